@@ -1,0 +1,177 @@
+using System.Collections.Concurrent;
+using BrickVolley.Engine.Audio;
+using BrickVolley.Engine.Input;
+using BrickVolley.Engine.Physics;
+using BrickVolley.Engine.Rendering;
+using BrickVolley.Engine.Resources;
+using BrickVolley.Engine.Routines;
+using BrickVolley.Engine.Services;
+using BrickVolley.Engine.Storage;
+using BrickVolley.Engine.Tweens;
+
+namespace BrickVolley.Engine;
+
+/// <summary>
+/// One running engine: the scene, the clock, the frame loop and the platform services. The game
+/// reaches the running engine through <see cref="Current"/>; there is one per process at a time.
+/// </summary>
+public sealed class EngineContext : IDisposable
+{
+    private readonly ConcurrentQueue<Action> mainThreadQueue = new();
+    private readonly List<Action> inputProcessors = new();
+    private readonly List<Exception> exceptions = new();
+    private double fixedAccumulator;
+
+    public static EngineContext Current { get; private set; }
+
+    public Scene Scene { get; }
+    public GameTime Time { get; } = new();
+    public RoutineScheduler Routines { get; }
+    public TweenManager Tweens { get; } = new();
+    public InputState Input { get; } = new();
+    public PhysicsWorld Physics { get; } = new();
+    public Viewport Viewport { get; } = new();
+    public ResourceRegistry Resources { get; }
+
+    public ISettingsStore Settings { get; set; }
+    public IAudioService Audio { get; set; } = new SilentAudio();
+    public IHttpClient Http { get; set; }
+    public IFileStore Files { get; set; }
+    public IImageLoader Images { get; set; }
+    public IUrlOpener Urls { get; set; }
+    public IClock Clock { get; set; } = new SystemClock();
+    public IRandomSource Random { get; set; } = new SystemRandom();
+
+    /// <summary>True when the process runs without a window.</summary>
+    public bool Headless { get; set; }
+
+    /// <summary>Set by the game or a host to end the run after the current frame.</summary>
+    public bool QuitRequested { get; set; }
+
+    /// <summary>Largest number of physics steps one frame may run (a long stall does not spiral).</summary>
+    public int MaxStepsPerFrame { get; set; } = 8;
+
+    /// <summary>Exceptions caught from game code during the run.</summary>
+    public IReadOnlyList<Exception> UnhandledExceptions => exceptions;
+
+    public EngineContext(string assetsRoot = null)
+    {
+        if (Current != null && !Current.disposed)
+            Current.Dispose();
+        Current = this;
+        Scene = new Scene();
+        Routines = new RoutineScheduler(Time);
+        Resources = new ResourceRegistry(this, assetsRoot);
+    }
+
+    private bool disposed;
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        try { Audio?.Shutdown(); } catch (Exception e) { Log.Warning($"Audio shutdown failed: {e.Message}"); }
+        if (Current == this) Current = null;
+    }
+
+    /// <summary>Runs an action on the main thread at the start of the next frame (safe from any thread).</summary>
+    public void Post(Action action) => mainThreadQueue.Enqueue(action);
+
+    /// <summary>Adds a step that runs every frame right after input is read (the user-interface events).</summary>
+    public void AddInputProcessor(Action processor) => inputProcessors.Add(processor);
+
+    internal void ReportException(Exception e)
+    {
+        exceptions.Add(e);
+    }
+
+    internal static void Report(Exception e, Component source)
+    {
+        Log.Error($"Unhandled exception in {source}: {e}");
+        Current?.exceptions.Add(e);
+    }
+
+    /// <summary>
+    /// Runs one frame of <paramref name="dt"/> seconds: input, the physics steps that are due,
+    /// per-frame updates, routines, tweens, end-of-frame routines, then end-of-frame destruction.
+    /// Drawing is separate (<see cref="Draw"/>).
+    /// </summary>
+    public void Frame(float dt)
+    {
+        if (dt < 0) dt = 0;
+        Current = this;
+        Time.FrameCount++;
+        Time.DeltaTime = dt;
+        Time.Time += dt;
+
+        while (mainThreadQueue.TryDequeue(out var action))
+        {
+            try { action(); }
+            catch (Exception e) { Log.Error($"Posted action failed: {e}"); exceptions.Add(e); }
+        }
+
+        Input.BeginFrame();
+        Scene.RunStarts();
+        for (int i = 0; i < inputProcessors.Count; i++)
+        {
+            try { inputProcessors[i](); }
+            catch (Exception e) { Log.Error($"Input processing failed: {e}"); exceptions.Add(e); }
+        }
+
+        fixedAccumulator += dt;
+        int steps = 0;
+        while (fixedAccumulator >= GameTime.FixedStep - 1e-7)
+        {
+            fixedAccumulator -= GameTime.FixedStep;
+            if (++steps > MaxStepsPerFrame) { fixedAccumulator = 0; break; }
+            Time.InFixedStep = true;
+            Time.FixedTime += GameTime.FixedStep;
+            Scene.RunFixedUpdate();
+            Physics.Step(GameTime.FixedStep);
+            Time.StepCount++;
+            Routines.ResumeFixed();
+            Time.InFixedStep = false;
+        }
+
+        Scene.RunStarts();
+        Scene.RunUpdate();
+        Routines.ResumeFrame();
+        Scene.RunLateUpdate();
+        Tweens.Update(dt);
+        try { Audio?.Update(); } catch (Exception e) { Log.Warning($"Audio update failed: {e.Message}"); }
+        Routines.ResumeEndOfFrame();
+        Scene.FlushDestroyed();
+    }
+
+    /// <summary>Draws the scene tree depth-first; later siblings draw on top.</summary>
+    public void Draw(IRenderer renderer)
+    {
+        var roots = Scene.roots;
+        for (int i = 0; i < roots.Count; i++) DrawTree(roots[i], renderer);
+    }
+
+    private static void DrawTree(Transform t, IRenderer r)
+    {
+        var go = t.GameObject;
+        if (!go.ActiveSelf || go.destroyed) return;
+        var comps = go.Components;
+        int scopes = 0;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.Enabled) continue;
+            if (c is IDrawable d) d.Draw(r);
+        }
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is IDrawScope s && comps[i].Enabled) { s.BeginChildren(r); scopes++; }
+        }
+        var children = t.children;
+        for (int i = 0; i < children.Count; i++) DrawTree(children[i], r);
+        if (scopes > 0)
+        {
+            for (int i = comps.Count - 1; i >= 0; i--)
+                if (comps[i] is IDrawScope s && comps[i].Enabled) s.EndChildren(r);
+        }
+    }
+}

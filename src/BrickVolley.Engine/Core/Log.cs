@@ -1,0 +1,39 @@
+namespace BrickVolley.Engine;
+
+public enum LogLevel { Info, Warning, Error }
+
+/// <summary>
+/// The platform log: plain lines to standard error (and to any added sink). It can be switched off
+/// as a whole.
+/// </summary>
+public static class Log
+{
+    private static readonly object gate = new();
+    private static readonly List<Action<LogLevel, string>> sinks = new();
+
+    public static bool Enabled { get; set; } = true;
+
+    /// <summary>Whether lines also go to the console (tests switch it off to keep output short).</summary>
+    public static bool Console { get; set; } = true;
+
+    public static void AddSink(Action<LogLevel, string> sink) { lock (gate) sinks.Add(sink); }
+    public static void RemoveSink(Action<LogLevel, string> sink) { lock (gate) sinks.Remove(sink); }
+
+    public static void Info(string text) => Write(LogLevel.Info, text);
+    public static void Warning(string text) => Write(LogLevel.Warning, text);
+    public static void Error(string text) => Write(LogLevel.Error, text);
+
+    public static void Write(LogLevel level, string text)
+    {
+        if (!Enabled) return;
+        lock (gate)
+        {
+            if (Console)
+            {
+                var w = System.Console.Error;
+                w.WriteLine(level == LogLevel.Info ? text : $"{level}: {text}");
+            }
+            for (int i = 0; i < sinks.Count; i++) sinks[i](level, text);
+        }
+    }
+}

@@ -1,0 +1,259 @@
+using System.Numerics;
+
+namespace BrickVolley.Engine;
+
+/// <summary>
+/// Position, rotation (degrees, counter-clockwise) and scale of an object relative to its parent,
+/// and the place of the object among its siblings (later siblings draw on top). World coordinates
+/// are canvas units with the origin at the centre of the canvas and y pointing up.
+/// </summary>
+public class Transform : Component
+{
+    private Vector2 localPosition;
+    private float localRotation;
+    private Vector2 localScale = Vector2.One;
+    private Transform parent;
+    internal readonly List<Transform> children = new();
+    private Matrix3x2 localToWorld = Matrix3x2.Identity;
+    private Matrix3x2 worldToLocal = Matrix3x2.Identity;
+    private bool worldDirty = true;
+    private bool inverseDirty = true;
+
+    /// <summary>Changes whenever the world transform of this object may have changed.</summary>
+    public int WorldVersion { get; private set; }
+
+    public Transform Parent => parent;
+    public int ChildCount => children.Count;
+    public Transform GetChild(int index) => children[index];
+    public IReadOnlyList<Transform> Children => children;
+    public Transform Root { get { var t = this; while (t.parent != null) t = t.parent; return t; } }
+
+    public virtual Vector2 LocalPosition
+    {
+        get => localPosition;
+        set { if (localPosition != value) { localPosition = value; MarkWorldDirty(); } }
+    }
+
+    /// <summary>Rotation about the screen axis in degrees.</summary>
+    public float LocalRotation
+    {
+        get => localRotation;
+        set { if (localRotation != value) { localRotation = value; MarkWorldDirty(); } }
+    }
+
+    public Vector2 LocalScale
+    {
+        get => localScale;
+        set { if (localScale != value) { localScale = value; MarkWorldDirty(); } }
+    }
+
+    /// <summary>Raw stored local position; a rectangle computes its own from its anchors.</summary>
+    protected Vector2 StoredLocalPosition { get => localPosition; set { if (localPosition != value) { localPosition = value; MarkWorldDirty(); } } }
+
+    public Vector2 Position
+    {
+        get
+        {
+            var m = LocalToWorld;
+            return new Vector2(m.M31, m.M32);
+        }
+        set
+        {
+            LocalPosition = parent == null ? value : parent.InverseTransformPoint(value);
+        }
+    }
+
+    /// <summary>World rotation in degrees (sum of the chain; scales are assumed not to skew).</summary>
+    public float Rotation
+    {
+        get
+        {
+            float r = 0;
+            for (var t = this; t != null; t = t.parent) r += t.localRotation;
+            return r;
+        }
+        set
+        {
+            float pr = 0;
+            for (var t = parent; t != null; t = t.parent) pr += t.localRotation;
+            LocalRotation = value - pr;
+        }
+    }
+
+    public Vector2 LossyScale
+    {
+        get
+        {
+            Vector2 s = Vector2.One;
+            for (var t = this; t != null; t = t.parent) s *= t.localScale;
+            return s;
+        }
+    }
+
+    public Matrix3x2 LocalMatrix
+    {
+        get
+        {
+            var p = ComputedLocalPosition();
+            if (localRotation == 0)
+                return new Matrix3x2(localScale.X, 0, 0, localScale.Y, p.X, p.Y);
+            float rad = localRotation * (MathF.PI / 180f);
+            float c = MathF.Cos(rad), s = MathF.Sin(rad);
+            return new Matrix3x2(c * localScale.X, s * localScale.X, -s * localScale.Y, c * localScale.Y, p.X, p.Y);
+        }
+    }
+
+    public Matrix3x2 LocalToWorld
+    {
+        get
+        {
+            if (worldDirty)
+            {
+                localToWorld = parent == null ? LocalMatrix : LocalMatrix * parent.LocalToWorld;
+                worldDirty = false;
+                inverseDirty = true;
+            }
+            return localToWorld;
+        }
+    }
+
+    public Matrix3x2 WorldToLocal
+    {
+        get
+        {
+            var m = LocalToWorld;
+            if (inverseDirty)
+            {
+                if (!Matrix3x2.Invert(m, out worldToLocal)) worldToLocal = Matrix3x2.Identity;
+                inverseDirty = false;
+            }
+            return worldToLocal;
+        }
+    }
+
+    public Vector2 TransformPoint(Vector2 local) => Vector2.Transform(local, LocalToWorld);
+    public Vector2 InverseTransformPoint(Vector2 world) => Vector2.Transform(world, WorldToLocal);
+    public Vector2 TransformVector(Vector2 local) => Vector2.TransformNormal(local, LocalToWorld);
+    public Vector2 InverseTransformVector(Vector2 world) => Vector2.TransformNormal(world, WorldToLocal);
+
+    /// <summary>The position used for the local matrix; rectangles derive it from anchors.</summary>
+    protected virtual Vector2 ComputedLocalPosition() => localPosition;
+
+    protected void MarkWorldDirty()
+    {
+        WorldVersion++;
+        if (worldDirty) return;
+        worldDirty = true;
+        for (int i = 0; i < children.Count; i++) children[i].MarkWorldDirty();
+    }
+
+    /// <summary>Re-marks this object and its children after something the local matrix depends on changed.</summary>
+    protected void InvalidateWorld()
+    {
+        worldDirty = false; // force the walk even when already dirty
+        MarkWorldDirty();
+    }
+
+    public void SetParent(Transform newParent, bool worldPositionStays = true)
+    {
+        if (newParent == this) throw new InvalidOperationException("An object cannot be its own parent.");
+        for (var p = newParent; p != null; p = p.parent)
+            if (p == this) throw new InvalidOperationException("An object cannot be parented under its own child.");
+        if (parent == newParent)
+            return;
+        Vector2 worldPos = default;
+        float worldRot = 0;
+        if (worldPositionStays) { worldPos = Position; worldRot = Rotation; }
+        bool wasActive = GameObject.ActiveInHierarchy;
+        parent?.children.Remove(this);
+        var scene = EngineContext.Current?.Scene;
+        if (parent == null) scene?.RemoveRoot(this);
+        parent = newParent;
+        if (parent != null) parent.children.Add(this);
+        else scene?.AddRoot(this);
+        InvalidateWorld();
+        if (worldPositionStays)
+        {
+            Rotation = worldRot;
+            Position = worldPos;
+        }
+        OnParentChanged();
+        bool nowActive = GameObject.ActiveInHierarchy;
+        if (wasActive != nowActive) PropagateActivation(nowActive);
+    }
+
+    protected virtual void OnParentChanged() => NotifyChanged();
+
+    internal void NotifyChanged()
+    {
+        var comps = GameObject.Components;
+        for (int i = 0; i < comps.Count; i++) comps[i].OnTransformChanged();
+    }
+
+    internal void DetachFromParentForDestroy()
+    {
+        if (parent != null) parent.children.Remove(this);
+        else EngineContext.Current?.Scene.RemoveRoot(this);
+        parent = null;
+    }
+
+    public int GetSiblingIndex() => parent != null ? parent.children.IndexOf(this) : EngineContext.Current?.Scene.RootIndex(this) ?? 0;
+
+    public void SetSiblingIndex(int index)
+    {
+        var list = parent != null ? parent.children : EngineContext.Current?.Scene.roots;
+        if (list == null) return;
+        list.Remove(this);
+        index = Math.Clamp(index, 0, list.Count);
+        list.Insert(index, this);
+        parent?.OnChildrenReordered();
+    }
+
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+
+    protected virtual void OnChildrenReordered() => NotifyChanged();
+
+    public Transform Find(string path)
+    {
+        if (string.IsNullOrEmpty(path)) return this;
+        int slash = path.IndexOf('/');
+        string head = slash < 0 ? path : path[..slash];
+        foreach (var c in children)
+        {
+            if (c.destroyPending || c.GameObject.Name != head) continue;
+            if (slash < 0) return c;
+            var found = c.Find(path[(slash + 1)..]);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>Depth-first search of the subtree by object name.</summary>
+    public Transform FindDeep(string name)
+    {
+        foreach (var c in children)
+        {
+            if (c.GameObject.Name == name) return c;
+            var f = c.FindDeep(name);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    internal void PropagateActivation(bool active)
+    {
+        var scene = EngineContext.Current?.Scene;
+        var comps = GameObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (active) scene?.ActivateComponent(comps[i]);
+            else scene?.DeactivateComponent(comps[i]);
+        }
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            if (child.GameObject.ActiveSelf) child.PropagateActivation(active);
+        }
+    }
+}

@@ -1,0 +1,73 @@
+using System.Numerics;
+
+namespace BrickVolley.Engine.Physics;
+
+/// <summary>
+/// A collision shape on an object, in the object's local canvas units. Without a
+/// <see cref="Rigidbody2D"/> it is static and follows its object's world transform. A trigger
+/// reports entries but does not bounce balls. Switching the component off removes it from physics.
+/// </summary>
+public abstract class Collider2D : Component
+{
+    private bool isTrigger;
+    private Vector2 offset;
+
+    public bool IsTrigger { get => isTrigger; set { isTrigger = value; ShapeChanged(); } }
+    public Vector2 Offset { get => offset; set { offset = value; ShapeChanged(); } }
+
+    /// <summary>The body on the same object, if any.</summary>
+    public Rigidbody2D AttachedRigidbody => GameObject.GetComponent<Rigidbody2D>();
+
+    internal int worldIndex = -1; // slot in the physics world, -1 when not registered
+    internal int shapeVersion;
+
+    protected void ShapeChanged() => shapeVersion++;
+
+    protected internal override void OnEnable() => EngineContext.Current?.Physics.Add(this);
+    protected internal override void OnDisable() => EngineContext.Current?.Physics.Remove(this);
+}
+
+public sealed class BoxCollider2D : Collider2D
+{
+    private Vector2 size = new(100, 100);
+    public Vector2 Size { get => size; set { size = value; ShapeChanged(); } }
+}
+
+public sealed class CircleCollider2D : Collider2D
+{
+    private float radius = 50;
+    public float Radius { get => radius; set { radius = value; ShapeChanged(); } }
+}
+
+/// <summary>A convex polygon (points in order, either winding).</summary>
+public sealed class PolygonCollider2D : Collider2D
+{
+    private Vector2[] points = Array.Empty<Vector2>();
+    public Vector2[] Points { get => points; set { points = value ?? Array.Empty<Vector2>(); ShapeChanged(); } }
+}
+
+/// <summary>A chain of line segments; balls bounce off either side.</summary>
+public sealed class EdgeCollider2D : Collider2D
+{
+    private Vector2[] points = Array.Empty<Vector2>();
+    public Vector2[] Points { get => points; set { points = value ?? Array.Empty<Vector2>(); ShapeChanged(); } }
+}
+
+/// <summary>
+/// Makes an object with a <see cref="CircleCollider2D"/> a moving ball: elastic, frictionless, no
+/// gravity. Velocity is in world units per second (one world unit is 100 canvas units).
+/// </summary>
+public sealed class Rigidbody2D : Component
+{
+    private Vector2 velocity;
+
+    public Vector2 Velocity { get => velocity; set => velocity = value; }
+
+    /// <summary>Spin in degrees per second; it turns the object's transform.</summary>
+    public float AngularVelocity { get; set; }
+
+    internal int bodyIndex = -1;
+
+    protected internal override void OnEnable() => EngineContext.Current?.Physics.AddBody(this);
+    protected internal override void OnDisable() => EngineContext.Current?.Physics.RemoveBody(this);
+}

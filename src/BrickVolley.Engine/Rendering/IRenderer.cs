@@ -1,0 +1,62 @@
+using System.Numerics;
+
+namespace BrickVolley.Engine.Rendering;
+
+public enum TextAlign { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
+
+/// <summary>How a text is drawn.</summary>
+public struct TextStyle
+{
+    public float Size;
+    public Color Color;
+    public bool Bold;
+    public TextAlign Align;
+    /// <summary>Outline width in canvas units (0 = none).</summary>
+    public float Outline;
+    public Color OutlineColor;
+    /// <summary>Whether lines wrap at the rectangle's width.</summary>
+    public bool Wrap;
+}
+
+/// <summary>
+/// Draws in canvas coordinates. Every call takes the world matrix of the drawing object; shapes
+/// and rectangles are given in that object's local coordinates.
+/// </summary>
+public interface IRenderer
+{
+    void FillRect(in Matrix3x2 world, Rect local, Color color, float cornerRadius = 0);
+    void StrokeRect(in Matrix3x2 world, Rect local, Color color, float thickness, float cornerRadius = 0);
+    void FillCircle(in Matrix3x2 world, Vector2 center, float radius, Color color);
+    void StrokeCircle(in Matrix3x2 world, Vector2 center, float radius, float thickness, Color color);
+    /// <summary>A ring segment; angles in degrees counter-clockwise from the positive x axis.</summary>
+    void FillRing(in Matrix3x2 world, Vector2 center, float innerRadius, float outerRadius, float startAngle, float endAngle, Color color);
+    /// <summary>A convex polygon.</summary>
+    void FillPolygon(in Matrix3x2 world, ReadOnlySpan<Vector2> points, Color color);
+    void DrawSprite(in Matrix3x2 world, Sprite sprite, Rect local, Color tint);
+    /// <summary>Part of a sprite: <paramref name="uv"/> is the source region as fractions of the picture (y down).</summary>
+    void DrawSpriteRegion(in Matrix3x2 world, Sprite sprite, Rect local, Rect uv, Color tint);
+    void DrawText(in Matrix3x2 world, Rect local, string text, in TextStyle style);
+    /// <summary>Width and height of a single line of text at the given size.</summary>
+    Vector2 MeasureText(string text, float size, bool bold);
+    /// <summary>A line in world coordinates.</summary>
+    void DrawLine(Vector2 from, Vector2 to, float width, Color color);
+    /// <summary>Restricts drawing to a world rectangle until the matching <see cref="PopClip"/>.</summary>
+    void PushClip(Rect world);
+    void PopClip();
+    /// <summary>Multiplies the opacity of everything drawn until the matching <see cref="PopAlpha"/>.</summary>
+    void PushAlpha(float alpha);
+    void PopAlpha();
+}
+
+/// <summary>A component that draws itself when its object is active.</summary>
+public interface IDrawable
+{
+    void Draw(IRenderer renderer);
+}
+
+/// <summary>A component that wraps the drawing of its object's children (clipping, opacity).</summary>
+public interface IDrawScope
+{
+    void BeginChildren(IRenderer renderer);
+    void EndChildren(IRenderer renderer);
+}
