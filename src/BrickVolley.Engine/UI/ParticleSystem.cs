@@ -1,3 +1,5 @@
+using BrickVolley.Engine.Rendering;
+
 namespace BrickVolley.Engine.UI;
 
 /// <summary>
