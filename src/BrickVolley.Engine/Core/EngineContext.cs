@@ -42,6 +42,9 @@ public sealed class EngineContext : IDisposable
     public IClock Clock { get; set; } = new SystemClock();
     public IRandomSource Random { get; set; } = new SystemRandom();
 
+    /// <summary>Frames per second the window host aims for.</summary>
+    public int TargetFrameRate { get; set; } = 60;
+
     /// <summary>True when the process runs without a window.</summary>
     public bool Headless { get; set; }
 

@@ -1,0 +1,175 @@
+using System.Numerics;
+using BrickVolley.Engine;
+using BrickVolley.Engine.Physics;
+using BrickVolley.Engine.Tweens;
+using BrickVolley.Engine.UI;
+using Kiv;
+
+namespace BrickVolley;
+
+/// <summary>One ball of a volley: its lives, its faker state, its stored velocity for pauses.</summary>
+public class NewBall : Component, ICollisionEnter2D
+{
+    public Rigidbody2D mRigibody;
+    public SpriteRenderer mFace;
+    public GameObject mDoubleLife;
+    public bool isDoubleLife;
+    public bool isFaker;
+    public bool isRecycled;
+    public bool isFallingDown;
+    public int mRank;
+    public Vector2 mVelocity;
+    public Callback<NewBall> mDeadCallback;
+
+    private Tween fallTween;
+    private Tween turnBackTween;
+    private Action onFallEnd;
+
+    public static NewBall Creat()
+    {
+        var go = EngineContext.Current.Resources.Instantiate("Prefabs/NewBall");
+        return go?.GetComponent<NewBall>();
+    }
+
+    public void InitForNormal(Transform parent, Vector2 scale, Vector2 velocity, Callback<NewBall> cb)
+    {
+        Setup(parent, scale, velocity, cb);
+    }
+
+    public void InitForFaker(Transform parent, Vector2 scale, Vector2 velocity, Callback<NewBall> cb)
+    {
+        Setup(parent, new Vector2(0.7f, 0.7f), velocity, cb);
+        isDoubleLife = true;
+        isFaker = true;
+    }
+
+    private void Setup(Transform parent, Vector2 scale, Vector2 velocity, Callback<NewBall> cb)
+    {
+        fallTween?.Kill();
+        turnBackTween?.Kill();
+        Transform.KillTweens();
+        Transform.SetParent(parent, false);
+        Transform.LocalPosition = Vector2.Zero;
+        Transform.LocalScale = scale;
+        Transform.LocalRotation = 0;
+        mDeadCallback = cb;
+        isDoubleLife = false;
+        isFaker = false;
+        isRecycled = false;
+        isFallingDown = false;
+        mRank = 1;
+        mVelocity = velocity;
+        ApplySkin();
+        mDoubleLife?.SetActive(false);
+        GameObject.Layer = LayerManager.Instance.LayerBall;
+        if (mRigibody != null)
+        {
+            mRigibody.Velocity = Vector2.Zero;
+            mRigibody.AngularVelocity = 0;
+        }
+    }
+
+    /// <summary>Draws the ball with the skin in use (the default ball when no skin picture exists).</summary>
+    public void ApplySkin()
+    {
+        if (mFace == null) return;
+        var skins = UIControl.gUIControl?.mSkins;
+        int id = DataTheme.Instance.GetCurrentThemeId();
+        mFace.Sprite = skins != null && id >= 0 && id < skins.Length ? skins[id] : null;
+    }
+
+    public void Shoot()
+    {
+        GameObject.SetActive(true);
+        if (mRigibody == null) return;
+        mRigibody.Velocity = mVelocity;
+        mRigibody.AngularVelocity = 360;
+    }
+
+    public void Freeze()
+    {
+        if (mRigibody == null) return;
+        mVelocity = mRigibody.Velocity;
+        mRigibody.Velocity = Vector2.Zero;
+        mRigibody.AngularVelocity = 0;
+    }
+
+    public void SpeedUp(float accelerate) => mVelocity *= accelerate;
+
+    private static float LauncherHeight()
+    {
+        var gun = UIControl.gUIControl?.GetCurrentPlayer()?.mGun;
+        return gun != null ? gun.Position.Y : 0f;
+    }
+
+    public void OnCollisionEnter2D(in Collision2D collision)
+    {
+        var lm = LayerManager.Instance;
+        if (GameObject.Layer != lm.LayerBall || collision.Layer != lm.LayerUI || mRigibody == null) return;
+        // Keeps balls from running along a wall or bouncing sideways for ever.
+        var v = mRigibody.Velocity;
+        if (v == Vector2.Zero) return;
+        if (v.Y > 0 && v.Y < 0.5f) v.Y = 0.5f;
+        else if (v.Y > -0.5f && v.Y <= 0) v.Y = -0.5f;
+        mRigibody.Velocity = v;
+    }
+
+    public void CheckDead()
+    {
+        if (mRank <= 0 || isRecycled) return;
+        mRank -= 1;
+        var pos = Transform.Position;
+        if (mRank > 0)
+        {
+            if (mRigibody != null)
+            {
+                var v = mRigibody.Velocity;
+                if (v.Y < 0) { v.Y = -v.Y; mRigibody.Velocity = v; }
+            }
+            Transform.Position = new Vector2(pos.X, LauncherHeight());
+            mDoubleLife?.SetActive(false);
+            return;
+        }
+        if (mRigibody != null)
+        {
+            mRigibody.Velocity = Vector2.Zero;
+            mRigibody.AngularVelocity = 0;
+        }
+        Transform.Position = new Vector2(pos.X, LauncherHeight());
+        turnBackTween?.Kill();
+        turnBackTween = Transform.RotateTo(0, 0.3f);
+        mDeadCallback?.Invoke(this);
+        isRecycled = true;
+    }
+
+    public void DoubleLife()
+    {
+        isDoubleLife = true;
+        mRank += 1;
+        mDoubleLife?.SetActive(true);
+    }
+
+    public void CreateFaker()
+    {
+        isFaker = true;
+        Transform.LocalScale = new Vector2(0.7f, 0.7f);
+        UIControl.gUIControl?.GetCurrentPlayer()?.CreateFakerBall(this);
+    }
+
+    public void FallDown()
+    {
+        if (isRecycled || isFallingDown) return;
+        isFallingDown = true;
+        GameObject.Layer = LayerManager.Instance.LayerFallingBall;
+        mRank = 1;
+        mDoubleLife?.SetActive(false);
+        if (mRigibody != null)
+        {
+            mRigibody.Velocity = Vector2.Zero;
+            mRigibody.AngularVelocity = 0;
+        }
+        onFallEnd ??= CheckDead;
+        fallTween?.Kill();
+        fallTween = Transform.MoveYTo(LauncherHeight(), 0.4f).SetEase(Ease.Linear).OnComplete(onFallEnd);
+    }
+}

@@ -1,0 +1,283 @@
+using System.Numerics;
+using BrickVolley.Engine;
+using BrickVolley.Engine.Physics;
+using BrickVolley.Engine.Tweens;
+using BrickVolley.Engine.UI;
+using Kiv;
+
+namespace BrickVolley;
+
+/// <summary>
+/// A numbered brick: loses one per ball contact, breaks at zero, keeps the board's grids in step
+/// and, for the special bricks, takes further bricks with it.
+/// </summary>
+public class NewBrick : Component, ICollisionEnter2D
+{
+    public SpriteRenderer mFace;
+    public Text mRankText;
+    public TweenAnimation mTextScaleAnim;
+    public int mRow;
+    public int mColumn;
+    public int mRank = 10;
+    public bool mIsDouble;
+    public List<Color> mColorsList = new();
+    public List<Color> mDoubleColorsList = new();
+    public List<Color> mChallengeColorList = new();
+    public bool isBombBrick;
+    public bool isRowLaserBrick;
+    public bool isColumnBrick;
+    public bool isCrossBrick;
+    public int mType = 1000;
+
+    /// <summary>Set by the template: the box that balls bounce off.</summary>
+    public BoxCollider2D mCollider;
+
+    private bool dead;
+    private Tween warningPulse;
+
+    /// <summary>True once the brick has broken (its object goes at the end of the frame).</summary>
+    public bool IsDead => dead;
+
+    protected internal override void Awake()
+    {
+        mColorsList.Clear();
+        mColorsList.Add(Color.FromRgb(60, 100, 230));
+        mColorsList.Add(Color.FromRgb(40, 160, 210));
+        mColorsList.Add(Color.FromRgb(0, 180, 180));
+        mColorsList.Add(Color.FromRgb(40, 180, 140));
+        mColorsList.Add(Color.FromRgb(60, 100, 230));
+        mColorsList.Add(Color.FromRgb(40, 160, 210));
+        mColorsList.Add(Color.FromRgb(0, 180, 180));
+        mColorsList.Add(Color.FromRgb(240, 180, 30));
+        mDoubleColorsList.Clear();
+        mDoubleColorsList.Add(Color.FromRgb(230, 60, 100));
+        mDoubleColorsList.Add(Color.FromRgb(210, 50, 230));
+        mDoubleColorsList.Add(Color.FromRgb(240, 120, 30));
+        mDoubleColorsList.Add(Color.FromRgb(160, 50, 230));
+    }
+
+    protected internal override void Start() => UpdateState();
+
+    public static NewBrick Create(int type)
+    {
+        string path = type == 1000 ? "Prefabs/NewBrick" : "Prefabs/NewBrick" + type;
+        var go = EngineContext.Current.Resources.Instantiate(path);
+        var brick = go?.GetComponent<NewBrick>();
+        if (brick == null) return null;
+        brick.mType = type;
+        brick.InitBrickPropKind(type);
+        return brick;
+    }
+
+    public void InitBrickPropKind(int type)
+    {
+        isBombBrick = type == 5;
+        isRowLaserBrick = type == 6;
+        isColumnBrick = type == 7;
+        isCrossBrick = type == 8;
+    }
+
+    public static float PitchOf(int type) => type == 1000 ? 100f : 80f;
+
+    public void Init(Transform parent, int row, int column, int rank)
+    {
+        Transform.SetParent(parent, false);
+        Transform.LocalPosition = Vector2.Zero;
+        Transform.LocalScale = Vector2.One;
+        if (mRankText != null) mRankText.Transform.LocalScale = Vector2.One;
+        mRow = row;
+        mColumn = column;
+        mRank = rank < 2 ? 1 : rank;
+        mIsDouble = row + 1 < rank;
+        UpdateState();
+        float pitch = PitchOf(mType);
+        Transform.LocalPosition = new Vector2(column * pitch, row * pitch);
+        Transform.LocalScale = Vector2.Zero;
+        Transform.ScaleTo(Vector2.One, mType == 1000 ? 0.5f : 0.3f).SetEase(Ease.OutBack);
+    }
+
+    /// <summary>Shows the value and picks the colour for it.</summary>
+    public virtual void UpdateState()
+    {
+        if (mRankText != null)
+        {
+            mRankText.Value = mRank.ToString();
+            mRankText.FontSize = RankFontSize(mRank);
+        }
+        if (mFace != null) mFace.Color = CurrentColor();
+    }
+
+    /// <summary>The number stays inside the brick however many digits it has.</summary>
+    public static float RankFontSize(int rank)
+    {
+        int digits = rank < 10 ? 1 : rank < 100 ? 2 : rank < 1000 ? 3 : rank < 10000 ? 4 : 5;
+        return digits switch { 1 => 46f, 2 => 44f, 3 => 36f, 4 => 28f, _ => 22f };
+    }
+
+    /// <summary>Colour for the current value, cycling as the value falls.</summary>
+    public Color CurrentColor()
+    {
+        if (mType == 1000)
+        {
+            if (mIsDouble) return mDoubleColorsList[Mod(mRank, mDoubleColorsList.Count)];
+            return mColorsList[Mod(mRank, mColorsList.Count)];
+        }
+        int n = mChallengeColorList.Count;
+        if (n == 0) return mFace != null ? mFace.Color : Color.White;
+        return mIsDouble ? mChallengeColorList[Mod(mRank, n)] : mChallengeColorList[Mod(mRank - 1, n)];
+    }
+
+    private static int Mod(int a, int n) => ((a % n) + n) % n;
+
+    public void OnCollisionEnter2D(in Collision2D collision)
+    {
+        if (collision.Layer == LayerManager.Instance.LayerBall) BrickHit();
+    }
+
+    public void BrickHit()
+    {
+        if (mRank <= 0 || dead) return;
+        mRank -= 1;
+        if (mRank == 0)
+        {
+            Speaker.Instance.PlayBreakBrick();
+            BrickDead(GetModeCheckCallback(), true);
+            return;
+        }
+        Speaker.Instance.PlayHitBrick();
+        mTextScaleAnim?.Restart();
+        UpdateState();
+        UIControl.gUIControl.GetCurrentBoard()?.UpdateBrickValue(mRow, mColumn);
+    }
+
+    /// <summary>The current mode's goal test, run after a brick has left the board.</summary>
+    public static Callback GetModeCheckCallback()
+    {
+        var ctl = UIControl.gUIControl;
+        if (ctl == null) return null;
+        return ctl.GetModeCheckCallback();
+    }
+
+    public void BrickDead(Callback checkPoint, bool brickPropEffect)
+    {
+        if (dead) return;
+        dead = true;
+        var ctl = UIControl.gUIControl;
+        var color = mFace != null ? mFace.Color : Color.White;
+        if (ctl != null)
+        {
+            if (ctl.mGameMode == 0) ctl.ShowBrickBreakEffect(Transform.Position, color);
+            else ctl.ShowBrickBreakChallengeEffect(Transform.Position, color);
+        }
+        ctl?.GetCurrentBoard()?.RemoveBrickItem(mRow, mColumn);
+        checkPoint?.Invoke();
+        if (brickPropEffect) BrickPropEffect();
+        warningPulse?.Kill();
+        Destroy(GameObject);
+    }
+
+    public void BrickPropEffect()
+    {
+        if (!isBombBrick && !isRowLaserBrick && !isColumnBrick && !isCrossBrick) return;
+        var ctl = UIControl.gUIControl;
+        var board = ctl?.GetCurrentBoard();
+        if (board == null) return;
+        var pos = Transform.Position;
+        List<NewBrick> victims;
+        Speaker.Instance.PlayBomb();
+        if (isBombBrick)
+        {
+            ctl.ShowBomb(pos);
+            victims = board.GetAroundBricks(mRow, mColumn);
+        }
+        else if (isRowLaserBrick)
+        {
+            ctl.ShowRowLaserEffect(pos);
+            victims = board.GetRowBricks(mRow);
+        }
+        else if (isColumnBrick)
+        {
+            ctl.ShowColumnEffect(pos);
+            victims = board.GetColumnBricks(mColumn);
+        }
+        else
+        {
+            ctl.ShowCrossLaserEffert(pos);
+            victims = board.GetCrossBricks(mRow, mColumn);
+        }
+        var check = GetModeCheckCallback();
+        foreach (var b in victims)
+        {
+            if (b == null || b.dead || b == this) continue;
+            b.BrickDead(check, true);
+        }
+    }
+
+    public void CutValue()
+    {
+        var ctl = UIControl.gUIControl;
+        var color = mFace != null ? mFace.Color : Color.White;
+        if (ctl != null)
+        {
+            if (ctl.mGameMode == 0) ctl.ShowBrickBreakEffect(Transform.Position, color);
+            else ctl.ShowBrickBreakChallengeEffect(Transform.Position, color);
+        }
+        if (mRank < 2) return;
+        mRank = (int)Math.Ceiling(mRank * 0.5);
+        UpdateState();
+        ctl?.GetCurrentBoard()?.SetBrickValue(mRow, mColumn, mRank);
+    }
+
+    /// <summary>Bricks that the next move brings to the dead line pulse their number as a warning.</summary>
+    public void UpdateWarningState(int currentFloor)
+    {
+        int distance = currentFloor - mRow - 1;
+        int warnAt = mType == 1000 ? 6 : 8;
+        if (distance != warnAt || warningPulse != null || mRankText == null) return;
+        warningPulse = mRankText.Transform.ScaleTo(new Vector2(1.5f, 1.5f), 0.5f)
+            .SetEase(Ease.OutBounce)
+            .SetLoops(-1, LoopType.Restart);
+    }
+
+    /// <summary>Whether the number is pulsing.</summary>
+    public bool IsWarning => warningPulse != null && !warningPulse.IsKilled;
+
+    public void SetColliderEnabled(bool on)
+    {
+        if (mCollider != null) mCollider.Enabled = on;
+    }
+}
+
+/// <summary>An obstacle that balls bounce off; it never breaks by hits and counts for nothing.</summary>
+public class NewIronBrick : Component
+{
+    public int mRow;
+    public int mColumn;
+    public int mType = 1000;
+
+    public static NewIronBrick Create(int type)
+    {
+        var go = EngineContext.Current.Resources.Instantiate("Prefabs/NewIronBrick");
+        var iron = go?.GetComponent<NewIronBrick>();
+        if (iron == null) return null;
+        iron.mType = type;
+        return iron;
+    }
+
+    public void Init(Transform parent, int row, int column)
+    {
+        Transform.SetParent(parent, false);
+        Transform.LocalPosition = Vector2.Zero;
+        Transform.LocalScale = Vector2.One;
+        mRow = row;
+        mColumn = column;
+        float pitch = NewBrick.PitchOf(mType);
+        Transform.LocalPosition = new Vector2(column * pitch, row * pitch);
+    }
+
+    public void IronBrickDead()
+    {
+        UIControl.gUIControl?.GetCurrentBoard()?.RemoveOtherItem(mRow, mColumn);
+        Destroy(GameObject);
+    }
+}

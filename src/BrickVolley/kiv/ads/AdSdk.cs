@@ -1,0 +1,24 @@
+using Kiv;
+
+namespace Kiv;
+
+/// <summary>
+/// The one object the game talks to for advertising. Until the ad network layer is in place no ad
+/// unit exists: no video is ever ready, no interstitial is shown and banners stay hidden.
+/// </summary>
+public class AdSdk : Singleton<AdSdk>
+{
+    public bool ShowSmartInterstitial(int times, List<string> exclude) => false;
+
+    public bool ShowSmartInterstitial(int times, List<string> exclude, Callback afterClose) => false;
+
+    public bool IsVideoReady() => false;
+
+    public void ShowRewardedVideo() { }
+
+    public void ShowRewardedVideo(Callback<bool> videoFinishCallback) { }
+
+    public void ShowBanner() { }
+
+    public void HideBanner() { }
+}

@@ -1,0 +1,13 @@
+namespace Kiv;
+
+/// <summary>The one place where the game reports events. Back-ends come with the analytics layer; until then events are logged.</summary>
+public class AnalyticsManager : Singleton<AnalyticsManager>
+{
+    public const string Tag = "[Kiv.ANALYTICS]";
+
+    public void OnEvent(string eventName) => KivLog.Debug(Tag, "OnEvent eventName : " + eventName);
+
+    public void OnEvent(string eventName, string value) => KivLog.Debug(Tag, "OnEvent eventName : " + eventName + " ,value : " + value);
+
+    public void OnEvent(string eventName, float value) => KivLog.Debug(Tag, "OnEvent eventName : " + eventName + " ,value : " + value);
+}

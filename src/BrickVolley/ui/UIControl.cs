@@ -1,0 +1,415 @@
+using System.Collections;
+using System.Numerics;
+using BrickVolley.Engine;
+using BrickVolley.Engine.UI;
+using Kiv;
+
+namespace BrickVolley;
+
+/// <summary>
+/// The one object that owns the user interface: the start-up sequence, one show operation per
+/// floating dialog, the effects that bricks and items ask for, and the run-time state the screens
+/// pass to each other.
+/// </summary>
+public class UIControl : Component
+{
+    public static UIControl gUIControl;
+
+    public Transform canvas;
+    public CanvasScaler canvasScaler;
+    public Transform adCanvas;
+    public object dbLevelManager;
+    public UILoadingScene uiLoadingScene;
+    public const int DEFAULT_BALL_SPEED = 8;
+    public const int MAX_BALL_SPEED = 15;
+    public int mBallSpeed { get; set; } = DEFAULT_BALL_SPEED;
+    public int mGameMode { get; set; }
+    public List<string> mOneShotLevelTypes { get; set; } = new();
+    public List<string> mOneShotLevelValues { get; set; } = new();
+    public List<string> mOneShotLevelConfigs { get; set; } = new();
+    public List<string> mNewLevelTypes { get; set; } = new();
+    public List<string> mNewLevelValues { get; set; } = new();
+    public List<string> mNewLevelConfigs { get; set; } = new();
+    public int mDailyChallengeCalendarPageIndex { get; set; }
+    public int mDailyChallengeMonth { get; set; }
+    public int mDailyChallengeDate { get; set; }
+    public int mDailyChallengeId { get; set; }
+    public DataLevel mChallengeLevel { get; set; }
+    public int mGameLevelId { get; set; }
+    public DataLevel mStageLevel { get; set; }
+
+    public UIHome uiHome;
+    public UIDialog uiSkin;
+    public UIDialog uiDailyChallenge;
+    public UIGame uiGame;
+    public UIGameBase uiGameChallenge;
+    public UIGameBase uiGameOneshot;
+    public UIDialog uiStage;
+    public UIGameBase uiGameLevel;
+
+    public UIOption uiOption;
+    public UIPause uiPause;
+    public UIOneMoreChance uiOneMoreChance;
+    public UIContinue uiContinue;
+    public UIFloatDialog uiDailyChallengeWin;
+    public UIFloatDialog uiDailyChalengeLose;
+    public UIFloatDialog uiLevelWin;
+    public UIFloatDialog uILevelLose;
+    public UIFloatDialog uiOneShotWin;
+    public UIFloatDialog uiTipOneShot;
+    public UITipGetGift uiGetGiftAds;
+    public UITipGetGift uiGetGiftDownloads;
+    public UITipGuide uiGuide;
+    public UITipPropsGuide uiPropsGuide;
+    public UITipNoStars uiNoStars;
+    public UIFloatDialog uiSkinPayConfirm;
+    public UITipPayConfirm uiPayConfirm;
+    public UIFloatDialog uiRate;
+    public UITipVideoAddHints uiVideoAddHints;
+    public UITipVideoOpen uiVideoOpen;
+    public UITipVideoUnavailable uiVideoUnavailable;
+    public KivView uiGdprDialog;
+
+    public Sprite[] mSkins { get; set; } = Array.Empty<Sprite>();
+    public int mLoadingProgress { get; set; }
+
+    /// <summary>Where break effects are shown: above the board, below the dialogs.</summary>
+    public Transform mEffectLayer;
+
+    /// <summary>Wall-clock seconds from process start to the home screen being ready (for reports).</summary>
+    public double HomeReadySeconds { get; private set; } = -1;
+
+    /// <summary>Raised once the home screen has finished showing after start-up.</summary>
+    public event Action HomeReady;
+
+    /// <summary>Skips the start-up sequence's home step (a mode chosen on the command line opens instead).</summary>
+    public Action StartupOverride { get; set; }
+
+    protected internal override void Awake()
+    {
+        GameAnalytics.Initialize();
+        var vp = EngineContext.Current.Viewport;
+        float ratio = vp.ScreenWidth / (float)vp.ScreenHeight;
+        if (canvasScaler != null) canvasScaler.MatchWidthOrHeight = ratio > 0.5625f ? 1f : 0f;
+    }
+
+    protected internal override void Start() => StartRoutine(StartUp());
+
+    private IEnumerator StartUp()
+    {
+        // 0
+        EngineContext.Current.TargetFrameRate = 60;
+        gUIControl = this;
+        mLoadingProgress = 0;
+        mBallSpeed = DEFAULT_BALL_SPEED;
+        yield return null;
+        // 1
+        AdLogicManager.Instance.InitWithCmpCheck(adCanvas, null, false, true, true);
+        MediationConsent.GrantAll();
+        if (uiLoadingScene != null)
+        {
+            uiLoadingScene.Loading();
+            uiLoadingScene.mLoadingCompleteCallback = HomeStep;
+        }
+        mLoadingProgress = 10;
+        yield return null;
+        // 2
+        uiGameOneshot?.InitWidgets();
+        mLoadingProgress = 15;
+        yield return null;
+        // 3
+        mLoadingProgress = 20;
+        yield return null;
+        // 4
+        mSkins = EngineContext.Current.Resources.LoadAllSprites("Textures/Skin");
+        WidgetPool.Instance.Init();
+        mLoadingProgress = 30;
+        yield return null;
+        // 5
+        uiHome?.InitWidgets();
+        uiSkin?.InitWidgets();
+        mLoadingProgress = 40;
+        yield return null;
+        // 6
+        mLoadingProgress = 50;
+        yield return null;
+        // 7
+        uiDailyChallenge?.InitWidgets();
+        mLoadingProgress = 60;
+        yield return null;
+        // 8
+        uiGame?.InitWidgets();
+        mLoadingProgress = 70;
+        yield return null;
+        // 9
+        uiGameChallenge?.InitWidgets();
+        mLoadingProgress = 80;
+        yield return null;
+        // 10
+        uiGameLevel?.InitWidgets();
+        mLoadingProgress = 90;
+        yield return null;
+        // 11
+        Messenger.AddListener("MESSAGE_REWARDED_VIDEO_COMPLETE", ShowAdsGetGift);
+        Messenger.AddListener("MESSAGE_REWARDED_DOWNLOAD_COMPLETE", ShowDownloadsGetGift);
+        mLoadingProgress = 100;
+        yield return null;
+        // 12
+        DataStatistics.Instance.OpenApp();
+    }
+
+    /// <summary>The loading screen's completion: home screen (or the mode asked for), then music.</summary>
+    private void HomeStep()
+    {
+        if (StartupOverride != null)
+        {
+            StartupOverride();
+        }
+        else if (uiHome != null)
+        {
+            uiHome.afterShowCallback = AfterHomeStep;
+            uiHome.Show(true);
+        }
+        ControlGameMusic(DataSetting.Instance.GetGameMusic());
+    }
+
+    private void AfterHomeStep()
+    {
+        AdLogicManager.Instance.ShowUpgradeDialog(canvas);
+        AdSdk.Instance.ShowBanner();
+        HomeReadySeconds = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalSeconds;
+        HomeReady?.Invoke();
+    }
+
+    public void ControlGameMusic(bool isOn) => Speaker.Instance.SetGameMusic(isOn);
+
+    public void UpdateCionsState()
+    {
+        uiGame?.UpdateDataState();
+        uiGameChallenge?.UpdateDataState();
+        uiGameOneshot?.UpdateDataState();
+        uiHome?.RefreshCoins();
+        CoinDisplaysChanged?.Invoke();
+    }
+
+    /// <summary>Screens not yet wired above (skins, calendar) refresh their coin text through this.</summary>
+    public event Action CoinDisplaysChanged;
+
+    public void ShowBanner(bool isTop) { }
+    public void HideBanner(bool isTop) { }
+    public void ShowMore() { }
+    public void ShowGDPRDialog() { }
+
+    // ---- the current mode -------------------------------------------------------------------
+
+    public UIGameBase GetCurrentGameScreen() => mGameMode switch
+    {
+        0 => uiGame,
+        1 => uiGameChallenge,
+        2 => uiGameOneshot,
+        3 => uiGameLevel,
+        _ => null,
+    };
+
+    public BoardBase GetCurrentBoard() => GetCurrentGameScreen()?.BoardOfScreen;
+
+    public PlayerBase GetCurrentPlayer() => GetCurrentGameScreen()?.ShooterOf;
+
+    /// <summary>The goal test that runs after a brick has broken.</summary>
+    public Callback GetModeCheckCallback()
+    {
+        if (mGameMode == 0 && uiGame != null) return uiGame.ShowCheckPoint;
+        return GetCurrentGameScreen() is IModeGoal goal ? goal.CheckGoal : null;
+    }
+
+    // ---- floating dialogs -------------------------------------------------------------------
+
+    private T Open<T>(ref T slot, string name) where T : UIFloatDialog
+    {
+        if (slot != null) return null;
+        slot = UIDialog.Create<T>(canvas, name);
+        return slot;
+    }
+
+    public void ShowOption() => Open(ref uiOption, "UIOption")?.Show(true);
+
+    public void ShowPause(int type)
+    {
+        var d = Open(ref uiPause, "UIPause");
+        if (d == null) return;
+        d.SetType(type);
+        d.Show(true);
+    }
+
+    public void ShowOneMoreChance() => Open(ref uiOneMoreChance, "UIOneMoreChance")?.Show(true);
+
+    public void ShowContinue() => Open(ref uiContinue, "UIContinue")?.Show(true);
+
+    public void ShowTipOneShot()
+    {
+        // The suggestion leads to the one-shot screen; without it there is nothing to suggest.
+        if (uiGameOneshot == null) return;
+        Open(ref uiTipOneShot, "UITipOneShot")?.Show(true);
+    }
+
+    public void ShowRate() { }
+
+    public void ShowVideoAddHints() => Open(ref uiVideoAddHints, "UITipVideoAddHints")?.Show(true);
+
+    public void ShowNoStars() => Open(ref uiNoStars, "UITipNoStars")?.Show(true);
+
+    public void ShowPayConfirm(string desc, int price, Callback confirmCallback)
+    {
+        var d = Open(ref uiPayConfirm, "UITipPayConfirm");
+        if (d == null) return;
+        d.SetData(desc, price, confirmCallback);
+        d.Show(true);
+    }
+
+    public void ShowGuide() => Open(ref uiGuide, "UITipGuide")?.Show(true);
+
+    public void ShowPropsGuide(string type)
+    {
+        var d = Open(ref uiPropsGuide, "UITipPropsGuide");
+        if (d == null) return;
+        d.Show(true);
+        d.Init(type);
+    }
+
+    public void ShowVideoUnavailable()
+    {
+        var d = Open(ref uiVideoUnavailable, "UITipVideoUnavailable");
+        if (d == null) return;
+        d.Show(true);
+        AnalyticsManager.Instance.OnEvent("UmengClickToWatchVideo", "False");
+    }
+
+    public void ShowVideoOpen()
+    {
+        var d = Open(ref uiVideoOpen, "UITipVideoOpen");
+        if (d == null) return;
+        d.Show(true);
+        AdSdk.Instance.ShowRewardedVideo();
+        AnalyticsManager.Instance.OnEvent("UmengClickToWatchVideo", "True");
+    }
+
+    public void ShowVideoToPay(Callback videoFinishedCallback)
+    {
+        if (uiVideoOpen != null) return;
+        uiVideoOpen = UIDialog.Create<UITipVideoOpen>(canvas, "UITipVideoOpen");
+        uiVideoOpen?.Show(true);
+        AdSdk.Instance.ShowRewardedVideo(result =>
+        {
+            if (uiVideoOpen != null) uiVideoOpen.Close(false);
+            if (result) videoFinishedCallback?.Invoke();
+        });
+        AnalyticsManager.Instance.OnEvent("UmengClickToWatchVideo", "True");
+    }
+
+    public void ShowAdsGetGift()
+    {
+        if (uiVideoOpen != null) uiVideoOpen.Close(false);
+        if (uiGetGiftAds != null) return;
+        Speaker.Instance.PlayNewCheckPoint();
+        uiGetGiftAds = UIDialog.Create<UITipGetGift>(canvas, "UITipGetGift");
+        if (uiGetGiftAds == null) return;
+        uiGetGiftAds.SetGiftText(10);
+        uiGetGiftAds.Show(true);
+        DataUser.Instance.AddCoins(10);
+    }
+
+    public void ShowDownloadsGetGift()
+    {
+        if (uiGetGiftDownloads != null) return;
+        Speaker.Instance.PlayNewCheckPoint();
+        uiGetGiftDownloads = UIDialog.Create<UITipGetGift>(canvas, "UITipGetGift");
+        if (uiGetGiftDownloads == null) return;
+        uiGetGiftDownloads.SetGiftText(10);
+        uiGetGiftDownloads.Show(true);
+        DataUser.Instance.AddCoins(10);
+    }
+
+    // ---- effects ----------------------------------------------------------------------------
+
+    private void PlaceEffect(GameObject effect, Vector2 position)
+    {
+        if (effect == null) return;
+        if (mEffectLayer != null) effect.Transform.SetParent(mEffectLayer, false);
+        effect.Transform.Position = position;
+    }
+
+    private static void Tint(GameObject effect, Color color)
+    {
+        foreach (var ps in effect.GetComponentsInChildren<ParticleSystem>(true))
+        {
+            ps.StartColor = color;
+            ps.Play();
+        }
+    }
+
+    public void ShowBrickBreakEffect(Vector2 position, Color color)
+    {
+        var e = WidgetPool.Instance.PopBrickBreakEffect();
+        if (e == null) return;
+        PlaceEffect(e, position);
+        Tint(e, color);
+    }
+
+    public void ShowBrickBreakChallengeEffect(Vector2 position, Color color)
+    {
+        var e = WidgetPool.Instance.PopBrickBreakChallengeEffect();
+        if (e == null) return;
+        PlaceEffect(e, position);
+        Tint(e, color);
+    }
+
+    public void ShowAddBallBreakEffect(Vector2 position)
+    {
+        var e = WidgetPool.Instance.PopAddBallBreakEffect();
+        if (e == null) return;
+        PlaceEffect(e, position);
+        Tint(e, Color.FromRgb(255, 255, 255));
+    }
+
+    public void ShowAddCoinBreakEffect(Vector2 position)
+    {
+        var e = WidgetPool.Instance.PopAddCoinBreakEffect();
+        if (e == null) return;
+        PlaceEffect(e, position);
+        Tint(e, Color.FromRgb(255, 205, 60));
+    }
+
+    private Transform EffectParent => mEffectLayer != null ? mEffectLayer : canvas;
+
+    public void ShowBomb(Vector2 position) => UIEFBomb.Creat(EffectParent)?.ShowBombAnimtion(position);
+
+    public void ShowRowLaserEffect(Vector2 position) => UIEFRowLaser.Creat(EffectParent)?.ShowRowLaserAnimtion(position);
+
+    public void ShowColumnEffect(Vector2 position) => UIEFColumnLaser.Creat(EffectParent)?.ShowColumnLaserAnimtion(position);
+
+    public void ShowCrossLaserEffert(Vector2 position)
+    {
+        ShowRowLaserEffect(position);
+        ShowColumnEffect(position);
+    }
+}
+
+/// <summary>A game screen whose bricks end in a goal test other than the endless checkpoint.</summary>
+public interface IModeGoal
+{
+    void CheckGoal();
+}
+
+/// <summary>Tells the ad network's mediation adapters that the user consents; they come with the ad layer.</summary>
+public static class MediationConsent
+{
+    public static bool Granted { get; private set; }
+    public static void GrantAll() => Granted = true;
+}
+
+/// <summary>The game-analytics library's start, filled in with the analytics layer.</summary>
+public static class GameAnalytics
+{
+    public static bool Initialized { get; private set; }
+    public static void Initialize() => Initialized = true;
+}

@@ -1,0 +1,33 @@
+using Kiv;
+
+namespace BrickVolley;
+
+/// <summary>The steps the result and tip dialogs share: interstitials, the video check, closing then acting.</summary>
+public static class DialogActions
+{
+    /// <summary>The ad manager's paced interstitial with the play count.</summary>
+    public static void Interstitial() => AdSdk.Instance.ShowSmartInterstitial(DataStatistics.Instance.playTimes, null);
+
+    /// <summary>On the phone platform only: the action when a rewarded video is ready, else the "video unavailable" tip.</summary>
+    public static void VideoCheck(Action whenReady)
+    {
+        if (!Utils.IsAndroid) return;
+        if (AdSdk.Instance.IsVideoReady()) whenReady();
+        else UIControl.gUIControl?.ShowVideoUnavailable();
+    }
+
+    /// <summary>Appends the action to the dialog's close callback and closes it with its animation.</summary>
+    public static void CloseThen(KivView dialog, Callback then)
+    {
+        var previous = dialog.afterCloseCallback;
+        dialog.afterCloseCallback = previous == null ? then : () => { previous(); then(); };
+        dialog.Close(true);
+    }
+
+    /// <summary>Closes the dialog, its siblings and the screen below, shows the target, then acts.</summary>
+    public static void JumpThen(KivView dialog, KivView target, Callback then)
+    {
+        dialog.afterJumpToCallback = then;
+        dialog.JumpTo(target);
+    }
+}

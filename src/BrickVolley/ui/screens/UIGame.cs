@@ -1,0 +1,182 @@
+using BrickVolley.Engine;
+using BrickVolley.Engine.Tweens;
+using BrickVolley.Engine.UI;
+using Kiv;
+
+namespace BrickVolley;
+
+/// <summary>The endless game screen: score, best score, coins, banners, power-ups and the game's turns.</summary>
+public class UIGame : UIGameBase
+{
+    public TweenAnimation mCheckpointAnim;
+    public TweenAnimation mResumeChallengeAnim;
+    public TweenAnimation mStartCheckpointAnim;
+    public Text mStartCheckpointText;
+    public Text mScore;
+    public Text mBestScore;
+    public Board mBoard;
+    public Player mPlayer;
+    public int gameOverFloorIndex = -1;
+    public int mCurrentScore;
+    public int mLastBestScore;
+
+    public override PlayerBase ShooterOf => mPlayer;
+    public override BoardBase BoardOfScreen => mBoard;
+
+    public override void BeforeShow()
+    {
+        ResetDataState();
+        UpdateDataState();
+        mDragGuide?.SetActive(true);
+    }
+
+    public override void AfterShow()
+    {
+        startNewGame();
+        if (DataStatistics.Instance.playTimes == 1) UIControl.gUIControl?.ShowGuide();
+    }
+
+    public override void AfterClose() { }
+
+    public void startNewGame()
+    {
+        mCurrentScore = 0;
+        mLastBestScore = DataUser.Instance.GetDataUser().bestScore;
+        UpdateState(0);
+        UpdateDataState();
+        gameOverFloorIndex = -1;
+        var user = DataUser.Instance;
+        var boardList = user.GetDataUser().boardList;
+        var values = user.GetBoardValueList();
+        KivLog.Debug("Last time boardList.Count = " + (boardList?.Count ?? 0));
+        if (boardList == null || boardList.Count == 0)
+        {
+            int checkpoint = user.GetCheckPoint();
+            if (checkpoint == 0) checkpoint = 1;
+            user.SetBallNum(checkpoint);
+            mCurrentBallsNum = checkpoint;
+            mBoard.StartCheckPointNewGame(checkpoint);
+            mPlayer.StarNewGame();
+            user.SetCheckPoint(1);
+        }
+        else
+        {
+            mCurrentBallsNum = Math.Max(1, user.GetDataUser().ballNum);
+            mBoard.StartNewGame(boardList, values);
+            mPlayer.StarNewGame();
+        }
+        DataStatistics.Instance.StartBattle();
+    }
+
+    public override void PauseGame() => UIControl.gUIControl?.ShowPause(1000);
+
+    public void UpdateState(int currentFloor)
+    {
+        mCurrentScore = currentFloor + 1;
+        var user = DataUser.Instance;
+        user.SetBestScore(mCurrentScore);
+        if (mScore != null) mScore.Value = mCurrentScore.ToString();
+        if (mBestScore != null) mBestScore.Value = "Best :  " + user.GetDataUser().bestScore;
+    }
+
+    public void ResetDataState()
+    {
+        if (mScore != null) mScore.Value = "";
+        if (mBestScore != null) mBestScore.Value = "Best :  ";
+        if (mCoin != null) mCoin.Value = "";
+    }
+
+    public void ShowCheckPoint()
+    {
+        if (mBoard == null || !mBoard.ShowCheckPoint()) return;
+        Speaker.Instance.PlayNewCheckPoint();
+        StartBanner(mCheckpointAnim);
+    }
+
+    public void ShowResumeChallenge() => StartBanner(mResumeChallengeAnim);
+
+    public void ShowStartCheckpoint(int checkpoint)
+    {
+        if (mStartCheckpointText != null)
+            mStartCheckpointText.Value = checkpoint > 1 ? "Level   " + checkpoint + "   Checkpoint" : "";
+        StartBanner(mStartCheckpointAnim);
+    }
+
+    public void FallDownBalls() => mPlayer.FallDown();
+
+    public void BallsSpeedUp() => mPlayer.ClickSpeedUp();
+
+    /// <summary>Power-ups are for the aiming phase of a running game only.</summary>
+    private bool PowerUpsAllowed => gameOverFloorIndex == -1 && !mPlayer.VolleyInProgress;
+
+    public void BricksCutValue()
+    {
+        if (!PowerUpsAllowed) return;
+        UIControl.gUIControl?.ShowPayConfirm("Halve  Bricks  Level!", 20, () =>
+        {
+            mBoard.BricksCutValue();
+            DataUser.Instance.ReduceCoins(20);
+            UpdateDataState();
+            AnalyticsManager.Instance.OnEvent("EndlessGameBricksCutValue", "True");
+        });
+    }
+
+    public void BricksCutRow()
+    {
+        if (!PowerUpsAllowed) return;
+        UIControl.gUIControl?.ShowPayConfirm("Break  Bottom  Bricks!", 10, () =>
+        {
+            mBoard.BricksCutRow();
+            DataUser.Instance.ReduceCoins(10);
+            UpdateDataState();
+            AnalyticsManager.Instance.OnEvent("EndlessGameBricksCutRow", "True");
+        });
+    }
+
+    public void GameOver(int overFloorIndex)
+    {
+        Speaker.Instance.PlayGameLose();
+        gameOverFloorIndex = overFloorIndex;
+        UIControl.gUIControl?.ShowOneMoreChance();
+        DataUser.Instance.ClearData();
+        AnalyticsManager.Instance.OnEvent("GameOver", overFloorIndex.ToString());
+        KivLog.Debug("GameOver!");
+    }
+
+    public void GameContinue()
+    {
+        Speaker.Instance.PlayCleanBrick();
+        UpdateDataState();
+        if (gameOverFloorIndex != -1)
+        {
+            mBoard.ContinueGame(gameOverFloorIndex);
+            gameOverFloorIndex = -1;
+        }
+    }
+
+    public void GameRetry()
+    {
+        DataUser.Instance.ClearData();
+        GameGiveUp();
+        startNewGame();
+    }
+
+    public void GameGiveUp()
+    {
+        Speaker.Instance.PlayCleanBrick();
+        CloseDragGuide();
+        gameOverFloorIndex = -1;
+        mBoard.DestroyAllChild();
+        mPlayer.DestroyAllBalls();
+        ResetDataState();
+    }
+
+    public void GameBackHome(bool saveProgress)
+    {
+        if (saveProgress) mBoard.SaveProgress();
+        else DataUser.Instance.ClearData();
+        GameGiveUp();
+    }
+
+    public int GetCurrentFloor() => mBoard.mCurrentFloorIndex;
+}

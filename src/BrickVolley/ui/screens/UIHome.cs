@@ -1,0 +1,91 @@
+using BrickVolley.Engine;
+using BrickVolley.Engine.UI;
+using Kiv;
+
+namespace BrickVolley;
+
+/// <summary>The hub: starts the modes, opens the options and the video-for-coins offer, offers to quit on the back key.</summary>
+public class UIHome : UIDialog
+{
+    public Text mCheckpointText;
+    public GameObject mDailyChallengeTip;
+    public Component uiGiftIcon;
+
+    /// <summary>The coin balance shown on the home screen.</summary>
+    public Text mCoin;
+
+    private static UIControl Ctl => UIControl.gUIControl;
+
+    public override void BeforeShow()
+    {
+        int checkpoint = DataUser.Instance.GetCheckPoint();
+        if (mCheckpointText != null)
+            mCheckpointText.Value = checkpoint < 2 ? "Play" : "Level   " + checkpoint + "   Checkpoint";
+        mDailyChallengeTip?.SetActive(false);
+        RefreshCoins();
+    }
+
+    public void RefreshCoins()
+    {
+        if (mCoin != null) mCoin.Value = DataUser.Instance.GetDataUser().coins.ToString();
+    }
+
+    private static void SmartInterstitial() => AdSdk.Instance.ShowSmartInterstitial(DataStatistics.Instance.playTimes, null);
+
+    public void ShowGame()
+    {
+        if (Ctl?.uiGame == null) return;
+        KivLog.Debug("ShowGame");
+        SmartInterstitial();
+        AnalyticsManager.Instance.OnEvent("GameModePlayTimes", "PlayEndless");
+        Ctl.mGameMode = 0;
+        SetSonDialog(Ctl.uiGame);
+        Close(true);
+    }
+
+    public void ShowDailyChallenge()
+    {
+        if (Ctl?.uiDailyChallenge == null) return;
+        KivLog.Debug("ShowDailyChallenge");
+        Ctl.mGameMode = 1;
+        SetSonDialog(Ctl.uiDailyChallenge);
+        Close(true);
+    }
+
+    public void ShowGameOneShot()
+    {
+        if (Ctl?.uiGameOneshot == null) return;
+        KivLog.Debug("ShowGameOneShot");
+        SmartInterstitial();
+        AnalyticsManager.Instance.OnEvent("GameModePlayTimes", "PlayOneShot");
+        Ctl.mGameMode = 2;
+        SetSonDialog(Ctl.uiGameOneshot);
+        Close(true);
+    }
+
+    public void ShowStage()
+    {
+        if (Ctl?.uiStage == null) return;
+        KivLog.Debug("ShowStage");
+        AnalyticsManager.Instance.OnEvent("GameModePlayTimes", "PlayLevel");
+        Ctl.mGameMode = 3;
+        SetSonDialog(Ctl.uiStage);
+        Close(true);
+    }
+
+    public void ShowSkin()
+    {
+        if (Ctl?.uiSkin == null) return;
+        SetSonDialog(Ctl.uiSkin);
+        Close(false);
+    }
+
+    public void ShowOption() => Ctl?.ShowOption();
+
+    public void WatchAds() => Ctl?.ShowVideoAddHints();
+
+    public override void BackKey()
+    {
+        if (floatSonDialog.Count == 0) AdLogicManager.Instance.ShowQuit();
+    }
+}
