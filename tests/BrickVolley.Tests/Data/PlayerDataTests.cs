@@ -261,9 +261,13 @@ public class PlayerDataTests : GameTestBase
     public void GetCurrentThemeId_IsZeroWhenNoSkinIsInUse()
     {
         var themes = DataTheme.Instance;
-        themes.SetDataTheme(3, 2);
-        themes.SetDataTheme(3, 1);
+        themes.SetDataTheme(0, 1);
         Assert.DoesNotContain(2, themes.GetDataThemes());
+        Assert.Equal(0, themes.GetCurrentThemeId());
+
+        // Not "the first owned skin": skin 3 is owned, skin 0 is not.
+        themes.SetDataTheme(0, 0);
+        themes.SetDataTheme(3, 1);
         Assert.Equal(0, themes.GetCurrentThemeId());
     }
 

@@ -1,7 +1,7 @@
 using BrickVolley.Engine;
 using Kiv;
 
-namespace BrickVolley.Tests.Kiv;
+namespace BrickVolley.Tests.KivLayer;
 
 public class MessengerTests : GameTestBase
 {

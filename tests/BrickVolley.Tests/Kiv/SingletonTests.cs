@@ -1,7 +1,7 @@
 using BrickVolley.Engine;
 using Kiv;
 
-namespace BrickVolley.Tests.Kiv;
+namespace BrickVolley.Tests.KivLayer;
 
 public sealed class ProbeManager : Singleton<ProbeManager>
 {
@@ -11,8 +11,8 @@ public sealed class ProbeManager : Singleton<ProbeManager>
 
 public class SingletonTests : GameTestBase
 {
-    private const string Created = "[Singleton] An instance of BrickVolley.Tests.Kiv.ProbeManager is needed in the scene, so '(singleton) BrickVolley.Tests.Kiv.ProbeManager' was created to persist across scene loads.";
-    private const string Destroyed = "[Singleton] Instance 'BrickVolley.Tests.Kiv.ProbeManager' already destroyed on application quit. Won't create again - returning null.";
+    private const string Created = "[Singleton] An instance of BrickVolley.Tests.KivLayer.ProbeManager is needed in the scene, so '(singleton) BrickVolley.Tests.KivLayer.ProbeManager' was created to persist across scene loads.";
+    private const string Destroyed = "[Singleton] Instance 'BrickVolley.Tests.KivLayer.ProbeManager' already destroyed on application quit. Won't create again - returning null.";
     private const string TooMany = "[Singleton] Something went really wrong  - there should never be more than 1 singleton! Reopenning the scene might fix it.";
 
     [Fact]
@@ -23,7 +23,7 @@ public class SingletonTests : GameTestBase
 
         Assert.NotNull(first);
         Assert.Same(first, second);
-        Assert.Equal("(singleton) BrickVolley.Tests.Kiv.ProbeManager", first.GameObject.Name);
+        Assert.Equal("(singleton) BrickVolley.Tests.KivLayer.ProbeManager", first.GameObject.Name);
         Assert.Equal(1, first.awakeCount);
         Assert.Single(Context.Scene.FindAll<ProbeManager>());
         Assert.Equal((LogLevel.Info, Created), Assert.Single(LogLines));

@@ -2,7 +2,7 @@ using BrickVolley.Engine;
 using BrickVolley.Engine.Services;
 using Kiv;
 
-namespace BrickVolley.Tests.Kiv;
+namespace BrickVolley.Tests.KivLayer;
 
 public class UtilsTests : GameTestBase
 {
