@@ -85,7 +85,7 @@ public class UIControl : Component
     /// <summary>Skips the start-up sequence's home step (a mode chosen on the command line opens instead).</summary>
     public Action StartupOverride { get; set; }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         GameAnalytics.Initialize();
         var vp = EngineContext.Current.Viewport;
@@ -93,7 +93,7 @@ public class UIControl : Component
         if (canvasScaler != null) canvasScaler.MatchWidthOrHeight = ratio > 0.5625f ? 1f : 0f;
     }
 
-    protected internal override void Start() => StartRoutine(StartUp());
+    protected override void Start() => StartRoutine(StartUp());
 
     private IEnumerator StartUp()
     {

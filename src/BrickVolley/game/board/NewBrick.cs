@@ -38,7 +38,7 @@ public class NewBrick : Component, ICollisionEnter2D
     /// <summary>True once the brick has broken (its object goes at the end of the frame).</summary>
     public bool IsDead => dead;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         mColorsList.Clear();
         mColorsList.Add(Color.FromRgb(60, 100, 230));
@@ -56,7 +56,7 @@ public class NewBrick : Component, ICollisionEnter2D
         mDoubleColorsList.Add(Color.FromRgb(160, 50, 230));
     }
 
-    protected internal override void Start() => UpdateState();
+    protected override void Start() => UpdateState();
 
     public static NewBrick Create(int type)
     {

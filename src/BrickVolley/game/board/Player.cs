@@ -68,7 +68,7 @@ public abstract class PlayerBase : Component
         return (input.PointerDown, input.PointerHeld, input.PointerUp, input.PointerPosition);
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         goNextFloor = GoNextFloor;
         mBall?.GameObject.SetActive(false);
@@ -95,7 +95,7 @@ public abstract class PlayerBase : Component
         mBallsNumText?.GameObject.SetActive(true);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         var (pressed, held, released, pos) = ReadPointer();
         if (mShootedBalls.Count > 0 || mPause)

@@ -91,7 +91,7 @@ public class SoundManager : Singleton<SoundManager>
     public Dictionary<string, AudioClip> cachedAudios = new();
     public Dictionary<string, string> cachedAudiosEditor = new();
 
-    protected internal override void Start()
+    protected override void Start()
     {
         audioSource = AddComponent<AudioSource>();
         foreach (var f in audioFileList)

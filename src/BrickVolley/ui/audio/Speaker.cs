@@ -35,7 +35,7 @@ public class Speaker : Singleton<Speaker>
 
     public const string MusicPath = "Sound/music";
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         mMusic ??= AddComponent<AudioSource>();
         mSound ??= AddComponent<AudioSource>();

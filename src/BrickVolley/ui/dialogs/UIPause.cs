@@ -10,7 +10,7 @@ public abstract class UISettingsDialog : UIFloatDialog
     public Toggle ToggleMusic;
     public Component uiGiftIcon;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (ToggleSound != null)
         {
@@ -89,7 +89,7 @@ public class UIOption : UISettingsDialog
     public Text mTitle;
     public GameObject mGDPRBtn;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         mGDPRBtn?.SetActive(false);
         base.Start();

@@ -37,7 +37,7 @@ public class UIFloatDialog : UIDialog
 
     protected override bool ShowsToFront => true;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (mCloseBtn == null) return;
         foreach (var b in mCloseBtn) b?.OnClick.AddListener(CloseForBtn);

@@ -95,7 +95,7 @@ public class UIButton : Button
 {
     public string mAudioName = "";
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (string.IsNullOrEmpty(mAudioName)) mAudioName = "btn_click.mp3";
     }

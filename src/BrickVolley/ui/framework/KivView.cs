@@ -178,7 +178,7 @@ public class KivView : Component
         if (EngineContext.Current.Input.BackKeyDown) BackKey();
     }
 
-    protected internal override void Update() => BackKeyStep();
+    protected override void Update() => BackKeyStep();
 
     /// <summary>True while this view is on screen and nothing floats over it.</summary>
     public bool IsTopmost => IsShow() && floatSonDialog.Count == 0;
