@@ -260,9 +260,9 @@ public sealed class FileSettingsStore : ISettingsStore
             problem = "not valid JSON: " + e.Message;
             return null;
         }
-        catch (ArgumentException e)
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
         {
-            // Invalid UTF-8 inside strings surfaces here rather than as a JsonException.
+            // Invalid UTF-8 inside a string only shows when the string is read out.
             problem = "not valid text: " + e.Message;
             return null;
         }
