@@ -31,6 +31,10 @@ public sealed class FileSettingsStore : ISettingsStore
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
+    // Far above any real store (the largest records are tens of KB); a bigger file is not ours and
+    // reading it whole could exhaust the memory.
+    private const long MaxFileBytes = 64L * 1024 * 1024;
+
     private readonly object gate = new();
     private readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
     private readonly IClock clock;
@@ -180,6 +184,10 @@ public sealed class FileSettingsStore : ISettingsStore
             else if (!File.Exists(FilePath))
             {
                 return (null, false);
+            }
+            else if (new FileInfo(FilePath).Length > MaxFileBytes)
+            {
+                problem = $"it is larger than {MaxFileBytes / (1024 * 1024)} MB";
             }
             else
             {

@@ -217,6 +217,18 @@ public class FileSettingsStoreTests : IDisposable
     }
 
     [Fact]
+    public void OversizedFileIsKeptAsideWithoutBeingReadIn()
+    {
+        using (var fs = File.Create(StorePath)) fs.SetLength(65L * 1024 * 1024); // sparse: no disk used
+
+        var store = Open();
+
+        Assert.Equal(folder.File(AsideName), store.CorruptCopyPath);
+        Assert.Equal(65L * 1024 * 1024, new FileInfo(store.CorruptCopyPath).Length);
+        Assert.Contains("larger than 64 MB", Assert.Single(log.At(LogLevel.Warning)));
+    }
+
+    [Fact]
     public void SecondDamagedFileInTheSameSecondGetsACounterInsteadOfReplacingTheFirst()
     {
         File.WriteAllText(StorePath, "first damage");
