@@ -1,0 +1,131 @@
+using System.Buffers.Binary;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace BrickVolley.Engine.Services;
+
+/// <summary>
+/// Decodes PNG and JPEG into RGBA sprites with Raylib's image code, which needs no window. A file
+/// that is not a picture, is damaged, or claims to be enormous gives null and a log line.
+/// </summary>
+public sealed class ImageLoader : IImageLoader
+{
+    /// <summary>Largest picture decoded, in pixels; a header claiming more is refused before decoding.</summary>
+    public long MaxPixels { get; set; } = 8192L * 8192;
+
+    public Sprite Load(byte[] encoded, string name) => Decode(encoded, name, null);
+
+    public Sprite LoadFile(string path)
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Warning($"Image: cannot read {path}: {e.Message}");
+            return null;
+        }
+        return Decode(bytes, Path.GetFileNameWithoutExtension(path), path);
+    }
+
+    private Sprite Decode(byte[] encoded, string name, string sourcePath)
+    {
+        string label = sourcePath ?? name ?? "(unnamed)";
+        if (encoded == null || encoded.Length == 0)
+        {
+            Log.Warning($"Image: {label} is empty");
+            return null;
+        }
+        string type = Sniff(encoded, out long width, out long height);
+        if (type == null)
+        {
+            Log.Warning($"Image: {label} is neither PNG nor JPEG");
+            return null;
+        }
+        if (width <= 0 || height <= 0)
+        {
+            Log.Warning($"Image: {label} has no readable picture size");
+            return null;
+        }
+        if (width * height > MaxPixels)
+        {
+            Log.Warning($"Image: {label} claims {width}x{height} pixels; refused");
+            return null;
+        }
+        return DecodeWithRaylib(encoded, type, name ?? Path.GetFileNameWithoutExtension(sourcePath) ?? "", sourcePath, label);
+    }
+
+    private static unsafe Sprite DecodeWithRaylib(byte[] encoded, string type, string name, string sourcePath, string label)
+    {
+        Image image = Raylib.LoadImageFromMemory(type, encoded);
+        if (!Raylib.IsImageValid(image))
+        {
+            Log.Warning($"Image: {label} could not be decoded");
+            return null;
+        }
+        try
+        {
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8)
+                Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8 || image.Data == null)
+            {
+                Log.Warning($"Image: {label} could not be converted to RGBA");
+                return null;
+            }
+            var pixels = new byte[checked(image.Width * image.Height * 4)];
+            Marshal.Copy((IntPtr)image.Data, pixels, 0, pixels.Length);
+            return new Sprite(name, image.Width, image.Height, pixels, sourcePath);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>The Raylib file type of the picture and the size its header claims; null when neither kind.</summary>
+    internal static string Sniff(ReadOnlySpan<byte> data, out long width, out long height)
+    {
+        width = height = 0;
+        ReadOnlySpan<byte> pngSignature = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
+        if (data.Length >= 24 && data[..8].SequenceEqual(pngSignature))
+        {
+            // The first chunk is IHDR: width and height are its first two big-endian words.
+            width = BinaryPrimitives.ReadUInt32BigEndian(data[16..]);
+            height = BinaryPrimitives.ReadUInt32BigEndian(data[20..]);
+            return ".png";
+        }
+        if (data.Length >= 4 && data[0] == 0xFF && data[1] == 0xD8 && data[2] == 0xFF)
+        {
+            JpegSize(data, out width, out height);
+            return ".jpg";
+        }
+        return null;
+    }
+
+    // Walks the marker segments up to the first start-of-frame, which holds the size.
+    private static void JpegSize(ReadOnlySpan<byte> data, out long width, out long height)
+    {
+        width = height = 0;
+        int i = 2;
+        while (i + 4 <= data.Length)
+        {
+            if (data[i] != 0xFF) return;
+            byte marker = data[i + 1];
+            if (marker == 0xFF) { i++; continue; } // fill byte
+            if (marker == 0xD8 || marker is >= 0xD0 and <= 0xD7) { i += 2; continue; }
+            int length = BinaryPrimitives.ReadUInt16BigEndian(data[(i + 2)..]);
+            if (length < 2) return;
+            bool startOfFrame = marker is >= 0xC0 and <= 0xCF && marker != 0xC4 && marker != 0xC8 && marker != 0xCC;
+            if (startOfFrame)
+            {
+                if (i + 9 > data.Length) return;
+                height = BinaryPrimitives.ReadUInt16BigEndian(data[(i + 5)..]);
+                width = BinaryPrimitives.ReadUInt16BigEndian(data[(i + 7)..]);
+                return;
+            }
+            i += 2 + length;
+        }
+    }
+}
