@@ -1,0 +1,59 @@
+using System.Numerics;
+using BrickVolley.Engine;
+using BrickVolley.Engine.Tweens;
+
+namespace BrickVolley;
+
+/// <summary>Shared life of the special-brick effects: made under the canvas, gone after 0.8 seconds.</summary>
+public abstract class SpecialEffect : Component
+{
+    public const float Life = 0.8f;
+
+    protected static T Make<T>(string path, Transform parent, Vector2 scale) where T : SpecialEffect
+    {
+        var go = EngineContext.Current.Resources.Instantiate(path, parent);
+        if (go == null) return null;
+        go.Transform.LocalPosition = Vector2.Zero;
+        go.Transform.LocalScale = scale;
+        return go.GetComponent<T>();
+    }
+
+    protected void PlayAndVanish()
+    {
+        foreach (var anim in GameObject.GetComponentsInChildren<TweenAnimation>(true)) anim.Restart();
+        TweenExtensions.TweenValue(0, 1, Life, _ => { }, GameObject).OnComplete(() => Destroy(GameObject));
+    }
+}
+
+public class UIEFBomb : SpecialEffect
+{
+    public static UIEFBomb Creat(Transform parent) => Make<UIEFBomb>("Prefabs/UIEFBomb", parent, Vector2.Zero);
+
+    public void ShowBombAnimtion(Vector2 position)
+    {
+        Transform.Position = position;
+        PlayAndVanish();
+    }
+}
+
+public class UIEFRowLaser : SpecialEffect
+{
+    public static UIEFRowLaser Creat(Transform parent) => Make<UIEFRowLaser>("Prefabs/UIEFRowLaser", parent, new Vector2(1, 0));
+
+    public void ShowRowLaserAnimtion(Vector2 position)
+    {
+        Transform.Position = new Vector2(0, position.Y);
+        PlayAndVanish();
+    }
+}
+
+public class UIEFColumnLaser : SpecialEffect
+{
+    public static UIEFColumnLaser Creat(Transform parent) => Make<UIEFColumnLaser>("Prefabs/UIEFColumnLaser", parent, new Vector2(0, 1));
+
+    public void ShowColumnLaserAnimtion(Vector2 position)
+    {
+        Transform.Position = new Vector2(position.X, 0);
+        PlayAndVanish();
+    }
+}
