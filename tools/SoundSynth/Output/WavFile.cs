@@ -8,8 +8,11 @@ internal static class WavFile
 {
     private const int HeaderBytes = 44;
 
+    /// <summary>The same scale both ways, so reading back what was written measures the same levels.</summary>
+    public const double FullScale = 32767;
+
     /// <summary>Sample value to 16 bits: rounded to nearest, clamped to full scale.</summary>
-    public static short Quantise(double x) => (short)Math.Clamp(Math.Round(x * 32767), -32768, 32767);
+    public static short Quantise(double x) => (short)Math.Clamp(Math.Round(x * FullScale), -32768, 32767);
 
     public static byte[] Encode(double[] samples, int rate)
     {
@@ -67,7 +70,7 @@ internal static class WavFile
                 {
                     double sum = 0;
                     for (int c = 0; c < channels; c++)
-                        sum += BinaryPrimitives.ReadInt16LittleEndian(span[(body + 2 * (f * channels + c))..]) / 32768.0;
+                        sum += BinaryPrimitives.ReadInt16LittleEndian(span[(body + 2 * (f * channels + c))..]) / FullScale;
                     samples[f] = sum / channels;
                 }
                 return (samples, rate);
