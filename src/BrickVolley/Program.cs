@@ -1,1 +1,34 @@
-Console.WriteLine("stub");
+using System.Diagnostics;
+using BrickVolley;
+using BrickVolley.Engine;
+using BrickVolley.Engine.Hosting;
+
+var options = GameOptions.Parse(args);
+if (options.Help)
+{
+    Console.WriteLine(GameOptions.Usage);
+    return 0;
+}
+if (options.Errors.Count > 0)
+{
+    foreach (var e in options.Errors) Console.Error.WriteLine("brick-volley: " + e);
+    Console.Error.WriteLine(GameOptions.Usage);
+    return 2;
+}
+
+var wall = Stopwatch.StartNew();
+var app = new GameApp(options);
+int code = 0;
+if (options.Headless)
+{
+    var host = new HeadlessHost(app.Context);
+    int limit = options.Frames ?? (options.Autoplay ? int.MaxValue : 600);
+    host.Run(limit);
+}
+else
+{
+    code = GameWindow.Run(app);
+}
+if (options.Report != null) app.MakeReport(wall.Elapsed.TotalSeconds).Write(options.Report);
+app.Context.Dispose();
+return code;

@@ -158,16 +158,16 @@ public sealed class EngineContext : IDisposable
         var go = t.GameObject;
         if (!go.ActiveSelf || go.destroyed) return;
         var comps = go.Components;
+        // Scopes (opacity, clipping) cover the object's own drawing as well as its children's.
         int scopes = 0;
         for (int i = 0; i < comps.Count; i++)
         {
-            var c = comps[i];
-            if (!c.Enabled) continue;
-            if (c is IDrawable d) d.Draw(r);
+            if (comps[i] is IDrawScope s && comps[i].Enabled) { s.BeginChildren(r); scopes++; }
         }
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is IDrawScope s && comps[i].Enabled) { s.BeginChildren(r); scopes++; }
+            var c = comps[i];
+            if (c.Enabled && c is IDrawable d) d.Draw(r);
         }
         var children = t.children;
         for (int i = 0; i < children.Count; i++) DrawTree(children[i], r);

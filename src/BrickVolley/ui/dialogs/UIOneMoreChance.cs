@@ -119,6 +119,15 @@ public class UIContinue : UIFloatDialog
     public Component uiGiftIcon;
     public bool mDialogButtonClickReady;
 
+    /// <summary>The floor the game reached, shown on top of the offer.</summary>
+    public Text mScoreText;
+
+    public override void BeforeShow()
+    {
+        var game = UIControl.gUIControl?.uiGame;
+        if (mScoreText != null && game != null) mScoreText.Value = game.mCurrentScore.ToString();
+    }
+
     public override void AfterShow()
     {
         mDialogButtonClickReady = true;

@@ -66,7 +66,7 @@ public class KivCommonMsgDialog : KivFloatDialog
             go.Transform.LocalScale = Vector2.One;
             go.SetActive(true);
             go.Name = data.id.ToString();
-            var image = go.GetComponent<Image>();
+            var image = go.Transform.Find("Face")?.GameObject.GetComponent<Image>() ?? go.GetComponent<Image>();
             if (image != null) image.Color = data.bgColor;
             var label = go.GetComponentInChildren<Text>(true);
             if (label != null)

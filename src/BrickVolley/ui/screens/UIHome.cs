@@ -14,6 +14,9 @@ public class UIHome : UIDialog
     /// <summary>The coin balance shown on the home screen.</summary>
     public Text mCoin;
 
+    /// <summary>The best endless score under the title.</summary>
+    public Text mBest;
+
     private static UIControl Ctl => UIControl.gUIControl;
 
     public override void BeforeShow()
@@ -27,6 +30,11 @@ public class UIHome : UIDialog
 
     public void RefreshCoins()
     {
+        if (mBest != null)
+        {
+            int best = DataUser.Instance.GetDataUser().bestScore;
+            mBest.Value = best > 0 ? "Best :  " + best : "";
+        }
         if (mCoin != null) mCoin.Value = DataUser.Instance.GetDataUser().coins.ToString();
     }
 

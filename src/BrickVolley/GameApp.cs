@@ -1,0 +1,88 @@
+using BrickVolley.Engine;
+using BrickVolley.Engine.Audio;
+using BrickVolley.Engine.Hosting;
+using BrickVolley.Engine.Services;
+using BrickVolley.Engine.Storage;
+using Kiv;
+
+namespace BrickVolley;
+
+/// <summary>Puts a game together on an engine: services, scene, the mode asked for, the built-in player.</summary>
+public sealed class GameApp
+{
+    public EngineContext Context { get; }
+    public UIControl Control { get; }
+    public AutoPlayer AutoPlayer { get; private set; }
+    public GameOptions Options { get; }
+    public string DataDir { get; }
+
+    public static string AssetsRoot => Path.Combine(AppContext.BaseDirectory, "assets");
+
+    /// <summary>
+    /// Creates the engine with the real services (or the given settings store, for tests) and
+    /// builds the scene; nothing runs until frames are stepped.
+    /// </summary>
+    public GameApp(GameOptions options, ISettingsStore settings = null, IAudioService audio = null)
+    {
+        Options = options;
+        Context = new EngineContext(AssetsRoot);
+        Context.Headless = options.Headless;
+        if (settings == null)
+        {
+            DataDir = DataPaths.Ensure(options.DataDir);
+            settings = new FileSettingsStore(Path.Combine(DataDir, "settings.json"));
+        }
+        Context.Settings = settings;
+        if (DataDir != null) Context.Files = new LocalFileStore(DataDir);
+        Context.Images = new ImageLoader();
+        Context.Http = new HttpClientService();
+        Context.Urls = new UrlOpener();
+        Context.Random = new SystemRandom(options.Seed);
+        Context.Audio = audio ?? (options.Headless ? new SilentAudio() : new RaylibAudioService());
+
+        Control = GameScene.Build(Context);
+        if (options.Mode == "endless")
+        {
+            Control.StartupOverride = () =>
+            {
+                Control.mGameMode = 0;
+                Control.uiGame.Show(true);
+            };
+        }
+        else if (options.Mode != null)
+        {
+            Log.Warning($"Mode \"{options.Mode}\" is not available yet; opening the home screen");
+        }
+        if (options.Autoplay)
+        {
+            AutoPlayer = new GameObject("AutoPlayer").AddComponent<AutoPlayer>();
+            if (options.Volleys.HasValue) AutoPlayer.VolleyLimit = options.Volleys.Value;
+        }
+    }
+
+    public RunReport MakeReport(double wallSeconds)
+    {
+        var r = new RunReport
+        {
+            SimulatedSeconds = Context.Time.Time,
+            WallSeconds = wallSeconds,
+            Frames = Context.Time.FrameCount,
+            UnhandledExceptions = Context.UnhandledExceptions.Count,
+            ExceptionMessages = Context.UnhandledExceptions.Take(20).Select(e => e.GetType().Name + ": " + e.Message).ToList(),
+            HomeReadySeconds = Control.HomeReadySeconds >= 0 ? Control.HomeReadySeconds : null,
+        };
+        if (AutoPlayer != null)
+        {
+            r.Games = AutoPlayer.Games + 1;
+            r.Volleys = AutoPlayer.Volleys;
+            r.HighestFloor = AutoPlayer.HighestFloor;
+            r.LongestVolleySeconds = AutoPlayer.LongestVolley;
+        }
+        else if (Control.uiGame != null)
+        {
+            r.HighestFloor = Control.uiGame.mCurrentScore;
+        }
+        r.BallsAtEnd = Control.uiGame != null ? Control.uiGame.mCurrentBallsNum : 0;
+        return r;
+    }
+}

@@ -1,0 +1,74 @@
+using System.Globalization;
+
+namespace BrickVolley;
+
+/// <summary>The command line of the game.</summary>
+public sealed class GameOptions
+{
+    public string DataDir;
+    public int? Seed;
+    public bool Headless;
+    public int? Frames;
+    public string Screenshot;
+    public string Mode;
+    public bool Autoplay;
+    public int? Volleys;
+    public string Report;
+    public bool Help;
+    public readonly List<string> Errors = new();
+
+    public const string Usage =
+        "Usage: BrickVolley [options]\n" +
+        "  --data-dir DIR     keep settings and saved games in DIR\n" +
+        "  --seed N           repeatable board generation\n" +
+        "  --headless         run without a window or sound\n" +
+        "  --frames N         run N frames, then exit\n" +
+        "  --screenshot FILE  save the last frame as PNG (window only)\n" +
+        "  --mode M           open a mode straight away: endless\n" +
+        "  --autoplay         a built-in player aims and shoots\n" +
+        "  --volleys N        stop after N volleys\n" +
+        "  --report FILE      write the run's figures as JSON\n" +
+        "  --help             this text";
+
+    public static GameOptions Parse(string[] args)
+    {
+        var o = new GameOptions();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string Next()
+            {
+                if (i + 1 < args.Length) return args[++i];
+                o.Errors.Add($"{a} needs a value");
+                return null;
+            }
+            int? NextInt(int min)
+            {
+                var s = Next();
+                if (s == null) return null;
+                if (int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) && v >= min) return v;
+                o.Errors.Add($"{a} expects a whole number of at least {min}, not \"{s}\"");
+                return null;
+            }
+            switch (a)
+            {
+                case "--data-dir": o.DataDir = Next(); break;
+                case "--seed": o.Seed = NextInt(int.MinValue); break;
+                case "--headless": o.Headless = true; break;
+                case "--frames": o.Frames = NextInt(1); break;
+                case "--screenshot": o.Screenshot = Next(); break;
+                case "--mode":
+                    o.Mode = Next();
+                    if (o.Mode != null && o.Mode is not ("endless" or "level" or "challenge" or "oneshot"))
+                        o.Errors.Add($"unknown mode \"{o.Mode}\" (endless, level, challenge, oneshot)");
+                    break;
+                case "--autoplay": o.Autoplay = true; break;
+                case "--volleys": o.Volleys = NextInt(1); break;
+                case "--report": o.Report = Next(); break;
+                case "--help" or "-h": o.Help = true; break;
+                default: o.Errors.Add($"unknown option \"{a}\""); break;
+            }
+        }
+        return o;
+    }
+}

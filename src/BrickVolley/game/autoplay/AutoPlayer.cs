@@ -1,0 +1,214 @@
+using System.Numerics;
+using BrickVolley.Engine;
+using Kiv;
+
+namespace BrickVolley;
+
+/// <summary>
+/// A built-in player for soak runs and benchmarks: it aims by tracing a ball's path for each
+/// candidate angle, shoots through the same input the player uses, speeds volleys up when it can,
+/// and after a game over starts the next game.
+/// </summary>
+public class AutoPlayer : Component
+{
+    public int VolleyLimit = int.MaxValue;
+    public int Volleys { get; private set; }
+    public int Games { get; private set; }
+    public int HighestFloor { get; private set; }
+    public double LongestVolley { get; private set; }
+    public bool UseSpeedUp = true;
+
+    private double volleyStart = -1;
+    private int idleFrames;
+    private PlayerBase hooked;
+
+    /// <summary>Raised after every finished volley.</summary>
+    public event Action<int> VolleyDone;
+
+    protected override void Update()
+    {
+        var ctl = UIControl.gUIControl;
+        var screen = ctl?.GetCurrentGameScreen();
+        if (screen == null || !screen.IsShow()) return;
+        var player = screen.ShooterOf;
+        Hook(player);
+
+        if (screen is UIGame game) HighestFloor = Math.Max(HighestFloor, game.mCurrentScore);
+
+        if (HandleDialogs(ctl)) return;
+        if (screen.floatSonDialog.Count > 0) return;
+        if (Volleys >= VolleyLimit) { EngineContext.Current.QuitRequested = true; return; }
+
+        if (player.VolleyInProgress)
+        {
+            if (UseSpeedUp && player.mBtnSpeedUp != null && player.mBtnSpeedUp.Transform.LocalScale.X > 0.9f
+                && player.mCurrentBallSpeed < PlayerBase.MAX_PLAYERBALL_SPEED)
+                player.ClickSpeedUp();
+            return;
+        }
+        var board = screen.BoardOfScreen as Board;
+        if (board != null && board.IsMoving) { idleFrames = 0; return; }
+        var input = EngineContext.Current.Input;
+        if (input.QueuedFrames > 0) return;
+        // Let the board settle for a few frames before aiming.
+        if (++idleFrames < 4) return;
+        idleFrames = 0;
+        float angle = ChooseAngle(screen, player);
+        QueueDrag(angle);
+    }
+
+    private void Hook(PlayerBase player)
+    {
+        if (hooked == player) return;
+        if (hooked != null) hooked.VolleyFinished -= OnVolleyFinished;
+        hooked = player;
+        player.VolleyFinished += OnVolleyFinished;
+    }
+
+    private void OnVolleyFinished()
+    {
+        Volleys++;
+        double now = EngineContext.Current.Time.Time;
+        if (volleyStart >= 0) LongestVolley = Math.Max(LongestVolley, now - volleyStart);
+        volleyStart = -1;
+        VolleyDone?.Invoke(Volleys);
+    }
+
+    /// <summary>Answers the dialogs of a lost game: let the countdown run out, then retry.</summary>
+    private bool HandleDialogs(UIControl ctl)
+    {
+        if (ctl.uiContinue != null && ctl.uiContinue.mDialogButtonClickReady)
+        {
+            foreach (var d in ctl.uiContinue.floatSonDialog.ToArray()) d.Close(false);
+            Games++;
+            ctl.uiContinue.Retry();
+            return true;
+        }
+        if (ctl.uiOneMoreChance != null || ctl.uiContinue != null) return true;
+        // Anything else floating over the game (a guide, a tip) is simply closed.
+        var screen = ctl.GetCurrentGameScreen();
+        if (screen.floatSonDialog.Count > 0)
+        {
+            var top = screen.floatSonDialog[^1];
+            if (top is UITipGuide or UITipPropsGuide or UITipVideoUnavailable or UITipNoStars)
+                top.Close(false);
+            return true;
+        }
+        return false;
+    }
+
+    private void QueueDrag(float angle)
+    {
+        var ctx = EngineContext.Current;
+        var start = new Vector2(ctx.Viewport.ScreenWidth * 0.5f, ctx.Viewport.ScreenHeight * 0.3f);
+        float rad = angle * MathF.PI / 180f;
+        var dir = new Vector2(MathF.Cos(rad), MathF.Sin(rad));
+        float length = 240 * ctx.Viewport.Scale + 90;
+        ctx.Input.Enqueue(true, start);
+        for (int i = 1; i <= 5; i++) ctx.Input.Enqueue(true, start + dir * (length * i / 5f));
+        ctx.Input.Enqueue(false, start + dir * length);
+        volleyStart = ctx.Time.Time + 7 / 60.0;
+    }
+
+    /// <summary>
+    /// Traces one ball for each candidate angle through walls and bricks (as boxes, without
+    /// breaking them) and scores the path: hits on low bricks count most, pick-ups help.
+    /// </summary>
+    private static float ChooseAngle(UIGameBase screen, PlayerBase player)
+    {
+        var board = screen.BoardOfScreen;
+        if (board == null || player.mGun == null) return 90;
+        var field = board.mBrickParent;
+        var targets = new List<(Vector2 center, float half, float weight, bool solid)>();
+        int newest = board.mCurrentFloorIndex;
+        for (int r = 0; r < board.mAllBricks.Count; r++)
+        {
+            var floor = board.mAllBricks[r];
+            for (int c = 0; c < floor.Count; c++)
+            {
+                var b = floor[c];
+                if (b == null || b.IsDead) continue;
+                int below = newest - r;
+                float weight = 1f + below * below * 0.6f + 3f / Math.Max(1, b.mRank);
+                targets.Add((b.Transform.Position, BoardPrefabs.BrickSize / 2, weight, true));
+            }
+        }
+        foreach (Transform child in field.Children)
+        {
+            if (child.GameObject.GetComponent<NewAddBall>() is { } add && add.mRank > 0)
+                targets.Add((child.Position, BoardPrefabs.ItemRadius, 4f, false));
+        }
+        if (targets.Count == 0) return 90;
+
+        var walls = WallBounds(screen);
+        var origin = player.mGun.Position;
+        float bestAngle = 90, bestScore = float.MinValue;
+        var random = EngineContext.Current.Random;
+        for (float a = 10; a <= 170; a += 2.5f)
+        {
+            float score = Trace(origin, a, targets, walls);
+            score += random.Value() * 0.01f;
+            if (score > bestScore) { bestScore = score; bestAngle = a; }
+        }
+        return bestAngle;
+    }
+
+    private static (float left, float right, float top, float bottom) WallBounds(UIGameBase screen)
+    {
+        var field = screen.BoardOfScreen.Transform.Parent?.Parent;
+        var origin = field != null ? field.Position : ScreenPrefabs.FieldOrigin;
+        return (origin.X + ScreenPrefabs.FieldLeft, origin.X + ScreenPrefabs.FieldRight,
+            origin.Y + ScreenPrefabs.FieldTop, origin.Y + ScreenPrefabs.FieldBottom);
+    }
+
+    private static float Trace(Vector2 origin, float angle, List<(Vector2 center, float half, float weight, bool solid)> targets,
+        (float left, float right, float top, float bottom) walls)
+    {
+        float rad = angle * MathF.PI / 180f;
+        var p = origin;
+        var v = new Vector2(MathF.Cos(rad), MathF.Sin(rad));
+        float r = BoardPrefabs.BallRadius;
+        float score = 0;
+        var taken = new HashSet<int>();
+        for (int bounce = 0; bounce < 14; bounce++)
+        {
+            float tBest = float.MaxValue;
+            Vector2 nBest = default;
+            int hit = -1;
+            // Walls.
+            if (v.X < 0) Consider((walls.left + r - p.X) / v.X, new Vector2(1, 0), -1);
+            if (v.X > 0) Consider((walls.right - r - p.X) / v.X, new Vector2(-1, 0), -1);
+            if (v.Y > 0) Consider((walls.top - r - p.Y) / v.Y, new Vector2(0, -1), -1);
+            if (v.Y < 0) Consider((walls.bottom + r - p.Y) / v.Y, new Vector2(0, 1), -2);
+            for (int i = 0; i < targets.Count; i++)
+            {
+                var (c, half, _, solid) = targets[i];
+                if (!solid && taken.Contains(i)) continue;
+                float h = half + r;
+                // Slab test against the box grown by the ball radius.
+                float tx1 = (c.X - h - p.X) / v.X, tx2 = (c.X + h - p.X) / v.X;
+                float ty1 = (c.Y - h - p.Y) / v.Y, ty2 = (c.Y + h - p.Y) / v.Y;
+                float tEnter = MathF.Max(MathF.Min(tx1, tx2), MathF.Min(ty1, ty2));
+                float tExit = MathF.Min(MathF.Max(tx1, tx2), MathF.Max(ty1, ty2));
+                if (tEnter < 1e-3f || tEnter > tExit) continue;
+                var n = MathF.Min(tx1, tx2) > MathF.Min(ty1, ty2) ? new Vector2(-MathF.Sign(v.X), 0) : new Vector2(0, -MathF.Sign(v.Y));
+                Consider(tEnter, n, i);
+            }
+            if (hit == -2 || tBest == float.MaxValue) break;
+            p += v * tBest;
+            if (hit >= 0)
+            {
+                var target = targets[hit];
+                score += target.weight / (1 + bounce * 0.15f);
+                if (!target.solid) { taken.Add(hit); continue; }
+            }
+            v -= 2 * Vector2.Dot(v, nBest) * nBest;
+
+            void Consider(float t, Vector2 n, int index)
+            {
+                if (t > 1e-3f && t < tBest) { tBest = t; nBest = n; hit = index; }
+            }
+        }
+        return score;
+    }
+}

@@ -1,0 +1,56 @@
+using System.Numerics;
+using BrickVolley.Engine;
+using BrickVolley.Engine.UI;
+using Kiv;
+
+namespace BrickVolley;
+
+/// <summary>
+/// Builds the scene the game runs in: the templates, the collision matrix, the canvas with its
+/// screens, the effect layer, the loading screen, the speaker and the application controller.
+/// </summary>
+public static class GameScene
+{
+    public static UIControl Build(EngineContext ctx)
+    {
+        LayerManager.ConfigureCollisionMatrix(ctx.Physics);
+        BoardPrefabs.Register(ctx.Resources);
+        DialogPrefabs.Register(ctx.Resources);
+
+        ctx.Scene.BeginBuild();
+        try
+        {
+            var canvasGo = GameObject.CreateRect("Canvas");
+            canvasGo.RectTransform.SizeDelta = new Vector2(Viewport.CanvasWidth, Viewport.CanvasHeight);
+            var scaler = canvasGo.AddComponent<CanvasScaler>();
+            var canvas = canvasGo.Transform;
+
+            var home = ScreenPrefabs.Home(canvas);
+            var game = ScreenPrefabs.EndlessGame(canvas);
+            var effects = GameObject.CreateRect("Effects", canvas);
+            effects.RectTransform.SizeDelta = Vector2.Zero;
+            var loading = ScreenPrefabs.Loading(canvas);
+            foreach (var screen in new Component[] { home, game })
+                screen.GameObject.SetActive(false);
+            loading.GameObject.SetActive(false);
+
+            var adCanvas = GameObject.CreateRect("AdCanvas");
+            adCanvas.RectTransform.SizeDelta = new Vector2(Viewport.CanvasWidth, Viewport.CanvasHeight);
+
+            var ctlGo = new GameObject("UIControl");
+            var ctl = ctlGo.AddComponent<UIControl>();
+            ctl.canvas = canvas;
+            ctl.canvasScaler = scaler;
+            ctl.adCanvas = adCanvas.Transform;
+            ctl.uiLoadingScene = loading;
+            ctl.uiHome = home;
+            ctl.uiGame = game;
+            ctl.mEffectLayer = effects.Transform;
+            return ctl;
+        }
+        finally
+        {
+            ctx.Scene.EndBuild();
+        }
+    }
+}

@@ -1,0 +1,285 @@
+using System.Numerics;
+using BrickVolley.Engine;
+using BrickVolley.Engine.Physics;
+using BrickVolley.Engine.Resources;
+using BrickVolley.Engine.Tweens;
+using BrickVolley.Engine.UI;
+
+namespace BrickVolley;
+
+/// <summary>The templates of the board objects: bricks, balls, items and their effects.</summary>
+public static class BoardPrefabs
+{
+    public const float BrickSize = 92f;
+    public const float BallRadius = 15f;
+    public const float ItemRadius = 30f;
+
+    public static void Register(ResourceRegistry res)
+    {
+        res.RegisterTemplate("Prefabs/NewBrick", () => Brick(1000));
+        for (int type = 0; type <= 8; type++)
+        {
+            int t = type;
+            res.RegisterTemplate("Prefabs/NewBrick" + t, () => Brick(t));
+        }
+        res.RegisterTemplate("Prefabs/NewIronBrick", IronBrick);
+        res.RegisterTemplate("Prefabs/NewBall", Ball);
+        res.RegisterTemplate("Prefabs/NewAddBall", () => Item<NewAddBall>("NewAddBall", Art.AddBall, 70));
+        res.RegisterTemplate("Prefabs/NewAddCoin", () => Item<NewAddCoin>("NewAddCoin", Art.Coin, 62));
+        res.RegisterTemplate("Prefabs/NewDoubleLife", () => Item<NewDoubleLife>("NewDoubleLife", Art.Heart, 66));
+        res.RegisterTemplate("Prefabs/NewFaker", () => Item<NewFaker>("NewFaker", Art.Faker, 70));
+        res.RegisterTemplate("Prefabs/NewRowlaser", RowLaser);
+        res.RegisterTemplate("Prefabs/NewColumnLaser", ColumnLaser);
+        res.RegisterTemplate("Prefabs/NewCrossLaser", CrossLaser);
+        res.RegisterTemplate(WidgetPool.BrickBreakPath, () => Burst("ef_hit_blockbreak", 16, 10, 24, 0.6f, true));
+        res.RegisterTemplate(WidgetPool.BrickBreakChallengePath, () => Burst("ef_hit_blockbreak_Challenge", 14, 8, 20, 0.5f, true));
+        res.RegisterTemplate(WidgetPool.AddBallBreakPath, () => Burst("ef_hit_addballbreak", 12, 8, 16, 0.45f, false));
+        res.RegisterTemplate(WidgetPool.AddCoinBreakPath, () => Burst("ef_hit_addcoinbreak", 12, 8, 18, 0.5f, false));
+        res.RegisterTemplate("Prefabs/UIEFBomb", BombEffect);
+        res.RegisterTemplate("Prefabs/UIEFRowLaser", () => LaserEffect("UIEFRowLaser", true));
+        res.RegisterTemplate("Prefabs/UIEFColumnLaser", () => LaserEffect("UIEFColumnLaser", false));
+    }
+
+    private static GameObject Brick(int type)
+    {
+        var go = new GameObject(type == 1000 ? "NewBrick" : "NewBrick" + type);
+        go.Layer = 9;
+        var brick = go.AddComponent<NewBrick>();
+        float size = type == 1000 ? BrickSize : 74f;
+        var box = go.AddComponent<BoxCollider2D>();
+        box.Size = new Vector2(size, size);
+        brick.mCollider = box;
+
+        var shadow = GameObject.Create("Shadow", go.Transform);
+        shadow.Transform.LocalPosition = new Vector2(0, -5);
+        var sr = shadow.AddComponent<SpriteRenderer>();
+        sr.Size = new Vector2(size, size);
+        sr.Color = new Color(0, 0, 0, 0.35f);
+        sr.CornerRadius = size * 0.18f;
+
+        var face = GameObject.Create("Face", go.Transform);
+        var f = face.AddComponent<SpriteRenderer>();
+        f.Size = new Vector2(size, size);
+        f.CornerRadius = size * 0.18f;
+        f.Color = Color.FromRgb(60, 100, 230);
+        brick.mFace = f;
+
+        var shine = GameObject.Create("Shine", go.Transform);
+        shine.Transform.LocalPosition = new Vector2(0, size * 0.24f);
+        var s = shine.AddComponent<SpriteRenderer>();
+        s.Size = new Vector2(size - 12, size * 0.4f);
+        s.CornerRadius = size * 0.14f;
+        s.Color = new Color(1, 1, 1, 0.13f);
+
+        if (type != 1000)
+        {
+            // Brick variants of the designed modes carry their own colour cycle.
+            brick.mChallengeColorList.AddRange(new[]
+            {
+                Color.FromRgb(255, 110, 90), Color.FromRgb(255, 170, 60), Color.FromRgb(240, 210, 70),
+                Color.FromRgb(110, 210, 110), Color.FromRgb(70, 190, 230), Color.FromRgb(150, 120, 250),
+            });
+        }
+
+        var label = GameObject.CreateRect("Rank", go.Transform);
+        label.RectTransform.SizeDelta = new Vector2(size - 6, size - 6);
+        var text = label.AddComponent<Text>();
+        text.FontSize = 44;
+        text.Color = Color.White;
+        text.OutlineWidth = 3;
+        text.OutlineColor = new Color(0, 0, 0, 0.35f);
+        brick.mRankText = text;
+        var pulse = label.AddComponent<TweenAnimation>();
+        pulse.Kind = TweenAnimationKind.Scale;
+        pulse.From = new Vector2(1.3f, 1.3f);
+        pulse.To = Vector2.One;
+        pulse.Duration = 0.15f;
+        pulse.Ease = Ease.OutQuad;
+        pulse.ApplyFromOnAwake = false;
+        brick.mTextScaleAnim = pulse;
+        return go;
+    }
+
+    private static GameObject IronBrick()
+    {
+        var go = new GameObject("NewIronBrick");
+        go.Layer = 9;
+        go.AddComponent<NewIronBrick>();
+        var box = go.AddComponent<BoxCollider2D>();
+        box.Size = new Vector2(74, 74);
+        var f = go.AddComponent<SpriteRenderer>();
+        f.Size = new Vector2(74, 74);
+        f.CornerRadius = 10;
+        f.Color = Color.FromRgb(130, 140, 160);
+        var inner = GameObject.Create("Plate", go.Transform);
+        var p = inner.AddComponent<SpriteRenderer>();
+        p.Size = new Vector2(56, 56);
+        p.CornerRadius = 8;
+        p.Color = Color.FromRgb(160, 170, 190);
+        return go;
+    }
+
+    private static GameObject Ball()
+    {
+        var go = new GameObject("NewBall");
+        go.Layer = 8;
+        var ball = go.AddComponent<NewBall>();
+        ball.mRigibody = go.AddComponent<Rigidbody2D>();
+        var circle = go.AddComponent<CircleCollider2D>();
+        circle.Radius = BallRadius;
+        var face = go.AddComponent<SpriteRenderer>();
+        face.Size = new Vector2(BallRadius * 2, BallRadius * 2);
+        face.Shape = ImageShape.Circle;
+        face.Color = Color.White;
+        face.Sprite = Art.Ball;
+        ball.mFace = face;
+        var marker = GameObject.Create("DoubleLife", go.Transform);
+        var m = marker.AddComponent<SpriteRenderer>();
+        m.Sprite = Art.Ring;
+        m.Size = new Vector2(BallRadius * 3.1f, BallRadius * 3.1f);
+        m.Color = Color.FromRgb(255, 90, 140);
+        marker.SetActive(false);
+        ball.mDoubleLife = marker;
+        return go;
+    }
+
+    private static GameObject Item<T>(string name, Sprite icon, float size) where T : NewItem, new()
+    {
+        var go = new GameObject(name);
+        go.Layer = 10;
+        go.AddComponent<T>();
+        var trigger = go.AddComponent<CircleCollider2D>();
+        trigger.Radius = ItemRadius;
+        trigger.IsTrigger = true;
+        var pic = GameObject.Create("Icon", go.Transform);
+        var sr = pic.AddComponent<SpriteRenderer>();
+        sr.Sprite = icon;
+        sr.Size = new Vector2(size, size);
+        var breathe = pic.AddComponent<Breathe>();
+        breathe.Phase = (name.Length % 5) * 0.2f;
+        return go;
+    }
+
+    private static TweenAnimation Beam(GameObject item, bool horizontal)
+    {
+        var beam = GameObject.Create(horizontal ? "RowBeam" : "ColumnBeam", item.Transform);
+        var glow = beam.AddComponent<SpriteRenderer>();
+        glow.Sprite = Art.Glow;
+        glow.Color = Theme.Laser.WithAlpha(0.55f);
+        glow.Size = horizontal ? new Vector2(1400, 70) : new Vector2(70, 1900);
+        var core = GameObject.Create("Core", beam.Transform);
+        var c = core.AddComponent<SpriteRenderer>();
+        c.Size = horizontal ? new Vector2(1400, 12) : new Vector2(12, 1900);
+        c.CornerRadius = 6;
+        c.Color = Color.White;
+        var anim = beam.AddComponent<TweenAnimation>();
+        anim.Kind = TweenAnimationKind.Scale;
+        anim.From = horizontal ? new Vector2(1, 0) : new Vector2(0, 1);
+        anim.To = Vector2.One;
+        anim.Duration = 0.1f;
+        anim.Loops = 2;
+        anim.LoopType = LoopType.Yoyo;
+        anim.Ease = Ease.OutQuad;
+        return anim;
+    }
+
+    private static GameObject RowLaser()
+    {
+        var go = Item<NewRowlaser>("NewRowlaser", Art.LaserRow, 70);
+        go.GetComponent<NewRowlaser>().mRowLaserAnimation = Beam(go, true);
+        return go;
+    }
+
+    private static GameObject ColumnLaser()
+    {
+        var go = Item<NewColumnLaser>("NewColumnLaser", Art.LaserColumn, 70);
+        go.GetComponent<NewColumnLaser>().mColumnLaserAnimation = Beam(go, false);
+        return go;
+    }
+
+    private static GameObject CrossLaser()
+    {
+        var go = Item<NewCrossLaser>("NewCrossLaser", Art.LaserCross, 70);
+        var item = go.GetComponent<NewCrossLaser>();
+        item.mRowLaserAnimation = Beam(go, true);
+        item.mColumnLaserAnimation = Beam(go, false);
+        return go;
+    }
+
+    private static GameObject Burst(string name, int count, float minSize, float maxSize, float life, bool squares)
+    {
+        var go = new GameObject(name);
+        var ps = go.AddComponent<ParticleSystem>();
+        ps.BurstCount = count;
+        ps.MinSize = minSize;
+        ps.MaxSize = maxSize;
+        ps.Lifetime = life;
+        ps.MinSpeed = 220;
+        ps.MaxSpeed = 680;
+        ps.Gravity = 1300;
+        ps.PlayOnEnable = false;
+        return go;
+    }
+
+    private static GameObject BombEffect()
+    {
+        var go = new GameObject("UIEFBomb");
+        go.AddComponent<UIEFBomb>();
+        go.AddComponent<CanvasGroup>();
+        var glow = go.AddComponent<SpriteRenderer>();
+        glow.Sprite = Art.Glow;
+        glow.Color = Color.FromRgb(255, 150, 60);
+        glow.Size = new Vector2(420, 420);
+        var ring = GameObject.Create("Ring", go.Transform);
+        var r = ring.AddComponent<SpriteRenderer>();
+        r.Sprite = Art.Ring;
+        r.Color = Color.FromRgb(255, 230, 160);
+        r.Size = new Vector2(300, 300);
+        var grow = go.AddComponent<TweenAnimation>();
+        grow.Kind = TweenAnimationKind.Scale;
+        grow.From = Vector2.Zero;
+        grow.To = Vector2.One;
+        grow.Duration = 0.35f;
+        grow.Ease = Ease.OutQuad;
+        grow.ApplyFromOnAwake = false;
+        var fade = go.AddComponent<TweenAnimation>();
+        fade.Kind = TweenAnimationKind.Fade;
+        fade.From = Vector2.One;
+        fade.To = Vector2.Zero;
+        fade.Duration = 0.8f;
+        fade.Ease = Ease.InQuad;
+        fade.ApplyFromOnAwake = false;
+        return go;
+    }
+
+    private static GameObject LaserEffect(string name, bool horizontal)
+    {
+        var go = new GameObject(name);
+        if (horizontal) go.AddComponent<UIEFRowLaser>(); else go.AddComponent<UIEFColumnLaser>();
+        go.AddComponent<CanvasGroup>();
+        var glow = go.AddComponent<SpriteRenderer>();
+        glow.Sprite = Art.Glow;
+        glow.Color = Theme.Laser.WithAlpha(0.7f);
+        glow.Size = horizontal ? new Vector2(1500, 110) : new Vector2(110, 2000);
+        var core = GameObject.Create("Core", go.Transform);
+        var c = core.AddComponent<SpriteRenderer>();
+        c.Size = horizontal ? new Vector2(1500, 18) : new Vector2(18, 2000);
+        c.CornerRadius = 9;
+        c.Color = Color.White;
+        var open = go.AddComponent<TweenAnimation>();
+        open.Kind = TweenAnimationKind.Scale;
+        open.From = horizontal ? new Vector2(1, 0) : new Vector2(0, 1);
+        open.To = Vector2.One;
+        open.Duration = 0.2f;
+        open.Ease = Ease.OutBack;
+        open.ApplyFromOnAwake = false;
+        var fade = go.AddComponent<TweenAnimation>();
+        fade.Kind = TweenAnimationKind.Fade;
+        fade.From = Vector2.One;
+        fade.To = Vector2.Zero;
+        fade.Duration = 0.8f;
+        fade.Ease = Ease.InCubic;
+        fade.ApplyFromOnAwake = false;
+        return go;
+    }
+}

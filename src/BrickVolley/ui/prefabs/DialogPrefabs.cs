@@ -1,0 +1,249 @@
+using System.Numerics;
+using BrickVolley.Engine;
+using BrickVolley.Engine.Rendering;
+using BrickVolley.Engine.Resources;
+using BrickVolley.Engine.Tweens;
+using BrickVolley.Engine.UI;
+using static BrickVolley.UiKit;
+
+namespace BrickVolley;
+
+/// <summary>
+/// The templates of the floating dialogs: a dimmed backdrop that fades in, a rounded panel that
+/// pops in, a title, the content, and the buttons.
+/// </summary>
+public static class DialogPrefabs
+{
+    public static void Register(ResourceRegistry res)
+    {
+        res.RegisterTemplate("Prefabs/UIPause", Pause);
+        res.RegisterTemplate("Prefabs/UIOption", Option);
+        res.RegisterTemplate("Prefabs/UIOneMoreChance", OneMoreChance);
+        res.RegisterTemplate("Prefabs/UIContinue", Continue);
+        res.RegisterTemplate("Prefabs/UITipPayConfirm", PayConfirm);
+        res.RegisterTemplate("Prefabs/UITipNoStars", NoStars);
+        res.RegisterTemplate("Prefabs/UITipGuide", Guide);
+        res.RegisterTemplate("Prefabs/UITipPropsGuide", PropsGuide);
+        res.RegisterTemplate("Prefabs/UITipVideoUnavailable", VideoUnavailable);
+        res.RegisterTemplate("Prefabs/UITipVideoOpen", VideoOpen);
+        res.RegisterTemplate("Prefabs/UITipVideoAddHints", VideoAddHints);
+        res.RegisterTemplate("Prefabs/UITipGetGift", GetGift);
+        res.RegisterTemplate("Prefabs/KivCommonMsgDialog", CommonMsg);
+        res.RegisterTemplate("Prefabs/KivCommonMsgDialogButton", () => Button(null, "Button", Vector2.Zero, new Vector2(300, 110), Theme.Secondary, "Ok", fontSize: 40).GameObject);
+    }
+
+    /// <summary>The frame every dialog shares; returns the dialog and its panel.</summary>
+    private static (T dialog, Transform panel) Shell<T>(string name, Vector2 panelSize, string title, bool closeButton, Vector2? panelPosition = null)
+        where T : KivView, new()
+    {
+        var root = GameObject.CreateRect(name);
+        root.RectTransform.Stretch();
+        var dialog = root.AddComponent<T>();
+
+        var backdrop = Stretch(root.Transform, "Backdrop");
+        var dim = backdrop.AddComponent<Image>();
+        dim.Color = Theme.Backdrop;
+        dim.Shape = ImageShape.Rectangle;
+        dim.RaycastTarget = true;
+        var fade = FadeIn(backdrop, 0.15f);
+
+        var panel = Panel(root.Transform, "Panel", panelPosition ?? Vector2.Zero, panelSize);
+        var pop = Anim(panel, TweenAnimationKind.Scale, new Vector2(0.4f, 0.4f), Vector2.One, 0.25f, Ease.OutBack);
+        var cg = panel.AddComponent<CanvasGroup>();
+        cg.Alpha = 1;
+        if (title != null)
+        {
+            var ribbon = Image(panel.Transform, "TitleRibbon", new Vector2(0, panelSize.Y / 2 - 4), new Vector2(panelSize.X * 0.72f, 110), Theme.Secondary, ImageShape.RoundedRectangle, 40);
+            ribbon.OutlineWidth = 4;
+            ribbon.OutlineColor = Theme.PanelBorder;
+            Label(ribbon.Transform, "Title", title, 56, Vector2.Zero, new Vector2(panelSize.X * 0.7f, 100), Theme.Text, outline: 3);
+        }
+        if (closeButton && dialog is UIFloatDialog fd)
+        {
+            var x = RoundButton(panel.Transform, "CloseButton", new Vector2(panelSize.X / 2 - 20, panelSize.Y / 2 - 20), 86, Theme.Danger, Art.IconClose);
+            fd.mCloseBtn = new[] { x };
+        }
+        if (dialog is UIDialog ud) ud.anims = new[] { fade, pop };
+        return (dialog, panel.Transform);
+    }
+
+    private static Text Body(Transform panel, string text, Vector2 position, Vector2 size, float fontSize = 42)
+    {
+        var t = Label(panel, "Body", text, fontSize, position, size, Theme.Text, bold: false);
+        t.Wrap = true;
+        return t;
+    }
+
+    private static (Toggle sound, Toggle music) Switches(Transform panel, float top)
+    {
+        var sound = Switch(panel, "SoundSwitch", new Vector2(0, top), "Sound", Art.IconSound);
+        var music = Switch(panel, "MusicSwitch", new Vector2(0, top - 130), "Music", Art.IconMusic);
+        return (sound, music);
+    }
+
+    private static GameObject Pause()
+    {
+        var (d, p) = Shell<UIPause>("UIPause", new Vector2(760, 1040), "Paused", true);
+        (d.ToggleSound, d.ToggleMusic) = Switches(p, 300);
+        Button(p, "ContinueButton", new Vector2(0, 20), new Vector2(560, 130), Theme.Primary, "Continue", Art.IconPlay, 52, d.ContinueGame);
+        Button(p, "GuideButton", new Vector2(0, -140), new Vector2(560, 120), Theme.Secondary, "How to play", null, 46, d.HowToPlay);
+        d.mBackHomeBtn = Button(p, "HomeButton", new Vector2(0, -300), new Vector2(560, 120), Theme.Secondary, "Home", Art.IconHome, 46, d.BackHome).GameObject;
+        d.mQuitBtn = Button(p, "QuitButton", new Vector2(0, -300), new Vector2(560, 120), Theme.Danger, "Quit", Art.IconHome, 46, d.Quit).GameObject;
+        d.mQuitBtn.SetActive(false);
+        return d.GameObject;
+    }
+
+    private static GameObject Option()
+    {
+        var (d, p) = Shell<UIOption>("UIOption", new Vector2(760, 820), "Options", true);
+        d.mTitle = p.Find("TitleRibbon/Title")?.GameObject.GetComponent<Text>();
+        (d.ToggleSound, d.ToggleMusic) = Switches(p, 200);
+        Button(p, "GuideButton", new Vector2(0, -120), new Vector2(560, 120), Theme.Secondary, "How to play", null, 46, d.HowToPlay);
+        d.mGDPRBtn = Button(p, "PrivacyButton", new Vector2(0, -270), new Vector2(560, 110), Theme.Secondary, "Privacy", null, 42, d.ShowGDPR).GameObject;
+        return d.GameObject;
+    }
+
+    private static GameObject OneMoreChance()
+    {
+        var (d, p) = Shell<UIOneMoreChance>("UIOneMoreChance", new Vector2(760, 900), "One more chance?", false);
+        Image(p, "RingTrack", new Vector2(0, 140), new Vector2(300, 300), Theme.PanelInset, ImageShape.Circle);
+        var ring = Image(p, "Ring", new Vector2(0, 140), new Vector2(300, 300), Theme.Accent, ImageShape.Circle);
+        ring.FillMethod = FillMethod.Radial360;
+        ring.FillAmount = 1;
+        d.mRingImage = ring;
+        Image(p, "RingHole", new Vector2(0, 140), new Vector2(240, 240), Theme.Panel, ImageShape.Circle);
+        d.mCountDownTime = Label(p, "Seconds", "5", 130, new Vector2(0, 140), new Vector2(220, 200), Theme.Text, outline: 4);
+        Body(p, "Watch a video to clear the\nbricks at the line and play on!", new Vector2(0, -110), new Vector2(680, 130), 38);
+        Button(p, "VideoButton", new Vector2(0, -300), new Vector2(560, 140), Theme.Primary, "Continue", Art.IconVideo, 52, d.WatchVideo);
+        return d.GameObject;
+    }
+
+    private static GameObject Continue()
+    {
+        var (d, p) = Shell<UIContinue>("UIContinue", new Vector2(780, 1080), "Game Over", false);
+        d.mScoreText = Label(p, "Score", "", 96, new Vector2(0, 330), new Vector2(600, 120), Theme.Accent, outline: 4);
+        Label(p, "ScoreCaption", "Floor reached", 36, new Vector2(0, 250), new Vector2(600, 50), Theme.TextDim);
+        var cont = Button(p, "ContinueButton", new Vector2(0, 100), new Vector2(600, 140), Theme.Primary, null, null, 52, d.Continue);
+        Label(cont.Transform, "Label", "Continue", 52, new Vector2(-70, 2), new Vector2(340, 120), Theme.Text, outline: 2);
+        Icon(cont.Transform, "Coin", Art.Coin, new Vector2(150, 2), 60);
+        Label(cont.Transform, "Price", "30", 50, new Vector2(225, 2), new Vector2(100, 100), Theme.Coin, outline: 2);
+        Button(p, "FreeCoinsButton", new Vector2(0, -70), new Vector2(600, 120), Theme.Accent, "Free coins", Art.IconVideo, 46, d.FreeVideo);
+        Button(p, "RetryButton", new Vector2(-150, -240), new Vector2(290, 120), Theme.Secondary, "Retry", Art.IconRetry, 44, d.Retry);
+        Button(p, "HomeButton", new Vector2(150, -240), new Vector2(290, 120), Theme.Secondary, "Home", Art.IconHome, 44, d.BackHome);
+        return d.GameObject;
+    }
+
+    private static GameObject PayConfirm()
+    {
+        var (d, p) = Shell<UITipPayConfirm>("UITipPayConfirm", new Vector2(760, 680), "Confirm", true);
+        d.mGoodsDesc = Label(p, "Desc", "", 52, new Vector2(0, 130), new Vector2(680, 120), Theme.Text, outline: 2);
+        Icon(p, "Coin", Art.Coin, new Vector2(-60, -10), 80);
+        d.mPriceText = Label(p, "Price", "", 64, new Vector2(40, -10), new Vector2(160, 90), Theme.Coin, outline: 3);
+        Button(p, "BuyButton", new Vector2(0, -180), new Vector2(480, 130), Theme.Primary, "Buy", Art.IconCheck, 52, d.PayConfirm);
+        return d.GameObject;
+    }
+
+    private static GameObject NoStars()
+    {
+        var (d, p) = Shell<UITipNoStars>("UITipNoStars", new Vector2(760, 640), "Not enough coins", true);
+        Icon(p, "Coin", Art.Coin, new Vector2(0, 140), 120);
+        Body(p, "Watch a short video\nto get free coins!", new Vector2(0, -10), new Vector2(680, 130));
+        Button(p, "WatchButton", new Vector2(0, -170), new Vector2(480, 130), Theme.Primary, "Watch", Art.IconVideo, 50, d.WatchVideo);
+        return d.GameObject;
+    }
+
+    private static GameObject VideoAddHints()
+    {
+        var (d, p) = Shell<UITipVideoAddHints>("UITipVideoAddHints", new Vector2(760, 640), "Free coins", true);
+        Icon(p, "Coin", Art.Coin, new Vector2(0, 140), 120);
+        Body(p, "Watch a short video\nand get 10 coins!", new Vector2(0, -10), new Vector2(680, 130));
+        Button(p, "WatchButton", new Vector2(0, -170), new Vector2(480, 130), Theme.Primary, "Watch", Art.IconVideo, 50, d.WatchVideo);
+        return d.GameObject;
+    }
+
+    private static GameObject VideoUnavailable()
+    {
+        var (d, p) = Shell<UITipVideoUnavailable>("UITipVideoUnavailable", new Vector2(760, 560), "No video", false);
+        Icon(p, "Video", Art.IconVideo, new Vector2(0, 110), 110, Theme.TextDim);
+        Body(p, "No video is available right now.\nPlease try again later.", new Vector2(0, -30), new Vector2(680, 130), 40);
+        var ok = Button(p, "OkButton", new Vector2(0, -170), new Vector2(400, 120), Theme.Primary, "OK", null, 50);
+        d.mCloseBtn = new[] { ok };
+        return d.GameObject;
+    }
+
+    private static GameObject VideoOpen()
+    {
+        var (d, p) = Shell<UITipVideoOpen>("UITipVideoOpen", new Vector2(700, 460), "Video", true);
+        Icon(p, "Video", Art.IconVideo, new Vector2(0, 50), 120, Theme.TextDim);
+        Body(p, "Your video is starting\u2026", new Vector2(0, -100), new Vector2(640, 80), 42);
+        return d.GameObject;
+    }
+
+    private static GameObject GetGift()
+    {
+        var (d, p) = Shell<UITipGetGift>("UITipGetGift", new Vector2(760, 720), "Gift", false);
+        var bulb = Rect(p, "GiftBulb", new Vector2(0, 160), new Vector2(220, 220));
+        Image(bulb.Transform, "Glow", Vector2.Zero, new Vector2(260, 260), Theme.Accent.WithAlpha(0.45f), ImageShape.Circle, 0, Art.Glow);
+        Icon(bulb.Transform, "Coin", Art.Coin, Vector2.Zero, 150);
+        bulb.AddComponent<Breathe>().Amount = 0.06f;
+        d.mGiftBulb = bulb;
+        d.mTipsNum = Label(p, "Amount", "", 80, new Vector2(0, 10), new Vector2(400, 100), Theme.Coin, outline: 3);
+        d.mTipsDesc = Body(p, "", new Vector2(0, -100), new Vector2(680, 120), 42);
+        Button(p, "OkButton", new Vector2(0, -240), new Vector2(420, 130), Theme.Primary, "OK", null, 52, d.OKBtn);
+        return d.GameObject;
+    }
+
+    private static GameObject Guide()
+    {
+        var (d, p) = Shell<UITipGuide>("UITipGuide", new Vector2(860, 1260), "How to play", true);
+        Body(p, "Drag anywhere to aim, release to shoot.\nEvery hit lowers a brick's number;\nat zero it breaks.", new Vector2(0, 400), new Vector2(780, 190), 38);
+        var rows = new (Sprite icon, string text)[]
+        {
+            (Art.AddBall, "One more ball for the next volleys"),
+            (Art.Coin, "A coin to spend on power-ups"),
+            (Art.Heart, "Balls bounce back once from the bottom"),
+            (Art.Faker, "Splits a ball in two"),
+            (Art.LaserRow, "Lasers hit every brick in a row,"),
+            (Art.LaserCross, "a column, or both"),
+        };
+        for (int i = 0; i < rows.Length; i++)
+        {
+            float y = 210 - i * 100;
+            Icon(p, "LegendIcon" + i, rows[i].icon, new Vector2(-330, y), 78);
+            Label(p, "LegendText" + i, rows[i].text, 34, new Vector2(50, y), new Vector2(680, 90), Theme.Text, TextAlign.MiddleLeft, bold: false);
+        }
+        Label(p, "Warning", "Don't let a brick reach the red line!", 38, new Vector2(0, -430), new Vector2(780, 70), Theme.Danger);
+        var ok = Button(p, "OkButton", new Vector2(0, -540), new Vector2(400, 120), Theme.Primary, "Got it", null, 50);
+        d.mCloseBtn = d.mCloseBtn.Append(ok).ToArray();
+        return d.GameObject;
+    }
+
+    private static GameObject PropsGuide()
+    {
+        var (d, p) = Shell<UITipPropsGuide>("UITipPropsGuide", new Vector2(760, 700), "New item!", true);
+        GameObject Section(string name, Sprite icon, string text)
+        {
+            var s = Rect(p, name, new Vector2(0, 40), new Vector2(700, 420));
+            Icon(s.Transform, "Icon", icon, new Vector2(0, 100), 160);
+            var t = Label(s.Transform, "Text", text, 40, new Vector2(0, -90), new Vector2(660, 140), Theme.Text, bold: false);
+            t.Wrap = true;
+            return s;
+        }
+        d.mAddBall = Section("AddBall", Art.AddBall, "Catch it to get one more ball\nfrom the next volley on.");
+        d.mDoubleLife = Section("DoubleLife", Art.Heart, "Each ball that touches it bounces\nback once from the bottom.");
+        d.mFaker = Section("Faker", Art.Faker, "Each ball that touches it\nsplits in two.");
+        var ok = Button(p, "OkButton", new Vector2(0, -260), new Vector2(400, 120), Theme.Primary, "OK", null, 50);
+        d.mCloseBtn = d.mCloseBtn.Append(ok).ToArray();
+        return d.GameObject;
+    }
+
+    private static GameObject CommonMsg()
+    {
+        var (d, p) = Shell<KivCommonMsgDialog>("KivCommonMsgDialog", new Vector2(800, 620), null, false);
+        d.uiTitle = Label(p, "Title", "", 56, new Vector2(0, 220), new Vector2(740, 90), Theme.Text, outline: 3);
+        d.uiContent = Body(p, "", new Vector2(0, 40), new Vector2(720, 240), 40);
+        var row = Rect(p, "Buttons", new Vector2(0, -200), new Vector2(740, 130));
+        d.btnLayoutGroup = row.AddComponent<HorizontalLayoutGroup>();
+        return d.GameObject;
+    }
+}
