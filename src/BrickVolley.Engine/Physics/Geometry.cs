@@ -41,7 +41,7 @@ internal static class Geometry
             double enx = NX[i], eny = NY[i];
             double vn = vx * enx + vy * eny;
             if (vn >= 0) continue; // moving away from this face or along it
-            if (Face(X[i], Y[i], enx, eny, L[i], vn, px, py, vx, vy, r, ref t))
+            if (Face(X[i], Y[i], enx, eny, -eny, enx, L[i], vn, px, py, vx, vy, r, ref t))
             {
                 nx = enx; ny = eny; hit = true;
             }
@@ -69,7 +69,7 @@ internal static class Geometry
             if ((px - X[i]) * enx + (py - Y[i]) * eny < 0) { enx = -enx; eny = -eny; } // the side the ball is on
             double vn = vx * enx + vy * eny;
             if (vn >= 0) continue;
-            if (Face(X[i], Y[i], enx, eny, L[i], vn, px, py, vx, vy, r, ref t))
+            if (Face(X[i], Y[i], enx, eny, -NY[i], NX[i], L[i], vn, px, py, vx, vy, r, ref t))
             {
                 nx = enx; ny = eny; hit = true;
             }
@@ -79,8 +79,11 @@ internal static class Geometry
         return hit;
     }
 
-    /// <summary>The ray against one face pushed out by r; the contact must fall within the face.</summary>
-    private static bool Face(double ax, double ay, double enx, double eny, double len, double vn,
+    /// <summary>
+    /// The ray against one face pushed out by r; the contact must fall within the face, which runs
+    /// from (ax, ay) along the unit tangent for len.
+    /// </summary>
+    private static bool Face(double ax, double ay, double enx, double eny, double tx, double ty, double len, double vn,
         double px, double py, double vx, double vy, double r, ref double t)
     {
         double d = (px - ax) * enx + (py - ay) * eny; // centre's distance in front of the face line
@@ -89,7 +92,7 @@ internal static class Geometry
         if (ti < 0) ti = 0;
         if (ti >= t) return false;
         double cx = px + vx * ti - ax, cy = py + vy * ti - ay;
-        double along = cx * -eny + cy * enx;          // tangent (-ny, nx) runs from this vertex to the next
+        double along = cx * tx + cy * ty;
         if (along < 0 || along > len) return false;   // beyond the face: a corner decides
         t = ti;
         return true;
