@@ -20,6 +20,9 @@ public abstract class Collider2D : Component
 
     internal int worldIndex = -1; // slot in the physics world, -1 when not registered
     internal int shapeVersion;
+    internal StaticShape shape;    // the world's cached geometry; kept across disable/enable
+    private static int nextId;
+    internal readonly int id = ++nextId; // never reused, so trigger pairs can be keyed safely
 
     protected void ShapeChanged() => shapeVersion++;
 
@@ -61,12 +64,35 @@ public sealed class Rigidbody2D : Component
 {
     private Vector2 velocity;
 
-    public Vector2 Velocity { get => velocity; set => velocity = value; }
+    public Vector2 Velocity
+    {
+        get => velocity;
+        set { velocity = value; vx = value.X; vy = value.Y; }
+    }
 
     /// <summary>Spin in degrees per second; it turns the object's transform.</summary>
     public float AngularVelocity { get; set; }
 
     internal int bodyIndex = -1;
+
+    // The world keeps the ball in double precision so that thousands of bounces do not wear the
+    // speed down; the float Velocity is only the face shown to game code.
+    internal double vx, vy;       // world units per second, like Velocity
+    internal double px, py;       // centre of the circle, canvas units
+    internal double radius;       // canvas units, scale applied
+    internal bool synced;         // px/py/radius are valid for the transform version below
+    internal int syncedVersion;
+    internal int syncedShapeVersion;
+    internal CircleCollider2D circle;
+    internal int circleComponentVersion = -1;
+    internal bool warnedShape;
+
+    internal void SetVelocityExact(double x, double y)
+    {
+        vx = x;
+        vy = y;
+        velocity = new Vector2((float)x, (float)y);
+    }
 
     protected internal override void OnEnable() => EngineContext.Current?.Physics.AddBody(this);
     protected internal override void OnDisable() => EngineContext.Current?.Physics.RemoveBody(this);

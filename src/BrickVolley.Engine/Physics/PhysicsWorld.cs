@@ -1,34 +1,624 @@
+using System.Numerics;
+
 namespace BrickVolley.Engine.Physics;
 
 /// <summary>
 /// Moves the balls and reports their contacts. Collision is decided by the layers of the two
 /// objects and the layer matrix.
 /// </summary>
+/// <remarks>
+/// Balls (a <see cref="Rigidbody2D"/> with a <see cref="CircleCollider2D"/>) are the only moving
+/// bodies; every other collider is static and follows its object's world transform. Each ball is
+/// swept through the step: it stops at the first contact, reflects, reports, and goes on with the
+/// rest of the step, so nothing thin is ever skipped. Balls never meet balls.
+/// </remarks>
 public sealed class PhysicsWorld
 {
     /// <summary>Canvas units per world unit.</summary>
     public const float UnitsPerWorldUnit = 100f;
 
+    private const int MaxEventsPerStep = 64;
+    private const int PushOutPasses = 4;
+
     private readonly uint[] matrix = new uint[32];
+
+    private readonly List<Collider2D> colliders = new();
+    private readonly List<Rigidbody2D> bodies = new();
+    private Rigidbody2D[] bodySnapshot = new Rigidbody2D[16];
+
+    private readonly StaticGrid grid = new();
+    private StaticShape[] fieldShapes = new StaticShape[16];
+    private int fieldCount;
+    private StaticShape[] staticTriggers = new StaticShape[4];
+    private int staticTriggerCount;
+    private StaticShape[] triggerPass = new StaticShape[4];
+    private StaticShape[] candidates = new StaticShape[32];
+    private StaticShape[] pairCandidates = new StaticShape[32];
+    private int queryStamp;
+    private bool membershipChanged = true;
+    private bool callbacksRan;
+    private bool stepping;
+
+    private readonly List<TriggerPair> pairs = new();
+    private readonly Dictionary<long, int> pairIndex = new();
+
+    private struct TriggerPair
+    {
+        public long Key;
+        public Collider2D A, B;
+        public StaticShape ShapeA, ShapeB; // ShapeA is null for a ball pair
+        public Rigidbody2D Body;           // the ball of a ball pair (A is its circle)
+    }
 
     public PhysicsWorld()
     {
         for (int i = 0; i < 32; i++) matrix[i] = uint.MaxValue;
     }
 
+    /// <summary>Largest number of bounces one ball takes in one step; the rest of that step is dropped.</summary>
+    public int MaxBouncesPerStep { get; set; } = 16;
+
+    /// <summary>Number of balls taking part (enabled bodies on active objects).</summary>
+    public int BodyCount => bodies.Count;
+
+    /// <summary>Number of registered colliders, balls' included.</summary>
+    public int ColliderCount => colliders.Count;
+
     public void SetLayerCollision(int a, int b, bool collide)
     {
+        if ((uint)a >= 32 || (uint)b >= 32)
+        {
+            Log.Warning($"SetLayerCollision({a}, {b}): layers run from 0 to 31; ignored.");
+            return;
+        }
         if (collide) { matrix[a] |= 1u << b; matrix[b] |= 1u << a; }
         else { matrix[a] &= ~(1u << b); matrix[b] &= ~(1u << a); }
     }
 
-    public bool GetLayerCollision(int a, int b) => (matrix[a] & (1u << b)) != 0;
+    public bool GetLayerCollision(int a, int b)
+        => (uint)a < 32 && (uint)b < 32 && (matrix[a] & (1u << b)) != 0;
 
-    internal void Add(Collider2D c) { }
-    internal void Remove(Collider2D c) { }
-    internal void AddBody(Rigidbody2D b) { }
-    internal void RemoveBody(Rigidbody2D b) { }
+    // Layers out of range behave as layer 0 rather than throwing in the middle of a step.
+    private bool Meets(int a, int b) => (matrix[(uint)a < 32 ? a : 0] & (1u << ((uint)b < 32 ? b : 0))) != 0;
+
+    internal void Add(Collider2D c)
+    {
+        if (c.worldIndex >= 0) return;
+        c.shape ??= new StaticShape(c);
+        c.worldIndex = colliders.Count;
+        colliders.Add(c);
+        c.shape.Registered = true;
+        c.shape.Invalidate();
+        membershipChanged = true;
+    }
+
+    internal void Remove(Collider2D c)
+    {
+        int i = c.worldIndex;
+        if (i < 0) return;
+        int last = colliders.Count - 1;
+        if (i != last)
+        {
+            var moved = colliders[last];
+            colliders[i] = moved;
+            moved.worldIndex = i;
+        }
+        colliders.RemoveAt(last);
+        c.worldIndex = -1;
+        c.shape.Registered = false;
+        membershipChanged = true;
+        DropPairs(c, null);
+    }
+
+    internal void AddBody(Rigidbody2D b)
+    {
+        if (b.bodyIndex >= 0) return;
+        b.bodyIndex = bodies.Count;
+        bodies.Add(b);
+        b.synced = false;
+        b.circleComponentVersion = -1;
+    }
+
+    internal void RemoveBody(Rigidbody2D b)
+    {
+        int i = b.bodyIndex;
+        if (i < 0) return;
+        int last = bodies.Count - 1;
+        if (i != last)
+        {
+            var moved = bodies[last];
+            bodies[i] = moved;
+            moved.bodyIndex = i;
+        }
+        bodies.RemoveAt(last);
+        b.bodyIndex = -1;
+        DropPairs(null, b);
+    }
 
     /// <summary>Advances every ball by <paramref name="dt"/> seconds and delivers the contacts.</summary>
-    public void Step(float dt) { }
+    public void Step(float dt)
+    {
+        if (stepping)
+        {
+            Log.Warning("PhysicsWorld.Step called from a contact callback; ignored.");
+            return;
+        }
+        if (!(dt > 0) || !float.IsFinite(dt)) return;
+        stepping = true;
+        try
+        {
+            RefreshStatics();
+            int n = bodies.Count;
+            if (bodySnapshot.Length < n) bodySnapshot = new Rigidbody2D[Math.Max(n, bodySnapshot.Length * 2)];
+            // Callbacks may add or remove bodies: walk a copy, and skip those that left meanwhile.
+            bodies.CopyTo(bodySnapshot);
+            for (int i = 0; i < n; i++)
+            {
+                var b = bodySnapshot[i];
+                bodySnapshot[i] = null;
+                if (b.bodyIndex >= 0) MoveBall(b, dt);
+            }
+            if (callbacksRan) RefreshStatics();
+            FindStaticTriggerEntries();
+            if (callbacksRan) RefreshStatics();
+            PrunePairs();
+        }
+        catch (Exception e)
+        {
+            // A fault in here must not take the frame loop down with it; the next step starts afresh.
+            Log.Error($"Physics step failed: {e}");
+            EngineContext.Current?.ReportException(e);
+            membershipChanged = true;
+        }
+        finally
+        {
+            stepping = false;
+        }
+    }
+
+    // ---- statics ----------------------------------------------------------------------------
+
+    private void RefreshStatics()
+    {
+        callbacksRan = false;
+        bool rebuild = membershipChanged;
+        membershipChanged = false;
+        for (int i = 0; i < colliders.Count; i++)
+            rebuild |= colliders[i].shape.Refresh();
+        if (rebuild) RebuildGrid();
+    }
+
+    private void RebuildGrid()
+    {
+        fieldCount = 0;
+        staticTriggerCount = 0;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var s = colliders[i].shape;
+            if (s.OnBody || s.Kind == ShapeKind.None) continue;
+            Append(ref fieldShapes, ref fieldCount, s);
+            if (s.IsTrigger) Append(ref staticTriggers, ref staticTriggerCount, s);
+        }
+        Array.Clear(fieldShapes, fieldCount, fieldShapes.Length - fieldCount);
+        Array.Clear(staticTriggers, staticTriggerCount, staticTriggers.Length - staticTriggerCount);
+        grid.Build(fieldShapes, fieldCount);
+    }
+
+    private static void Append(ref StaticShape[] array, ref int count, StaticShape s)
+    {
+        if (count == array.Length) Array.Resize(ref array, array.Length * 2);
+        array[count++] = s;
+    }
+
+    private int NextStamp()
+    {
+        if (queryStamp == int.MaxValue)
+        {
+            // Wrapped: forget the old stamps so none can be mistaken for a new one.
+            for (int i = 0; i < colliders.Count; i++) colliders[i].shape.QueryStamp = 0;
+            queryStamp = 0;
+        }
+        return ++queryStamp;
+    }
+
+    /// <summary>Destroyed at the end of the frame counts as gone already, and so does anything under it.</summary>
+    private static bool IsGone(Component c)
+    {
+        if (c.destroyPending || c.destroyed) return true;
+        for (var t = c.GameObject.Transform; t != null; t = t.Parent)
+            if (t.GameObject.destroyPending) return true;
+        return false;
+    }
+
+    private bool Takes(StaticShape s, int layer)
+        => s.Registered && !s.OnBody && s.Kind != ShapeKind.None
+           && Meets(layer, s.Collider.GameObject.Layer) && !IsGone(s.Collider);
+
+    // ---- balls ------------------------------------------------------------------------------
+
+    /// <summary>The ball's own circle, or null when it has none taking part (then it flies free).</summary>
+    private static CircleCollider2D BallCircle(Rigidbody2D b)
+    {
+        var go = b.GameObject;
+        if (b.circleComponentVersion != go.ComponentVersion)
+        {
+            b.circleComponentVersion = go.ComponentVersion;
+            var circle = go.GetComponent<CircleCollider2D>();
+            if (!ReferenceEquals(circle, b.circle)) { b.circle = circle; b.synced = false; }
+            if (!b.warnedShape && circle == null && go.GetComponent<Collider2D>() != null)
+            {
+                b.warnedShape = true;
+                Log.Warning($"Rigidbody2D on '{go.Name}' has no CircleCollider2D; only circles are moving bodies, its other colliders take no part.");
+            }
+        }
+        var c = b.circle;
+        if (c is null || c.worldIndex < 0 || IsGone(c)) return null;
+        return c;
+    }
+
+    /// <summary>Reads the ball from its transform when game code moved it, or the shape changed.</summary>
+    private static bool Sync(Rigidbody2D b, CircleCollider2D circle, Transform tr)
+    {
+        int shapeVersion = circle?.shapeVersion ?? -1;
+        if (b.synced && tr.WorldVersion == b.syncedVersion && shapeVersion == b.syncedShapeVersion) return true;
+        var m = tr.LocalToWorld;
+        var off = circle?.Offset ?? Vector2.Zero;
+        double x = m.M31 + off.X * (double)m.M11 + off.Y * (double)m.M21;
+        double y = m.M32 + off.X * (double)m.M12 + off.Y * (double)m.M22;
+        double r = 0;
+        if (circle != null)
+        {
+            var ls = tr.LossyScale;
+            r = Math.Abs((double)circle.Radius) * Math.Max(Math.Abs(ls.X), Math.Abs(ls.Y));
+        }
+        if (!double.IsFinite(x) || !double.IsFinite(y) || !double.IsFinite(r))
+        {
+            if (!b.warnedShape)
+            {
+                b.warnedShape = true;
+                Log.Warning($"Ball '{tr.GameObject.Name}' has a non-finite position, radius or scale; it does not move.");
+            }
+            return false;
+        }
+        b.px = x; b.py = y; b.radius = r;
+        b.syncedVersion = tr.WorldVersion;
+        b.syncedShapeVersion = shapeVersion;
+        b.synced = true;
+        return true;
+    }
+
+    private static void CheckVelocity(Rigidbody2D b)
+    {
+        if (double.IsFinite(b.vx) && double.IsFinite(b.vy)) return;
+        Log.Warning($"Ball '{b.GameObject.Name}' was given a non-finite velocity; it is stopped.");
+        b.SetVelocityExact(0, 0);
+    }
+
+    private static void WriteBack(Rigidbody2D b, CircleCollider2D circle, Transform tr)
+    {
+        var off = circle?.Offset ?? Vector2.Zero;
+        if (off == Vector2.Zero) tr.Position = new Vector2((float)b.px, (float)b.py);
+        else
+        {
+            var m = tr.LocalToWorld;
+            tr.Position = new Vector2((float)(b.px - off.X * m.M11 - off.Y * m.M21), (float)(b.py - off.X * m.M12 - off.Y * m.M22));
+        }
+        _ = tr.LocalToWorld; // clean the chain so that any later move shows in the version
+        b.syncedVersion = tr.WorldVersion;
+    }
+
+    private void MoveBall(Rigidbody2D b, float dtf)
+    {
+        if (IsGone(b)) return;
+        var tr = b.GameObject.Transform;
+        var circle = BallCircle(b);
+        if (!Sync(b, circle, tr)) return;
+        CheckVelocity(b);
+        double remaining = dtf;
+        if (circle != null)
+        {
+            Sweep(b, circle, tr, ref remaining);
+            if (b.bodyIndex < 0 || IsGone(b)) return; // a callback took the ball away; it stays where it was left
+        }
+        if (remaining > 0)
+        {
+            b.px += b.vx * UnitsPerWorldUnit * remaining;
+            b.py += b.vy * UnitsPerWorldUnit * remaining;
+        }
+        float spin = b.AngularVelocity;
+        if (spin != 0 && float.IsFinite(spin)) tr.LocalRotation = (tr.LocalRotation + spin * dtf) % 360f;
+        WriteBack(b, circle, tr);
+        if (circle != null && circle.Offset != Vector2.Zero)
+        {
+            b.synced = false; // the turn moved the centre: take it from the transform
+            Sync(b, circle, tr);
+        }
+    }
+
+    /// <summary>
+    /// Moves the ball from event to event (bounces and trigger entries) within the step. On return,
+    /// <paramref name="remaining"/> is the free flight left (0 when the step ended at an event or
+    /// the bounce cap dropped the rest).
+    /// </summary>
+    private void Sweep(Rigidbody2D b, CircleCollider2D circle, Transform tr, ref double remaining)
+    {
+        int bounces = 0;
+        PushOut(b, circle);
+        for (int events = 0; events < MaxEventsPerStep; events++)
+        {
+            double r = b.radius;
+            double vx = b.vx * UnitsPerWorldUnit, vy = b.vy * UnitsPerWorldUnit;
+            double ex = b.px + vx * remaining, ey = b.py + vy * remaining;
+            double pad = r + Geometry.Slop;
+            int count = grid.Query(Math.Min(b.px, ex) - pad, Math.Min(b.py, ey) - pad,
+                Math.Max(b.px, ex) + pad, Math.Max(b.py, ey) + pad, NextStamp(), ref candidates, 0);
+            if (count == 0) return;
+
+            int layer = circle.GameObject.Layer;
+            bool ballIsTrigger = circle.IsTrigger;
+            double solidT = remaining, nx = 0, ny = 0;
+            StaticShape solid = null;
+            double triggerT = double.PositiveInfinity;
+            StaticShape trigger = null;
+            for (int i = 0; i < count; i++)
+            {
+                var s = candidates[i];
+                candidates[i] = null;
+                if (!Takes(s, layer)) continue;
+                if (s.IsTrigger || ballIsTrigger)
+                {
+                    if (trigger != null && triggerT == 0) continue;
+                    if (pairIndex.ContainsKey(PairKey(circle, s.Collider))) continue;
+                    double te;
+                    if (Geometry.CircleOverlaps(s, b.px, b.py, r)) te = 0;
+                    else
+                    {
+                        te = Math.Min(remaining, triggerT);
+                        double tnx = 0, tny = 0;
+                        if (!Geometry.Sweep(s, b.px, b.py, vx, vy, r, ref te, ref tnx, ref tny)) continue;
+                    }
+                    if (te < triggerT) { triggerT = te; trigger = s; }
+                }
+                else if (Geometry.Sweep(s, b.px, b.py, vx, vy, r, ref solidT, ref nx, ref ny))
+                {
+                    solid = s;
+                }
+            }
+            if (trigger == null && solid == null) return;
+
+            // A trigger crossed on the way to a wall is reported first.
+            if (trigger != null && (solid == null || triggerT <= solidT))
+            {
+                Advance(b, triggerT, ref remaining);
+                AddPair(circle, null, trigger, b);
+                WriteBack(b, circle, tr);
+                bool ran = DeliverTrigger(circle.GameObject, trigger.Collider);
+                ran |= DeliverTrigger(trigger.Collider.GameObject, circle);
+                if (ran && !AfterCallbacks(b, circle, tr)) { remaining = 0; return; }
+            }
+            else
+            {
+                Advance(b, solidT, ref remaining);
+                Reflect(b, nx, ny);
+                bounces++;
+                WriteBack(b, circle, tr);
+                var onBall = new Collision2D
+                {
+                    Collider = solid.Collider, OtherCollider = circle, Rigidbody = b,
+                    Normal = new Vector2((float)nx, (float)ny),
+                    Point = new Vector2((float)(b.px - nx * r), (float)(b.py - ny * r)),
+                };
+                bool ran = DeliverCollision(circle.GameObject, onBall);
+                var onStatic = new Collision2D
+                {
+                    Collider = circle, OtherCollider = solid.Collider, Rigidbody = b,
+                    Normal = onBall.Normal, Point = onBall.Point,
+                };
+                ran |= DeliverCollision(solid.Collider.GameObject, onStatic);
+                if (ran && !AfterCallbacks(b, circle, tr)) { remaining = 0; return; }
+                if (bounces >= MaxBouncesPerStep) { remaining = 0; return; }
+            }
+            if (remaining <= 0) return;
+        }
+        remaining = 0;
+    }
+
+    private static void Advance(Rigidbody2D b, double t, ref double remaining)
+    {
+        b.px += b.vx * UnitsPerWorldUnit * t;
+        b.py += b.vy * UnitsPerWorldUnit * t;
+        remaining -= t;
+        if (remaining < 0) remaining = 0;
+    }
+
+    /// <summary>v' = v - 2(v.n)n, scaled back to the speed it had so that rounding never wears it.</summary>
+    private static void Reflect(Rigidbody2D b, double nx, double ny)
+    {
+        double vx = b.vx, vy = b.vy;
+        double speed = Math.Sqrt(vx * vx + vy * vy);
+        double dot = vx * nx + vy * ny;
+        if (dot >= 0) return;
+        double rx = vx - 2 * dot * nx, ry = vy - 2 * dot * ny;
+        double len = Math.Sqrt(rx * rx + ry * ry);
+        if (len > 0) { rx *= speed / len; ry *= speed / len; }
+        b.SetVelocityExact(rx, ry);
+    }
+
+    /// <summary>
+    /// After game code ran: pick up what it changed. False when the ball no longer takes part.
+    /// </summary>
+    private bool AfterCallbacks(Rigidbody2D b, CircleCollider2D circle, Transform tr)
+    {
+        RefreshStatics();
+        if (b.bodyIndex < 0 || IsGone(b) || !ReferenceEquals(BallCircle(b), circle)) return false;
+        bool moved = tr.WorldVersion != b.syncedVersion || circle.shapeVersion != b.syncedShapeVersion;
+        b.synced &= !moved;
+        if (!Sync(b, circle, tr)) return false;
+        CheckVelocity(b);
+        if (moved) PushOut(b, circle);
+        return true;
+    }
+
+    /// <summary>A ball that starts inside something is moved out the shortest way before it sweeps.</summary>
+    private void PushOut(Rigidbody2D b, CircleCollider2D circle)
+    {
+        if (circle.IsTrigger) return;
+        int layer = circle.GameObject.Layer;
+        for (int pass = 0; pass < PushOutPasses; pass++)
+        {
+            double r = b.radius, pad = r + Geometry.Slop;
+            int count = grid.Query(b.px - pad, b.py - pad, b.px + pad, b.py + pad, NextStamp(), ref candidates, 0);
+            double bestDepth = 1e-9, bnx = 0, bny = 0;
+            double vx = b.vx, vy = b.vy;
+            for (int i = 0; i < count; i++)
+            {
+                var s = candidates[i];
+                candidates[i] = null;
+                if (s.IsTrigger || !Takes(s, layer)) continue;
+                if (Geometry.Penetration(s, b.px, b.py, r, vx, vy, out double nx, out double ny, out double depth) && depth > bestDepth)
+                {
+                    bestDepth = depth; bnx = nx; bny = ny;
+                }
+            }
+            if (bnx == 0 && bny == 0) return;
+            b.px += bnx * bestDepth;
+            b.py += bny * bestDepth;
+        }
+    }
+
+    // ---- contacts ---------------------------------------------------------------------------
+
+    private bool DeliverCollision(GameObject receiver, in Collision2D collision)
+    {
+        if (!receiver.ActiveInHierarchy) return false;
+        bool ran = false;
+        var comps = receiver.Components;
+        int n = comps.Count; // components added by a handler wait for the next contact
+        for (int i = 0; i < n && i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.destroyPending || c.destroyed || c is not ICollisionEnter2D handler) continue;
+            ran = true;
+            try { handler.OnCollisionEnter2D(in collision); }
+            catch (Exception e) { EngineContext.Report(e, c); }
+        }
+        if (ran) callbacksRan = true;
+        return ran;
+    }
+
+    private bool DeliverTrigger(GameObject receiver, Collider2D other)
+    {
+        if (!receiver.ActiveInHierarchy) return false;
+        bool ran = false;
+        var comps = receiver.Components;
+        int n = comps.Count;
+        for (int i = 0; i < n && i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.destroyPending || c.destroyed || c is not ITriggerEnter2D handler) continue;
+            ran = true;
+            try { handler.OnTriggerEnter2D(other); }
+            catch (Exception e) { EngineContext.Report(e, c); }
+        }
+        if (ran) callbacksRan = true;
+        return ran;
+    }
+
+    // ---- triggers ---------------------------------------------------------------------------
+
+    private static long PairKey(Collider2D a, Collider2D b)
+    {
+        int x = a.id, y = b.id;
+        return x < y ? ((long)x << 32) | (uint)y : ((long)y << 32) | (uint)x;
+    }
+
+    private void AddPair(Collider2D a, StaticShape shapeA, StaticShape shapeB, Rigidbody2D body)
+    {
+        long key = PairKey(a, shapeB.Collider);
+        if (pairIndex.ContainsKey(key)) return;
+        pairIndex[key] = pairs.Count;
+        pairs.Add(new TriggerPair { Key = key, A = a, B = shapeB.Collider, ShapeA = shapeA, ShapeB = shapeB, Body = body });
+    }
+
+    private void RemovePairAt(int i)
+    {
+        var p = pairs[i];
+        pairIndex.Remove(p.Key);
+        int last = pairs.Count - 1;
+        if (i != last)
+        {
+            var moved = pairs[last];
+            pairs[i] = moved;
+            pairIndex[moved.Key] = i;
+        }
+        pairs.RemoveAt(last);
+    }
+
+    /// <summary>An overlap ends when either side leaves physics; coming back begins a new one.</summary>
+    private void DropPairs(Collider2D c, Rigidbody2D body)
+    {
+        for (int i = pairs.Count - 1; i >= 0; i--)
+        {
+            var p = pairs[i];
+            if ((c is not null && (ReferenceEquals(p.A, c) || ReferenceEquals(p.B, c)))
+                || (body is not null && ReferenceEquals(p.Body, body)))
+                RemovePairAt(i);
+        }
+    }
+
+    /// <summary>Static triggers (the dead line) against static colliders that moved into them.</summary>
+    private void FindStaticTriggerEntries()
+    {
+        int n = staticTriggerCount;
+        if (n == 0) return;
+        if (triggerPass.Length < n) triggerPass = new StaticShape[staticTriggers.Length];
+        Array.Copy(staticTriggers, triggerPass, n);
+        for (int i = 0; i < n; i++)
+        {
+            var t = triggerPass[i];
+            triggerPass[i] = null;
+            if (!t.Registered || t.OnBody || t.Kind == ShapeKind.None || !t.IsTrigger || IsGone(t.Collider)) continue;
+            int count = grid.Query(t.MinX, t.MinY, t.MaxX, t.MaxY, NextStamp(), ref pairCandidates, 0);
+            for (int k = 0; k < count; k++)
+            {
+                var s = pairCandidates[k];
+                pairCandidates[k] = null;
+                if (ReferenceEquals(s, t)) continue;
+                // Two triggers meet once: the one with the smaller id does the test.
+                if (s.IsTrigger && s.Collider.id < t.Collider.id) continue;
+                if (!t.Registered || !Takes(s, t.Collider.GameObject.Layer)) continue;
+                if (pairIndex.ContainsKey(PairKey(t.Collider, s.Collider))) continue;
+                if (!Geometry.Overlap(t, s)) continue;
+                AddPair(t.Collider, t, s, null);
+                DeliverTrigger(t.Collider.GameObject, s.Collider);
+                DeliverTrigger(s.Collider.GameObject, t.Collider);
+            }
+        }
+    }
+
+    /// <summary>Forgets overlaps that ended, so that the next one reports again.</summary>
+    private void PrunePairs()
+    {
+        for (int i = pairs.Count - 1; i >= 0; i--)
+        {
+            var p = pairs[i];
+            if (!StillOverlapping(p)) RemovePairAt(i);
+        }
+    }
+
+    private bool StillOverlapping(in TriggerPair p)
+    {
+        if (p.A.worldIndex < 0 || p.B.worldIndex < 0 || IsGone(p.A) || IsGone(p.B)) return false;
+        if (!Meets(p.A.GameObject.Layer, p.B.GameObject.Layer)) return false;
+        var sb = p.ShapeB;
+        if (sb.OnBody || sb.Kind == ShapeKind.None) return false;
+        if (p.Body is not null)
+        {
+            var b = p.Body;
+            if (b.bodyIndex < 0 || !ReferenceEquals(BallCircle(b), p.A) || !b.synced) return false;
+            return Geometry.CircleOverlaps(sb, b.px, b.py, b.radius);
+        }
+        var sa = p.ShapeA;
+        return !sa.OnBody && Geometry.Overlap(sa, sb);
+    }
 }

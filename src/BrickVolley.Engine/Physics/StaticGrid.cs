@@ -1,0 +1,114 @@
+namespace BrickVolley.Engine.Physics;
+
+/// <summary>
+/// Uniform grid over the static outlines, rebuilt whole whenever one of them moves: the field is
+/// a few hundred cells of similar size, so a counting-sort rebuild is cheaper than keeping a tree.
+/// </summary>
+internal sealed class StaticGrid
+{
+    private const int MaxCells = 1 << 16;
+
+    private double originX, originY, cellSize, invCell;
+    private int cols, rows;
+    private int[] cellStart = new int[1];
+    private int[] fill = Array.Empty<int>();
+    private StaticShape[] items = Array.Empty<StaticShape>();
+
+    /// <summary>Preferred cell edge in canvas units: one board cell.</summary>
+    internal double BaseCellSize { get; set; } = PhysicsWorld.UnitsPerWorldUnit;
+
+    internal void Build(StaticShape[] shapes, int count)
+    {
+        cols = rows = 0;
+        if (count == 0) return;
+        double minX = double.PositiveInfinity, minY = double.PositiveInfinity;
+        double maxX = double.NegativeInfinity, maxY = double.NegativeInfinity;
+        for (int i = 0; i < count; i++)
+        {
+            var s = shapes[i];
+            if (s.MinX < minX) minX = s.MinX;
+            if (s.MinY < minY) minY = s.MinY;
+            if (s.MaxX > maxX) maxX = s.MaxX;
+            if (s.MaxY > maxY) maxY = s.MaxY;
+        }
+        cellSize = BaseCellSize;
+        double w = maxX - minX, h = maxY - minY;
+        // Someone parks a collider far away: grow the cells rather than the table.
+        while ((Math.Floor(w / cellSize) + 1) * (Math.Floor(h / cellSize) + 1) > MaxCells) cellSize *= 2;
+        invCell = 1 / cellSize;
+        originX = minX;
+        originY = minY;
+        cols = (int)(w * invCell) + 1;
+        rows = (int)(h * invCell) + 1;
+        int cells = cols * rows;
+        if (cellStart.Length < cells + 1) cellStart = new int[Math.Max(cells + 1, cellStart.Length * 2)];
+        if (fill.Length < cells) fill = new int[cellStart.Length];
+        Array.Clear(cellStart, 0, cells + 1);
+
+        int total = 0;
+        for (int i = 0; i < count; i++)
+        {
+            var s = shapes[i];
+            Range(s.MinX, s.MinY, s.MaxX, s.MaxY, out int x0, out int y0, out int x1, out int y1);
+            for (int y = y0; y <= y1; y++)
+                for (int x = x0; x <= x1; x++) cellStart[y * cols + x + 1]++;
+            total += (x1 - x0 + 1) * (y1 - y0 + 1);
+        }
+        for (int c = 0; c < cells; c++) cellStart[c + 1] += cellStart[c];
+        if (items.Length < total) items = new StaticShape[Math.Max(total, items.Length * 2)];
+        else Array.Clear(items, total, items.Length - total); // drop references to shapes that left
+        Array.Copy(cellStart, fill, cells);
+        for (int i = 0; i < count; i++)
+        {
+            var s = shapes[i];
+            Range(s.MinX, s.MinY, s.MaxX, s.MaxY, out int x0, out int y0, out int x1, out int y1);
+            for (int y = y0; y <= y1; y++)
+                for (int x = x0; x <= x1; x++) items[fill[y * cols + x]++] = s;
+        }
+    }
+
+    /// <summary>
+    /// Appends to <paramref name="result"/> every shape whose box meets the query box, each once
+    /// (the stamp marks those already taken by this query).
+    /// </summary>
+    internal int Query(double minX, double minY, double maxX, double maxY, int stamp, ref StaticShape[] result, int count)
+    {
+        if (cols == 0) return count;
+        if (!(maxX >= originX && maxY >= originY && minX <= originX + cols * cellSize && minY <= originY + rows * cellSize))
+            return count; // also rejects NaN
+        Range(minX, minY, maxX, maxY, out int x0, out int y0, out int x1, out int y1);
+        for (int y = y0; y <= y1; y++)
+        {
+            for (int x = x0; x <= x1; x++)
+            {
+                int cell = y * cols + x;
+                for (int k = cellStart[cell], end = cellStart[cell + 1]; k < end; k++)
+                {
+                    var s = items[k];
+                    if (s.QueryStamp == stamp) continue;
+                    s.QueryStamp = stamp;
+                    if (s.MaxX < minX || s.MinX > maxX || s.MaxY < minY || s.MinY > maxY) continue;
+                    if (count == result.Length) Array.Resize(ref result, result.Length * 2);
+                    result[count++] = s;
+                }
+            }
+        }
+        return count;
+    }
+
+    private void Range(double minX, double minY, double maxX, double maxY, out int x0, out int y0, out int x1, out int y1)
+    {
+        x0 = Cell(minX - originX, cols);
+        y0 = Cell(minY - originY, rows);
+        x1 = Cell(maxX - originX, cols);
+        y1 = Cell(maxY - originY, rows);
+    }
+
+    private int Cell(double offset, int limit)
+    {
+        double c = offset * invCell;
+        if (!(c > 0)) return 0;
+        if (c >= limit) return limit - 1;
+        return (int)c;
+    }
+}
