@@ -18,27 +18,34 @@ public sealed class GameApp
 
     public static string AssetsRoot => Path.Combine(AppContext.BaseDirectory, "assets");
 
+    /// <summary>Creates the engine with the real services and builds the scene; nothing runs until frames are stepped.</summary>
+    public static GameApp Create(GameOptions options)
+    {
+        var ctx = new EngineContext(AssetsRoot) { Headless = options.Headless };
+        string dataDir = DataPaths.Ensure(options.DataDir);
+        ctx.Settings = new FileSettingsStore(Path.Combine(dataDir, "settings.json"));
+        ctx.Files = new LocalFileStore(dataDir);
+        ctx.Images = new ImageLoader();
+        ctx.Http = new HttpClientService();
+        ctx.Urls = new UrlOpener();
+        ctx.Random = new SystemRandom(options.Seed);
+        ctx.Audio = options.Headless ? new SilentAudio() : new RaylibAudioService();
+        return new GameApp(ctx, options, dataDir);
+    }
+
     /// <summary>
-    /// Creates the engine with the real services (or the given settings store, for tests) and
-    /// builds the scene; nothing runs until frames are stepped.
+    /// Builds the game on an engine whose services are already set (tests give theirs); missing
+    /// services get harmless defaults.
     /// </summary>
-    public GameApp(GameOptions options, ISettingsStore settings = null, IAudioService audio = null)
+    public GameApp(EngineContext context, GameOptions options, string dataDir = null)
     {
         Options = options;
-        Context = new EngineContext(AssetsRoot);
-        Context.Headless = options.Headless;
-        if (settings == null)
-        {
-            DataDir = DataPaths.Ensure(options.DataDir);
-            settings = new FileSettingsStore(Path.Combine(DataDir, "settings.json"));
-        }
-        Context.Settings = settings;
-        if (DataDir != null) Context.Files = new LocalFileStore(DataDir);
-        Context.Images = new ImageLoader();
-        Context.Http = new HttpClientService();
-        Context.Urls = new UrlOpener();
-        Context.Random = new SystemRandom(options.Seed);
-        Context.Audio = audio ?? (options.Headless ? new SilentAudio() : new RaylibAudioService());
+        Context = context;
+        DataDir = dataDir;
+        context.Resources.AssetsRoot ??= AssetsRoot;
+        context.Settings ??= new MemorySettingsStore();
+        context.Images ??= new ImageLoader();
+        context.Audio ??= new SilentAudio();
 
         Control = GameScene.Build(Context);
         if (options.Mode == "endless")

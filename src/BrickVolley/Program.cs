@@ -17,7 +17,7 @@ if (options.Errors.Count > 0)
 }
 
 var wall = Stopwatch.StartNew();
-var app = new GameApp(options);
+var app = GameApp.Create(options);
 int code = 0;
 if (options.Headless)
 {
