@@ -21,6 +21,7 @@ public class ParticleSystem : Component, IDrawable
     private float[] spin = Array.Empty<float>();
     private Color[] color = Array.Empty<Color>();
     private int count;
+    private bool playPending;
 
     /// <summary>Colour of newly emitted particles.</summary>
     public Color StartColor { get; set; } = Color.White;
@@ -54,6 +55,7 @@ public class ParticleSystem : Component, IDrawable
     /// <summary>Emits a new burst (earlier particles keep flying).</summary>
     public virtual void Play()
     {
+        playPending = false;
         int n = Math.Max(0, BurstCount);
         if (n == 0 || GameObject == null) return;
         EnsureCapacity(count + n);
@@ -80,12 +82,18 @@ public class ParticleSystem : Component, IDrawable
     /// <summary>Removes every particle at once.</summary>
     public virtual void Stop() => count = 0;
 
+    // The automatic burst waits for the first update, so settings made right after the component
+    // is added (colour, count) apply to it.
     protected internal override void OnEnable()
     {
-        if (PlayOnEnable) Play();
+        if (PlayOnEnable) playPending = true;
     }
 
-    protected internal override void Update() => Simulate(EngineContext.Current.Time.DeltaTime);
+    protected internal override void Update()
+    {
+        if (playPending) { Play(); return; }
+        Simulate(EngineContext.Current.Time.DeltaTime);
+    }
 
     /// <summary>Advances every particle by <paramref name="dt"/> seconds and drops the expired ones.</summary>
     public void Simulate(float dt)
