@@ -30,11 +30,16 @@ public interface IRenderer
     void StrokeCircle(in Matrix3x2 world, Vector2 center, float radius, float thickness, Color color);
     /// <summary>A ring segment; angles in degrees counter-clockwise from the positive x axis.</summary>
     void FillRing(in Matrix3x2 world, Vector2 center, float innerRadius, float outerRadius, float startAngle, float endAngle, Color color);
-    /// <summary>A convex polygon.</summary>
+    /// <summary>A polygon drawn as a fan around its first point (convex, or star-shaped around that point).</summary>
     void FillPolygon(in Matrix3x2 world, ReadOnlySpan<Vector2> points, Color color);
     void DrawSprite(in Matrix3x2 world, Sprite sprite, Rect local, Color tint);
     /// <summary>Part of a sprite: <paramref name="uv"/> is the source region as fractions of the picture (y down).</summary>
     void DrawSpriteRegion(in Matrix3x2 world, Sprite sprite, Rect local, Rect uv, Color tint);
+    /// <summary>
+    /// Part of a sprite cut to a fan around the first point (radial fills); the sprite covers
+    /// <paramref name="local"/> and each point takes the picture at its place in that rectangle.
+    /// </summary>
+    void FillSpriteFan(in Matrix3x2 world, Sprite sprite, Rect local, ReadOnlySpan<Vector2> points, Color tint);
     void DrawText(in Matrix3x2 world, Rect local, string text, in TextStyle style);
     /// <summary>Width and height of a single line of text at the given size.</summary>
     Vector2 MeasureText(string text, float size, bool bold);

@@ -14,6 +14,7 @@ public sealed class NullRenderer : IRenderer
     public void FillPolygon(in Matrix3x2 world, ReadOnlySpan<Vector2> points, Color color) { }
     public void DrawSprite(in Matrix3x2 world, Sprite sprite, Rect local, Color tint) { }
     public void DrawSpriteRegion(in Matrix3x2 world, Sprite sprite, Rect local, Rect uv, Color tint) { }
+    public void FillSpriteFan(in Matrix3x2 world, Sprite sprite, Rect local, ReadOnlySpan<Vector2> points, Color tint) { }
     public void DrawText(in Matrix3x2 world, Rect local, string text, in TextStyle style) { }
     public Vector2 MeasureText(string text, float size, bool bold) => new((text?.Length ?? 0) * size * 0.55f, size);
     public void DrawLine(Vector2 from, Vector2 to, float width, Color color) { }

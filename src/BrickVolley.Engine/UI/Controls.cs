@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace BrickVolley.Engine.UI;
 
 /// <summary>A list of actions invoked in order; actions may be added while it runs.</summary>
@@ -38,8 +40,17 @@ public sealed class UIEvent<T>
 }
 
 /// <summary>A clickable control. A click is a press and a release on the same button.</summary>
-public class Button : Component
+public class Button : Component, IPointerClickHandler
 {
+    private Graphic tinted;
+    private Vector2 pressedScale;
+    private bool scaled;
+
+    /// <summary>Local scale factor while held.</summary>
+    public float PressedScale { get; set; } = 0.95f;
+    /// <summary>Colour multiplied into the target graphic while held.</summary>
+    public Color PressedTint { get; set; } = new(0.78f, 0.78f, 0.78f, 1f);
+
     public UIEvent OnClick { get; } = new();
     public bool Interactable { get; set; } = true;
     /// <summary>The graphic that shows the pressed state (darkened and slightly shrunk while held).</summary>
@@ -54,13 +65,50 @@ public class Button : Component
     /// <summary>Performs the click actions.</summary>
     public void Click()
     {
-        if (!Interactable || !IsActiveAndEnabled) return;
+        if (!IsInteractable()) return;
         OnClick.Invoke();
+    }
+
+    /// <summary>Interactable, active, and not inside a canvas group that switches interaction off.</summary>
+    public bool IsInteractable() => Interactable && IsActiveAndEnabled && CanvasGroup.AllowsInteraction(GameObject);
+
+    void IPointerClickHandler.OnPointerClick(PointerEventData e)
+    {
+        if (IsInteractable()) OnPointerClick();
+    }
+
+    /// <summary>Shows or clears the held look: the target graphic darkened, the button slightly shrunk.</summary>
+    internal void SetPressedVisual(bool pressed)
+    {
+        if (IsPressed == pressed) return;
+        IsPressed = pressed;
+        var tr = Transform;
+        if (pressed)
+        {
+            tinted = TargetGraphic ?? GetComponent<Graphic>();
+            if (tinted != null) tinted.StateTint = PressedTint;
+            pressedScale = tr.LocalScale * PressedScale;
+            tr.LocalScale = pressedScale;
+            scaled = true;
+        }
+        else
+        {
+            if (tinted != null) tinted.StateTint = Color.White;
+            tinted = null;
+            // A tween that took over the scale meanwhile keeps it; otherwise undo the shrink.
+            if (scaled && tr.LocalScale == pressedScale && PressedScale != 0) tr.LocalScale = pressedScale / PressedScale;
+            scaled = false;
+        }
+    }
+
+    protected internal override void OnDisable()
+    {
+        if (IsPressed) SetPressedVisual(false);
     }
 }
 
 /// <summary>An on/off switch. Changing <see cref="IsOn"/> fires <see cref="OnValueChanged"/> when the value changes.</summary>
-public class Toggle : Component
+public class Toggle : Component, IPointerClickHandler
 {
     private bool isOn;
     public UIEvent<bool> OnValueChanged { get; } = new();
@@ -91,9 +139,15 @@ public class Toggle : Component
     /// <summary>Flips the switch as a click does.</summary>
     public void Click()
     {
-        if (!Interactable || !IsActiveAndEnabled) return;
+        if (!IsInteractable()) return;
         IsOn = !IsOn;
     }
+
+    public bool IsInteractable() => Interactable && IsActiveAndEnabled && CanvasGroup.AllowsInteraction(GameObject);
+
+    void IPointerClickHandler.OnPointerClick(PointerEventData e) => Click();
+
+    protected internal override void Awake() => RefreshMarks();
 
     protected void RefreshMarks()
     {

@@ -14,6 +14,12 @@ public abstract class Graphic : Component, IDrawable
 
     public float Alpha { get => Color.A; set { var c = Color; c.A = value; Color = c; } }
 
+    /// <summary>Multiplied into the colour when drawn; controls use it for their pressed look.</summary>
+    internal Color StateTint = Color.White;
+
+    /// <summary>The colour as drawn this frame.</summary>
+    protected Color DrawColor => StateTint == Color.White ? Color : Color * StateTint;
+
     public virtual void Draw(IRenderer renderer) { }
 }
 
@@ -44,6 +50,124 @@ public class Image : Graphic, IFillTarget
     {
         if (Sprite != null && RectTransform != null) RectTransform.SetSize(new Vector2(Sprite.Width, Sprite.Height));
     }
+
+    public override void Draw(IRenderer r)
+    {
+        var rt = RectTransform;
+        if (rt == null) return;
+        var rect = rt.Rect;
+        if (rect.Width <= 0 || rect.Height <= 0) return;
+        var world = rt.LocalToWorld;
+        var color = DrawColor;
+        float amount = FillMethod == FillMethod.None ? 1f : Math.Clamp(FillAmount, 0f, 1f);
+        if (amount <= 0) return;
+        if (Sprite != null)
+        {
+            if (PreserveAspect) rect = FitAspect(rect, Sprite.Width, Sprite.Height);
+            if (color.A > 0) DrawSpriteFill(r, world, rect, color, amount);
+        }
+        else if (Shape != ImageShape.None && color.A > 0)
+        {
+            DrawShapeFill(r, world, rect, color, amount);
+        }
+        if (OutlineWidth > 0 && OutlineColor.A > 0 && Shape != ImageShape.None)
+        {
+            var oc = StateTint == Color.White ? OutlineColor : OutlineColor * StateTint;
+            float w = OutlineWidth;
+            if (Shape == ImageShape.Circle && Sprite == null)
+                r.StrokeCircle(world, rect.Center, MathF.Min(rect.Width, rect.Height) / 2 - w / 2, w, oc);
+            else
+            {
+                var inner = new Rect(rect.X + w / 2, rect.Y + w / 2, rect.Width - w, rect.Height - w);
+                float radius = Shape == ImageShape.RoundedRectangle ? MathF.Max(0, CornerRadius - w / 2) : 0;
+                r.StrokeRect(world, inner, oc, w, radius);
+            }
+        }
+    }
+
+    /// <summary>The largest rectangle of the picture's aspect ratio centred in <paramref name="rect"/>.</summary>
+    public static Rect FitAspect(Rect rect, float width, float height)
+    {
+        if (width <= 0 || height <= 0) return rect;
+        float aspect = width / height;
+        float w = rect.Width, h = rect.Height;
+        if (w / h > aspect) w = h * aspect; else h = w / aspect;
+        return Rect.FromCenter(rect.Center, new Vector2(w, h));
+    }
+
+    private void DrawSpriteFill(IRenderer r, in Matrix3x2 world, Rect rect, Color color, float amount)
+    {
+        switch (FillMethod)
+        {
+            case FillMethod.Horizontal when amount < 1:
+                r.DrawSpriteRegion(world, Sprite, new Rect(rect.X, rect.Y, rect.Width * amount, rect.Height), new Rect(0, 0, amount, 1), color);
+                break;
+            case FillMethod.Vertical when amount < 1:
+                r.DrawSpriteRegion(world, Sprite, new Rect(rect.X, rect.Y, rect.Width, rect.Height * amount), new Rect(0, 1 - amount, 1, amount), color);
+                break;
+            case FillMethod.Radial360 when amount < 1:
+            {
+                Span<Vector2> fan = stackalloc Vector2[RadialFill.MaxPoints];
+                int n = RadialFill.BuildFan(rect, amount, fan);
+                r.FillSpriteFan(world, Sprite, rect, fan[..n], color);
+                break;
+            }
+            default:
+                r.DrawSprite(world, Sprite, rect, color);
+                break;
+        }
+    }
+
+    private void DrawShapeFill(IRenderer r, in Matrix3x2 world, Rect rect, Color color, float amount)
+    {
+        if (FillMethod == FillMethod.Radial360 && amount < 1)
+        {
+            if (Shape == ImageShape.Circle)
+            {
+                float radius = MathF.Min(rect.Width, rect.Height) / 2;
+                r.FillRing(world, rect.Center, 0, radius, 90 - 360 * amount, 90, color);
+            }
+            else
+            {
+                Span<Vector2> fan = stackalloc Vector2[RadialFill.MaxPoints];
+                int n = RadialFill.BuildFan(rect, amount, fan);
+                r.FillPolygon(world, fan[..n], color);
+            }
+            return;
+        }
+        bool cut = amount < 1 && (FillMethod == FillMethod.Horizontal || FillMethod == FillMethod.Vertical);
+        if (cut)
+        {
+            // The shape keeps its full outline and is cut by the fill, like a bar filling up.
+            var part = FillMethod == FillMethod.Horizontal
+                ? new Rect(rect.X, rect.Y, rect.Width * amount, rect.Height)
+                : new Rect(rect.X, rect.Y, rect.Width, rect.Height * amount);
+            if (Shape == ImageShape.Rectangle) { r.FillRect(world, part, color); return; }
+            r.PushClip(WorldBounds(world, part));
+        }
+        switch (Shape)
+        {
+            case ImageShape.Circle:
+                r.FillCircle(world, rect.Center, MathF.Min(rect.Width, rect.Height) / 2, color);
+                break;
+            case ImageShape.RoundedRectangle:
+                r.FillRect(world, rect, color, CornerRadius);
+                break;
+            default:
+                r.FillRect(world, rect, color);
+                break;
+        }
+        if (cut) r.PopClip();
+    }
+
+    internal static Rect WorldBounds(in Matrix3x2 world, Rect local)
+    {
+        var a = Vector2.Transform(local.Min, world);
+        var b = Vector2.Transform(local.Max, world);
+        var c = Vector2.Transform(new Vector2(local.XMin, local.YMax), world);
+        var d = Vector2.Transform(new Vector2(local.XMax, local.YMin), world);
+        return Rect.FromMinMax(Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d)), Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d)));
+    }
 }
 
 /// <summary>
@@ -60,6 +184,25 @@ public class Text : Graphic
     public bool Wrap { get; set; }
 
     public Text() => RaycastTarget = false;
+
+    public override void Draw(IRenderer r)
+    {
+        var rt = RectTransform;
+        if (rt == null || string.IsNullOrEmpty(Value)) return;
+        var color = DrawColor;
+        if (color.A <= 0) return;
+        var style = new TextStyle
+        {
+            Size = FontSize,
+            Color = color,
+            Bold = Bold,
+            Align = Alignment,
+            Outline = OutlineWidth,
+            OutlineColor = OutlineColor,
+            Wrap = Wrap,
+        };
+        r.DrawText(rt.LocalToWorld, rt.Rect, Value, style);
+    }
 }
 
 /// <summary>Opacity (and interactivity) of an object and all its children.</summary>
@@ -71,6 +214,18 @@ public class CanvasGroup : Component, IAlphaTarget, IDrawScope
 
     public virtual void BeginChildren(IRenderer renderer) => renderer.PushAlpha(Alpha);
     public virtual void EndChildren(IRenderer renderer) => renderer.PopAlpha();
+
+    /// <summary>False when an enabled group on the object or above it switches interaction off.</summary>
+    public static bool AllowsInteraction(GameObject go)
+    {
+        for (var t = go?.Transform; t != null; t = t.Parent)
+        {
+            var comps = t.GameObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is CanvasGroup g && g.Enabled && !g.Interactable) return false;
+        }
+        return true;
+    }
 }
 
 /// <summary>A picture (or shape) of a board object, drawn centred on its object at the given size.</summary>
@@ -83,7 +238,19 @@ public class SpriteRenderer : Component, IDrawable
     public ImageShape Shape { get; set; } = ImageShape.RoundedRectangle;
     public float CornerRadius { get; set; } = 18f;
 
-    public virtual void Draw(IRenderer renderer) { }
+    public virtual void Draw(IRenderer renderer)
+    {
+        if (Size.X <= 0 || Size.Y <= 0 || Color.A <= 0) return;
+        var world = Transform.LocalToWorld;
+        var rect = Rect.FromCenter(Vector2.Zero, Size);
+        if (Sprite != null) { renderer.DrawSprite(world, Sprite, rect, Color); return; }
+        switch (Shape)
+        {
+            case ImageShape.Circle: renderer.FillCircle(world, Vector2.Zero, MathF.Min(Size.X, Size.Y) / 2, Color); break;
+            case ImageShape.RoundedRectangle: renderer.FillRect(world, rect, Color, CornerRadius); break;
+            case ImageShape.Rectangle: renderer.FillRect(world, rect, Color); break;
+        }
+    }
 }
 
 /// <summary>A polyline through world points.</summary>
@@ -107,5 +274,34 @@ public class LineRenderer : Component, IDrawable
 
     public void Clear() => positions.Clear();
 
-    public virtual void Draw(IRenderer renderer) { }
+    public virtual void Draw(IRenderer renderer)
+    {
+        if (positions.Count < 2 || Width <= 0 || Color.A <= 0) return;
+        if (DotSpacing > 0) { DrawDots(renderer); return; }
+        float radius = Width / 2;
+        for (int i = 1; i < positions.Count; i++)
+            renderer.DrawLine(positions[i - 1], positions[i], Width, Color);
+        // Round joints and caps hide the notches between segments.
+        for (int i = 0; i < positions.Count; i++)
+            renderer.FillCircle(Matrix3x2.Identity, positions[i], radius, Color);
+    }
+
+    private void DrawDots(IRenderer renderer)
+    {
+        float radius = Width / 2;
+        float spacing = MathF.Max(DotSpacing, 1f);
+        float carry = 0; // distance along the line to the next dot
+        for (int i = 1; i < positions.Count; i++)
+        {
+            var a = positions[i - 1];
+            var b = positions[i];
+            float len = Vector2.Distance(a, b);
+            if (len <= 0) continue;
+            var dir = (b - a) / len;
+            float d = carry;
+            for (; d <= len; d += spacing)
+                renderer.FillCircle(Matrix3x2.Identity, a + dir * d, radius, Color);
+            carry = d - len;
+        }
+    }
 }

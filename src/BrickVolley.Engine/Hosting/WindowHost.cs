@@ -1,0 +1,275 @@
+using System.Diagnostics;
+using System.Numerics;
+using BrickVolley.Engine.Input;
+using BrickVolley.Engine.Rendering.Raylib;
+using Raylib_cs;
+using Rl = Raylib_cs.Raylib;
+
+namespace BrickVolley.Engine.Hosting;
+
+/// <summary>How the window host runs.</summary>
+public sealed class WindowHostOptions
+{
+    public int Width { get; set; } = 540;
+    public int Height { get; set; } = 960;
+    public string Title { get; set; } = "Brick Volley";
+    public int TargetFps { get; set; } = 60;
+    public bool Resizable { get; set; } = true;
+    /// <summary>Four samples per pixel for smooth edges.</summary>
+    public bool Multisample { get; set; } = true;
+    /// <summary>Longest frame time handed to the engine, in seconds (a stall does not jump the game).</summary>
+    public float MaxFrameTime { get; set; } = 0.1f;
+    /// <summary>Render this many frames, then stop (null: until the window closes or the game quits).</summary>
+    public int? Frames { get; set; }
+    /// <summary>Save the last rendered frame to this PNG file, then stop.</summary>
+    public string ScreenshotPath { get; set; }
+    /// <summary>Colour of the bars beside or above the canvas.</summary>
+    public Color BarColor { get; set; } = Color.FromRgb(12, 12, 18);
+    /// <summary>Colour of the empty canvas.</summary>
+    public Color CanvasColor { get; set; } = Color.FromRgb(24, 28, 44);
+    /// <summary>Called once, with the wall-clock seconds from the start of <see cref="WindowHost.Run"/> to the first frame on screen.</summary>
+    public Action<double> FirstFrameShown { get; set; }
+}
+
+/// <summary>Figures of a finished window run.</summary>
+public sealed class WindowRunReport
+{
+    public int ExitCode { get; init; }
+    public int FramesRendered { get; init; }
+    /// <summary>Seconds from the start of the run to the first frame on screen (0 when none was).</summary>
+    public double FirstFrameSeconds { get; init; }
+    public double TotalSeconds { get; init; }
+    public bool ScreenshotSaved { get; init; }
+    public int FontAtlasesBuilt { get; init; }
+}
+
+/// <summary>
+/// Runs the engine in a desktop window: a resizable portrait window with the canvas letterboxed in
+/// it, mouse or first touch as the pointer, Escape as the back key, the wheel as scrolling, and the
+/// real frame time (clamped) driving the frame loop.
+/// </summary>
+public sealed class WindowHost
+{
+    public const int ExitOk = 0;
+    public const int ExitNoWindow = 2;
+    public const int ExitScreenshotFailed = 3;
+
+    private static WindowHost current;
+    private readonly EngineContext context;
+    private readonly WindowHostOptions options;
+    private readonly List<Touch> touches = new();
+    private readonly HashSet<int> touchIdsLastFrame = new();
+    private readonly HashSet<int> touchIdsNow = new();
+
+    /// <summary>The report of the last finished run in this process.</summary>
+    public static WindowRunReport LastReport { get; private set; }
+
+    /// <summary>True while a window run is in progress.</summary>
+    public static bool IsRunning => current != null;
+
+    private WindowHost(EngineContext context, WindowHostOptions options)
+    {
+        this.context = context;
+        this.options = options;
+    }
+
+    /// <summary>Sends the window to the back (the game's "move task to back").</summary>
+    public static void Minimize()
+    {
+        if (current != null && Rl.IsWindowReady()) Rl.MinimizeWindow();
+    }
+
+    /// <summary>
+    /// Opens the window and runs frames until it is closed, the game asks to quit, or the frame count
+    /// of the options is reached. Returns 0, or <see cref="ExitNoWindow"/> when no window could be
+    /// opened (no display), or <see cref="ExitScreenshotFailed"/>.
+    /// </summary>
+    public static int Run(EngineContext context, WindowHostOptions options = null)
+    {
+        ArgumentNullException.ThrowIfNull(context);
+        options ??= new WindowHostOptions();
+        if (current != null)
+        {
+            Log.Error("A window is already open in this process");
+            return ExitNoWindow;
+        }
+        var host = new WindowHost(context, options);
+        current = host;
+        try { return host.Loop(); }
+        finally { current = null; }
+    }
+
+    /// <summary>Whether a display is known to be there (Linux needs an X or Wayland display).</summary>
+    public static bool DisplayAvailable()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
+        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    }
+
+    private int Loop()
+    {
+        var clock = Stopwatch.StartNew();
+        if (!DisplayAvailable())
+        {
+            Log.Error("No display to open the window on (DISPLAY is not set); run headless or under a virtual display");
+            LastReport = new WindowRunReport { ExitCode = ExitNoWindow };
+            return ExitNoWindow;
+        }
+        // BV_RAYLIB_LOG=info shows the library's own start-up report (display, driver, samples).
+        bool verbose = string.Equals(Environment.GetEnvironmentVariable("BV_RAYLIB_LOG"), "info", StringComparison.OrdinalIgnoreCase);
+        Rl.SetTraceLogLevel(verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
+        ConfigFlags flags = 0;
+        if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
+        if (options.Multisample) flags |= ConfigFlags.Msaa4xHint;
+        Rl.SetConfigFlags(flags);
+        try
+        {
+            Rl.InitWindow(Math.Max(64, options.Width), Math.Max(64, options.Height), options.Title ?? "Brick Volley");
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            Log.Error($"The window library could not be loaded: {e.Message}");
+            LastReport = new WindowRunReport { ExitCode = ExitNoWindow };
+            return ExitNoWindow;
+        }
+        if (!Rl.IsWindowReady())
+        {
+            Log.Error("The window could not be opened (no usable display or graphics driver)");
+            LastReport = new WindowRunReport { ExitCode = ExitNoWindow };
+            return ExitNoWindow;
+        }
+
+        Rl.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not "quit"
+        if (options.TargetFps > 0) Rl.SetTargetFPS(options.TargetFps);
+        context.Headless = false;
+        var renderer = new RaylibRenderer(context.Viewport) { BarColor = options.BarColor, CanvasColor = options.CanvasColor };
+        int frames = 0;
+        double firstFrame = 0;
+        bool screenshotSaved = false;
+        int exit = ExitOk;
+        int? limit = options.Frames is int f ? Math.Max(1, f) : null;
+        bool first = true;
+        try
+        {
+            while (!Rl.WindowShouldClose())
+            {
+                context.Viewport.SetScreenSize(Rl.GetScreenWidth(), Rl.GetScreenHeight());
+                ReadInput();
+                float dt = first ? 1f / Math.Max(1, options.TargetFps > 0 ? options.TargetFps : 60) : Rl.GetFrameTime();
+                dt = Math.Clamp(dt, 0f, Math.Max(0.001f, options.MaxFrameTime));
+                first = false;
+                context.Frame(dt);
+
+                bool lastFrame = context.QuitRequested || (limit.HasValue && frames + 1 >= limit.Value);
+                bool capture = lastFrame && !string.IsNullOrEmpty(options.ScreenshotPath);
+                Rl.BeginDrawing();
+                renderer.UnlimitedFontBudget = capture || frames == 0;
+                renderer.BeginFrame();
+                try { context.Draw(renderer); }
+                catch (Exception e) { Log.Error($"Drawing failed: {e}"); context.ReportException(e); }
+                renderer.EndFrame();
+                if (capture)
+                {
+                    screenshotSaved = SaveScreenshot(options.ScreenshotPath);
+                    if (!screenshotSaved) exit = ExitScreenshotFailed;
+                }
+                Rl.EndDrawing();
+                frames++;
+                if (frames == 1)
+                {
+                    firstFrame = clock.Elapsed.TotalSeconds;
+                    try { options.FirstFrameShown?.Invoke(firstFrame); }
+                    catch (Exception e) { Log.Warning($"First-frame callback failed: {e.Message}"); }
+                }
+                if (lastFrame) break;
+            }
+            if (!screenshotSaved && !string.IsNullOrEmpty(options.ScreenshotPath) && exit == ExitOk)
+            {
+                Log.Warning("The window closed before the frame to save as a screenshot was drawn");
+                exit = ExitScreenshotFailed;
+            }
+        }
+        finally
+        {
+            int atlases = renderer.FontAtlasesBuilt;
+            renderer.Dispose();
+            Rl.CloseWindow();
+            LastReport = new WindowRunReport
+            {
+                ExitCode = exit,
+                FramesRendered = frames,
+                FirstFrameSeconds = firstFrame,
+                TotalSeconds = clock.Elapsed.TotalSeconds,
+                ScreenshotSaved = screenshotSaved,
+                FontAtlasesBuilt = atlases,
+            };
+        }
+        return exit;
+    }
+
+    private void ReadInput()
+    {
+        var input = context.Input;
+        int h = Rl.GetScreenHeight();
+        int touchCount = Rl.GetTouchPointCount();
+        bool mouseHeld = Rl.IsMouseButtonDown(MouseButton.Left);
+        Vector2 pos;
+        bool held;
+        if (touchCount > 0 && !mouseHeld)
+        {
+            pos = Rl.GetTouchPosition(0);
+            held = true;
+        }
+        else
+        {
+            pos = Rl.GetMousePosition();
+            held = mouseHeld;
+        }
+        input.SetPointer(held, new Vector2(pos.X, h - pos.Y));
+
+        touches.Clear();
+        touchIdsNow.Clear();
+        for (int i = 0; i < touchCount; i++)
+        {
+            int id = Rl.GetTouchPointId(i);
+            var p = Rl.GetTouchPosition(i);
+            touchIdsNow.Add(id);
+            touches.Add(new Touch
+            {
+                FingerId = id,
+                Position = new Vector2(p.X, h - p.Y),
+                Phase = touchIdsLastFrame.Contains(id) ? TouchPhase.Moved : TouchPhase.Began,
+            });
+        }
+        touchIdsLastFrame.Clear();
+        touchIdsLastFrame.UnionWith(touchIdsNow);
+        input.SetTouches(touches);
+
+        if (Rl.IsKeyPressed(KeyboardKey.Escape)) input.PressBack();
+        float wheel = Rl.GetMouseWheelMove();
+        if (wheel != 0) input.AddScroll(wheel);
+    }
+
+    private static bool SaveScreenshot(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            Rlgl.DrawRenderBatchActive();
+            var image = Rl.LoadImageFromScreen();
+            bool ok = Rl.ExportImage(image, full);
+            Rl.UnloadImage(image);
+            if (!ok) Log.Error($"The screenshot could not be written to {full}");
+            else Log.Info($"Screenshot saved to {full}");
+            return ok;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"The screenshot could not be written to {path}: {e.Message}");
+            return false;
+        }
+    }
+}
