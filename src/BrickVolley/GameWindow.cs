@@ -1,4 +1,6 @@
 using BrickVolley.Engine;
+using BrickVolley.Engine.Hosting;
+using Kiv;
 
 namespace BrickVolley;
 
@@ -7,7 +9,22 @@ public static class GameWindow
 {
     public static int Run(GameApp app)
     {
-        Log.Warning("The window host is not available in this build; run with --headless");
-        return 1;
+        var options = new WindowHostOptions
+        {
+            Frames = app.Options.Frames,
+            ScreenshotPath = app.Options.Screenshot,
+            TargetFps = app.Context.TargetFrameRate,
+        };
+        // "Send to back" on the phone is minimising the window here.
+        Action minimise = WindowHost.Minimize;
+        Utils.SendToBackRequested += minimise;
+        try
+        {
+            return WindowHost.Run(app.Context, options);
+        }
+        finally
+        {
+            Utils.SendToBackRequested -= minimise;
+        }
     }
 }

@@ -20,9 +20,10 @@ public static class GameScene
         ctx.Scene.BeginBuild();
         try
         {
-            var canvasGo = GameObject.CreateRect("Canvas");
+            var canvasComponent = Canvas.Create("Canvas");
+            var canvasGo = canvasComponent.GameObject;
             canvasGo.RectTransform.SizeDelta = new Vector2(Viewport.CanvasWidth, Viewport.CanvasHeight);
-            var scaler = canvasGo.AddComponent<CanvasScaler>();
+            var scaler = canvasGo.GetComponent<CanvasScaler>();
             var canvas = canvasGo.Transform;
 
             var home = ScreenPrefabs.Home(canvas);
