@@ -53,10 +53,13 @@ public static class DialogPrefabs
         cg.Alpha = 1;
         if (title != null)
         {
-            var ribbon = Image(panel.Transform, "TitleRibbon", new Vector2(0, panelSize.Y / 2 - 4), new Vector2(panelSize.X * 0.72f, 110), Theme.Secondary, ImageShape.RoundedRectangle, 40);
+            float ribbonWidth = panelSize.X * 0.8f;
+            var ribbon = Image(panel.Transform, "TitleRibbon", new Vector2(0, panelSize.Y / 2 - 4), new Vector2(ribbonWidth, 110), Theme.Secondary, ImageShape.RoundedRectangle, 40);
             ribbon.OutlineWidth = 4;
             ribbon.OutlineColor = Theme.PanelBorder;
-            Label(ribbon.Transform, "Title", title, 56, Vector2.Zero, new Vector2(panelSize.X * 0.7f, 100), Theme.Text, outline: 3);
+            // Long titles get a smaller size so they stay inside the ribbon.
+            float titleSize = MathF.Min(56, (ribbonWidth - 60) / (0.62f * Math.Max(1, title.Length)));
+            Label(ribbon.Transform, "Title", title, titleSize, Vector2.Zero, new Vector2(ribbonWidth - 30, 100), Theme.Text, outline: 3);
         }
         if (closeButton && dialog is UIFloatDialog fd)
         {
@@ -83,23 +86,23 @@ public static class DialogPrefabs
 
     private static GameObject Pause()
     {
-        var (d, p) = Shell<UIPause>("UIPause", new Vector2(760, 1040), "Paused", true);
-        (d.ToggleSound, d.ToggleMusic) = Switches(p, 300);
-        Button(p, "ContinueButton", new Vector2(0, 20), new Vector2(560, 130), Theme.Primary, "Continue", Art.IconPlay, 52, d.ContinueGame);
-        Button(p, "GuideButton", new Vector2(0, -140), new Vector2(560, 120), Theme.Secondary, "How to play", null, 46, d.HowToPlay);
-        d.mBackHomeBtn = Button(p, "HomeButton", new Vector2(0, -300), new Vector2(560, 120), Theme.Secondary, "Home", Art.IconHome, 46, d.BackHome).GameObject;
-        d.mQuitBtn = Button(p, "QuitButton", new Vector2(0, -300), new Vector2(560, 120), Theme.Danger, "Quit", Art.IconHome, 46, d.Quit).GameObject;
+        var (d, p) = Shell<UIPause>("UIPause", new Vector2(760, 940), "Paused", true);
+        (d.ToggleSound, d.ToggleMusic) = Switches(p, 260);
+        Button(p, "ContinueButton", new Vector2(0, -20), new Vector2(560, 130), Theme.Primary, "Continue", Art.IconPlay, 52, d.ContinueGame);
+        Button(p, "GuideButton", new Vector2(0, -180), new Vector2(560, 120), Theme.Secondary, "How to play", null, 46, d.HowToPlay);
+        d.mBackHomeBtn = Button(p, "HomeButton", new Vector2(0, -330), new Vector2(560, 120), Theme.Secondary, "Home", Art.IconHome, 46, d.BackHome).GameObject;
+        d.mQuitBtn = Button(p, "QuitButton", new Vector2(0, -330), new Vector2(560, 120), Theme.Danger, "Quit", Art.IconHome, 46, d.Quit).GameObject;
         d.mQuitBtn.SetActive(false);
         return d.GameObject;
     }
 
     private static GameObject Option()
     {
-        var (d, p) = Shell<UIOption>("UIOption", new Vector2(760, 820), "Options", true);
+        var (d, p) = Shell<UIOption>("UIOption", new Vector2(760, 660), "Options", true);
         d.mTitle = p.Find("TitleRibbon/Title")?.GameObject.GetComponent<Text>();
-        (d.ToggleSound, d.ToggleMusic) = Switches(p, 200);
-        Button(p, "GuideButton", new Vector2(0, -120), new Vector2(560, 120), Theme.Secondary, "How to play", null, 46, d.HowToPlay);
-        d.mGDPRBtn = Button(p, "PrivacyButton", new Vector2(0, -270), new Vector2(560, 110), Theme.Secondary, "Privacy", null, 42, d.ShowGDPR).GameObject;
+        (d.ToggleSound, d.ToggleMusic) = Switches(p, 150);
+        Button(p, "GuideButton", new Vector2(0, -170), new Vector2(560, 120), Theme.Secondary, "How to play", null, 46, d.HowToPlay);
+        d.mGDPRBtn = Button(p, "PrivacyButton", new Vector2(0, -170), new Vector2(560, 110), Theme.Secondary, "Privacy", null, 42, d.ShowGDPR).GameObject;
         return d.GameObject;
     }
 
@@ -120,16 +123,16 @@ public static class DialogPrefabs
 
     private static GameObject Continue()
     {
-        var (d, p) = Shell<UIContinue>("UIContinue", new Vector2(780, 1080), "Game Over", false);
-        d.mScoreText = Label(p, "Score", "", 96, new Vector2(0, 330), new Vector2(600, 120), Theme.Accent, outline: 4);
-        Label(p, "ScoreCaption", "Floor reached", 36, new Vector2(0, 250), new Vector2(600, 50), Theme.TextDim);
-        var cont = Button(p, "ContinueButton", new Vector2(0, 100), new Vector2(600, 140), Theme.Primary, null, null, 52, d.Continue);
+        var (d, p) = Shell<UIContinue>("UIContinue", new Vector2(780, 940), "Game Over", false);
+        d.mScoreText = Label(p, "Score", "", 96, new Vector2(0, 300), new Vector2(600, 120), Theme.Accent, outline: 4);
+        Label(p, "ScoreCaption", "Floor reached", 36, new Vector2(0, 220), new Vector2(600, 50), Theme.TextDim);
+        var cont = Button(p, "ContinueButton", new Vector2(0, 70), new Vector2(600, 140), Theme.Primary, null, null, 52, d.Continue);
         Label(cont.Transform, "Label", "Continue", 52, new Vector2(-70, 2), new Vector2(340, 120), Theme.Text, outline: 2);
         Icon(cont.Transform, "Coin", Art.Coin, new Vector2(150, 2), 60);
         Label(cont.Transform, "Price", "30", 50, new Vector2(225, 2), new Vector2(100, 100), Theme.Coin, outline: 2);
-        Button(p, "FreeCoinsButton", new Vector2(0, -70), new Vector2(600, 120), Theme.Accent, "Free coins", Art.IconVideo, 46, d.FreeVideo);
-        Button(p, "RetryButton", new Vector2(-150, -240), new Vector2(290, 120), Theme.Secondary, "Retry", Art.IconRetry, 44, d.Retry);
-        Button(p, "HomeButton", new Vector2(150, -240), new Vector2(290, 120), Theme.Secondary, "Home", Art.IconHome, 44, d.BackHome);
+        Button(p, "FreeCoinsButton", new Vector2(0, -95), new Vector2(600, 120), Theme.Accent, "Free coins", Art.IconVideo, 46, d.FreeVideo);
+        Button(p, "RetryButton", new Vector2(-155, -260), new Vector2(290, 120), Theme.Secondary, "Retry", Art.IconRetry, 44, d.Retry);
+        Button(p, "HomeButton", new Vector2(155, -260), new Vector2(290, 120), Theme.Secondary, "Home", Art.IconHome, 44, d.BackHome);
         return d.GameObject;
     }
 
@@ -210,7 +213,7 @@ public static class DialogPrefabs
         {
             float y = 210 - i * 100;
             Icon(p, "LegendIcon" + i, rows[i].icon, new Vector2(-330, y), 78);
-            Label(p, "LegendText" + i, rows[i].text, 34, new Vector2(50, y), new Vector2(680, 90), Theme.Text, TextAlign.MiddleLeft, bold: false);
+            Label(p, "LegendText" + i, rows[i].text, 34, new Vector2(80, y), new Vector2(660, 90), Theme.Text, TextAlign.MiddleLeft, bold: false);
         }
         Label(p, "Warning", "Don't let a brick reach the red line!", 38, new Vector2(0, -430), new Vector2(780, 70), Theme.Danger);
         var ok = Button(p, "OkButton", new Vector2(0, -540), new Vector2(400, 120), Theme.Primary, "Got it", null, 50);
