@@ -14,6 +14,7 @@ public static class GameWindow
             Frames = app.Options.Frames,
             ScreenshotPath = app.Options.Screenshot,
             TargetFps = app.Context.TargetFrameRate,
+            Multisample = false,
         };
         // "Send to back" on the phone is minimising the window here.
         Action minimise = WindowHost.Minimize;

@@ -17,6 +17,8 @@ if (options.Errors.Count > 0)
 }
 
 var wall = Stopwatch.StartNew();
+// The pictures paint in the background while the engine and the window start.
+Art.Warm();
 var app = GameApp.Create(options);
 int code = 0;
 if (options.Headless)

@@ -10,8 +10,18 @@ public sealed class Sprite
     public int Width { get; }
     public int Height { get; }
 
+    private byte[] pixels;
+    private readonly Func<byte[]> pixelSource;
+
     /// <summary>RGBA8 pixels, rows from the top; may be null when only a path is known.</summary>
-    public byte[] Pixels { get; private set; }
+    public byte[] Pixels
+    {
+        get
+        {
+            if (pixels == null && pixelSource != null) pixels = pixelSource();
+            return pixels;
+        }
+    }
 
     /// <summary>File the pixels came from, when any.</summary>
     public string SourcePath { get; }
@@ -24,8 +34,17 @@ public sealed class Sprite
         Name = name;
         Width = width;
         Height = height;
-        Pixels = rgba;
+        pixels = rgba;
         SourcePath = sourcePath;
+    }
+
+    /// <summary>A picture whose pixels are made on first use (painted in the background, for instance).</summary>
+    public Sprite(string name, int width, int height, Func<byte[]> pixelSource)
+    {
+        Name = name;
+        Width = width;
+        Height = height;
+        this.pixelSource = pixelSource;
     }
 
     public System.Numerics.Vector2 Size => new(Width, Height);

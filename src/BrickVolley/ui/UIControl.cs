@@ -169,6 +169,8 @@ public class UIControl : Component
         {
             uiHome.afterShowCallback = AfterHomeStep;
             uiHome.Show(true);
+            // The home screen takes clicks from the moment it is shown; its entry animation plays on top.
+            HomeReadySeconds = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalSeconds;
         }
         ControlGameMusic(DataSetting.Instance.GetGameMusic());
     }
@@ -177,7 +179,6 @@ public class UIControl : Component
     {
         AdLogicManager.Instance.ShowUpgradeDialog(canvas);
         AdSdk.Instance.ShowBanner();
-        HomeReadySeconds = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalSeconds;
         HomeReady?.Invoke();
     }
 

@@ -11,35 +11,41 @@ namespace BrickVolley;
 /// </summary>
 public static class Art
 {
-    private static readonly Dictionary<string, (int w, int h, byte[] px)> painted = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<Task<byte[]>>> painted = new();
     private static readonly object gate = new();
     private static EngineContext owner;
     private static readonly Dictionary<string, Sprite> sprites = new();
 
     public static readonly Color Ink = Color.FromRgb(24, 28, 58);
 
-    private static Sprite Get(string name, Func<Sprite> paint)
+    /// <summary>
+    /// The sprite of a painted picture. Painting runs in the background; the pixels are waited for
+    /// only when the renderer first needs them, so building the scene never waits for the painter.
+    /// </summary>
+    private static Sprite Get(string name, int size, Func<Sprite> paint)
     {
+        var job = painted.GetOrAdd(name, _ => new Lazy<Task<byte[]>>(() => Task.Run(() => paint().Pixels))).Value;
         lock (gate)
         {
             if (owner != EngineContext.Current) { sprites.Clear(); owner = EngineContext.Current; }
             if (sprites.TryGetValue(name, out var s)) return s;
-            if (!painted.TryGetValue(name, out var data))
-            {
-                var made = paint();
-                data = (made.Width, made.Height, made.Pixels);
-                painted[name] = data;
-            }
-            s = new Sprite(name, data.w, data.h, data.px);
+            s = new Sprite(name, size, size, () => job.GetAwaiter().GetResult());
             sprites[name] = s;
             return s;
         }
     }
 
+    /// <summary>Starts painting every picture in the background (called once at start-up).</summary>
+    public static void Warm()
+    {
+        foreach (var p in typeof(Art).GetProperties(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static))
+            if (p.PropertyType == typeof(Sprite)) p.GetValue(null);
+    }
+
     private static Vector2 V(float x, float y) => new(x, y);
 
     /// <summary>A glossy white ball, the look of the default skin.</summary>
-    public static Sprite Ball => Get("ball", () => new IconPainter(96)
+    public static Sprite Ball => Get("ball", 96, () => new IconPainter(96)
         .Shade(Circle(Vector2.Zero, 0.94f), p =>
         {
             float t = Math.Clamp(Vector2.Distance(p, V(-0.35f, 0.4f)) / 1.6f, 0, 1);
@@ -48,25 +54,25 @@ public static class Art
         .Fill(Circle(V(-0.32f, 0.36f), 0.22f), new Color(1, 1, 1, 0.9f), 6f)
         .ToSprite("ball"));
 
-    public static Sprite AddBall => Get("addball", () => new IconPainter(128)
+    public static Sprite AddBall => Get("addball", 128, () => new IconPainter(128)
         .Fill(Ring(Vector2.Zero, 0.78f, 0.16f), Color.FromRgb(92, 232, 130))
         .Fill(Circle(Vector2.Zero, 0.42f), Color.FromRgb(255, 255, 255))
         .Fill(Circle(V(-0.13f, 0.15f), 0.12f), Color.FromRgb(230, 238, 255))
         .ToSprite("addball"));
 
-    public static Sprite Coin => Get("coin", () => new IconPainter(128)
+    public static Sprite Coin => Get("coin", 128, () => new IconPainter(128)
         .Fill(Circle(Vector2.Zero, 0.9f), Color.FromRgb(214, 140, 20))
         .Fill(Circle(V(0, 0.05f), 0.82f), Color.FromRgb(255, 200, 50))
         .Fill(Ring(V(0, 0.05f), 0.6f, 0.08f), Color.FromRgb(226, 160, 30))
         .Fill(Star(V(0, 0.05f), 0.4f, 0.18f), Color.FromRgb(255, 240, 170))
         .ToSprite("coin"));
 
-    public static Sprite Heart => Get("heart", () => new IconPainter(128)
+    public static Sprite Heart => Get("heart", 128, () => new IconPainter(128)
         .Fill(Heart(V(0, 0.02f), 0.9f), Color.FromRgb(255, 82, 130))
         .Fill(Circle(V(-0.4f, 0.3f), 0.16f), new Color(1, 1, 1, 0.6f), 4f)
         .ToSprite("heart"));
 
-    public static Sprite Faker => Get("faker", () => new IconPainter(128)
+    public static Sprite Faker => Get("faker", 128, () => new IconPainter(128)
         .Fill(Ring(Vector2.Zero, 0.8f, 0.14f), Color.FromRgb(186, 110, 255))
         .Fill(Capsule(V(0, -0.35f), V(-0.38f, 0.3f), 0.07f), Color.FromRgb(222, 190, 255))
         .Fill(Capsule(V(0, -0.35f), V(0.38f, 0.3f), 0.07f), Color.FromRgb(222, 190, 255))
@@ -81,17 +87,17 @@ public static class Art
         .Fill(Circle(Vector2.Zero, 0.86f), Color.FromRgb(20, 60, 90))
         .Fill(Ring(Vector2.Zero, 0.82f, 0.1f), LaserColor);
 
-    public static Sprite LaserRow => Get("laser_row", () => LaserBase()
+    public static Sprite LaserRow => Get("laser_row", 128, () => LaserBase()
         .Fill(Capsule(V(-0.55f, 0), V(0.55f, 0), 0.14f), LaserColor)
         .Fill(Capsule(V(-0.5f, 0), V(0.5f, 0), 0.05f), Color.White)
         .ToSprite("laser_row"));
 
-    public static Sprite LaserColumn => Get("laser_column", () => LaserBase()
+    public static Sprite LaserColumn => Get("laser_column", 128, () => LaserBase()
         .Fill(Capsule(V(0, -0.55f), V(0, 0.55f), 0.14f), LaserColor)
         .Fill(Capsule(V(0, -0.5f), V(0, 0.5f), 0.05f), Color.White)
         .ToSprite("laser_column"));
 
-    public static Sprite LaserCross => Get("laser_cross", () => LaserBase()
+    public static Sprite LaserCross => Get("laser_cross", 128, () => LaserBase()
         .Fill(Capsule(V(-0.55f, 0), V(0.55f, 0), 0.13f), LaserColor)
         .Fill(Capsule(V(0, -0.55f), V(0, 0.55f), 0.13f), LaserColor)
         .Fill(Capsule(V(-0.5f, 0), V(0.5f, 0), 0.045f), Color.White)
@@ -99,12 +105,12 @@ public static class Art
         .ToSprite("laser_cross"));
 
     /// <summary>A thin white ring (tinted when drawn): the ball's extra-life marker.</summary>
-    public static Sprite Ring => Get("ring", () => new IconPainter(96)
+    public static Sprite Ring => Get("ring", 96, () => new IconPainter(96)
         .Fill(Ring(Vector2.Zero, 0.84f, 0.14f), Color.White)
         .ToSprite("ring"));
 
     /// <summary>A soft glow for beams and flashes (white; tinted when drawn).</summary>
-    public static Sprite Glow => Get("glow", () => new IconPainter(64)
+    public static Sprite Glow => Get("glow", 64, () => new IconPainter(64)
         .Shade(Circle(Vector2.Zero, 1f), p =>
         {
             float d = p.Length();
@@ -114,27 +120,27 @@ public static class Art
 
     // ---- button icons (white, tinted by the image colour) ------------------------------------
 
-    public static Sprite IconPause => Get("i_pause", () => new IconPainter(96)
+    public static Sprite IconPause => Get("i_pause", 96, () => new IconPainter(96)
         .Fill(Box(V(-0.3f, 0), V(0.14f, 0.55f), 0.08f), Color.White)
         .Fill(Box(V(0.3f, 0), V(0.14f, 0.55f), 0.08f), Color.White)
         .ToSprite("i_pause"));
 
-    public static Sprite IconPlay => Get("i_play", () => new IconPainter(96)
+    public static Sprite IconPlay => Get("i_play", 96, () => new IconPainter(96)
         .Fill(Polygon(V(-0.4f, -0.6f), V(0.65f, 0), V(-0.4f, 0.6f)), Color.White)
         .ToSprite("i_play"));
 
-    public static Sprite IconHome => Get("i_home", () => new IconPainter(96)
+    public static Sprite IconHome => Get("i_home", 96, () => new IconPainter(96)
         .Fill(Polygon(V(-0.75f, 0.05f), V(0, 0.72f), V(0.75f, 0.05f)), Color.White)
         .Fill(Box(V(0, -0.3f), V(0.5f, 0.4f), 0.05f), Color.White)
         .Fill(Box(V(0, -0.42f), V(0.14f, 0.28f), 0.03f), new Color(0, 0, 0, 0.35f))
         .ToSprite("i_home"));
 
-    public static Sprite IconRetry => Get("i_retry", () => new IconPainter(96)
+    public static Sprite IconRetry => Get("i_retry", 96, () => new IconPainter(96)
         .Fill(Subtract(Ring(Vector2.Zero, 0.55f, 0.2f), Polygon(V(0, 0), V(0.9f, 0.2f), V(0.9f, 0.9f), V(0.2f, 0.9f))), Color.White)
         .Fill(Polygon(V(0.2f, 0.32f), V(0.72f, 0.78f), V(0.68f, 0.2f)), Color.White)
         .ToSprite("i_retry"));
 
-    public static Sprite IconGear => Get("i_gear", () =>
+    public static Sprite IconGear => Get("i_gear", 96, () =>
     {
         var teeth = new List<Func<Vector2, float>> { Circle(Vector2.Zero, 0.62f) };
         for (int i = 0; i < 8; i++)
@@ -148,39 +154,39 @@ public static class Art
             .ToSprite("i_gear");
     });
 
-    public static Sprite IconVideo => Get("i_video", () => new IconPainter(96)
+    public static Sprite IconVideo => Get("i_video", 96, () => new IconPainter(96)
         .Fill(Box(V(-0.15f, 0), V(0.5f, 0.38f), 0.12f), Color.White)
         .Fill(Polygon(V(0.3f, 0), V(0.8f, -0.35f), V(0.8f, 0.35f)), Color.White)
         .ToSprite("i_video"));
 
-    public static Sprite IconDown => Get("i_down", () => new IconPainter(96)
+    public static Sprite IconDown => Get("i_down", 96, () => new IconPainter(96)
         .Fill(Capsule(V(0, 0.6f), V(0, -0.1f), 0.13f), Color.White)
         .Fill(Polygon(V(-0.5f, -0.05f), V(0, -0.7f), V(0.5f, -0.05f)), Color.White)
         .Fill(Capsule(V(-0.55f, -0.82f), V(0.55f, -0.82f), 0.07f), Color.White)
         .ToSprite("i_down"));
 
-    public static Sprite IconFast => Get("i_fast", () => new IconPainter(96)
+    public static Sprite IconFast => Get("i_fast", 96, () => new IconPainter(96)
         .Fill(Polygon(V(-0.75f, -0.5f), V(0, 0), V(-0.75f, 0.5f)), Color.White)
         .Fill(Polygon(V(0, -0.5f), V(0.75f, 0), V(0, 0.5f)), Color.White)
         .ToSprite("i_fast"));
 
-    public static Sprite IconClose => Get("i_close", () => new IconPainter(96)
+    public static Sprite IconClose => Get("i_close", 96, () => new IconPainter(96)
         .Fill(Capsule(V(-0.45f, -0.45f), V(0.45f, 0.45f), 0.12f), Color.White)
         .Fill(Capsule(V(-0.45f, 0.45f), V(0.45f, -0.45f), 0.12f), Color.White)
         .ToSprite("i_close"));
 
-    public static Sprite IconCheck => Get("i_check", () => new IconPainter(96)
+    public static Sprite IconCheck => Get("i_check", 96, () => new IconPainter(96)
         .Fill(Capsule(V(-0.55f, 0.02f), V(-0.15f, -0.4f), 0.12f), Color.White)
         .Fill(Capsule(V(-0.15f, -0.4f), V(0.6f, 0.45f), 0.12f), Color.White)
         .ToSprite("i_check"));
 
-    public static Sprite IconSound => Get("i_sound", () => new IconPainter(96)
+    public static Sprite IconSound => Get("i_sound", 96, () => new IconPainter(96)
         .Fill(Polygon(V(-0.7f, -0.25f), V(-0.35f, -0.25f), V(0.05f, -0.62f), V(0.05f, 0.62f), V(-0.35f, 0.25f), V(-0.7f, 0.25f)), Color.White)
         .Fill(Subtract(Ring(V(0.05f, 0), 0.42f, 0.1f), Box(V(-0.4f, 0), V(0.45f, 1))), Color.White)
         .Fill(Subtract(Ring(V(0.05f, 0), 0.68f, 0.1f), Box(V(-0.4f, 0), V(0.45f, 1))), Color.White)
         .ToSprite("i_sound"));
 
-    public static Sprite IconMusic => Get("i_music", () => new IconPainter(96)
+    public static Sprite IconMusic => Get("i_music", 96, () => new IconPainter(96)
         .Fill(Circle(V(-0.35f, -0.45f), 0.24f), Color.White)
         .Fill(Circle(V(0.4f, -0.3f), 0.24f), Color.White)
         .Fill(Capsule(V(-0.15f, -0.45f), V(-0.15f, 0.55f), 0.07f), Color.White)
@@ -188,12 +194,12 @@ public static class Art
         .Fill(Polygon(V(-0.22f, 0.45f), V(0.67f, 0.6f), V(0.67f, 0.82f), V(-0.22f, 0.67f)), Color.White)
         .ToSprite("i_music"));
 
-    public static Sprite IconHalve => Get("i_halve", () => new IconPainter(96)
+    public static Sprite IconHalve => Get("i_halve", 96, () => new IconPainter(96)
         .Fill(Box(V(-0.32f, 0), V(0.3f, 0.6f), 0.1f), Color.White)
         .Fill(Box(V(0.32f, -0.3f), V(0.3f, 0.3f), 0.1f), new Color(1, 1, 1, 0.55f))
         .ToSprite("i_halve"));
 
-    public static Sprite IconBottomRow => Get("i_row", () => new IconPainter(96)
+    public static Sprite IconBottomRow => Get("i_row", 96, () => new IconPainter(96)
         .Fill(Box(V(-0.5f, 0.45f), V(0.2f, 0.2f), 0.06f), new Color(1, 1, 1, 0.5f))
         .Fill(Box(V(0.0f, 0.45f), V(0.2f, 0.2f), 0.06f), new Color(1, 1, 1, 0.5f))
         .Fill(Box(V(0.5f, 0.45f), V(0.2f, 0.2f), 0.06f), new Color(1, 1, 1, 0.5f))
