@@ -1,0 +1,52 @@
+using System.Numerics;
+using BrickVolley.Engine;
+using BrickVolley.Engine.UI;
+
+namespace BrickVolley.Tests.Shell;
+
+/// <summary>The whole game from its start-up, clicked through real pointer input.</summary>
+public abstract class ShellHarness : GameTestBase
+{
+    protected GameApp App { get; private set; }
+    protected UIControl Ctl => App.Control;
+
+    protected void Build(string mode = null)
+    {
+        App = new GameApp(Context, new GameOptions { Headless = true, Mode = mode });
+    }
+
+    /// <summary>Runs the start-up until the home screen has finished showing.</summary>
+    protected void StartToHome()
+    {
+        Build();
+        bool ready = false;
+        Ctl.HomeReady += () => ready = true;
+        Assert.True(Host.RunUntil(() => ready, 10), "the home screen did not come up");
+    }
+
+    /// <summary>Clicks the centre of the named object (searched under <paramref name="root"/>) through the pointer.</summary>
+    protected void Click(Component root, string name)
+    {
+        var t = root.Transform.FindDeep(name);
+        Assert.True(t != null, $"no {name} under {root.GameObject.Name}");
+        var rt = t as RectTransform;
+        var center = rt != null ? rt.WorldRect.Center : t.Position;
+        Host.Click(center);
+    }
+
+    /// <summary>Starts the endless game from the home screen's play button and waits for its board.</summary>
+    protected void PlayEndless()
+    {
+        Click(Ctl.uiHome, "PlayButton");
+        Assert.True(Host.RunUntil(() => Ctl.uiGame.IsShow() && Ctl.uiGame.mBoard.mAllBricks.Count > 0, 5), "the endless game did not open");
+        Host.RunUntil(() => !Ctl.uiGame.mBoard.IsMoving, 3);
+        // The first game opens the how-to-play guide; close it with its button.
+        if (Ctl.uiGuide != null)
+        {
+            Click(Ctl.uiGuide, "OkButton");
+            Host.RunSeconds(0.6f);
+        }
+    }
+
+    protected int Coins => DataUser.Instance.GetDataUser().coins;
+}
