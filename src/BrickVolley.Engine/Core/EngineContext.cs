@@ -156,6 +156,11 @@ public sealed class EngineContext : IDisposable
         if (!go.ActiveSelf || go.destroyed) return;
         var comps = go.Components;
         int scopes = 0;
+        // Groups (opacity) wrap the object's own drawing too; other scopes (clipping) its children only.
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is IDrawGroup g && comps[i].Enabled) { g.BeginChildren(r); scopes++; }
+        }
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
@@ -164,14 +169,16 @@ public sealed class EngineContext : IDisposable
         }
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is IDrawScope s && comps[i].Enabled) { s.BeginChildren(r); scopes++; }
+            if (comps[i] is IDrawScope s and not IDrawGroup && comps[i].Enabled) { s.BeginChildren(r); scopes++; }
         }
         var children = t.children;
         for (int i = 0; i < children.Count; i++) DrawTree(children[i], r);
         if (scopes > 0)
         {
             for (int i = comps.Count - 1; i >= 0; i--)
-                if (comps[i] is IDrawScope s && comps[i].Enabled) s.EndChildren(r);
+                if (comps[i] is IDrawScope s and not IDrawGroup && comps[i].Enabled) s.EndChildren(r);
+            for (int i = comps.Count - 1; i >= 0; i--)
+                if (comps[i] is IDrawGroup g && comps[i].Enabled) g.EndChildren(r);
         }
     }
 }
