@@ -69,6 +69,18 @@ public class RichTextTests
         Assert.Equal(90, unwrapped.Size.X); // overflows the rectangle rather than hiding text
     }
 
+    [Theory]
+    [InlineData("aaaaa bbbbbb ccc", "aaaaa bbbbbb|ccc")]        // the line is full right before a space
+    [InlineData("aaaaa bbbbb cc dd", "aaaaa bbbbb|cc dd")]
+    [InlineData("a  b", "a  b")]
+    public void WrappedLinesStartAtTheLeftEdge(string text, string expected)
+    {
+        var l = Lay(text, TextAlign.UpperLeft, true, new Rect(0, 0, 60, 100));
+        var lines = l.Glyphs.GroupBy(g => g.Baseline).ToList();
+        Assert.Equal(expected, string.Join("|", lines.Select(g => new string(g.Select(x => (char)x.Codepoint).ToArray()))));
+        Assert.All(lines, line => Assert.Equal(0f, line.First().X));
+    }
+
     [Fact]
     public void AWordLongerThanTheWidthIsBrokenBetweenCharacters()
     {
