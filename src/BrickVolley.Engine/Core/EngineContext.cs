@@ -158,23 +158,30 @@ public sealed class EngineContext : IDisposable
         var go = t.GameObject;
         if (!go.ActiveSelf || go.destroyed) return;
         var comps = go.Components;
-        // Scopes (opacity, clipping) cover the object's own drawing as well as its children's.
         int scopes = 0;
+        // Groups (opacity) wrap the object's own drawing too; other scopes (clipping) its children only.
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is IDrawScope s && comps[i].Enabled) { s.BeginChildren(r); scopes++; }
+            if (comps[i] is IDrawGroup g && comps[i].Enabled) { g.BeginChildren(r); scopes++; }
         }
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (c.Enabled && c is IDrawable d) d.Draw(r);
+            if (!c.Enabled) continue;
+            if (c is IDrawable d) d.Draw(r);
+        }
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is IDrawScope s and not IDrawGroup && comps[i].Enabled) { s.BeginChildren(r); scopes++; }
         }
         var children = t.children;
         for (int i = 0; i < children.Count; i++) DrawTree(children[i], r);
         if (scopes > 0)
         {
             for (int i = comps.Count - 1; i >= 0; i--)
-                if (comps[i] is IDrawScope s && comps[i].Enabled) s.EndChildren(r);
+                if (comps[i] is IDrawScope s and not IDrawGroup && comps[i].Enabled) s.EndChildren(r);
+            for (int i = comps.Count - 1; i >= 0; i--)
+                if (comps[i] is IDrawGroup g && comps[i].Enabled) g.EndChildren(r);
         }
     }
 }

@@ -10,12 +10,12 @@ public static class FontLocator
     private static readonly string[] MacBold =
     {
         "/System/Library/Fonts/Supplemental/Arial Bold.ttf", "/Library/Fonts/Arial Bold.ttf",
-        "/System/Library/Fonts/Supplemental/Verdana Bold.ttf", "/System/Library/Fonts/Helvetica.ttc",
+        "/System/Library/Fonts/Supplemental/Verdana Bold.ttf", "/Library/Fonts/Arial Unicode.ttf",
     };
     private static readonly string[] MacRegular =
     {
         "/System/Library/Fonts/Supplemental/Arial.ttf", "/Library/Fonts/Arial.ttf",
-        "/System/Library/Fonts/Supplemental/Verdana.ttf", "/System/Library/Fonts/Helvetica.ttc",
+        "/System/Library/Fonts/Supplemental/Verdana.ttf", "/Library/Fonts/Arial Unicode.ttf",
     };
     private static readonly string[] LinuxBold =
     {
@@ -50,10 +50,11 @@ public static class FontLocator
         return null;
     }
 
+    // Collections (.ttc) are left out: the rasteriser reads the first face of a plain file only.
     private static bool IsTrueType(string path)
     {
         var ext = Path.GetExtension(path).ToLowerInvariant();
-        return (ext == ".ttf" || ext == ".otf" || ext == ".ttc") && File.Exists(path);
+        return (ext == ".ttf" || ext == ".otf") && File.Exists(path);
     }
 
     private static string FontConfigMatch(string pattern)

@@ -25,6 +25,10 @@ public struct TextStyle
 public interface IRenderer
 {
     void FillRect(in Matrix3x2 world, Rect local, Color color, float cornerRadius = 0);
+    /// <summary>
+    /// An outline centred on the rectangle's edge; <paramref name="cornerRadius"/> is the radius of its
+    /// middle line (a negative one still leaves the outer edge rounded by radius + thickness / 2 when that is positive).
+    /// </summary>
     void StrokeRect(in Matrix3x2 world, Rect local, Color color, float thickness, float cornerRadius = 0);
     void FillCircle(in Matrix3x2 world, Vector2 center, float radius, Color color);
     void StrokeCircle(in Matrix3x2 world, Vector2 center, float radius, float thickness, Color color);
@@ -64,4 +68,9 @@ public interface IDrawScope
 {
     void BeginChildren(IRenderer renderer);
     void EndChildren(IRenderer renderer);
+}
+
+/// <summary>A scope that also wraps the drawing of its own object (an opacity group fades its own image too).</summary>
+public interface IDrawGroup : IDrawScope
+{
 }

@@ -88,7 +88,8 @@ public sealed class TextLayout
                         int end = glyphs.Count;
                         line.Count = lastSpace - line.First;
                         CloseLine(ref line, run.Size, lineUnit, ascentUnit);
-                        float shift = carryFrom < end ? glyphs[carryFrom].X : 0;
+                        // Nothing to carry when the space was the last character: the pen starts afresh.
+                        float shift = carryFrom < end ? glyphs[carryFrom].X : x;
                         glyphs.RemoveAt(lastSpace);
                         for (int g = lastSpace; g < glyphs.Count; g++)
                         {

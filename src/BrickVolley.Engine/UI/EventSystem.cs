@@ -187,11 +187,11 @@ public sealed class EventSystem
         if (!data.Dragging && data.PointerDrag != null && Vector2.Distance(pos, data.PressPosition) >= DragThreshold)
         {
             data.Dragging = true;
+            // A press that turned into a drag (a scroll of the area around a control) is no click.
+            data.EligibleForClick = false;
             if (data.PointerPress != data.PointerDrag)
             {
-                // The press turned into a scroll of the area around the control: no click.
                 SendUp();
-                data.EligibleForClick = false;
                 SetPressedButton(null);
             }
             Execute<IBeginDragHandler>(data.PointerDrag, data, static (h, e) => h.OnBeginDrag(e));

@@ -79,7 +79,7 @@ public class Image : Graphic, IFillTarget
             else
             {
                 var inner = new Rect(rect.X + w / 2, rect.Y + w / 2, rect.Width - w, rect.Height - w);
-                float radius = Shape == ImageShape.RoundedRectangle ? MathF.Max(0, CornerRadius - w / 2) : 0;
+                float radius = Shape == ImageShape.RoundedRectangle ? CornerRadius - w / 2 : -w / 2;
                 r.StrokeRect(world, inner, oc, w, radius);
             }
         }
@@ -206,7 +206,7 @@ public class Text : Graphic
 }
 
 /// <summary>Opacity (and interactivity) of an object and all its children.</summary>
-public class CanvasGroup : Component, IAlphaTarget, IDrawScope
+public class CanvasGroup : Component, IAlphaTarget, IDrawGroup
 {
     public float Alpha { get; set; } = 1f;
     public bool Interactable { get; set; } = true;

@@ -111,6 +111,8 @@ public abstract class LayoutGroup : Component, IDrawable
             h.Add(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(c));
             h.Add(c.GameObject.ActiveSelf);
             if (c is RectTransform r) { h.Add(r.SizeDelta); h.Add(r.Pivot); }
+            var le = c.GameObject.GetComponent<LayoutElement>();
+            h.Add(le != null && le.Enabled && le.IgnoreLayout);
         }
         return h.ToHashCode();
     }

@@ -121,7 +121,9 @@ public class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEndDragHa
     {
         if (!IsActiveAndEnabled || content == null || Viewport == null) return;
         UpdateBounds();
-        pointerStartLocal = Viewport.InverseTransformPoint(e.WorldPosition);
+        // From where the finger went down: the content catches up with the finger at once
+        // instead of lagging by the drag threshold.
+        pointerStartLocal = Viewport.InverseTransformPoint(e.PressWorldPosition);
         contentStartPosition = content.AnchoredPosition;
         dragging = true;
     }
@@ -181,10 +183,9 @@ public class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEndDragHa
                     float pos = Axis(position, axis);
                     if (MovementType == MovementType.Elastic && off != 0)
                     {
-                        pos = SmoothDamp(pos, pos + off, ref v, Elasticity, dt);
-                        if (MathF.Abs(v) < 1) v = 0;
-                        // Close enough: settle exactly on the end instead of creeping for ever.
-                        if (MathF.Abs(off) < 0.01f) pos += off;
+                        // Close enough: settle exactly on the end instead of creeping towards it.
+                        if (MathF.Abs(off) < 0.5f) { pos += off; v = 0; }
+                        else pos = SmoothDamp(pos, pos + off, ref v, Elasticity, dt);
                     }
                     else if (Inertia)
                     {

@@ -337,10 +337,15 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     // ---- shapes ------------------------------------------------------------------------------
 
-    /// <summary>Outline of a rounded rectangle, counter-clockwise (y up) from the right end of the top-right arc.</summary>
+    /// <summary>
+    /// Outline of a rounded rectangle, counter-clockwise (y up) from the right end of the top-right
+    /// arc: 4 × (perCorner + 1) points, or 4 without arcs. A zero radius with arcs repeats the corner
+    /// points, so two outlines with the same arc count always pair up point by point.
+    /// </summary>
     private static int RoundedOutline(Rect r, float radius, int perCorner, Span<Vector2> dst)
     {
-        if (radius <= 0 || perCorner <= 0)
+        radius = MathF.Max(0, radius);
+        if (perCorner <= 0)
         {
             dst[0] = new Vector2(r.XMax, r.YMax);
             dst[1] = new Vector2(r.XMin, r.YMax);
@@ -388,21 +393,18 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         var c = ToRl(color, alpha);
         if (c.A == 0) return;
         float h = thickness / 2;
-        float radius = MathF.Min(MathF.Max(0, cornerRadius), MathF.Min(local.Width, local.Height) / 2);
+        // The radius is that of the stroke's middle line; below zero it still rounds the outer edge
+        // (a thick outline inside a slightly rounded box).
+        float radius = MathF.Min(cornerRadius, MathF.Min(local.Width, local.Height) / 2);
+        float outerRadius = MathF.Max(0, radius + h), innerRadius = MathF.Max(0, radius - h);
         var outerRect = new Rect(local.X - h, local.Y - h, local.Width + thickness, local.Height + thickness);
         var innerRect = new Rect(local.X + h, local.Y + h, MathF.Max(0, local.Width - thickness), MathF.Max(0, local.Height - thickness));
-        int per = CornerSegments(world, radius + h);
-        if (radius <= 0) per = 1; // sharp corners: a mitred outline from two points per corner
+        // Sharp corners: four points a side make a mitred outline.
+        int per = outerRadius > 0 ? CornerSegments(world, outerRadius) : 0;
         var outer = Buffer(ref points, 4 * (per + 1));
         var inner = Buffer(ref points2, 4 * (per + 1));
-        int n = RoundedOutline(outerRect, radius + h, per, outer);
-        RoundedOutline(innerRect, MathF.Max(0, radius - h), per, inner);
-        if (radius <= 0)
-        {
-            // Collapse the arcs into corners.
-            n = RoundedOutline(outerRect, 0, 0, outer);
-            RoundedOutline(innerRect, 0, 0, inner);
-        }
+        int n = RoundedOutline(outerRect, outerRadius, per, outer);
+        RoundedOutline(innerRect, innerRadius, per, inner);
         var m = world * canvasToScreen;
         for (int i = 0; i < n; i++) { outer[i] = Vector2.Transform(outer[i], m); inner[i] = Vector2.Transform(inner[i], m); }
         EmitBand(outer[..n], inner[..n], c, closed: true);
