@@ -124,7 +124,9 @@ public class DialogTests : ShellHarness
         Assert.NotNull(Ctl.uiPause);
         Ctl.ShowGuide();
         Host.RunFrames(2);
-        Assert.Equal(2, Game.floatSonDialog.Count);
+        // The guide stacks on the pause dialog, the top view when it opened.
+        Assert.Same(Ctl.uiPause, Ctl.uiGuide.floatParentDialog);
+        Assert.Single(Ctl.uiPause.floatSonDialog);
         Host.PressBack();
         Host.RunSeconds(0.6f);
         Assert.True(Ctl.uiGuide == null, "the guide on top should have closed");
@@ -178,8 +180,8 @@ public class DialogTests : ShellHarness
         Ctl.uiHome.ShowOption();
         Host.RunSeconds(0.5f);
         var option = Ctl.uiOption;
-        Click(option, "SoundSwitch");
-        Click(option, "MusicSwitch");
+        Click(option, "SoundSwitch/Track");
+        Click(option, "MusicSwitch/Track");
         Assert.False(option.ToggleSound.IsOn);
         Assert.False(Speaker.Instance.mMusicIsOn);
         Restart();

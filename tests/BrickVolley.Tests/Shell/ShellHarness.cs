@@ -27,7 +27,10 @@ public abstract class ShellHarness : GameTestBase
     /// <summary>Clicks the centre of the named object (searched under <paramref name="root"/>) through the pointer.</summary>
     protected void Click(Component root, string name)
     {
-        var t = root.Transform.FindDeep(name);
+        // "Row/Part" finds Row anywhere below the root, then Part below it.
+        var parts = name.Split('/');
+        var t = root.Transform.FindDeep(parts[0]);
+        for (int i = 1; i < parts.Length && t != null; i++) t = t.FindDeep(parts[i]);
         Assert.True(t != null, $"no {name} under {root.GameObject.Name}");
         var rt = t as RectTransform;
         var center = rt != null ? rt.WorldRect.Center : t.Position;

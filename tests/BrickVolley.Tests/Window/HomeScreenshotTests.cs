@@ -1,0 +1,53 @@
+using BrickVolley.Engine.Hosting;
+using Raylib_cs;
+
+namespace BrickVolley.Tests.Window;
+
+public class HomeScreenshotTests : GameTestBase
+{
+    [SkippableFact]
+    public void TheHomeScreenIsDrawnInTheRealWindow()
+    {
+        Skip.IfNot(WindowHost.DisplayAvailable(), "no display (run under xvfb-run)");
+        var app = new GameApp(Context, new GameOptions());
+        bool home = false;
+        app.Control.HomeReady += () => home = true;
+        string png = Path.Combine(Path.GetTempPath(), $"bv-home-{Guid.NewGuid():N}.png");
+        try
+        {
+            int code = WindowHost.Run(Context, new WindowHostOptions { Frames = 240, ScreenshotPath = png, Width = 540, Height = 960 });
+            Assert.Equal(WindowHost.ExitOk, code);
+            Assert.True(home, "the home screen was not reached within the frames");
+            Assert.True(File.Exists(png));
+
+            var image = Raylib.LoadImage(png);
+            try
+            {
+                Assert.Equal(540, image.Width);
+                Assert.Equal(960, image.Height);
+                // The play button is green, the title's second word gold, the rest the dark background.
+                int green = 0, gold = 0, dark = 0;
+                for (int y = 0; y < image.Height; y += 2)
+                    for (int x = 0; x < image.Width; x += 2)
+                    {
+                        var c = Raylib.GetImageColor(image, x, y);
+                        if (Near(c, Theme.Primary)) green++;
+                        else if (Near(c, Theme.Accent)) gold++;
+                        else if (Near(c, Theme.Background)) dark++;
+                    }
+                int total = (image.Width / 2) * (image.Height / 2);
+                Assert.True(green > total / 100, $"play button pixels: {green}");
+                Assert.True(gold > total / 200, $"title pixels: {gold}");
+                Assert.True(dark > total / 2, $"background pixels: {dark}");
+            }
+            finally { Raylib.UnloadImage(image); }
+        }
+        finally
+        {
+            if (File.Exists(png)) File.Delete(png);
+        }
+    }
+
+    private static bool Near(Raylib_cs.Color c, BrickVolley.Engine.Color want) =>
+        Math.Abs(c.R - want.R8) < 14 && Math.Abs(c.G - want.G8) < 14 && Math.Abs(c.B - want.B8) < 14;
+}
