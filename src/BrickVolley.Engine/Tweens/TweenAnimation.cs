@@ -31,18 +31,41 @@ public sealed class TweenAnimation : Component
 {
     private Tween tween;
 
-    public TweenAnimationKind Kind { get; set; } = TweenAnimationKind.Scale;
-    public Vector2 From { get; set; } = Vector2.Zero;
-    public Vector2 To { get; set; } = Vector2.One;
-    public float Duration { get; set; } = 0.3f;
-    public Ease Ease { get; set; } = Ease.OutBack;
-    public int Loops { get; set; } = 1;
-    public LoopType LoopType { get; set; } = LoopType.Restart;
-    public float Delay { get; set; }
+    private TweenAnimationKind kind = TweenAnimationKind.Scale;
+    private Vector2 from = Vector2.Zero, to = Vector2.One;
+    private float duration = 0.3f, delay;
+    private Ease ease = Ease.OutBack;
+    private int loops = 1;
+    private LoopType loopType = LoopType.Restart;
+    private GameObject target;
+
+    public TweenAnimationKind Kind { get => kind; set { kind = value; Changed(); } }
+    public Vector2 From { get => from; set { from = value; Changed(); } }
+    public Vector2 To { get => to; set { to = value; Changed(); } }
+    public float Duration { get => duration; set { duration = value; Changed(); } }
+    public Ease Ease { get => ease; set { ease = value; Changed(); } }
+    public int Loops { get => loops; set { loops = value; Changed(); } }
+    public LoopType LoopType { get => loopType; set { loopType = value; Changed(); } }
+    public float Delay { get => delay; set { delay = value; Changed(); } }
     /// <summary>Object whose transform is animated; this object when null.</summary>
-    public GameObject Target { get; set; }
+    public GameObject Target { get => target; set { target = value; Changed(); } }
     /// <summary>Whether the start value is applied when the animation wakes.</summary>
     public bool ApplyFromOnAwake { get; set; } = true;
+
+    /// <summary>
+    /// A setting changed after the tween was made: make it again (keeping its place) so the new
+    /// setting counts, unless it is playing right now.
+    /// </summary>
+    private void Changed()
+    {
+        if (tween == null || tween.IsPlaying) return;
+        float at = tween.Elapsed;
+        tween.Kill();
+        tween = Build();
+        if (awake) tween.Goto(Math.Min(at, tween.FullDuration));
+    }
+
+    private bool awake;
     public Action Completed { get; set; }
     public Action Rewound { get; set; }
 
@@ -53,12 +76,13 @@ public sealed class TweenAnimation : Component
 
     protected internal override void Awake()
     {
+        awake = ApplyFromOnAwake;
         if (ApplyFromOnAwake) Tween.Goto(0);
     }
 
     private Tween Build()
     {
-        var go = Target ?? GameObject;
+        var go = target ?? GameObject;
         var tr = go.Transform;
         Action<float> apply = Kind switch
         {

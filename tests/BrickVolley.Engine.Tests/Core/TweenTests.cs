@@ -89,6 +89,21 @@ public class TweenTests : IDisposable
     }
 
     [Fact]
+    public void SettingsChangedAfterTheAnimationWokeStillCount()
+    {
+        var go = new GameObject("late");
+        var anim = go.AddComponent<TweenAnimation>(); // wakes at once: outside a template build
+        anim.From = new Vector2(0.5f, 0.5f);
+        anim.Duration = 1f;
+        anim.Ease = Ease.Linear;
+        Assert.Equal(new Vector2(0.5f, 0.5f), go.Transform.LocalScale);
+        Assert.Equal(1f, anim.DurationWithLoops, 5);
+        anim.PlayForward();
+        host.RunSeconds(0.5f);
+        Assert.InRange(go.Transform.LocalScale.X, 0.7f, 0.8f);
+    }
+
+    [Fact]
     public void EndlessYoyoPulseKeepsGoingUntilItsObjectIsDestroyed()
     {
         var go = new GameObject("pulse");
