@@ -16,6 +16,9 @@ public sealed class GameApp
     public GameOptions Options { get; }
     public string DataDir { get; }
 
+    /// <summary>Seconds from process start to the first frame on screen (window runs only).</summary>
+    public double? FirstFrameSeconds { get; set; }
+
     public static string AssetsRoot => Path.Combine(AppContext.BaseDirectory, "assets");
 
     /// <summary>Creates the engine with the real services and builds the scene; nothing runs until frames are stepped.</summary>
@@ -77,6 +80,7 @@ public sealed class GameApp
             UnhandledExceptions = Context.UnhandledExceptions.Count,
             ExceptionMessages = Context.UnhandledExceptions.Take(20).Select(e => e.GetType().Name + ": " + e.Message).ToList(),
             HomeReadySeconds = Control.HomeReadySeconds >= 0 ? Control.HomeReadySeconds : null,
+            FirstFrameSeconds = FirstFrameSeconds,
         };
         if (AutoPlayer != null)
         {

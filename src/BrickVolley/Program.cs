@@ -19,17 +19,18 @@ if (options.Errors.Count > 0)
 var wall = Stopwatch.StartNew();
 // The pictures paint in the background while the engine and the window start.
 Art.Warm();
-var app = GameApp.Create(options);
+GameApp app;
 int code = 0;
 if (options.Headless)
 {
+    app = GameApp.Create(options);
     var host = new HeadlessHost(app.Context);
     int limit = options.Frames ?? (options.Autoplay ? int.MaxValue : 600);
     host.Run(limit);
 }
 else
 {
-    code = GameWindow.Run(app);
+    code = GameWindow.OpenAndRun(options, out app);
 }
 if (options.Report != null) app.MakeReport(wall.Elapsed.TotalSeconds).Write(options.Report);
 app.Context.Dispose();

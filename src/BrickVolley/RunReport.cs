@@ -17,6 +17,7 @@ public sealed class RunReport
     [JsonPropertyName("unhandled_exceptions")] public int UnhandledExceptions { get; set; }
     [JsonPropertyName("exception_messages")] public List<string> ExceptionMessages { get; set; } = new();
     [JsonPropertyName("home_ready_seconds")] public double? HomeReadySeconds { get; set; }
+    [JsonPropertyName("first_frame_seconds")] public double? FirstFrameSeconds { get; set; }
 
     public void Write(string path)
     {

@@ -107,13 +107,19 @@ public sealed class WindowHost
             || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
     }
 
-    private int Loop()
+    private static bool windowOpen;
+
+    /// <summary>
+    /// Opens the window ahead of <see cref="Run"/>, so a game can build its scene on another thread
+    /// while the graphics context starts. Returns 0 or <see cref="ExitNoWindow"/>.
+    /// </summary>
+    public static int Open(WindowHostOptions options = null)
     {
-        var clock = Stopwatch.StartNew();
+        options ??= new WindowHostOptions();
+        if (windowOpen) return ExitOk;
         if (!DisplayAvailable())
         {
             Log.Error("No display to open the window on (DISPLAY is not set); run headless or under a virtual display");
-            LastReport = new WindowRunReport { ExitCode = ExitNoWindow };
             return ExitNoWindow;
         }
         // BV_RAYLIB_LOG=info shows the library's own start-up report (display, driver, samples).
@@ -130,17 +136,28 @@ public sealed class WindowHost
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
             Log.Error($"The window library could not be loaded: {e.Message}");
-            LastReport = new WindowRunReport { ExitCode = ExitNoWindow };
             return ExitNoWindow;
         }
         if (!Rl.IsWindowReady())
         {
             Log.Error("The window could not be opened (no usable display or graphics driver)");
-            LastReport = new WindowRunReport { ExitCode = ExitNoWindow };
             return ExitNoWindow;
         }
-
         Rl.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not "quit"
+        if (options.TargetFps > 0) Rl.SetTargetFPS(options.TargetFps);
+        windowOpen = true;
+        return ExitOk;
+    }
+
+    private int Loop()
+    {
+        var clock = Stopwatch.StartNew();
+        int opened = Open(options);
+        if (opened != ExitOk)
+        {
+            LastReport = new WindowRunReport { ExitCode = opened };
+            return opened;
+        }
         if (options.TargetFps > 0) Rl.SetTargetFPS(options.TargetFps);
         context.Headless = false;
         var renderer = new RaylibRenderer(context.Viewport) { BarColor = options.BarColor, CanvasColor = options.CanvasColor };
@@ -195,6 +212,7 @@ public sealed class WindowHost
             int atlases = renderer.FontAtlasesBuilt;
             renderer.Dispose();
             Rl.CloseWindow();
+            windowOpen = false;
             LastReport = new WindowRunReport
             {
                 ExitCode = exit,
