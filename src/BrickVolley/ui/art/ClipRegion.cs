@@ -33,3 +33,24 @@ public class Breathe : Component
         Transform.LocalScale = new System.Numerics.Vector2(s, s);
     }
 }
+
+/// <summary>
+/// Hides an object's pictures while its scale has collapsed to nothing (a laser beam between
+/// shots), so no hairline of the smoothed edge is left on screen.
+/// </summary>
+public class HideWhenFlat : Component
+{
+    private readonly List<BrickVolley.Engine.UI.SpriteRenderer> renderers = new();
+    private bool shown = true;
+
+    protected override void Start() => GameObject.GetComponentsInChildren(renderers, true);
+
+    protected override void LateUpdate()
+    {
+        var s = Transform.LocalScale;
+        bool visible = MathF.Abs(s.X) > 0.01f && MathF.Abs(s.Y) > 0.01f;
+        if (visible == shown) return;
+        shown = visible;
+        foreach (var r in renderers) r.Enabled = visible;
+    }
+}

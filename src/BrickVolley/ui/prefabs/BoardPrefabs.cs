@@ -172,6 +172,7 @@ public static class BoardPrefabs
         c.Size = horizontal ? new Vector2(1400, 12) : new Vector2(12, 1900);
         c.CornerRadius = 6;
         c.Color = Color.White;
+        beam.AddComponent<HideWhenFlat>();
         var anim = beam.AddComponent<TweenAnimation>();
         anim.Kind = TweenAnimationKind.Scale;
         anim.From = horizontal ? new Vector2(1, 0) : new Vector2(0, 1);

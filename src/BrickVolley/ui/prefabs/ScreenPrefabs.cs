@@ -216,7 +216,7 @@ public static class ScreenPrefabs
     private static void BuildBanners(Transform root, UIGame game)
     {
         game.mCheckpointAnim = Banner(root, "CheckpointBanner", "New  Checkpoint!", Color.FromRgb(232, 150, 30), out _);
-        game.mResumeChallengeAnim = Banner(root, "ResumeBanner", "Welcome back!  Game resumed", Theme.Secondary, out _);
+        game.mResumeChallengeAnim = Banner(root, "ResumeBanner", "Game  resumed!", Theme.Secondary, out _);
         game.mStartCheckpointAnim = Banner(root, "StartBanner", "", Theme.Primary, out var startText);
         game.mStartCheckpointText = startText;
     }
