@@ -27,6 +27,8 @@ public sealed class PhysicsWorld
     private Rigidbody2D[] bodySnapshot = new Rigidbody2D[16];
 
     private readonly StaticGrid grid = new();
+    private StaticShape[] statics = new StaticShape[16]; // registered colliders not on a body
+    private int staticCount;
     private StaticShape[] fieldShapes = new StaticShape[16];
     private int fieldCount;
     private StaticShape[] staticTriggers = new StaticShape[4];
@@ -35,8 +37,13 @@ public sealed class PhysicsWorld
     private StaticShape[] candidates = new StaticShape[32];
     private StaticShape[] pairCandidates = new StaticShape[32];
     private int queryStamp;
-    private bool membershipChanged = true;
+    private bool membershipChanged = true; // colliders or bodies came or went: sort them out again
     private bool callbacksRan;
+    // Bumped whenever the static field may have changed (moved, added, removed, or game code ran):
+    // a ball that has swept since the last bump cannot be overlapping anything, so it skips the
+    // push-out test.
+    private int fieldVersion;
+    private int goneEpoch;
     private bool stepping;
 
     private readonly List<TriggerPair> pairs = new();
@@ -115,14 +122,19 @@ public sealed class PhysicsWorld
         if (b.bodyIndex >= 0) return;
         b.bodyIndex = bodies.Count;
         bodies.Add(b);
+        membershipChanged = true;
         b.synced = false;
         b.circleComponentVersion = -1;
     }
+
+    /// <summary>A body can be destroyed while switched off; its circle may then become static.</summary>
+    internal void BodyDestroyed() => membershipChanged = true;
 
     internal void RemoveBody(Rigidbody2D b)
     {
         int i = b.bodyIndex;
         if (i < 0) return;
+        membershipChanged = true;
         int last = bodies.Count - 1;
         if (i != last)
         {
@@ -145,6 +157,7 @@ public sealed class PhysicsWorld
         }
         if (!(dt > 0) || !float.IsFinite(dt)) return;
         stepping = true;
+        goneEpoch++;
         try
         {
             RefreshStatics();
@@ -180,22 +193,38 @@ public sealed class PhysicsWorld
 
     private void RefreshStatics()
     {
+        if (callbacksRan) fieldVersion++;
         callbacksRan = false;
         bool rebuild = membershipChanged;
-        membershipChanged = false;
-        for (int i = 0; i < colliders.Count; i++)
-            rebuild |= colliders[i].shape.Refresh();
+        if (membershipChanged)
+        {
+            membershipChanged = false;
+            staticCount = 0;
+            for (int i = 0; i < colliders.Count; i++)
+            {
+                var c = colliders[i];
+                var s = c.shape;
+                bool onBody = c.GameObject.GetComponent<Rigidbody2D>() != null;
+                if (onBody != s.OnBody) { s.OnBody = onBody; s.Invalidate(); }
+                if (!s.OnBody) Append(ref statics, ref staticCount, s);
+            }
+            Array.Clear(statics, staticCount, statics.Length - staticCount);
+        }
+        // Balls' circles are not walked here: a thousand of them would cost more than the field.
+        for (int i = 0; i < staticCount; i++)
+            rebuild |= statics[i].Refresh();
         if (rebuild) RebuildGrid();
     }
 
     private void RebuildGrid()
     {
+        fieldVersion++;
         fieldCount = 0;
         staticTriggerCount = 0;
-        for (int i = 0; i < colliders.Count; i++)
+        for (int i = 0; i < staticCount; i++)
         {
-            var s = colliders[i].shape;
-            if (s.OnBody || s.Kind == ShapeKind.None) continue;
+            var s = statics[i];
+            if (s.Kind == ShapeKind.None) continue;
             Append(ref fieldShapes, ref fieldCount, s);
             if (s.IsTrigger) Append(ref staticTriggers, ref staticTriggerCount, s);
         }
@@ -231,8 +260,17 @@ public sealed class PhysicsWorld
     }
 
     private bool Takes(StaticShape s, int layer)
-        => s.Registered && !s.OnBody && s.Kind != ShapeKind.None
-           && Meets(layer, s.Collider.GameObject.Layer) && !IsGone(s.Collider);
+    {
+        if (!s.Registered || s.OnBody || s.Kind == ShapeKind.None || !Meets(layer, s.Collider.GameObject.Layer)) return false;
+        // Only game code can destroy, and it runs between steps or in handlers: the answer holds
+        // until one of those ran.
+        if (s.GoneEpoch != goneEpoch)
+        {
+            s.GoneEpoch = goneEpoch;
+            s.Gone = IsGone(s.Collider);
+        }
+        return !s.Gone;
+    }
 
     // ---- balls ------------------------------------------------------------------------------
 
@@ -252,7 +290,8 @@ public sealed class PhysicsWorld
             }
         }
         var c = b.circle;
-        if (c is null || c.worldIndex < 0 || IsGone(c)) return null;
+        // Callers have checked the object chain for the body, which is the circle's chain too.
+        if (c is null || c.worldIndex < 0 || c.destroyPending || c.destroyed) return null;
         return c;
     }
 
@@ -281,6 +320,7 @@ public sealed class PhysicsWorld
             return false;
         }
         b.px = x; b.py = y; b.radius = r;
+        b.pushedFieldVersion = -1; // placed by game code: it may be inside something
         b.syncedVersion = tr.WorldVersion;
         b.syncedShapeVersion = shapeVersion;
         b.synced = true;
@@ -303,7 +343,8 @@ public sealed class PhysicsWorld
             var m = tr.LocalToWorld;
             tr.Position = new Vector2((float)(b.px - off.X * m.M11 - off.Y * m.M21), (float)(b.py - off.X * m.M12 - off.Y * m.M22));
         }
-        _ = tr.LocalToWorld; // clean the chain so that any later move shows in the version
+        // Setting the position went through the parent's inverse, which left the parent chain
+        // clean: any later move of an ancestor reaches this transform and bumps its version.
         b.syncedVersion = tr.WorldVersion;
     }
 
@@ -350,8 +391,9 @@ public sealed class PhysicsWorld
             double vx = b.vx * UnitsPerWorldUnit, vy = b.vy * UnitsPerWorldUnit;
             double ex = b.px + vx * remaining, ey = b.py + vy * remaining;
             double pad = r + Geometry.Slop;
-            int count = grid.Query(Math.Min(b.px, ex) - pad, Math.Min(b.py, ey) - pad,
-                Math.Max(b.px, ex) + pad, Math.Max(b.py, ey) + pad, NextStamp(), ref candidates, 0);
+            double x0 = b.px < ex ? b.px : ex, x1 = b.px < ex ? ex : b.px;
+            double y0 = b.py < ey ? b.py : ey, y1 = b.py < ey ? ey : b.py;
+            int count = grid.Query(x0 - pad, y0 - pad, x1 + pad, y1 + pad, NextStamp(), ref candidates, 0);
             if (count == 0) return;
 
             int layer = circle.GameObject.Layer;
@@ -391,36 +433,51 @@ public sealed class PhysicsWorld
             {
                 Advance(b, triggerT, ref remaining);
                 AddPair(circle, null, trigger, b);
-                WriteBack(b, circle, tr);
-                bool ran = DeliverTrigger(circle.GameObject, trigger.Collider);
-                ran |= DeliverTrigger(trigger.Collider.GameObject, circle);
-                if (ran && !AfterCallbacks(b, circle, tr)) { remaining = 0; return; }
+                var ballGo = circle.GameObject;
+                var otherGo = trigger.Collider.GameObject;
+                if (b.listeners.Trigger(ballGo) || trigger.Listeners.Trigger(otherGo))
+                {
+                    WriteBack(b, circle, tr); // handlers see the ball where it met the trigger
+                    bool ran = DeliverTrigger(ballGo, trigger.Collider);
+                    ran |= DeliverTrigger(otherGo, circle);
+                    if (ran && !AfterCallbacks(b, circle, tr)) { remaining = 0; return; }
+                }
             }
             else
             {
                 Advance(b, solidT, ref remaining);
                 Reflect(b, nx, ny);
                 bounces++;
-                WriteBack(b, circle, tr);
-                var onBall = new Collision2D
+                var ballGo = circle.GameObject;
+                var otherGo = solid.Collider.GameObject;
+                if (b.listeners.Collision(ballGo) || solid.Listeners.Collision(otherGo))
                 {
-                    Collider = solid.Collider, OtherCollider = circle, Rigidbody = b,
-                    Normal = new Vector2((float)nx, (float)ny),
-                    Point = new Vector2((float)(b.px - nx * r), (float)(b.py - ny * r)),
-                };
-                bool ran = DeliverCollision(circle.GameObject, onBall);
-                var onStatic = new Collision2D
-                {
-                    Collider = circle, OtherCollider = solid.Collider, Rigidbody = b,
-                    Normal = onBall.Normal, Point = onBall.Point,
-                };
-                ran |= DeliverCollision(solid.Collider.GameObject, onStatic);
-                if (ran && !AfterCallbacks(b, circle, tr)) { remaining = 0; return; }
+                    WriteBack(b, circle, tr); // handlers see the ball at the contact
+                    if (Report(b, circle, solid.Collider, nx, ny, r) && !AfterCallbacks(b, circle, tr)) { remaining = 0; return; }
+                }
                 if (bounces >= MaxBouncesPerStep) { remaining = 0; return; }
             }
             if (remaining <= 0) return;
         }
         remaining = 0;
+    }
+
+    private bool Report(Rigidbody2D b, CircleCollider2D circle, Collider2D other, double nx, double ny, double r)
+    {
+        var onBall = new Collision2D
+        {
+            Collider = other, OtherCollider = circle, Rigidbody = b,
+            Normal = new Vector2((float)nx, (float)ny),
+            Point = new Vector2((float)(b.px - nx * r), (float)(b.py - ny * r)),
+        };
+        bool ran = DeliverCollision(circle.GameObject, onBall);
+        var onStatic = new Collision2D
+        {
+            Collider = circle, OtherCollider = other, Rigidbody = b,
+            Normal = onBall.Normal, Point = onBall.Point,
+        };
+        ran |= DeliverCollision(other.GameObject, onStatic);
+        return ran;
     }
 
     private static void Advance(Rigidbody2D b, double t, ref double remaining)
@@ -451,17 +508,18 @@ public sealed class PhysicsWorld
     {
         RefreshStatics();
         if (b.bodyIndex < 0 || IsGone(b) || !ReferenceEquals(BallCircle(b), circle)) return false;
-        bool moved = tr.WorldVersion != b.syncedVersion || circle.shapeVersion != b.syncedShapeVersion;
-        b.synced &= !moved;
+        if (tr.WorldVersion != b.syncedVersion || circle.shapeVersion != b.syncedShapeVersion) b.synced = false;
         if (!Sync(b, circle, tr)) return false;
         CheckVelocity(b);
-        if (moved) PushOut(b, circle);
+        PushOut(b, circle); // skipped unless the ball or the field changed
         return true;
     }
 
     /// <summary>A ball that starts inside something is moved out the shortest way before it sweeps.</summary>
     private void PushOut(Rigidbody2D b, CircleCollider2D circle)
     {
+        if (b.pushedFieldVersion == fieldVersion) return;
+        b.pushedFieldVersion = fieldVersion;
         if (circle.IsTrigger) return;
         int layer = circle.GameObject.Layer;
         for (int pass = 0; pass < PushOutPasses; pass++)
@@ -502,7 +560,7 @@ public sealed class PhysicsWorld
             try { handler.OnCollisionEnter2D(in collision); }
             catch (Exception e) { EngineContext.Report(e, c); }
         }
-        if (ran) callbacksRan = true;
+        if (ran) { callbacksRan = true; goneEpoch++; }
         return ran;
     }
 
@@ -520,7 +578,7 @@ public sealed class PhysicsWorld
             try { handler.OnTriggerEnter2D(other); }
             catch (Exception e) { EngineContext.Report(e, c); }
         }
-        if (ran) callbacksRan = true;
+        if (ran) { callbacksRan = true; goneEpoch++; }
         return ran;
     }
 

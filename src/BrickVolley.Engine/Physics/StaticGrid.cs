@@ -73,16 +73,31 @@ internal sealed class StaticGrid
     /// </summary>
     internal int Query(double minX, double minY, double maxX, double maxY, int stamp, ref StaticShape[] result, int count)
     {
-        if (cols == 0) return count;
-        if (!(maxX >= originX && maxY >= originY && minX <= originX + cols * cellSize && minY <= originY + rows * cellSize))
-            return count; // also rejects NaN
-        Range(minX, minY, maxX, maxY, out int x0, out int y0, out int x1, out int y1);
+        double fx0 = (minX - originX) * invCell, fx1 = (maxX - originX) * invCell;
+        double fy0 = (minY - originY) * invCell, fy1 = (maxY - originY) * invCell;
+        if (!(fx1 >= 0 && fy1 >= 0 && fx0 < cols && fy0 < rows)) return count; // off the grid (or NaN, or no grid)
+        int x0 = fx0 > 0 ? (int)fx0 : 0, x1 = fx1 < cols ? (int)fx1 : cols - 1;
+        int y0 = fy0 > 0 ? (int)fy0 : 0, y1 = fy1 < rows ? (int)fy1 : rows - 1;
+        var starts = cellStart;
+        if (x0 == x1 && y0 == y1)
+        {
+            // One cell, the usual case for a ball: nothing can come twice, so no stamps.
+            int cell = y0 * cols + x0;
+            for (int k = starts[cell], end = starts[cell + 1]; k < end; k++)
+            {
+                var s = items[k];
+                if (s.MaxX < minX || s.MinX > maxX || s.MaxY < minY || s.MinY > maxY) continue;
+                if (count == result.Length) Array.Resize(ref result, result.Length * 2);
+                result[count++] = s;
+            }
+            return count;
+        }
         for (int y = y0; y <= y1; y++)
         {
             for (int x = x0; x <= x1; x++)
             {
                 int cell = y * cols + x;
-                for (int k = cellStart[cell], end = cellStart[cell + 1]; k < end; k++)
+                for (int k = starts[cell], end = starts[cell + 1]; k < end; k++)
                 {
                     var s = items[k];
                     if (s.QueryStamp == stamp) continue;

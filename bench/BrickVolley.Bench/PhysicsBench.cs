@@ -1,0 +1,156 @@
+using System.Diagnostics;
+using System.Globalization;
+using BrickVolley.Engine;
+
+namespace BrickVolley.Bench;
+
+/// <summary>
+/// Our physics beside the peer on the same field in the same process. Each engine gets a warm-up
+/// run (so both are measured after the JIT), then several timed runs of the full simulated span on
+/// a fresh field; the median time per step is reported.
+/// </summary>
+public static class PhysicsBench
+{
+    private const float Dt = 0.02f;
+    private const int SampleEvery = 25;   // steps between the (untimed) looks at the balls
+    private const int SteadyAfter = 100;  // steps before allocation counting starts
+
+    private sealed class Result
+    {
+        public double MicrosPerStep;
+        public double Drift;
+        public int Escaped;
+        public double BytesPerStep;
+    }
+
+    public static int Run(string[] args)
+    {
+        int[] counts = { 100, 500, 1000 };
+        int runs = 3;
+        double seconds = 60;
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--balls" when i + 1 < args.Length:
+                    counts = Array.ConvertAll(args[++i].Split(','), s => int.Parse(s, CultureInfo.InvariantCulture));
+                    break;
+                case "--runs" when i + 1 < args.Length:
+                    runs = Math.Max(1, int.Parse(args[++i], CultureInfo.InvariantCulture));
+                    break;
+                case "--seconds" when i + 1 < args.Length:
+                    seconds = Math.Max(1, double.Parse(args[++i], CultureInfo.InvariantCulture));
+                    break;
+                default:
+                    Console.Error.WriteLine($"physics: unknown option '{args[i]}'");
+                    return 2;
+            }
+        }
+        Log.Console = false;
+        int steps = (int)Math.Round(seconds / Dt);
+        var scene0 = new PhysicsScene(0);
+        Console.WriteLine($"physics: field {2 * PhysicsScene.HalfWidth} x {2 * PhysicsScene.HalfHeight} world units, " +
+                          $"{scene0.Walls.Count} walls, {scene0.Boxes.Count} boxes, {scene0.Triangles.Count} triangles; " +
+                          $"balls r {PhysicsScene.BallRadius} at speed {PhysicsScene.BallSpeed}; {steps} steps of {Dt} s; median of {runs} runs");
+
+        Result ours500 = null, peer500 = null;
+        foreach (int n in counts)
+        {
+            var ours = Measure(() => new OurPhysics(), n, steps, runs);
+            var peer = Measure(() => new AetherPhysics(), n, steps, runs);
+            Console.WriteLine();
+            Console.WriteLine($"{n} balls");
+            Console.WriteLine($"  {"engine",-18} {"time/step",12} {"drift",10} {"escaped",8} {"bytes/step",11}");
+            Print("ours", ours);
+            Print("Aether.Physics2D", peer);
+            Console.WriteLine($"  ratio (peer / ours): {Ratio(peer, ours).ToString("0.0", CultureInfo.InvariantCulture)}");
+            if (n == 500) { ours500 = ours; peer500 = peer; }
+        }
+        Console.WriteLine();
+        if (ours500 == null)
+        {
+            Console.WriteLine("ratio: - drift: - escaped: - (500 balls not run)");
+            return 0;
+        }
+        Console.WriteLine($"ratio: {Ratio(peer500, ours500).ToString("0.0", CultureInfo.InvariantCulture)} " +
+                          $"drift: {ours500.Drift.ToString("0.0E+00", CultureInfo.InvariantCulture)} escaped: {ours500.Escaped}");
+        return 0;
+    }
+
+    private static double Ratio(Result peer, Result ours) => peer.MicrosPerStep / ours.MicrosPerStep;
+
+    private static void Print(string name, Result r)
+    {
+        Console.WriteLine($"  {name,-18} {(r.MicrosPerStep.ToString("0.0", CultureInfo.InvariantCulture) + " us"),12} " +
+                          $"{r.Drift.ToString("0.0E+00", CultureInfo.InvariantCulture),10} {r.Escaped,8} " +
+                          $"{r.BytesPerStep.ToString("0", CultureInfo.InvariantCulture),11}");
+    }
+
+    private static Result Measure(Func<IPhysicsRunner> make, int balls, int steps, int runs)
+    {
+        // Warm-up on its own field for a while: the tiered JIT only promotes hot code after a
+        // quiet spell, so a short warm-up would time half-optimised code.
+        using (var warm = make())
+        {
+            warm.Build(new PhysicsScene(balls, seed: 7));
+            var clock = Stopwatch.StartNew();
+            for (int i = 0; i < 400 || clock.Elapsed.TotalSeconds < 1.5; i++) warm.Step(Dt);
+        }
+        var results = new List<Result>();
+        for (int r = 0; r < runs; r++) results.Add(RunOnce(make, balls, steps));
+        results.Sort((a, b) => a.MicrosPerStep.CompareTo(b.MicrosPerStep));
+        var median = results[results.Count / 2];
+        // Drift, escapes and allocation are the worst seen in any run, not the median's.
+        foreach (var x in results)
+        {
+            median.Drift = Math.Max(median.Drift, x.Drift);
+            median.Escaped = Math.Max(median.Escaped, x.Escaped);
+            median.BytesPerStep = Math.Max(median.BytesPerStep, x.BytesPerStep);
+        }
+        return median;
+    }
+
+    private static Result RunOnce(Func<IPhysicsRunner> make, int balls, int steps)
+    {
+        var scene = new PhysicsScene(balls);
+        using var runner = make();
+        runner.Build(scene);
+        int n = runner.BallCount;
+        var initialSpeed = new double[n];
+        var escaped = new bool[n];
+        for (int i = 0; i < n; i++) initialSpeed[i] = runner.BallVelocity(i).Length();
+
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+
+        var sw = new Stopwatch();
+        double drift = 0;
+        long allocStart = 0, allocEnd = 0;
+        for (int done = 0; done < steps;)
+        {
+            int chunk = Math.Min(SampleEvery, steps - done);
+            if (done == SteadyAfter) allocStart = GC.GetAllocatedBytesForCurrentThread();
+            sw.Start();
+            for (int k = 0; k < chunk; k++) runner.Step(Dt);
+            sw.Stop();
+            done += chunk;
+            if (done == steps) allocEnd = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < n; i++)
+            {
+                double rel = Math.Abs(runner.BallVelocity(i).Length() / initialSpeed[i] - 1);
+                if (rel > drift || double.IsNaN(rel)) drift = double.IsNaN(rel) ? double.PositiveInfinity : rel;
+                if (!PhysicsScene.Inside(runner.BallPosition(i))) escaped[i] = true;
+            }
+        }
+        int escapedCount = 0;
+        foreach (bool e in escaped) if (e) escapedCount++;
+        return new Result
+        {
+            MicrosPerStep = sw.Elapsed.TotalMilliseconds * 1000 / steps,
+            Drift = drift,
+            Escaped = escapedCount,
+            BytesPerStep = steps > SteadyAfter ? (double)(allocEnd - allocStart) / (steps - SteadyAfter) : 0,
+        };
+    }
+}
