@@ -7,7 +7,7 @@ namespace BrickVolley.Bench;
 /// <summary>
 /// Our physics beside the peer on the same field in the same process. Each engine gets a warm-up
 /// run (so both are measured after the JIT), then several timed runs of the full simulated span on
-/// a fresh field; the median time per step is reported.
+/// a fresh field, taking turns with the other engine; the median time per step is reported.
 /// </summary>
 public static class PhysicsBench
 {
@@ -56,8 +56,7 @@ public static class PhysicsBench
         Result ours500 = null, peer500 = null;
         foreach (int n in counts)
         {
-            var ours = Measure(() => new OurPhysics(), n, steps, runs);
-            var peer = Measure(() => new AetherPhysics(), n, steps, runs);
+            var (ours, peer) = MeasurePair(n, steps, runs);
             Console.WriteLine();
             Console.WriteLine($"{n} balls");
             Console.WriteLine($"  {"engine",-18} {"time/step",12} {"drift",10} {"escaped",8} {"bytes/step",11}");
@@ -86,19 +85,38 @@ public static class PhysicsBench
                           $"{r.BytesPerStep.ToString("0", CultureInfo.InvariantCulture),11}");
     }
 
-    private static Result Measure(Func<IPhysicsRunner> make, int balls, int steps, int runs)
+    /// <summary>
+    /// Both engines, their timed runs taking turns, so that a busy spell of the machine falls on
+    /// both rather than on one.
+    /// </summary>
+    private static (Result Ours, Result Peer) MeasurePair(int balls, int steps, int runs)
     {
-        // Warm-up on its own field for a while: the tiered JIT only promotes hot code after a
-        // quiet spell, so a short warm-up would time half-optimised code.
-        using (var warm = make())
+        Func<IPhysicsRunner> ours = () => new OurPhysics(), peer = () => new AetherPhysics();
+        WarmUp(ours, balls);
+        WarmUp(peer, balls);
+        var a = new List<Result>();
+        var b = new List<Result>();
+        for (int r = 0; r < runs; r++)
         {
-            warm.Build(new PhysicsScene(balls, seed: 7));
-            var clock = Stopwatch.StartNew();
-            for (int i = 0; i < 400 || clock.Elapsed.TotalSeconds < 1.5; i++) warm.Step(Dt);
+            a.Add(RunOnce(ours, balls, steps));
+            b.Add(RunOnce(peer, balls, steps));
         }
-        var results = new List<Result>();
-        for (int r = 0; r < runs; r++) results.Add(RunOnce(make, balls, steps));
-        results.Sort((a, b) => a.MicrosPerStep.CompareTo(b.MicrosPerStep));
+        return (Median(a), Median(b));
+    }
+
+    // The tiered JIT only promotes hot code after a quiet spell, so a short warm-up would time
+    // half-optimised code: each engine runs its own field for a while first.
+    private static void WarmUp(Func<IPhysicsRunner> make, int balls)
+    {
+        using var warm = make();
+        warm.Build(new PhysicsScene(balls, seed: 7));
+        var clock = Stopwatch.StartNew();
+        for (int i = 0; i < 400 || clock.Elapsed.TotalSeconds < 1.5; i++) warm.Step(Dt);
+    }
+
+    private static Result Median(List<Result> results)
+    {
+        results.Sort((x, y) => x.MicrosPerStep.CompareTo(y.MicrosPerStep));
         var median = results[results.Count / 2];
         // Drift, escapes and allocation are the worst seen in any run, not the median's.
         foreach (var x in results)

@@ -28,10 +28,11 @@ public sealed class PhysicsScene
         Walls.Add((tr, tl));
         Walls.Add((tl, bl));
 
-        // 8 x 5 bricks in the upper half, the way a board of the game fills its cells.
+        // 8 x 5 bricks in the upper half, the way a board of the game fills its cells; every gap
+        // (between bricks, and to the walls) lets a ball through.
         for (int row = 0; row < 5; row++)
             for (int col = 0; col < 8; col++)
-                Boxes.Add((new Vector2(-3.06f + col * 0.875f, 1.2f + row * 0.9f), new Vector2(0.7f, 0.4f)));
+                Boxes.Add((new Vector2(-2.975f + col * 0.85f, 1.2f + row * 0.9f), new Vector2(0.6f, 0.4f)));
 
         var tri = new[] { new Vector2(-0.3f, -0.25f), new Vector2(0.3f, -0.25f), new Vector2(0, 0.3f) };
         var flipped = new[] { new Vector2(-0.3f, 0.25f), new Vector2(0, -0.3f), new Vector2(0.3f, 0.25f) };

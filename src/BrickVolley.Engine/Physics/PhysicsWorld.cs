@@ -356,7 +356,7 @@ public sealed class PhysicsWorld
         if (!Sync(b, circle, tr)) return;
         CheckVelocity(b);
         double remaining = dtf;
-        if (circle != null)
+        if (circle != null && !InOpenSpace(b, dtf))
         {
             Sweep(b, circle, tr, ref remaining);
             if (b.bodyIndex < 0 || IsGone(b)) return; // a callback took the ball away; it stays where it was left
@@ -377,6 +377,17 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>
+    /// True when nothing static is within the ball's reach this step, whatever its direction, and
+    /// it needs no push-out: then the whole step is free flight. Most balls, most steps.
+    /// </summary>
+    private bool InOpenSpace(Rigidbody2D b, double dt)
+    {
+        if (b.pushedFieldVersion != fieldVersion) return false;
+        double reach = Math.Sqrt(b.vx * b.vx + b.vy * b.vy) * (UnitsPerWorldUnit * dt) + b.radius + Geometry.Slop;
+        return reach <= StaticGrid.NearReach && grid.Near(b.px, b.py, out _, out _, out double clearance) && clearance > reach;
+    }
+
+    /// <summary>
     /// Moves the ball from event to event (bounces and trigger entries) within the step. On return,
     /// <paramref name="remaining"/> is the free flight left (0 when the step ended at an event or
     /// the bounce cap dropped the rest).
@@ -384,17 +395,33 @@ public sealed class PhysicsWorld
     private void Sweep(Rigidbody2D b, CircleCollider2D circle, Transform tr, ref double remaining)
     {
         int bounces = 0;
-        PushOut(b, circle);
+        if (b.pushedFieldVersion != fieldVersion) PushOut(b, circle);
         for (int events = 0; events < MaxEventsPerStep; events++)
         {
             double r = b.radius;
             double vx = b.vx * UnitsPerWorldUnit, vy = b.vy * UnitsPerWorldUnit;
-            double ex = b.px + vx * remaining, ey = b.py + vy * remaining;
             double pad = r + Geometry.Slop;
-            double x0 = b.px < ex ? b.px : ex, x1 = b.px < ex ? ex : b.px;
-            double y0 = b.py < ey ? b.py : ey, y1 = b.py < ey ? ey : b.py;
-            int count = grid.Query(x0 - pad, y0 - pad, x1 + pad, y1 + pad, NextStamp(), ref candidates, 0);
+            double reach = Math.Sqrt(vx * vx + vy * vy) * remaining + pad;
+            StaticShape[] source;
+            int first, count;
+            if (reach <= StaticGrid.NearReach && grid.Near(b.px, b.py, out first, out count, out double clearance))
+            {
+                // Open space: nothing static within the ball's reach this step, whatever its direction.
+                if (clearance > reach) return;
+                source = grid.NearItems;
+            }
+            else
+            {
+                double qx0 = b.px - reach, qy0 = b.py - reach;
+                double qx1 = b.px + reach, qy1 = b.py + reach;
+                count = grid.Query(qx0, qy0, qx1, qy1, NextStamp(), ref candidates, 0);
+                source = candidates;
+                first = 0;
+            }
             if (count == 0) return;
+            double ex = b.px + vx * remaining, ey = b.py + vy * remaining;
+            double x0 = (b.px < ex ? b.px : ex) - pad, x1 = (b.px < ex ? ex : b.px) + pad;
+            double y0 = (b.py < ey ? b.py : ey) - pad, y1 = (b.py < ey ? ey : b.py) + pad;
 
             int layer = circle.GameObject.Layer;
             bool ballIsTrigger = circle.IsTrigger;
@@ -402,11 +429,10 @@ public sealed class PhysicsWorld
             StaticShape solid = null;
             double triggerT = double.PositiveInfinity;
             StaticShape trigger = null;
-            for (int i = 0; i < count; i++)
+            for (int i = first, end = first + count; i < end; i++)
             {
-                var s = candidates[i];
-                candidates[i] = null;
-                if (!Takes(s, layer)) continue;
+                var s = source[i];
+                if (s.MaxX < x0 || s.MinX > x1 || s.MaxY < y0 || s.MinY > y1 || !Takes(s, layer)) continue;
                 if (s.IsTrigger || ballIsTrigger)
                 {
                     if (trigger != null && triggerT == 0) continue;
@@ -426,6 +452,7 @@ public sealed class PhysicsWorld
                     solid = s;
                 }
             }
+            if (ReferenceEquals(source, candidates)) Array.Clear(candidates, 0, count);
             if (trigger == null && solid == null) return;
 
             // A trigger crossed on the way to a wall is reported first.

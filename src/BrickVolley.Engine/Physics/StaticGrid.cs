@@ -14,6 +14,22 @@ internal sealed class StaticGrid
     private int[] fill = Array.Empty<int>();
     private StaticShape[] items = Array.Empty<StaticShape>();
 
+    // Neighbourhoods: for each fine cell, the boxes within NearReach of its rectangle and how far
+    // the nearest of them is. Filled lazily and kept until the next build, so a ball learns with
+    // one lookup that it is in open space, or which few shapes it could meet.
+    internal const double NearReach = 50;
+    private const int FinePerCell = 4;
+    private double fineSize, invFine;
+    private int fineCols, fineRows;
+    private int[] fineStart = Array.Empty<int>();
+    private int[] fineCount = Array.Empty<int>();
+    private float[] fineClear = Array.Empty<float>();
+    private int[] fineBuild = Array.Empty<int>();
+    private StaticShape[] near = new StaticShape[64];
+    private int nearCount;
+    private int build;
+    private int fillStamp;
+
     /// <summary>Preferred cell edge in canvas units: one board cell.</summary>
     internal double BaseCellSize { get; set; } = PhysicsWorld.UnitsPerWorldUnit;
 
@@ -65,6 +81,85 @@ internal sealed class StaticGrid
             for (int y = y0; y <= y1; y++)
                 for (int x = x0; x <= x1; x++) items[fill[y * cols + x]++] = s;
         }
+
+        build++;
+        Array.Clear(near, 0, nearCount);
+        nearCount = 0;
+        fineSize = cellSize / FinePerCell;
+        invFine = 1 / fineSize;
+        fineCols = cols * FinePerCell;
+        fineRows = rows * FinePerCell;
+        int fine = fineCols * fineRows;
+        if (fineBuild.Length < fine)
+        {
+            int n = Math.Max(fine, fineBuild.Length * 2);
+            fineStart = new int[n];
+            fineCount = new int[n];
+            fineClear = new float[n];
+            fineBuild = new int[n];
+        }
+    }
+
+    /// <summary>The shapes any neighbourhood lists, from <see cref="Near"/>'s start, for its count.</summary>
+    internal StaticShape[] NearItems => near;
+
+    /// <summary>
+    /// The neighbourhood of (x, y): every static box within <see cref="NearReach"/> of it, and a
+    /// lower bound of the distance to the nearest (whatever its layer or kind). False off the grid.
+    /// </summary>
+    internal bool Near(double x, double y, out int start, out int count, out double clearance)
+    {
+        double fx = (x - originX) * invFine, fy = (y - originY) * invFine;
+        if (!(fx >= 0 && fy >= 0 && fx < fineCols && fy < fineRows))
+        {
+            start = count = 0;
+            clearance = 0;
+            return false;
+        }
+        int cell = (int)fy * fineCols + (int)fx;
+        if (fineBuild[cell] != build) Fill(cell);
+        start = fineStart[cell];
+        count = fineCount[cell];
+        clearance = fineClear[cell];
+        return true;
+    }
+
+    private void Fill(int cell)
+    {
+        int i = cell % fineCols, j = cell / fineCols;
+        double x0 = originX + i * fineSize, x1 = x0 + fineSize;
+        double y0 = originY + j * fineSize, y1 = y0 + fineSize;
+        // Every box within reach of the rectangle is filed in a coarse cell that the grown
+        // rectangle overlaps.
+        Range(x0 - NearReach, y0 - NearReach, x1 + NearReach, y1 + NearReach, out int cx0, out int cy0, out int cx1, out int cy1);
+        int stamp = ++fillStamp;
+        int start = nearCount;
+        double best = NearReach * NearReach;
+        for (int cy = cy0; cy <= cy1; cy++)
+        {
+            for (int cx = cx0; cx <= cx1; cx++)
+            {
+                int c = cy * cols + cx;
+                for (int k = cellStart[c], end = cellStart[c + 1]; k < end; k++)
+                {
+                    var s = items[k];
+                    if (s.FillStamp == stamp) continue;
+                    s.FillStamp = stamp;
+                    double dx = s.MinX > x1 ? s.MinX - x1 : x0 > s.MaxX ? x0 - s.MaxX : 0;
+                    double dy = s.MinY > y1 ? s.MinY - y1 : y0 > s.MaxY ? y0 - s.MaxY : 0;
+                    double d2 = dx * dx + dy * dy;
+                    if (d2 > NearReach * NearReach) continue;
+                    if (d2 < best) best = d2;
+                    if (nearCount == near.Length) Array.Resize(ref near, near.Length * 2);
+                    near[nearCount++] = s;
+                }
+            }
+        }
+        fineBuild[cell] = build;
+        fineStart[cell] = start;
+        fineCount[cell] = nearCount - start;
+        // Stored as float: round down so that the bound stays a bound.
+        fineClear[cell] = (float)Math.Max(0, Math.Sqrt(best) - 1e-3);
     }
 
     /// <summary>

@@ -57,6 +57,7 @@ internal sealed class StaticShape
     internal double MinX, MinY, MaxX, MaxY;
 
     internal int QueryStamp;
+    internal int FillStamp;
     internal int GoneEpoch;
     internal bool Gone;
     internal Listeners Listeners;
