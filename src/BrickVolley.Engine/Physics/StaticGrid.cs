@@ -90,6 +90,17 @@ internal sealed class StaticGrid
         fineCols = cols * FinePerCell;
         fineRows = rows * FinePerCell;
         int fine = fineCols * fineRows;
+        // Room for every neighbourhood at once, so that filling them never grows the array in
+        // the middle of a run: a shape can be listed by the fine cells its grown box covers.
+        long bound = 0;
+        for (int i = 0; i < count; i++)
+        {
+            var s = shapes[i];
+            long cw = Math.Min(fineCols, (long)((s.MaxX - s.MinX + 2 * NearReach) * invFine) + 2);
+            long ch = Math.Min(fineRows, (long)((s.MaxY - s.MinY + 2 * NearReach) * invFine) + 2);
+            bound += cw * ch;
+        }
+        if (near.Length < bound) near = new StaticShape[(int)Math.Min(bound, int.MaxValue / 2)];
         if (fineBuild.Length < fine)
         {
             int n = Math.Max(fine, fineBuild.Length * 2);

@@ -40,6 +40,40 @@ public class ContactTests : PhysicsFixture
         Assert.Empty(Record(ball).Contacts);
     }
 
+    [Theory]
+    [InlineData("added")]
+    [InlineData("enabled")]
+    [InlineData("resized")]
+    [InlineData("moved")]
+    [InlineData("made solid")]
+    public void WallThatAppearsInFrontOfABallInOpenSpaceIsMet(string how)
+    {
+        // The ball has been flying through empty space for a while (nothing within reach), so
+        // the change must reach it although it skipped the sweep until now.
+        BoxCollider2D wall = null;
+        if (how != "added")
+        {
+            wall = Box(new(200, 0), new(10, 200));
+            if (how == "enabled") wall.Enabled = false;
+            if (how == "resized") wall.Size = new(10, 10);
+            if (how == "moved") wall.Transform.LocalPosition = new(200, 900);
+            if (how == "made solid") wall.IsTrigger = true;
+        }
+        var ball = Ball(new(-300, 0), new(10, 0));
+        Step(10); // at -100, 300 away from the wall's face
+        switch (how)
+        {
+            case "added": Box(new(200, 0), new(10, 200)); break;
+            case "enabled": wall.Enabled = true; break;
+            case "resized": wall.Size = new(10, 200); break;
+            case "moved": wall.Transform.LocalPosition = new(200, 0); break;
+            case "made solid": wall.IsTrigger = false; break;
+        }
+        Step(20);
+        Assert.True(ball.Velocity.X < 0, $"{how}: went through to {ball.Transform.Position}");
+        Assert.True(ball.Transform.Position.X < 185.001f);
+    }
+
     [Fact]
     public void MaskedLayersAlsoSilenceTriggers()
     {
