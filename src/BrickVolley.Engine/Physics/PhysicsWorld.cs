@@ -356,9 +356,9 @@ public sealed class PhysicsWorld
         if (!Sync(b, circle, tr)) return;
         CheckVelocity(b);
         double remaining = dtf;
-        if (circle != null && !InOpenSpace(b, dtf))
+        if (circle != null && !InOpenSpace(b, dtf, out int nearFirst, out int nearCount))
         {
-            Sweep(b, circle, tr, ref remaining);
+            Sweep(b, circle, tr, ref remaining, nearFirst, nearCount);
             if (b.bodyIndex < 0 || IsGone(b)) return; // a callback took the ball away; it stays where it was left
         }
         if (remaining > 0)
@@ -380,11 +380,19 @@ public sealed class PhysicsWorld
     /// True when nothing static is within the ball's reach this step, whatever its direction, and
     /// it needs no push-out: then the whole step is free flight. Most balls, most steps.
     /// </summary>
-    private bool InOpenSpace(Rigidbody2D b, double dt)
+    /// <remarks>Otherwise <paramref name="first"/> and <paramref name="count"/> are the ball's neighbourhood, if it has one (first is -1 if not).</remarks>
+    private bool InOpenSpace(Rigidbody2D b, double dt, out int first, out int count)
     {
+        first = -1;
+        count = 0;
         if (b.pushedFieldVersion != fieldVersion) return false;
         double reach = Math.Sqrt(b.vx * b.vx + b.vy * b.vy) * (UnitsPerWorldUnit * dt) + b.radius + Geometry.Slop;
-        return reach <= StaticGrid.NearReach && grid.Near(b.px, b.py, out _, out _, out double clearance) && clearance > reach;
+        if (reach > StaticGrid.NearReach || !grid.Near(b.px, b.py, out first, out count, out double clearance))
+        {
+            first = -1;
+            return false;
+        }
+        return clearance > reach;
     }
 
     /// <summary>
@@ -392,7 +400,7 @@ public sealed class PhysicsWorld
     /// <paramref name="remaining"/> is the free flight left (0 when the step ended at an event or
     /// the bounce cap dropped the rest).
     /// </summary>
-    private void Sweep(Rigidbody2D b, CircleCollider2D circle, Transform tr, ref double remaining)
+    private void Sweep(Rigidbody2D b, CircleCollider2D circle, Transform tr, ref double remaining, int nearFirst, int nearCount)
     {
         int bounces = 0;
         if (b.pushedFieldVersion != fieldVersion) PushOut(b, circle);
@@ -404,7 +412,13 @@ public sealed class PhysicsWorld
             double reach = Math.Sqrt(vx * vx + vy * vy) * remaining + pad;
             StaticShape[] source;
             int first, count;
-            if (reach <= StaticGrid.NearReach && grid.Near(b.px, b.py, out first, out count, out double clearance))
+            if (events == 0 && nearFirst >= 0)
+            {
+                source = grid.NearItems; // looked up already, for the whole step's reach
+                first = nearFirst;
+                count = nearCount;
+            }
+            else if (reach <= StaticGrid.NearReach && grid.Near(b.px, b.py, out first, out count, out double clearance))
             {
                 // Open space: nothing static within the ball's reach this step, whatever its direction.
                 if (clearance > reach) return;
