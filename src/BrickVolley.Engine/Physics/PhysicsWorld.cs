@@ -38,10 +38,10 @@ public sealed class PhysicsWorld
     private StaticShape[] pairCandidates = new StaticShape[32];
     private int queryStamp;
     private bool membershipChanged = true; // colliders or bodies came or went: sort them out again
+    private bool staticSetChanged = true;  // ... and the static field is not what it was
     private bool callbacksRan;
-    // Bumped whenever the static field may have changed (moved, added, removed, or game code ran):
-    // a ball that has swept since the last bump cannot be overlapping anything, so it skips the
-    // push-out test.
+    // Bumped whenever the static field changed (moved, added, removed, reshaped): a ball that has
+    // swept since the last bump cannot be overlapping anything, so it skips the push-out test.
     private int fieldVersion;
     private int goneEpoch;
     private bool stepping;
@@ -95,6 +95,7 @@ public sealed class PhysicsWorld
         c.worldIndex = colliders.Count;
         colliders.Add(c);
         c.shape.Registered = true;
+        c.shape.Classified = false;
         c.shape.Invalidate();
         membershipChanged = true;
     }
@@ -114,6 +115,7 @@ public sealed class PhysicsWorld
         c.worldIndex = -1;
         c.shape.Registered = false;
         membershipChanged = true;
+        if (!c.shape.OnBody) staticSetChanged = true;
         DropPairs(c, null);
     }
 
@@ -193,11 +195,11 @@ public sealed class PhysicsWorld
 
     private void RefreshStatics()
     {
-        if (callbacksRan) fieldVersion++;
         callbacksRan = false;
-        bool rebuild = membershipChanged;
         if (membershipChanged)
         {
+            // Balls come and go all the time (a volley is many balls): only a change among the
+            // statics costs a rebuild of the grid.
             membershipChanged = false;
             staticCount = 0;
             for (int i = 0; i < colliders.Count; i++)
@@ -205,11 +207,19 @@ public sealed class PhysicsWorld
                 var c = colliders[i];
                 var s = c.shape;
                 bool onBody = c.GameObject.GetComponent<Rigidbody2D>() != null;
-                if (onBody != s.OnBody) { s.OnBody = onBody; s.Invalidate(); }
+                if (!s.Classified || onBody != s.OnBody)
+                {
+                    if (!onBody || (s.Classified && !s.OnBody)) staticSetChanged = true;
+                    s.Classified = true;
+                    s.OnBody = onBody;
+                    s.Invalidate();
+                }
                 if (!s.OnBody) Append(ref statics, ref staticCount, s);
             }
             Array.Clear(statics, staticCount, statics.Length - staticCount);
         }
+        bool rebuild = staticSetChanged;
+        staticSetChanged = false;
         // Balls' circles are not walked here: a thousand of them would cost more than the field.
         for (int i = 0; i < staticCount; i++)
             rebuild |= statics[i].Refresh();

@@ -43,6 +43,7 @@ internal sealed class StaticShape
     internal ShapeKind Kind;       // what takes part this step (None while degenerate, e.g. scaled to 0)
     internal bool Registered;
     internal bool OnBody;          // belongs to a ball: swept, never part of the static field
+    internal bool Classified;      // OnBody has been decided since the collider was registered
     internal bool IsTrigger;
 
     // Polygon: counter-clockwise vertices, edge i runs from vertex i to i + 1 with outward normal i.
