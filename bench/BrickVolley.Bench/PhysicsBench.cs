@@ -30,21 +30,33 @@ public static class PhysicsBench
         double seconds = 60;
         for (int i = 0; i < args.Length; i++)
         {
+            string value = i + 1 < args.Length ? args[i + 1] : null;
+            bool ok;
             switch (args[i])
             {
-                case "--balls" when i + 1 < args.Length:
-                    counts = Array.ConvertAll(args[++i].Split(','), s => int.Parse(s, CultureInfo.InvariantCulture));
+                case "--balls":
+                    var parts = value?.Split(',') ?? Array.Empty<string>();
+                    counts = new int[parts.Length];
+                    ok = parts.Length > 0;
+                    for (int k = 0; k < parts.Length && ok; k++)
+                        ok = int.TryParse(parts[k], NumberStyles.Integer, CultureInfo.InvariantCulture, out counts[k]) && counts[k] > 0;
                     break;
-                case "--runs" when i + 1 < args.Length:
-                    runs = Math.Max(1, int.Parse(args[++i], CultureInfo.InvariantCulture));
+                case "--runs":
+                    ok = int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out runs) && runs > 0;
                     break;
-                case "--seconds" when i + 1 < args.Length:
-                    seconds = Math.Max(1, double.Parse(args[++i], CultureInfo.InvariantCulture));
+                case "--seconds":
+                    ok = double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out seconds) && seconds >= 1;
                     break;
                 default:
                     Console.Error.WriteLine($"physics: unknown option '{args[i]}'");
                     return 2;
             }
+            if (!ok)
+            {
+                Console.Error.WriteLine($"physics: {args[i]} needs {(args[i] == "--balls" ? "a list of positive counts (100,500)" : args[i] == "--runs" ? "a positive count" : "at least 1 (seconds)")}, not '{value}'");
+                return 2;
+            }
+            i++;
         }
         Log.Console = false;
         int steps = (int)Math.Round(seconds / Dt);

@@ -7,7 +7,6 @@ public static class Program
         string mode = args.Length > 0 ? args[0] : "";
         switch (mode)
         {
-            case "scratch": Scratch.Run(); return 0;
             case "physics":
                 return PhysicsBench.Run(args.AsSpan(1).ToArray());
             default:
