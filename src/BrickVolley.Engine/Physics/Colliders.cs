@@ -84,6 +84,11 @@ public sealed class Rigidbody2D : Component
     internal int syncedVersion;
     internal int syncedShapeVersion;
     internal int pushedFieldVersion = -1;
+    // Found in open space for this many more steps, flying at freeVx/freeVy with steps of freeDt,
+    // while the field stays at freeField.
+    internal int freeSteps;
+    internal double freeVx, freeVy, freeDt;
+    internal int freeField;
     internal Listeners listeners;
     internal CircleCollider2D circle;
     internal int circleComponentVersion = -1;

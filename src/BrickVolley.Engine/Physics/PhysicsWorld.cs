@@ -19,6 +19,7 @@ public sealed class PhysicsWorld
 
     private const int MaxEventsPerStep = 64;
     private const int PushOutPasses = 4;
+    private const int MaxFreeSteps = 16;
 
     private readonly uint[] matrix = new uint[32];
 
@@ -43,7 +44,7 @@ public sealed class PhysicsWorld
     // Bumped whenever the static field changed (moved, added, removed, reshaped): a ball that has
     // swept since the last bump cannot be overlapping anything, so it skips the push-out test.
     private int fieldVersion;
-    private int goneEpoch;
+    private int epoch; // bumped whenever game code may have run (a step begins, a handler ran)
     private bool stepping;
 
     private readonly List<TriggerPair> pairs = new();
@@ -159,7 +160,7 @@ public sealed class PhysicsWorld
         }
         if (!(dt > 0) || !float.IsFinite(dt)) return;
         stepping = true;
-        goneEpoch++;
+        epoch++;
         try
         {
             RefreshStatics();
@@ -271,15 +272,16 @@ public sealed class PhysicsWorld
 
     private bool Takes(StaticShape s, int layer)
     {
-        if (!s.Registered || s.OnBody || s.Kind == ShapeKind.None || !Meets(layer, s.Collider.GameObject.Layer)) return false;
-        // Only game code can destroy, and it runs between steps or in handlers: the answer holds
-        // until one of those ran.
-        if (s.GoneEpoch != goneEpoch)
+        if (!s.Registered || s.OnBody || s.Kind == ShapeKind.None) return false;
+        // Only game code destroys or changes layers, and it runs between steps or in handlers:
+        // what was read holds until one of those ran.
+        if (s.Epoch != epoch)
         {
-            s.GoneEpoch = goneEpoch;
+            s.Epoch = epoch;
             s.Gone = IsGone(s.Collider);
+            s.Layer = s.Collider.GameObject.Layer;
         }
-        return !s.Gone;
+        return !s.Gone && Meets(layer, s.Layer);
     }
 
     // ---- balls ------------------------------------------------------------------------------
@@ -331,6 +333,7 @@ public sealed class PhysicsWorld
         }
         b.px = x; b.py = y; b.radius = r;
         b.pushedFieldVersion = -1; // placed by game code: it may be inside something
+        b.freeSteps = 0;
         b.syncedVersion = tr.WorldVersion;
         b.syncedShapeVersion = shapeVersion;
         b.synced = true;
@@ -366,7 +369,8 @@ public sealed class PhysicsWorld
         if (!Sync(b, circle, tr)) return;
         CheckVelocity(b);
         double remaining = dtf;
-        if (circle != null && !InOpenSpace(b, dtf, out int nearFirst, out int nearCount))
+        if (circle != null && !StillFree(b, dtf) && !InOpenSpace(b, dtf, out int nearFirst, out int nearCount)
+            && (nearFirst < 0 || MayMeet(b, circle, nearFirst, nearCount, dtf)))
         {
             Sweep(b, circle, tr, ref remaining, nearFirst, nearCount);
             if (b.bodyIndex < 0 || IsGone(b)) return; // a callback took the ball away; it stays where it was left
@@ -396,13 +400,62 @@ public sealed class PhysicsWorld
         first = -1;
         count = 0;
         if (b.pushedFieldVersion != fieldVersion) return false;
-        double reach = Math.Sqrt(b.vx * b.vx + b.vy * b.vy) * (UnitsPerWorldUnit * dt) + b.radius + Geometry.Slop;
-        if (reach > StaticGrid.NearReach || !grid.Near(b.px, b.py, out first, out count, out double clearance))
+        double travel = Math.Sqrt(b.vx * b.vx + b.vy * b.vy) * (UnitsPerWorldUnit * dt);
+        double pad = b.radius + Geometry.Slop;
+        bool listed = grid.Near(b.px, b.py, out first, out count, out double clearance);
+        if (!listed || travel + pad > StaticGrid.NearReach) first = -1; // no usable list: the sweep queries the grid
+        if (clearance <= travel + pad) return false;
+        // The clearance may cover the next steps too, as long as nothing changes meanwhile.
+        double steps = travel > 0 ? (clearance - pad) / travel - 1 : MaxFreeSteps;
+        b.freeSteps = steps >= MaxFreeSteps ? MaxFreeSteps : (int)steps;
+        b.freeVx = b.vx;
+        b.freeVy = b.vy;
+        b.freeDt = dt;
+        b.freeField = fieldVersion;
+        return true;
+    }
+
+    /// <summary>
+    /// A ball found in open space earlier, still flying as it was then (same velocity, same step,
+    /// not moved by game code, the field unchanged), is still in open space for the steps it was
+    /// found free for.
+    /// </summary>
+    private bool StillFree(Rigidbody2D b, double dt)
+    {
+        if (b.freeSteps <= 0) return false;
+        if (b.freeField != fieldVersion || b.freeVx != b.vx || b.freeVy != b.vy || b.freeDt != dt || b.pushedFieldVersion != fieldVersion)
         {
-            first = -1;
+            b.freeSteps = 0;
             return false;
         }
-        return clearance > reach;
+        b.freeSteps--;
+        return true;
+    }
+
+    /// <summary>
+    /// Whether the ball meets anything in its neighbourhood this step: the common "no" is answered
+    /// here, without the bookkeeping of a full sweep.
+    /// </summary>
+    private bool MayMeet(Rigidbody2D b, CircleCollider2D circle, int first, int count, double dt)
+    {
+        double r = b.radius, pad = r + Geometry.Slop;
+        double vx = b.vx * UnitsPerWorldUnit, vy = b.vy * UnitsPerWorldUnit;
+        double ex = b.px + vx * dt, ey = b.py + vy * dt;
+        double x0 = (b.px < ex ? b.px : ex) - pad, x1 = (b.px < ex ? ex : b.px) + pad;
+        double y0 = (b.py < ey ? b.py : ey) - pad, y1 = (b.py < ey ? ey : b.py) + pad;
+        int layer = circle.GameObject.Layer;
+        bool ballIsTrigger = circle.IsTrigger;
+        var items = grid.NearItems;
+        for (int i = first, end = first + count; i < end; i++)
+        {
+            var s = items[i];
+            if (s.MaxX < x0 || s.MinX > x1 || s.MaxY < y0 || s.MinY > y1 || !Takes(s, layer)) continue;
+            if ((s.IsTrigger || ballIsTrigger) && (pairIndex.ContainsKey(PairKey(circle, s.Collider)) == false)
+                && Geometry.CircleOverlaps(s, b.px, b.py, r)) return true;
+            double t = dt, nx = 0, ny = 0;
+            if (Geometry.Sweep(s, b.px, b.py, vx, vy, r, ref t, ref nx, ref ny)) return true;
+        }
+        return false;
     }
 
     /// <summary>
@@ -611,7 +664,7 @@ public sealed class PhysicsWorld
             try { handler.OnCollisionEnter2D(in collision); }
             catch (Exception e) { EngineContext.Report(e, c); }
         }
-        if (ran) { callbacksRan = true; goneEpoch++; }
+        if (ran) { callbacksRan = true; epoch++; }
         return ran;
     }
 
@@ -629,7 +682,7 @@ public sealed class PhysicsWorld
             try { handler.OnTriggerEnter2D(other); }
             catch (Exception e) { EngineContext.Report(e, c); }
         }
-        if (ran) { callbacksRan = true; goneEpoch++; }
+        if (ran) { callbacksRan = true; epoch++; }
         return ran;
     }
 

@@ -21,10 +21,15 @@ internal sealed class StaticGrid
     private const int FinePerCell = 4;
     private double fineSize, invFine;
     private int fineCols, fineRows;
-    private int[] fineStart = Array.Empty<int>();
-    private int[] fineCount = Array.Empty<int>();
-    private float[] fineClear = Array.Empty<float>();
-    private int[] fineBuild = Array.Empty<int>();
+    private FineCell[] fineCells = Array.Empty<FineCell>();
+
+    private struct FineCell // one cache-line read per lookup
+    {
+        public int Build;   // the build it was filled for
+        public int Start;   // its neighbourhood in near[]
+        public int Count;
+        public float Clear; // lower bound of the distance to the nearest box
+    }
     private StaticShape[] near = new StaticShape[64];
     private int nearCount;
     private int build;
@@ -36,6 +41,7 @@ internal sealed class StaticGrid
     internal void Build(StaticShape[] shapes, int count)
     {
         cols = rows = 0;
+        fineCols = fineRows = 0;
         if (count == 0) return;
         double minX = double.PositiveInfinity, minY = double.PositiveInfinity;
         double maxX = double.NegativeInfinity, maxY = double.NegativeInfinity;
@@ -101,22 +107,16 @@ internal sealed class StaticGrid
             bound += cw * ch;
         }
         if (near.Length < bound) near = new StaticShape[(int)Math.Min(bound, int.MaxValue / 2)];
-        if (fineBuild.Length < fine)
-        {
-            int n = Math.Max(fine, fineBuild.Length * 2);
-            fineStart = new int[n];
-            fineCount = new int[n];
-            fineClear = new float[n];
-            fineBuild = new int[n];
-        }
+        if (fineCells.Length < fine) fineCells = new FineCell[Math.Max(fine, fineCells.Length * 2)];
     }
 
     /// <summary>The shapes any neighbourhood lists, from <see cref="Near"/>'s start, for its count.</summary>
     internal StaticShape[] NearItems => near;
 
     /// <summary>
-    /// The neighbourhood of (x, y): every static box within <see cref="NearReach"/> of it, and a
-    /// lower bound of the distance to the nearest (whatever its layer or kind). False off the grid.
+    /// A lower bound of the distance from (x, y) to the nearest static box (whatever its layer or
+    /// kind) and, on the grid, the neighbourhood: every box within <see cref="NearReach"/>. Off
+    /// the grid there is no list (false) and the bound is the distance to the grid.
     /// </summary>
     internal bool Near(double x, double y, out int start, out int count, out double clearance)
     {
@@ -124,14 +124,18 @@ internal sealed class StaticGrid
         if (!(fx >= 0 && fy >= 0 && fx < fineCols && fy < fineRows))
         {
             start = count = 0;
-            clearance = 0;
+            if (double.IsNaN(fx) || double.IsNaN(fy)) { clearance = 0; return false; }
+            double dx = fx < 0 ? -fx : fx >= fineCols ? fx - fineCols : 0;
+            double dy = fy < 0 ? -fy : fy >= fineRows ? fy - fineRows : 0;
+            clearance = cols == 0 ? double.PositiveInfinity : Math.Sqrt(dx * dx + dy * dy) * fineSize;
             return false;
         }
         int cell = (int)fy * fineCols + (int)fx;
-        if (fineBuild[cell] != build) Fill(cell);
-        start = fineStart[cell];
-        count = fineCount[cell];
-        clearance = fineClear[cell];
+        if (fineCells[cell].Build != build) Fill(cell);
+        ref var f = ref fineCells[cell];
+        start = f.Start;
+        count = f.Count;
+        clearance = f.Clear;
         return true;
     }
 
@@ -166,11 +170,12 @@ internal sealed class StaticGrid
                 }
             }
         }
-        fineBuild[cell] = build;
-        fineStart[cell] = start;
-        fineCount[cell] = nearCount - start;
+        ref var f = ref fineCells[cell];
+        f.Build = build;
+        f.Start = start;
+        f.Count = nearCount - start;
         // Stored as float: round down so that the bound stays a bound.
-        fineClear[cell] = (float)Math.Max(0, Math.Sqrt(best) - 1e-3);
+        f.Clear = (float)Math.Max(0, Math.Sqrt(best) - 1e-3);
     }
 
     /// <summary>

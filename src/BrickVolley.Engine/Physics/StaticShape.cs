@@ -59,8 +59,9 @@ internal sealed class StaticShape
 
     internal int QueryStamp;
     internal int FillStamp;
-    internal int GoneEpoch;
+    internal int Epoch;   // when Gone and Layer were read
     internal bool Gone;
+    internal int Layer;
     internal Listeners Listeners;
 
     private ShapeKind localKind;

@@ -46,12 +46,15 @@ public class ContactTests : PhysicsFixture
     [InlineData("resized")]
     [InlineData("moved")]
     [InlineData("made solid")]
+    [InlineData("ball turned towards it")]
+    [InlineData("ball moved next to it")]
     public void WallThatAppearsInFrontOfABallInOpenSpaceIsMet(string how)
     {
         // The ball has been flying through empty space for a while (nothing within reach), so
         // the change must reach it although it skipped the sweep until now.
         BoxCollider2D wall = null;
-        if (how != "added")
+        if (how.StartsWith("ball")) wall = Box(new(200, 0), new(10, 200));
+        else if (how != "added")
         {
             wall = Box(new(200, 0), new(10, 200));
             if (how == "enabled") wall.Enabled = false;
@@ -59,8 +62,9 @@ public class ContactTests : PhysicsFixture
             if (how == "moved") wall.Transform.LocalPosition = new(200, 900);
             if (how == "made solid") wall.IsTrigger = true;
         }
-        var ball = Ball(new(-300, 0), new(10, 0));
-        Step(10); // at -100, 300 away from the wall's face
+        // A slow ball clear of everything is known to be free for many steps ahead.
+        var ball = how.StartsWith("ball") ? Ball(new(50, 0), new(-0.01f, 0)) : Ball(new(-300, 0), new(10, 0));
+        Step(10); // at -100 (or still near 50), clear of the wall's face
         switch (how)
         {
             case "added": Box(new(200, 0), new(10, 200)); break;
@@ -68,8 +72,10 @@ public class ContactTests : PhysicsFixture
             case "resized": wall.Size = new(10, 200); break;
             case "moved": wall.Transform.LocalPosition = new(200, 0); break;
             case "made solid": wall.IsTrigger = false; break;
+            case "ball turned towards it": ball.Velocity = new(10, 0); break;
+            case "ball moved next to it": ball.Transform.Position = new(150, 0); ball.Velocity = new(10, 0); break;
         }
-        Step(20);
+        Step(40);
         Assert.True(ball.Velocity.X < 0, $"{how}: went through to {ball.Transform.Position}");
         Assert.True(ball.Transform.Position.X < 185.001f);
     }
