@@ -650,6 +650,9 @@ public sealed class PhysicsWorld
 
     // ---- contacts ---------------------------------------------------------------------------
 
+    // Handlers on switched-off components hear contacts too, as on the platform the game was
+    // written for: a component may switch itself on in response. Handlers of components that are
+    // being destroyed do not.
     private bool DeliverCollision(GameObject receiver, in Collision2D collision)
     {
         if (!receiver.ActiveInHierarchy) return false;
