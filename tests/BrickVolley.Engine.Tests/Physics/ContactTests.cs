@@ -251,6 +251,20 @@ public class ContactTests : PhysicsFixture
     }
 
     [Fact]
+    public void SwitchedOffHandlersHearContactsButDestroyedOnesDoNot()
+    {
+        var wall = Edge(new(0, -500), new(0, 500));
+        var off = Record(wall);
+        off.Enabled = false;
+        var ball = Ball(new(-50, 0), new(10, 0));
+        var dying = ball.GameObject.AddComponent<Recorder>();
+        EngineObject.Destroy(dying);
+        Step(5);
+        Assert.Single(off.Contacts);
+        Assert.Empty(dying.Contacts);
+    }
+
+    [Fact]
     public void BothSidesHearTheContactWithTheirOwnView()
     {
         var wall = Edge(new(0, -500), new(0, 500));
