@@ -83,6 +83,13 @@ public sealed class Rigidbody2D : Component
     internal bool synced;         // px/py/radius are valid for the transform version below
     internal int syncedVersion;
     internal int syncedShapeVersion;
+    internal int pushedFieldVersion = -1;
+    // Found in open space for this many more steps, flying at freeVx/freeVy with steps of freeDt,
+    // while the field stays at freeField.
+    internal int freeSteps;
+    internal double freeVx, freeVy, freeDt;
+    internal int freeField;
+    internal Listeners listeners;
     internal CircleCollider2D circle;
     internal int circleComponentVersion = -1;
     internal bool warnedShape;
@@ -96,4 +103,5 @@ public sealed class Rigidbody2D : Component
 
     protected internal override void OnEnable() => EngineContext.Current?.Physics.AddBody(this);
     protected internal override void OnDisable() => EngineContext.Current?.Physics.RemoveBody(this);
+    protected internal override void OnDestroy() => EngineContext.Current?.Physics.BodyDestroyed();
 }

@@ -19,6 +19,7 @@ public sealed class PhysicsWorld
 
     private const int MaxEventsPerStep = 64;
     private const int PushOutPasses = 4;
+    private const int MaxFreeSteps = 16;
 
     private readonly uint[] matrix = new uint[32];
 
@@ -27,6 +28,8 @@ public sealed class PhysicsWorld
     private Rigidbody2D[] bodySnapshot = new Rigidbody2D[16];
 
     private readonly StaticGrid grid = new();
+    private StaticShape[] statics = new StaticShape[16]; // registered colliders not on a body
+    private int staticCount;
     private StaticShape[] fieldShapes = new StaticShape[16];
     private int fieldCount;
     private StaticShape[] staticTriggers = new StaticShape[4];
@@ -35,8 +38,13 @@ public sealed class PhysicsWorld
     private StaticShape[] candidates = new StaticShape[32];
     private StaticShape[] pairCandidates = new StaticShape[32];
     private int queryStamp;
-    private bool membershipChanged = true;
+    private bool membershipChanged = true; // colliders or bodies came or went: sort them out again
+    private bool staticSetChanged = true;  // ... and the static field is not what it was
     private bool callbacksRan;
+    // Bumped whenever the static field changed (moved, added, removed, reshaped): a ball that has
+    // swept since the last bump cannot be overlapping anything, so it skips the push-out test.
+    private int fieldVersion;
+    private int epoch; // bumped whenever game code may have run (a step begins, a handler ran)
     private bool stepping;
 
     private readonly List<TriggerPair> pairs = new();
@@ -88,6 +96,7 @@ public sealed class PhysicsWorld
         c.worldIndex = colliders.Count;
         colliders.Add(c);
         c.shape.Registered = true;
+        c.shape.Classified = false;
         c.shape.Invalidate();
         membershipChanged = true;
     }
@@ -107,6 +116,7 @@ public sealed class PhysicsWorld
         c.worldIndex = -1;
         c.shape.Registered = false;
         membershipChanged = true;
+        if (!c.shape.OnBody) staticSetChanged = true;
         DropPairs(c, null);
     }
 
@@ -115,14 +125,19 @@ public sealed class PhysicsWorld
         if (b.bodyIndex >= 0) return;
         b.bodyIndex = bodies.Count;
         bodies.Add(b);
+        membershipChanged = true;
         b.synced = false;
         b.circleComponentVersion = -1;
     }
+
+    /// <summary>A body can be destroyed while switched off; its circle may then become static.</summary>
+    internal void BodyDestroyed() => membershipChanged = true;
 
     internal void RemoveBody(Rigidbody2D b)
     {
         int i = b.bodyIndex;
         if (i < 0) return;
+        membershipChanged = true;
         int last = bodies.Count - 1;
         if (i != last)
         {
@@ -145,6 +160,7 @@ public sealed class PhysicsWorld
         }
         if (!(dt > 0) || !float.IsFinite(dt)) return;
         stepping = true;
+        epoch++;
         try
         {
             RefreshStatics();
@@ -181,21 +197,45 @@ public sealed class PhysicsWorld
     private void RefreshStatics()
     {
         callbacksRan = false;
-        bool rebuild = membershipChanged;
-        membershipChanged = false;
-        for (int i = 0; i < colliders.Count; i++)
-            rebuild |= colliders[i].shape.Refresh();
+        if (membershipChanged)
+        {
+            // Balls come and go all the time (a volley is many balls): only a change among the
+            // statics costs a rebuild of the grid.
+            membershipChanged = false;
+            staticCount = 0;
+            for (int i = 0; i < colliders.Count; i++)
+            {
+                var c = colliders[i];
+                var s = c.shape;
+                bool onBody = c.GameObject.GetComponent<Rigidbody2D>() != null;
+                if (!s.Classified || onBody != s.OnBody)
+                {
+                    if (!onBody || (s.Classified && !s.OnBody)) staticSetChanged = true;
+                    s.Classified = true;
+                    s.OnBody = onBody;
+                    s.Invalidate();
+                }
+                if (!s.OnBody) Append(ref statics, ref staticCount, s);
+            }
+            Array.Clear(statics, staticCount, statics.Length - staticCount);
+        }
+        bool rebuild = staticSetChanged;
+        staticSetChanged = false;
+        // Balls' circles are not walked here: a thousand of them would cost more than the field.
+        for (int i = 0; i < staticCount; i++)
+            rebuild |= statics[i].Refresh();
         if (rebuild) RebuildGrid();
     }
 
     private void RebuildGrid()
     {
+        fieldVersion++;
         fieldCount = 0;
         staticTriggerCount = 0;
-        for (int i = 0; i < colliders.Count; i++)
+        for (int i = 0; i < staticCount; i++)
         {
-            var s = colliders[i].shape;
-            if (s.OnBody || s.Kind == ShapeKind.None) continue;
+            var s = statics[i];
+            if (s.Kind == ShapeKind.None) continue;
             Append(ref fieldShapes, ref fieldCount, s);
             if (s.IsTrigger) Append(ref staticTriggers, ref staticTriggerCount, s);
         }
@@ -231,8 +271,18 @@ public sealed class PhysicsWorld
     }
 
     private bool Takes(StaticShape s, int layer)
-        => s.Registered && !s.OnBody && s.Kind != ShapeKind.None
-           && Meets(layer, s.Collider.GameObject.Layer) && !IsGone(s.Collider);
+    {
+        if (!s.Registered || s.OnBody || s.Kind == ShapeKind.None) return false;
+        // Only game code destroys or changes layers, and it runs between steps or in handlers:
+        // what was read holds until one of those ran.
+        if (s.Epoch != epoch)
+        {
+            s.Epoch = epoch;
+            s.Gone = IsGone(s.Collider);
+            s.Layer = s.Collider.GameObject.Layer;
+        }
+        return !s.Gone && Meets(layer, s.Layer);
+    }
 
     // ---- balls ------------------------------------------------------------------------------
 
@@ -252,7 +302,8 @@ public sealed class PhysicsWorld
             }
         }
         var c = b.circle;
-        if (c is null || c.worldIndex < 0 || IsGone(c)) return null;
+        // Callers have checked the object chain for the body, which is the circle's chain too.
+        if (c is null || c.worldIndex < 0 || c.destroyPending || c.destroyed) return null;
         return c;
     }
 
@@ -281,6 +332,8 @@ public sealed class PhysicsWorld
             return false;
         }
         b.px = x; b.py = y; b.radius = r;
+        b.pushedFieldVersion = -1; // placed by game code: it may be inside something
+        b.freeSteps = 0;
         b.syncedVersion = tr.WorldVersion;
         b.syncedShapeVersion = shapeVersion;
         b.synced = true;
@@ -303,7 +356,8 @@ public sealed class PhysicsWorld
             var m = tr.LocalToWorld;
             tr.Position = new Vector2((float)(b.px - off.X * m.M11 - off.Y * m.M21), (float)(b.py - off.X * m.M12 - off.Y * m.M22));
         }
-        _ = tr.LocalToWorld; // clean the chain so that any later move shows in the version
+        // Setting the position went through the parent's inverse, which left the parent chain
+        // clean: any later move of an ancestor reaches this transform and bumps its version.
         b.syncedVersion = tr.WorldVersion;
     }
 
@@ -315,9 +369,10 @@ public sealed class PhysicsWorld
         if (!Sync(b, circle, tr)) return;
         CheckVelocity(b);
         double remaining = dtf;
-        if (circle != null)
+        if (circle != null && !StillFree(b, dtf) && !InOpenSpace(b, dtf, out int nearFirst, out int nearCount)
+            && (nearFirst < 0 || MayMeet(b, circle, nearFirst, nearCount, dtf)))
         {
-            Sweep(b, circle, tr, ref remaining);
+            Sweep(b, circle, tr, ref remaining, nearFirst, nearCount);
             if (b.bodyIndex < 0 || IsGone(b)) return; // a callback took the ball away; it stays where it was left
         }
         if (remaining > 0)
@@ -336,23 +391,114 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>
+    /// True when nothing static is within the ball's reach this step, whatever its direction, and
+    /// it needs no push-out: then the whole step is free flight. Most balls, most steps.
+    /// </summary>
+    /// <remarks>Otherwise <paramref name="first"/> and <paramref name="count"/> are the ball's neighbourhood, if it has one (first is -1 if not).</remarks>
+    private bool InOpenSpace(Rigidbody2D b, double dt, out int first, out int count)
+    {
+        first = -1;
+        count = 0;
+        if (b.pushedFieldVersion != fieldVersion) return false;
+        double travel = Math.Sqrt(b.vx * b.vx + b.vy * b.vy) * (UnitsPerWorldUnit * dt);
+        double pad = b.radius + Geometry.Slop;
+        bool listed = grid.Near(b.px, b.py, out first, out count, out double clearance);
+        if (!listed || travel + pad > StaticGrid.NearReach) first = -1; // no usable list: the sweep queries the grid
+        if (clearance <= travel + pad) return false;
+        // The clearance may cover the next steps too, as long as nothing changes meanwhile.
+        double steps = travel > 0 ? (clearance - pad) / travel - 1 : MaxFreeSteps;
+        b.freeSteps = steps >= MaxFreeSteps ? MaxFreeSteps : (int)steps;
+        b.freeVx = b.vx;
+        b.freeVy = b.vy;
+        b.freeDt = dt;
+        b.freeField = fieldVersion;
+        return true;
+    }
+
+    /// <summary>
+    /// A ball found in open space earlier, still flying as it was then (same velocity, same step,
+    /// not moved by game code, the field unchanged), is still in open space for the steps it was
+    /// found free for.
+    /// </summary>
+    private bool StillFree(Rigidbody2D b, double dt)
+    {
+        if (b.freeSteps <= 0) return false;
+        if (b.freeField != fieldVersion || b.freeVx != b.vx || b.freeVy != b.vy || b.freeDt != dt || b.pushedFieldVersion != fieldVersion)
+        {
+            b.freeSteps = 0;
+            return false;
+        }
+        b.freeSteps--;
+        return true;
+    }
+
+    /// <summary>
+    /// Whether the ball meets anything in its neighbourhood this step: the common "no" is answered
+    /// here, without the bookkeeping of a full sweep.
+    /// </summary>
+    private bool MayMeet(Rigidbody2D b, CircleCollider2D circle, int first, int count, double dt)
+    {
+        double r = b.radius, pad = r + Geometry.Slop;
+        double vx = b.vx * UnitsPerWorldUnit, vy = b.vy * UnitsPerWorldUnit;
+        double ex = b.px + vx * dt, ey = b.py + vy * dt;
+        double x0 = (b.px < ex ? b.px : ex) - pad, x1 = (b.px < ex ? ex : b.px) + pad;
+        double y0 = (b.py < ey ? b.py : ey) - pad, y1 = (b.py < ey ? ey : b.py) + pad;
+        int layer = circle.GameObject.Layer;
+        bool ballIsTrigger = circle.IsTrigger;
+        var items = grid.NearItems;
+        for (int i = first, end = first + count; i < end; i++)
+        {
+            var s = items[i];
+            if (s.MaxX < x0 || s.MinX > x1 || s.MaxY < y0 || s.MinY > y1 || !Takes(s, layer)) continue;
+            if ((s.IsTrigger || ballIsTrigger) && (pairIndex.ContainsKey(PairKey(circle, s.Collider)) == false)
+                && Geometry.CircleOverlaps(s, b.px, b.py, r)) return true;
+            double t = dt, nx = 0, ny = 0;
+            if (Geometry.Sweep(s, b.px, b.py, vx, vy, r, ref t, ref nx, ref ny)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>
     /// Moves the ball from event to event (bounces and trigger entries) within the step. On return,
     /// <paramref name="remaining"/> is the free flight left (0 when the step ended at an event or
     /// the bounce cap dropped the rest).
     /// </summary>
-    private void Sweep(Rigidbody2D b, CircleCollider2D circle, Transform tr, ref double remaining)
+    private void Sweep(Rigidbody2D b, CircleCollider2D circle, Transform tr, ref double remaining, int nearFirst, int nearCount)
     {
         int bounces = 0;
-        PushOut(b, circle);
+        if (b.pushedFieldVersion != fieldVersion) PushOut(b, circle);
         for (int events = 0; events < MaxEventsPerStep; events++)
         {
             double r = b.radius;
             double vx = b.vx * UnitsPerWorldUnit, vy = b.vy * UnitsPerWorldUnit;
-            double ex = b.px + vx * remaining, ey = b.py + vy * remaining;
             double pad = r + Geometry.Slop;
-            int count = grid.Query(Math.Min(b.px, ex) - pad, Math.Min(b.py, ey) - pad,
-                Math.Max(b.px, ex) + pad, Math.Max(b.py, ey) + pad, NextStamp(), ref candidates, 0);
+            double reach = Math.Sqrt(vx * vx + vy * vy) * remaining + pad;
+            StaticShape[] source;
+            int first, count;
+            if (events == 0 && nearFirst >= 0)
+            {
+                source = grid.NearItems; // looked up already, for the whole step's reach
+                first = nearFirst;
+                count = nearCount;
+            }
+            else if (reach <= StaticGrid.NearReach && grid.Near(b.px, b.py, out first, out count, out double clearance))
+            {
+                // Open space: nothing static within the ball's reach this step, whatever its direction.
+                if (clearance > reach) return;
+                source = grid.NearItems;
+            }
+            else
+            {
+                double qx0 = b.px - reach, qy0 = b.py - reach;
+                double qx1 = b.px + reach, qy1 = b.py + reach;
+                count = grid.Query(qx0, qy0, qx1, qy1, NextStamp(), ref candidates, 0);
+                source = candidates;
+                first = 0;
+            }
             if (count == 0) return;
+            double ex = b.px + vx * remaining, ey = b.py + vy * remaining;
+            double x0 = (b.px < ex ? b.px : ex) - pad, x1 = (b.px < ex ? ex : b.px) + pad;
+            double y0 = (b.py < ey ? b.py : ey) - pad, y1 = (b.py < ey ? ey : b.py) + pad;
 
             int layer = circle.GameObject.Layer;
             bool ballIsTrigger = circle.IsTrigger;
@@ -360,11 +506,10 @@ public sealed class PhysicsWorld
             StaticShape solid = null;
             double triggerT = double.PositiveInfinity;
             StaticShape trigger = null;
-            for (int i = 0; i < count; i++)
+            for (int i = first, end = first + count; i < end; i++)
             {
-                var s = candidates[i];
-                candidates[i] = null;
-                if (!Takes(s, layer)) continue;
+                var s = source[i];
+                if (s.MaxX < x0 || s.MinX > x1 || s.MaxY < y0 || s.MinY > y1 || !Takes(s, layer)) continue;
                 if (s.IsTrigger || ballIsTrigger)
                 {
                     if (trigger != null && triggerT == 0) continue;
@@ -384,6 +529,7 @@ public sealed class PhysicsWorld
                     solid = s;
                 }
             }
+            if (ReferenceEquals(source, candidates)) Array.Clear(candidates, 0, count);
             if (trigger == null && solid == null) return;
 
             // A trigger crossed on the way to a wall is reported first.
@@ -391,36 +537,51 @@ public sealed class PhysicsWorld
             {
                 Advance(b, triggerT, ref remaining);
                 AddPair(circle, null, trigger, b);
-                WriteBack(b, circle, tr);
-                bool ran = DeliverTrigger(circle.GameObject, trigger.Collider);
-                ran |= DeliverTrigger(trigger.Collider.GameObject, circle);
-                if (ran && !AfterCallbacks(b, circle, tr)) { remaining = 0; return; }
+                var ballGo = circle.GameObject;
+                var otherGo = trigger.Collider.GameObject;
+                if (b.listeners.Trigger(ballGo) || trigger.Listeners.Trigger(otherGo))
+                {
+                    WriteBack(b, circle, tr); // handlers see the ball where it met the trigger
+                    bool ran = DeliverTrigger(ballGo, trigger.Collider);
+                    ran |= DeliverTrigger(otherGo, circle);
+                    if (ran && !AfterCallbacks(b, circle, tr)) { remaining = 0; return; }
+                }
             }
             else
             {
                 Advance(b, solidT, ref remaining);
                 Reflect(b, nx, ny);
                 bounces++;
-                WriteBack(b, circle, tr);
-                var onBall = new Collision2D
+                var ballGo = circle.GameObject;
+                var otherGo = solid.Collider.GameObject;
+                if (b.listeners.Collision(ballGo) || solid.Listeners.Collision(otherGo))
                 {
-                    Collider = solid.Collider, OtherCollider = circle, Rigidbody = b,
-                    Normal = new Vector2((float)nx, (float)ny),
-                    Point = new Vector2((float)(b.px - nx * r), (float)(b.py - ny * r)),
-                };
-                bool ran = DeliverCollision(circle.GameObject, onBall);
-                var onStatic = new Collision2D
-                {
-                    Collider = circle, OtherCollider = solid.Collider, Rigidbody = b,
-                    Normal = onBall.Normal, Point = onBall.Point,
-                };
-                ran |= DeliverCollision(solid.Collider.GameObject, onStatic);
-                if (ran && !AfterCallbacks(b, circle, tr)) { remaining = 0; return; }
+                    WriteBack(b, circle, tr); // handlers see the ball at the contact
+                    if (Report(b, circle, solid.Collider, nx, ny, r) && !AfterCallbacks(b, circle, tr)) { remaining = 0; return; }
+                }
                 if (bounces >= MaxBouncesPerStep) { remaining = 0; return; }
             }
             if (remaining <= 0) return;
         }
         remaining = 0;
+    }
+
+    private bool Report(Rigidbody2D b, CircleCollider2D circle, Collider2D other, double nx, double ny, double r)
+    {
+        var onBall = new Collision2D
+        {
+            Collider = other, OtherCollider = circle, Rigidbody = b,
+            Normal = new Vector2((float)nx, (float)ny),
+            Point = new Vector2((float)(b.px - nx * r), (float)(b.py - ny * r)),
+        };
+        bool ran = DeliverCollision(circle.GameObject, onBall);
+        var onStatic = new Collision2D
+        {
+            Collider = circle, OtherCollider = other, Rigidbody = b,
+            Normal = onBall.Normal, Point = onBall.Point,
+        };
+        ran |= DeliverCollision(other.GameObject, onStatic);
+        return ran;
     }
 
     private static void Advance(Rigidbody2D b, double t, ref double remaining)
@@ -451,17 +612,18 @@ public sealed class PhysicsWorld
     {
         RefreshStatics();
         if (b.bodyIndex < 0 || IsGone(b) || !ReferenceEquals(BallCircle(b), circle)) return false;
-        bool moved = tr.WorldVersion != b.syncedVersion || circle.shapeVersion != b.syncedShapeVersion;
-        b.synced &= !moved;
+        if (tr.WorldVersion != b.syncedVersion || circle.shapeVersion != b.syncedShapeVersion) b.synced = false;
         if (!Sync(b, circle, tr)) return false;
         CheckVelocity(b);
-        if (moved) PushOut(b, circle);
+        PushOut(b, circle); // skipped unless the ball or the field changed
         return true;
     }
 
     /// <summary>A ball that starts inside something is moved out the shortest way before it sweeps.</summary>
     private void PushOut(Rigidbody2D b, CircleCollider2D circle)
     {
+        if (b.pushedFieldVersion == fieldVersion) return;
+        b.pushedFieldVersion = fieldVersion;
         if (circle.IsTrigger) return;
         int layer = circle.GameObject.Layer;
         for (int pass = 0; pass < PushOutPasses; pass++)
@@ -488,6 +650,9 @@ public sealed class PhysicsWorld
 
     // ---- contacts ---------------------------------------------------------------------------
 
+    // Handlers on switched-off components hear contacts too, as on the platform the game was
+    // written for: a component may switch itself on in response. Handlers of components that are
+    // being destroyed do not.
     private bool DeliverCollision(GameObject receiver, in Collision2D collision)
     {
         if (!receiver.ActiveInHierarchy) return false;
@@ -502,7 +667,7 @@ public sealed class PhysicsWorld
             try { handler.OnCollisionEnter2D(in collision); }
             catch (Exception e) { EngineContext.Report(e, c); }
         }
-        if (ran) callbacksRan = true;
+        if (ran) { callbacksRan = true; epoch++; }
         return ran;
     }
 
@@ -520,7 +685,7 @@ public sealed class PhysicsWorld
             try { handler.OnTriggerEnter2D(other); }
             catch (Exception e) { EngineContext.Report(e, c); }
         }
-        if (ran) callbacksRan = true;
+        if (ran) { callbacksRan = true; epoch++; }
         return ran;
     }
 

@@ -14,12 +14,34 @@ internal sealed class StaticGrid
     private int[] fill = Array.Empty<int>();
     private StaticShape[] items = Array.Empty<StaticShape>();
 
+    // Neighbourhoods: for each fine cell, the boxes within NearReach of its rectangle and how far
+    // the nearest of them is. Filled lazily and kept until the next build, so a ball learns with
+    // one lookup that it is in open space, or which few shapes it could meet.
+    internal const double NearReach = 50;
+    private const int FinePerCell = 4;
+    private double fineSize, invFine;
+    private int fineCols, fineRows;
+    private FineCell[] fineCells = Array.Empty<FineCell>();
+
+    private struct FineCell // one cache-line read per lookup
+    {
+        public int Build;   // the build it was filled for
+        public int Start;   // its neighbourhood in near[]
+        public int Count;
+        public float Clear; // lower bound of the distance to the nearest box
+    }
+    private StaticShape[] near = new StaticShape[64];
+    private int nearCount;
+    private int build;
+    private int fillStamp;
+
     /// <summary>Preferred cell edge in canvas units: one board cell.</summary>
     internal double BaseCellSize { get; set; } = PhysicsWorld.UnitsPerWorldUnit;
 
     internal void Build(StaticShape[] shapes, int count)
     {
         cols = rows = 0;
+        fineCols = fineRows = 0;
         if (count == 0) return;
         double minX = double.PositiveInfinity, minY = double.PositiveInfinity;
         double maxX = double.NegativeInfinity, maxY = double.NegativeInfinity;
@@ -65,6 +87,95 @@ internal sealed class StaticGrid
             for (int y = y0; y <= y1; y++)
                 for (int x = x0; x <= x1; x++) items[fill[y * cols + x]++] = s;
         }
+
+        build++;
+        Array.Clear(near, 0, nearCount);
+        nearCount = 0;
+        fineSize = cellSize / FinePerCell;
+        invFine = 1 / fineSize;
+        fineCols = cols * FinePerCell;
+        fineRows = rows * FinePerCell;
+        int fine = fineCols * fineRows;
+        // Room for every neighbourhood at once, so that filling them never grows the array in
+        // the middle of a run: a shape can be listed by the fine cells its grown box covers.
+        long bound = 0;
+        for (int i = 0; i < count; i++)
+        {
+            var s = shapes[i];
+            long cw = Math.Min(fineCols, (long)((s.MaxX - s.MinX + 2 * NearReach) * invFine) + 2);
+            long ch = Math.Min(fineRows, (long)((s.MaxY - s.MinY + 2 * NearReach) * invFine) + 2);
+            bound += cw * ch;
+        }
+        if (near.Length < bound) near = new StaticShape[(int)Math.Min(bound, int.MaxValue / 2)];
+        if (fineCells.Length < fine) fineCells = new FineCell[Math.Max(fine, fineCells.Length * 2)];
+    }
+
+    /// <summary>The shapes any neighbourhood lists, from <see cref="Near"/>'s start, for its count.</summary>
+    internal StaticShape[] NearItems => near;
+
+    /// <summary>
+    /// A lower bound of the distance from (x, y) to the nearest static box (whatever its layer or
+    /// kind) and, on the grid, the neighbourhood: every box within <see cref="NearReach"/>. Off
+    /// the grid there is no list (false) and the bound is the distance to the grid.
+    /// </summary>
+    internal bool Near(double x, double y, out int start, out int count, out double clearance)
+    {
+        double fx = (x - originX) * invFine, fy = (y - originY) * invFine;
+        if (!(fx >= 0 && fy >= 0 && fx < fineCols && fy < fineRows))
+        {
+            start = count = 0;
+            if (double.IsNaN(fx) || double.IsNaN(fy)) { clearance = 0; return false; }
+            double dx = fx < 0 ? -fx : fx >= fineCols ? fx - fineCols : 0;
+            double dy = fy < 0 ? -fy : fy >= fineRows ? fy - fineRows : 0;
+            clearance = cols == 0 ? double.PositiveInfinity : Math.Sqrt(dx * dx + dy * dy) * fineSize;
+            return false;
+        }
+        int cell = (int)fy * fineCols + (int)fx;
+        if (fineCells[cell].Build != build) Fill(cell);
+        ref var f = ref fineCells[cell];
+        start = f.Start;
+        count = f.Count;
+        clearance = f.Clear;
+        return true;
+    }
+
+    private void Fill(int cell)
+    {
+        int i = cell % fineCols, j = cell / fineCols;
+        double x0 = originX + i * fineSize, x1 = x0 + fineSize;
+        double y0 = originY + j * fineSize, y1 = y0 + fineSize;
+        // Every box within reach of the rectangle is filed in a coarse cell that the grown
+        // rectangle overlaps.
+        Range(x0 - NearReach, y0 - NearReach, x1 + NearReach, y1 + NearReach, out int cx0, out int cy0, out int cx1, out int cy1);
+        int stamp = ++fillStamp;
+        int start = nearCount;
+        double best = NearReach * NearReach;
+        for (int cy = cy0; cy <= cy1; cy++)
+        {
+            for (int cx = cx0; cx <= cx1; cx++)
+            {
+                int c = cy * cols + cx;
+                for (int k = cellStart[c], end = cellStart[c + 1]; k < end; k++)
+                {
+                    var s = items[k];
+                    if (s.FillStamp == stamp) continue;
+                    s.FillStamp = stamp;
+                    double dx = s.MinX > x1 ? s.MinX - x1 : x0 > s.MaxX ? x0 - s.MaxX : 0;
+                    double dy = s.MinY > y1 ? s.MinY - y1 : y0 > s.MaxY ? y0 - s.MaxY : 0;
+                    double d2 = dx * dx + dy * dy;
+                    if (d2 > NearReach * NearReach) continue;
+                    if (d2 < best) best = d2;
+                    if (nearCount == near.Length) Array.Resize(ref near, near.Length * 2);
+                    near[nearCount++] = s;
+                }
+            }
+        }
+        ref var f = ref fineCells[cell];
+        f.Build = build;
+        f.Start = start;
+        f.Count = nearCount - start;
+        // Stored as float: round down so that the bound stays a bound.
+        f.Clear = (float)Math.Max(0, Math.Sqrt(best) - 1e-3);
     }
 
     /// <summary>
@@ -73,16 +184,31 @@ internal sealed class StaticGrid
     /// </summary>
     internal int Query(double minX, double minY, double maxX, double maxY, int stamp, ref StaticShape[] result, int count)
     {
-        if (cols == 0) return count;
-        if (!(maxX >= originX && maxY >= originY && minX <= originX + cols * cellSize && minY <= originY + rows * cellSize))
-            return count; // also rejects NaN
-        Range(minX, minY, maxX, maxY, out int x0, out int y0, out int x1, out int y1);
+        double fx0 = (minX - originX) * invCell, fx1 = (maxX - originX) * invCell;
+        double fy0 = (minY - originY) * invCell, fy1 = (maxY - originY) * invCell;
+        if (!(fx1 >= 0 && fy1 >= 0 && fx0 < cols && fy0 < rows)) return count; // off the grid (or NaN, or no grid)
+        int x0 = fx0 > 0 ? (int)fx0 : 0, x1 = fx1 < cols ? (int)fx1 : cols - 1;
+        int y0 = fy0 > 0 ? (int)fy0 : 0, y1 = fy1 < rows ? (int)fy1 : rows - 1;
+        var starts = cellStart;
+        if (x0 == x1 && y0 == y1)
+        {
+            // One cell, the usual case for a ball: nothing can come twice, so no stamps.
+            int cell = y0 * cols + x0;
+            for (int k = starts[cell], end = starts[cell + 1]; k < end; k++)
+            {
+                var s = items[k];
+                if (s.MaxX < minX || s.MinX > maxX || s.MaxY < minY || s.MinY > maxY) continue;
+                if (count == result.Length) Array.Resize(ref result, result.Length * 2);
+                result[count++] = s;
+            }
+            return count;
+        }
         for (int y = y0; y <= y1; y++)
         {
             for (int x = x0; x <= x1; x++)
             {
                 int cell = y * cols + x;
-                for (int k = cellStart[cell], end = cellStart[cell + 1]; k < end; k++)
+                for (int k = starts[cell], end = starts[cell + 1]; k < end; k++)
                 {
                     var s = items[k];
                     if (s.QueryStamp == stamp) continue;

@@ -5,6 +5,33 @@ namespace BrickVolley.Engine.Physics;
 internal enum ShapeKind : byte { None, Polygon, Chain, Circle }
 
 /// <summary>
+/// Whether an object has contact or trigger handlers at all, kept per component-list version: most
+/// walls and bricks of a benchmark field have none, and a bounce nobody hears costs less.
+/// </summary>
+internal struct Listeners
+{
+    private int version;
+    private bool known, collision, trigger;
+
+    internal bool Collision(GameObject go) { Check(go); return collision; }
+    internal bool Trigger(GameObject go) { Check(go); return trigger; }
+
+    private void Check(GameObject go)
+    {
+        if (known && version == go.ComponentVersion) return;
+        known = true;
+        version = go.ComponentVersion;
+        collision = trigger = false;
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            collision |= comps[i] is ICollisionEnter2D;
+            trigger |= comps[i] is ITriggerEnter2D;
+        }
+    }
+}
+
+/// <summary>
 /// The world-space outline of one collider, in canvas units and double precision. It is rebuilt
 /// only when the collider's shape or its object's world transform changed, so a board that is not
 /// moving costs one version compare per collider and step.
@@ -16,6 +43,7 @@ internal sealed class StaticShape
     internal ShapeKind Kind;       // what takes part this step (None while degenerate, e.g. scaled to 0)
     internal bool Registered;
     internal bool OnBody;          // belongs to a ball: swept, never part of the static field
+    internal bool Classified;      // OnBody has been decided since the collider was registered
     internal bool IsTrigger;
 
     // Polygon: counter-clockwise vertices, edge i runs from vertex i to i + 1 with outward normal i.
@@ -30,6 +58,11 @@ internal sealed class StaticShape
     internal double MinX, MinY, MaxX, MaxY;
 
     internal int QueryStamp;
+    internal int FillStamp;
+    internal int Epoch;   // when Gone and Layer were read
+    internal bool Gone;
+    internal int Layer;
+    internal Listeners Listeners;
 
     private ShapeKind localKind;
     private Vector2[] local = Array.Empty<Vector2>();
@@ -37,24 +70,16 @@ internal sealed class StaticShape
     private Vector2 localCentre;
     private float localRadius;
     private int shapeVersion = -1;
-    private int componentVersion = -1;
     private int worldVersion;
     private bool worldValid;
 
     internal StaticShape(Collider2D collider) => Collider = collider;
 
-    /// <summary>Brings the cached outline up to date; true when anything the grid depends on changed.</summary>
+    /// <summary>Brings the cached outline of a static collider up to date; true when it changed.</summary>
     internal bool Refresh()
     {
         var go = Collider.GameObject;
         bool changed = false;
-        if (go.ComponentVersion != componentVersion)
-        {
-            componentVersion = go.ComponentVersion;
-            bool onBody = go.GetComponent<Rigidbody2D>() != null;
-            if (onBody != OnBody) { OnBody = onBody; changed = true; }
-        }
-        if (OnBody) return changed;
         if (Collider.shapeVersion != shapeVersion)
         {
             shapeVersion = Collider.shapeVersion;

@@ -40,6 +40,46 @@ public class ContactTests : PhysicsFixture
         Assert.Empty(Record(ball).Contacts);
     }
 
+    [Theory]
+    [InlineData("added")]
+    [InlineData("enabled")]
+    [InlineData("resized")]
+    [InlineData("moved")]
+    [InlineData("made solid")]
+    [InlineData("ball turned towards it")]
+    [InlineData("ball moved next to it")]
+    public void WallThatAppearsInFrontOfABallInOpenSpaceIsMet(string how)
+    {
+        // The ball has been flying through empty space for a while (nothing within reach), so
+        // the change must reach it although it skipped the sweep until now.
+        BoxCollider2D wall = null;
+        if (how.StartsWith("ball")) wall = Box(new(200, 0), new(10, 200));
+        else if (how != "added")
+        {
+            wall = Box(new(200, 0), new(10, 200));
+            if (how == "enabled") wall.Enabled = false;
+            if (how == "resized") wall.Size = new(10, 10);
+            if (how == "moved") wall.Transform.LocalPosition = new(200, 900);
+            if (how == "made solid") wall.IsTrigger = true;
+        }
+        // A slow ball clear of everything is known to be free for many steps ahead.
+        var ball = how.StartsWith("ball") ? Ball(new(50, 0), new(-0.01f, 0)) : Ball(new(-300, 0), new(10, 0));
+        Step(10); // at -100 (or still near 50), clear of the wall's face
+        switch (how)
+        {
+            case "added": Box(new(200, 0), new(10, 200)); break;
+            case "enabled": wall.Enabled = true; break;
+            case "resized": wall.Size = new(10, 200); break;
+            case "moved": wall.Transform.LocalPosition = new(200, 0); break;
+            case "made solid": wall.IsTrigger = false; break;
+            case "ball turned towards it": ball.Velocity = new(10, 0); break;
+            case "ball moved next to it": ball.Transform.Position = new(150, 0); ball.Velocity = new(10, 0); break;
+        }
+        Step(40);
+        Assert.True(ball.Velocity.X < 0, $"{how}: went through to {ball.Transform.Position}");
+        Assert.True(ball.Transform.Position.X < 185.001f);
+    }
+
     [Fact]
     public void MaskedLayersAlsoSilenceTriggers()
     {
@@ -208,6 +248,20 @@ public class ContactTests : PhysicsFixture
         Assert.NotEmpty(Ctx.UnhandledExceptions);
         Assert.All(balls.Skip(1), b => Assert.InRange(b.Transform.Position.Y, -290.001f, 290.001f));
         Assert.Equal(20, World.BodyCount);
+    }
+
+    [Fact]
+    public void SwitchedOffHandlersHearContactsButDestroyedOnesDoNot()
+    {
+        var wall = Edge(new(0, -500), new(0, 500));
+        var off = Record(wall);
+        off.Enabled = false;
+        var ball = Ball(new(-50, 0), new(10, 0));
+        var dying = ball.GameObject.AddComponent<Recorder>();
+        EngineObject.Destroy(dying);
+        Step(5);
+        Assert.Single(off.Contacts);
+        Assert.Empty(dying.Contacts);
     }
 
     [Fact]

@@ -1,0 +1,19 @@
+namespace BrickVolley.Bench;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        string mode = args.Length > 0 ? args[0] : "";
+        switch (mode)
+        {
+            case "physics":
+                return PhysicsBench.Run(args.AsSpan(1).ToArray());
+            default:
+                Console.Error.WriteLine("usage: BrickVolley.Bench <mode> [options]");
+                Console.Error.WriteLine("modes:");
+                Console.Error.WriteLine("  physics [--balls N,N,...] [--runs N] [--seconds S]   our physics beside Aether.Physics2D");
+                return 2;
+        }
+    }
+}
