@@ -9,10 +9,13 @@ public static class Program
         {
             case "physics":
                 return PhysicsBench.Run(args.AsSpan(1).ToArray());
+            case "endless":
+                return EndlessBench.Run(args.AsSpan(1).ToArray());
             default:
                 Console.Error.WriteLine("usage: BrickVolley.Bench <mode> [options]");
                 Console.Error.WriteLine("modes:");
                 Console.Error.WriteLine("  physics [--balls N,N,...] [--runs N] [--seconds S]   our physics beside Aether.Physics2D");
+                Console.Error.WriteLine("  endless [--balls N,N,...] [--volleys N]                 the endless game played headless");
                 return 2;
         }
     }

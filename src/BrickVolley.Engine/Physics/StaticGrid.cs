@@ -106,7 +106,8 @@ internal sealed class StaticGrid
             long ch = Math.Min(fineRows, (long)((s.MaxY - s.MinY + 2 * NearReach) * invFine) + 2);
             bound += cw * ch;
         }
-        if (near.Length < bound) near = new StaticShape[(int)Math.Min(bound, int.MaxValue / 2)];
+        // Grown by doubling: the board changes every turn and an exact fit would be remade each time.
+        if (near.Length < bound) near = new StaticShape[(int)Math.Min(Math.Max(bound, (long)near.Length * 2), int.MaxValue / 2)];
         if (fineCells.Length < fine) fineCells = new FineCell[Math.Max(fine, fineCells.Length * 2)];
     }
 

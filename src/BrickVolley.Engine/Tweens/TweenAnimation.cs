@@ -77,7 +77,9 @@ public sealed class TweenAnimation : Component
     protected internal override void Awake()
     {
         awake = ApplyFromOnAwake;
-        if (ApplyFromOnAwake) Tween.Goto(0);
+        // Made now, when the object is built, so the first play in the middle of a game makes nothing.
+        var t = Tween;
+        if (ApplyFromOnAwake) t.Goto(0);
     }
 
     private Tween Build()

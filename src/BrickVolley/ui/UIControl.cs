@@ -219,9 +219,11 @@ public class UIControl : Component
     /// <summary>The goal test that runs after a brick has broken.</summary>
     public Callback GetModeCheckCallback()
     {
-        if (mGameMode == 0 && uiGame != null) return uiGame.ShowCheckPoint;
+        if (mGameMode == 0 && uiGame != null) return endlessCheck ??= uiGame.ShowCheckPoint;
         return GetCurrentGameScreen() is IModeGoal goal ? goal.CheckGoal : null;
     }
+
+    private Callback endlessCheck;
 
     // ---- floating dialogs -------------------------------------------------------------------
 
@@ -341,7 +343,7 @@ public class UIControl : Component
 
     private static void Tint(GameObject effect, Color color)
     {
-        foreach (var ps in effect.GetComponentsInChildren<ParticleSystem>(true))
+        foreach (var ps in WidgetPool.Instance.ParticlesOf(effect))
         {
             ps.StartColor = color;
             ps.Play();

@@ -122,38 +122,45 @@ public abstract class BoardBase : Component
         return b != null && !b.IsDead ? b : null;
     }
 
-    public List<NewBrick> GetRowBricks(int rowIndex)
+    public List<NewBrick> GetRowBricks(int rowIndex) => GetRowBricks(rowIndex, new List<NewBrick>());
+
+    public List<NewBrick> GetColumnBricks(int columnIndex) => GetColumnBricks(columnIndex, new List<NewBrick>());
+
+    public List<NewBrick> GetCrossBricks(int rowIndex, int columnIndex) => GetCrossBricks(rowIndex, columnIndex, new List<NewBrick>());
+
+    /// <summary>The row query into a list the caller keeps (lasers fire many times a volley).</summary>
+    public List<NewBrick> GetRowBricks(int rowIndex, List<NewBrick> into)
     {
-        var list = new List<NewBrick>();
+        into.Clear();
         for (int c = 0; c < 7; c++)
         {
             var b = BrickAt(rowIndex, c);
-            if (b != null) list.Add(b);
+            if (b != null) into.Add(b);
         }
-        return list;
+        return into;
     }
 
-    public List<NewBrick> GetColumnBricks(int columnIndex)
+    public List<NewBrick> GetColumnBricks(int columnIndex, List<NewBrick> into)
     {
-        var list = new List<NewBrick>();
+        into.Clear();
         for (int r = Math.Max(0, mAllBricks.Count - ColumnReach); r < mAllBricks.Count; r++)
         {
             var b = BrickAt(r, columnIndex);
-            if (b != null) list.Add(b);
+            if (b != null) into.Add(b);
         }
-        return list;
+        return into;
     }
 
-    public List<NewBrick> GetCrossBricks(int rowIndex, int columnIndex)
+    public List<NewBrick> GetCrossBricks(int rowIndex, int columnIndex, List<NewBrick> into)
     {
-        var list = GetRowBricks(rowIndex);
+        GetRowBricks(rowIndex, into);
         for (int r = Math.Max(0, mAllBricks.Count - ColumnReach); r < mAllBricks.Count; r++)
         {
             if (r == rowIndex) continue;
             var b = BrickAt(r, columnIndex);
-            if (b != null) list.Add(b);
+            if (b != null) into.Add(b);
         }
-        return list;
+        return into;
     }
 
     public List<NewBrick> GetAroundBricks(int rowIndex, int columnIndex)

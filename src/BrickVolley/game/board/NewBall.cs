@@ -21,9 +21,31 @@ public class NewBall : Component, ICollisionEnter2D
     public Vector2 mVelocity;
     public Callback<NewBall> mDeadCallback;
 
-    private Tween fallTween;
-    private Tween turnBackTween;
+    // Each ball owns its few motions and replays them every volley, so volleys make no objects.
+    private FloatTween fall, turnBack, slide;
     private Action onFallEnd;
+    private Action onSlideEnd;
+    private Callback<NewBall> slideDone;
+
+    private FloatTween Fall => fall ??= new FloatTween(y => { var p = Transform.Position; p.Y = y; Transform.Position = p; });
+    private FloatTween TurnBack => turnBack ??= new FloatTween(r => Transform.LocalRotation = r);
+    private FloatTween Slide => slide ??= new FloatTween(x => { var p = Transform.Position; p.X = x; Transform.Position = p; });
+
+    /// <summary>Stops the ball's own motions (falling, turning back, sliding to the launcher).</summary>
+    public void StopMotion()
+    {
+        fall?.Stop();
+        turnBack?.Stop();
+        slide?.Stop();
+    }
+
+    /// <summary>Slides horizontally to <paramref name="x"/>; <paramref name="done"/> is called with this ball at the end.</summary>
+    public void SlideX(float x, float duration, Callback<NewBall> done)
+    {
+        slideDone = done;
+        onSlideEnd ??= () => slideDone?.Invoke(this);
+        Slide.Play(Transform.Position.X, x, duration, Ease.OutQuad, onSlideEnd);
+    }
 
     public static NewBall Creat()
     {
@@ -45,9 +67,7 @@ public class NewBall : Component, ICollisionEnter2D
 
     private void Setup(Transform parent, Vector2 scale, Vector2 velocity, Callback<NewBall> cb)
     {
-        fallTween?.Kill();
-        turnBackTween?.Kill();
-        Transform.KillTweens();
+        StopMotion();
         Transform.SetParent(parent, false);
         Transform.LocalPosition = Vector2.Zero;
         Transform.LocalScale = scale;
@@ -136,8 +156,7 @@ public class NewBall : Component, ICollisionEnter2D
             mRigibody.AngularVelocity = 0;
         }
         Transform.Position = new Vector2(pos.X, LauncherHeight());
-        turnBackTween?.Kill();
-        turnBackTween = Transform.RotateTo(0, 0.3f);
+        TurnBack.Play(Transform.LocalRotation, 0, 0.3f, Ease.OutQuad);
         mDeadCallback?.Invoke(this);
         isRecycled = true;
     }
@@ -169,7 +188,6 @@ public class NewBall : Component, ICollisionEnter2D
             mRigibody.AngularVelocity = 0;
         }
         onFallEnd ??= CheckDead;
-        fallTween?.Kill();
-        fallTween = Transform.MoveYTo(LauncherHeight(), 0.4f).SetEase(Ease.Linear).OnComplete(onFallEnd);
+        Fall.Play(Transform.Position.Y, LauncherHeight(), 0.4f, Ease.Linear, onFallEnd);
     }
 }

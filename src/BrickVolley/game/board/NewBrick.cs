@@ -101,10 +101,24 @@ public class NewBrick : Component, ICollisionEnter2D
     {
         if (mRankText != null)
         {
-            mRankText.Value = mRank.ToString();
+            mRankText.Value = RankText(mRank);
             mRankText.FontSize = RankFontSize(mRank);
         }
         if (mFace != null) mFace.Color = CurrentColor();
+    }
+
+    private static readonly Dictionary<int, string> rankTexts = new();
+
+    /// <summary>The decimal text of a value, kept once made: hits change numbers many times a second.</summary>
+    public static string RankText(int rank)
+    {
+        lock (rankTexts)
+        {
+            if (rankTexts.TryGetValue(rank, out var text)) return text;
+            text = rank.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (rankTexts.Count < 200_000) rankTexts[rank] = text;
+            return text;
+        }
     }
 
     /// <summary>The number stays inside the brick however many digits it has.</summary>

@@ -180,30 +180,37 @@ public class NewFaker : NewLastingItem
 /// <summary>Shared by the three lasers: a beam that is replayed on every crossing and hits its bricks once each.</summary>
 public abstract class NewLaserItem : NewLastingItem
 {
+    /// <summary>The bricks in reach, collected anew for every crossing ball.</summary>
+    protected readonly List<NewBrick> reach = new();
+
     /// <summary>Collapses a horizontal beam to (1, 0) and a vertical one to (0, 1) until it fires.</summary>
     public void HideLaser()
     {
-        foreach (var beam in Beams())
-        {
-            if (beam == null) continue;
-            var tr = beam.Target != null ? beam.Target.Transform : beam.Transform;
-            tr.LocalScale = IsHorizontal(beam) ? new Vector2(1, 0) : new Vector2(0, 1);
-        }
+        Collapse(RowBeam, true);
+        Collapse(ColumnBeam, false);
     }
 
-    protected abstract IEnumerable<TweenAnimation> Beams();
+    private static void Collapse(TweenAnimation beam, bool horizontal)
+    {
+        if (beam == null) return;
+        var tr = beam.Target != null ? beam.Target.Transform : beam.Transform;
+        tr.LocalScale = horizontal ? new Vector2(1, 0) : new Vector2(0, 1);
+    }
 
-    protected abstract bool IsHorizontal(TweenAnimation beam);
+    protected virtual TweenAnimation RowBeam => null;
+    protected virtual TweenAnimation ColumnBeam => null;
 
     public virtual void ShowLaser()
     {
-        foreach (var beam in Beams()) beam?.Restart();
+        RowBeam?.Restart();
+        ColumnBeam?.Restart();
     }
 
     protected void HitAll(List<NewBrick> bricks)
     {
-        foreach (var b in bricks)
+        for (int i = 0; i < bricks.Count; i++)
         {
+            var b = bricks[i];
             if (b == null || b.IsDead) continue;
             b.BrickHit();
         }
@@ -221,8 +228,7 @@ public class NewRowlaser : NewLaserItem
         return item;
     }
 
-    protected override IEnumerable<TweenAnimation> Beams() { yield return mRowLaserAnimation; }
-    protected override bool IsHorizontal(TweenAnimation beam) => true;
+    protected override TweenAnimation RowBeam => mRowLaserAnimation;
 
     protected override void OnBallEnter(NewBall ball) => RowLaserHit(ball);
 
@@ -231,7 +237,7 @@ public class NewRowlaser : NewLaserItem
         Speaker.Instance.PlayHitLaser();
         mRowLaserAnimation?.Restart();
         var board = UIControl.gUIControl?.GetCurrentBoard();
-        if (board != null) HitAll(board.GetRowBricks(mRow));
+        if (board != null) HitAll(board.GetRowBricks(mRow, reach));
         ArmRemoval();
     }
 
@@ -251,8 +257,7 @@ public class NewColumnLaser : NewLaserItem
         return item;
     }
 
-    protected override IEnumerable<TweenAnimation> Beams() { yield return mColumnLaserAnimation; }
-    protected override bool IsHorizontal(TweenAnimation beam) => false;
+    protected override TweenAnimation ColumnBeam => mColumnLaserAnimation;
 
     protected override void OnBallEnter(NewBall ball) => ColumnLaserHit(ball);
 
@@ -261,7 +266,7 @@ public class NewColumnLaser : NewLaserItem
         Speaker.Instance.PlayHitLaser();
         mColumnLaserAnimation?.Restart();
         var board = UIControl.gUIControl?.GetCurrentBoard();
-        if (board != null) HitAll(board.GetColumnBricks(mColumn));
+        if (board != null) HitAll(board.GetColumnBricks(mColumn, reach));
         ArmRemoval();
     }
 
@@ -282,13 +287,8 @@ public class NewCrossLaser : NewLaserItem
         return item;
     }
 
-    protected override IEnumerable<TweenAnimation> Beams()
-    {
-        yield return mRowLaserAnimation;
-        yield return mColumnLaserAnimation;
-    }
-
-    protected override bool IsHorizontal(TweenAnimation beam) => beam == mRowLaserAnimation;
+    protected override TweenAnimation RowBeam => mRowLaserAnimation;
+    protected override TweenAnimation ColumnBeam => mColumnLaserAnimation;
 
     protected override void OnBallEnter(NewBall ball) => CrossLaserHit(ball);
 
@@ -297,7 +297,7 @@ public class NewCrossLaser : NewLaserItem
         Speaker.Instance.PlayHitLaser();
         ShowLaser();
         var board = UIControl.gUIControl?.GetCurrentBoard();
-        if (board != null) HitAll(board.GetCrossBricks(mRow, mColumn));
+        if (board != null) HitAll(board.GetCrossBricks(mRow, mColumn, reach));
         ArmRemoval();
     }
 

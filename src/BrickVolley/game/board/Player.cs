@@ -68,9 +68,12 @@ public abstract class PlayerBase : Component
         return (input.PointerDown, input.PointerHeld, input.PointerUp, input.PointerPosition);
     }
 
+    private Callback<NewBall> onBallGathered;
+
     protected override void Awake()
     {
         goNextFloor = GoNextFloor;
+        onBallGathered = OnBallGathered;
         mBall?.GameObject.SetActive(false);
         mBallsNumText?.GameObject.SetActive(false);
     }
@@ -84,7 +87,7 @@ public abstract class PlayerBase : Component
             mBallFace.Sprite = skins != null && id >= 0 && id < skins.Length ? skins[id] : null;
         }
         HideLine();
-        SetCounter("x" + Screen.mCurrentBallsNum);
+        SetCounter(CounterText(Screen.mCurrentBallsNum));
         mPause = false;
         mReady = false;
         CloseBallsDown();
@@ -215,7 +218,7 @@ public abstract class PlayerBase : Component
             ball.Shoot();
             mBalls.RemoveAt(0);
             mShootedBalls.Add(ball);
-            SetCounter(mBalls.Count > 0 ? "x" + mBalls.Count : "");
+            SetCounter(mBalls.Count > 0 ? CounterText(mBalls.Count) : "");
         }
     }
 
@@ -280,26 +283,33 @@ public abstract class PlayerBase : Component
         if (!mShootedBalls.Contains(ball)) return;
         if (mRecycleBalls.Count == 0) mRecycleBalls.Add(ball);
         var target = mRecycleBalls[0];
-        ball.Transform.MoveXTo(target.Transform.Position.X, 0.5f).SetEase(Ease.OutQuad).OnComplete(() => OnBallGathered(ball, target));
+        ball.SlideX(target.Transform.Position.X, 0.5f, onBallGathered);
     }
 
-    private void OnBallGathered(NewBall ball, NewBall target)
+    private void OnBallGathered(NewBall ball)
     {
+        var target = mRecycleBalls.Count > 0 ? mRecycleBalls[0] : ball;
         // A ball taken away meanwhile (the game was given up) must not finish a volley.
         if (!mShootedBalls.Remove(ball)) return;
         if (ball != target) WidgetPool.Instance.RecycleBall(ball);
         if (mShootedBalls.Count > 0 || mBalls.Count > 0) return;
         CloseBallsDown();
         CloseSpeedUp();
-        if (mBall == null) { FinishVolley(target); return; }
-        mBall.MoveXTo(target.Transform.Position.X, 0.5f).SetEase(Ease.OutQuad).OnComplete(() => FinishVolley(target));
+        if (mBall == null) { FinishVolley(); return; }
+        launcherSlide ??= new FloatTween(x => { var p = mBall.Position; p.X = x; mBall.Position = p; });
+        finishVolley ??= FinishVolley;
+        launcherSlide.Play(mBall.Position.X, target.Transform.Position.X, 0.5f, Ease.OutQuad, finishVolley);
     }
 
-    private void FinishVolley(NewBall marker)
+    private FloatTween launcherSlide;
+    private Action finishVolley;
+
+    private void FinishVolley()
     {
+        var marker = mRecycleBalls.Count > 0 ? mRecycleBalls[0] : null;
         WidgetPool.Instance.RecycleBall(marker);
         mRecycleBalls.Clear();
-        SetCounter("x" + Screen.mCurrentBallsNum);
+        SetCounter(CounterText(Screen.mCurrentBallsNum));
         if (mGun != null && mBall != null) mGun.LocalPosition = mBall.LocalPosition;
         OnVolleyFinished();
         BoardOf?.NextFloor();
@@ -359,7 +369,7 @@ public abstract class PlayerBase : Component
             // rather than leaving the volley's recall state on screen.
             CloseBallsDown();
             CloseSpeedUp();
-            SetCounter("x" + Screen.mCurrentBallsNum);
+            SetCounter(CounterText(Screen.mCurrentBallsNum));
         }
     }
 
@@ -368,10 +378,10 @@ public abstract class PlayerBase : Component
         shootRoutine?.Stop();
         speedUpRoutine?.Stop();
         var pool = WidgetPool.Instance;
-        foreach (var b in mBalls) { b.Transform.KillTweens(); pool.RecycleBall(b); }
-        foreach (var b in mShootedBalls) { b.Transform.KillTweens(); pool.RecycleBall(b); }
-        foreach (var b in mRecycleBalls) { b.Transform.KillTweens(); pool.RecycleBall(b); }
-        mBall?.KillTweens();
+        foreach (var b in mBalls) { b.StopMotion(); pool.RecycleBall(b); }
+        foreach (var b in mShootedBalls) { b.StopMotion(); pool.RecycleBall(b); }
+        foreach (var b in mRecycleBalls) { b.StopMotion(); pool.RecycleBall(b); }
+        launcherSlide?.Stop();
         mBalls.Clear();
         mShootedBalls.Clear();
         mRecycleBalls.Clear();
@@ -386,6 +396,22 @@ public abstract class PlayerBase : Component
     protected void SetCounter(string text)
     {
         if (mBallsNumText != null) mBallsNumText.Value = text;
+    }
+
+    private static readonly Dictionary<int, string> counterTexts = new();
+
+    /// <summary>"x" and the number, kept once made: the counter changes with every launch.</summary>
+    protected static string CounterText(int n)
+    {
+        lock (counterTexts)
+        {
+            if (!counterTexts.TryGetValue(n, out var s))
+            {
+                s = "x" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                if (counterTexts.Count < 100_000) counterTexts[n] = s;
+            }
+            return s;
+        }
     }
 
     /// <summary>Last clamped aim angle (for the launcher's guide).</summary>

@@ -23,7 +23,6 @@ public class WidgetPool : Singleton<WidgetPool>
     public const string AddBallBreakPath = "Prefabs/ef_hit_addballbreak";
     public const string AddCoinBreakPath = "Prefabs/ef_hit_addcoinbreak";
 
-    private static readonly WaitForSeconds EffectLife = new(4f);
 
     /// <summary>Idle objects live under this object so they stay out of the board and the screens.</summary>
     private Transform Shelf => Transform;
@@ -42,10 +41,23 @@ public class WidgetPool : Singleton<WidgetPool>
     {
         for (int i = 0; i < count; i++)
         {
-            var go = EngineContext.Current.Resources.Instantiate(path, Shelf);
+            var go = Make(path);
             if (go != null) list.Add(go);
         }
     }
+
+    private readonly Dictionary<GameObject, BrickVolley.Engine.UI.ParticleSystem[]> particles = new();
+
+    private GameObject Make(string path)
+    {
+        var go = EngineContext.Current.Resources.Instantiate(path, Shelf);
+        if (go != null) particles[go] = go.GetComponentsInChildren<BrickVolley.Engine.UI.ParticleSystem>(true);
+        return go;
+    }
+
+    /// <summary>The particle systems of a pooled effect, looked up once when it was made.</summary>
+    public BrickVolley.Engine.UI.ParticleSystem[] ParticlesOf(GameObject effect) =>
+        particles.TryGetValue(effect, out var p) ? p : effect.GetComponentsInChildren<BrickVolley.Engine.UI.ParticleSystem>(true);
 
     public void InactiveAllObj()
     {
@@ -96,22 +108,36 @@ public class WidgetPool : Singleton<WidgetPool>
         }
         else
         {
-            go = EngineContext.Current.Resources.Instantiate(path, Shelf);
+            go = Make(path);
             if (go == null) return null;
         }
         go.SetActive(true);
-        StartRoutine(ReturnLater(list, go));
+        inUse.Add((go, list, EngineContext.Current.Time.Time + EffectSeconds));
         return go;
     }
 
-    private IEnumerator ReturnLater(List<GameObject> list, GameObject go)
-    {
-        yield return EffectLife;
-        if (go == null) yield break;
-        list.Add(go);
-        go.SetActive(false);
-    }
+    private const double EffectSeconds = 4.0;
 
-    /// <summary>Number of effects of all kinds that exist (idle or in use), for tests and reports.</summary>
-    public int EffectsMade { get; internal set; }
+    /// <summary>Effects out of the pool and when each goes back (checked every frame; no routine per effect).</summary>
+    private readonly List<(GameObject go, List<GameObject> home, double at)> inUse = new();
+
+    protected override void Update()
+    {
+        if (inUse.Count == 0) return;
+        double now = EngineContext.Current.Time.Time;
+        int w = 0;
+        for (int i = 0; i < inUse.Count; i++)
+        {
+            var e = inUse[i];
+            if (now + 1e-9 >= e.at)
+            {
+                if (e.go == null) continue;
+                e.home.Add(e.go);
+                e.go.SetActive(false);
+                continue;
+            }
+            inUse[w++] = e;
+        }
+        inUse.RemoveRange(w, inUse.Count - w);
+    }
 }

@@ -1,0 +1,195 @@
+using System.Diagnostics;
+using System.Globalization;
+using BrickVolley.Engine;
+using BrickVolley.Engine.Hosting;
+using BrickVolley.Engine.Services;
+using BrickVolley.Engine.Storage;
+
+namespace BrickVolley.Bench;
+
+/// <summary>
+/// The endless game played by the built-in player without a window: how many simulated seconds
+/// run per wall second, and how many bytes a frame allocates, while volleys of N balls fly. Each
+/// run resumes a stored game of N balls whose lowest floor is a wall of strong bricks with one gap;
+/// the volley is shot nearly straight up through the gap, so the balls bounce for a long time in
+/// the chamber above and the whole volley is in flight at once.
+/// </summary>
+public static class EndlessBench
+{
+    public static int Run(string[] args)
+    {
+        var counts = new List<int> { 100, 500 };
+        int volleys = 4;
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--balls" && i + 1 < args.Length)
+                counts = args[++i].Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToList();
+            else if (args[i] == "--volleys" && i + 1 < args.Length)
+                volleys = Math.Max(2, int.Parse(args[++i], CultureInfo.InvariantCulture));
+            else
+            {
+                Console.Error.WriteLine($"endless: unknown option {args[i]}");
+                return 2;
+            }
+        }
+        Log.Console = false;
+        Console.WriteLine($"endless game, headless; one volley through a gap per run, {volleys} runs per row, the first as warm-up");
+        Console.WriteLine($"{"balls",6} {"volleys",8} {"frames",8} {"sim s",9} {"wall s",8} {"sim/wall",9} {"B/frame",9} {"max in flight",14}");
+        var results = new Dictionary<int, (double simPerWall, double allocPerFrame)>();
+        foreach (int n in counts)
+        {
+            var r = Measure(n, volleys);
+            results[n] = (r.simPerWall, r.allocPerFrame);
+            Console.WriteLine($"{n,6} {r.volleys,8} {r.frames,8} {r.sim,9:F1} {r.wall,8:F2} {r.simPerWall,9:F1} {r.allocPerFrame,9:F1} {r.maxFlying,14}");
+        }
+        // The same figures for a real game, started from a checkpoint and played by the built-in
+        // player: bricks break and floors come, so more happens per frame than in the chamber.
+        Console.WriteLine();
+        Console.WriteLine("built-in player, a game started from the checkpoint at floor N (N balls), 8 volleys after the first");
+        Console.WriteLine($"{"balls",6} {"volleys",8} {"frames",8} {"sim/wall",9} {"B/frame",9} {"max in flight",14}");
+        foreach (int n in counts)
+        {
+            var a = MeasureAutoplay(n, 8);
+            Console.WriteLine($"{n,6} {a.volleys,8} {a.frames,8} {a.simPerWall,9:F1} {a.allocPerFrame,9:F1} {a.maxFlying,14}");
+        }
+        int key = results.ContainsKey(100) ? 100 : counts[0];
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"sim-per-wall: {results[key].simPerWall:F1} alloc-per-frame: {results[key].allocPerFrame:F1}"));
+        return 0;
+    }
+
+    /// <summary>Six floors: the second from the bottom a wall of strong bricks with a gap in the middle.</summary>
+    private static (List<List<int>> floors, List<List<int>> values) ChamberBoard()
+    {
+        var floors = new List<List<int>>();
+        var values = new List<List<int>>();
+        for (int f = 0; f < 6; f++)
+        {
+            floors.Add(f == 1 ? new List<int> { 1, 1, 1, 0, 1, 1, 1 } : f == 5 ? new List<int> { 0, 0, 0, 0, 0, 0, 2 } : new List<int> { 0, 0, 0, 0, 0, 0, 0 });
+            values.Add(Enumerable.Repeat(99999, 7).ToList());
+        }
+        return (floors, values);
+    }
+
+    /// <summary>A real game started from a checkpoint at floor N and played by the built-in player.</summary>
+    private static (int volleys, int frames, double simPerWall, double allocPerFrame, int maxFlying) MeasureAutoplay(int balls, int volleys)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "bv-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var ctx = new EngineContext(GameApp.AssetsRoot)
+            {
+                Settings = new FileSettingsStore(Path.Combine(dir, "settings.json")),
+                Random = new SystemRandom(11),
+                Headless = true,
+            };
+            ctx.Settings.SetString("CheckPoint", balls.ToString(CultureInfo.InvariantCulture));
+            ctx.Settings.SetString("DataStatistics", "{\"isRated\":false,\"playtimes\":3,\"wintimes\":0,\"apptimes\":3}");
+            var app = new GameApp(ctx, new GameOptions { Mode = "endless", Autoplay = true, Headless = true, Volleys = volleys + 2 });
+            var host = new HeadlessHost(ctx);
+            var shooter = app.Control.uiGame.mPlayer;
+            var wall = new Stopwatch();
+            int frames = 0, maxFlying = 0;
+            long bytes = 0;
+            double sim = 0;
+            while (!ctx.QuitRequested && ctx.Time.Time < 7200)
+            {
+                bool flying = app.AutoPlayer.Volleys >= 1 && (shooter.mShootedBalls.Count > 0 || shooter.mBalls.Count > 0);
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                if (flying) wall.Start();
+                ctx.Frame(host.FrameTime);
+                if (!flying) continue;
+                wall.Stop();
+                bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+                frames++;
+                sim += host.FrameTime;
+                maxFlying = Math.Max(maxFlying, shooter.mShootedBalls.Count);
+            }
+            int done = app.AutoPlayer.Volleys - 1;
+            ctx.Dispose();
+            double w = wall.Elapsed.TotalSeconds;
+            return (done, frames, w > 0 ? sim / w : 0, frames > 0 ? bytes / (double)frames : 0, maxFlying);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    private static void StoreChamberBoard(EngineContext ctx, int balls)
+    {
+        var (floors, values) = ChamberBoard();
+        string Json(List<List<int>> grid) => "[" + string.Join(",", grid.Select(f => "[" + string.Join(",", f) + "]")) + "]";
+        ctx.Settings.SetString("DataUserSave", "{\"coins\":30,\"bestScore\":6,\"ballNum\":" + balls + ",\"boardList\":" + Json(floors) + "}");
+        ctx.Settings.SetString("BoardValues", Json(values));
+    }
+
+    private static (int volleys, int frames, double sim, double wall, double simPerWall, double allocPerFrame, int maxFlying) Measure(int balls, int runs)
+    {
+        int measured = 0, frames = 0, maxFlying = 0;
+        double sim = 0;
+        long bytes = 0;
+        var wall = new Stopwatch();
+        string dir = Path.Combine(Path.GetTempPath(), "bv-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var ctx = new EngineContext(GameApp.AssetsRoot)
+            {
+                Settings = new FileSettingsStore(Path.Combine(dir, "settings.json")),
+                Random = new SystemRandom(7),
+                Headless = true,
+            };
+            StoreChamberBoard(ctx, balls);
+            ctx.Settings.SetString("DataStatistics", "{\"isRated\":false,\"playtimes\":3,\"wintimes\":0,\"apptimes\":3}");
+            var app = new GameApp(ctx, new GameOptions { Mode = "endless", Headless = true });
+            var host = new HeadlessHost(ctx);
+            var game = app.Control.uiGame;
+            var shooter = game.mPlayer;
+            host.RunUntil(() => game.IsShow() && game.mBoard.mAllBricks.Count > 0, 60);
+            foreach (var d in game.floatSonDialog.ToArray()) d.Close(false);
+            for (int run = 0; run < runs; run++)
+            {
+                // The same engine plays every volley, as a long game would; the first one warms it up.
+                bool warmUp = run == 0;
+                if (run > 0)
+                {
+                    game.GameGiveUp();
+                    var (floors, values) = ChamberBoard();
+                    DataUser.Instance.SetBallNumAndBoardList(balls, floors);
+                    DataUser.Instance.SetBoardValueList(values);
+                    game.startNewGame();
+                }
+                host.RunSeconds(1.5f);
+                float rad = 88f * MathF.PI / 180f;
+                var from = new System.Numerics.Vector2(0, -500);
+                host.Drag(from, from + new System.Numerics.Vector2(MathF.Cos(rad), MathF.Sin(rad)) * 400, 6);
+                while (shooter.VolleyInProgress && ctx.Time.Time < 36000)
+                {
+                    // The volley proper: balls waiting or flying (the gathering and the turn step that
+                    // follow make the next floor's objects and are not part of it).
+                    bool flying = shooter.mShootedBalls.Count > 0 || shooter.mBalls.Count > 0;
+                    long before = GC.GetAllocatedBytesForCurrentThread();
+                    if (!warmUp && flying) wall.Start();
+                    ctx.Frame(host.FrameTime);
+                    if (warmUp || !flying) { wall.Stop(); continue; }
+                    wall.Stop();
+                    bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+                    frames++;
+                    sim += host.FrameTime;
+                    maxFlying = Math.Max(maxFlying, shooter.mShootedBalls.Count);
+                }
+                if (!warmUp) measured++;
+                host.RunSeconds(1.5f);
+            }
+            ctx.Dispose();
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+        double w = wall.Elapsed.TotalSeconds;
+        return (measured, frames, sim, w, w > 0 ? sim / w : 0, frames > 0 ? bytes / (double)frames : 0, maxFlying);
+    }
+}
