@@ -20,10 +20,13 @@ public abstract class EndlessHarness : GameTestBase
     protected List<string> Sounds { get; } = new();
 
     /// <summary>Builds the game and runs until the endless screen has started its game.</summary>
-    protected void StartEndless(string mode = "endless")
+    protected void StartEndless(GameOptions options = null)
     {
         Sounds.Clear();
-        App = new GameApp(Context, new GameOptions { Mode = mode, Headless = true });
+        options ??= new GameOptions();
+        options.Mode = "endless";
+        options.Headless = true;
+        App = new GameApp(Context, options);
         bool started = Host.RunUntil(() => Ctl.uiGame.IsShow() && Board.mAllBricks.Count > 0, 10);
         Assert.True(started, "the endless game did not start");
         Speaker.Instance.Played += clip => Sounds.Add(clip.Name);
@@ -121,9 +124,7 @@ public abstract class EndlessHarness : GameTestBase
     protected bool RunVolley(float maxSeconds = 120)
     {
         bool done = Host.RunUntil(() => !Shooter.VolleyInProgress, maxSeconds);
-        Host.RunUntil(() => !Board.IsMoving, 3);
-        Host.RunSeconds(0.7f);
-        Host.RunUntil(() => !Board.IsMoving, 3);
+        Host.RunUntil(() => !Board.IsAdvancing, 3);
         return done;
     }
 

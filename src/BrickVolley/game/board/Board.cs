@@ -277,6 +277,7 @@ public class Board : BoardBase
     {
         mCurrentFloorIndex += 1;
         DoCreateCurrentFloor();
+        advancePending = true;
         StartRoutine(MoveAfterPause());
         mGameScreen?.UpdateState(mCurrentFloorIndex);
     }
@@ -284,8 +285,12 @@ public class Board : BoardBase
     private IEnumerator MoveAfterPause()
     {
         yield return TurnPause;
+        advancePending = false;
         MoveToCurrentFloor(1, null);
     }
+
+    /// <summary>Between the turn step and the start of its slide (the half-second pause).</summary>
+    private bool advancePending;
 
     public void MoveToCurrentFloor(int floor, Callback finishCallback)
     {
@@ -302,10 +307,17 @@ public class Board : BoardBase
     /// <summary>True while the board slides down.</summary>
     public bool IsMoving => moveTween != null && moveTween.IsPlaying;
 
+    /// <summary>
+    /// True from the turn step until the board has slid into place: the pause before the slide
+    /// counts too, since the bricks still stand a floor too high then.
+    /// </summary>
+    public bool IsAdvancing => advancePending || IsMoving;
+
     private void StopMove()
     {
         moveTween?.Kill();
         moveTween = null;
+        advancePending = false;
     }
 
     public void UpdateSituation()
