@@ -95,3 +95,59 @@ public class AimingTests : EndlessHarness
         Assert.Equal(2, Board.mCurrentFloorIndex);
     }
 }
+
+/// <summary>A drag is for an idle launcher only: not while balls wait to leave it, nor while the volley is gathered.</summary>
+public class RepeatedShotTests : EndlessHarness
+{
+    private static readonly Vector2 Press = new(540, 900);
+
+    private void Flick(float dx, float dy)
+    {
+        var input = Context.Input;
+        input.Enqueue(true, Press);
+        input.Enqueue(true, Press + new Vector2(dx, dy));
+        input.Enqueue(false, Press + new Vector2(dx, dy));
+    }
+
+    [Fact]
+    public void ASecondFlickBeforeTheFirstBallLeaves_DoesNotAddASecondVolley()
+    {
+        StoreGame(4, Floors(2, (1, new[] { 1, 0, 0, 0, 0, 0, 0 })), Values(2, 3));
+        StartEndless();
+        Flick(0, 120);
+        Flick(-100, 100);
+        Host.RunFrames(6);
+        Assert.Empty(Shooter.mShootedBalls);
+        Assert.Equal(4, Shooter.mBalls.Count);
+        Assert.Single(Sounds, "shoot");
+        var launched = new HashSet<NewBall>();
+        while (Shooter.VolleyInProgress && Context.Time.Time < 60)
+        {
+            Host.RunFrame();
+            launched.UnionWith(Shooter.mShootedBalls);
+        }
+        Assert.Equal(4, launched.Count);
+        Assert.All(launched, b => Assert.Equal(90f, Degrees(b.mVelocity), 0));
+    }
+
+    [Fact]
+    public void AFlickWhileTheLauncherSlidesToTheLandingPlace_IsIgnored()
+    {
+        StoreGame(1, Floors(2, (1, new[] { 1, 0, 0, 0, 0, 0, 0 })), Values(2, 3));
+        StartEndless();
+        // A shot to the right lands away from the launcher, so the launcher slides after it.
+        Context.Input.Enqueue(true, Press);
+        Context.Input.Enqueue(true, Press + new Vector2(120, 60));
+        Context.Input.Enqueue(false, Press + new Vector2(120, 60));
+        Host.RunFrames(3);
+        Assert.True(Host.RunUntil(() => Shooter.mShootedBalls.Count == 0 && Shooter.mRecycleBalls.Count == 1, 30), "the volley did not come home");
+        float from = Shooter.mBall.Position.X;
+        Flick(0, 150);
+        Host.RunFrames(3);
+        Assert.Empty(Shooter.mBalls);
+        Assert.True(Host.RunUntil(() => !Shooter.VolleyInProgress, 2));
+        Assert.Equal(2, Board.mCurrentFloorIndex);
+        Assert.NotEqual(from, Shooter.mGun.Position.X);
+        Assert.Single(Sounds, "shoot");
+    }
+}
