@@ -117,3 +117,34 @@ public class ResumeTests : EndlessHarness
         Assert.Equal(2, BrickAt(1, 2).mRank);
     }
 }
+
+/// <summary>The endless screen shown again over a game that still stands (the play button pressed twice).</summary>
+public class RepeatedStartTests : EndlessHarness
+{
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ASecondStartLeavesOnlyTheNewGamesObjectsOnTheBoard(bool resumed)
+    {
+        if (resumed) StoreGame(2, Floors(3, (1, new[] { 1, 0, 2, 0, 1, 0, 5 }), (2, new[] { 0, 1, 0, 3, 0, 6, 0 })), Values(3, 4));
+        StartEndless();
+        Game.Show(true);
+        Host.RunSeconds(2);
+
+        var bricks = Context.Scene.FindAll<NewBrick>().Where(b => !b.IsDead).ToList();
+        Assert.Equal(Board.LiveBricks().Count, bricks.Count);
+        Assert.All(bricks, b => Assert.Same(b, Board.mAllBricks[b.mRow][b.mColumn]));
+        var items = Context.Scene.FindAll<NewItem>();
+        Assert.Equal(Board.mBoardBrickList.Sum(f => f.Count(c => c is 2 or 3 or 5 or 6 or 8 or 9 or 10)), items.Count);
+        Assert.Equal(Board.mDoubleLifeList.Count + Board.mFakerList.Count, items.Count(i => i is NewDoubleLife or NewFaker));
+
+        // Play on: every brick a ball breaks is one the board knows.
+        for (int i = 0; i < 3; i++)
+        {
+            DragShot(50 + 40 * i);
+            Assert.True(RunVolley());
+        }
+        Assert.All(Context.Scene.FindAll<NewBrick>().Where(b => !b.IsDead), b => Assert.Same(b, Board.mAllBricks[b.mRow][b.mColumn]));
+        Assert.Empty(Context.UnhandledExceptions);
+    }
+}

@@ -31,6 +31,7 @@ public class Board : BoardBase
     {
         StopMove();
         Transform.LocalPosition = StartPosition;
+        RemoveLeftovers();
         ClearGrids();
         for (int i = 0; i < boardBrickList.Count; i++)
         {
@@ -61,6 +62,7 @@ public class Board : BoardBase
         if (checkPoint < 1) checkPoint = 1;
         StopMove();
         Transform.LocalPosition = StartPosition;
+        RemoveLeftovers();
         ClearGrids();
         for (int i = 0; i < checkPoint - 1; i++)
         {
@@ -278,7 +280,7 @@ public class Board : BoardBase
         mCurrentFloorIndex += 1;
         DoCreateCurrentFloor();
         advancePending = true;
-        StartRoutine(MoveAfterPause());
+        advanceRoutine = StartRoutine(MoveAfterPause());
         mGameScreen?.UpdateState(mCurrentFloorIndex);
     }
 
@@ -291,6 +293,7 @@ public class Board : BoardBase
 
     /// <summary>Between the turn step and the start of its slide (the half-second pause).</summary>
     private bool advancePending;
+    private Routine advanceRoutine;
 
     public void MoveToCurrentFloor(int floor, Callback finishCallback)
     {
@@ -317,6 +320,7 @@ public class Board : BoardBase
     {
         moveTween?.Kill();
         moveTween = null;
+        if (advancePending) advanceRoutine?.Stop();
         advancePending = false;
     }
 
