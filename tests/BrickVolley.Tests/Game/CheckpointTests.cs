@@ -49,6 +49,10 @@ public class CheckpointTests : EndlessHarness
         Game.GameRetry();
         Assert.Equal(29, Board.mCurrentFloorIndex);
         Assert.Equal(30, Board.mAllBricks.Count);
+        Assert.All(Board.mBoardBrickList.Take(29), f => Assert.Equal(new[] { 0, 0, 0, 0, 0, 0, 0 }, f));
+        Assert.All(Board.mAllBricks.Take(29), f => Assert.All(f, Assert.Null));
+        Assert.Equal(1, Board.mBoardBrickList[29].Count(c => c == 2));
+        Assert.All(Board.LiveBricks(), b => Assert.Equal(29, b.mRow));
         Host.RunSeconds(0.75f);
         Assert.True(Board.IsMoving);
         Host.RunSeconds(0.1f);

@@ -111,4 +111,66 @@ public class GameOverTests : EndlessHarness
         Assert.False(Board.AnyLiveBrick());
         Assert.Equal(Board.mCurrentFloorIndex + 1, DataUser.Instance.GetCheckPoint());
     }
+
+    [Fact]
+    public void TheScoreShowsTheNewFloorNumberAsSoonAsTheTurnStepRuns()
+    {
+        StoreGame(1, Floors(3, (2, new[] { 1, 0, 0, 0, 0, 0, 0 })), Values(3, 5));
+        StartEndless();
+        Assert.Equal("3", Game.mScore.Value);
+        DragShot(90);
+        Assert.True(Host.RunUntil(() => !Shooter.VolleyInProgress, 30));
+        Assert.True(Board.IsAdvancing);
+        Assert.False(Board.IsMoving);
+        Assert.Equal("4", Game.mScore.Value);
+        Assert.Equal("Best :  4", Game.mBestScore.Value);
+        Assert.Equal(4, DataUser.Instance.GetDataUser().bestScore);
+    }
+}
+
+/// <summary>Leaving the endless game through the pause dialog: back home keeps it, quit wipes it.</summary>
+public class LeaveGameTests : EndlessHarness
+{
+    private void LeaveAndComeBack(bool keep)
+    {
+        Game.PauseGame();
+        Host.RunFrames(2);
+        if (keep) Ctl.uiPause.BackHome(); else Ctl.uiPause.Quit();
+        Assert.True(Host.RunUntil(() => Ctl.uiHome.IsShow() && !Game.IsShow(), 5), "the home screen did not open");
+        Host.RunSeconds(1);
+        Ctl.uiHome.ShowGame();
+        Assert.True(Host.RunUntil(() => Game.IsShow() && Board.mAllBricks.Count > 0, 5), "the game did not open again");
+        CloseDialogs();
+        Host.RunUntil(() => !Board.IsAdvancing, 3);
+        Host.RunSeconds(0.3f);
+    }
+
+    [Fact]
+    public void BackHomeKeepsTheGame_ReopeningResumesItWithTheBanner()
+    {
+        StartEndless();
+        for (int i = 0; i < 3; i++) { DragShot(70 + 15 * i); Assert.True(RunVolley()); }
+        var codes = Board.mBoardBrickList.Select(f => f.ToList()).ToList();
+        var values = Board.mBoardValueList.Select(f => f.ToList()).ToList();
+        int balls = Game.mCurrentBallsNum;
+
+        LeaveAndComeBack(keep: true);
+        Assert.Equal(codes, Board.mBoardBrickList);
+        Assert.Equal(values, Board.mBoardValueList);
+        Assert.Equal(balls, Game.mCurrentBallsNum);
+        Assert.True(Showing(Game.mResumeChallengeAnim));
+        Assert.Empty(Context.UnhandledExceptions);
+    }
+
+    [Fact]
+    public void QuitWipesTheGame_ReopeningStartsAFreshOne()
+    {
+        StartEndless();
+        for (int i = 0; i < 3; i++) { DragShot(70 + 15 * i); Assert.True(RunVolley()); }
+        LeaveAndComeBack(keep: false);
+        Assert.Equal(0, Board.mCurrentFloorIndex);
+        Assert.Equal(1, Game.mCurrentBallsNum);
+        Assert.False(Showing(Game.mResumeChallengeAnim));
+        Assert.Single(Board.LiveBricks());
+    }
 }

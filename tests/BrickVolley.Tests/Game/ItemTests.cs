@@ -190,6 +190,24 @@ public class ItemTests : EndlessHarness
     }
 
     [Fact]
+    public void ANearlyFlatBallLeavesAWallAtHalfAUnitDownwards()
+    {
+        // A faker near the right wall on a shot of about 42.5 degrees sends its extra ball almost flat.
+        StoreGame(1, Floors(6, (0, Only(6, 6))), Values(6, 1));
+        StartEndless();
+        var faker = ItemAt<NewFaker>(0, 6);
+        DragShot(AngleTo(faker.Transform.Position));
+        Assert.True(Host.RunUntil(() => Shooter.mShootedBalls.Count == 2, 5), "no split");
+        var extra = Shooter.mShootedBalls[1];
+        float vy = extra.mRigibody.Velocity.Y;
+        Assert.InRange(vy, -0.5f, 0.5f);
+        float vx = extra.mRigibody.Velocity.X;
+        Assert.True(Host.RunUntil(() => extra.mRigibody.Velocity.X * vx < 0, 2), "the extra ball did not reach the wall");
+        Assert.Equal(-0.5f, extra.mRigibody.Velocity.Y, 3);
+        Assert.Equal(-vx, extra.mRigibody.Velocity.X, 3);
+    }
+
+    [Fact]
     public void ARowLaserHitsEveryBrickOfItsFloorOncePerCrossing()
     {
         StoreGame(1, Floors(4, (1, Only(3, 8, (0, 1), (6, 1)))), Values(4, 10));
