@@ -38,12 +38,15 @@ public class SoakTests : EndlessHarness
     }
 
     [Fact]
-    public void TheBuiltInPlayerPlays300VolleysWithoutAFault()
+    public void TheBuiltInPlayerPlays300VolleysWithoutAFault() => Soak(12345, VolleyTarget);
+
+    private void Soak(int seed, int target)
     {
         var store = new KeyRecordingStore();
         Restart(store);
+        Context.Random = new Engine.Services.SystemRandom(seed);
         var wall = Stopwatch.StartNew();
-        StartEndless(new GameOptions { Autoplay = true, Volleys = VolleyTarget });
+        StartEndless(new GameOptions { Autoplay = true, Volleys = target });
         var auto = App.AutoPlayer;
 
         var field = Board.Transform.Parent.Parent.Position;
@@ -57,7 +60,7 @@ public class SoakTests : EndlessHarness
         var gameFloors = new List<int>();
         double volleyStart = -1;
         int lastGames = 0, lastScore = 0;
-        double limit = VolleyTarget * VolleyBoundSeconds;
+        double limit = target * VolleyBoundSeconds;
 
         while (!Context.QuitRequested && faults.Count == 0)
         {
@@ -93,7 +96,7 @@ public class SoakTests : EndlessHarness
                          $"longest volley {volleySeconds.DefaultIfEmpty().Max():F1} s, mean {volleySeconds.DefaultIfEmpty().Average():F1} s");
         Assert.Empty(faults);
         Assert.Empty(Context.UnhandledExceptions);
-        Assert.Equal(VolleyTarget, auto.Volleys);
+        Assert.Equal(target, auto.Volleys);
         Assert.True(auto.HighestFloor >= 40, $"the built-in player reached only floor {auto.HighestFloor}");
 
         AssertEveryRecordLoads(store);
