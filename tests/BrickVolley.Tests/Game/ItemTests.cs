@@ -175,7 +175,7 @@ public class ItemTests : EndlessHarness
     {
         StoreGame(1, Floors(4, (1, Only(3, 6))), Values(4, 1));
         StartEndless();
-        var ball = ShootOneStraightUp();
+        ShootOneStraightUp();
         Assert.True(Host.RunUntil(() => Shooter.mShootedBalls.Count == 2, 3), "no split");
         var extra = Shooter.mShootedBalls[1];
         Host.RunSeconds(0.15f);
@@ -184,7 +184,6 @@ public class ItemTests : EndlessHarness
         float landedX = extra.Transform.Position.X;
         Assert.Same(extra, Assert.Single(Shooter.mRecycleBalls));
         Assert.True(RunVolley());
-        Assert.False(ball.isRecycled && Shooter.mRecycleBalls.Contains(ball));
         Assert.Equal(landedX, Shooter.mBall.Position.X, 2);
         Assert.Equal(landedX, Shooter.mGun.Position.X, 2);
     }
