@@ -47,7 +47,7 @@ public class AutoPlayer : Component
             return;
         }
         var board = screen.BoardOfScreen as Board;
-        if (board != null && board.IsMoving) { idleFrames = 0; return; }
+        if (board != null && board.IsAdvancing) { idleFrames = 0; return; }
         var input = EngineContext.Current.Input;
         if (input.QueuedFrames > 0) return;
         // Let the board settle for a few frames before aiming.

@@ -31,6 +31,7 @@ public class Board : BoardBase
     {
         StopMove();
         Transform.LocalPosition = StartPosition;
+        RemoveLeftovers();
         ClearGrids();
         for (int i = 0; i < boardBrickList.Count; i++)
         {
@@ -61,6 +62,7 @@ public class Board : BoardBase
         if (checkPoint < 1) checkPoint = 1;
         StopMove();
         Transform.LocalPosition = StartPosition;
+        RemoveLeftovers();
         ClearGrids();
         for (int i = 0; i < checkPoint - 1; i++)
         {
@@ -277,15 +279,21 @@ public class Board : BoardBase
     {
         mCurrentFloorIndex += 1;
         DoCreateCurrentFloor();
-        StartRoutine(MoveAfterPause());
+        advancePending = true;
+        advanceRoutine = StartRoutine(MoveAfterPause());
         mGameScreen?.UpdateState(mCurrentFloorIndex);
     }
 
     private IEnumerator MoveAfterPause()
     {
         yield return TurnPause;
+        advancePending = false;
         MoveToCurrentFloor(1, null);
     }
+
+    /// <summary>Between the turn step and the start of its slide (the half-second pause).</summary>
+    private bool advancePending;
+    private Routine advanceRoutine;
 
     public void MoveToCurrentFloor(int floor, Callback finishCallback)
     {
@@ -302,10 +310,18 @@ public class Board : BoardBase
     /// <summary>True while the board slides down.</summary>
     public bool IsMoving => moveTween != null && moveTween.IsPlaying;
 
+    /// <summary>
+    /// True from the turn step until the board has slid into place: the pause before the slide
+    /// counts too, since the bricks still stand a floor too high then.
+    /// </summary>
+    public bool IsAdvancing => advancePending || IsMoving;
+
     private void StopMove()
     {
         moveTween?.Kill();
         moveTween = null;
+        if (advancePending) advanceRoutine?.Stop();
+        advancePending = false;
     }
 
     public void UpdateSituation()

@@ -74,6 +74,23 @@ public abstract class BoardBase : Component
         mCrossLaserList.Clear();
     }
 
+    /// <summary>
+    /// Takes away, without effects, whatever still stands under the board before a game is built
+    /// on it. Normally the board is already empty; but when the screen is shown again over a
+    /// running game, the old bricks and items would stay in play outside the new grids, take
+    /// hits, and clear the cells of the new game's objects.
+    /// </summary>
+    protected void RemoveLeftovers()
+    {
+        if (mBrickParent == null) return;
+        for (int i = 0; i < mBrickParent.ChildCount; i++)
+        {
+            var child = mBrickParent.GetChild(i).GameObject;
+            if (child.GetComponent<NewBrick>() is { } brick) brick.Discard();
+            else Destroy(child);
+        }
+    }
+
     /// <summary>Every live brick, lowest floor first (a new list).</summary>
     public List<NewBrick> LiveBricks()
     {

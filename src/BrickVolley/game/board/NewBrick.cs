@@ -190,6 +190,14 @@ public class NewBrick : Component, ICollisionEnter2D
         Destroy(GameObject);
     }
 
+    /// <summary>Removes the brick silently: no effect, no grid change, no goal test.</summary>
+    public void Discard()
+    {
+        dead = true;
+        warningPulse?.Kill();
+        Destroy(GameObject);
+    }
+
     public void BrickPropEffect()
     {
         if (!isBombBrick && !isRowLaserBrick && !isColumnBrick && !isCrossBrick) return;

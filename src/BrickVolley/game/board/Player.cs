@@ -101,7 +101,10 @@ public abstract class PlayerBase : Component
     protected override void Update()
     {
         var (pressed, held, released, pos) = ReadPointer();
-        if (mShootedBalls.Count > 0 || mPause)
+        // Deliberately wider than "balls in flight": in the tenth of a second before the first
+        // launch a second flick would add a whole second volley, and during the launcher's slide to
+        // the landing place a shot would leave from the old place and be moved with the launcher.
+        if (VolleyInProgress || mPause)
         {
             if (released) { HideLine(); ResetDrag(); }
             return;

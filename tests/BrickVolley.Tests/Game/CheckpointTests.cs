@@ -1,0 +1,98 @@
+namespace BrickVolley.Tests.Game;
+
+/// <summary>Clearing the board stores a checkpoint; the next new game starts there, once.</summary>
+public class CheckpointTests : EndlessHarness
+{
+    [Fact]
+    public void ClearingTheBoardAtFloor12_StartsTheNextNewGameThereWith12BallsAndResetsTheCheckpoint()
+    {
+        // Twelve floors, the newest holding one brick of value 1 straight above the launcher.
+        StoreGame(5, Floors(12, (11, new[] { 0, 0, 0, 1, 0, 0, 0 })), Values(12, 1));
+        StartEndless();
+        Assert.Equal(0, DataUser.Instance.GetCheckPoint());
+
+        DragShot(90);
+        Assert.True(Host.RunUntil(() => Board.mAllBricks[11][3] == null, 5), "the ball did not break the brick");
+        Assert.Equal(12, DataUser.Instance.GetCheckPoint());
+        Assert.Single(Logged(Engine.LogLevel.Info, "New CheckPoint = 12"));
+        Assert.Contains("new_checkpoint", Sounds);
+        Assert.True(Showing(Game.mCheckpointAnim));
+        Assert.True(RunVolley());
+
+        Game.GameRetry();
+        Host.RunUntil(() => !Board.IsMoving, 3);
+        Host.RunSeconds(0.3f);
+        Assert.Equal(11, Board.mCurrentFloorIndex);
+        Assert.Equal(12, Board.mAllBricks.Count);
+        Assert.Equal(12, Game.mCurrentBallsNum);
+        Assert.Equal("12", Game.mScore.Value);
+        Assert.All(Enumerable.Range(0, 11), r => Assert.All(Board.mBoardBrickList[r], c => Assert.Equal(0, c)));
+        Assert.Equal(1, Board.mBoardBrickList[11].Count(c => c == 2));
+        Assert.Equal("Level   12   Checkpoint", Game.mStartCheckpointText.Value);
+        Assert.True(Showing(Game.mStartCheckpointAnim));
+        Assert.Equal(1, DataUser.Instance.GetCheckPoint());
+        Assert.Equal(12, Stored().user.ballNum);
+
+        // The board slid down all twelve floors in one movement.
+        Assert.Equal(Board.StartPosition.Y - 12 * Board.FloorPitch, Board.Transform.LocalPosition.Y, 3);
+        Assert.Empty(Context.UnhandledExceptions);
+    }
+
+    [Fact]
+    public void TheCheckpointStartMovesTheBoardInOne08SecondSlide()
+    {
+        Settings.SetString(DataUser.CheckPointName, "30");
+        StartEndless();
+        Assert.Equal(29, Board.mCurrentFloorIndex);
+        // StartEndless already waited for the slide; start from the checkpoint again to time it.
+        DataUser.Instance.SetCheckPoint(30);
+        Game.GameRetry();
+        Assert.Equal(29, Board.mCurrentFloorIndex);
+        Assert.Equal(30, Board.mAllBricks.Count);
+        Assert.All(Board.mBoardBrickList.Take(29), f => Assert.Equal(new[] { 0, 0, 0, 0, 0, 0, 0 }, f));
+        Assert.All(Board.mAllBricks.Take(29), f => Assert.All(f, Assert.Null));
+        Assert.Equal(1, Board.mBoardBrickList[29].Count(c => c == 2));
+        Assert.All(Board.LiveBricks(), b => Assert.Equal(29, b.mRow));
+        Host.RunSeconds(0.75f);
+        Assert.True(Board.IsMoving);
+        Host.RunSeconds(0.1f);
+        Assert.False(Board.IsMoving);
+        Assert.Equal(Board.StartPosition.Y - 30 * Board.FloorPitch, Board.Transform.LocalPosition.Y, 3);
+    }
+
+    [Fact]
+    public void ClearingTheBoardAtFloor1_EarnsNoCheckpoint()
+    {
+        StartEndless();
+        Assert.Equal(1, DataUser.Instance.GetCheckPoint());
+        var brick = Assert.Single(Board.LiveBricks());
+        DragShot(AngleTo(brick.Transform.Position));
+        Assert.True(Host.RunUntil(() => brick.IsDead, 5), "the ball did not break the brick");
+        Assert.False(Board.AnyLiveBrick());
+        Assert.Equal(1, DataUser.Instance.GetCheckPoint());
+        Assert.Empty(Logged(Engine.LogLevel.Info, "New CheckPoint"));
+        Assert.DoesNotContain("new_checkpoint", Sounds);
+    }
+
+    [Fact]
+    public void AResumedGameLeavesTheCheckpointAlone()
+    {
+        Settings.SetString(DataUser.CheckPointName, "12");
+        StoreGame(4, Floors(3, (2, new[] { 1, 0, 0, 0, 0, 0, 2 })), Values(3, 3));
+        StartEndless();
+        Assert.Equal(2, Board.mCurrentFloorIndex);
+        Assert.Equal(4, Game.mCurrentBallsNum);
+        Assert.Equal(12, DataUser.Instance.GetCheckPoint());
+        Assert.Equal("", Game.mStartCheckpointText.Value);
+    }
+
+    [Fact]
+    public void ItemsDoNotHoldBackACheckpoint()
+    {
+        StoreGame(1, Floors(6, (4, new[] { 2, 3, 5, 0, 6, 8, 9 }), (5, new[] { 10, 0, 0, 1, 0, 0, 0 })), Values(6, 1));
+        StartEndless();
+        DragShot(90);
+        Assert.True(Host.RunUntil(() => Board.mAllBricks[5][3] == null, 5), "the ball did not break the brick");
+        Assert.Equal(6, DataUser.Instance.GetCheckPoint());
+    }
+}
