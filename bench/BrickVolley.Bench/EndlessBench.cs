@@ -84,7 +84,9 @@ public static class EndlessBench
                 Random = new SystemRandom(11),
                 Headless = true,
             };
+            // A checkpoint at floor N (a floor the player has reached) starts the game there with N balls.
             ctx.Settings.SetString("CheckPoint", balls.ToString(CultureInfo.InvariantCulture));
+            ctx.Settings.SetString("DataUserSave", "{\"coins\":30,\"bestScore\":" + balls + ",\"ballNum\":1,\"boardList\":[]}");
             ctx.Settings.SetString("DataStatistics", "{\"isRated\":false,\"playtimes\":3,\"wintimes\":0,\"apptimes\":3}");
             var app = new GameApp(ctx, new GameOptions { Mode = "endless", Autoplay = true, Headless = true, Volleys = volleys + 2 });
             var host = new HeadlessHost(ctx);

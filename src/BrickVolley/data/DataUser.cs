@@ -99,7 +99,8 @@ public sealed class DataUser : Singleton<DataUser>
     public List<List<int>> GetBoardValueList()
     {
         var stored = GameSaveData.Instance.LoadOrDefault<List<List<int>>>(BoardValuesName);
-        if (stored != null) return CopyFloors(stored, BoardValuesName);
+        // An empty stored list counts as missing too: the board then still gets its floor numbers.
+        if (stored is { Count: > 0 }) return CopyFloors(stored, BoardValuesName);
 
         var result = new List<List<int>>();
         var board = dataUserSave.boardList;

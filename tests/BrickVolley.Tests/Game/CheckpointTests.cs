@@ -41,7 +41,10 @@ public class CheckpointTests : EndlessHarness
     [Fact]
     public void TheCheckpointStartMovesTheBoardInOne08SecondSlide()
     {
+        // A checkpoint is a floor reached, so the best score is at least that far.
         Settings.SetString(DataUser.CheckPointName, "30");
+        DataUser.Instance.GetDataUser().bestScore = 30;
+        DataUser.Instance.Save();
         StartEndless();
         Assert.Equal(29, Board.mCurrentFloorIndex);
         // StartEndless already waited for the slide; start from the checkpoint again to time it.
@@ -94,5 +97,24 @@ public class CheckpointTests : EndlessHarness
         DragShot(90);
         Assert.True(Host.RunUntil(() => Board.mAllBricks[5][3] == null, 5), "the ball did not break the brick");
         Assert.Equal(6, DataUser.Instance.GetCheckPoint());
+    }
+}
+
+public class DamagedCheckpointTests : EndlessHarness
+{
+    [Theory]
+    [InlineData(-5, 0, 1)]
+    [InlineData(2_000_000_000, 40, 1)]
+    [InlineData(41, 40, 1)]
+    [InlineData(40, 40, 40)]
+    public void AStoredCheckpointOutsideOneToTheBestScoreStartsAtFloorOne(int stored, int best, int expectedFloor)
+    {
+        DataUser.Instance.GetDataUser().bestScore = best;
+        DataUser.Instance.Save();
+        DataUser.Instance.SetCheckPoint(stored);
+        StartEndless();
+        Assert.Equal(expectedFloor, Board.mCurrentFloorIndex + 1);
+        Assert.Equal(expectedFloor, Game.mCurrentBallsNum);
+        if (expectedFloor == 1 && stored != 1) Assert.NotEmpty(Logged(BrickVolley.Engine.LogLevel.Warning, "Stored checkpoint"));
     }
 }

@@ -53,6 +53,14 @@ public class UIGame : UIGameBase
         {
             int checkpoint = user.GetCheckPoint();
             if (checkpoint == 0) checkpoint = 1;
+            // A checkpoint is a floor the player reached, so it never passes the best score; a stored
+            // value outside that (a damaged store) would start a game that cannot be played.
+            int best = Math.Max(1, user.GetDataUser().bestScore);
+            if (checkpoint < 1 || checkpoint > best)
+            {
+                KivLog.Warning($"Stored checkpoint {checkpoint} is outside 1..{best}; starting at floor 1");
+                checkpoint = 1;
+            }
             user.SetBallNum(checkpoint);
             mCurrentBallsNum = checkpoint;
             mBoard.StartCheckPointNewGame(checkpoint);
