@@ -79,19 +79,25 @@ public class NewBrick : Component, ICollisionEnter2D
 
     public static float PitchOf(int type) => type == 1000 ? 100f : 80f;
 
+    /// <summary>Puts a board object under the board's container at the place of its cell.</summary>
+    public static void PlaceInCell(Transform t, Transform parent, int row, int column, int type)
+    {
+        t.SetParent(parent, false);
+        t.LocalPosition = Vector2.Zero;
+        t.LocalScale = Vector2.One;
+        float pitch = PitchOf(type);
+        t.LocalPosition = new Vector2(column * pitch, row * pitch);
+    }
+
     public void Init(Transform parent, int row, int column, int rank)
     {
-        Transform.SetParent(parent, false);
-        Transform.LocalPosition = Vector2.Zero;
-        Transform.LocalScale = Vector2.One;
         if (mRankText != null) mRankText.Transform.LocalScale = Vector2.One;
         mRow = row;
         mColumn = column;
         mRank = rank < 2 ? 1 : rank;
         mIsDouble = row + 1 < rank;
         UpdateState();
-        float pitch = PitchOf(mType);
-        Transform.LocalPosition = new Vector2(column * pitch, row * pitch);
+        PlaceInCell(Transform, parent, row, column, mType);
         Transform.LocalScale = Vector2.Zero;
         Transform.ScaleTo(Vector2.One, mType == 1000 ? 0.5f : 0.3f).SetEase(Ease.OutBack);
     }
@@ -177,12 +183,7 @@ public class NewBrick : Component, ICollisionEnter2D
         if (dead) return;
         dead = true;
         var ctl = UIControl.gUIControl;
-        var color = mFace != null ? mFace.Color : Color.White;
-        if (ctl != null)
-        {
-            if (ctl.mGameMode == 0) ctl.ShowBrickBreakEffect(Transform.Position, color);
-            else ctl.ShowBrickBreakChallengeEffect(Transform.Position, color);
-        }
+        ShowBreakEffect(ctl);
         ctl?.GetCurrentBoard()?.RemoveBrickItem(mRow, mColumn);
         checkPoint?.Invoke();
         if (brickPropEffect) BrickPropEffect();
@@ -196,6 +197,15 @@ public class NewBrick : Component, ICollisionEnter2D
         dead = true;
         warningPulse?.Kill();
         Destroy(GameObject);
+    }
+
+    /// <summary>The break effect in the brick's colour: the endless kind in endless mode, the other kind elsewhere.</summary>
+    private void ShowBreakEffect(UIControl ctl)
+    {
+        if (ctl == null) return;
+        var color = mFace != null ? mFace.Color : Color.White;
+        if (ctl.mGameMode == 0) ctl.ShowBrickBreakEffect(Transform.Position, color);
+        else ctl.ShowBrickBreakChallengeEffect(Transform.Position, color);
     }
 
     public void BrickPropEffect()
@@ -238,12 +248,7 @@ public class NewBrick : Component, ICollisionEnter2D
     public void CutValue()
     {
         var ctl = UIControl.gUIControl;
-        var color = mFace != null ? mFace.Color : Color.White;
-        if (ctl != null)
-        {
-            if (ctl.mGameMode == 0) ctl.ShowBrickBreakEffect(Transform.Position, color);
-            else ctl.ShowBrickBreakChallengeEffect(Transform.Position, color);
-        }
+        ShowBreakEffect(ctl);
         if (mRank < 2) return;
         mRank = (int)Math.Ceiling(mRank * 0.5);
         UpdateState();
@@ -288,13 +293,9 @@ public class NewIronBrick : Component
 
     public void Init(Transform parent, int row, int column)
     {
-        Transform.SetParent(parent, false);
-        Transform.LocalPosition = Vector2.Zero;
-        Transform.LocalScale = Vector2.One;
         mRow = row;
         mColumn = column;
-        float pitch = NewBrick.PitchOf(mType);
-        Transform.LocalPosition = new Vector2(column * pitch, row * pitch);
+        NewBrick.PlaceInCell(Transform, parent, row, column, mType);
     }
 
     public void IronBrickDead()

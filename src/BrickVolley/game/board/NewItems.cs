@@ -27,13 +27,9 @@ public abstract class NewItem : Component, ITriggerEnter2D
 
     public virtual void Init(Transform parent, int row, int column)
     {
-        Transform.SetParent(parent, false);
-        Transform.LocalPosition = Vector2.Zero;
-        Transform.LocalScale = Vector2.One;
         mRow = row;
         mColumn = column;
-        float pitch = NewBrick.PitchOf(mType);
-        Transform.LocalPosition = new Vector2(column * pitch, row * pitch);
+        NewBrick.PlaceInCell(Transform, parent, row, column, mType);
     }
 
     public void OnTriggerEnter2D(Collider2D other)

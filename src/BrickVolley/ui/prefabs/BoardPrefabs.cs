@@ -31,10 +31,10 @@ public static class BoardPrefabs
         res.RegisterTemplate("Prefabs/NewRowlaser", RowLaser);
         res.RegisterTemplate("Prefabs/NewColumnLaser", ColumnLaser);
         res.RegisterTemplate("Prefabs/NewCrossLaser", CrossLaser);
-        res.RegisterTemplate(WidgetPool.BrickBreakPath, () => Burst("ef_hit_blockbreak", 16, 10, 24, 0.6f, true));
-        res.RegisterTemplate(WidgetPool.BrickBreakChallengePath, () => Burst("ef_hit_blockbreak_Challenge", 14, 8, 20, 0.5f, true));
-        res.RegisterTemplate(WidgetPool.AddBallBreakPath, () => Burst("ef_hit_addballbreak", 12, 8, 16, 0.45f, false));
-        res.RegisterTemplate(WidgetPool.AddCoinBreakPath, () => Burst("ef_hit_addcoinbreak", 12, 8, 18, 0.5f, false));
+        res.RegisterTemplate(WidgetPool.BrickBreakPath, () => Burst("ef_hit_blockbreak", 16, 10, 24, 0.6f));
+        res.RegisterTemplate(WidgetPool.BrickBreakChallengePath, () => Burst("ef_hit_blockbreak_Challenge", 14, 8, 20, 0.5f));
+        res.RegisterTemplate(WidgetPool.AddBallBreakPath, () => Burst("ef_hit_addballbreak", 12, 8, 16, 0.45f));
+        res.RegisterTemplate(WidgetPool.AddCoinBreakPath, () => Burst("ef_hit_addcoinbreak", 12, 8, 18, 0.5f));
         res.RegisterTemplate("Prefabs/UIEFBomb", BombEffect);
         res.RegisterTemplate("Prefabs/UIEFRowLaser", () => LaserEffect("UIEFRowLaser", true));
         res.RegisterTemplate("Prefabs/UIEFColumnLaser", () => LaserEffect("UIEFColumnLaser", false));
@@ -207,7 +207,7 @@ public static class BoardPrefabs
         return go;
     }
 
-    private static GameObject Burst(string name, int count, float minSize, float maxSize, float life, bool squares)
+    private static GameObject Burst(string name, int count, float minSize, float maxSize, float life)
     {
         var go = new GameObject(name);
         var ps = go.AddComponent<ParticleSystem>();
@@ -220,6 +220,18 @@ public static class BoardPrefabs
         ps.Gravity = 1300;
         ps.PlayOnEnable = false;
         return go;
+    }
+
+    /// <summary>The special effects fade out over their whole life.</summary>
+    private static void FadeOut(GameObject go, Ease ease)
+    {
+        var fade = go.AddComponent<TweenAnimation>();
+        fade.Kind = TweenAnimationKind.Fade;
+        fade.From = Vector2.One;
+        fade.To = Vector2.Zero;
+        fade.Duration = SpecialEffect.Life;
+        fade.Ease = ease;
+        fade.ApplyFromOnAwake = false;
     }
 
     private static GameObject BombEffect()
@@ -243,13 +255,7 @@ public static class BoardPrefabs
         grow.Duration = 0.35f;
         grow.Ease = Ease.OutQuad;
         grow.ApplyFromOnAwake = false;
-        var fade = go.AddComponent<TweenAnimation>();
-        fade.Kind = TweenAnimationKind.Fade;
-        fade.From = Vector2.One;
-        fade.To = Vector2.Zero;
-        fade.Duration = 0.8f;
-        fade.Ease = Ease.InQuad;
-        fade.ApplyFromOnAwake = false;
+        FadeOut(go, Ease.InQuad);
         return go;
     }
 
@@ -274,13 +280,7 @@ public static class BoardPrefabs
         open.Duration = 0.2f;
         open.Ease = Ease.OutBack;
         open.ApplyFromOnAwake = false;
-        var fade = go.AddComponent<TweenAnimation>();
-        fade.Kind = TweenAnimationKind.Fade;
-        fade.From = Vector2.One;
-        fade.To = Vector2.Zero;
-        fade.Duration = 0.8f;
-        fade.Ease = Ease.InCubic;
-        fade.ApplyFromOnAwake = false;
+        FadeOut(go, Ease.InCubic);
         return go;
     }
 }

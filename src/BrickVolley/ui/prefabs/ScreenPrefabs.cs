@@ -21,14 +21,22 @@ public static class ScreenPrefabs
 
     private static Vector2 FieldToCanvas(float x, float y) => FieldOrigin + new Vector2(x, y);
 
+    /// <summary>A full-screen view with its background.</summary>
+    private static T ScreenRoot<T>(Transform canvas, string name, Color background, bool blocksPointer = false) where T : Component, new()
+    {
+        var root = Stretch(canvas, name);
+        var view = root.AddComponent<T>();
+        var bg = root.AddComponent<Image>();
+        bg.Color = background;
+        bg.Shape = ImageShape.Rectangle;
+        bg.RaycastTarget = blocksPointer;
+        return view;
+    }
+
     public static UIGame EndlessGame(Transform canvas)
     {
-        var root = Stretch(canvas, "UIGame");
-        var game = root.AddComponent<UIGame>();
-        var bg = root.AddComponent<Image>();
-        bg.Color = Theme.Background;
-        bg.Shape = ImageShape.Rectangle;
-        bg.RaycastTarget = false;
+        var game = ScreenRoot<UIGame>(canvas, "UIGame", Theme.Background);
+        var root = game.GameObject;
 
         BuildFieldBackdrop(root.Transform);
 
@@ -223,11 +231,8 @@ public static class ScreenPrefabs
 
     public static UIHome Home(Transform canvas)
     {
-        var root = Stretch(canvas, "UIHome");
-        var home = root.AddComponent<UIHome>();
-        var bg = root.AddComponent<Image>();
-        bg.Color = Theme.Background;
-        bg.Shape = ImageShape.Rectangle;
+        var home = ScreenRoot<UIHome>(canvas, "UIHome", Theme.Background);
+        var root = home.GameObject;
 
         var title = Rect(root.Transform, "Title", new Vector2(0, 500), new Vector2(900, 480));
         TitleBricks(title.Transform);
@@ -280,12 +285,9 @@ public static class ScreenPrefabs
 
     public static UILoadingScene Loading(Transform canvas)
     {
-        var root = Stretch(canvas, "UILoadingScene");
-        var loading = root.AddComponent<UILoadingScene>();
-        var bg = root.AddComponent<Image>();
-        bg.Color = Theme.BackgroundDeep;
-        bg.Shape = ImageShape.Rectangle;
-        bg.RaycastTarget = true;
+        // The loading screen swallows presses so nothing behind it reacts.
+        var loading = ScreenRoot<UILoadingScene>(canvas, "UILoadingScene", Theme.BackgroundDeep, blocksPointer: true);
+        var root = loading.GameObject;
         Label(root.Transform, "Brick", "BRICK", 140, new Vector2(0, 260), new Vector2(900, 160), Theme.Text, outline: 6);
         Label(root.Transform, "Volley", "VOLLEY", 140, new Vector2(0, 110), new Vector2(900, 160), Theme.Accent, outline: 6);
         Image(root.Transform, "BarBg", new Vector2(0, -260), new Vector2(640, 44), Theme.PanelInset, ImageShape.RoundedRectangle, 22);
