@@ -82,6 +82,10 @@ public class ParticleSystem : Component, IDrawable
     /// <summary>Removes every particle at once.</summary>
     public virtual void Stop() => count = 0;
 
+    // Room for one burst from the start: a pooled effect's first play in the middle of a game
+    // then makes nothing.
+    protected internal override void Awake() => EnsureCapacity(Math.Max(0, BurstCount));
+
     // The automatic burst waits for the first update, so settings made right after the component
     // is added (colour, count) apply to it.
     protected internal override void OnEnable()

@@ -115,16 +115,16 @@ public class NewBrick : Component, ICollisionEnter2D
 
     private static readonly Dictionary<int, string> rankTexts = new();
 
-    /// <summary>The decimal text of a value, kept once made: hits change numbers many times a second.</summary>
+    /// <summary>
+    /// The decimal text of a value, kept once made: hits change numbers many times a second. Only
+    /// the main thread draws bricks, so the table needs no lock.
+    /// </summary>
     public static string RankText(int rank)
     {
-        lock (rankTexts)
-        {
-            if (rankTexts.TryGetValue(rank, out var text)) return text;
-            text = rank.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            if (rankTexts.Count < 200_000) rankTexts[rank] = text;
-            return text;
-        }
+        if (rankTexts.TryGetValue(rank, out var text)) return text;
+        text = rank.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (rankTexts.Count < 200_000) rankTexts[rank] = text;
+        return text;
     }
 
     /// <summary>The number stays inside the brick however many digits it has.</summary>

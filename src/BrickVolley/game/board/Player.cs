@@ -403,18 +403,15 @@ public abstract class PlayerBase : Component
 
     private static readonly Dictionary<int, string> counterTexts = new();
 
-    /// <summary>"x" and the number, kept once made: the counter changes with every launch.</summary>
+    /// <summary>"x" and the number, kept once made: the counter changes with every launch (main thread only).</summary>
     protected static string CounterText(int n)
     {
-        lock (counterTexts)
+        if (!counterTexts.TryGetValue(n, out var s))
         {
-            if (!counterTexts.TryGetValue(n, out var s))
-            {
-                s = "x" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
-                if (counterTexts.Count < 100_000) counterTexts[n] = s;
-            }
-            return s;
+            s = "x" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (counterTexts.Count < 100_000) counterTexts[n] = s;
         }
+        return s;
     }
 
     /// <summary>Last clamped aim angle (for the launcher's guide).</summary>

@@ -26,6 +26,10 @@ public abstract class Singleton<T> : Component where T : Component, new()
         get
         {
             ForgetOtherEngine();
+            // The instance is read on every contact and every frame: once it exists, hand it out
+            // without taking the lock (creation below still happens under it).
+            var existingInstance = _instance;
+            if (!applicationIsQuitting && existingInstance is not null && !existingInstance.IsDestroyed) return existingInstance;
             if (applicationIsQuitting)
             {
                 Log.Warning("[Singleton] Instance '" + typeof(T) +
