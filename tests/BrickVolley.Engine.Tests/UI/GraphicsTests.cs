@@ -71,6 +71,8 @@ public class GraphicsTests
         ps.Stop();
         void Loop()
         {
+            // Each pass starts from no particles, so the warm pass and the measured one ask for the same room.
+            ps.Stop();
             for (int i = 0; i < 30; i++)
             {
                 if (i % 10 == 0) ps.Play();
