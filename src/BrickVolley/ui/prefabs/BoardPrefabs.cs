@@ -89,12 +89,7 @@ public static class BoardPrefabs
         text.OutlineWidth = 3;
         text.OutlineColor = new Color(0, 0, 0, 0.35f);
         brick.mRankText = text;
-        var pulse = label.AddComponent<TweenAnimation>();
-        pulse.Kind = TweenAnimationKind.Scale;
-        pulse.From = new Vector2(1.3f, 1.3f);
-        pulse.To = Vector2.One;
-        pulse.Duration = 0.15f;
-        pulse.Ease = Ease.OutQuad;
+        var pulse = UiKit.Anim(label, TweenAnimationKind.Scale, new Vector2(1.3f, 1.3f), Vector2.One, 0.15f, Ease.OutQuad);
         pulse.ApplyFromOnAwake = false;
         brick.mTextScaleAnim = pulse;
         return go;
@@ -163,25 +158,29 @@ public static class BoardPrefabs
     private static TweenAnimation Beam(GameObject item, bool horizontal)
     {
         var beam = GameObject.Create(horizontal ? "RowBeam" : "ColumnBeam", item.Transform);
-        var glow = beam.AddComponent<SpriteRenderer>();
-        glow.Sprite = Art.Glow;
-        glow.Color = Theme.Laser.WithAlpha(0.55f);
-        glow.Size = horizontal ? new Vector2(1400, 70) : new Vector2(70, 1900);
-        var core = GameObject.Create("Core", beam.Transform);
-        var c = core.AddComponent<SpriteRenderer>();
-        c.Size = horizontal ? new Vector2(1400, 12) : new Vector2(12, 1900);
-        c.CornerRadius = 6;
-        c.Color = Color.White;
+        BeamLook(beam, horizontal, 1400, 1900, 70, 12, 0.55f);
         beam.AddComponent<HideWhenFlat>();
-        var anim = beam.AddComponent<TweenAnimation>();
-        anim.Kind = TweenAnimationKind.Scale;
-        anim.From = horizontal ? new Vector2(1, 0) : new Vector2(0, 1);
-        anim.To = Vector2.One;
-        anim.Duration = 0.1f;
+        var anim = UiKit.Anim(beam, TweenAnimationKind.Scale, Collapsed(horizontal), Vector2.One, 0.1f, Ease.OutQuad);
         anim.Loops = 2;
         anim.LoopType = LoopType.Yoyo;
-        anim.Ease = Ease.OutQuad;
         return anim;
+    }
+
+    /// <summary>A beam's scale while it is shut: flat across its length.</summary>
+    private static Vector2 Collapsed(bool horizontal) => horizontal ? new Vector2(1, 0) : new Vector2(0, 1);
+
+    /// <summary>A laser beam: a soft glow with a white core, lying across the board or up it.</summary>
+    private static void BeamLook(GameObject beam, bool horizontal, float across, float up, float glowWidth, float coreWidth, float glowAlpha)
+    {
+        var glow = beam.AddComponent<SpriteRenderer>();
+        glow.Sprite = Art.Glow;
+        glow.Color = Theme.Laser.WithAlpha(glowAlpha);
+        glow.Size = horizontal ? new Vector2(across, glowWidth) : new Vector2(glowWidth, up);
+        var core = GameObject.Create("Core", beam.Transform);
+        var c = core.AddComponent<SpriteRenderer>();
+        c.Size = horizontal ? new Vector2(across, coreWidth) : new Vector2(coreWidth, up);
+        c.CornerRadius = coreWidth / 2;
+        c.Color = Color.White;
     }
 
     private static GameObject RowLaser()
@@ -225,12 +224,7 @@ public static class BoardPrefabs
     /// <summary>The special effects fade out over their whole life.</summary>
     private static void FadeOut(GameObject go, Ease ease)
     {
-        var fade = go.AddComponent<TweenAnimation>();
-        fade.Kind = TweenAnimationKind.Fade;
-        fade.From = Vector2.One;
-        fade.To = Vector2.Zero;
-        fade.Duration = SpecialEffect.Life;
-        fade.Ease = ease;
+        var fade = UiKit.Anim(go, TweenAnimationKind.Fade, Vector2.One, Vector2.Zero, SpecialEffect.Life, ease);
         fade.ApplyFromOnAwake = false;
     }
 
@@ -248,12 +242,7 @@ public static class BoardPrefabs
         r.Sprite = Art.Ring;
         r.Color = Color.FromRgb(255, 230, 160);
         r.Size = new Vector2(300, 300);
-        var grow = go.AddComponent<TweenAnimation>();
-        grow.Kind = TweenAnimationKind.Scale;
-        grow.From = Vector2.Zero;
-        grow.To = Vector2.One;
-        grow.Duration = 0.35f;
-        grow.Ease = Ease.OutQuad;
+        var grow = UiKit.Anim(go, TweenAnimationKind.Scale, Vector2.Zero, Vector2.One, 0.35f, Ease.OutQuad);
         grow.ApplyFromOnAwake = false;
         FadeOut(go, Ease.InQuad);
         return go;
@@ -264,21 +253,8 @@ public static class BoardPrefabs
         var go = new GameObject(name);
         if (horizontal) go.AddComponent<UIEFRowLaser>(); else go.AddComponent<UIEFColumnLaser>();
         go.AddComponent<CanvasGroup>();
-        var glow = go.AddComponent<SpriteRenderer>();
-        glow.Sprite = Art.Glow;
-        glow.Color = Theme.Laser.WithAlpha(0.7f);
-        glow.Size = horizontal ? new Vector2(1500, 110) : new Vector2(110, 2000);
-        var core = GameObject.Create("Core", go.Transform);
-        var c = core.AddComponent<SpriteRenderer>();
-        c.Size = horizontal ? new Vector2(1500, 18) : new Vector2(18, 2000);
-        c.CornerRadius = 9;
-        c.Color = Color.White;
-        var open = go.AddComponent<TweenAnimation>();
-        open.Kind = TweenAnimationKind.Scale;
-        open.From = horizontal ? new Vector2(1, 0) : new Vector2(0, 1);
-        open.To = Vector2.One;
-        open.Duration = 0.2f;
-        open.Ease = Ease.OutBack;
+        BeamLook(go, horizontal, 1500, 2000, 110, 18, 0.7f);
+        var open = UiKit.Anim(go, TweenAnimationKind.Scale, Collapsed(horizontal), Vector2.One, 0.2f, Ease.OutBack);
         open.ApplyFromOnAwake = false;
         FadeOut(go, Ease.InCubic);
         return go;
