@@ -1,3 +1,5 @@
+// Written before nullable annotations: tests that fail on a null fail as they should.
+#nullable disable warnings
 using System.Diagnostics;
 using System.Globalization;
 using BrickVolley.Engine;
@@ -30,7 +32,7 @@ public static class PhysicsBench
         double seconds = 60;
         for (int i = 0; i < args.Length; i++)
         {
-            string value = i + 1 < args.Length ? args[i + 1] : null;
+            string? value = i + 1 < args.Length ? args[i + 1] : null;
             bool ok;
             switch (args[i])
             {
@@ -65,7 +67,7 @@ public static class PhysicsBench
                           $"{scene0.Walls.Count} walls, {scene0.Boxes.Count} boxes, {scene0.Triangles.Count} triangles; " +
                           $"balls r {PhysicsScene.BallRadius} at speed {PhysicsScene.BallSpeed}; {steps} steps of {Dt} s; median of {runs} runs");
 
-        Result ours500 = null, peer500 = null;
+        Result? ours500 = null, peer500 = null;
         foreach (int n in counts)
         {
             var (ours, peer) = MeasurePair(n, steps, runs);

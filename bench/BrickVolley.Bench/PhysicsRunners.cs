@@ -1,3 +1,5 @@
+// Written before nullable annotations: tests that fail on a null fail as they should.
+#nullable disable warnings
 using System.Numerics;
 using BrickVolley.Engine;
 using BrickVolley.Engine.Physics;
@@ -12,7 +14,7 @@ namespace BrickVolley.Bench;
 public sealed class OurPhysics : IPhysicsRunner
 {
     private const float U = PhysicsWorld.UnitsPerWorldUnit;
-    private EngineContext ctx;
+    private EngineContext? ctx;
     private Rigidbody2D[] balls = Array.Empty<Rigidbody2D>();
 
     public string Name => "ours";
@@ -70,7 +72,7 @@ public sealed class OurPhysics : IPhysicsRunner
 /// </summary>
 public sealed class AetherPhysics : IPhysicsRunner
 {
-    private World world;
+    private World? world;
     private Body[] balls = Array.Empty<Body>();
 
     public string Name => "Aether.Physics2D";

@@ -12,9 +12,9 @@ public sealed class GameApp
 {
     public EngineContext Context { get; }
     public UIControl Control { get; }
-    public AutoPlayer AutoPlayer { get; private set; }
+    public AutoPlayer? AutoPlayer { get; private set; }
     public GameOptions Options { get; }
-    public string DataDir { get; }
+    public string? DataDir { get; }
 
     /// <summary>Seconds from process start to the first frame on screen (window runs only).</summary>
     public double? FirstFrameSeconds { get; set; }
@@ -40,7 +40,7 @@ public sealed class GameApp
     /// Builds the game on an engine whose services are already set (tests give theirs); missing
     /// services get harmless defaults.
     /// </summary>
-    public GameApp(EngineContext context, GameOptions options, string dataDir = null)
+    public GameApp(EngineContext context, GameOptions options, string? dataDir = null)
     {
         Options = options;
         Context = context;
@@ -56,7 +56,7 @@ public sealed class GameApp
             Control.StartupOverride = () =>
             {
                 Control.mGameMode = 0;
-                Control.uiGame.Show(true);
+                Control.uiGame?.Show(true);
             };
         }
         else if (options.Mode != null)

@@ -5,15 +5,15 @@ namespace BrickVolley;
 /// <summary>The command line of the game.</summary>
 public sealed class GameOptions
 {
-    public string DataDir;
+    public string? DataDir;
     public int? Seed;
     public bool Headless;
     public int? Frames;
-    public string Screenshot;
-    public string Mode;
+    public string? Screenshot;
+    public string? Mode;
     public bool Autoplay;
     public int? Volleys;
-    public string Report;
+    public string? Report;
     public bool Help;
     public readonly List<string> Errors = new();
 
@@ -36,7 +36,7 @@ public sealed class GameOptions
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
-            string Next()
+            string? Next()
             {
                 if (i + 1 < args.Length) return args[++i];
                 o.Errors.Add($"{a} needs a value");

@@ -1,3 +1,5 @@
+// Written before nullable annotations: tests that fail on a null fail as they should.
+#nullable disable warnings
 using BrickVolley.Engine;
 using BrickVolley.Engine.Hosting;
 using BrickVolley.Engine.Services;
@@ -19,10 +21,10 @@ public abstract class GameTestBase : IDisposable
 
     private readonly Action<LogLevel, string> sink;
 
-    protected EngineContext Context { get; private set; }
-    protected HeadlessHost Host { get; private set; }
-    protected ISettingsStore Settings { get; private set; }
-    protected ManualClock Clock { get; private set; }
+    protected EngineContext? Context { get; private set; }
+    protected HeadlessHost? Host { get; private set; }
+    protected ISettingsStore? Settings { get; private set; }
+    protected ManualClock? Clock { get; private set; }
 
     /// <summary>Every line written to the platform log during the test, in order.</summary>
     protected List<(LogLevel level, string text)> LogLines { get; } = new();
@@ -40,7 +42,7 @@ public abstract class GameTestBase : IDisposable
     /// Ends the running engine and starts a new one on <paramref name="store"/> (the same store by
     /// default), as if the app had been closed and opened again: every singleton starts over.
     /// </summary>
-    protected void Restart(ISettingsStore store = null)
+    protected void Restart(ISettingsStore? store = null)
     {
         var keep = store ?? Settings;
         Context.Dispose();

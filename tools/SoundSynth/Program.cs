@@ -10,7 +10,7 @@ internal static class Program
 
     private static int Main(string[] args)
     {
-        string output = null, preview = null;
+        string? output = null, preview = null;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--preview" && i + 1 < args.Length) preview = args[++i];
@@ -31,7 +31,7 @@ internal static class Program
 
             Console.WriteLine($"{"file",-22} {"seconds",8} {"KiB",7} {"peak dBFS",10} {"RMS dBFS",9} {"loudness",9}");
             long total = 0;
-            Seam renderedSeam = null, shippedSeam = null;
+            Seam? renderedSeam = null, shippedSeam = null;
             foreach (var (sound, samples) in results)
             {
                 string path = Path.Combine(output, sound.FileName);

@@ -6,8 +6,8 @@ public sealed class AudioClip
     public string Name { get; }
     public string Path { get; }
     public float Length { get; }
-    public object Handle { get; set; }
-    public AudioClip(string name, string path, float length, object handle = null) { Name = name; Path = path; Length = length; Handle = handle; }
+    public object? Handle { get; set; }
+    public AudioClip(string name, string path, float length, object? handle = null) { Name = name; Path = path; Length = length; Handle = handle; }
     public override string ToString() => $"AudioClip {Name}";
 }
 
@@ -27,7 +27,7 @@ public interface IAudioService
     bool DeviceAvailable { get; }
     AudioClip Load(string path);
     /// <summary>Starts the clip; returns a voice handle (never null).</summary>
-    IAudioVoice Play(AudioClip clip, float volume, bool loop);
+    IAudioVoice Play(AudioClip? clip, float volume, bool loop);
     /// <summary>Called once per frame to keep streamed sounds fed.</summary>
     void Update();
     void Shutdown();

@@ -6,15 +6,15 @@ namespace BrickVolley.Engine.Audio;
 /// </summary>
 public sealed class AudioSource : Component
 {
-    private IAudioVoice main;
+    private IAudioVoice? main;
     private readonly List<IAudioVoice> shots = new();
 
-    public AudioClip Clip { get; set; }
+    public AudioClip? Clip { get; set; }
     public bool Loop { get; set; }
     public float Volume { get; set; } = 1f;
     public bool PlayOnAwake { get; set; }
 
-    private static IAudioService Service => EngineContext.Current?.Audio;
+    private static IAudioService? Service => EngineContext.CurrentOrNull?.Audio;
 
     public bool IsPlaying
     {
@@ -93,7 +93,7 @@ public sealed class SilentAudio : IAudioService
     private static readonly Voice voice = new();
     public bool DeviceAvailable => false;
     public AudioClip Load(string path) => new(System.IO.Path.GetFileNameWithoutExtension(path), path, 0);
-    public IAudioVoice Play(AudioClip clip, float volume, bool loop) => voice;
+    public IAudioVoice Play(AudioClip? clip, float volume, bool loop) => voice;
     public void Update() { }
     public void Shutdown() { }
 }

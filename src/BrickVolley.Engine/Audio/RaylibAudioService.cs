@@ -25,7 +25,7 @@ public sealed class RaylibAudioService : IAudioService
         public Sound Sound;
         public Music Music;
         public bool IsMusic;
-        public Voice MusicVoice;
+        public Voice? MusicVoice;
     }
 
     private sealed class Voice : IAudioVoice
@@ -177,7 +177,7 @@ public sealed class RaylibAudioService : IAudioService
         if (string.IsNullOrEmpty(path) || !File.Exists(path))
         {
             Log.Warning($"Audio: {path} not found; the clip is silent");
-            return new AudioClip(name, path, 0);
+            return new AudioClip(name, path ?? "", 0);
         }
 
         // Open as a stream first: it reads only the header, so the length is known without
@@ -186,7 +186,7 @@ public sealed class RaylibAudioService : IAudioService
         if (!Raylib.IsMusicValid(music))
         {
             Log.Warning($"Audio: {path} could not be decoded; the clip is silent");
-            return new AudioClip(name, path, 0);
+            return new AudioClip(name, path ?? "", 0);
         }
         float length = Raylib.GetMusicTimeLength(music);
         if (length > StreamThresholdSeconds)
@@ -201,7 +201,7 @@ public sealed class RaylibAudioService : IAudioService
         if (!Raylib.IsSoundValid(sound))
         {
             Log.Warning($"Audio: {path} could not be decoded; the clip is silent");
-            return new AudioClip(name, path, 0);
+            return new AudioClip(name, path ?? "", 0);
         }
         var held = new Loaded { Sound = sound };
         loaded.Add(held);
@@ -209,7 +209,7 @@ public sealed class RaylibAudioService : IAudioService
         return new AudioClip(name, path, seconds, held);
     }
 
-    public IAudioVoice Play(AudioClip clip, float volume, bool loop)
+    public IAudioVoice Play(AudioClip? clip, float volume, bool loop)
     {
         if (!device || clip?.Handle is not Loaded held || !loaded.Contains(held)) return silent.Play(clip, volume, loop);
         volume = Math.Clamp(float.IsFinite(volume) ? volume : 0f, 0f, 1f);
@@ -263,7 +263,7 @@ public sealed class RaylibAudioService : IAudioService
         return n;
     }
 
-    private Voice OldestSoundVoice()
+    private Voice? OldestSoundVoice()
     {
         foreach (var v in voices) if (!v.IsMusic && !v.Ended) return v;
         return null;

@@ -15,9 +15,9 @@ public abstract class Component : EngineObject
     internal bool started;
     internal bool enabledInHierarchy; // OnEnable has been delivered and not yet matched by OnDisable
 
-    public GameObject GameObject { get; internal set; }
+    public GameObject GameObject { get; internal set; } = null!;
     public Transform Transform => GameObject.Transform;
-    public RectTransform RectTransform => GameObject.Transform as RectTransform;
+    public RectTransform? RectTransform => GameObject.Transform as RectTransform;
     public string Name { get => GameObject.Name; set => GameObject.Name = value; }
 
     /// <summary>Disabled components receive no updates; disabled colliders take no contacts.</summary>
@@ -49,9 +49,9 @@ public abstract class Component : EngineObject
     /// <summary>Called when the parent or the size of the owning rectangle changed (layout, anchors).</summary>
     protected internal virtual void OnTransformChanged() { }
 
-    public T GetComponent<T>() where T : class => GameObject.GetComponent<T>();
+    public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
     public T AddComponent<T>() where T : Component, new() => GameObject.AddComponent<T>();
-    public T GetComponentInChildren<T>(bool includeInactive = false) where T : class => GameObject.GetComponentInChildren<T>(includeInactive);
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => GameObject.GetComponentInChildren<T>(includeInactive);
 
     /// <summary>
     /// Starts a timed routine owned by this component. It runs at once up to its first wait and stops
@@ -59,9 +59,9 @@ public abstract class Component : EngineObject
     /// </summary>
     public Routine StartRoutine(IEnumerator routine) => EngineContext.Current.Routines.Start(routine, this);
 
-    public void StopRoutine(Routine routine) => routine?.Stop();
+    public void StopRoutine(Routine? routine) => routine?.Stop();
 
-    public void StopAllRoutines() => EngineContext.Current?.Routines.StopAll(this);
+    public void StopAllRoutines() => EngineContext.CurrentOrNull?.Routines.StopAll(this);
 
     public override string ToString() => $"{GetType().Name} on {GameObject?.Name}";
 }

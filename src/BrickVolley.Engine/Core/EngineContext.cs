@@ -22,7 +22,13 @@ public sealed class EngineContext : IDisposable
     private readonly List<Exception> exceptions = new();
     private double fixedAccumulator;
 
-    public static EngineContext Current { get; private set; }
+    private static EngineContext? current;
+
+    /// <summary>The running engine; game code only runs inside one.</summary>
+    public static EngineContext Current => current ?? throw new InvalidOperationException("No engine is running on this thread");
+
+    /// <summary>The running engine, or null between runs (for code that may run without one: logs, clean-up).</summary>
+    public static EngineContext? CurrentOrNull => current;
 
     public Scene Scene { get; }
     public GameTime Time { get; } = new();
@@ -33,12 +39,12 @@ public sealed class EngineContext : IDisposable
     public Viewport Viewport { get; } = new();
     public ResourceRegistry Resources { get; }
 
-    public ISettingsStore Settings { get; set; }
+    public ISettingsStore Settings { get; set; } = new MemorySettingsStore();
     public IAudioService Audio { get; set; } = new SilentAudio();
-    public IHttpClient Http { get; set; }
-    public IFileStore Files { get; set; }
-    public IImageLoader Images { get; set; }
-    public IUrlOpener Urls { get; set; }
+    public IHttpClient? Http { get; set; }
+    public IFileStore? Files { get; set; }
+    public IImageLoader? Images { get; set; }
+    public IUrlOpener? Urls { get; set; }
     public IClock Clock { get; set; } = new SystemClock();
     public IRandomSource Random { get; set; } = new SystemRandom();
 
@@ -57,11 +63,11 @@ public sealed class EngineContext : IDisposable
     /// <summary>Exceptions caught from game code during the run.</summary>
     public IReadOnlyList<Exception> UnhandledExceptions => exceptions;
 
-    public EngineContext(string assetsRoot = null)
+    public EngineContext(string? assetsRoot = null)
     {
-        if (Current != null && !Current.disposed)
-            Current.Dispose();
-        Current = this;
+        if (current != null && !current.disposed)
+            current.Dispose();
+        current = this;
         Scene = new Scene();
         Routines = new RoutineScheduler(Time);
         Resources = new ResourceRegistry(this, assetsRoot);
@@ -74,7 +80,7 @@ public sealed class EngineContext : IDisposable
         if (disposed) return;
         disposed = true;
         try { Audio?.Shutdown(); } catch (Exception e) { Log.Warning($"Audio shutdown failed: {e.Message}"); }
-        if (Current == this) Current = null;
+        if (current == this) current = null;
     }
 
     /// <summary>Runs an action on the main thread at the start of the next frame (safe from any thread).</summary>
@@ -88,10 +94,10 @@ public sealed class EngineContext : IDisposable
         exceptions.Add(e);
     }
 
-    internal static void Report(Exception e, Component source)
+    internal static void Report(Exception e, Component? source)
     {
         Log.Error($"Unhandled exception in {source}: {e}");
-        Current?.exceptions.Add(e);
+        current?.exceptions.Add(e);
     }
 
     /// <summary>
@@ -102,7 +108,7 @@ public sealed class EngineContext : IDisposable
     public void Frame(float dt)
     {
         if (dt < 0) dt = 0;
-        Current = this;
+        current = this;
         Time.FrameCount++;
         Time.DeltaTime = dt;
         Time.Time += dt;

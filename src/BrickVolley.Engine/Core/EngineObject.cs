@@ -14,9 +14,9 @@ public abstract class EngineObject
     /// <summary>True once the object has been removed at the end of the frame in which it was destroyed.</summary>
     public bool IsDestroyed => destroyed;
 
-    public static bool IsAlive(EngineObject o) => o is not null && !o.destroyed;
+    public static bool IsAlive([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] EngineObject? o) => o is not null && !o.destroyed;
 
-    public static bool operator ==(EngineObject a, EngineObject b)
+    public static bool operator ==(EngineObject? a, EngineObject? b)
     {
         bool aNull = a is null || a.destroyed;
         bool bNull = b is null || b.destroyed;
@@ -24,26 +24,26 @@ public abstract class EngineObject
         return ReferenceEquals(a, b);
     }
 
-    public static bool operator !=(EngineObject a, EngineObject b) => !(a == b);
+    public static bool operator !=(EngineObject? a, EngineObject? b) => !(a == b);
 
-    public static implicit operator bool(EngineObject o) => o is not null && !o.destroyed;
+    public static implicit operator bool(EngineObject? o) => o is not null && !o.destroyed;
 
-    public override bool Equals(object obj) => obj is EngineObject o ? this == o : obj is null && destroyed;
+    public override bool Equals(object? obj) => obj is EngineObject o ? this == o : obj is null && destroyed;
 
     public override int GetHashCode() => RuntimeHelpers.GetHashCode(this);
 
     /// <summary>Destroys an object or a component at the end of the current frame.</summary>
-    public static void Destroy(EngineObject o)
+    public static void Destroy(EngineObject? o)
     {
         if (o is null || o.destroyed || o.destroyPending) return;
         o.destroyPending = true;
         switch (o)
         {
             case GameObject go:
-                EngineContext.Current?.Scene.QueueDestroy(go);
+                EngineContext.CurrentOrNull?.Scene.QueueDestroy(go);
                 break;
             case Component c:
-                EngineContext.Current?.Scene.QueueDestroy(c);
+                EngineContext.CurrentOrNull?.Scene.QueueDestroy(c);
                 break;
         }
     }

@@ -10,25 +10,25 @@ public sealed class GameObject : EngineObject
     /// <summary>Bumped whenever the component list changes, so caches keyed on it can refresh.</summary>
     internal int ComponentVersion;
 
-    public GameObject(string name = "GameObject", bool isRect = false)
+    public GameObject(string? name = "GameObject", bool isRect = false)
     {
         this.name = name ?? "GameObject";
         Transform transform = isRect ? new RectTransform() : new Transform();
         transform.GameObject = this;
         Transform = transform;
         components.Add(transform);
-        EngineContext.Current?.Scene.Register(this);
+        EngineContext.CurrentOrNull?.Scene.Register(this);
     }
 
     /// <summary>A user-interface object whose transform is a rectangle.</summary>
-    public static GameObject CreateRect(string name, Transform parent = null)
+    public static GameObject CreateRect(string name, Transform? parent = null)
     {
         var go = new GameObject(name, true);
         if (parent != null) go.Transform.SetParent(parent, false);
         return go;
     }
 
-    public static GameObject Create(string name, Transform parent = null)
+    public static GameObject Create(string name, Transform? parent = null)
     {
         var go = new GameObject(name, false);
         if (parent != null) go.Transform.SetParent(parent, false);
@@ -44,7 +44,9 @@ public sealed class GameObject : EngineObject
     public string Tag { get; set; } = "";
 
     public Transform Transform { get; }
-    public RectTransform RectTransform => Transform as RectTransform;
+    /// <summary>The rectangle of a user-interface object (made with <see cref="CreateRect"/>); other objects have none.</summary>
+    public RectTransform RectTransform => Transform as RectTransform
+        ?? throw new InvalidOperationException($"'{name}' is not a user-interface object and has no rectangle");
 
     public bool ActiveSelf => activeSelf;
 
@@ -52,7 +54,7 @@ public sealed class GameObject : EngineObject
     {
         get
         {
-            for (Transform t = Transform; t != null; t = t.Parent)
+            for (Transform? t = Transform; t != null; t = t.Parent)
                 if (!t.GameObject.activeSelf) return false;
             return !destroyed;
         }
@@ -78,7 +80,7 @@ public sealed class GameObject : EngineObject
 
     public Component AddComponent(Type type)
     {
-        var c = (Component)Activator.CreateInstance(type);
+        var c = (Component?)Activator.CreateInstance(type) ?? throw new ArgumentException($"{type} cannot be created", nameof(type));
         AttachComponent(c);
         return c;
     }
@@ -101,17 +103,17 @@ public sealed class GameObject : EngineObject
 
     internal void RefreshEnabledState(Component c)
     {
-        EngineContext.Current?.Scene.RefreshComponent(c);
+        EngineContext.CurrentOrNull?.Scene.RefreshComponent(c);
     }
 
-    public T GetComponent<T>() where T : class
+    public T? GetComponent<T>() where T : class
     {
         for (int i = 0; i < components.Count; i++)
             if (components[i] is T t && !components[i].destroyed) return t;
         return null;
     }
 
-    public bool TryGetComponent<T>(out T component) where T : class
+    public bool TryGetComponent<T>([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out T? component) where T : class
     {
         component = GetComponent<T>();
         return component != null;
@@ -130,7 +132,7 @@ public sealed class GameObject : EngineObject
         return list.ToArray();
     }
 
-    public T GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
         if (!includeInactive && !ActiveInHierarchy) return null;
         var own = GetComponent<T>();
@@ -166,7 +168,7 @@ public sealed class GameObject : EngineObject
     }
 
     /// <summary>Finds a descendant by a slash-separated path of names ("Panel/Title").</summary>
-    public GameObject Find(string path) => Transform.Find(path)?.GameObject;
+    public GameObject? Find(string path) => Transform.Find(path)?.GameObject;
 
     internal void MarkDestroyed() => destroyed = true;
 

@@ -93,7 +93,7 @@ public sealed class Scene
         }
         // Routines belong to an active object: deactivating it stops them, as a player of the
         // original platform would expect.
-        EngineContext.Current?.Routines.StopAll(c);
+        EngineContext.CurrentOrNull?.Routines.StopAll(c);
     }
 
     internal void RefreshComponent(Component c)
@@ -208,7 +208,7 @@ public sealed class Scene
             c.enabledInHierarchy = false;
             c.OnDisable();
         }
-        EngineContext.Current?.Routines.StopAll(c);
+        EngineContext.CurrentOrNull?.Routines.StopAll(c);
         c.OnDestroy();
         c.destroyed = true;
         listsNeedCompaction = true;
@@ -232,7 +232,7 @@ public sealed class Scene
         return result;
     }
 
-    public T FindFirst<T>() where T : class
+    public T? FindFirst<T>() where T : class
     {
         foreach (var r in roots)
         {
@@ -243,7 +243,7 @@ public sealed class Scene
     }
 
     /// <summary>A root object by name.</summary>
-    public GameObject FindRoot(string name)
+    public GameObject? FindRoot(string name)
     {
         foreach (var r in roots) if (r.GameObject.Name == name && !r.GameObject.destroyPending) return r.GameObject;
         return null;

@@ -12,7 +12,7 @@ public class Transform : Component
     private Vector2 localPosition;
     private float localRotation;
     private Vector2 localScale = Vector2.One;
-    private Transform parent;
+    private Transform? parent;
     internal readonly List<Transform> children = new();
     private Matrix3x2 localToWorld = Matrix3x2.Identity;
     private Matrix3x2 worldToLocal = Matrix3x2.Identity;
@@ -22,7 +22,7 @@ public class Transform : Component
     /// <summary>Changes whenever the world transform of this object may have changed.</summary>
     public int WorldVersion { get; private set; }
 
-    public Transform Parent => parent;
+    public Transform? Parent => parent;
     public int ChildCount => children.Count;
     public Transform GetChild(int index) => children[index];
     public IReadOnlyList<Transform> Children => children;
@@ -166,7 +166,7 @@ public class Transform : Component
         if (worldPositionStays) { worldPos = Position; worldRot = Rotation; }
         bool wasActive = GameObject.ActiveInHierarchy;
         parent?.children.Remove(this);
-        var scene = EngineContext.Current?.Scene;
+        var scene = EngineContext.CurrentOrNull?.Scene;
         if (parent == null) scene?.RemoveRoot(this);
         parent = newParent;
         if (parent != null) parent.children.Add(this);
@@ -193,15 +193,15 @@ public class Transform : Component
     internal void DetachFromParentForDestroy()
     {
         if (parent != null) parent.children.Remove(this);
-        else EngineContext.Current?.Scene.RemoveRoot(this);
+        else EngineContext.CurrentOrNull?.Scene.RemoveRoot(this);
         parent = null;
     }
 
-    public int GetSiblingIndex() => parent != null ? parent.children.IndexOf(this) : EngineContext.Current?.Scene.RootIndex(this) ?? 0;
+    public int GetSiblingIndex() => parent != null ? parent.children.IndexOf(this) : EngineContext.CurrentOrNull?.Scene.RootIndex(this) ?? 0;
 
     public void SetSiblingIndex(int index)
     {
-        var list = parent != null ? parent.children : EngineContext.Current?.Scene.roots;
+        var list = parent != null ? parent.children : EngineContext.CurrentOrNull?.Scene.roots;
         if (list == null) return;
         list.Remove(this);
         index = Math.Clamp(index, 0, list.Count);
@@ -214,7 +214,7 @@ public class Transform : Component
 
     protected virtual void OnChildrenReordered() => NotifyChanged();
 
-    public Transform Find(string path)
+    public Transform? Find(string path)
     {
         if (string.IsNullOrEmpty(path)) return this;
         int slash = path.IndexOf('/');
@@ -230,7 +230,7 @@ public class Transform : Component
     }
 
     /// <summary>Depth-first search of the subtree by object name.</summary>
-    public Transform FindDeep(string name)
+    public Transform? FindDeep(string name)
     {
         foreach (var c in children)
         {
@@ -243,7 +243,7 @@ public class Transform : Component
 
     internal void PropagateActivation(bool active)
     {
-        var scene = EngineContext.Current?.Scene;
+        var scene = EngineContext.CurrentOrNull?.Scene;
         var comps = GameObject.Components;
         for (int i = 0; i < comps.Count; i++)
         {

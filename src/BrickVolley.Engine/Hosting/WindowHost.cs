@@ -22,13 +22,13 @@ public sealed class WindowHostOptions
     /// <summary>Render this many frames, then stop (null: until the window closes or the game quits).</summary>
     public int? Frames { get; set; }
     /// <summary>Save the last rendered frame to this PNG file, then stop.</summary>
-    public string ScreenshotPath { get; set; }
+    public string? ScreenshotPath { get; set; }
     /// <summary>Colour of the bars beside or above the canvas.</summary>
     public Color BarColor { get; set; } = Color.FromRgb(12, 12, 18);
     /// <summary>Colour of the empty canvas.</summary>
     public Color CanvasColor { get; set; } = Color.FromRgb(24, 28, 44);
     /// <summary>Called once, with the wall-clock seconds from the start of <see cref="WindowHost.Run"/> to the first frame on screen.</summary>
-    public Action<double> FirstFrameShown { get; set; }
+    public Action<double>? FirstFrameShown { get; set; }
 }
 
 /// <summary>Figures of a finished window run.</summary>
@@ -54,7 +54,7 @@ public sealed class WindowHost
     public const int ExitNoWindow = 2;
     public const int ExitScreenshotFailed = 3;
 
-    private static WindowHost current;
+    private static WindowHost? current;
     private readonly EngineContext context;
     private readonly WindowHostOptions options;
     private readonly List<Touch> touches = new();
@@ -62,7 +62,7 @@ public sealed class WindowHost
     private readonly HashSet<int> touchIdsNow = new();
 
     /// <summary>The report of the last finished run in this process.</summary>
-    public static WindowRunReport LastReport { get; private set; }
+    public static WindowRunReport? LastReport { get; private set; }
 
     /// <summary>True while a window run is in progress.</summary>
     public static bool IsRunning => current != null;
@@ -84,7 +84,7 @@ public sealed class WindowHost
     /// of the options is reached. Returns 0, or <see cref="ExitNoWindow"/> when no window could be
     /// opened (no display), or <see cref="ExitScreenshotFailed"/>.
     /// </summary>
-    public static int Run(EngineContext context, WindowHostOptions options = null)
+    public static int Run(EngineContext context, WindowHostOptions? options = null)
     {
         ArgumentNullException.ThrowIfNull(context);
         options ??= new WindowHostOptions();
@@ -113,7 +113,7 @@ public sealed class WindowHost
     /// Opens the window ahead of <see cref="Run"/>, so a game can build its scene on another thread
     /// while the graphics context starts. Returns 0 or <see cref="ExitNoWindow"/>.
     /// </summary>
-    public static int Open(WindowHostOptions options = null)
+    public static int Open(WindowHostOptions? options = null)
     {
         options ??= new WindowHostOptions();
         if (windowOpen) return ExitOk;
@@ -188,7 +188,7 @@ public sealed class WindowHost
                 renderer.EndFrame();
                 if (capture)
                 {
-                    screenshotSaved = SaveScreenshot(options.ScreenshotPath);
+                    screenshotSaved = SaveScreenshot(options.ScreenshotPath!);
                     if (!screenshotSaved) exit = ExitScreenshotFailed;
                 }
                 Rl.EndDrawing();

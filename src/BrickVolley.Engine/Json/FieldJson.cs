@@ -64,9 +64,9 @@ public static class FieldJson
     /// The value read from <paramref name="json"/>, or the default of <typeparamref name="T"/>
     /// (with a warning in the log) when the text is empty or is not JSON of that shape.
     /// </summary>
-    public static T FromJson<T>(string json)
+    public static T? FromJson<T>(string? json)
     {
-        if (!TryFromJson(json, out T value, out string error))
+        if (!TryFromJson(json, out T? value, out string? error))
             Log.Warning($"FieldJson: cannot read {typeof(T).Name}: {error}");
         return value;
     }
@@ -75,7 +75,7 @@ public static class FieldJson
     /// Like <see cref="FromJson{T}"/>, but reports a failure to the caller instead of the log, for
     /// callers that recover in their own way.
     /// </summary>
-    public static bool TryFromJson<T>(string json, out T value, out string error)
+    public static bool TryFromJson<T>(string? json, out T? value, [System.Diagnostics.CodeAnalysis.NotNullWhen(false)] out string? error)
     {
         value = default;
         error = null;
@@ -87,7 +87,7 @@ public static class FieldJson
         try
         {
             using var doc = JsonDocument.Parse(json, readerOptions);
-            value = (T)ReadValue(doc.RootElement, typeof(T), typeof(T).Name);
+            value = (T?)ReadValue(doc.RootElement, typeof(T), typeof(T).Name);
             return true;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
@@ -98,7 +98,7 @@ public static class FieldJson
         }
     }
 
-    private static Exception Unwrap(Exception e) => e is TargetInvocationException { InnerException: not null } t ? t.InnerException : e;
+    private static Exception Unwrap(Exception e) => e is TargetInvocationException { InnerException: { } inner } ? inner : e;
 
     // ---- which members are stored ----
 
@@ -146,14 +146,14 @@ public static class FieldJson
     private static bool IsSupported(Type t)
     {
         if (IsScalar(t)) return true;
-        if (t.IsArray) return t.GetArrayRank() == 1 && IsSupported(t.GetElementType());
+        if (t.IsArray) return t.GetArrayRank() == 1 && t.GetElementType() is { } element && IsSupported(element);
         if (IsList(t)) return IsSupported(t.GetGenericArguments()[0]);
         return IsRecord(t);
     }
 
     // ---- writing ----
 
-    private static void WriteValue(Utf8JsonWriter w, object value, Type type, int depth)
+    private static void WriteValue(Utf8JsonWriter w, object? value, Type type, int depth)
     {
         if (depth > MaxDepth) throw new InvalidOperationException($"nesting deeper than {MaxDepth} levels (a reference cycle?)");
         if (value == null) { w.WriteNullValue(); return; }
@@ -173,7 +173,7 @@ public static class FieldJson
         }
         if (type.IsArray || IsList(type))
         {
-            var elementType = type.IsArray ? type.GetElementType() : type.GetGenericArguments()[0];
+            var elementType = ElementTypeOf(type);
             w.WriteStartArray();
             foreach (var item in (IList)value) WriteValue(w, item, elementType, depth + 1);
             w.WriteEndArray();
@@ -214,7 +214,7 @@ public static class FieldJson
         _ => e.ValueKind.ToString(),
     };
 
-    private static object ReadValue(JsonElement e, Type t, string path)
+    private static object? ReadValue(JsonElement e, Type t, string path)
     {
         if (e.ValueKind == JsonValueKind.Null)
         {
@@ -240,9 +240,9 @@ public static class FieldJson
         if (t.IsArray || IsList(t))
         {
             if (e.ValueKind != JsonValueKind.Array) throw Shape(e, t, path);
-            var elementType = t.IsArray ? t.GetElementType() : t.GetGenericArguments()[0];
+            var elementType = ElementTypeOf(t);
             int count = e.GetArrayLength();
-            IList list = t.IsArray ? Array.CreateInstance(elementType, count) : (IList)Activator.CreateInstance(t, count);
+            IList list = t.IsArray ? Array.CreateInstance(elementType, count) : (IList)CreateList(t, count);
             int index = 0;
             foreach (var item in e.EnumerateArray())
             {
@@ -287,9 +287,15 @@ public static class FieldJson
         throw Shape(e, t, path);
     }
 
+    private static Type ElementTypeOf(Type t) =>
+        (t.IsArray ? t.GetElementType() : t.GetGenericArguments()[0]) ?? throw new NotSupportedException($"{t.Name} has no element type");
+
+    private static object CreateList(Type t, int capacity) =>
+        Activator.CreateInstance(t, capacity) ?? throw new NotSupportedException($"{t.Name} cannot be created");
+
     private static object CreateInstance(Type t)
     {
-        if (t.IsValueType) return Activator.CreateInstance(t);
+        if (t.IsValueType) return Activator.CreateInstance(t)!;
         var ctor = t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, null, Type.EmptyTypes, null);
         // A record without a parameterless constructor still loads; its unlisted fields stay zero.
         return ctor != null ? ctor.Invoke(null) : RuntimeHelpers.GetUninitializedObject(t);

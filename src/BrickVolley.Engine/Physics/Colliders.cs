@@ -16,18 +16,18 @@ public abstract class Collider2D : Component
     public Vector2 Offset { get => offset; set { offset = value; ShapeChanged(); } }
 
     /// <summary>The body on the same object, if any.</summary>
-    public Rigidbody2D AttachedRigidbody => GameObject.GetComponent<Rigidbody2D>();
+    public Rigidbody2D? AttachedRigidbody => GameObject.GetComponent<Rigidbody2D>();
 
     internal int worldIndex = -1; // slot in the physics world, -1 when not registered
     internal int shapeVersion;
-    internal StaticShape shape;    // the world's cached geometry; kept across disable/enable
+    internal StaticShape shape = null!; // set when the world first registers the collider    // the world's cached geometry; kept across disable/enable
     private static int nextId;
     internal readonly int id = ++nextId; // never reused, so trigger pairs can be keyed safely
 
     protected void ShapeChanged() => shapeVersion++;
 
-    protected internal override void OnEnable() => EngineContext.Current?.Physics.Add(this);
-    protected internal override void OnDisable() => EngineContext.Current?.Physics.Remove(this);
+    protected internal override void OnEnable() => EngineContext.CurrentOrNull?.Physics.Add(this);
+    protected internal override void OnDisable() => EngineContext.CurrentOrNull?.Physics.Remove(this);
 }
 
 public sealed class BoxCollider2D : Collider2D
@@ -90,7 +90,7 @@ public sealed class Rigidbody2D : Component
     internal double freeVx, freeVy, freeDt;
     internal int freeField;
     internal Listeners listeners;
-    internal CircleCollider2D circle;
+    internal CircleCollider2D? circle;
     internal int circleComponentVersion = -1;
     internal bool warnedShape;
 
@@ -101,7 +101,7 @@ public sealed class Rigidbody2D : Component
         velocity = new Vector2((float)x, (float)y);
     }
 
-    protected internal override void OnEnable() => EngineContext.Current?.Physics.AddBody(this);
-    protected internal override void OnDisable() => EngineContext.Current?.Physics.RemoveBody(this);
-    protected internal override void OnDestroy() => EngineContext.Current?.Physics.BodyDestroyed();
+    protected internal override void OnEnable() => EngineContext.CurrentOrNull?.Physics.AddBody(this);
+    protected internal override void OnDisable() => EngineContext.CurrentOrNull?.Physics.RemoveBody(this);
+    protected internal override void OnDestroy() => EngineContext.CurrentOrNull?.Physics.BodyDestroyed();
 }

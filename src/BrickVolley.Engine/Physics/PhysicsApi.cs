@@ -18,7 +18,7 @@ public readonly struct Collision2D
     public Vector2 Normal { get; init; }
     /// <summary>Contact point in canvas coordinates.</summary>
     public Vector2 Point { get; init; }
-    public GameObject GameObject => Collider?.GameObject;
+    public GameObject GameObject => Collider.GameObject;
     public int Layer => Collider?.GameObject.Layer ?? 0;
 }
 

@@ -54,8 +54,9 @@ public sealed class PhysicsWorld
     {
         public long Key;
         public Collider2D A, B;
-        public StaticShape ShapeA, ShapeB; // ShapeA is null for a ball pair
-        public Rigidbody2D Body;           // the ball of a ball pair (A is its circle)
+        public StaticShape? ShapeA; // null for a ball pair
+        public StaticShape ShapeB;
+        public Rigidbody2D? Body;          // the ball of a ball pair (A is its circle)
     }
 
     public PhysicsWorld()
@@ -171,7 +172,7 @@ public sealed class PhysicsWorld
             for (int i = 0; i < n; i++)
             {
                 var b = bodySnapshot[i];
-                bodySnapshot[i] = null;
+                bodySnapshot[i] = null!; // cleared so the snapshot holds no ball past the step
                 if (b.bodyIndex >= 0) MoveBall(b, dt);
             }
             if (callbacksRan) RefreshStatics();
@@ -183,7 +184,7 @@ public sealed class PhysicsWorld
         {
             // A fault in here must not take the frame loop down with it; the next step starts afresh.
             Log.Error($"Physics step failed: {e}");
-            EngineContext.Current?.ReportException(e);
+            EngineContext.CurrentOrNull?.ReportException(e);
             membershipChanged = true;
         }
         finally
@@ -287,7 +288,7 @@ public sealed class PhysicsWorld
     // ---- balls ------------------------------------------------------------------------------
 
     /// <summary>The ball's own circle, or null when it has none taking part (then it flies free).</summary>
-    private static CircleCollider2D BallCircle(Rigidbody2D b)
+    private static CircleCollider2D? BallCircle(Rigidbody2D b)
     {
         var go = b.GameObject;
         if (b.circleComponentVersion != go.ComponentVersion)
@@ -308,7 +309,7 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>Reads the ball from its transform when game code moved it, or the shape changed.</summary>
-    private static bool Sync(Rigidbody2D b, CircleCollider2D circle, Transform tr)
+    private static bool Sync(Rigidbody2D b, CircleCollider2D? circle, Transform tr)
     {
         int shapeVersion = circle?.shapeVersion ?? -1;
         if (b.synced && tr.WorldVersion == b.syncedVersion && shapeVersion == b.syncedShapeVersion) return true;
@@ -347,7 +348,7 @@ public sealed class PhysicsWorld
         b.SetVelocityExact(0, 0);
     }
 
-    private static void WriteBack(Rigidbody2D b, CircleCollider2D circle, Transform tr)
+    private static void WriteBack(Rigidbody2D b, CircleCollider2D? circle, Transform tr)
     {
         var off = circle?.Offset ?? Vector2.Zero;
         if (off == Vector2.Zero) tr.Position = new Vector2((float)b.px, (float)b.py);
@@ -503,9 +504,9 @@ public sealed class PhysicsWorld
             int layer = circle.GameObject.Layer;
             bool ballIsTrigger = circle.IsTrigger;
             double solidT = remaining, nx = 0, ny = 0;
-            StaticShape solid = null;
+            StaticShape? solid = null;
             double triggerT = double.PositiveInfinity;
-            StaticShape trigger = null;
+            StaticShape? trigger = null;
             for (int i = first, end = first + count; i < end; i++)
             {
                 var s = source[i];
@@ -553,7 +554,7 @@ public sealed class PhysicsWorld
                 Reflect(b, nx, ny);
                 bounces++;
                 var ballGo = circle.GameObject;
-                var otherGo = solid.Collider.GameObject;
+                var otherGo = solid!.Collider.GameObject;
                 if (b.listeners.Collision(ballGo) || solid.Listeners.Collision(otherGo))
                 {
                     WriteBack(b, circle, tr); // handlers see the ball at the contact
@@ -635,7 +636,7 @@ public sealed class PhysicsWorld
             for (int i = 0; i < count; i++)
             {
                 var s = candidates[i];
-                candidates[i] = null;
+                candidates[i] = null!;
                 if (s.IsTrigger || !Takes(s, layer)) continue;
                 if (Geometry.Penetration(s, b.px, b.py, r, vx, vy, out double nx, out double ny, out double depth) && depth > bestDepth)
                 {
@@ -697,7 +698,7 @@ public sealed class PhysicsWorld
         return x < y ? ((long)x << 32) | (uint)y : ((long)y << 32) | (uint)x;
     }
 
-    private void AddPair(Collider2D a, StaticShape shapeA, StaticShape shapeB, Rigidbody2D body)
+    private void AddPair(Collider2D a, StaticShape? shapeA, StaticShape shapeB, Rigidbody2D? body)
     {
         long key = PairKey(a, shapeB.Collider);
         if (pairIndex.ContainsKey(key)) return;
@@ -720,7 +721,7 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>An overlap ends when either side leaves physics; coming back begins a new one.</summary>
-    private void DropPairs(Collider2D c, Rigidbody2D body)
+    private void DropPairs(Collider2D? c, Rigidbody2D? body)
     {
         for (int i = pairs.Count - 1; i >= 0; i--)
         {
@@ -741,13 +742,13 @@ public sealed class PhysicsWorld
         for (int i = 0; i < n; i++)
         {
             var t = triggerPass[i];
-            triggerPass[i] = null;
+            triggerPass[i] = null!;
             if (!t.Registered || t.OnBody || t.Kind == ShapeKind.None || !t.IsTrigger || IsGone(t.Collider)) continue;
             int count = grid.Query(t.MinX, t.MinY, t.MaxX, t.MaxY, NextStamp(), ref pairCandidates, 0);
             for (int k = 0; k < count; k++)
             {
                 var s = pairCandidates[k];
-                pairCandidates[k] = null;
+                pairCandidates[k] = null!;
                 if (ReferenceEquals(s, t)) continue;
                 // Two triggers meet once: the one with the smaller id does the test.
                 if (s.IsTrigger && s.Collider.id < t.Collider.id) continue;
@@ -784,6 +785,6 @@ public sealed class PhysicsWorld
             return Geometry.CircleOverlaps(sb, b.px, b.py, b.radius);
         }
         var sa = p.ShapeA;
-        return !sa.OnBody && Geometry.Overlap(sa, sb);
+        return sa is not null && !sa.OnBody && Geometry.Overlap(sa, sb);
     }
 }

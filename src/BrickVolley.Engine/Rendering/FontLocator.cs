@@ -29,7 +29,7 @@ public static class FontLocator
     };
 
     /// <summary>Path of a bold or regular sans font, or null when none is found.</summary>
-    public static string Find(bool bold)
+    public static string? Find(bool bold)
     {
         if (OperatingSystem.IsWindows())
         {
@@ -43,7 +43,7 @@ public static class FontLocator
     }
 
     /// <summary>The first path of the list that is a TrueType or OpenType file, or null.</summary>
-    public static string FirstExisting(IEnumerable<string> paths)
+    public static string? FirstExisting(IEnumerable<string> paths)
     {
         foreach (var p in paths)
             if (!string.IsNullOrEmpty(p) && File.Exists(p) && IsTrueType(p)) return p;
@@ -57,7 +57,7 @@ public static class FontLocator
         return (ext == ".ttf" || ext == ".otf") && File.Exists(path);
     }
 
-    private static string FontConfigMatch(string pattern)
+    private static string? FontConfigMatch(string pattern)
     {
         try
         {

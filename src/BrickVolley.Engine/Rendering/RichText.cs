@@ -32,9 +32,9 @@ public static class RichText
         public bool Matched;
     }
 
-    [ThreadStatic] private static List<Tag> tagBuffer;
-    [ThreadStatic] private static List<int> stackBuffer;
-    [ThreadStatic] private static List<float> sizeBuffer;
+    [ThreadStatic] private static List<Tag>? tagBuffer;
+    [ThreadStatic] private static List<int>? stackBuffer;
+    [ThreadStatic] private static List<float>? sizeBuffer;
 
     /// <summary>Splits <paramref name="text"/> into runs of equal size; appends them to <paramref name="runs"/>.</summary>
     public static void Parse(string text, float baseSize, List<TextRun> runs)

@@ -10,11 +10,11 @@ public sealed class Sprite
     public int Width { get; }
     public int Height { get; }
 
-    private byte[] pixels;
-    private readonly Func<byte[]> pixelSource;
+    private byte[]? pixels;
+    private readonly Func<byte[]>? pixelSource;
 
     /// <summary>RGBA8 pixels, rows from the top; may be null when only a path is known.</summary>
-    public byte[] Pixels
+    public byte[]? Pixels
     {
         get
         {
@@ -24,12 +24,12 @@ public sealed class Sprite
     }
 
     /// <summary>File the pixels came from, when any.</summary>
-    public string SourcePath { get; }
+    public string? SourcePath { get; }
 
     /// <summary>Renderer-owned handle (a texture); set by the renderer.</summary>
-    public object RendererHandle { get; set; }
+    public object? RendererHandle { get; set; }
 
-    public Sprite(string name, int width, int height, byte[] rgba, string sourcePath = null)
+    public Sprite(string name, int width, int height, byte[] rgba, string? sourcePath = null)
     {
         Name = name;
         Width = width;

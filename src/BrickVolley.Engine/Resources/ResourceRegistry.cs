@@ -24,14 +24,14 @@ public sealed class ResourceRegistry
     private static readonly string[] TextExtensions = { ".txt", ".json", ".csv", ".bytes", "" };
     private static readonly string[] SoundExtensions = { ".mp3", ".ogg", ".wav", "" };
 
-    public ResourceRegistry(EngineContext context, string assetsRoot)
+    public ResourceRegistry(EngineContext context, string? assetsRoot)
     {
         this.context = context;
         AssetsRoot = assetsRoot;
     }
 
     /// <summary>Folder that holds the file resources.</summary>
-    public string AssetsRoot { get; set; }
+    public string? AssetsRoot { get; set; }
 
     public void RegisterTemplate(string path, Func<GameObject> builder) => templates[path] = builder;
 
@@ -42,7 +42,7 @@ public sealed class ResourceRegistry
     /// <paramref name="parent"/> at local position zero. Returns null (and logs) when no template
     /// has that path.
     /// </summary>
-    public GameObject Instantiate(string path, Transform parent = null)
+    public GameObject? Instantiate(string path, Transform? parent = null)
     {
         if (!templates.TryGetValue(path, out var builder))
         {
@@ -50,7 +50,7 @@ public sealed class ResourceRegistry
             return null;
         }
         context.Scene.BeginBuild();
-        GameObject go;
+        GameObject? go;
         try
         {
             go = builder();
@@ -64,7 +64,7 @@ public sealed class ResourceRegistry
     }
 
     /// <summary>Full path of a file resource, trying the usual extensions; null when missing.</summary>
-    public string FindFile(string path, string[] extensions)
+    public string? FindFile(string path, string[] extensions)
     {
         if (AssetsRoot == null) return null;
         foreach (var ext in extensions)
@@ -75,7 +75,7 @@ public sealed class ResourceRegistry
         return null;
     }
 
-    public TextAsset LoadText(string path)
+    public TextAsset? LoadText(string path)
     {
         if (cache.TryGetValue("text:" + path, out var c)) return (TextAsset)c;
         var file = FindFile(path, TextExtensions);
@@ -85,7 +85,7 @@ public sealed class ResourceRegistry
         return asset;
     }
 
-    public Sprite LoadSprite(string path)
+    public Sprite? LoadSprite(string path)
     {
         if (cache.TryGetValue("sprite:" + path, out var c)) return (Sprite)c;
         var file = FindFile(path, SpriteExtensions);
@@ -115,7 +115,7 @@ public sealed class ResourceRegistry
         return result.ToArray();
     }
 
-    public AudioClip LoadAudio(string path)
+    public AudioClip? LoadAudio(string path)
     {
         if (cache.TryGetValue("audio:" + path, out var c)) return (AudioClip)c;
         var file = FindFile(path, SoundExtensions);
@@ -129,8 +129,9 @@ public sealed class ResourceRegistry
     private sealed class NaturalComparer : IComparer<string>
     {
         public static readonly NaturalComparer Instance = new();
-        public int Compare(string a, string b)
+        public int Compare(string? a, string? b)
         {
+            if (a == null || b == null) return string.CompareOrdinal(a, b);
             int i = 0, j = 0;
             while (i < a.Length && j < b.Length)
             {

@@ -5,17 +5,17 @@ namespace BrickVolley.Engine.Routines;
 /// <summary>Handle of a running timed routine; stopping it means it never resumes.</summary>
 public sealed class Routine
 {
-    internal IEnumerator body;
+    internal IEnumerator body = null!;
     internal readonly Stack<IEnumerator> stack = new(2);
-    internal Component owner;
+    internal Component? owner;
     internal WaitKind waitKind;
     internal double waitUntilTime;
     internal long waitStep;
     internal int waitFrame;
-    internal Routine waitOn;
-    internal Func<bool> waitPredicate;
+    internal Routine? waitOn;
+    internal Func<bool>? waitPredicate;
     internal bool predicateUntil;
-    internal RoutineScheduler scheduler;
+    internal RoutineScheduler? scheduler;
 
     public bool IsRunning { get; internal set; }
 

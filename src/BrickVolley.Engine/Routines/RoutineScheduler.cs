@@ -23,7 +23,7 @@ public sealed class RoutineScheduler
     /// <summary>Number of routines that are running (for tests and diagnostics).</summary>
     public int RunningCount => all.Count;
 
-    public Routine Start(IEnumerator body, Component owner)
+    public Routine Start(IEnumerator body, Component? owner)
     {
         if (body == null) throw new ArgumentNullException(nameof(body));
         if (owner != null && !owner.GameObject.ActiveInHierarchy)
@@ -76,7 +76,7 @@ public sealed class RoutineScheduler
             catch (Exception e)
             {
                 Log.Error($"Routine failed ({r.owner}): {e}");
-                EngineContext.Current?.ReportException(e);
+                EngineContext.CurrentOrNull?.ReportException(e);
                 r.Stop();
                 return;
             }
@@ -214,7 +214,7 @@ public sealed class RoutineScheduler
                     frameWaiters.Add(r);
                     continue;
                 case Routine.WaitKind.Predicate:
-                    bool v = SafeCheck(r, r.waitPredicate);
+                    bool v = r.waitPredicate != null && SafeCheck(r, r.waitPredicate);
                     if (v != r.predicateUntil) { frameWaiters.Add(r); continue; }
                     r.waitPredicate = null;
                     break;

@@ -19,7 +19,7 @@ public static class DataPaths
     /// logged and still returned, so the stores report their own failures instead of the game
     /// failing to start.
     /// </summary>
-    public static string Ensure(string explicitFolder = null)
+    public static string Ensure(string? explicitFolder = null)
     {
         string folder = Locate(explicitFolder, CurrentPlatform, Environment.GetEnvironmentVariable,
             Environment.GetFolderPath(Environment.SpecialFolder.UserProfile),
@@ -39,7 +39,7 @@ public static class DataPaths
     /// <param name="environment">Reads an environment variable (null when unset).</param>
     /// <param name="home">The user's home folder.</param>
     /// <param name="appData">The roaming application data folder (used on Windows).</param>
-    public static string Locate(string explicitFolder, DataPlatform platform, Func<string, string> environment, string home, string appData)
+    public static string Locate(string? explicitFolder, DataPlatform platform, Func<string, string?> environment, string home, string appData)
     {
         if (!string.IsNullOrWhiteSpace(explicitFolder)) return Path.GetFullPath(explicitFolder);
         switch (platform)
@@ -50,7 +50,7 @@ public static class DataPaths
                 return Path.Combine(home, "Library", "Application Support", FolderName);
             default:
                 // A relative XDG_DATA_HOME is invalid and must be ignored (freedesktop base directory rules).
-                string xdg = environment("XDG_DATA_HOME");
+                string? xdg = environment("XDG_DATA_HOME");
                 if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, LinuxFolderName);
                 return Path.Combine(home, ".local", "share", LinuxFolderName);
         }

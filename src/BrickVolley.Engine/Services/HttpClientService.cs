@@ -15,7 +15,7 @@ public sealed class HttpClientService : IHttpClient, IDisposable
 
     private readonly HttpClient client;
     private readonly CancellationTokenSource shutdown = new();
-    private readonly Action<Action> post;
+    private readonly Action<Action>? post;
 
     /// <summary>Largest body accepted; a longer answer is an error (a hostile server cannot fill the memory).</summary>
     public long MaxBodyBytes { get; set; } = 64L * 1024 * 1024;
@@ -24,7 +24,7 @@ public sealed class HttpClientService : IHttpClient, IDisposable
     /// Delivers a result on the main thread; by default the engine that is current when the request
     /// is made.
     /// </param>
-    public HttpClientService(Action<Action> post = null, HttpMessageHandler handler = null)
+    public HttpClientService(Action<Action>? post = null, HttpMessageHandler? handler = null)
     {
         this.post = post;
         client = handler == null ? new HttpClient() : new HttpClient(handler);
@@ -64,7 +64,7 @@ public sealed class HttpClientService : IHttpClient, IDisposable
         try
         {
             using var response = await client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
-            byte[] body = await ReadBody(response, cts.Token).ConfigureAwait(false);
+            byte[]? body = await ReadBody(response, cts.Token).ConfigureAwait(false);
             result = body == null
                 ? new HttpResult { StatusCode = (int)response.StatusCode, Error = $"the answer is larger than {MaxBodyBytes} bytes" }
                 : new HttpResult { StatusCode = (int)response.StatusCode, Body = body };
@@ -86,7 +86,7 @@ public sealed class HttpClientService : IHttpClient, IDisposable
         deliver(result);
     }
 
-    private async Task<byte[]> ReadBody(HttpResponseMessage response, CancellationToken token)
+    private async Task<byte[]?> ReadBody(HttpResponseMessage response, CancellationToken token)
     {
         var length = response.Content.Headers.ContentLength;
         if (length > MaxBodyBytes) return null;
@@ -102,7 +102,7 @@ public sealed class HttpClientService : IHttpClient, IDisposable
         return memory.ToArray();
     }
 
-    private Action<HttpResult> DeliveryFor(Action<HttpResult> onDone)
+    private Action<HttpResult>? DeliveryFor(Action<HttpResult> onDone)
     {
         var target = post;
         if (target == null)

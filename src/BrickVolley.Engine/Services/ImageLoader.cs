@@ -13,9 +13,9 @@ public sealed class ImageLoader : IImageLoader
     /// <summary>Largest picture decoded, in pixels; a header claiming more is refused before decoding.</summary>
     public long MaxPixels { get; set; } = 8192L * 8192;
 
-    public Sprite Load(byte[] encoded, string name) => Decode(encoded, name, null);
+    public Sprite? Load(byte[] encoded, string name) => Decode(encoded, name, null);
 
-    public Sprite LoadFile(string path)
+    public Sprite? LoadFile(string path)
     {
         byte[] bytes;
         try
@@ -30,7 +30,7 @@ public sealed class ImageLoader : IImageLoader
         return Decode(bytes, Path.GetFileNameWithoutExtension(path), path);
     }
 
-    private Sprite Decode(byte[] encoded, string name, string sourcePath)
+    private Sprite? Decode(byte[] encoded, string? name, string? sourcePath)
     {
         string label = sourcePath ?? name ?? "(unnamed)";
         if (encoded == null || encoded.Length == 0)
@@ -38,7 +38,7 @@ public sealed class ImageLoader : IImageLoader
             Log.Warning($"Image: {label} is empty");
             return null;
         }
-        string type = Sniff(encoded, out long width, out long height);
+        string? type = Sniff(encoded, out long width, out long height);
         if (type == null)
         {
             Log.Warning($"Image: {label} is neither PNG nor JPEG");
@@ -57,7 +57,7 @@ public sealed class ImageLoader : IImageLoader
         return DecodeWithRaylib(encoded, type, name ?? Path.GetFileNameWithoutExtension(sourcePath) ?? "", sourcePath, label);
     }
 
-    private static unsafe Sprite DecodeWithRaylib(byte[] encoded, string type, string name, string sourcePath, string label)
+    private static unsafe Sprite? DecodeWithRaylib(byte[] encoded, string type, string name, string? sourcePath, string label)
     {
         Image image = Raylib.LoadImageFromMemory(type, encoded);
         if (!Raylib.IsImageValid(image))
@@ -85,7 +85,7 @@ public sealed class ImageLoader : IImageLoader
     }
 
     /// <summary>The Raylib file type of the picture and the size its header claims; null when neither kind.</summary>
-    internal static string Sniff(ReadOnlySpan<byte> data, out long width, out long height)
+    internal static string? Sniff(ReadOnlySpan<byte> data, out long width, out long height)
     {
         width = height = 0;
         ReadOnlySpan<byte> pngSignature = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];

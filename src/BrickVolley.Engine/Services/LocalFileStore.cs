@@ -31,7 +31,7 @@ public sealed class LocalFileStore : IFileStore
     public bool Exists(string relativePath) => Resolve(relativePath, out var full) && File.Exists(full);
 
     /// <summary>The file's bytes; null when the path is refused, the file is missing or unreadable.</summary>
-    public byte[] ReadAllBytes(string relativePath)
+    public byte[]? ReadAllBytes(string relativePath)
     {
         if (!Resolve(relativePath, out var full) || !File.Exists(full)) return null;
         try
@@ -56,7 +56,7 @@ public sealed class LocalFileStore : IFileStore
         }
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(full));
+            Directory.CreateDirectory(Path.GetDirectoryName(full) ?? Root);
             AtomicFile.WriteAllBytes(full, data);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -79,23 +79,23 @@ public sealed class LocalFileStore : IFileStore
     }
 
     /// <summary>The absolute path of a relative one, or null when the path is refused.</summary>
-    public string FullPath(string relativePath) => Resolve(relativePath, out var full) ? full : null;
+    public string? FullPath(string relativePath) => Resolve(relativePath, out var full) ? full : null;
 
-    private bool Resolve(string relativePath, out string full)
+    private bool Resolve(string relativePath, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out string? full)
     {
         full = null;
-        string reason = Check(relativePath, out var candidate);
+        string? reason = Check(relativePath, out var candidate);
         if (reason != null)
         {
             Log.Warning($"Files: refused path \"{Printable(relativePath)}\": {reason}");
             return false;
         }
-        full = candidate;
+        full = candidate!;
         return true;
     }
 
     /// <summary>Why the path is refused, or null with its absolute form.</summary>
-    internal string Check(string relativePath, out string full)
+    internal string? Check(string relativePath, out string? full)
     {
         full = null;
         if (string.IsNullOrWhiteSpace(relativePath)) return "empty";
@@ -118,13 +118,13 @@ public sealed class LocalFileStore : IFileStore
     // beyond it does not exist yet, holds no "..", and so cannot hide a link.
     private bool LeadsOutThroughLink(string candidate)
     {
-        string realRoot = Posix.RealPath(Root);
+        string? realRoot = Posix.RealPath(Root);
         if (realRoot == null) return false;
-        string existing = candidate;
-        while (existing.Length > Root.Length && !Path.Exists(existing) && !IsLink(existing))
+        string? existing = candidate;
+        while (existing != null && existing.Length > Root.Length && !Path.Exists(existing) && !IsLink(existing))
             existing = Path.GetDirectoryName(existing);
-        if (existing.Length <= Root.Length) return false;
-        string real = Posix.RealPath(existing);
+        if (existing == null || existing.Length <= Root.Length) return false;
+        string? real = Posix.RealPath(existing);
         if (real == null) return true; // a dangling link: where it points cannot be checked
         return real != realRoot && !real.StartsWith(realRoot + Path.DirectorySeparatorChar, StringComparison.Ordinal);
     }

@@ -56,7 +56,7 @@ public interface IUrlOpener
 public sealed class HttpResult
 {
     public int StatusCode { get; init; }
-    public byte[] Body { get; init; }
+    public byte[]? Body { get; init; }
     /// <summary>Empty on success; the reason otherwise.</summary>
     public string Error { get; init; } = "";
     public bool Ok => string.IsNullOrEmpty(Error) && StatusCode >= 200 && StatusCode < 300;
@@ -73,15 +73,15 @@ public interface IFileStore
 {
     string Root { get; }
     bool Exists(string relativePath);
-    byte[] ReadAllBytes(string relativePath);
+    byte[]? ReadAllBytes(string relativePath);
     void WriteAllBytes(string relativePath, byte[] data);
     void Delete(string relativePath);
-    string FullPath(string relativePath);
+    string? FullPath(string relativePath);
 }
 
 /// <summary>Decodes pictures (PNG, JPEG …) into sprites.</summary>
 public interface IImageLoader
 {
-    Sprite Load(byte[] encoded, string name);
-    Sprite LoadFile(string path);
+    Sprite? Load(byte[] encoded, string name);
+    Sprite? LoadFile(string path);
 }

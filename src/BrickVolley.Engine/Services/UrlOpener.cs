@@ -21,7 +21,7 @@ public sealed class UrlOpener : IUrlOpener
     /// <param name="launcher">
     /// Starts the program; true when it started. By default a real process; tests pass a recorder.
     /// </param>
-    public UrlOpener(Func<LaunchRequest, bool> launcher = null, DataPlatform? platform = null)
+    public UrlOpener(Func<LaunchRequest, bool>? launcher = null, DataPlatform? platform = null)
     {
         this.launcher = launcher ?? StartProcess;
         this.platform = platform ?? DataPaths.CurrentPlatform;
@@ -29,7 +29,7 @@ public sealed class UrlOpener : IUrlOpener
 
     public bool Open(string url)
     {
-        string target = Translate(url, out string reason);
+        string? target = Translate(url, out string? reason);
         if (target == null)
         {
             Log.Warning($"URL refused: \"{url}\" ({reason})");
@@ -54,7 +54,7 @@ public sealed class UrlOpener : IUrlOpener
     }
 
     /// <summary>The address to hand to the browser, or null with the reason it is refused.</summary>
-    internal static string Translate(string url, out string reason)
+    internal static string? Translate(string url, out string? reason)
     {
         reason = null;
         if (string.IsNullOrWhiteSpace(url)) { reason = "empty"; return null; }
@@ -67,19 +67,20 @@ public sealed class UrlOpener : IUrlOpener
                 // The escaped form has no spaces or control characters left in it.
                 return uri.AbsoluteUri;
             case "market":
-                if (!string.Equals(uri.Host, "details", StringComparison.OrdinalIgnoreCase) || string.IsNullOrEmpty(IdOf(uri)))
+                var id = IdOf(uri);
+                if (!string.Equals(uri.Host, "details", StringComparison.OrdinalIgnoreCase) || string.IsNullOrEmpty(id))
                 {
                     reason = "only market://details?id=… store addresses are opened";
                     return null;
                 }
-                return StoreWebPage + "?id=" + Uri.EscapeDataString(IdOf(uri));
+                return StoreWebPage + "?id=" + Uri.EscapeDataString(id);
             default:
                 reason = $"the scheme \"{uri.Scheme}\" is not opened";
                 return null;
         }
     }
 
-    private static string IdOf(Uri uri)
+    private static string? IdOf(Uri uri)
     {
         foreach (var pair in uri.Query.TrimStart('?').Split('&'))
         {

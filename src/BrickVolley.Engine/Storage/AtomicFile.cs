@@ -22,7 +22,7 @@ public static partial class AtomicFile
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> data)
     {
         string full = Path.GetFullPath(path);
-        string folder = Path.GetDirectoryName(full);
+        string? folder = Path.GetDirectoryName(full);
         string temp = full + TempMarker + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(4));
         try
         {
@@ -38,7 +38,7 @@ public static partial class AtomicFile
             TryDelete(temp);
             throw;
         }
-        SyncFolder(folder);
+        if (folder != null) SyncFolder(folder);
     }
 
     /// <summary>Whether a file name is one of our temp files (left over when a write was cut short).</summary>
@@ -48,7 +48,7 @@ public static partial class AtomicFile
     public static int RemoveLeftovers(string path)
     {
         string full = Path.GetFullPath(path);
-        string folder = Path.GetDirectoryName(full);
+        string? folder = Path.GetDirectoryName(full);
         string prefix = Path.GetFileName(full) + TempMarker;
         int removed = 0;
         try

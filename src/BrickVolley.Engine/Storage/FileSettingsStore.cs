@@ -46,20 +46,20 @@ public sealed class FileSettingsStore : ISettingsStore
     public string FilePath { get; }
 
     /// <summary>Where a damaged file was moved at load, or null when the file loaded cleanly.</summary>
-    public string CorruptCopyPath { get; }
+    public string? CorruptCopyPath { get; }
 
     /// <summary>Number of flushes that reached the disk.</summary>
     public int FlushCount { get; private set; }
 
     /// <param name="filePath">The store file; its folder is created when missing.</param>
     /// <param name="clock">Dates the name of a damaged file kept aside; the system clock by default.</param>
-    public FileSettingsStore(string filePath, IClock clock = null)
+    public FileSettingsStore(string filePath, IClock? clock = null)
     {
         this.clock = clock ?? new SystemClock();
         FilePath = Path.GetFullPath(filePath);
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(FilePath));
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(FilePath))!);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -123,10 +123,10 @@ public sealed class FileSettingsStore : ISettingsStore
                 Log.Error($"Settings: not written, the damaged file {FilePath} could not be kept aside");
                 return;
             }
-            byte[] bytes = Serialize();
+            byte[]? bytes = Serialize();
             try
             {
-                Directory.CreateDirectory(Path.GetDirectoryName(FilePath));
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(FilePath))!);
                 AtomicFile.WriteAllBytes(FilePath, bytes);
                 FlushCount++;
             }
@@ -144,7 +144,7 @@ public sealed class FileSettingsStore : ISettingsStore
         return false;
     }
 
-    private byte[] Serialize()
+    private byte[]? Serialize()
     {
         var buffer = new ArrayBufferWriter<byte>(4096);
         using (var w = new Utf8JsonWriter(buffer, writerOptions))
@@ -172,9 +172,9 @@ public sealed class FileSettingsStore : ISettingsStore
         return buffer.WrittenSpan.ToArray();
     }
 
-    private (string corruptCopy, bool blocked) Load()
+    private (string? corruptCopy, bool blocked) Load()
     {
-        string problem;
+        string? problem;
         try
         {
             if (Directory.Exists(FilePath))
@@ -204,7 +204,7 @@ public sealed class FileSettingsStore : ISettingsStore
             problem = "it cannot be read: " + e.Message;
         }
 
-        string aside = KeepAside();
+        string? aside = KeepAside();
         if (aside == null)
         {
             Log.Error($"Settings: {FilePath} is unusable ({problem}) and could not be moved aside; starting empty and not writing");
@@ -214,7 +214,7 @@ public sealed class FileSettingsStore : ISettingsStore
         return (aside, false);
     }
 
-    private string KeepAside()
+    private string? KeepAside()
     {
         string stem = FilePath + ".corrupt-" + clock.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
         for (int n = 1; n < 1000; n++)
@@ -238,7 +238,7 @@ public sealed class FileSettingsStore : ISettingsStore
     }
 
     /// <summary>The stored values, or null with the reason when the text is not a valid store.</summary>
-    internal static Dictionary<string, object> Parse(byte[] bytes, out string problem)
+    internal static Dictionary<string, object>? Parse(byte[] bytes, out string? problem)
     {
         try
         {
@@ -252,7 +252,7 @@ public sealed class FileSettingsStore : ISettingsStore
             var result = new Dictionary<string, object>(StringComparer.Ordinal);
             foreach (var member in root.EnumerateObject())
             {
-                object value = ParseEntry(member.Value);
+                object? value = ParseEntry(member.Value);
                 if (value == null)
                 {
                     problem = $"the entry \"{Shorten(member.Name)}\" is not a typed int or string";
@@ -276,12 +276,12 @@ public sealed class FileSettingsStore : ISettingsStore
         }
     }
 
-    private static object ParseEntry(JsonElement entry)
+    private static object? ParseEntry(JsonElement entry)
     {
         if (entry.ValueKind != JsonValueKind.Object) return null;
         if (!entry.TryGetProperty(TypeMember, out var type) || type.ValueKind != JsonValueKind.String) return null;
         if (!entry.TryGetProperty(ValueMember, out var value)) return null;
-        string tag = type.GetString();
+        string? tag = type.GetString();
         if (tag == IntTag)
             return value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out int i) ? i : null;
         if (tag == StringTag)

@@ -19,7 +19,7 @@ internal static partial class Posix
             int fd = Open(folder, OpenReadOnly | OpenCloseOnExec);
             if (fd < 0) return false;
             bool ok = Fsync(fd) == 0;
-            Close(fd);
+            ok &= Close(fd) == 0;
             return ok;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
@@ -29,7 +29,7 @@ internal static partial class Posix
     }
 
     /// <summary>The path with every link and "." or ".." resolved, or null when it does not exist.</summary>
-    public static string RealPath(string path)
+    public static string? RealPath(string path)
     {
         if (!Available) return null;
         try

@@ -9,9 +9,9 @@ public sealed class FloatTween
     private readonly Action<float> setter;
     private readonly Tween tween;
     private float from, to;
-    private Action completed;
+    private Action? completed;
 
-    public FloatTween(Action<float> setter, EngineObject link = null)
+    public FloatTween(Action<float> setter, EngineObject? link = null)
     {
         this.setter = setter;
         tween = new Tween(0, Apply) { AutoKill = false, Link = link };
@@ -30,7 +30,7 @@ public sealed class FloatTween
     public bool IsPlaying => tween.IsPlaying;
 
     /// <summary>Starts from <paramref name="start"/> towards <paramref name="end"/>; <paramref name="done"/> runs once at the end.</summary>
-    public void Play(float start, float end, float duration, Ease ease, Action done = null)
+    public void Play(float start, float end, float duration, Ease ease, Action? done = null)
     {
         from = start;
         to = end;

@@ -13,7 +13,7 @@ public sealed class Tween
     private float delayLeft;
     private int direction = 1;
     internal bool active; // registered with the manager
-    internal TweenManager manager;
+    internal TweenManager? manager;
 
     public float Duration { get; set; }
     public Ease Ease { get; set; } = Ease.OutQuad;
@@ -23,9 +23,9 @@ public sealed class Tween
     public float Delay { get; set; }
     /// <summary>Removed from the manager when it completes forwards; animations that are replayed keep it false.</summary>
     public bool AutoKill { get; set; } = true;
-    public EngineObject Link { get; set; }
-    public Action Completed { get; set; }
-    public Action Rewound { get; set; }
+    public EngineObject? Link { get; set; }
+    public Action? Completed { get; set; }
+    public Action? Rewound { get; set; }
     public bool IsPlaying { get; private set; }
     public bool IsKilled { get; private set; }
     public bool IsBackwards => direction < 0;

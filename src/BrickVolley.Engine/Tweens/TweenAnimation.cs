@@ -29,7 +29,7 @@ public interface IFillTarget { float FillAmount { get; set; } }
 /// </summary>
 public sealed class TweenAnimation : Component
 {
-    private Tween tween;
+    private Tween? tween;
 
     private TweenAnimationKind kind = TweenAnimationKind.Scale;
     private Vector2 from = Vector2.Zero, to = Vector2.One;
@@ -37,7 +37,7 @@ public sealed class TweenAnimation : Component
     private Ease ease = Ease.OutBack;
     private int loops = 1;
     private LoopType loopType = LoopType.Restart;
-    private GameObject target;
+    private GameObject? target;
 
     public TweenAnimationKind Kind { get => kind; set { kind = value; Changed(); } }
     public Vector2 From { get => from; set { from = value; Changed(); } }
@@ -48,7 +48,7 @@ public sealed class TweenAnimation : Component
     public LoopType LoopType { get => loopType; set { loopType = value; Changed(); } }
     public float Delay { get => delay; set { delay = value; Changed(); } }
     /// <summary>Object whose transform is animated; this object when null.</summary>
-    public GameObject Target { get => target; set { target = value; Changed(); } }
+    public GameObject? Target { get => target; set { target = value; Changed(); } }
     /// <summary>Whether the start value is applied when the animation wakes.</summary>
     public bool ApplyFromOnAwake { get; set; } = true;
 
@@ -66,8 +66,8 @@ public sealed class TweenAnimation : Component
     }
 
     private bool awake;
-    public Action Completed { get; set; }
-    public Action Rewound { get; set; }
+    public Action? Completed { get; set; }
+    public Action? Rewound { get; set; }
 
     public Tween Tween => tween ??= Build();
 
@@ -93,7 +93,7 @@ public sealed class TweenAnimation : Component
             TweenAnimationKind.Rotate => e => tr.LocalRotation = From.X + (To.X - From.X) * e,
             TweenAnimationKind.Fade => e => { var a = go.GetComponent<IAlphaTarget>(); if (a != null) a.Alpha = From.X + (To.X - From.X) * e; },
             TweenAnimationKind.Fill => e => { var f = go.GetComponent<IFillTarget>(); if (f != null) f.FillAmount = From.X + (To.X - From.X) * e; },
-            _ => null,
+            _ => static _ => { },
         };
         var t = new Tween(Duration, apply)
         {

@@ -6,13 +6,13 @@ namespace BrickVolley.Engine.Tweens;
 public static class TweenExtensions
 {
     /// <summary>Animates a float from one value to another.</summary>
-    public static Tween TweenValue(float from, float to, float duration, Action<float> setter, EngineObject link = null)
+    public static Tween TweenValue(float from, float to, float duration, Action<float> setter, EngineObject? link = null)
     {
         var t = new Tween(duration, e => setter(from + (to - from) * e)) { Link = link };
         return t.Play();
     }
 
-    public static Tween TweenVector(Vector2 from, Vector2 to, float duration, Action<Vector2> setter, EngineObject link = null)
+    public static Tween TweenVector(Vector2 from, Vector2 to, float duration, Action<Vector2> setter, EngineObject? link = null)
     {
         var t = new Tween(duration, e => setter(from + (to - from) * e)) { Link = link };
         return t.Play();
@@ -71,5 +71,5 @@ public static class TweenExtensions
     }
 
     /// <summary>Kills the tweens linked to the object of this transform.</summary>
-    public static void KillTweens(this Transform tr, bool complete = false) => EngineContext.Current?.Tweens.KillAll(tr.GameObject, complete);
+    public static void KillTweens(this Transform tr, bool complete = false) => EngineContext.CurrentOrNull?.Tweens.KillAll(tr.GameObject, complete);
 }

@@ -31,7 +31,7 @@ public sealed class TweenManager
             catch (Exception e)
             {
                 Log.Error($"Tween callback failed: {e}");
-                EngineContext.Current?.ReportException(e);
+                EngineContext.CurrentOrNull?.ReportException(e);
                 t.Kill();
             }
         }

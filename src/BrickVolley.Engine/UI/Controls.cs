@@ -16,7 +16,7 @@ public sealed class UIEvent
         for (int i = 0; i < actions.Count; i++)
         {
             try { actions[i](); }
-            catch (Exception e) { Log.Error($"Click action failed: {e}"); EngineContext.Current?.ReportException(e); }
+            catch (Exception e) { Log.Error($"Click action failed: {e}"); EngineContext.CurrentOrNull?.ReportException(e); }
         }
     }
 }
@@ -34,7 +34,7 @@ public sealed class UIEvent<T>
         for (int i = 0; i < actions.Count; i++)
         {
             try { actions[i](value); }
-            catch (Exception e) { Log.Error($"Value action failed: {e}"); EngineContext.Current?.ReportException(e); }
+            catch (Exception e) { Log.Error($"Value action failed: {e}"); EngineContext.CurrentOrNull?.ReportException(e); }
         }
     }
 }
@@ -42,7 +42,7 @@ public sealed class UIEvent<T>
 /// <summary>A clickable control. A click is a press and a release on the same button.</summary>
 public class Button : Component, IPointerClickHandler
 {
-    private Graphic tinted;
+    private Graphic? tinted;
     private Vector2 pressedScale;
     private bool scaled;
 
@@ -54,7 +54,7 @@ public class Button : Component, IPointerClickHandler
     public UIEvent OnClick { get; } = new();
     public bool Interactable { get; set; } = true;
     /// <summary>The graphic that shows the pressed state (darkened and slightly shrunk while held).</summary>
-    public Graphic TargetGraphic { get; set; }
+    public Graphic? TargetGraphic { get; set; }
 
     /// <summary>True while the pointer holds the button down.</summary>
     public bool IsPressed { get; internal set; }
@@ -114,9 +114,9 @@ public class Toggle : Component, IPointerClickHandler
     public UIEvent<bool> OnValueChanged { get; } = new();
     public bool Interactable { get; set; } = true;
     /// <summary>Shown while the toggle is on.</summary>
-    public GameObject OnMark { get; set; }
+    public GameObject? OnMark { get; set; }
     /// <summary>Shown while the toggle is off.</summary>
-    public GameObject OffMark { get; set; }
+    public GameObject? OffMark { get; set; }
 
     public bool IsOn
     {

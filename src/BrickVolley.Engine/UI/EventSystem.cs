@@ -15,10 +15,10 @@ public sealed class EventSystem
     private static readonly ConditionalWeakTable<EngineContext, EventSystem> systems = new();
 
     private readonly EngineContext context;
-    private PointerEventData data;
+    private PointerEventData data = new();
     private bool pressing;
     private Vector2 lastPosition;
-    private Button pressedButton;
+    private Button? pressedButton;
     private bool upSent;
     private readonly PointerEventData scrollData = new();
 
@@ -32,17 +32,17 @@ public sealed class EventSystem
     }
 
     /// <summary>The event system of an engine, created (and hooked into its frame) on first use.</summary>
-    public static EventSystem For(EngineContext context)
+    public static EventSystem? For(EngineContext? context)
     {
         if (context == null) return null;
         return systems.GetValue(context, static c => new EventSystem(c));
     }
 
     /// <summary>The event system of the running engine.</summary>
-    public static EventSystem Current => For(EngineContext.Current);
+    public static EventSystem Current => For(EngineContext.Current)!;
 
     /// <summary>The press in progress, or null when the pointer is up.</summary>
-    public PointerEventData CurrentPress => pressing ? data : null;
+    public PointerEventData? CurrentPress => pressing ? data : null;
 
     /// <summary>True while a press has turned into a drag.</summary>
     public bool IsDragging => pressing && data.Dragging;
@@ -51,10 +51,10 @@ public sealed class EventSystem
     public bool IsPointerOverUI() => RaycastScreen(context.Input.PointerPosition) != null;
 
     /// <summary>The topmost graphic that catches the pointer at a screen position, or null.</summary>
-    public Graphic RaycastScreen(Vector2 screen) => Raycast(context.Viewport.ScreenToWorld(screen));
+    public Graphic? RaycastScreen(Vector2 screen) => Raycast(context.Viewport.ScreenToWorld(screen));
 
     /// <summary>The topmost graphic that catches the pointer at a canvas point, or null.</summary>
-    public Graphic Raycast(Vector2 world)
+    public Graphic? Raycast(Vector2 world)
     {
         var roots = context.Scene.roots;
         for (int i = roots.Count - 1; i >= 0; i--)
@@ -65,7 +65,7 @@ public sealed class EventSystem
         return null;
     }
 
-    private static Graphic RaycastTree(Transform t, Vector2 world)
+    private static Graphic? RaycastTree(Transform t, Vector2 world)
     {
         var go = t.GameObject;
         if (!go.ActiveSelf || go.destroyed) return null;
@@ -103,7 +103,7 @@ public sealed class EventSystem
     }
 
     /// <summary>The nearest object, from <paramref name="start"/> up its parents, with an enabled component of type T.</summary>
-    public static GameObject FindHandler<T>(GameObject start) where T : class
+    public static GameObject? FindHandler<T>(GameObject? start) where T : class
     {
         for (var t = start?.Transform; t != null; t = t.Parent)
             if (HasHandler<T>(t.GameObject)) return t.GameObject;
@@ -118,7 +118,7 @@ public sealed class EventSystem
         return false;
     }
 
-    private static GameObject FindDragHandler(GameObject start)
+    private static GameObject? FindDragHandler(GameObject? start)
     {
         for (var t = start?.Transform; t != null; t = t.Parent)
         {
@@ -129,7 +129,7 @@ public sealed class EventSystem
     }
 
     /// <summary>Delivers an event to every enabled handler component of an object.</summary>
-    public static void Execute<T>(GameObject target, PointerEventData e, Action<T, PointerEventData> call) where T : class
+    public static void Execute<T>(GameObject? target, PointerEventData e, Action<T, PointerEventData> call) where T : class
     {
         if (target == null || !target.ActiveInHierarchy) return;
         var comps = target.Components;
@@ -140,7 +140,7 @@ public sealed class EventSystem
             catch (Exception ex)
             {
                 Log.Error($"UI event {typeof(T).Name} failed on {target.Name}: {ex}");
-                EngineContext.Current?.ReportException(ex);
+                EngineContext.CurrentOrNull?.ReportException(ex);
             }
         }
     }
@@ -235,7 +235,7 @@ public sealed class EventSystem
         Execute<IPointerUpHandler>(data.PointerPress, data, static (h, e) => h.OnPointerUp(e));
     }
 
-    private void SetPressedButton(Button b)
+    private void SetPressedButton(Button? b)
     {
         if (b != null && !b.IsInteractable()) b = null;
         if (pressedButton == b) return;

@@ -33,7 +33,7 @@ public enum FillMethod { None, Horizontal, Vertical, Radial360 }
 /// </summary>
 public class Image : Graphic, IFillTarget
 {
-    public Sprite Sprite { get; set; }
+    public Sprite? Sprite { get; set; }
     /// <summary>Drawn when there is no sprite.</summary>
     public ImageShape Shape { get; set; } = ImageShape.Rectangle;
     public float CornerRadius { get; set; } = 24f;
@@ -61,10 +61,10 @@ public class Image : Graphic, IFillTarget
         var color = DrawColor;
         float amount = FillMethod == FillMethod.None ? 1f : Math.Clamp(FillAmount, 0f, 1f);
         if (amount <= 0) return;
-        if (Sprite != null)
+        if (Sprite is { } sprite)
         {
-            if (PreserveAspect) rect = FitAspect(rect, Sprite.Width, Sprite.Height);
-            if (color.A > 0) DrawSpriteFill(r, world, rect, color, amount);
+            if (PreserveAspect) rect = FitAspect(rect, sprite.Width, sprite.Height);
+            if (color.A > 0) DrawSpriteFill(r, world, sprite, rect, color, amount);
         }
         else if (Shape != ImageShape.None && color.A > 0)
         {
@@ -95,25 +95,25 @@ public class Image : Graphic, IFillTarget
         return Rect.FromCenter(rect.Center, new Vector2(w, h));
     }
 
-    private void DrawSpriteFill(IRenderer r, in Matrix3x2 world, Rect rect, Color color, float amount)
+    private void DrawSpriteFill(IRenderer r, in Matrix3x2 world, Sprite sprite, Rect rect, Color color, float amount)
     {
         switch (FillMethod)
         {
             case FillMethod.Horizontal when amount < 1:
-                r.DrawSpriteRegion(world, Sprite, new Rect(rect.X, rect.Y, rect.Width * amount, rect.Height), new Rect(0, 0, amount, 1), color);
+                r.DrawSpriteRegion(world, sprite, new Rect(rect.X, rect.Y, rect.Width * amount, rect.Height), new Rect(0, 0, amount, 1), color);
                 break;
             case FillMethod.Vertical when amount < 1:
-                r.DrawSpriteRegion(world, Sprite, new Rect(rect.X, rect.Y, rect.Width, rect.Height * amount), new Rect(0, 1 - amount, 1, amount), color);
+                r.DrawSpriteRegion(world, sprite, new Rect(rect.X, rect.Y, rect.Width, rect.Height * amount), new Rect(0, 1 - amount, 1, amount), color);
                 break;
             case FillMethod.Radial360 when amount < 1:
             {
                 Span<Vector2> fan = stackalloc Vector2[RadialFill.MaxPoints];
                 int n = RadialFill.BuildFan(rect, amount, fan);
-                r.FillSpriteFan(world, Sprite, rect, fan[..n], color);
+                r.FillSpriteFan(world, sprite, rect, fan[..n], color);
                 break;
             }
             default:
-                r.DrawSprite(world, Sprite, rect, color);
+                r.DrawSprite(world, sprite, rect, color);
                 break;
         }
     }
@@ -231,7 +231,7 @@ public class CanvasGroup : Component, IAlphaTarget, IDrawGroup
 /// <summary>A picture (or shape) of a board object, drawn centred on its object at the given size.</summary>
 public class SpriteRenderer : Component, IDrawable
 {
-    public Sprite Sprite { get; set; }
+    public Sprite? Sprite { get; set; }
     public Color Color { get; set; } = Color.White;
     /// <summary>Drawn size in local canvas units.</summary>
     public Vector2 Size { get; set; } = new(100, 100);

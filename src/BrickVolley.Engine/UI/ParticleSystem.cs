@@ -59,7 +59,7 @@ public class ParticleSystem : Component, IDrawable
         int n = Math.Max(0, BurstCount);
         if (n == 0 || GameObject == null) return;
         EnsureCapacity(count + n);
-        var random = EngineContext.Current?.Random;
+        var random = EngineContext.CurrentOrNull?.Random;
         var origin = Transform.Position;
         for (int i = 0; i < n; i++)
         {
@@ -77,7 +77,7 @@ public class ParticleSystem : Component, IDrawable
         }
     }
 
-    private static float Next(Services.IRandomSource random) => random?.Value() ?? 0.5f;
+    private static float Next(Services.IRandomSource? random) => random?.Value() ?? 0.5f;
 
     /// <summary>Removes every particle at once.</summary>
     public virtual void Stop() => count = 0;

@@ -17,11 +17,11 @@ public sealed class PointerEventData
     /// <summary>Wheel movement of this frame (scroll events only; positive = away from the user).</summary>
     public Vector2 ScrollDelta { get; internal set; }
     /// <summary>The object under the pointer when it went down (the raycast hit).</summary>
-    public GameObject PointerPressRaycast { get; internal set; }
+    public GameObject? PointerPressRaycast { get; internal set; }
     /// <summary>The object that received the press (nearest pointer or click handler).</summary>
-    public GameObject PointerPress { get; internal set; }
+    public GameObject? PointerPress { get; internal set; }
     /// <summary>The object receiving drag events.</summary>
-    public GameObject PointerDrag { get; internal set; }
+    public GameObject? PointerDrag { get; internal set; }
     public bool Dragging { get; internal set; }
     /// <summary>Whether the release still counts as a click on <see cref="PointerPress"/>.</summary>
     public bool EligibleForClick { get; internal set; }

@@ -11,18 +11,18 @@ namespace BrickVolley.Engine.UI;
 /// </summary>
 public class RecyclingGrid : Component
 {
-    private sealed class PoolTag : Component { public string Template; }
+    private sealed class PoolTag : Component { public string Template = ""; }
 
     private readonly Dictionary<string, Func<GameObject>> templates = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Stack<GameObject>> pools = new(StringComparer.Ordinal);
     private readonly Dictionary<int, GameObject> shown = new();
     private readonly List<int> scratch = new();
-    private Func<int, GameObject> provider;
-    private ScrollRect scrollRect;
+    private Func<int, GameObject>? provider;
+    private ScrollRect? scrollRect;
     private bool hooked;
     private int first = 0, last = -1; // shown index range, inclusive
 
-    public ScrollRect ScrollRect
+    public ScrollRect? ScrollRect
     {
         get => scrollRect ??= GetComponent<ScrollRect>();
         set { scrollRect = value; hooked = false; }
@@ -45,7 +45,7 @@ public class RecyclingGrid : Component
     /// <summary>Indices with an object now, in no particular order.</summary>
     public IReadOnlyCollection<int> ShownIndices => shown.Keys;
     /// <summary>The object shown for an index, or null when that index is out of view or empty.</summary>
-    public GameObject GetShownItem(int index) => shown.TryGetValue(index, out var go) ? go : null;
+    public GameObject? GetShownItem(int index) => shown.TryGetValue(index, out var go) ? go : null;
 
     /// <summary>Registers how to build an item of a template name.</summary>
     public void RegisterTemplate(string name, Func<GameObject> builder)
@@ -59,7 +59,7 @@ public class RecyclingGrid : Component
     /// new one (from the registered builder, else from the resource of that path). Null when the
     /// template is unknown.
     /// </summary>
-    public GameObject NewItem(string templateName)
+    public GameObject? NewItem(string templateName)
     {
         templateName ??= "";
         if (pools.TryGetValue(templateName, out var pool))
@@ -72,15 +72,15 @@ public class RecyclingGrid : Component
                 return go;
             }
         }
-        GameObject made = null;
+        GameObject? made = null;
         if (templates.TryGetValue(templateName, out var builder))
         {
-            var scene = EngineContext.Current?.Scene;
+            var scene = EngineContext.CurrentOrNull?.Scene;
             scene?.BeginBuild();
             try { made = builder(); }
             finally { scene?.EndBuild(); }
         }
-        else if (EngineContext.Current?.Resources.HasTemplate(templateName) == true)
+        else if (EngineContext.CurrentOrNull?.Resources.HasTemplate(templateName) == true)
             made = EngineContext.Current.Resources.Instantiate(templateName);
         if (made == null) { Log.Warning($"Recycling grid: no template \"{templateName}\""); return null; }
         made.AddComponent<PoolTag>().Template = templateName;
@@ -117,7 +117,7 @@ public class RecyclingGrid : Component
         float top = row == 0 ? 0 : Margins.Top + row * RowPitch;
         float maxScroll = MathF.Max(0, content.Size.Y - ViewHeight());
         float y = Math.Clamp(top, 0, maxScroll);
-        sr.StopMovement();
+        sr!.StopMovement();
         var p = content.AnchoredPosition;
         content.AnchoredPosition = new Vector2(p.X, y);
         Refresh(force: false);
@@ -210,9 +210,9 @@ public class RecyclingGrid : Component
         for (int i = newFirst; i <= newLast; i++)
         {
             if (shown.ContainsKey(i)) continue;
-            GameObject go = null;
-            try { go = provider(i); }
-            catch (Exception e) { Log.Error($"Recycling grid: item {i} failed: {e}"); EngineContext.Current?.ReportException(e); }
+            GameObject? go = null;
+            try { go = provider?.Invoke(i); }
+            catch (Exception e) { Log.Error($"Recycling grid: item {i} failed: {e}"); EngineContext.CurrentOrNull?.ReportException(e); }
             if (go == null) continue;
             Place(go, i, content);
             shown[i] = go;

@@ -20,8 +20,8 @@ public enum MovementType
 /// </summary>
 public class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler, IDrawScope, IClipRegion
 {
-    private RectTransform content;
-    private RectTransform viewport;
+    private RectTransform? content;
+    private RectTransform? viewport;
     private Vector2 velocity;
     private bool dragging;
     private Vector2 pointerStartLocal;
@@ -31,14 +31,14 @@ public class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEndDragHa
     private Vector2 prevPosition;
     private bool hasPrev;
 
-    public RectTransform Content
+    public RectTransform? Content
     {
         get => content;
         set { if (content == value) return; content = value; velocity = Vector2.Zero; dragging = false; hasPrev = false; }
     }
 
     /// <summary>The clipping window; this object's rectangle when not set.</summary>
-    public RectTransform Viewport { get => viewport ?? RectTransform; set => viewport = value; }
+    public RectTransform? Viewport { get => viewport ?? RectTransform; set => viewport = value; }
 
     public bool Horizontal { get; set; } = true;
     public bool Vertical { get; set; } = true;
@@ -106,7 +106,7 @@ public class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEndDragHa
 
     private void SetNormalized(float value, int axis)
     {
-        if (!UpdateBounds()) return;
+        if (!UpdateBounds() || content == null) return;
         float hidden = Axis(contentBounds.Size, axis) - Axis(viewBounds.Size, axis);
         float wantedMin = Axis(viewBounds.Min, axis) - value * hidden;
         float shift = wantedMin - Axis(contentBounds.Min, axis);
@@ -130,7 +130,7 @@ public class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEndDragHa
 
     public virtual void OnDrag(PointerEventData e)
     {
-        if (!dragging || !IsActiveAndEnabled || content == null) return;
+        if (!dragging || !IsActiveAndEnabled || content == null || Viewport == null) return;
         UpdateBounds();
         var local = Viewport.InverseTransformPoint(e.WorldPosition);
         var position = contentStartPosition + (local - pointerStartLocal);
@@ -221,6 +221,7 @@ public class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEndDragHa
     /// <summary>Moves the content on the axes that scroll.</summary>
     protected void SetContentPosition(Vector2 position)
     {
+        if (content == null) return;
         var current = content.AnchoredPosition;
         if (!Horizontal) position.X = current.X;
         if (!Vertical) position.Y = current.Y;

@@ -16,14 +16,14 @@ public sealed class DataSetting : Singleton<DataSetting>
 {
     public const string SaveName = "DataSettingSave";
 
-    public DataSettingSave save;
+    public DataSettingSave save = new();
 
     protected override void Awake() => InitData();
 
     public void InitData()
     {
-        save = GameSaveData.Instance.LoadOrDefault<DataSettingSave>(SaveName);
-        if (save != null) return;
+        var stored = GameSaveData.Instance.LoadOrDefault<DataSettingSave>(SaveName);
+        if (stored != null) { save = stored; return; }
         save = new DataSettingSave();
         Save();
     }

@@ -20,7 +20,7 @@ public sealed class DataStatistics : Singleton<DataStatistics>
 {
     public const string keyData = "DataStatistics";
 
-    public DataStatisticsSave dataSave;
+    public DataStatisticsSave dataSave = new();
 
     public int playTimes => dataSave.playtimes;
     public int winTimes => dataSave.wintimes;
@@ -32,17 +32,18 @@ public sealed class DataStatistics : Singleton<DataStatistics>
     /// <summary>Loads the record; one that cannot be read is replaced by a fresh one, stored at once.</summary>
     public void InitData()
     {
+        DataStatisticsSave? stored;
         try
         {
-            dataSave = GameSaveData.Instance.Load<DataStatisticsSave>(keyData);
+            stored = GameSaveData.Instance.Load<DataStatisticsSave>(keyData);
         }
         catch (Exception e)
         {
             Log.Error("InitData exception = " + e.Message);
             GameSaveData.KeepAside(keyData);
-            dataSave = null;
+            stored = null;
         }
-        if (dataSave != null) return;
+        if (stored != null) { dataSave = stored; return; }
         dataSave = new DataStatisticsSave();
         Save();
     }

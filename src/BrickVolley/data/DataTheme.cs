@@ -16,7 +16,7 @@ public sealed class DataTheme : Singleton<DataTheme>
     public const int STATE_OWNED = 1;
     public const int STATE_IN_USE = 2;
 
-    public List<int> dataThemes;
+    public List<int> dataThemes = new();
 
     protected override void Awake() => InitData();
 

@@ -25,7 +25,7 @@ public sealed class DataUser : Singleton<DataUser>
     public const string BoardValuesName = "BoardValues";
     public const string CheckPointName = "CheckPoint";
 
-    public DataUserSave dataUserSave;
+    public DataUserSave dataUserSave = new();
 
     protected override void Awake() => Init();
 

@@ -67,7 +67,7 @@ public sealed class GameSaveData : Singleton<GameSaveData>
         }
     }
 
-    private static (int group, int depth, int token) OrderKey(MemberInfo member)
+    private static (int group, int depth, int token) OrderKey(MemberInfo? member)
     {
         if (member == null) return (2, 0, 0);
         int depth = 0;
@@ -100,7 +100,7 @@ public sealed class GameSaveData : Singleton<GameSaveData>
     /// The record under <paramref name="name"/>; the default of <typeparamref name="T"/> when the
     /// key is missing or empty. Text that does not parse raises <see cref="JsonException"/>.
     /// </summary>
-    public T Load<T>(string name)
+    public T? Load<T>(string name)
     {
         var text = GetData(name);
         if (string.IsNullOrEmpty(text)) return default;
@@ -111,7 +111,7 @@ public sealed class GameSaveData : Singleton<GameSaveData>
     /// Like <see cref="Load{T}"/>, but an unreadable record counts as missing: its text is kept
     /// aside (see <see cref="KeepAside"/>), one warning is logged, and the default is returned.
     /// </summary>
-    public T LoadOrDefault<T>(string name)
+    public T? LoadOrDefault<T>(string name)
     {
         try
         {

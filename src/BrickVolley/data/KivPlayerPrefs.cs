@@ -46,7 +46,7 @@ public static class KivPlayerPrefs
     }
 
     /// <summary>Stores a record; one that cannot be written leaves the old value in place.</summary>
-    public static void SaveJsonData<T>(string name, T data)
+    public static void SaveJsonData<T>(string name, T data) where T : notnull
     {
         var json = FieldJson.ToJson(data);
         KivLog.Debug("Save name: " + name + " , value : " + json);
@@ -63,11 +63,11 @@ public static class KivPlayerPrefs
     /// The record under <paramref name="name"/>, or null when there is none. An unreadable record
     /// counts as none: its text is kept aside under <paramref name="name"/> + ".corrupt" first.
     /// </summary>
-    public static T LoadFromJson<T>(string name)
+    public static T? LoadFromJson<T>(string name)
     {
         var text = Store.GetString(name, "");
         if (string.IsNullOrEmpty(text)) return default;
-        if (FieldJson.TryFromJson(text, out T data, out string error)) return data;
+        if (FieldJson.TryFromJson(text, out T? data, out string? error)) return data;
         GameSaveData.KeepAside(name);
         KivLog.Warning("Load name: " + name + " , unreadable (" + error + "); kept as \"" + name +
                        GameSaveData.CORRUPT_SUFFIX + "\", using defaults");

@@ -7,7 +7,7 @@ namespace BrickVolley;
 [Serializable]
 public class KivSerialization<T>
 {
-    [SerializeField] private List<T> target;
+    [SerializeField] private List<T>? target;
 
     private KivSerialization()
     {
@@ -18,7 +18,7 @@ public class KivSerialization<T>
         this.target = target;
     }
 
-    public List<T> ToList() => target;
+    public List<T>? ToList() => target;
 }
 
 /// <summary>
@@ -26,11 +26,11 @@ public class KivSerialization<T>
 /// values.
 /// </summary>
 [Serializable]
-public class KivSerialization<TKey, TValue> : ISerializationCallbacks
+public class KivSerialization<TKey, TValue> : ISerializationCallbacks where TKey : notnull
 {
-    [SerializeField] private List<TKey> keys;
-    [SerializeField] private List<TValue> values;
-    private Dictionary<TKey, TValue> target;
+    [SerializeField] private List<TKey>? keys;
+    [SerializeField] private List<TValue>? values;
+    private Dictionary<TKey, TValue>? target;
 
     private KivSerialization()
     {
@@ -41,7 +41,7 @@ public class KivSerialization<TKey, TValue> : ISerializationCallbacks
         this.target = target;
     }
 
-    public Dictionary<TKey, TValue> ToDictionary() => target;
+    public Dictionary<TKey, TValue>? ToDictionary() => target;
 
     public void OnBeforeSerialize()
     {
@@ -53,6 +53,7 @@ public class KivSerialization<TKey, TValue> : ISerializationCallbacks
     {
         int n = Math.Min(keys?.Count ?? 0, values?.Count ?? 0);
         target = new Dictionary<TKey, TValue>(n);
+        if (keys == null || values == null) return;
         for (int i = 0; i < n; i++)
         {
             // Stored text may have been edited by hand: a null or repeated key must not cost the rest.

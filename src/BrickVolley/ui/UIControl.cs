@@ -1,3 +1,5 @@
+// Components wired by their templates: most of their fields are set when the scene is built.
+#nullable disable warnings
 using System.Collections;
 using System.Numerics;
 using BrickVolley.Engine;
@@ -13,13 +15,13 @@ namespace BrickVolley;
 /// </summary>
 public class UIControl : Component
 {
-    public static UIControl gUIControl;
+    public static UIControl? gUIControl;
 
-    public Transform canvas;
-    public CanvasScaler canvasScaler;
-    public Transform adCanvas;
-    public object dbLevelManager;
-    public UILoadingScene uiLoadingScene;
+    public Transform? canvas;
+    public CanvasScaler? canvasScaler;
+    public Transform? adCanvas;
+    public object? dbLevelManager;
+    public UILoadingScene? uiLoadingScene;
     public const int DEFAULT_BALL_SPEED = 8;
     public const int MAX_BALL_SPEED = 15;
     public int mBallSpeed { get; set; } = DEFAULT_BALL_SPEED;
@@ -34,56 +36,56 @@ public class UIControl : Component
     public int mDailyChallengeMonth { get; set; }
     public int mDailyChallengeDate { get; set; }
     public int mDailyChallengeId { get; set; }
-    public DataLevel mChallengeLevel { get; set; }
+    public DataLevel? mChallengeLevel { get; set; }
     public int mGameLevelId { get; set; }
-    public DataLevel mStageLevel { get; set; }
+    public DataLevel? mStageLevel { get; set; }
 
-    public UIHome uiHome;
-    public UIDialog uiSkin;
-    public UIDialog uiDailyChallenge;
-    public UIGame uiGame;
-    public UIGameBase uiGameChallenge;
-    public UIGameBase uiGameOneshot;
-    public UIDialog uiStage;
-    public UIGameBase uiGameLevel;
+    public UIHome? uiHome;
+    public UIDialog? uiSkin;
+    public UIDialog? uiDailyChallenge;
+    public UIGame? uiGame;
+    public UIGameBase? uiGameChallenge;
+    public UIGameBase? uiGameOneshot;
+    public UIDialog? uiStage;
+    public UIGameBase? uiGameLevel;
 
-    public UIOption uiOption;
-    public UIPause uiPause;
-    public UIOneMoreChance uiOneMoreChance;
-    public UIContinue uiContinue;
-    public UIFloatDialog uiDailyChallengeWin;
-    public UIFloatDialog uiDailyChalengeLose;
-    public UIFloatDialog uiLevelWin;
-    public UIFloatDialog uILevelLose;
-    public UIFloatDialog uiOneShotWin;
-    public UIFloatDialog uiTipOneShot;
-    public UITipGetGift uiGetGiftAds;
-    public UITipGetGift uiGetGiftDownloads;
-    public UITipGuide uiGuide;
-    public UITipPropsGuide uiPropsGuide;
-    public UITipNoStars uiNoStars;
-    public UIFloatDialog uiSkinPayConfirm;
-    public UITipPayConfirm uiPayConfirm;
-    public UIFloatDialog uiRate;
-    public UITipVideoAddHints uiVideoAddHints;
-    public UITipVideoOpen uiVideoOpen;
-    public UITipVideoUnavailable uiVideoUnavailable;
-    public KivView uiGdprDialog;
+    public UIOption? uiOption;
+    public UIPause? uiPause;
+    public UIOneMoreChance? uiOneMoreChance;
+    public UIContinue? uiContinue;
+    public UIFloatDialog? uiDailyChallengeWin;
+    public UIFloatDialog? uiDailyChalengeLose;
+    public UIFloatDialog? uiLevelWin;
+    public UIFloatDialog? uILevelLose;
+    public UIFloatDialog? uiOneShotWin;
+    public UIFloatDialog? uiTipOneShot;
+    public UITipGetGift? uiGetGiftAds;
+    public UITipGetGift? uiGetGiftDownloads;
+    public UITipGuide? uiGuide;
+    public UITipPropsGuide? uiPropsGuide;
+    public UITipNoStars? uiNoStars;
+    public UIFloatDialog? uiSkinPayConfirm;
+    public UITipPayConfirm? uiPayConfirm;
+    public UIFloatDialog? uiRate;
+    public UITipVideoAddHints? uiVideoAddHints;
+    public UITipVideoOpen? uiVideoOpen;
+    public UITipVideoUnavailable? uiVideoUnavailable;
+    public KivView? uiGdprDialog;
 
     public Sprite[] mSkins { get; set; } = Array.Empty<Sprite>();
     public int mLoadingProgress { get; set; }
 
     /// <summary>Where break effects are shown: above the board, below the dialogs.</summary>
-    public Transform mEffectLayer;
+    public Transform? mEffectLayer;
 
     /// <summary>Wall-clock seconds from process start to the home screen being ready (for reports).</summary>
     public double HomeReadySeconds { get; private set; } = -1;
 
     /// <summary>Raised once the home screen has finished showing after start-up.</summary>
-    public event Action HomeReady;
+    public event Action? HomeReady;
 
     /// <summary>Skips the start-up sequence's home step (a mode chosen on the command line opens instead).</summary>
-    public Action StartupOverride { get; set; }
+    public Action? StartupOverride { get; set; }
 
     protected override void Awake()
     {
@@ -194,7 +196,7 @@ public class UIControl : Component
     }
 
     /// <summary>Screens not yet wired above (skins, calendar) refresh their coin text through this.</summary>
-    public event Action CoinDisplaysChanged;
+    public event Action? CoinDisplaysChanged;
 
     public void ShowBanner(bool isTop) { }
     public void HideBanner(bool isTop) { }
@@ -203,7 +205,7 @@ public class UIControl : Component
 
     // ---- the current mode -------------------------------------------------------------------
 
-    public UIGameBase GetCurrentGameScreen() => mGameMode switch
+    public UIGameBase? GetCurrentGameScreen() => mGameMode switch
     {
         0 => uiGame,
         1 => uiGameChallenge,
@@ -212,22 +214,22 @@ public class UIControl : Component
         _ => null,
     };
 
-    public BoardBase GetCurrentBoard() => GetCurrentGameScreen()?.BoardOfScreen;
+    public BoardBase? GetCurrentBoard() => GetCurrentGameScreen()?.BoardOfScreen;
 
-    public PlayerBase GetCurrentPlayer() => GetCurrentGameScreen()?.ShooterOf;
+    public PlayerBase? GetCurrentPlayer() => GetCurrentGameScreen()?.ShooterOf;
 
     /// <summary>The goal test that runs after a brick has broken.</summary>
-    public Callback GetModeCheckCallback()
+    public Callback? GetModeCheckCallback()
     {
         if (mGameMode == 0 && uiGame != null) return endlessCheck ??= uiGame.ShowCheckPoint;
         return GetCurrentGameScreen() is IModeGoal goal ? goal.CheckGoal : null;
     }
 
-    private Callback endlessCheck;
+    private Callback? endlessCheck;
 
     // ---- floating dialogs -------------------------------------------------------------------
 
-    private T Open<T>(ref T slot, string name) where T : UIFloatDialog
+    private T? Open<T>(ref T slot, string name) where T : UIFloatDialog
     {
         if (slot != null) return null;
         slot = UIDialog.Create<T>(canvas, name);

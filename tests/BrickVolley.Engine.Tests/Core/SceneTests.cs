@@ -1,3 +1,5 @@
+// Written before nullable annotations: tests that fail on a null fail as they should.
+#nullable disable warnings
 using System.Numerics;
 using BrickVolley.Engine.Hosting;
 
@@ -14,7 +16,7 @@ public class SceneTests : IDisposable
     private sealed class Lifecycle : Component
     {
         public readonly List<string> Calls = new();
-        public string Wired;
+        public string? Wired;
         protected internal override void Awake() => Calls.Add("awake:" + Wired);
         protected internal override void OnEnable() => Calls.Add("enable");
         protected internal override void Start() => Calls.Add("start");

@@ -1,3 +1,5 @@
+// Written before nullable annotations: tests that fail on a null fail as they should.
+#nullable disable warnings
 using System.Numerics;
 using BrickVolley.Engine.Physics;
 using BrickVolley.Engine.Tweens;
@@ -52,7 +54,7 @@ public class ContactTests : PhysicsFixture
     {
         // The ball has been flying through empty space for a while (nothing within reach), so
         // the change must reach it although it skipped the sweep until now.
-        BoxCollider2D wall = null;
+        BoxCollider2D? wall = null;
         if (how.StartsWith("ball")) wall = Box(new(200, 0), new(10, 200));
         else if (how != "added")
         {

@@ -1,3 +1,5 @@
+// Written before nullable annotations: tests that fail on a null fail as they should.
+#nullable disable warnings
 using System.Numerics;
 using BrickVolley.Engine.Hosting;
 using BrickVolley.Engine.Physics;
@@ -30,7 +32,7 @@ public abstract class PhysicsFixture : IDisposable
     }
 
     /// <summary>A ball: radius in canvas units, velocity in world units per second.</summary>
-    protected static Rigidbody2D Ball(Vector2 position, Vector2 velocity, float radius = 10, Transform parent = null)
+    protected static Rigidbody2D Ball(Vector2 position, Vector2 velocity, float radius = 10, Transform? parent = null)
     {
         var go = GameObject.Create("ball", parent);
         go.Transform.Position = position;
@@ -40,7 +42,7 @@ public abstract class PhysicsFixture : IDisposable
         return rb;
     }
 
-    protected static BoxCollider2D Box(Vector2 position, Vector2 size, float rotation = 0, Transform parent = null, string name = "box")
+    protected static BoxCollider2D Box(Vector2 position, Vector2 size, float rotation = 0, Transform? parent = null, string name = "box")
     {
         var go = GameObject.Create(name, parent);
         go.Transform.LocalPosition = position;
@@ -94,8 +96,8 @@ public sealed class Recorder : Component, ICollisionEnter2D, ITriggerEnter2D
     public readonly List<Collision2D> Contacts = new();
     public readonly List<Vector2> VelocityAtContact = new();
     public readonly List<Collider2D> Triggers = new();
-    public Action<Collision2D> OnContact;
-    public Action<Collider2D> OnTrigger;
+    public Action<Collision2D>? OnContact;
+    public Action<Collider2D>? OnTrigger;
 
     public void OnCollisionEnter2D(in Collision2D collision)
     {

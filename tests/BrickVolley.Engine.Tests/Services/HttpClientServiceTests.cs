@@ -1,3 +1,5 @@
+// Written before nullable annotations: tests that fail on a null fail as they should.
+#nullable disable warnings
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
@@ -111,7 +113,7 @@ public class HttpClientServiceTests : IDisposable
     /// <summary>Runs engine frames (in real time, since the request is real) until the result arrives.</summary>
     private Delivery Fetch(string url, TimeSpan? timeout = null)
     {
-        Delivery delivery = null;
+        Delivery? delivery = null;
         http.Get(url, r => delivery = new Delivery(r, Environment.CurrentManagedThreadId, engine.Time.FrameCount), timeout);
         Assert.Null(delivery); // never called back from inside Get
         var watch = Stopwatch.StartNew();
@@ -188,7 +190,7 @@ public class HttpClientServiceTests : IDisposable
     [InlineData("not an address")]
     [InlineData("")]
     [InlineData(null)]
-    public void OnlyHttpAndHttpsAreFetched(string url)
+    public void OnlyHttpAndHttpsAreFetched(string? url)
     {
         var result = Fetch(url).Result;
 

@@ -1,3 +1,5 @@
+// Written before nullable annotations: tests that fail on a null fail as they should.
+#nullable disable warnings
 using BrickVolley.Engine.Services;
 
 namespace BrickVolley.Engine.Tests.Services;
@@ -129,7 +131,7 @@ public class LocalFileStoreTests : IDisposable
         File.WriteAllText(Path.Combine(root, "cache", "item.tmp-keepme"), "not ours");
         File.WriteAllText(Path.Combine(outside, "far.tmp-0a1b2c3d"), "behind a link, not ours to touch");
 
-        new LocalFileStore(root);
+        _ = new LocalFileStore(root);
 
         Assert.Equal(["item.tmp-keepme"], Directory.GetFiles(Path.Combine(root, "cache")).Select(Path.GetFileName));
         Assert.True(File.Exists(Path.Combine(outside, "far.tmp-0a1b2c3d")));

@@ -1,3 +1,5 @@
+// Written before nullable annotations: tests that fail on a null fail as they should.
+#nullable disable warnings
 using System.ComponentModel;
 using BrickVolley.Engine.Services;
 
@@ -53,7 +55,7 @@ public class UrlOpenerTests : IDisposable
     [InlineData("market://search?q=bricks")]
     [InlineData("market://details?id=")]
     [InlineData("market://details")]
-    public void OtherAddressesAreRefusedWithALogLine(string url)
+    public void OtherAddressesAreRefusedWithALogLine(string? url)
     {
         Assert.False(Opener().Open(url));
 

@@ -1,3 +1,5 @@
+// Written before nullable annotations: tests that fail on a null fail as they should.
+#nullable disable warnings
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using BrickVolley.Engine.Storage;
@@ -105,7 +107,7 @@ public class SettingsCrashTests : IDisposable
         {
             var random = new System.Random(1000 + lane);
             string path = Path.Combine(folder.Path, $"lane{lane}", "settings.json");
-            string laneFolder = Path.GetDirectoryName(path);
+            string? laneFolder = Path.GetDirectoryName(path);
             int known = 0; // the counter of the newest complete store known to be on disk
 
             for (int kill = lane; kill < Kills && failures.IsEmpty; kill += Lanes)
@@ -149,7 +151,7 @@ public class SettingsCrashTests : IDisposable
 
                 var store = new FileSettingsStore(path);
                 int counter = store.GetInt(CrashPayload.CounterKey, 0);
-                string problem = null;
+                string? problem = null;
                 if (store.CorruptCopyPath != null) problem = "the store did not load";
                 else if (counter != expectedOld && counter != expectedOld + 1) problem = $"counter {counter}, expected {expectedOld} or {expectedOld + 1}";
                 else if (counter > 0 && store.GetString(CrashPayload.BigKey) != CrashPayload.For(counter)) problem = $"the large value does not belong to counter {counter}";

@@ -1,3 +1,5 @@
+// Written before nullable annotations: tests that fail on a null fail as they should.
+#nullable disable warnings
 namespace BrickVolley.Engine.Tests;
 
 /// <summary>A fresh folder under the system temp folder, removed with everything in it.</summary>

@@ -1,3 +1,5 @@
+// Written before nullable annotations: tests that fail on a null fail as they should.
+#nullable disable warnings
 using System.Numerics;
 using BrickVolley.Engine.UI;
 
@@ -180,7 +182,7 @@ public class EventSystemTests : IDisposable
     private sealed class Recorder : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
     {
         public readonly List<string> Events = new();
-        public PointerEventData Last;
+        public PointerEventData? Last;
         public void OnPointerDown(PointerEventData e) { Events.Add("down"); Last = e; }
         public void OnPointerUp(PointerEventData e) { Events.Add("up"); Last = e; }
         public void OnPointerClick(PointerEventData e) { Events.Add("click"); Last = e; }

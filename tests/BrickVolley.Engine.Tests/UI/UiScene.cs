@@ -38,7 +38,7 @@ public sealed class UiScene : IDisposable
     }
 
     /// <summary>A vertical scroll area of the given viewport size whose content is <paramref name="contentHeight"/> tall, pinned at the top.</summary>
-    public ScrollRect MakeScroll(Vector2 position, Vector2 viewSize, float contentHeight, Transform parent = null)
+    public ScrollRect MakeScroll(Vector2 position, Vector2 viewSize, float contentHeight, Transform? parent = null)
     {
         var view = Rect("Scroll", parent ?? Canvas.Transform, position, viewSize);
         view.GameObject.AddComponent<Image>();

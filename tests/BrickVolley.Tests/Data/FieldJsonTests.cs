@@ -1,3 +1,5 @@
+// Written before nullable annotations: tests that fail on a null fail as they should.
+#nullable disable warnings
 using BrickVolley.Engine;
 using BrickVolley.Engine.Json;
 
@@ -40,7 +42,7 @@ public class FieldJsonTests : GameTestBase
         public Inner inner = new();
         public List<Inner> inners = new() { new Inner { x = 2 } };
         public Dictionary<string, int> dict = new() { ["a"] = 1 };
-        public Inner nothing;
+        public Inner? nothing;
         public DateTime when = new(2024, 1, 1);
 
         public int Hidden { get => hidden; set => hidden = value; }
@@ -118,7 +120,7 @@ public class FieldJsonTests : GameTestBase
     [InlineData("{\"i\":1}{")]
     [InlineData("")]
     [InlineData(null)]
-    public void TextThatIsNotARecord_GivesNullWithOneWarning(string json)
+    public void TextThatIsNotARecord_GivesNullWithOneWarning(string? json)
     {
         Assert.Null(FieldJson.FromJson<Record>(json));
         var line = Assert.Single(LogLines);
@@ -161,7 +163,7 @@ public class FieldJsonTests : GameTestBase
     public class Node
     {
         public int id;
-        public Node next;
+        public Node? next;
     }
 
     [Fact]

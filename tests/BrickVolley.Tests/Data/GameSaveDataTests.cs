@@ -1,3 +1,5 @@
+// Written before nullable annotations: tests that fail on a null fail as they should.
+#nullable disable warnings
 using System.Text.Json;
 using BrickVolley.Engine;
 using BrickVolley.Engine.Storage;
@@ -125,7 +127,7 @@ public class GameSaveDataTests : GameTestBase
 
     public class Loop
     {
-        public Loop next;
+        public Loop? next;
     }
 
     [Fact]

@@ -1,3 +1,5 @@
+// Written before nullable annotations: tests that fail on a null fail as they should.
+#nullable disable warnings
 using BrickVolley.Engine;
 using BrickVolley.Engine.Json;
 using Kiv;
@@ -83,7 +85,7 @@ public class KivPlayerPrefsTests : GameTestBase
     public class Chain
     {
         public int id;
-        public Chain next;
+        public Chain? next;
     }
 
     public static TheoryData<Chain> Unwritable()

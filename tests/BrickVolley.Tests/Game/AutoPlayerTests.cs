@@ -1,3 +1,5 @@
+// Written before nullable annotations: tests that fail on a null fail as they should.
+#nullable disable warnings
 namespace BrickVolley.Tests.Game;
 
 /// <summary>The built-in player: what it aims at and when it shoots.</summary>

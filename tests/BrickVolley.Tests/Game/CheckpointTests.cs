@@ -1,3 +1,5 @@
+// Written before nullable annotations: tests that fail on a null fail as they should.
+#nullable disable warnings
 namespace BrickVolley.Tests.Game;
 
 /// <summary>Clearing the board stores a checkpoint; the next new game starts there, once.</summary>

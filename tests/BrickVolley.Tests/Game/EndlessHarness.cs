@@ -1,3 +1,5 @@
+// Written before nullable annotations: tests that fail on a null fail as they should.
+#nullable disable warnings
 using System.Numerics;
 using System.Text.Json;
 using BrickVolley.Engine;
@@ -10,7 +12,7 @@ namespace BrickVolley.Tests.Game;
 /// </summary>
 public abstract class EndlessHarness : GameTestBase
 {
-    protected GameApp App { get; private set; }
+    protected GameApp? App { get; private set; }
     protected UIControl Ctl => App.Control;
     protected UIGame Game => Ctl.uiGame;
     protected Board Board => Game.mBoard;
@@ -20,7 +22,7 @@ public abstract class EndlessHarness : GameTestBase
     protected List<string> Sounds { get; } = new();
 
     /// <summary>Builds the game and runs until the endless screen has started its game.</summary>
-    protected void StartEndless(GameOptions options = null)
+    protected void StartEndless(GameOptions? options = null)
     {
         Sounds.Clear();
         options ??= new GameOptions();

@@ -1,3 +1,5 @@
+// Written before nullable annotations: tests that fail on a null fail as they should.
+#nullable disable warnings
 namespace BrickVolley.Tests.Game;
 
 /// <summary>A brick reaching the dead line ends the game; a continue clears three floors and stores the game again.</summary>

@@ -1,3 +1,5 @@
+// Written before nullable annotations: tests that fail on a null fail as they should.
+#nullable disable warnings
 namespace BrickVolley.Tests.Game;
 
 /// <summary>The two paid power-ups under the board, bought through the pay-confirm dialog.</summary>

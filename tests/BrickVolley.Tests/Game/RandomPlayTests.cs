@@ -1,3 +1,5 @@
+// Written before nullable annotations: tests that fail on a null fail as they should.
+#nullable disable warnings
 using System.Numerics;
 using Xunit.Abstractions;
 
@@ -15,7 +17,7 @@ public class RandomPlayTests : EndlessHarness
 
     private readonly ITestOutputHelper output;
     private readonly List<string> actions = new();
-    private System.Random rnd;
+    private System.Random? rnd;
 
     public RandomPlayTests(ITestOutputHelper output) => this.output = output;
 
@@ -47,7 +49,7 @@ public class RandomPlayTests : EndlessHarness
             for (int c = 0; c < Board.mBoardBrickList[r].Count; c++)
             {
                 int code = Board.mBoardBrickList[r][c];
-                string expected = code switch
+                string? expected = code switch
                 {
                     1 => nameof(NewBrick), 2 => nameof(NewAddBall), 3 => nameof(NewAddCoin), 5 => nameof(NewDoubleLife),
                     6 => nameof(NewFaker), 8 => nameof(NewRowlaser), 9 => nameof(NewColumnLaser), 10 => nameof(NewCrossLaser), _ => null,

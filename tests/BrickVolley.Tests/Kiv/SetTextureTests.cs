@@ -1,3 +1,5 @@
+// Written before nullable annotations: tests that fail on a null fail as they should.
+#nullable disable warnings
 using BrickVolley.Engine;
 using BrickVolley.Engine.Services;
 using Kiv;
@@ -22,7 +24,7 @@ public class SetTextureTests : GameTestBase
 
     private sealed class Picture : Component, IRawImage
     {
-        public Sprite texture { get; set; }
+        public Sprite? texture { get; set; }
     }
 
     private readonly FakeImages images = new();

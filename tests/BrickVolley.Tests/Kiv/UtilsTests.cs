@@ -1,3 +1,5 @@
+// Written before nullable annotations: tests that fail on a null fail as they should.
+#nullable disable warnings
 using BrickVolley.Engine;
 using BrickVolley.Engine.Services;
 using Kiv;
@@ -30,7 +32,7 @@ public class UtilsTests : GameTestBase
     [InlineData("4.5", -1)]
     [InlineData("abc", -1)]
     [InlineData("99999999999", -1)]
-    public void ParserInt_FallsBackToTheDefault(string text, int expected)
+    public void ParserInt_FallsBackToTheDefault(string? text, int expected)
     {
         Assert.Equal(expected, Utils.ParserInt(text, -1));
     }
@@ -150,7 +152,7 @@ public class UtilsTests : GameTestBase
     [InlineData("teal")]
     [InlineData("")]
     [InlineData(null)]
-    public void ColorWithHtmlStr_FallsBackToBlackWithAWarning(string text)
+    public void ColorWithHtmlStr_FallsBackToBlackWithAWarning(string? text)
     {
         Assert.Equal(Color.Black, UIUtils.ColorWithHtmlStr(text));
         Assert.Equal((LogLevel.Warning, "Parse html color str : " + text + " error!"), Assert.Single(LogLines));

@@ -1,3 +1,5 @@
+// Written before nullable annotations: tests that fail on a null fail as they should.
+#nullable disable warnings
 using System.Numerics;
 using BrickVolley.Engine;
 using BrickVolley.Engine.UI;
@@ -7,10 +9,10 @@ namespace BrickVolley.Tests.Shell;
 /// <summary>The whole game from its start-up, clicked through real pointer input.</summary>
 public abstract class ShellHarness : GameTestBase
 {
-    protected GameApp App { get; private set; }
+    protected GameApp? App { get; private set; }
     protected UIControl Ctl => App.Control;
 
-    protected void Build(string mode = null)
+    protected void Build(string? mode = null)
     {
         App = new GameApp(Context, new GameOptions { Headless = true, Mode = mode });
     }

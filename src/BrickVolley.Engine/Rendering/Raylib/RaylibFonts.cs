@@ -27,8 +27,8 @@ internal sealed class RaylibFonts : IGlyphMetrics, IDisposable
         public int Pixels;
         public bool Bold;
         public long LastFrame;
-        public Rectangle[] Recs;
-        public GlyphInfo[] Glyphs;
+        public Rectangle[] Recs = Array.Empty<Rectangle>();
+        public GlyphInfo[] Glyphs = Array.Empty<GlyphInfo>();
         public float TextureWidth, TextureHeight;
         public int Padding;
         public uint TextureId => Font.Texture.Id;
@@ -37,14 +37,14 @@ internal sealed class RaylibFonts : IGlyphMetrics, IDisposable
     private sealed class Face
     {
         public bool Bold;
-        public byte[] Data;
-        public string Path;
+        public byte[] Data = Array.Empty<byte>();
+        public string Path = "";
         public float AscentRatio = 0.8f;
-        public float[] Advance; // per glyph index, for a line box of 1
-        public Atlas Reference;
+        public float[] Advance = Array.Empty<float>(); // per glyph index, for a line box of 1
+        public Atlas? Reference;
     }
 
-    private readonly Face[] faces = new Face[2];
+    private readonly Face?[] faces = new Face?[2];
     private readonly List<Atlas> atlases = new();
     private readonly Dictionary<int, int> glyphIndex = new();
     private readonly int fallbackIndex;
@@ -81,7 +81,7 @@ internal sealed class RaylibFonts : IGlyphMetrics, IDisposable
         }
     }
 
-    private static Face LoadFace(bool bold)
+    private static Face? LoadFace(bool bold)
     {
         var path = FontLocator.Find(bold);
         if (path == null) return null;
@@ -108,7 +108,7 @@ internal sealed class RaylibFonts : IGlyphMetrics, IDisposable
         createdThisFrame = 0;
     }
 
-    private Face FaceOf(bool bold)
+    private Face? FaceOf(bool bold)
     {
         var f = faces[bold ? 1 : 0];
         if (f != null && f.Reference == null)
@@ -148,7 +148,7 @@ internal sealed class RaylibFonts : IGlyphMetrics, IDisposable
 
     public float LineHeight(bool bold) => LineBoxPerSize;
 
-    public float Ascent(bool bold) => (useDefaultFont ? 0.8f : faces[bold ? 1 : 0].AscentRatio) * LineBoxPerSize;
+    public float Ascent(bool bold) => (useDefaultFont ? 0.8f : faces[bold ? 1 : 0]?.AscentRatio ?? 0.8f) * LineBoxPerSize;
 
     private unsafe float DefaultAdvance(int codepoint)
     {
@@ -174,13 +174,13 @@ internal sealed class RaylibFonts : IGlyphMetrics, IDisposable
     /// frame's building budget allows; otherwise lends the nearest atlas of the face, so a text that
     /// grows in an animation is drawn smoothly and sharpens once it settles.
     /// </summary>
-    public Atlas Get(bool bold, float pixels)
+    public Atlas? Get(bool bold, float pixels)
     {
         if (useDefaultFont) return null;
         var face = FaceOf(bold);
         if (face == null) return null;
         int size = Quantize(pixels);
-        Atlas nearest = null;
+        Atlas? nearest = null;
         int nearestGap = int.MaxValue;
         for (int i = 0; i < atlases.Count; i++)
         {
@@ -191,7 +191,7 @@ internal sealed class RaylibFonts : IGlyphMetrics, IDisposable
             int gap = Math.Abs(a.Pixels - size) * (a.Pixels < size ? 2 : 1);
             if (gap < nearestGap) { nearestGap = gap; nearest = a; }
         }
-        if (face.Reference.Pixels == size) { face.Reference.LastFrame = frame; return face.Reference; }
+        if (face.Reference != null && face.Reference.Pixels == size) { face.Reference.LastFrame = frame; return face.Reference; }
         bool allowed = UnlimitedBudget || createdThisFrame == 0 || createdMsThisFrame < FrameBudgetMs;
         if (!allowed && nearest != null) { nearest.LastFrame = frame; return nearest; }
         var start = Stopwatch.GetTimestamp();
@@ -218,7 +218,7 @@ internal sealed class RaylibFonts : IGlyphMetrics, IDisposable
         }
     }
 
-    private unsafe Atlas Build(Face face, int pixels)
+    private unsafe Atlas? Build(Face face, int pixels)
     {
         RlFont font;
         fixed (byte* data = face.Data)

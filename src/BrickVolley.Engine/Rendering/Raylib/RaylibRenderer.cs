@@ -16,7 +16,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private sealed class SpriteTexture
     {
         public Texture2D Texture;
-        public RaylibRenderer Owner;
+        public RaylibRenderer Owner = null!;
     }
 
     private readonly Viewport viewport;
@@ -648,7 +648,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         }
         bool axisAligned = MathF.Abs(m.M12) < 1e-4f && MathF.Abs(m.M21) < 1e-4f;
         float lastSize = -1;
-        RaylibFonts.Atlas atlas = null;
+        RaylibFonts.Atlas? atlas = null;
         float k = 0; // local units per atlas pixel
         for (int gi = 0; gi < glyphs.Count; gi++)
         {
@@ -662,6 +662,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
                 if (atlas == null) return;
                 k = box / atlas.Pixels;
             }
+            if (atlas == null) return;
             int idx = fonts.IndexOf(g.Codepoint);
             var rec = atlas.Recs[idx];
             if (rec.Width <= 0 || rec.Height <= 0) continue;

@@ -1,3 +1,5 @@
+// Components wired by their templates: most of their fields are set when the scene is built.
+#nullable disable warnings
 using System.Numerics;
 using BrickVolley.Engine;
 using Kiv;
@@ -20,10 +22,10 @@ public class AutoPlayer : Component
 
     private double volleyStart = -1;
     private int idleFrames;
-    private PlayerBase hooked;
+    private PlayerBase? hooked;
 
     /// <summary>Raised after every finished volley.</summary>
-    public event Action<int> VolleyDone;
+    public event Action<int>? VolleyDone;
 
     protected override void Update()
     {

@@ -1,3 +1,5 @@
+// Components wired by their templates: most of their fields are set when the scene is built.
+#nullable disable warnings
 using System.Collections;
 using System.Numerics;
 using BrickVolley.Engine;
@@ -16,13 +18,13 @@ public class Board : BoardBase
     public int mLastFloorBrickNum;
 
     /// <summary>The endless game screen that owns this board.</summary>
-    public UIGame mGameScreen;
+    public UIGame? mGameScreen;
 
     public static readonly Vector2 StartPosition = new(0, 790);
     public const float FloorPitch = 100f;
 
     private static readonly WaitForSeconds TurnPause = new(0.5f);
-    private Tween moveTween;
+    private Tween? moveTween;
 
     /// <summary>Integers from the engine's random source (min inclusive, max exclusive).</summary>
     private static int rand(int min, int max) => EngineContext.Current.Random.Range(min, max);
@@ -39,7 +41,7 @@ public class Board : BoardBase
             var codes = boardBrickList[i] ?? new List<int>();
             if (codes.Count != 7)
                 KivLog.Warning($"Saved floor {i} has {codes.Count} cells instead of 7; created as stored");
-            List<int> values = boardValueList != null && i < boardValueList.Count && boardValueList[i] != null
+            List<int>? values = boardValueList != null && i < boardValueList.Count && boardValueList[i] != null
                 ? boardValueList[i]
                 : null;
             if (values == null || values.Count < codes.Count)
@@ -95,7 +97,7 @@ public class Board : BoardBase
         int row = mCurrentFloorIndex;
         for (int c = 0; c < codes.Count; c++)
         {
-            NewBrick brick = null;
+            NewBrick? brick = null;
             int value = c < values.Count ? values[c] : row + 1;
             switch (codes[c])
             {
@@ -293,7 +295,7 @@ public class Board : BoardBase
 
     /// <summary>Between the turn step and the start of its slide (the half-second pause).</summary>
     private bool advancePending;
-    private Routine advanceRoutine;
+    private Routine? advanceRoutine;
 
     public void MoveToCurrentFloor(int floor, Callback finishCallback)
     {

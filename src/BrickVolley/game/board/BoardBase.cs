@@ -1,3 +1,5 @@
+// Components wired by their templates: most of their fields are set when the scene is built.
+#nullable disable warnings
 using BrickVolley.Engine;
 using Kiv;
 
@@ -10,7 +12,7 @@ namespace BrickVolley;
 /// </summary>
 public abstract class BoardBase : Component
 {
-    public Transform mBrickParent;
+    public Transform? mBrickParent;
     public int mCurrentFloorIndex;
     public List<List<int>> mBoardBrickList = new();
     public List<List<int>> mBoardValueList = new();
@@ -130,7 +132,7 @@ public abstract class BoardBase : Component
                 if (b != null) b.SetColliderEnabled(isOn);
     }
 
-    private NewBrick BrickAt(int row, int column)
+    private NewBrick? BrickAt(int row, int column)
     {
         if (row < 0 || row >= mAllBricks.Count) return null;
         var floor = mAllBricks[row];

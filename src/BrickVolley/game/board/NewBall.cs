@@ -1,3 +1,5 @@
+// Components wired by their templates: most of their fields are set when the scene is built.
+#nullable disable warnings
 using System.Numerics;
 using BrickVolley.Engine;
 using BrickVolley.Engine.Physics;
@@ -10,22 +12,22 @@ namespace BrickVolley;
 /// <summary>One ball of a volley: its lives, its faker state, its stored velocity for pauses.</summary>
 public class NewBall : Component, ICollisionEnter2D
 {
-    public Rigidbody2D mRigibody;
-    public SpriteRenderer mFace;
-    public GameObject mDoubleLife;
+    public Rigidbody2D? mRigibody;
+    public SpriteRenderer? mFace;
+    public GameObject? mDoubleLife;
     public bool isDoubleLife;
     public bool isFaker;
     public bool isRecycled;
     public bool isFallingDown;
     public int mRank;
     public Vector2 mVelocity;
-    public Callback<NewBall> mDeadCallback;
+    public Callback<NewBall>? mDeadCallback;
 
     // Each ball owns its few motions and replays them every volley, so volleys make no objects.
     private FloatTween fall, turnBack, slide;
-    private Action onFallEnd;
-    private Action onSlideEnd;
-    private Callback<NewBall> slideDone;
+    private Action? onFallEnd;
+    private Action? onSlideEnd;
+    private Callback<NewBall>? slideDone;
 
     private FloatTween Fall => fall ??= new FloatTween(y => { var p = Transform.Position; p.Y = y; Transform.Position = p; });
     private FloatTween TurnBack => turnBack ??= new FloatTween(r => Transform.LocalRotation = r);
@@ -47,7 +49,7 @@ public class NewBall : Component, ICollisionEnter2D
         Slide.Play(Transform.Position.X, x, duration, Ease.OutQuad, onSlideEnd);
     }
 
-    public static NewBall Creat()
+    public static NewBall? Creat()
     {
         var go = EngineContext.Current.Resources.Instantiate("Prefabs/NewBall");
         return go?.GetComponent<NewBall>();

@@ -1,3 +1,5 @@
+// Components wired by their templates: most of their fields are set when the scene is built.
+#nullable disable warnings
 using System.Numerics;
 using BrickVolley.Engine;
 using BrickVolley.Engine.Physics;
@@ -13,9 +15,9 @@ namespace BrickVolley;
 /// </summary>
 public class NewBrick : Component, ICollisionEnter2D
 {
-    public SpriteRenderer mFace;
-    public Text mRankText;
-    public TweenAnimation mTextScaleAnim;
+    public SpriteRenderer? mFace;
+    public Text? mRankText;
+    public TweenAnimation? mTextScaleAnim;
     public int mRow;
     public int mColumn;
     public int mRank = 10;
@@ -30,10 +32,10 @@ public class NewBrick : Component, ICollisionEnter2D
     public int mType = 1000;
 
     /// <summary>Set by the template: the box that balls bounce off.</summary>
-    public BoxCollider2D mCollider;
+    public BoxCollider2D? mCollider;
 
     private bool dead;
-    private Tween warningPulse;
+    private Tween? warningPulse;
 
     /// <summary>True once the brick has broken (its object goes at the end of the frame).</summary>
     public bool IsDead => dead;
@@ -58,7 +60,7 @@ public class NewBrick : Component, ICollisionEnter2D
 
     protected override void Start() => UpdateState();
 
-    public static NewBrick Create(int type)
+    public static NewBrick? Create(int type)
     {
         string path = type == 1000 ? "Prefabs/NewBrick" : "Prefabs/NewBrick" + type;
         var go = EngineContext.Current.Resources.Instantiate(path);
@@ -171,7 +173,7 @@ public class NewBrick : Component, ICollisionEnter2D
     }
 
     /// <summary>The current mode's goal test, run after a brick has left the board.</summary>
-    public static Callback GetModeCheckCallback()
+    public static Callback? GetModeCheckCallback()
     {
         var ctl = UIControl.gUIControl;
         if (ctl == null) return null;
@@ -282,7 +284,7 @@ public class NewIronBrick : Component
     public int mColumn;
     public int mType = 1000;
 
-    public static NewIronBrick Create(int type)
+    public static NewIronBrick? Create(int type)
     {
         var go = EngineContext.Current.Resources.Instantiate("Prefabs/NewIronBrick");
         var iron = go?.GetComponent<NewIronBrick>();

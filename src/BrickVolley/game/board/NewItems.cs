@@ -1,3 +1,5 @@
+// Components wired by their templates: most of their fields are set when the scene is built.
+#nullable disable warnings
 using System.Numerics;
 using BrickVolley.Engine;
 using BrickVolley.Engine.Physics;
@@ -16,7 +18,7 @@ public abstract class NewItem : Component, ITriggerEnter2D
     public int mColumn;
     public int mType = 1000;
 
-    protected static T CreateFrom<T>(string path, int type) where T : NewItem
+    protected static T? CreateFrom<T>(string path, int type) where T : NewItem
     {
         var go = EngineContext.Current.Resources.Instantiate(path);
         var item = go?.GetComponent<T>();
@@ -58,7 +60,7 @@ public abstract class NewItem : Component, ITriggerEnter2D
 /// <summary>An item that stays for the volley and removes itself at the next move if a ball used it.</summary>
 public abstract class NewLastingItem : NewItem
 {
-    public Callback mUpdate;
+    public Callback? mUpdate;
 
     public override void UpdateState() => mUpdate?.Invoke();
 
@@ -72,7 +74,7 @@ public class NewAddBall : NewItem
 {
     public int mRank;
 
-    public static NewAddBall Create(int type) => CreateFrom<NewAddBall>("Prefabs/NewAddBall", type);
+    public static NewAddBall? Create(int type) => CreateFrom<NewAddBall>("Prefabs/NewAddBall", type);
 
     public override void Init(Transform parent, int row, int column)
     {
@@ -105,7 +107,7 @@ public class NewAddCoin : NewItem
 {
     public int mRank;
 
-    public static NewAddCoin Create(int type) => CreateFrom<NewAddCoin>("Prefabs/NewAddCoin", type);
+    public static NewAddCoin? Create(int type) => CreateFrom<NewAddCoin>("Prefabs/NewAddCoin", type);
 
     public override void Init(Transform parent, int row, int column)
     {
@@ -136,7 +138,7 @@ public class NewAddCoin : NewItem
 
 public class NewDoubleLife : NewLastingItem
 {
-    public static NewDoubleLife Create(int type) => CreateFrom<NewDoubleLife>("Prefabs/NewDoubleLife", type);
+    public static NewDoubleLife? Create(int type) => CreateFrom<NewDoubleLife>("Prefabs/NewDoubleLife", type);
 
     protected override void OnBallEnter(NewBall ball) => DoubleLifeHit(ball);
 
@@ -155,7 +157,7 @@ public class NewDoubleLife : NewLastingItem
 
 public class NewFaker : NewLastingItem
 {
-    public static NewFaker Create(int type) => CreateFrom<NewFaker>("Prefabs/NewFaker", type);
+    public static NewFaker? Create(int type) => CreateFrom<NewFaker>("Prefabs/NewFaker", type);
 
     protected override void OnBallEnter(NewBall ball) => FakerHit(ball);
 
@@ -215,9 +217,9 @@ public abstract class NewLaserItem : NewLastingItem
 
 public class NewRowlaser : NewLaserItem
 {
-    public TweenAnimation mRowLaserAnimation;
+    public TweenAnimation? mRowLaserAnimation;
 
-    public static NewRowlaser Create(int type)
+    public static NewRowlaser? Create(int type)
     {
         var item = CreateFrom<NewRowlaser>("Prefabs/NewRowlaser", type);
         item?.HideLaser();
@@ -244,9 +246,9 @@ public class NewRowlaser : NewLaserItem
 
 public class NewColumnLaser : NewLaserItem
 {
-    public TweenAnimation mColumnLaserAnimation;
+    public TweenAnimation? mColumnLaserAnimation;
 
-    public static NewColumnLaser Create(int type)
+    public static NewColumnLaser? Create(int type)
     {
         var item = CreateFrom<NewColumnLaser>("Prefabs/NewColumnLaser", type);
         item?.HideLaser();
@@ -273,10 +275,10 @@ public class NewColumnLaser : NewLaserItem
 
 public class NewCrossLaser : NewLaserItem
 {
-    public TweenAnimation mRowLaserAnimation;
-    public TweenAnimation mColumnLaserAnimation;
+    public TweenAnimation? mRowLaserAnimation;
+    public TweenAnimation? mColumnLaserAnimation;
 
-    public static NewCrossLaser Create(int type)
+    public static NewCrossLaser? Create(int type)
     {
         var item = CreateFrom<NewCrossLaser>("Prefabs/NewCrossLaser", type);
         item?.HideLaser();

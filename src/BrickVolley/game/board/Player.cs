@@ -1,3 +1,5 @@
+// Components wired by their templates: most of their fields are set when the scene is built.
+#nullable disable warnings
 using System.Collections;
 using System.Numerics;
 using BrickVolley.Engine;
@@ -16,18 +18,18 @@ namespace BrickVolley;
 /// </summary>
 public abstract class PlayerBase : Component
 {
-    public Transform mGun;
-    public Transform mBall;
-    public SpriteRenderer mBallFace;
-    public Text mBallsNumText;
-    public GameObject mLine;
-    public LineRenderer mLineRenderer;
-    public TweenAnimation mBtnBallsDown;
-    public TweenAnimation mBtnSpeedUp;
-    public GameObject mBricksCutValueBtn;
-    public GameObject mBricksCutValueMask;
-    public GameObject mBricksCutRowBtn;
-    public GameObject mBricksCutRowMask;
+    public Transform? mGun;
+    public Transform? mBall;
+    public SpriteRenderer? mBallFace;
+    public Text? mBallsNumText;
+    public GameObject? mLine;
+    public LineRenderer? mLineRenderer;
+    public TweenAnimation? mBtnBallsDown;
+    public TweenAnimation? mBtnSpeedUp;
+    public GameObject? mBricksCutValueBtn;
+    public GameObject? mBricksCutValueMask;
+    public GameObject? mBricksCutRowBtn;
+    public GameObject? mBricksCutRowMask;
     public List<NewBall> mBalls = new();
     public List<NewBall> mShootedBalls = new();
     public List<NewBall> mRecycleBalls = new();
@@ -35,19 +37,19 @@ public abstract class PlayerBase : Component
     public bool mReady;
     public Vector2 beginDragPosition;
     public Vector2 endDragPosition;
-    private Routine shootRoutine;
-    private Routine speedUpRoutine;
+    private Routine? shootRoutine;
+    private Routine? speedUpRoutine;
     public const int MAX_PLAYERBALL_SPEED = 15;
     public const int DEFAULT_PLAYERBALL_SPEED = 8;
     public int mCurrentBallSpeed = DEFAULT_PLAYERBALL_SPEED;
 
     /// <summary>Aiming guide drawn from the launcher in the direction of the shot.</summary>
-    public GameObject mAimGuide;
+    public GameObject? mAimGuide;
 
     private readonly Vector2[] linePoints = new Vector2[2];
     private static readonly WaitForSeconds LaunchGap = new(0.1f);
     private float lastAngle = 90;
-    private Callback<NewBall> goNextFloor;
+    private Callback<NewBall>? goNextFloor;
 
     /// <summary>The game screen this shooter belongs to.</summary>
     protected abstract UIGameBase Screen { get; }
@@ -68,7 +70,7 @@ public abstract class PlayerBase : Component
         return (input.PointerDown, input.PointerHeld, input.PointerUp, input.PointerPosition);
     }
 
-    private Callback<NewBall> onBallGathered;
+    private Callback<NewBall>? onBallGathered;
 
     protected override void Awake()
     {
@@ -304,8 +306,8 @@ public abstract class PlayerBase : Component
         launcherSlide.Play(mBall.Position.X, target.Transform.Position.X, 0.5f, Ease.OutQuad, finishVolley);
     }
 
-    private FloatTween launcherSlide;
-    private Action finishVolley;
+    private FloatTween? launcherSlide;
+    private Action? finishVolley;
 
     private void FinishVolley()
     {
@@ -322,7 +324,7 @@ public abstract class PlayerBase : Component
     protected virtual void OnVolleyFinished() => VolleyFinished?.Invoke();
 
     /// <summary>Raised when the last ball of a volley is back, just before the board advances.</summary>
-    public event Action VolleyFinished;
+    public event Action? VolleyFinished;
 
     public virtual void CreateFakerBall(NewBall ball)
     {
@@ -424,7 +426,7 @@ public abstract class PlayerBase : Component
 /// <summary>The endless game's shooter.</summary>
 public class Player : PlayerBase
 {
-    public UIGame mGameScreen;
+    public UIGame? mGameScreen;
     protected override UIGameBase Screen => mGameScreen;
     protected override BoardBase BoardOf => mGameScreen != null ? mGameScreen.mBoard : null;
 }

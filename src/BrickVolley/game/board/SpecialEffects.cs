@@ -9,7 +9,7 @@ public abstract class SpecialEffect : Component
 {
     public const float Life = 0.8f;
 
-    protected static T Make<T>(string path, Transform parent, Vector2 scale) where T : SpecialEffect
+    protected static T? Make<T>(string path, Transform parent, Vector2 scale) where T : SpecialEffect
     {
         var go = EngineContext.Current.Resources.Instantiate(path, parent);
         if (go == null) return null;
@@ -27,7 +27,7 @@ public abstract class SpecialEffect : Component
 
 public class UIEFBomb : SpecialEffect
 {
-    public static UIEFBomb Creat(Transform parent) => Make<UIEFBomb>("Prefabs/UIEFBomb", parent, Vector2.Zero);
+    public static UIEFBomb? Creat(Transform parent) => Make<UIEFBomb>("Prefabs/UIEFBomb", parent, Vector2.Zero);
 
     public void ShowBombAnimtion(Vector2 position)
     {
@@ -38,7 +38,7 @@ public class UIEFBomb : SpecialEffect
 
 public class UIEFRowLaser : SpecialEffect
 {
-    public static UIEFRowLaser Creat(Transform parent) => Make<UIEFRowLaser>("Prefabs/UIEFRowLaser", parent, new Vector2(1, 0));
+    public static UIEFRowLaser? Creat(Transform parent) => Make<UIEFRowLaser>("Prefabs/UIEFRowLaser", parent, new Vector2(1, 0));
 
     public void ShowRowLaserAnimtion(Vector2 position)
     {
@@ -49,7 +49,7 @@ public class UIEFRowLaser : SpecialEffect
 
 public class UIEFColumnLaser : SpecialEffect
 {
-    public static UIEFColumnLaser Creat(Transform parent) => Make<UIEFColumnLaser>("Prefabs/UIEFColumnLaser", parent, new Vector2(0, 1));
+    public static UIEFColumnLaser? Creat(Transform parent) => Make<UIEFColumnLaser>("Prefabs/UIEFColumnLaser", parent, new Vector2(0, 1));
 
     public void ShowColumnLaserAnimtion(Vector2 position)
     {

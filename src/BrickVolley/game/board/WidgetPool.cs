@@ -1,3 +1,5 @@
+// Components wired by their templates: most of their fields are set when the scene is built.
+#nullable disable warnings
 using System.Collections;
 using System.Numerics;
 using BrickVolley.Engine;
@@ -48,7 +50,7 @@ public class WidgetPool : Singleton<WidgetPool>
 
     private readonly Dictionary<GameObject, BrickVolley.Engine.UI.ParticleSystem[]> particles = new();
 
-    private GameObject Make(string path)
+    private GameObject? Make(string path)
     {
         var go = EngineContext.Current.Resources.Instantiate(path, Shelf);
         if (go != null) particles[go] = go.GetComponentsInChildren<BrickVolley.Engine.UI.ParticleSystem>(true);
@@ -93,12 +95,12 @@ public class WidgetPool : Singleton<WidgetPool>
         ball.Transform.SetParent(Shelf, false);
     }
 
-    public GameObject PopBrickBreakEffect() => PopEffect(brickBreakEffects, BrickBreakPath);
-    public GameObject PopBrickBreakChallengeEffect() => PopEffect(brickBreakChallengeEffects, BrickBreakChallengePath);
-    public GameObject PopAddBallBreakEffect() => PopEffect(addBallBreakEffects, AddBallBreakPath);
-    public GameObject PopAddCoinBreakEffect() => PopEffect(addCoinBreakEffects, AddCoinBreakPath);
+    public GameObject? PopBrickBreakEffect() => PopEffect(brickBreakEffects, BrickBreakPath);
+    public GameObject? PopBrickBreakChallengeEffect() => PopEffect(brickBreakChallengeEffects, BrickBreakChallengePath);
+    public GameObject? PopAddBallBreakEffect() => PopEffect(addBallBreakEffects, AddBallBreakPath);
+    public GameObject? PopAddCoinBreakEffect() => PopEffect(addCoinBreakEffects, AddCoinBreakPath);
 
-    private GameObject PopEffect(List<GameObject> list, string path)
+    private GameObject? PopEffect(List<GameObject> list, string path)
     {
         GameObject go;
         if (list.Count > 0)

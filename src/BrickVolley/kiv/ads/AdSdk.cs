@@ -8,9 +8,9 @@ namespace Kiv;
 /// </summary>
 public class AdSdk : Singleton<AdSdk>
 {
-    public bool ShowSmartInterstitial(int times, List<string> exclude) => false;
+    public bool ShowSmartInterstitial(int times, List<string>? exclude) => false;
 
-    public bool ShowSmartInterstitial(int times, List<string> exclude, Callback afterClose) => false;
+    public bool ShowSmartInterstitial(int times, List<string>? exclude, Callback? afterClose) => false;
 
     public bool IsVideoReady() => false;
 

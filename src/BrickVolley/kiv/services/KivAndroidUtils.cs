@@ -18,7 +18,7 @@ public static class KivAndroidUtils
     public static bool IsTabletDevice()
     {
         if (!Utils.IsAndroid) return false;
-        var viewport = EngineContext.Current?.Viewport;
+        var viewport = EngineContext.CurrentOrNull?.Viewport;
         if (viewport == null || viewport.ScreenHeight <= 0) return false;
         return viewport.ScreenWidth / (float)viewport.ScreenHeight > TABLET_ASPECT;
     }

@@ -24,7 +24,7 @@ public static class KivLog
     public static string Format(string tag, string text)
     {
         // The engine's clock, so that a test can pin the time stamp.
-        var now = EngineContext.Current?.Clock.Now ?? DateTime.Now;
+        var now = EngineContext.CurrentOrNull?.Clock.Now ?? DateTime.Now;
         return now.ToString("yyyy-MM-dd HH:mm:ss ", CultureInfo.InvariantCulture) + tag + " " + text;
     }
 

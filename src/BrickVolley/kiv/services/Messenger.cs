@@ -23,16 +23,16 @@ public static class Messenger
         public ListenerException(string msg) : base(msg) { }
     }
 
-    private static MessengerHelper _messengerHelper;
+    private static MessengerHelper? _messengerHelper;
     private static Dictionary<string, Delegate> _eventTable = new();
     private static List<string> _permanentMessages = new();
-    private static EngineContext _context;
+    private static EngineContext? _context;
     private static bool _started;
 
     /// <summary>The companion object whose shutdown clears the bus.</summary>
     public static MessengerHelper messengerHelper
     {
-        get { EnsureState(); return _messengerHelper; }
+        get { EnsureState(); return _messengerHelper!; }
     }
 
     /// <summary>Message name to the chain of its listeners.</summary>
@@ -77,7 +77,7 @@ public static class Messenger
     public static void OnListenerAdding(string eventType, Delegate listenerBeingAdded)
     {
         EnsureState();
-        if (!_eventTable.ContainsKey(eventType)) _eventTable.Add(eventType, null);
+        if (!_eventTable.ContainsKey(eventType)) _eventTable.Add(eventType, null!);
         var d = _eventTable[eventType];
         if (d != null && listenerBeingAdded != null && d.GetType() != listenerBeingAdded.GetType())
         {

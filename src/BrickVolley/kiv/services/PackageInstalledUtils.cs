@@ -22,7 +22,7 @@ public static class PackageInstalledUtils
     public static List<string> allInstalledPackages = new();
 
     /// <summary>Nothing sets this in the present wiring, so only our own identifier counts as installed.</summary>
-    public static PlatformUtilsAbstract platformUtils;
+    public static PlatformUtilsAbstract? platformUtils;
 
     public static bool IsInstalled(string packageName)
     {

@@ -13,12 +13,12 @@ namespace Kiv;
 /// </remarks>
 public abstract class Singleton<T> : Component where T : Component, new()
 {
-    private static T _instance;
+    private static T? _instance;
     private static readonly object _lock = new();
     private static bool applicationIsQuitting;
 
     /// <summary>The engine that <see cref="_instance"/> and <see cref="applicationIsQuitting"/> belong to.</summary>
-    private static EngineContext _context;
+    private static EngineContext? _context;
 
     /// <summary>The single instance, or null once it has been destroyed.</summary>
     public static T Instance
@@ -34,19 +34,20 @@ public abstract class Singleton<T> : Component where T : Component, new()
             {
                 Log.Warning("[Singleton] Instance '" + typeof(T) +
                             "' already destroyed on application quit. Won't create again - returning null.");
-                return null;
+                // Only reachable while the app shuts down; callers are not expected to test for it.
+                return null!;
             }
 
             lock (_lock)
             {
                 if (_instance == null)
                 {
-                    var existing = EngineContext.Current?.Scene.FindAll<T>();
+                    var existing = EngineContext.CurrentOrNull?.Scene.FindAll<T>();
                     _instance = existing is { Count: > 0 } ? existing[0] : null;
                     if (existing is { Count: > 1 })
                     {
                         Log.Error("[Singleton] Something went really wrong  - there should never be more than 1 singleton! Reopenning the scene might fix it.");
-                        return _instance;
+                        return _instance!;
                     }
 
                     if (_instance == null)

@@ -7,7 +7,7 @@ public static class TimerUtils
 {
     public static readonly DateTime unixTimeStampStart = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
 
-    private static DateTime UtcNow => EngineContext.Current?.Clock.UtcNow ?? DateTime.UtcNow;
+    private static DateTime UtcNow => EngineContext.CurrentOrNull?.Clock.UtcNow ?? DateTime.UtcNow;
 
     /// <summary>Whole seconds since 1970-01-01 00:00:00 UTC.</summary>
     public static int GetTimeStamp() => (int)(UtcNow - unixTimeStampStart).TotalSeconds;

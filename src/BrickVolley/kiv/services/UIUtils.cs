@@ -34,9 +34,9 @@ public static class UIUtils
         // The load completes on a later frame, as a platform download would.
         yield return null;
 
-        Sprite texture = null;
+        Sprite? texture = null;
         string error;
-        var images = EngineContext.Current?.Images;
+        var images = EngineContext.CurrentOrNull?.Images;
         if (images == null)
         {
             error = "no image loader";

@@ -16,7 +16,7 @@ public static class Utils
     public static bool IsAndroid = true;
 
     /// <summary>Raised by <see cref="SentToBack"/>; the window host minimises the window.</summary>
-    public static event Action SendToBackRequested;
+    public static event Action? SendToBackRequested;
 
     public static int GetRandomInt(int max) => EngineContext.Current.Random.Range(0, max);
 
@@ -42,7 +42,7 @@ public static class Utils
     /// <summary>A file of the read-only assets folder.</summary>
     public static Uri UriForStreamingAssets(string path)
     {
-        var joined = Path.Combine(EngineContext.Current?.Resources.AssetsRoot ?? "", path ?? "");
+        var joined = Path.Combine(EngineContext.CurrentOrNull?.Resources.AssetsRoot ?? "", path ?? "");
         if (joined.Contains("file:///")) return new Uri(joined);
         // A full file address ("file:///…") for the platform's loaders.
         if (IsAndroid) return new Uri(Path.GetFullPath(joined));

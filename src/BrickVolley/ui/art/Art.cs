@@ -13,7 +13,7 @@ public static class Art
 {
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<Task<byte[]>>> painted = new();
     private static readonly object gate = new();
-    private static EngineContext owner;
+    private static EngineContext? owner;
     private static readonly Dictionary<string, Sprite> sprites = new();
 
     public static readonly Color Ink = Color.FromRgb(24, 28, 58);
@@ -24,10 +24,10 @@ public static class Art
     /// </summary>
     private static Sprite Get(string name, int size, Func<Sprite> paint)
     {
-        var job = painted.GetOrAdd(name, _ => new Lazy<Task<byte[]>>(() => Task.Run(() => paint().Pixels))).Value;
+        var job = painted.GetOrAdd(name, _ => new Lazy<Task<byte[]>>(() => Task.Run(() => paint().Pixels ?? Array.Empty<byte>()))).Value;
         lock (gate)
         {
-            if (owner != EngineContext.Current) { sprites.Clear(); owner = EngineContext.Current; }
+            if (owner != EngineContext.CurrentOrNull) { sprites.Clear(); owner = EngineContext.CurrentOrNull; }
             if (sprites.TryGetValue(name, out var s)) return s;
             s = new Sprite(name, size, size, () => job.GetAwaiter().GetResult());
             sprites[name] = s;

@@ -10,7 +10,7 @@ namespace BrickVolley;
 public static class UiKit
 {
     /// <summary>A rectangle centred on an anchor point of its parent.</summary>
-    public static GameObject Rect(Transform parent, string name, Vector2 position, Vector2 size, Vector2? anchor = null)
+    public static GameObject Rect(Transform? parent, string name, Vector2 position, Vector2 size, Vector2? anchor = null)
     {
         var go = GameObject.CreateRect(name, parent);
         var rt = go.RectTransform;
@@ -29,7 +29,7 @@ public static class UiKit
     }
 
     public static Image Image(Transform parent, string name, Vector2 position, Vector2 size, Color color,
-        ImageShape shape = ImageShape.RoundedRectangle, float radius = 24, Sprite sprite = null)
+        ImageShape shape = ImageShape.RoundedRectangle, float radius = 24, Sprite? sprite = null)
     {
         var go = Rect(parent, name, position, size);
         var img = go.AddComponent<Image>();
@@ -77,8 +77,8 @@ public static class UiKit
     }
 
     /// <summary>A button with a rounded face, an optional icon and label, and a click sound.</summary>
-    public static UIButton Button(Transform parent, string name, Vector2 position, Vector2 size, Color color,
-        string label = null, Sprite icon = null, float fontSize = 48, Action onClick = null, float radius = -1)
+    public static UIButton Button(Transform? parent, string name, Vector2 position, Vector2 size, Color color,
+        string? label = null, Sprite? icon = null, float fontSize = 48, Action? onClick = null, float radius = -1)
     {
         var go = Rect(parent, name, position, size);
         float r = radius >= 0 ? radius : MathF.Min(size.X, size.Y) * 0.32f;
@@ -106,7 +106,7 @@ public static class UiKit
         return button;
     }
 
-    public static UIButton RoundButton(Transform parent, string name, Vector2 position, float diameter, Color color, Sprite icon, Action onClick = null)
+    public static UIButton RoundButton(Transform parent, string name, Vector2 position, float diameter, Color color, Sprite icon, Action? onClick = null)
     {
         var b = Button(parent, name, position, new Vector2(diameter, diameter), color, null, icon, 40, onClick, diameter / 2);
         foreach (var part in new[] { "Lip", "Face" })

@@ -14,13 +14,13 @@ public class AudioSourcePool : Singleton<AudioSourcePool>
 {
     public string defaultPath { get; set; } = "Sound/";
     public List<AudioSource> mAudioSourceList = new();
-    public object audioManager;
+    public object? audioManager;
     public Dictionary<string, AudioClip> cachedAudios = new();
 
     private readonly object sourceLock = new();
 
     /// <summary>Raised for every file actually played.</summary>
-    public event Action<string> Played;
+    public event Action<string>? Played;
 
     public void PlaySound(string filePath)
     {
@@ -41,7 +41,7 @@ public class AudioSourcePool : Singleton<AudioSourcePool>
         Played?.Invoke(path);
     }
 
-    private static AudioClip LoadClip(string path)
+    private static AudioClip? LoadClip(string path)
     {
         var clip = EngineContext.Current.Resources.LoadAudio(path);
         if (clip == null) KivLog.Warning("Sound file missing: " + path);
@@ -59,7 +59,7 @@ public class AudioSourcePool : Singleton<AudioSourcePool>
 
     private void PlayOnFreeSource(AudioClip clip)
     {
-        AudioSource source = null;
+        AudioSource? source = null;
         lock (sourceLock)
         {
             foreach (var s in mAudioSourceList)
@@ -80,7 +80,7 @@ public class AudioSourcePool : Singleton<AudioSourcePool>
 /// <summary>A third player kept with its file list; nothing in the game asks it to play.</summary>
 public class SoundManager : Singleton<SoundManager>
 {
-    public AudioSource audioSource;
+    public AudioSource? audioSource;
     public List<string> audioFileList = new()
     {
         "match.mp3", "pickup.mp3", "se_blockani.wav", "se_blockdown.wav", "se_blockreset.wav", "se_blockup.wav",

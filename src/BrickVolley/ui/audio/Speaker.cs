@@ -1,3 +1,5 @@
+// Components wired by their templates: most of their fields are set when the scene is built.
+#nullable disable warnings
 using BrickVolley.Engine;
 using BrickVolley.Engine.Audio;
 using Kiv;
@@ -7,21 +9,21 @@ namespace BrickVolley;
 /// <summary>The background music and the game's effect clips, obeying the stored music and sound switches.</summary>
 public class Speaker : Singleton<Speaker>
 {
-    public AudioSource mMusic;
-    public AudioSource mSound;
-    public AudioClip mAudioShoot;
-    public AudioClip mAudioNextFloor;
-    public AudioClip mAudioHitBrick;
-    public AudioClip mAudioHitBall;
-    public AudioClip mAudioHitCoin;
-    public AudioClip mAudioHitDoubleLife;
-    public AudioClip mAudioHitFaker;
-    public AudioClip mAudioHitLaser;
-    public AudioClip mAudioBreakBrick;
-    public AudioClip mAudioCleanBrick;
-    public AudioClip mAudioGameLose;
-    public AudioClip mAudioNewCheckPoint;
-    public AudioClip mAudioBomb;
+    public AudioSource? mMusic;
+    public AudioSource? mSound;
+    public AudioClip? mAudioShoot;
+    public AudioClip? mAudioNextFloor;
+    public AudioClip? mAudioHitBrick;
+    public AudioClip? mAudioHitBall;
+    public AudioClip? mAudioHitCoin;
+    public AudioClip? mAudioHitDoubleLife;
+    public AudioClip? mAudioHitFaker;
+    public AudioClip? mAudioHitLaser;
+    public AudioClip? mAudioBreakBrick;
+    public AudioClip? mAudioCleanBrick;
+    public AudioClip? mAudioGameLose;
+    public AudioClip? mAudioNewCheckPoint;
+    public AudioClip? mAudioBomb;
     public bool mMusicIsOn { get; set; }
     public bool mSoundIsOn { get; set; }
 
@@ -97,7 +99,7 @@ public class Speaker : Singleton<Speaker>
     }
 
     /// <summary>Raised for every effect actually played (tests and the sound check listen to it).</summary>
-    public event Action<AudioClip> Played;
+    public event Action<AudioClip>? Played;
 
     public void PlayShoot()
     {

@@ -1,3 +1,5 @@
+// Components wired by their templates: most of their fields are set when the scene is built.
+#nullable disable warnings
 using BrickVolley.Engine;
 using BrickVolley.Engine.UI;
 using Kiv;
@@ -7,10 +9,10 @@ namespace BrickVolley;
 /// <summary>Confirms a purchase; with too few coins it opens the not-enough-coins tip and stays open.</summary>
 public class UITipPayConfirm : UIFloatDialog
 {
-    public Text mGoodsDesc;
-    public Text mPriceText;
+    public Text? mGoodsDesc;
+    public Text? mPriceText;
     public int mPrice;
-    public Callback mConfirmCallback;
+    public Callback? mConfirmCallback;
 
     public void SetData(string desc, int price, Callback confirm)
     {
@@ -55,11 +57,11 @@ public class UITipVideoAddHints : UIFloatDialog
 /// <summary>The gift paid for a watched video.</summary>
 public class UITipGetGift : UIFloatDialog
 {
-    public GameObject mGiftBulb;
-    public Text mTipsNum;
-    public Text mTipsDesc;
+    public GameObject? mGiftBulb;
+    public Text? mTipsNum;
+    public Text? mTipsDesc;
     public int tipsNum;
-    public Callback onClickCallback { get; set; }
+    public Callback? onClickCallback { get; set; }
 
     public void SetGiftText(int n)
     {
@@ -87,9 +89,9 @@ public class UITipGetGift : UIFloatDialog
 /// <summary>Shows which pick-up a first-time guide is about.</summary>
 public class UITipPropsGuide : UIFloatDialog
 {
-    public GameObject mAddBall;
-    public GameObject mDoubleLife;
-    public GameObject mFaker;
+    public GameObject? mAddBall;
+    public GameObject? mDoubleLife;
+    public GameObject? mFaker;
 
     public void Init(string type)
     {

@@ -1,3 +1,5 @@
+// Components wired by their templates: most of their fields are set when the scene is built.
+#nullable disable warnings
 using System.Collections;
 using BrickVolley.Engine;
 using BrickVolley.Engine.Routines;
@@ -9,10 +11,10 @@ namespace BrickVolley;
 /// <summary>The countdown after a lost game: a rewarded video continues, otherwise the mode's next dialog opens.</summary>
 public class UIOneMoreChance : UIFloatDialog
 {
-    public Text mCountDownTime;
-    public Image mRingImage;
+    public Text? mCountDownTime;
+    public Image? mRingImage;
     public int mSeconds = 5;
-    private Routine countDown;
+    private Routine? countDown;
     public bool mPauseCountDownTime;
 
     private static readonly WaitForSeconds StartDelay = new(0.5f);
@@ -116,11 +118,11 @@ public interface IContinuable
 /// <summary>The endless mode's offer after the countdown: continue for 30 coins, retry or go home.</summary>
 public class UIContinue : UIFloatDialog
 {
-    public Component uiGiftIcon;
+    public Component? uiGiftIcon;
     public bool mDialogButtonClickReady;
 
     /// <summary>The floor the game reached, shown on top of the offer.</summary>
-    public Text mScoreText;
+    public Text? mScoreText;
 
     public override void BeforeShow()
     {

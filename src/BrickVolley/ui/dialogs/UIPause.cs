@@ -1,3 +1,5 @@
+// Components wired by their templates: most of their fields are set when the scene is built.
+#nullable disable warnings
 using BrickVolley.Engine;
 using BrickVolley.Engine.UI;
 
@@ -6,9 +8,9 @@ namespace BrickVolley;
 /// <summary>The sound and music switches shared by the pause and options dialogs.</summary>
 public abstract class UISettingsDialog : UIFloatDialog
 {
-    public Toggle ToggleSound;
-    public Toggle ToggleMusic;
-    public Component uiGiftIcon;
+    public Toggle? ToggleSound;
+    public Toggle? ToggleMusic;
+    public Component? uiGiftIcon;
 
     protected override void Start()
     {
@@ -33,8 +35,8 @@ public abstract class UISettingsDialog : UIFloatDialog
 
 public class UIPause : UISettingsDialog
 {
-    public GameObject mBackHomeBtn;
-    public GameObject mQuitBtn;
+    public GameObject? mBackHomeBtn;
+    public GameObject? mQuitBtn;
     public int mType = 1000;
 
     public void SetType(int type)
@@ -86,8 +88,8 @@ public class UIPause : UISettingsDialog
 
 public class UIOption : UISettingsDialog
 {
-    public Text mTitle;
-    public GameObject mGDPRBtn;
+    public Text? mTitle;
+    public GameObject? mGDPRBtn;
 
     protected override void Start()
     {

@@ -1,3 +1,5 @@
+// Components wired by their templates: most of their fields are set when the scene is built.
+#nullable disable warnings
 using System.Numerics;
 using BrickVolley.Engine;
 using Kiv;
@@ -32,7 +34,7 @@ internal static class FloatStack
 /// </summary>
 public class UIFloatDialog : UIDialog
 {
-    public KivView floatParentDialog;
+    public KivView? floatParentDialog;
     public UIButton[] mCloseBtn = Array.Empty<UIButton>();
 
     protected override bool ShowsToFront => true;
@@ -83,9 +85,9 @@ public class UIFloatDialog : UIDialog
 /// <summary>A floating dialog of the services layer: no animations and no close-to-jump of its own.</summary>
 public class KivFloatDialog : KivView
 {
-    public KivView floatParentDialog;
+    public KivView? floatParentDialog;
 
-    public static T Create<T>(Transform parent, string name) where T : Component => UIDialog.Create<T>(parent, name);
+    public static T? Create<T>(Transform parent, string name) where T : Component => UIDialog.Create<T>(parent, name);
 
     public override void AdaptiveScreen() { }
 
@@ -114,11 +116,11 @@ public class KivFloatDialog : KivView
 public class MsgBtnData
 {
     public int id;
-    public string text;
+    public string? text;
     public Color textColor = Color.White;
     public Color bgColor = Color.Black;
     public int textSize = 35;
-    public Callback callback;
+    public Callback? callback;
 
     public void SefeCallback() => callback?.Invoke();
 }

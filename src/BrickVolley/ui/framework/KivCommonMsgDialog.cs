@@ -8,13 +8,13 @@ namespace BrickVolley;
 /// <summary>A title, a text and a row of buttons; used by the services layer's prompts.</summary>
 public class KivCommonMsgDialog : KivFloatDialog
 {
-    public Text uiTitle;
-    public Text uiContent;
+    public Text? uiTitle;
+    public Text? uiContent;
     /// <summary>Resource path of the template every button is made from.</summary>
     public string btnItem = "Prefabs/KivCommonMsgDialogButton";
-    public HorizontalLayoutGroup btnLayoutGroup;
+    public HorizontalLayoutGroup? btnLayoutGroup;
     public List<Button> buttons = new();
-    public List<MsgBtnData> btnDataList;
+    public List<MsgBtnData>? btnDataList;
 
     public static void Show(string title, string content, Callback confirm, Callback cancel, Transform parent)
     {
@@ -33,7 +33,7 @@ public class KivCommonMsgDialog : KivFloatDialog
         }, parent);
     }
 
-    public static KivCommonMsgDialog Show(string title, string content, List<MsgBtnData> btnDatas, Transform parent)
+    public static KivCommonMsgDialog? Show(string title, string content, List<MsgBtnData> btnDatas, Transform parent)
     {
         if (btnDatas == null || btnDatas.Count == 0)
         {
@@ -111,7 +111,7 @@ public class UIButton : Button
 /// <summary>Base of list items that hide their content when scrolled out of view.</summary>
 public class UIItem : Component
 {
-    public GameObject mContent;
+    public GameObject? mContent;
 
     public virtual void UpdateState(bool show) { }
 }

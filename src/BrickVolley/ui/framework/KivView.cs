@@ -12,14 +12,14 @@ namespace BrickVolley;
 /// </summary>
 public class KivView : Component
 {
-    public KivView parentDialog;
-    public KivView sonDialog;
+    public KivView? parentDialog;
+    public KivView? sonDialog;
     public List<KivView> floatSonDialog = new();
-    public Callback JumpToCallback;
-    public Callback beforeShowCallback { get; set; }
-    public Callback afterShowCallback { get; set; }
-    public Callback afterCloseCallback { get; set; }
-    public Callback afterJumpToCallback { get; set; }
+    public Callback? JumpToCallback;
+    public Callback? beforeShowCallback { get; set; }
+    public Callback? afterShowCallback { get; set; }
+    public Callback? afterCloseCallback { get; set; }
+    public Callback? afterJumpToCallback { get; set; }
     public bool isAdaptive;
 
     public virtual void SignInFloatParentDialog(KivView parent) { }
@@ -187,5 +187,5 @@ public class KivView : Component
 /// <summary>Remembers which view is on top, so that each new floating dialog knows its parent.</summary>
 public class CurrentTopDialog : Singleton<CurrentTopDialog>
 {
-    public KivView mCurrentTopDialog { get; set; }
+    public KivView? mCurrentTopDialog { get; set; }
 }

@@ -14,7 +14,7 @@ public class UIDialog : KivView
 {
     public TweenAnimation[] anims = Array.Empty<TweenAnimation>();
 
-    public static T Create<T>(Transform parent, string name) where T : Component
+    public static T? Create<T>(Transform parent, string name) where T : Component
     {
         if (string.IsNullOrEmpty(name)) name = typeof(T).Name;
         var go = EngineContext.Current.Resources.Instantiate("Prefabs/" + name);
@@ -22,7 +22,7 @@ public class UIDialog : KivView
         go.Transform.SetParent(parent, false);
         go.Transform.LocalPosition = Vector2.Zero;
         go.Transform.LocalScale = Vector2.One;
-        if (go.RectTransform != null) go.RectTransform.SizeDelta = Vector2.Zero;
+        if (go.Transform is RectTransform rt) rt.SizeDelta = Vector2.Zero;
         return go.GetComponent<T>();
     }
 

@@ -24,10 +24,10 @@ public static class BoardPrefabs
         }
         res.RegisterTemplate("Prefabs/NewIronBrick", IronBrick);
         res.RegisterTemplate("Prefabs/NewBall", Ball);
-        res.RegisterTemplate("Prefabs/NewAddBall", () => Item<NewAddBall>("NewAddBall", Art.AddBall, 70));
-        res.RegisterTemplate("Prefabs/NewAddCoin", () => Item<NewAddCoin>("NewAddCoin", Art.Coin, 62));
-        res.RegisterTemplate("Prefabs/NewDoubleLife", () => Item<NewDoubleLife>("NewDoubleLife", Art.Heart, 66));
-        res.RegisterTemplate("Prefabs/NewFaker", () => Item<NewFaker>("NewFaker", Art.Faker, 70));
+        res.RegisterTemplate("Prefabs/NewAddBall", () => Item<NewAddBall>("NewAddBall", Art.AddBall, 70).GameObject);
+        res.RegisterTemplate("Prefabs/NewAddCoin", () => Item<NewAddCoin>("NewAddCoin", Art.Coin, 62).GameObject);
+        res.RegisterTemplate("Prefabs/NewDoubleLife", () => Item<NewDoubleLife>("NewDoubleLife", Art.Heart, 66).GameObject);
+        res.RegisterTemplate("Prefabs/NewFaker", () => Item<NewFaker>("NewFaker", Art.Faker, 70).GameObject);
         res.RegisterTemplate("Prefabs/NewRowlaser", RowLaser);
         res.RegisterTemplate("Prefabs/NewColumnLaser", ColumnLaser);
         res.RegisterTemplate("Prefabs/NewCrossLaser", CrossLaser);
@@ -138,11 +138,11 @@ public static class BoardPrefabs
         return go;
     }
 
-    private static GameObject Item<T>(string name, Sprite icon, float size) where T : NewItem, new()
+    private static T Item<T>(string name, Sprite icon, float size) where T : NewItem, new()
     {
         var go = new GameObject(name);
         go.Layer = 10;
-        go.AddComponent<T>();
+        var item = go.AddComponent<T>();
         var trigger = go.AddComponent<CircleCollider2D>();
         trigger.Radius = ItemRadius;
         trigger.IsTrigger = true;
@@ -152,7 +152,7 @@ public static class BoardPrefabs
         sr.Size = new Vector2(size, size);
         var breathe = pic.AddComponent<Breathe>();
         breathe.Phase = (name.Length % 5) * 0.2f;
-        return go;
+        return item;
     }
 
     private static TweenAnimation Beam(GameObject item, bool horizontal)
@@ -185,25 +185,24 @@ public static class BoardPrefabs
 
     private static GameObject RowLaser()
     {
-        var go = Item<NewRowlaser>("NewRowlaser", Art.LaserRow, 70);
-        go.GetComponent<NewRowlaser>().mRowLaserAnimation = Beam(go, true);
-        return go;
+        var item = Item<NewRowlaser>("NewRowlaser", Art.LaserRow, 70);
+        item.mRowLaserAnimation = Beam(item.GameObject, true);
+        return item.GameObject;
     }
 
     private static GameObject ColumnLaser()
     {
-        var go = Item<NewColumnLaser>("NewColumnLaser", Art.LaserColumn, 70);
-        go.GetComponent<NewColumnLaser>().mColumnLaserAnimation = Beam(go, false);
-        return go;
+        var item = Item<NewColumnLaser>("NewColumnLaser", Art.LaserColumn, 70);
+        item.mColumnLaserAnimation = Beam(item.GameObject, false);
+        return item.GameObject;
     }
 
     private static GameObject CrossLaser()
     {
-        var go = Item<NewCrossLaser>("NewCrossLaser", Art.LaserCross, 70);
-        var item = go.GetComponent<NewCrossLaser>();
-        item.mRowLaserAnimation = Beam(go, true);
-        item.mColumnLaserAnimation = Beam(go, false);
-        return go;
+        var item = Item<NewCrossLaser>("NewCrossLaser", Art.LaserCross, 70);
+        item.mRowLaserAnimation = Beam(item.GameObject, true);
+        item.mColumnLaserAnimation = Beam(item.GameObject, false);
+        return item.GameObject;
     }
 
     private static GameObject Burst(string name, int count, float minSize, float maxSize, float life)

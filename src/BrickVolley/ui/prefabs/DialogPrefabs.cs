@@ -33,7 +33,7 @@ public static class DialogPrefabs
     }
 
     /// <summary>The frame every dialog shares; returns the dialog and its panel.</summary>
-    private static (T dialog, Transform panel) Shell<T>(string name, Vector2 panelSize, string title, bool closeButton, Vector2? panelPosition = null)
+    private static (T dialog, Transform panel) Shell<T>(string name, Vector2 panelSize, string? title, bool closeButton, Vector2? panelPosition = null)
         where T : KivView, new()
     {
         var root = GameObject.CreateRect(name);

@@ -1,3 +1,5 @@
+// Components wired by their templates: most of their fields are set when the scene is built.
+#nullable disable warnings
 using BrickVolley.Engine;
 using BrickVolley.Engine.Tweens;
 using BrickVolley.Engine.UI;
@@ -8,14 +10,14 @@ namespace BrickVolley;
 /// <summary>The endless game screen: score, best score, coins, banners, power-ups and the game's turns.</summary>
 public class UIGame : UIGameBase
 {
-    public TweenAnimation mCheckpointAnim;
-    public TweenAnimation mResumeChallengeAnim;
-    public TweenAnimation mStartCheckpointAnim;
-    public Text mStartCheckpointText;
-    public Text mScore;
-    public Text mBestScore;
-    public Board mBoard;
-    public Player mPlayer;
+    public TweenAnimation? mCheckpointAnim;
+    public TweenAnimation? mResumeChallengeAnim;
+    public TweenAnimation? mStartCheckpointAnim;
+    public Text? mStartCheckpointText;
+    public Text? mScore;
+    public Text? mBestScore;
+    public Board? mBoard;
+    public Player? mPlayer;
     public int gameOverFloorIndex = -1;
     public int mCurrentScore;
     public int mLastBestScore;

@@ -13,8 +13,8 @@ namespace BrickVolley;
 /// </summary>
 public abstract class UIGameBase : UIDialog
 {
-    public GameObject mDragGuide;
-    public Text mCoin;
+    public GameObject? mDragGuide;
+    public Text? mCoin;
     public int mCurrentBallsNum;
 
     /// <summary>The shooter of this screen.</summary>

@@ -1,3 +1,5 @@
+// Components wired by their templates: most of their fields are set when the scene is built.
+#nullable disable warnings
 using BrickVolley.Engine;
 using BrickVolley.Engine.UI;
 using Kiv;
@@ -7,15 +9,15 @@ namespace BrickVolley;
 /// <summary>The hub: starts the modes, opens the options and the video-for-coins offer, offers to quit on the back key.</summary>
 public class UIHome : UIDialog
 {
-    public Text mCheckpointText;
-    public GameObject mDailyChallengeTip;
-    public Component uiGiftIcon;
+    public Text? mCheckpointText;
+    public GameObject? mDailyChallengeTip;
+    public Component? uiGiftIcon;
 
     /// <summary>The coin balance shown on the home screen.</summary>
-    public Text mCoin;
+    public Text? mCoin;
 
     /// <summary>The best endless score under the title.</summary>
-    public Text mBest;
+    public Text? mBest;
 
     private static UIControl Ctl => UIControl.gUIControl;
 

@@ -12,12 +12,12 @@ namespace BrickVolley;
 /// </summary>
 public class UILoadingScene : Component
 {
-    public Text uiLoadingProgress;
+    public Text? uiLoadingProgress;
     public int mProgress;
-    public Callback mLoadingCompleteCallback { get; set; }
+    public Callback? mLoadingCompleteCallback { get; set; }
 
     /// <summary>Optional bar that follows the percentage.</summary>
-    public Image mProgressBar;
+    public Image? mProgressBar;
 
     public void Loading()
     {
