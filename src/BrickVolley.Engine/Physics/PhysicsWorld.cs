@@ -14,8 +14,25 @@ namespace BrickVolley.Engine.Physics;
 /// </remarks>
 public sealed class PhysicsWorld
 {
-    /// <summary>Canvas units per world unit.</summary>
+    /// <summary>Canvas units per world unit unless a game zooms its play field.</summary>
     public const float UnitsPerWorldUnit = 100f;
+
+    private double unitsPerWorldUnit = UnitsPerWorldUnit;
+
+    /// <summary>
+    /// Canvas units a ball moving at one world unit per second covers in a second. A game that draws
+    /// its play field enlarged (a scaled parent) raises this by the same factor, so the play keeps
+    /// its timing and only the view grows.
+    /// </summary>
+    public double CanvasUnitsPerWorldUnit
+    {
+        get => unitsPerWorldUnit;
+        set
+        {
+            if (!(value > 0) || double.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "must be a positive finite number");
+            unitsPerWorldUnit = value;
+        }
+    }
 
     private const int MaxEventsPerStep = 64;
     private const int PushOutPasses = 4;
@@ -378,8 +395,8 @@ public sealed class PhysicsWorld
         }
         if (remaining > 0)
         {
-            b.px += b.vx * UnitsPerWorldUnit * remaining;
-            b.py += b.vy * UnitsPerWorldUnit * remaining;
+            b.px += b.vx * unitsPerWorldUnit * remaining;
+            b.py += b.vy * unitsPerWorldUnit * remaining;
         }
         float spin = b.AngularVelocity;
         if (spin != 0 && float.IsFinite(spin)) tr.LocalRotation = (tr.LocalRotation + spin * dtf) % 360f;
@@ -401,7 +418,7 @@ public sealed class PhysicsWorld
         first = -1;
         count = 0;
         if (b.pushedFieldVersion != fieldVersion) return false;
-        double travel = Math.Sqrt(b.vx * b.vx + b.vy * b.vy) * (UnitsPerWorldUnit * dt);
+        double travel = Math.Sqrt(b.vx * b.vx + b.vy * b.vy) * (unitsPerWorldUnit * dt);
         double pad = b.radius + Geometry.Slop;
         bool listed = grid.Near(b.px, b.py, out first, out count, out double clearance);
         if (!listed || travel + pad > StaticGrid.NearReach) first = -1; // no usable list: the sweep queries the grid
@@ -440,7 +457,7 @@ public sealed class PhysicsWorld
     private bool MayMeet(Rigidbody2D b, CircleCollider2D circle, int first, int count, double dt)
     {
         double r = b.radius, pad = r + Geometry.Slop;
-        double vx = b.vx * UnitsPerWorldUnit, vy = b.vy * UnitsPerWorldUnit;
+        double vx = b.vx * unitsPerWorldUnit, vy = b.vy * unitsPerWorldUnit;
         double ex = b.px + vx * dt, ey = b.py + vy * dt;
         double x0 = (b.px < ex ? b.px : ex) - pad, x1 = (b.px < ex ? ex : b.px) + pad;
         double y0 = (b.py < ey ? b.py : ey) - pad, y1 = (b.py < ey ? ey : b.py) + pad;
@@ -471,7 +488,7 @@ public sealed class PhysicsWorld
         for (int events = 0; events < MaxEventsPerStep; events++)
         {
             double r = b.radius;
-            double vx = b.vx * UnitsPerWorldUnit, vy = b.vy * UnitsPerWorldUnit;
+            double vx = b.vx * unitsPerWorldUnit, vy = b.vy * unitsPerWorldUnit;
             double pad = r + Geometry.Slop;
             double reach = Math.Sqrt(vx * vx + vy * vy) * remaining + pad;
             StaticShape[] source;
@@ -585,10 +602,10 @@ public sealed class PhysicsWorld
         return ran;
     }
 
-    private static void Advance(Rigidbody2D b, double t, ref double remaining)
+    private void Advance(Rigidbody2D b, double t, ref double remaining)
     {
-        b.px += b.vx * UnitsPerWorldUnit * t;
-        b.py += b.vy * UnitsPerWorldUnit * t;
+        b.px += b.vx * unitsPerWorldUnit * t;
+        b.py += b.vy * unitsPerWorldUnit * t;
         remaining -= t;
         if (remaining < 0) remaining = 0;
     }

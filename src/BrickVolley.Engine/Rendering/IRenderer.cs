@@ -55,6 +55,12 @@ public interface IRenderer
     /// <summary>Multiplies the opacity of everything drawn until the matching <see cref="PopAlpha"/>.</summary>
     void PushAlpha(float alpha);
     void PopAlpha();
+    /// <summary>
+    /// Draws everything (clips included) moved by a canvas offset until the matching
+    /// <see cref="PopOffset"/>: a view shake that leaves the objects, and their colliders, in place.
+    /// </summary>
+    void PushOffset(System.Numerics.Vector2 canvasOffset) { }
+    void PopOffset() { }
 }
 
 /// <summary>A component that draws itself when its object is active.</summary>

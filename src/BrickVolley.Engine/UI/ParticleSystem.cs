@@ -25,6 +25,10 @@ public class ParticleSystem : Component, IDrawable
 
     /// <summary>Colour of newly emitted particles.</summary>
     public Color StartColor { get; set; } = Color.White;
+    /// <summary>How far the emitted colour is taken towards white (0 = the start colour itself).</summary>
+    public float Whiten { get; set; }
+    /// <summary>Opacity of newly emitted particles.</summary>
+    public float Opacity { get; set; } = 1f;
     public int BurstCount { get; set; } = 16;
     public float Lifetime { get; set; } = 0.6f;
     /// <summary>Fraction by which a particle's lifetime may be shorter than <see cref="Lifetime"/>.</summary>
@@ -61,6 +65,8 @@ public class ParticleSystem : Component, IDrawable
         EnsureCapacity(count + n);
         var random = EngineContext.CurrentOrNull?.Random;
         var origin = Transform.Position;
+        var start = Color.Lerp(StartColor, Color.White, Math.Clamp(Whiten, 0, 1));
+        start.A *= Math.Clamp(Opacity, 0, 1);
         for (int i = 0; i < n; i++)
         {
             float a = Next(random) * MathF.Tau;
@@ -73,7 +79,7 @@ public class ParticleSystem : Component, IDrawable
             size[k] = MinSize + (MaxSize - MinSize) * Next(random);
             angle[k] = Next(random) * 360f;
             spin[k] = (Next(random) * 2 - 1) * MaxSpin;
-            color[k] = StartColor;
+            color[k] = start;
         }
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using BrickVolley.Engine;
+using BrickVolley.Engine.Physics;
 using BrickVolley.Engine.UI;
 using Kiv;
 
@@ -14,6 +15,8 @@ public static class GameScene
     public static UIControl Build(EngineContext ctx)
     {
         LayerManager.ConfigureCollisionMatrix(ctx.Physics);
+        // The play field is drawn enlarged; the balls keep their speed in the field's own units.
+        ctx.Physics.CanvasUnitsPerWorldUnit = PhysicsWorld.UnitsPerWorldUnit * ScreenPrefabs.FieldScale;
         BoardPrefabs.Register(ctx.Resources);
         DialogPrefabs.Register(ctx.Resources);
 
@@ -30,6 +33,9 @@ public static class GameScene
             var game = ScreenPrefabs.EndlessGame(canvas);
             var effects = GameObject.CreateRect("Effects", canvas);
             effects.RectTransform.SizeDelta = Vector2.Zero;
+            var flights = GameObject.CreateRect("CoinFlights", canvas);
+            flights.RectTransform.SizeDelta = Vector2.Zero;
+            var coinFlights = flights.AddComponent<CoinFlights>();
             var loading = ScreenPrefabs.Loading(canvas);
             foreach (var screen in new Component[] { home, game })
                 screen.GameObject.SetActive(false);
@@ -47,6 +53,7 @@ public static class GameScene
             ctl.uiHome = home;
             ctl.uiGame = game;
             ctl.mEffectLayer = effects.Transform;
+            ctl.mCoinFlights = coinFlights;
             return ctl;
         }
         finally

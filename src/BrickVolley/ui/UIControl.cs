@@ -78,6 +78,12 @@ public class UIControl : Component
     /// <summary>Where break effects are shown: above the board, below the dialogs.</summary>
     public Transform? mEffectLayer;
 
+    /// <summary>Coins flying to the counter on screen; drawn above the dialogs, so rewards fly too.</summary>
+    public CoinFlights? mCoinFlights;
+
+    /// <summary>Sends coins from a world position to the coin counter on screen, which counts each one as it lands.</summary>
+    public void FlyCoins(Vector2 from, int coins) => mCoinFlights?.Fly(from, coins);
+
     /// <summary>Wall-clock seconds from process start to the home screen being ready (for reports).</summary>
     public double HomeReadySeconds { get; private set; } = -1;
 
@@ -386,17 +392,32 @@ public class UIControl : Component
 
     private Transform EffectParent => mEffectLayer != null ? mEffectLayer : canvas;
 
-    public void ShowBomb(Vector2 position) => UIEFBomb.Creat(EffectParent)?.ShowBombAnimtion(position);
+    public void ShowBomb(Vector2 position)
+    {
+        UIEFBomb.Creat(EffectParent)?.ShowBombAnimtion(position);
+        ShakeField(22, 0.35f);
+    }
 
-    public void ShowRowLaserEffect(Vector2 position) => UIEFRowLaser.Creat(EffectParent)?.ShowRowLaserAnimtion(position);
+    public void ShowRowLaserEffect(Vector2 position)
+    {
+        UIEFRowLaser.Creat(EffectParent)?.ShowRowLaserAnimtion(position);
+        ShakeField(12, 0.25f);
+    }
 
-    public void ShowColumnEffect(Vector2 position) => UIEFColumnLaser.Creat(EffectParent)?.ShowColumnLaserAnimtion(position);
+    public void ShowColumnEffect(Vector2 position)
+    {
+        UIEFColumnLaser.Creat(EffectParent)?.ShowColumnLaserAnimtion(position);
+        ShakeField(12, 0.25f);
+    }
 
     public void ShowCrossLaserEffert(Vector2 position)
     {
         ShowRowLaserEffect(position);
         ShowColumnEffect(position);
     }
+
+    /// <summary>A brief tremble of the current game's field; the game itself does not move.</summary>
+    private void ShakeField(float amplitude, float seconds) => GetCurrentGameScreen()?.mShake?.Shake(amplitude, seconds);
 }
 
 /// <summary>A game screen whose bricks end in a goal test other than the endless checkpoint.</summary>

@@ -18,6 +18,12 @@ public abstract class EndlessHarness : GameTestBase
     protected Board Board => Game.mBoard;
     protected Player Shooter => Game.mPlayer;
 
+    /// <summary>The play field; its local space is the game's own units (the field is drawn enlarged).</summary>
+    protected Transform Field => Board.Transform.Parent.Parent;
+
+    /// <summary>A world position in the field's own units.</summary>
+    protected Vector2 InField(Vector2 world) => Field.InverseTransformPoint(world);
+
     /// <summary>Names of the sound effects played since the game started, in order.</summary>
     protected List<string> Sounds { get; } = new();
 

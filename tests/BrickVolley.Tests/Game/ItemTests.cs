@@ -58,7 +58,7 @@ public class ItemTests : EndlessHarness
         coin.OnTriggerEnter2D(b.GetComponent<Engine.Physics.Collider2D>());
         Assert.Equal(3, Game.mCurrentBallsNum);
         Assert.Equal(31, DataUser.Instance.GetDataUser().coins);
-        Assert.Equal("31", Game.mCoin.Value);
+        Assert.Equal(31, Game.mCoinCounter.Balance);
         Assert.Single(Sounds, "hit_ball");
         Assert.Single(Sounds, "hit_coin");
     }
@@ -70,8 +70,8 @@ public class ItemTests : EndlessHarness
         StartEndless();
         var lower = ItemAt<NewDoubleLife>(1, 3);
         var upper = ItemAt<NewDoubleLife>(2, 3);
-        var upperStart = upper.Transform.Position;
-        float launcherY = Shooter.mGun.Position.Y;
+        var upperStart = InField(upper.Transform.Position);
+        float launcherY = InField(Shooter.mGun.Position).Y;
         var ball = ShootOneStraightUp();
 
         Assert.True(Host.RunUntil(() => ball.mRank == 2, 3), "the ball took no double life");
@@ -80,7 +80,7 @@ public class ItemTests : EndlessHarness
         int maxRank = 2;
         Assert.True(Host.RunUntil(() => { maxRank = Math.Max(maxRank, ball.mRank); return ball.mRank == 1; }, 10), "the ball never reached the bottom");
         // Put back at the launcher's height, it has flown on for at most the rest of one physics step.
-        Assert.InRange(ball.Transform.Position.Y, launcherY, launcherY + 8 * 100 * 0.02f);
+        Assert.InRange(InField(ball.Transform.Position).Y, launcherY, launcherY + 8 * 100 * 0.02f);
         Assert.True(ball.mRigibody.Velocity.Y > 0, "the ball did not bounce back up");
         Assert.False(ball.isRecycled);
         Assert.False(ball.mDoubleLife.ActiveSelf);
@@ -94,7 +94,7 @@ public class ItemTests : EndlessHarness
         Assert.True(lower == null);
         Assert.NotNull(ItemAt<NewDoubleLife>(2, 3));
         Assert.Equal(5, Board.mBoardBrickList[2][3]);
-        Assert.Equal(upperStart.Y - Board.FloorPitch, upper.Transform.Position.Y, 2);
+        Assert.Equal(upperStart.Y - Board.FloorPitch, InField(upper.Transform.Position).Y, 2);
     }
 
     [Fact]

@@ -42,7 +42,7 @@ public class PowerUpTests : EndlessHarness
         Assert.Equal(5, ShowingBreakEffects().Count);
         Assert.Single(Sounds, "break_brick");
         Assert.Equal(10, DataUser.Instance.GetDataUser().coins);
-        Assert.Equal("10", Game.mCoin.Value);
+        Assert.Equal(10, Game.mCoinCounter.Balance);
         Assert.Equal(Board.mBoardValueList, Stored().values);
         Assert.Equal(10, Stored().user.coins);
     }

@@ -51,10 +51,9 @@ public class SoakTests : EndlessHarness
         StartEndless(new GameOptions { Autoplay = true, Volleys = target });
         var auto = App.AutoPlayer;
 
-        var field = Board.Transform.Parent.Parent.Position;
         float r = BoardPrefabs.BallRadius;
-        var min = field + new Vector2(ScreenPrefabs.FieldLeft - r, ScreenPrefabs.FieldBottom - r - 2);
-        var max = field + new Vector2(ScreenPrefabs.FieldRight + r, ScreenPrefabs.FieldTop + r);
+        var min = new Vector2(ScreenPrefabs.FieldLeft - r, ScreenPrefabs.FieldBottom - r - 2);
+        var max = new Vector2(ScreenPrefabs.FieldRight + r, ScreenPrefabs.FieldTop + r);
 
         var faults = new List<string>();
         var stillSince = new Dictionary<NewBall, double>();
@@ -82,7 +81,7 @@ public class SoakTests : EndlessHarness
 
             foreach (var ball in Shooter.mShootedBalls)
             {
-                var p = ball.Transform.Position;
+                var p = InField(ball.Transform.Position);
                 if (p.X < min.X || p.X > max.X || p.Y < min.Y || p.Y > max.Y)
                     faults.Add($"a ball left the field at {p} (v={ball.mRigibody.Velocity}, floor {Game.mCurrentScore})");
                 bool moving = ball.isRecycled || ball.isFallingDown || Shooter.mPause || ball.mRigibody.Velocity.Length() > 0.5f;

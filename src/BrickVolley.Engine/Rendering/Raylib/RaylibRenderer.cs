@@ -32,6 +32,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private Vector2[] outerBuffer = new Vector2[512];
     private Vector2[] extraBuffer = new Vector2[512];
     private Matrix3x2 canvasToScreen;
+    private readonly List<Matrix3x2> offsetStack = new();
     private float alpha = 1f;
     private uint whiteTexture;
     private bool disposed;
@@ -73,6 +74,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             h - ((Viewport.CanvasHeight / 2) * s + off.Y));
         alpha = 1f;
         alphaStack.Clear();
+        offsetStack.Clear();
         clipStack.Clear();
         Rl.ClearBackground(ToRl(BarColor, 1));
         var canvas = ToScreenBox(new Rect(-Viewport.CanvasWidth / 2, -Viewport.CanvasHeight / 2, Viewport.CanvasWidth, Viewport.CanvasHeight));
@@ -109,6 +111,19 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         if (alphaStack.Count == 0) { alpha = 1; return; }
         alpha = alphaStack[^1];
         alphaStack.RemoveAt(alphaStack.Count - 1);
+    }
+
+    public void PushOffset(Vector2 canvasOffset)
+    {
+        offsetStack.Add(canvasToScreen);
+        canvasToScreen = Matrix3x2.CreateTranslation(canvasOffset) * canvasToScreen;
+    }
+
+    public void PopOffset()
+    {
+        if (offsetStack.Count == 0) return;
+        canvasToScreen = offsetStack[^1];
+        offsetStack.RemoveAt(offsetStack.Count - 1);
     }
 
     private (int x0, int y0, int x1, int y1) ToScreenBox(Rect world)

@@ -114,12 +114,14 @@ public class AutoPlayer : Component
 
     /// <summary>
     /// Traces one ball for each candidate angle through walls and bricks (as boxes, without
-    /// breaking them) and scores the path: hits on low bricks count most, pick-ups help.
+    /// breaking them) and scores the path: hits on low bricks count most, pick-ups help. The trace
+    /// runs in the play field's own units, whatever size the field is drawn at.
     /// </summary>
     private static float ChooseAngle(UIGameBase screen, PlayerBase player)
     {
         var board = screen.BoardOfScreen;
-        if (board == null || player.mGun == null) return 90;
+        var space = FieldOf(screen);
+        if (board == null || player.mGun == null || space == null) return 90;
         var field = board.mBrickParent;
         var targets = new List<(Vector2 center, float half, float weight, bool solid)>();
         int newest = board.mCurrentFloorIndex;
@@ -132,18 +134,18 @@ public class AutoPlayer : Component
                 if (b == null || b.IsDead) continue;
                 int below = newest - r;
                 float weight = 1f + below * below * 0.6f + 3f / Math.Max(1, b.mRank);
-                targets.Add((b.Transform.Position, BoardPrefabs.BrickSize / 2, weight, true));
+                targets.Add((space.InverseTransformPoint(b.Transform.Position), BoardPrefabs.BrickSize / 2, weight, true));
             }
         }
         foreach (Transform child in field.Children)
         {
             if (child.GameObject.GetComponent<NewAddBall>() is { } add && add.mRank > 0)
-                targets.Add((child.Position, BoardPrefabs.ItemRadius, 4f, false));
+                targets.Add((space.InverseTransformPoint(child.Position), BoardPrefabs.ItemRadius, 4f, false));
         }
         if (targets.Count == 0) return 90;
 
-        var walls = WallBounds(screen);
-        var origin = player.mGun.Position;
+        var walls = (ScreenPrefabs.FieldLeft, ScreenPrefabs.FieldRight, ScreenPrefabs.FieldTop, ScreenPrefabs.FieldBottom);
+        var origin = space.InverseTransformPoint(player.mGun.Position);
         float bestAngle = 90, bestScore = float.MinValue;
         var random = EngineContext.Current.Random;
         for (float a = 10; a <= 170; a += 2.5f)
@@ -155,13 +157,8 @@ public class AutoPlayer : Component
         return bestAngle;
     }
 
-    private static (float left, float right, float top, float bottom) WallBounds(UIGameBase screen)
-    {
-        var field = screen.BoardOfScreen.Transform.Parent?.Parent;
-        var origin = field != null ? field.Position : ScreenPrefabs.FieldOrigin;
-        return (origin.X + ScreenPrefabs.FieldLeft, origin.X + ScreenPrefabs.FieldRight,
-            origin.Y + ScreenPrefabs.FieldTop, origin.Y + ScreenPrefabs.FieldBottom);
-    }
+    /// <summary>The field the board lies in (board, clip, field): its local space is the game's own units.</summary>
+    private static Transform FieldOf(UIGameBase screen) => screen.BoardOfScreen?.Transform.Parent?.Parent;
 
     private static float Trace(Vector2 origin, float angle, List<(Vector2 center, float half, float weight, bool solid)> targets,
         (float left, float right, float top, float bottom) walls)

@@ -34,6 +34,17 @@ public class NewBrick : Component, ICollisionEnter2D
     /// <summary>Set by the template: the box that balls bounce off.</summary>
     public BoxCollider2D? mCollider;
 
+    /// <summary>Set by the template: the pictures of the brick (popped on a hit), the old colour fading out, the flash.</summary>
+    public Transform? mVisual;
+    public SpriteRenderer? mBlend;
+    public SpriteRenderer? mFlash;
+
+    /// <summary>How long a hit takes to settle: the pop, the flash and the change of colour.</summary>
+    public const float HitFeedbackSeconds = 0.22f;
+
+    private FloatTween? hitFeedback;
+    private Color hitFromColor;
+
     private bool dead;
     private Tween? warningPulse;
 
@@ -109,24 +120,10 @@ public class NewBrick : Component, ICollisionEnter2D
     {
         if (mRankText != null)
         {
-            mRankText.Value = RankText(mRank);
+            mRankText.Value = NumberText.Of(mRank);
             mRankText.FontSize = RankFontSize(mRank);
         }
         if (mFace != null) mFace.Color = CurrentColor();
-    }
-
-    private static readonly Dictionary<int, string> rankTexts = new();
-
-    /// <summary>
-    /// The decimal text of a value, kept once made: hits change numbers many times a second. Only
-    /// the main thread draws bricks, so the table needs no lock.
-    /// </summary>
-    public static string RankText(int rank)
-    {
-        if (rankTexts.TryGetValue(rank, out var text)) return text;
-        text = rank.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        if (rankTexts.Count < 200_000) rankTexts[rank] = text;
-        return text;
     }
 
     /// <summary>The number stays inside the brick however many digits it has.</summary>
@@ -168,8 +165,40 @@ public class NewBrick : Component, ICollisionEnter2D
         }
         Speaker.Instance.PlayHitBrick();
         mTextScaleAnim?.Restart();
+        var before = mFace != null ? mFace.Color : Color.White;
         UpdateState();
+        PlayHitFeedback(before);
         UIControl.gUIControl.GetCurrentBoard()?.UpdateBrickValue(mRow, mColumn);
+    }
+
+    /// <summary>
+    /// The hit made visible: the brick pops, flashes white and its old colour fades into the new
+    /// one. The face takes the new colour at once (it is the brick's colour from then on); the
+    /// fade is a layer over it. One reusable tween per brick, so hits make no objects.
+    /// </summary>
+    private void PlayHitFeedback(Color before)
+    {
+        if (mVisual == null) return;
+        hitFromColor = before;
+        hitFeedback ??= new FloatTween(ApplyHitFeedback, this);
+        hitFeedback.Play(0, 1, HitFeedbackSeconds, Ease.Linear, EndHitFeedback);
+    }
+
+    private void ApplyHitFeedback(float t)
+    {
+        // A quick swell and settle: largest a third of the way in.
+        float pop = t < 0.33f ? t / 0.33f : 1 - (t - 0.33f) / 0.67f;
+        float scale = 1 + 0.12f * Easing.Evaluate(Ease.OutQuad, Math.Clamp(pop, 0, 1));
+        mVisual.LocalScale = new System.Numerics.Vector2(scale, scale);
+        if (mBlend != null) mBlend.Color = hitFromColor.WithAlpha(1 - Easing.Evaluate(Ease.InOutSine, t));
+        if (mFlash != null) mFlash.Color = new Color(1, 1, 1, 0.55f * (1 - t) * (1 - t));
+    }
+
+    private void EndHitFeedback()
+    {
+        if (mVisual != null) mVisual.LocalScale = System.Numerics.Vector2.One;
+        if (mBlend != null) mBlend.Color = Color.Clear;
+        if (mFlash != null) mFlash.Color = Color.Clear;
     }
 
     /// <summary>The current mode's goal test, run after a brick has left the board.</summary>

@@ -123,6 +123,7 @@ public class NewAddCoin : NewItem
         mRank = 0;
         Speaker.Instance.PlayHitCoin();
         DataUser.Instance.AddCoin();
+        UIControl.gUIControl?.FlyCoins(Transform.Position, 1);
         UIControl.gUIControl?.GetCurrentGameScreen()?.UpdateDataState();
         AddCoinDead();
     }

@@ -31,10 +31,10 @@ public static class BoardPrefabs
         res.RegisterTemplate("Prefabs/NewRowlaser", RowLaser);
         res.RegisterTemplate("Prefabs/NewColumnLaser", ColumnLaser);
         res.RegisterTemplate("Prefabs/NewCrossLaser", CrossLaser);
-        res.RegisterTemplate(WidgetPool.BrickBreakPath, () => Burst("ef_hit_blockbreak", 16, 10, 24, 0.6f));
-        res.RegisterTemplate(WidgetPool.BrickBreakChallengePath, () => Burst("ef_hit_blockbreak_Challenge", 14, 8, 20, 0.5f));
-        res.RegisterTemplate(WidgetPool.AddBallBreakPath, () => Burst("ef_hit_addballbreak", 12, 8, 16, 0.45f));
-        res.RegisterTemplate(WidgetPool.AddCoinBreakPath, () => Burst("ef_hit_addcoinbreak", 12, 8, 18, 0.5f));
+        res.RegisterTemplate(WidgetPool.BrickBreakPath, () => BrickBurst("ef_hit_blockbreak", 1f));
+        res.RegisterTemplate(WidgetPool.BrickBreakChallengePath, () => BrickBurst("ef_hit_blockbreak_Challenge", 0.85f));
+        res.RegisterTemplate(WidgetPool.AddBallBreakPath, () => PickupBurst("ef_hit_addballbreak"));
+        res.RegisterTemplate(WidgetPool.AddCoinBreakPath, () => PickupBurst("ef_hit_addcoinbreak"));
         res.RegisterTemplate("Prefabs/UIEFBomb", BombEffect);
         res.RegisterTemplate("Prefabs/UIEFRowLaser", () => LaserEffect("UIEFRowLaser", true));
         res.RegisterTemplate("Prefabs/UIEFColumnLaser", () => LaserEffect("UIEFColumnLaser", false));
@@ -50,21 +50,40 @@ public static class BoardPrefabs
         box.Size = new Vector2(size, size);
         brick.mCollider = box;
 
-        var shadow = GameObject.Create("Shadow", go.Transform);
+        // Everything that shows the brick sits under one object, so a hit can pop the picture
+        // without changing the box the balls bounce off.
+        var visual = GameObject.Create("Visual", go.Transform);
+        brick.mVisual = visual.Transform;
+
+        var shadow = GameObject.Create("Shadow", visual.Transform);
         shadow.Transform.LocalPosition = new Vector2(0, -5);
         var sr = shadow.AddComponent<SpriteRenderer>();
         sr.Size = new Vector2(size, size);
         sr.Color = new Color(0, 0, 0, 0.35f);
         sr.CornerRadius = size * 0.18f;
 
-        var face = GameObject.Create("Face", go.Transform);
+        var face = GameObject.Create("Face", visual.Transform);
         var f = face.AddComponent<SpriteRenderer>();
         f.Size = new Vector2(size, size);
         f.CornerRadius = size * 0.18f;
         f.Color = Color.FromRgb(60, 100, 230);
         brick.mFace = f;
 
-        var shine = GameObject.Create("Shine", go.Transform);
+        // The colour before a hit, fading out over the new one, and the white flash of the hit.
+        var blend = GameObject.Create("Blend", visual.Transform);
+        var bl = blend.AddComponent<SpriteRenderer>();
+        bl.Size = new Vector2(size, size);
+        bl.CornerRadius = size * 0.18f;
+        bl.Color = Color.Clear;
+        brick.mBlend = bl;
+        var flash = GameObject.Create("Flash", visual.Transform);
+        var fl = flash.AddComponent<SpriteRenderer>();
+        fl.Size = new Vector2(size, size);
+        fl.CornerRadius = size * 0.18f;
+        fl.Color = Color.Clear;
+        brick.mFlash = fl;
+
+        var shine = GameObject.Create("Shine", visual.Transform);
         shine.Transform.LocalPosition = new Vector2(0, size * 0.24f);
         var s = shine.AddComponent<SpriteRenderer>();
         s.Size = new Vector2(size - 12, size * 0.4f);
@@ -81,7 +100,7 @@ public static class BoardPrefabs
             });
         }
 
-        var label = GameObject.CreateRect("Rank", go.Transform);
+        var label = GameObject.CreateRect("Rank", visual.Transform);
         label.RectTransform.SizeDelta = new Vector2(size - 6, size - 6);
         var text = label.AddComponent<Text>();
         text.FontSize = 44;
@@ -205,18 +224,62 @@ public static class BoardPrefabs
         return item.GameObject;
     }
 
-    private static GameObject Burst(string name, int count, float minSize, float maxSize, float life)
+    private static ParticleSystem Particles(GameObject go, int count, float minSize, float maxSize, float life, float minSpeed, float maxSpeed)
     {
-        var go = new GameObject(name);
         var ps = go.AddComponent<ParticleSystem>();
         ps.BurstCount = count;
-        ps.MinSize = minSize;
-        ps.MaxSize = maxSize;
+        // The effects are drawn on the canvas over a field that is shown enlarged.
+        ps.MinSize = minSize * ScreenPrefabs.FieldScale;
+        ps.MaxSize = maxSize * ScreenPrefabs.FieldScale;
         ps.Lifetime = life;
-        ps.MinSpeed = 220;
-        ps.MaxSpeed = 680;
-        ps.Gravity = 1300;
+        ps.MinSpeed = minSpeed * ScreenPrefabs.FieldScale;
+        ps.MaxSpeed = maxSpeed * ScreenPrefabs.FieldScale;
+        ps.Gravity = 1400 * ScreenPrefabs.FieldScale;
         ps.PlayOnEnable = false;
+        return ps;
+    }
+
+    /// <summary>
+    /// A brick breaking: a flash that swells and fades where it stood, then tens of chips in its
+    /// colour flying out and falling, and a few quick sparks.
+    /// </summary>
+    private static GameObject BrickBurst(string name, float size)
+    {
+        var go = new GameObject(name);
+        var flash = Particles(go, 1, 84 * size, 84 * size, 0.22f, 0, 0);
+        flash.Shape = ImageShape.RoundedRectangle;
+        flash.LifetimeVariation = 0;
+        flash.EndSizeFactor = 1.9f;
+        flash.Gravity = 0;
+        flash.MaxSpin = 0;
+        flash.Whiten = 0.55f;
+        flash.Opacity = 0.8f;
+        var chips = GameObject.Create("Chips", go.Transform);
+        var c = Particles(chips, 34, 9 * size, 24 * size, 0.75f, 180, 720);
+        c.Drag = 2.2f;
+        var sparks = GameObject.Create("Sparks", go.Transform);
+        var sp = Particles(sparks, 14, 5 * size, 10 * size, 0.4f, 500, 1100);
+        sp.Shape = ImageShape.Circle;
+        sp.Gravity = 400;
+        sp.Drag = 3.5f;
+        sp.Whiten = 0.5f;
+        return go;
+    }
+
+    /// <summary>A pick-up taken: a ring of small round sparks.</summary>
+    private static GameObject PickupBurst(string name)
+    {
+        var go = new GameObject(name);
+        var ring = Particles(go, 1, 70, 70, 0.25f, 0, 0);
+        ring.Shape = ImageShape.Circle;
+        ring.LifetimeVariation = 0;
+        ring.EndSizeFactor = 2.2f;
+        ring.Gravity = 0;
+        ring.Opacity = 0.6f;
+        var sparks = GameObject.Create("Sparks", go.Transform);
+        var sp = Particles(sparks, 22, 7, 15, 0.5f, 260, 760);
+        sp.Shape = ImageShape.Circle;
+        sp.Gravity = 600;
         return go;
     }
 

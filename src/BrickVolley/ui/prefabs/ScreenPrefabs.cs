@@ -11,15 +11,29 @@ namespace BrickVolley;
 /// <summary>
 /// The screens of the scene. Canvas coordinates: 1080 x 1920, origin at the centre, y up. The
 /// endless field is 7 cells of 100 wide; its local origin is the centre of column 0 on the dead
-/// line, which sits 7 floors below the newest floor.
+/// line, which sits 7 floors below the newest floor. The field is drawn enlarged so that it spans
+/// nearly the whole width of the canvas; the game inside it keeps its own units.
 /// </summary>
 public static class ScreenPrefabs
 {
-    /// <summary>Where the field's local origin sits on the canvas.</summary>
-    public static readonly Vector2 FieldOrigin = new(-300, -300);
     public const float FieldLeft = -50, FieldRight = 650, FieldBottom = -100, FieldTop = 845;
 
-    private static Vector2 FieldToCanvas(float x, float y) => FieldOrigin + new Vector2(x, y);
+    /// <summary>How much larger than its own units the field is drawn (its border then stays inside the canvas width).</summary>
+    public const float FieldScale = 1.46f;
+
+    /// <summary>Canvas height of the top edge of the field (the HUD sits above it).</summary>
+    private const float FieldTopOnCanvas = 728;
+
+    /// <summary>Where the field's local origin sits on the canvas: centred across, its top under the HUD.</summary>
+    public static readonly Vector2 FieldOrigin = new(-(FieldLeft + FieldRight) / 2 * FieldScale, FieldTopOnCanvas - FieldTop * FieldScale);
+
+    /// <summary>Canvas height of the bottom edge of the field.</summary>
+    public static float FieldBottomOnCanvas => FieldOrigin.Y + FieldBottom * FieldScale;
+
+    private static Vector2 FieldToCanvas(float x, float y) => FieldOrigin + new Vector2(x, y) * FieldScale;
+
+    /// <summary>Centre height of the row of power-ups and volley buttons under the field.</summary>
+    private static float ControlsRowY => (FieldBottomOnCanvas - 12 + -Viewport.CanvasHeight / 2) / 2;
 
     /// <summary>A full-screen view with its background.</summary>
     private static T ScreenRoot<T>(Transform canvas, string name, Color background, bool blocksPointer = false) where T : Component, new()
@@ -38,10 +52,14 @@ public static class ScreenPrefabs
         var game = ScreenRoot<UIGame>(canvas, "UIGame", Theme.Background);
         var root = game.GameObject;
 
-        BuildFieldBackdrop(root.Transform);
+        // The field and its backdrop shake together when a special brick goes off.
+        var view = Stretch(root.Transform, "FieldView");
+        game.mShake = view.AddComponent<ViewShake>();
+        BuildFieldBackdrop(view.Transform);
 
-        var field = GameObject.Create("Field", root.Transform);
+        var field = GameObject.Create("Field", view.Transform);
         field.Transform.LocalPosition = FieldOrigin;
+        field.Transform.LocalScale = new Vector2(FieldScale, FieldScale);
 
         var clip = GameObject.Create("BoardClip", field.Transform);
         var clipRegion = clip.AddComponent<ClipRegion>();
@@ -69,15 +87,15 @@ public static class ScreenPrefabs
         var max = FieldToCanvas(FieldRight, FieldTop);
         var center = (min + max) / 2;
         var size = max - min;
-        Image(parent, "FieldShadow", center + new Vector2(0, -10), size + new Vector2(20, 20), new Color(0, 0, 0, 0.4f), ImageShape.RoundedRectangle, 30);
-        var panel = Image(parent, "FieldPanel", center, size + new Vector2(12, 12), Theme.Field, ImageShape.RoundedRectangle, 26);
-        panel.OutlineWidth = 4;
+        Image(parent, "FieldShadow", center + new Vector2(0, -12), size + new Vector2(24, 24), new Color(0, 0, 0, 0.4f), ImageShape.RoundedRectangle, 34);
+        var panel = Image(parent, "FieldPanel", center, size + new Vector2(16, 16), Theme.Field, ImageShape.RoundedRectangle, 30);
+        panel.OutlineWidth = 5;
         panel.OutlineColor = Theme.FieldBorder;
         for (int c = 0; c < 7; c += 2)
-            Image(parent, "Stripe" + c, FieldToCanvas(c * 100, (FieldTop + FieldBottom) / 2), new Vector2(100, size.Y), Theme.FieldStripe, ImageShape.Rectangle, 0);
+            Image(parent, "Stripe" + c, FieldToCanvas(c * 100, (FieldTop + FieldBottom) / 2), new Vector2(100 * FieldScale, size.Y), Theme.FieldStripe, ImageShape.Rectangle, 0);
         // The dead line: a row of dashes where a brick ends the game.
         for (int i = 0; i < 14; i++)
-            Image(parent, "Dash" + i, FieldToCanvas(FieldLeft + 25 + i * 50, 0), new Vector2(30, 6), Theme.DeadLine, ImageShape.RoundedRectangle, 3);
+            Image(parent, "Dash" + i, FieldToCanvas(FieldLeft + 25 + i * 50, 0), new Vector2(30, 6) * FieldScale, Theme.DeadLine, ImageShape.RoundedRectangle, 4);
     }
 
     private static void BuildWalls(Transform field)
@@ -148,49 +166,66 @@ public static class ScreenPrefabs
         return player;
     }
 
-    private static GameObject CoinPill(Transform parent, Vector2 position, out Text amount)
+    /// <summary>The coin balance in a pill, counting up as coins land on it.</summary>
+    private static CoinCounter CoinPill(Transform parent, Vector2 position, out Text amount)
     {
-        var pill = Image(parent, "Coins", position, new Vector2(250, 86), Theme.PanelInset, ImageShape.RoundedRectangle, 43);
+        var pill = Image(parent, "Coins", position, new Vector2(270, 90), Theme.PanelInset, ImageShape.RoundedRectangle, 45);
         pill.OutlineWidth = 3;
         pill.OutlineColor = Theme.PanelBorder;
-        Icon(pill.Transform, "CoinIcon", Art.Coin, new Vector2(-82, 0), 64);
-        amount = Label(pill.Transform, "Amount", "", 46, new Vector2(28, 0), new Vector2(170, 80), Theme.Coin);
-        return pill.GameObject;
+        var icon = Icon(pill.Transform, "CoinIcon", Art.Coin, new Vector2(-90, 0), 66);
+        amount = Label(pill.Transform, "Amount", "", 46, new Vector2(30, 0), new Vector2(180, 80), Theme.Coin);
+        var counter = pill.GameObject.AddComponent<CoinCounter>();
+        counter.mLabel = amount;
+        counter.mTarget = icon.Transform;
+        counter.mPunch = pill.GameObject.AddComponent<Punch>();
+        counter.mPunch.Amount = 0.12f;
+        return counter;
     }
 
     private static void BuildHud(Transform root, UIGame game)
     {
-        RoundButton(root, "PauseButton", new Vector2(-440, 860), 110, Theme.Secondary, Art.IconPause, game.PauseGame);
-        game.mScore = Label(root, "Score", "", 112, new Vector2(0, 840), new Vector2(500, 140), Theme.Text, outline: 4);
-        game.mBestScore = Label(root, "BestScore", "Best :  ", 40, new Vector2(0, 748), new Vector2(500, 56), Theme.TextDim);
-        CoinPill(root, new Vector2(385, 860), out var coins);
+        RoundButton(root, "PauseButton", new Vector2(-430, 856), 116, Theme.Secondary, Art.IconPause, game.PauseGame);
+        game.mScore = Label(root, "Score", "", 104, new Vector2(0, 870), new Vector2(500, 120), Theme.Text, outline: 4);
+        game.mScorePunch = game.mScore.GameObject.AddComponent<Punch>();
+        game.mBestScore = Label(root, "BestScore", "Best :  ", 38, new Vector2(0, 784), new Vector2(500, 52), Theme.TextDim);
+        game.mBestPunch = game.mBestScore.GameObject.AddComponent<Punch>();
+        game.mBestPunch.Amount = 0.25f;
+        var counter = CoinPill(root, new Vector2(370, 856), out var coins);
         game.mCoin = coins;
+        game.mCoinCounter = counter;
+        // The coin counter offers the video for coins, as the home screen's button does.
+        var pill = counter.GameObject;
+        var pillButton = pill.AddComponent<UIButton>();
+        pillButton.TargetGraphic = pill.GetComponent<Image>();
+        pill.GetComponent<Image>()!.RaycastTarget = true;
+        pillButton.OnClick.AddListener(() => UIControl.gUIControl?.ShowVideoAddHints());
 
-        var guide = Rect(root, "DragGuide", new Vector2(0, -220), new Vector2(700, 90));
-        var hint = Image(guide.Transform, "Bg", Vector2.Zero, new Vector2(700, 90), new Color(0, 0, 0, 0.35f), ImageShape.RoundedRectangle, 45);
-        Label(hint.Transform, "Text", "Drag to aim  \u2022  release to shoot", 40, Vector2.Zero, new Vector2(680, 80), Theme.Text);
+        var guide = Rect(root, "DragGuide", new Vector2(0, FieldBottomOnCanvas + 330), new Vector2(760, 96));
+        var hint = Image(guide.Transform, "Bg", Vector2.Zero, new Vector2(760, 96), new Color(0, 0, 0, 0.45f), ImageShape.RoundedRectangle, 48);
+        Label(hint.Transform, "Text", "Drag to aim  \u2022  release to shoot", 40, Vector2.Zero, new Vector2(700, 84), Theme.Text);
         guide.AddComponent<Breathe>().Amount = 0.04f;
         game.mDragGuide = guide;
     }
 
     private static void BuildPowerUps(Transform root, UIGame game, Player player)
     {
-        var value = PowerUp(root, "CutValue", new Vector2(-175, -540), Art.IconHalve, "Halve", 20, game.BricksCutValue, out var valueMask);
-        var row = PowerUp(root, "CutRow", new Vector2(175, -540), Art.IconBottomRow, "Bottom", 10, game.BricksCutRow, out var rowMask);
+        float y = ControlsRowY;
+        var value = PowerUp(root, "CutValue", new Vector2(-170, y), Art.IconHalve, "Halve", 20, game.BricksCutValue, out var valueMask);
+        var row = PowerUp(root, "CutRow", new Vector2(170, y), Art.IconBottomRow, "Bottom", 10, game.BricksCutRow, out var rowMask);
         player.mBricksCutValueBtn = value;
         player.mBricksCutValueMask = valueMask;
         player.mBricksCutRowBtn = row;
         player.mBricksCutRowMask = rowMask;
 
-        var recall = RoundButton(root, "RecallButton", new Vector2(445, -400), 104, Theme.Danger, Art.IconDown, game.FallDownBalls);
+        var recall = RoundButton(root, "RecallButton", new Vector2(442, y), 124, Theme.Danger, Art.IconDown, game.FallDownBalls);
         player.mBtnBallsDown = Anim(recall.GameObject, TweenAnimationKind.Scale, Vector2.Zero, Vector2.One, 0.25f, Ease.OutBack);
-        var speed = RoundButton(root, "SpeedUpButton", new Vector2(-445, -400), 104, Theme.Accent, Art.IconFast, game.BallsSpeedUp);
+        var speed = RoundButton(root, "SpeedUpButton", new Vector2(-442, y), 124, Theme.Accent, Art.IconFast, game.BallsSpeedUp);
         player.mBtnSpeedUp = Anim(speed.GameObject, TweenAnimationKind.Scale, Vector2.Zero, Vector2.One, 0.25f, Ease.OutBack);
     }
 
     private static GameObject PowerUp(Transform root, string name, Vector2 position, Sprite icon, string caption, int price, Action onClick, out GameObject mask)
     {
-        var size = new Vector2(320, 124);
+        var size = new Vector2(300, 136);
         var button = Button(root, name + "Button", position, size, Theme.Secondary, onClick: onClick);
         Decorate(button.Transform, size, icon, caption, price, Theme.Text);
         var m = Rect(root, name + "Mask", position, size);
@@ -212,7 +247,7 @@ public static class ScreenPrefabs
 
     private static TweenAnimation Banner(Transform root, string name, string text, Color color, out Text label)
     {
-        var go = Rect(root, name, new Vector2(0, 170), new Vector2(860, 150));
+        var go = Rect(root, name, new Vector2(0, (FieldTopOnCanvas + FieldBottomOnCanvas) / 2 + 60), new Vector2(860, 150));
         Image(go.Transform, "Shadow", new Vector2(0, -10), new Vector2(860, 150), new Color(0, 0, 0, 0.4f), ImageShape.RoundedRectangle, 40);
         var bg = Image(go.Transform, "Bg", Vector2.Zero, new Vector2(860, 150), color, ImageShape.RoundedRectangle, 40);
         bg.OutlineWidth = 5;
@@ -256,7 +291,7 @@ public static class ScreenPrefabs
         Label(coins.Transform, "Caption", "Free coins", 34, new Vector2(0, -112), new Vector2(260, 50), Theme.TextDim);
         var rowAnim = FadeIn(row, 0.2f);
 
-        CoinPill(root.Transform, new Vector2(385, 860), out var amount);
+        home.mCoinCounter = CoinPill(root.Transform, new Vector2(370, 856), out var amount);
         home.mCoin = amount;
 
         home.anims = new[] { titleAnim, playAnim, rowAnim };

@@ -22,6 +22,10 @@ public class UIGame : UIGameBase
     public int mCurrentScore;
     public int mLastBestScore;
 
+    /// <summary>Set by the template: the score and the best score swell when they rise.</summary>
+    public Punch mScorePunch;
+    public Punch mBestPunch;
+
     public override PlayerBase ShooterOf => mPlayer;
     public override BoardBase BoardOfScreen => mBoard;
 
@@ -82,9 +86,13 @@ public class UIGame : UIGameBase
 
     public void UpdateState(int currentFloor)
     {
+        bool rose = currentFloor + 1 > mCurrentScore && mCurrentScore > 0;
         mCurrentScore = currentFloor + 1;
         var user = DataUser.Instance;
+        int bestBefore = user.GetDataUser().bestScore;
         user.SetBestScore(mCurrentScore);
+        if (rose) mScorePunch?.Play();
+        if (rose && user.GetDataUser().bestScore > bestBefore) mBestPunch?.Play();
         if (mScore != null) mScore.Value = mCurrentScore.ToString();
         if (mBestScore != null) mBestScore.Value = "Best :  " + user.GetDataUser().bestScore;
     }
@@ -93,7 +101,8 @@ public class UIGame : UIGameBase
     {
         if (mScore != null) mScore.Value = "";
         if (mBestScore != null) mBestScore.Value = "Best :  ";
-        if (mCoin != null) mCoin.Value = "";
+        if (mCoinCounter != null) mCoinCounter.Clear();
+        else if (mCoin != null) mCoin.Value = "";
     }
 
     public void ShowCheckPoint()

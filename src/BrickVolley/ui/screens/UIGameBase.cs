@@ -15,6 +15,12 @@ public abstract class UIGameBase : UIDialog
 {
     public GameObject? mDragGuide;
     public Text? mCoin;
+
+    /// <summary>Set by the template: trembles the field when a special brick goes off.</summary>
+    public ViewShake? mShake;
+
+    /// <summary>Set by the template: counts the coin display up to the balance.</summary>
+    public CoinCounter? mCoinCounter;
     public int mCurrentBallsNum;
 
     /// <summary>The shooter of this screen.</summary>
@@ -39,7 +45,9 @@ public abstract class UIGameBase : UIDialog
 
     public virtual void UpdateDataState()
     {
-        if (mCoin != null) mCoin.Value = DataUser.Instance.GetDataUser().coins.ToString();
+        int coins = DataUser.Instance.GetDataUser().coins;
+        if (mCoinCounter != null) mCoinCounter.Show(coins);
+        else if (mCoin != null) mCoin.Value = coins.ToString();
     }
 
     public void CloseDragGuide()

@@ -15,6 +15,7 @@ public class UIHome : UIDialog
 
     /// <summary>The coin balance shown on the home screen.</summary>
     public Text? mCoin;
+    public CoinCounter? mCoinCounter;
 
     /// <summary>The best endless score under the title.</summary>
     public Text? mBest;
@@ -37,7 +38,9 @@ public class UIHome : UIDialog
             int best = DataUser.Instance.GetDataUser().bestScore;
             mBest.Value = best > 0 ? "Best :  " + best : "";
         }
-        if (mCoin != null) mCoin.Value = DataUser.Instance.GetDataUser().coins.ToString();
+        int coins = DataUser.Instance.GetDataUser().coins;
+        if (mCoinCounter != null) mCoinCounter.Show(coins);
+        else if (mCoin != null) mCoin.Value = coins.ToString();
     }
 
     private static void SmartInterstitial() => AdSdk.Instance.ShowSmartInterstitial(DataStatistics.Instance.playTimes, null);

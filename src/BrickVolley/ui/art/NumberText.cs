@@ -1,0 +1,20 @@
+namespace BrickVolley;
+
+/// <summary>
+/// Decimal texts of whole numbers, kept once made: brick values, counters and scores change many
+/// times a second, and a new string each time would be garbage every frame. Only the main thread
+/// draws, so the table needs no lock.
+/// </summary>
+public static class NumberText
+{
+    private const int MaxKept = 200_000;
+    private static readonly Dictionary<int, string> texts = new();
+
+    public static string Of(int value)
+    {
+        if (texts.TryGetValue(value, out var text)) return text;
+        text = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (texts.Count < MaxKept) texts[value] = text;
+        return text;
+    }
+}
