@@ -21,10 +21,10 @@ public abstract class GameTestBase : IDisposable
 
     private readonly Action<LogLevel, string> sink;
 
-    protected EngineContext? Context { get; private set; }
-    protected HeadlessHost? Host { get; private set; }
-    protected ISettingsStore? Settings { get; private set; }
-    protected ManualClock? Clock { get; private set; }
+    protected EngineContext Context { get; private set; } = null!;
+    protected HeadlessHost Host { get; private set; } = null!;
+    protected ISettingsStore Settings { get; private set; } = null!;
+    protected ManualClock Clock { get; private set; } = null!;
 
     /// <summary>Every line written to the platform log during the test, in order.</summary>
     protected List<(LogLevel level, string text)> LogLines { get; } = new();

@@ -80,6 +80,17 @@ public class CheckpointTests : EndlessHarness
     }
 
     [Fact]
+    public void AFreshGameFromFloorOnePlaysNoEmptyStartBanner()
+    {
+        StartEndless();
+        Assert.Equal(0, Board.mCurrentFloorIndex);
+        bool shown = false;
+        Host.RunUntil(() => { shown |= Showing(Game.mStartCheckpointAnim); return false; }, 2.5f);
+        Assert.Equal("", Game.mStartCheckpointText.Value);
+        Assert.False(shown, "the start banner showed with nothing on it");
+    }
+
+    [Fact]
     public void AResumedGameLeavesTheCheckpointAlone()
     {
         Settings.SetString(DataUser.CheckPointName, "12");

@@ -12,7 +12,7 @@ namespace BrickVolley.Tests.Game;
 /// </summary>
 public abstract class EndlessHarness : GameTestBase
 {
-    protected GameApp? App { get; private set; }
+    protected GameApp App { get; private set; } = null!;
     protected UIControl Ctl => App.Control;
     protected UIGame Game => Ctl.uiGame;
     protected Board Board => Game.mBoard;

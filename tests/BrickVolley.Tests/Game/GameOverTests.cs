@@ -1,5 +1,7 @@
 // Written before nullable annotations: tests that fail on a null fail as they should.
 #nullable disable warnings
+using BrickVolley.Engine;
+
 namespace BrickVolley.Tests.Game;
 
 /// <summary>A brick reaching the dead line ends the game; a continue clears three floors and stores the game again.</summary>
@@ -41,7 +43,10 @@ public class GameOverTests : EndlessHarness
         Assert.Equal(1, Game.gameOverFloorIndex);
         Assert.Single(Game.floatSonDialog.OfType<UIOneMoreChance>());
         Assert.Single(Context.Scene.FindAll<UIOneMoreChance>());
-        Assert.Contains("game_lose", Sounds);
+        // One game over for the move, not one per brick: one sound, one event, one wipe.
+        Assert.Single(Sounds, "game_lose");
+        Assert.Single(Logged(LogLevel.Info, "OnEvent eventName : GameOver ,value : 1"));
+        Assert.Single(Logged(LogLevel.Info, "GameOver!"));
         var (user, values) = Stored();
         Assert.Empty(user.boardList);
         Assert.Equal(1, user.ballNum);

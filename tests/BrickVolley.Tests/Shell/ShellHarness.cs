@@ -9,7 +9,7 @@ namespace BrickVolley.Tests.Shell;
 /// <summary>The whole game from its start-up, clicked through real pointer input.</summary>
 public abstract class ShellHarness : GameTestBase
 {
-    protected GameApp? App { get; private set; }
+    protected GameApp App { get; private set; } = null!;
     protected UIControl Ctl => App.Control;
 
     protected void Build(string? mode = null)

@@ -56,6 +56,8 @@ public class UIOneMoreChance : UIFloatDialog
             case 1: afterCloseCallback = () => (ctl.GetCurrentGameScreen() as IResultScreens)?.ShowLose(); break;
             case 3: afterCloseCallback = () => (ctl.GetCurrentGameScreen() as IResultScreens)?.ShowLose(); break;
         }
+        // The next dialog opens from this close: the screen stays dimmed across.
+        KeepBackdropOnClose();
         Close(true);
     }
 

@@ -2,6 +2,7 @@
 #nullable disable warnings
 using System.Numerics;
 using BrickVolley.Engine;
+using BrickVolley.Engine.Tweens;
 using Kiv;
 
 namespace BrickVolley;
@@ -37,7 +38,33 @@ public class UIFloatDialog : UIDialog
     public KivView? floatParentDialog;
     public UIButton[] mCloseBtn = Array.Empty<UIButton>();
 
+    /// <summary>Set by the template: the fade of the dimmed backdrop behind the panel.</summary>
+    public TweenAnimation? mBackdropFade;
+
     protected override bool ShowsToFront => true;
+
+    // A dialog that closes only to make way for the next one hands its dimmed backdrop over: it
+    // does not fade it out, and the dialog opened from its close callback starts fully dimmed, so
+    // the game behind never shows through between the two.
+    private bool keepBackdrop;
+    private bool backdropHandedIn;
+    private static int handOverFrame = -1;
+    private static EngineContext? handOverEngine;
+
+    /// <summary>The next close leads straight into another dialog: keep the screen dimmed across.</summary>
+    public void KeepBackdropOnClose() => keepBackdrop = true;
+
+    protected override bool SkipsOnClose(TweenAnimation anim) => keepBackdrop && anim == mBackdropFade;
+
+    protected override bool SkipsOnShow(TweenAnimation anim) => backdropHandedIn && anim == mBackdropFade;
+
+    public override void Show(bool playAnim)
+    {
+        var ctx = EngineContext.Current;
+        backdropHandedIn = mBackdropFade != null && handOverEngine == ctx && handOverFrame == ctx.Time.FrameCount;
+        if (backdropHandedIn) mBackdropFade!.Complete();
+        base.Show(playAnim);
+    }
 
     protected override void Awake()
     {
@@ -54,6 +81,11 @@ public class UIFloatDialog : UIDialog
     public override void DoAfterClose()
     {
         FloatStack.SignOut(this, floatParentDialog, true);
+        if (keepBackdrop)
+        {
+            handOverEngine = EngineContext.Current;
+            handOverFrame = EngineContext.Current.Time.FrameCount;
+        }
         FireAfterClose();
         AfterClose();
         Destroy(GameObject);

@@ -36,6 +36,12 @@ public class UIDialog : KivView
     /// <summary>Floating dialogs move to the front of their siblings when shown.</summary>
     protected virtual bool ShowsToFront => false;
 
+    /// <summary>An animation that this show leaves out (it is already in its shown state).</summary>
+    protected virtual bool SkipsOnShow(TweenAnimation anim) => false;
+
+    /// <summary>An animation that this close leaves out.</summary>
+    protected virtual bool SkipsOnClose(TweenAnimation anim) => false;
+
     private static float DurationOf(TweenAnimation a) => a.DurationWithLoops;
 
     public void OneByOneShowAnim(int currentIndex)
@@ -43,7 +49,7 @@ public class UIDialog : KivView
         for (int i = currentIndex; i < anims.Length; i++)
         {
             var a = anims[i];
-            if (a == null)
+            if (a == null || SkipsOnShow(a))
             {
                 if (i == anims.Length - 1) StartAfterShow();
                 continue;
@@ -79,7 +85,7 @@ public class UIDialog : KivView
         for (int i = currentIndex; i >= 0; i--)
         {
             var a = anims[i];
-            if (a == null)
+            if (a == null || SkipsOnClose(a))
             {
                 if (i == 0) FinishClose(toJump);
                 continue;

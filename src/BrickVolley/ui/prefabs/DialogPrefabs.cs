@@ -67,6 +67,7 @@ public static class DialogPrefabs
             fd.mCloseBtn = new[] { x };
         }
         if (dialog is UIDialog ud) ud.anims = new[] { fade, pop };
+        if (dialog is UIFloatDialog fl) fl.mBackdropFade = fade;
         return (dialog, panel.Transform);
     }
 

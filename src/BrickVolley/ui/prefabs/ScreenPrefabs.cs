@@ -269,33 +269,60 @@ public static class ScreenPrefabs
         var home = ScreenRoot<UIHome>(canvas, "UIHome", Theme.Background);
         var root = home.GameObject;
 
-        var title = Rect(root.Transform, "Title", new Vector2(0, 500), new Vector2(900, 480));
+        var title = Rect(root.Transform, "Title", new Vector2(0, 560), new Vector2(900, 480));
         TitleBricks(title.Transform);
-        Label(title.Transform, "Brick", "BRICK", 150, new Vector2(0, 70), new Vector2(900, 170), Theme.Text, outline: 6);
-        Label(title.Transform, "Volley", "VOLLEY", 150, new Vector2(0, -80), new Vector2(900, 170), Theme.Accent, outline: 6);
-        var titleAnim = Anim(title, TweenAnimationKind.LocalMove, new Vector2(0, 760), new Vector2(0, 500), 0.3f, Ease.OutBack);
+        Label(title.Transform, "Brick", "BRICK", 160, new Vector2(0, 75), new Vector2(900, 180), Theme.Text, outline: 6);
+        Label(title.Transform, "Volley", "VOLLEY", 160, new Vector2(0, -85), new Vector2(900, 180), Theme.Accent, outline: 6);
+        var titleAnim = Anim(title, TweenAnimationKind.LocalMove, new Vector2(0, 820), new Vector2(0, 560), 0.3f, Ease.OutBack);
 
-        var best = Label(root.Transform, "Best", "", 44, new Vector2(0, 190), new Vector2(700, 60), Theme.TextDim);
+        var best = Label(root.Transform, "Best", "", 44, new Vector2(0, 250), new Vector2(700, 60), Theme.TextDim);
         home.mBest = best;
 
-        var play = Button(root.Transform, "PlayButton", new Vector2(0, -80), new Vector2(700, 190), Theme.Primary, null, Art.IconPlay, 64, home.ShowGame, 60);
+        var play = Button(root.Transform, "PlayButton", new Vector2(0, 30), new Vector2(780, 210), Theme.Primary, null, Art.IconPlay, 64, home.ShowGame, 64);
         var playIcon = play.Transform.Find("Icon");
-        if (playIcon != null) playIcon.LocalPosition = new Vector2(-250, 4);
-        home.mCheckpointText = Label(play.Transform, "Label", "Play", 66, new Vector2(50, 4), new Vector2(540, 170), Theme.Text, outline: 3);
+        if (playIcon != null) playIcon.LocalPosition = new Vector2(-290, 4);
+        home.mCheckpointText = Label(play.Transform, "Label", "Play", 68, new Vector2(50, 4), new Vector2(560, 180), Theme.Text, outline: 3);
         var playAnim = Anim(play.GameObject, TweenAnimationKind.Scale, new Vector2(0.6f, 0.6f), Vector2.One, 0.25f, Ease.OutBack);
+        // While an endless game is saved, Play resumes it: say so under the button.
+        home.mResumeText = Label(root.Transform, "Resume", "", 38, new Vector2(0, -125), new Vector2(700, 56), Theme.TextDim);
 
-        var row = Rect(root.Transform, "Row", new Vector2(0, -380), new Vector2(700, 200));
-        var option = RoundButton(row.Transform, "OptionButton", new Vector2(-170, 20), 150, Theme.Secondary, Art.IconGear, home.ShowOption);
-        Label(option.Transform, "Caption", "Options", 34, new Vector2(0, -112), new Vector2(240, 50), Theme.TextDim);
-        var coins = RoundButton(row.Transform, "FreeCoinsButton", new Vector2(170, 20), 150, Theme.Accent, Art.IconVideo, home.WatchAds);
-        Label(coins.Transform, "Caption", "Free coins", 34, new Vector2(0, -112), new Vector2(260, 50), Theme.TextDim);
+        var row = Rect(root.Transform, "Row", new Vector2(0, -420), new Vector2(760, 260));
+        var option = RoundButton(row.Transform, "OptionButton", new Vector2(-190, 30), 170, Theme.Secondary, Art.IconGear, home.ShowOption);
+        Label(option.Transform, "Caption", "Options", 38, new Vector2(0, -125), new Vector2(280, 56), Theme.TextDim);
+        var coins = RoundButton(row.Transform, "FreeCoinsButton", new Vector2(190, 30), 170, Theme.Accent, Art.IconVideo, home.WatchAds);
+        Label(coins.Transform, "Caption", "Free coins", 38, new Vector2(0, -125), new Vector2(300, 56), Theme.TextDim);
         var rowAnim = FadeIn(row, 0.2f);
+
+        HomeFloor(root.Transform);
 
         home.mCoinCounter = CoinPill(root.Transform, new Vector2(370, 856), out var amount);
         home.mCoin = amount;
 
         home.anims = new[] { titleAnim, playAnim, rowAnim };
         return home;
+    }
+
+    /// <summary>
+    /// The foot of the home screen: a floor of numbered bricks over a dead line, with a volley on
+    /// its way up, the game at a glance.
+    /// </summary>
+    private static void HomeFloor(Transform root)
+    {
+        var floor = Rect(root, "Floor", new Vector2(0, -760), new Vector2(1080, 300));
+        int[] values = { 9, 0, 14, 3, 0, 27, 6 };
+        var colors = new[] { Color.FromRgb(60, 100, 230), Color.FromRgb(40, 160, 210), Color.FromRgb(0, 180, 180),
+                             Color.FromRgb(40, 180, 140), Color.FromRgb(240, 180, 30), Color.FromRgb(230, 60, 100), Color.FromRgb(210, 50, 230) };
+        for (int c = 0; c < 7; c++)
+        {
+            if (values[c] == 0) continue;
+            var b = Image(floor.Transform, "Brick" + c, new Vector2(-450 + c * 150, 70), new Vector2(132, 132), colors[c], ImageShape.RoundedRectangle, 24);
+            Image(b.Transform, "Shine", new Vector2(0, 32), new Vector2(118, 52), new Color(1, 1, 1, 0.13f), ImageShape.RoundedRectangle, 18);
+            Label(b.Transform, "N", values[c].ToString(), 60, Vector2.Zero, new Vector2(120, 110), Color.White, outline: 3);
+        }
+        for (int i = 0; i < 4; i++)
+            Image(floor.Transform, "Ball" + i, new Vector2(-345 + i * 42, -92 + i * 34), new Vector2(30, 30), Color.White, ImageShape.Circle, 0, Art.Ball);
+        for (int i = 0; i < 18; i++)
+            Image(floor.Transform, "Dash" + i, new Vector2(-510 + i * 60, -120), new Vector2(36, 8), Theme.DeadLine, ImageShape.RoundedRectangle, 4);
     }
 
     /// <summary>A few tilted numbered bricks behind the title.</summary>

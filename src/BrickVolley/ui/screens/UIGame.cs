@@ -118,7 +118,8 @@ public class UIGame : UIGameBase
     {
         if (mStartCheckpointText != null)
             mStartCheckpointText.Value = checkpoint > 1 ? "Level   " + checkpoint + "   Checkpoint" : "";
-        StartBanner(mStartCheckpointAnim);
+        // A fresh game from floor 1 has nothing to announce: an empty banner is not played.
+        if (checkpoint > 1) StartBanner(mStartCheckpointAnim);
     }
 
     public void FallDownBalls() => mPlayer.FallDown();
@@ -154,6 +155,8 @@ public class UIGame : UIGameBase
 
     public void GameOver(int overFloorIndex)
     {
+        // Several bricks of one floor reach the line in the same move: the game ends once.
+        if (gameOverFloorIndex != -1) return;
         Speaker.Instance.PlayGameLose();
         gameOverFloorIndex = overFloorIndex;
         UIControl.gUIControl?.ShowOneMoreChance();

@@ -10,6 +10,9 @@ namespace BrickVolley;
 public class UIHome : UIDialog
 {
     public Text? mCheckpointText;
+
+    /// <summary>Under the play button while a saved endless game waits: where Play resumes it.</summary>
+    public Text? mResumeText;
     public GameObject? mDailyChallengeTip;
     public Component? uiGiftIcon;
 
@@ -27,6 +30,8 @@ public class UIHome : UIDialog
         int checkpoint = DataUser.Instance.GetCheckPoint();
         if (mCheckpointText != null)
             mCheckpointText.Value = checkpoint < 2 ? "Play" : "Level   " + checkpoint + "   Checkpoint";
+        int saved = DataUser.Instance.GetDataUser().boardList?.Count ?? 0;
+        if (mResumeText != null) mResumeText.Value = saved > 0 ? "Resume floor " + saved : "";
         mDailyChallengeTip?.SetActive(false);
         RefreshCoins();
     }

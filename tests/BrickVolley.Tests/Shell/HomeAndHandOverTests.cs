@@ -1,0 +1,95 @@
+using BrickVolley.Engine;
+using BrickVolley.Engine.UI;
+
+namespace BrickVolley.Tests.Shell;
+
+/// <summary>What a player meets around the game: the home screen's hints and the back key, and dialogs that follow each other.</summary>
+public class HomeAndHandOverTests : ShellHarness
+{
+    private UIGame Game => Ctl.uiGame!;
+
+    /// <summary>The dimming of the screen under the dialogs, as drawn: the backdrops of every open dialog.</summary>
+    private float Dimming()
+    {
+        float clear = 1;
+        foreach (var dialog in Context.Scene.FindAll<UIFloatDialog>())
+        {
+            if (!dialog.GameObject.ActiveInHierarchy) continue;
+            var backdrop = dialog.Transform.Find("Backdrop");
+            var image = backdrop?.GameObject.GetComponent<Image>();
+            var group = backdrop?.GameObject.GetComponent<CanvasGroup>();
+            if (image == null) continue;
+            clear *= 1 - image.Color.A * (group?.Alpha ?? 1);
+        }
+        return 1 - clear;
+    }
+
+    [Fact]
+    public void FromTheCountdownToTheContinueDialogTheScreenStaysDimmed()
+    {
+        StartToHome();
+        PlayEndless();
+        Game.GameOver(Game.mBoard!.mCurrentFloorIndex);
+        Host.RunSeconds(1);
+        float full = Dimming();
+        Assert.True(full > 0.5f, $"the countdown should dim the screen (dimming {full})");
+        float least = 1;
+        Assert.True(Host.RunUntil(() => { least = MathF.Min(least, Dimming()); return Ctl.uiContinue != null && Ctl.uiOneMoreChance == null; }, 8));
+        Host.RunSeconds(0.5f);
+        least = MathF.Min(least, Dimming());
+        Assert.True(least >= full - 0.01f, $"the dimming dropped to {least} between the two dialogs");
+    }
+
+    [Fact]
+    public void HomeSaysWherePlayResumesWhileAGameIsSaved()
+    {
+        StartToHome();
+        var home = Ctl.uiHome!;
+        Assert.Equal("Play", home.mCheckpointText!.Value);
+        Assert.Equal("", home.mResumeText!.Value);
+
+        PlayEndless();
+        Assert.True(Host.RunUntil(() => Game.mBoard!.mCurrentFloorIndex >= 0 && !Game.mBoard.IsMoving, 3));
+        Game.GameBackHome(true);
+        Ctl.uiGame!.SetSonDialog(home);
+        Ctl.uiGame.Close(false);
+        Host.RunFrames(3);
+        int floors = DataUser.Instance.GetDataUser().boardList.Count;
+        Assert.True(floors > 0);
+        // The description's label stays; the line under the button tells what Play will do.
+        Assert.Equal("Play", home.mCheckpointText.Value);
+        Assert.Equal("Resume floor " + floors, home.mResumeText.Value);
+    }
+
+    [Fact]
+    public void TheBackKeyOnHomeAsksToQuit_CancelStays_QuitEndsTheApp()
+    {
+        StartToHome();
+        var home = Ctl.uiHome!;
+        Host.PressBack();
+        Host.RunSeconds(0.5f);
+        var ask = Assert.Single(home.floatSonDialog.OfType<KivCommonMsgDialog>());
+        Assert.Equal("Quit the game?", ask.uiTitle!.Value);
+        Assert.Equal(new[] { "Quit", "Cancel" }, ask.btnDataList!.Select(b => b.text));
+
+        // A second back key closes the question, as it closes any top dialog.
+        Host.PressBack();
+        Host.RunSeconds(0.5f);
+        Assert.Empty(home.floatSonDialog);
+        Assert.False(Context.QuitRequested);
+
+        Host.PressBack();
+        Host.RunSeconds(0.5f);
+        ask = Assert.Single(home.floatSonDialog.OfType<KivCommonMsgDialog>());
+        Click(ask, "2");
+        Host.RunSeconds(0.5f);
+        Assert.Empty(home.floatSonDialog);
+        Assert.False(Context.QuitRequested);
+
+        Host.PressBack();
+        Host.RunSeconds(0.5f);
+        Click(home.floatSonDialog.OfType<KivCommonMsgDialog>().Single(), "1");
+        Host.RunFrames(2);
+        Assert.True(Context.QuitRequested);
+    }
+}
