@@ -80,7 +80,7 @@ public abstract class EndlessHarness : GameTestBase
 
     /// <summary>The world position of a cell of the endless board as it stands now.</summary>
     protected Vector2 Cell(int row, int column) =>
-        Board.mBrickParent.Position + new Vector2(column * Board.FloorPitch, row * Board.FloorPitch);
+        Board.mBrickParent.TransformPoint(new Vector2(column * Board.FloorPitch, row * Board.FloorPitch));
 
     /// <summary>The live brick in a cell, or null.</summary>
     protected NewBrick BrickAt(int row, int column) => Board.mAllBricks[row][column];

@@ -15,6 +15,34 @@ public class PowerUpTests : EndlessHarness
     }
 
     [Fact]
+    public void APowerUpTheBalanceDoesNotCoverLooksGreyedButStillLeadsToTheNotEnoughCoinsTip()
+    {
+        StoreGame(3, Floors(3, (1, new[] { 1, 1, 0, 0, 0, 0, 2 })), Values(3, 5), coins: 15);
+        StartEndless();
+        var halve = Game.mPowerUps.Single(p => p.mPrice == 20);
+        var bottom = Game.mPowerUps.Single(p => p.mPrice == 10);
+        Assert.False(halve.Affordable);
+        Assert.True(bottom.Affordable);
+        Assert.Equal(Theme.Disabled, halve.mFace.Color);
+        Assert.Equal(Theme.PriceShort, halve.mPriceText.Color);
+        Assert.NotEqual(Theme.Disabled, bottom.mFace.Color);
+
+        // Pressing it still goes through the purchase, which explains what is missing.
+        Game.BricksCutValue();
+        Host.RunFrames(2);
+        Ctl.uiPayConfirm.PayConfirm();
+        Host.RunFrames(2);
+        Assert.NotNull(Ctl.uiNoStars);
+        Assert.Equal(15, DataUser.Instance.GetDataUser().coins);
+
+        // A coin more than the price makes it look ready again.
+        DataUser.Instance.AddCoins(6);
+        Game.UpdateDataState();
+        Assert.True(halve.Affordable);
+        Assert.NotEqual(Theme.Disabled, halve.mFace.Color);
+    }
+
+    [Fact]
     public void HalvingFor20Coins_RoundsUpAndLeavesOnesAtOneWithAnEffect()
     {
         StoreGame(3, Floors(3, (1, new[] { 1, 1, 1, 0, 1, 0, 2 }), (2, new[] { 0, 0, 0, 0, 0, 0, 1 })), new[]

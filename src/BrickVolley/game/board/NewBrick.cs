@@ -43,6 +43,7 @@ public class NewBrick : Component, ICollisionEnter2D
     public const float HitFeedbackSeconds = 0.22f;
 
     private FloatTween? hitFeedback;
+    private Action? endHitFeedback;
     private Color hitFromColor;
 
     private bool dead;
@@ -53,6 +54,9 @@ public class NewBrick : Component, ICollisionEnter2D
 
     protected override void Awake()
     {
+        // Made with the brick, not at its first hit: a volley then makes no objects.
+        hitFeedback = new FloatTween(ApplyHitFeedback, this);
+        endHitFeedback = EndHitFeedback;
         mColorsList.Clear();
         mColorsList.Add(Color.FromRgb(60, 100, 230));
         mColorsList.Add(Color.FromRgb(40, 160, 210));
@@ -181,7 +185,8 @@ public class NewBrick : Component, ICollisionEnter2D
         if (mVisual == null) return;
         hitFromColor = before;
         hitFeedback ??= new FloatTween(ApplyHitFeedback, this);
-        hitFeedback.Play(0, 1, HitFeedbackSeconds, Ease.Linear, EndHitFeedback);
+        endHitFeedback ??= EndHitFeedback;
+        hitFeedback.Play(0, 1, HitFeedbackSeconds, Ease.Linear, endHitFeedback);
     }
 
     private void ApplyHitFeedback(float t)

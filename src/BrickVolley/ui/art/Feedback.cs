@@ -12,6 +12,7 @@ public class Punch : Component
     public float Duration = 0.28f;
 
     private FloatTween? tween;
+    private Action? settle;
     private Vector2 rest = Vector2.One;
     private bool playing;
 
@@ -20,7 +21,8 @@ public class Punch : Component
         if (!playing) rest = Transform.LocalScale;
         playing = true;
         tween ??= new FloatTween(Apply, this);
-        tween.Play(0, 1, Duration, Ease.Linear, Settle);
+        settle ??= Settle;
+        tween.Play(0, 1, Duration, Ease.Linear, settle);
     }
 
     private void Apply(float t)
@@ -280,5 +282,37 @@ public class CoinFlights : Component
             float s = t < 0.2f ? t / 0.2f * 1.15f : 1.15f - 0.45f * (t - 0.2f) / 0.8f;
             f.Coin.Transform.LocalScale = new Vector2(s, s);
         }
+    }
+}
+
+/// <summary>
+/// A paid button that shows whether the balance covers its price: greyed with the price in red
+/// when it does not. It stays pressable (the purchase then explains what is missing).
+/// </summary>
+public class PowerUpLook : Component
+{
+    public int mPrice;
+    public Image? mFace;
+    public Image? mLip;
+    public Text? mPriceText;
+
+    private Color faceColor, lipColor, priceColor;
+    private bool remembered;
+
+    public bool Affordable { get; private set; } = true;
+
+    public void Refresh(int coins)
+    {
+        if (!remembered)
+        {
+            faceColor = mFace?.Color ?? Color.White;
+            lipColor = mLip?.Color ?? Color.White;
+            priceColor = mPriceText?.Color ?? Color.White;
+            remembered = true;
+        }
+        Affordable = coins >= mPrice;
+        if (mFace != null) mFace.Color = Affordable ? faceColor : Theme.Disabled;
+        if (mLip != null) mLip.Color = Affordable ? lipColor : UiKit.Darken(Theme.Disabled, 0.6f);
+        if (mPriceText != null) mPriceText.Color = Affordable ? priceColor : Theme.PriceShort;
     }
 }

@@ -24,4 +24,6 @@ public static class Theme
     public static readonly Color DeadLine = Color.FromRgb(255, 84, 112, 170);
     public static readonly Color Laser = Color.FromRgb(80, 236, 255);
     public static readonly Color Coin = Color.FromRgb(255, 200, 50);
+    /// <summary>A price the balance does not cover (readable on the disabled grey).</summary>
+    public static readonly Color PriceShort = Color.FromRgb(255, 150, 160);
 }

@@ -212,6 +212,7 @@ public static class ScreenPrefabs
         float y = ControlsRowY;
         var value = PowerUp(root, "CutValue", new Vector2(-170, y), Art.IconHalve, "Halve", 20, game.BricksCutValue, out var valueMask);
         var row = PowerUp(root, "CutRow", new Vector2(170, y), Art.IconBottomRow, "Bottom", 10, game.BricksCutRow, out var rowMask);
+        game.mPowerUps = new[] { value.GetComponent<PowerUpLook>()!, row.GetComponent<PowerUpLook>()! };
         player.mBricksCutValueBtn = value;
         player.mBricksCutValueMask = valueMask;
         player.mBricksCutRowBtn = row;
@@ -228,6 +229,11 @@ public static class ScreenPrefabs
         var size = new Vector2(300, 136);
         var button = Button(root, name + "Button", position, size, Theme.Secondary, onClick: onClick);
         Decorate(button.Transform, size, icon, caption, price, Theme.Text);
+        var look = button.GameObject.AddComponent<PowerUpLook>();
+        look.mPrice = price;
+        look.mFace = button.Transform.Find("Face")?.GameObject.GetComponent<Image>();
+        look.mLip = button.Transform.Find("Lip")?.GameObject.GetComponent<Image>();
+        look.mPriceText = button.Transform.Find("Price")?.GameObject.GetComponent<Text>();
         var m = Rect(root, name + "Mask", position, size);
         var face = Image(m.Transform, "Face", Vector2.Zero, size, Theme.Disabled, ImageShape.RoundedRectangle, 40);
         face.RaycastTarget = true;

@@ -16,6 +16,9 @@ public abstract class UIGameBase : UIDialog
     public GameObject? mDragGuide;
     public Text? mCoin;
 
+    /// <summary>Set by the template: the paid power-up buttons, greyed while the balance is short.</summary>
+    public PowerUpLook[] mPowerUps = Array.Empty<PowerUpLook>();
+
     /// <summary>Set by the template: trembles the field when a special brick goes off.</summary>
     public ViewShake? mShake;
 
@@ -48,6 +51,7 @@ public abstract class UIGameBase : UIDialog
         int coins = DataUser.Instance.GetDataUser().coins;
         if (mCoinCounter != null) mCoinCounter.Show(coins);
         else if (mCoin != null) mCoin.Value = coins.ToString();
+        foreach (var p in mPowerUps) if (p != null) p.Refresh(coins);
     }
 
     public void CloseDragGuide()
