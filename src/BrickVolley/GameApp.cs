@@ -51,6 +51,7 @@ public sealed class GameApp
         context.Audio ??= new SilentAudio();
 
         Control = GameScene.Build(Context);
+        Control.mDataFolder = dataDir;
         if (options.Mode == "endless")
         {
             Control.StartupOverride = () =>

@@ -20,7 +20,10 @@ public class UIControl : Component
     public Transform? canvas;
     public CanvasScaler? canvasScaler;
     public Transform? adCanvas;
-    public object? dbLevelManager;
+    public LevelDatabase? dbLevelManager;
+
+    /// <summary>The user's data folder, where the level database is copied; null keeps to the shipped one.</summary>
+    public string? mDataFolder;
     public UILoadingScene? uiLoadingScene;
     public const int DEFAULT_BALL_SPEED = 8;
     public const int MAX_BALL_SPEED = 15;
@@ -208,6 +211,91 @@ public class UIControl : Component
     public void HideBanner(bool isTop) { }
     public void ShowMore() { }
     public void ShowGDPRDialog() { }
+
+    // ---- level content -----------------------------------------------------------------------
+
+    /// <summary>Stages are the stage rows from this position on; the rows before are not offered.</summary>
+    public const int FirstStageRow = 10;
+    public const int StageCount = 1000;
+    /// <summary>The most stage rows built from the text resources.</summary>
+    public const int MaxNewLevelRows = 1020;
+
+    public void InitLevelType_100() => mOneShotLevelTypes = DataCsvReader.Instance.ReadResourceLevelToString("LevelType_100");
+    public void InitLevelValue_100() => mOneShotLevelValues = DataCsvReader.Instance.ReadResourceLevelToString("LevelValue_100");
+    public void InitLevelConfig_100() => mOneShotLevelConfigs = DataCsvReader.Instance.ReadResourceLevelToString("LevelConfig_100");
+    public void InitNewLevelType() => mNewLevelTypes = DataCsvReader.Instance.ReadResourceLevelToString("NewLevelType");
+    public void InitNewLevelValue() => mNewLevelValues = DataCsvReader.Instance.ReadResourceLevelToString("NewLevelValue");
+    public void InitNewLevelConfig() => mNewLevelConfigs = DataCsvReader.Instance.ReadResourceLevelToString("NewLevelConfig");
+
+    public void InitLevelData()
+    {
+        var assets = EngineContext.Current.Resources.AssetsRoot;
+        dbLevelManager ??= assets != null ? LevelDatabase.OpenForPlay(LevelDatabase.ShippedPath(assets), mDataFolder) : null;
+        DataLevelManager.Instance.Init(dbLevelManager);
+    }
+
+    /// <summary>The integers of a config line; none for an empty line. A piece that is not a whole number raises <see cref="FormatException"/>.</summary>
+    public List<int> ReadLevelConfig(string? config)
+    {
+        if (string.IsNullOrEmpty(config)) return new List<int>();
+        return DataCsvReader.ListStrChangeToInt(config.Split(',').ToList());
+    }
+
+    /// <summary>
+    /// The stage rows built from the stage resources (at most 1020). A row whose lines do not decode
+    /// or do not fit the board keeps its place, is logged with its resource and line, and carries the
+    /// reason so the stage shows as unavailable.
+    /// </summary>
+    public List<DataNewLevel> GetAllNewLevelData()
+    {
+        var rows = new List<DataNewLevel>();
+        for (int a = 0; a < mNewLevelTypes.Count && a < MaxNewLevelRows && a < mNewLevelValues.Count; a++)
+        {
+            var row = new DataNewLevel(a, mNewLevelTypes[a], mNewLevelValues[a], 0, 0);
+            try
+            {
+                if (a >= mNewLevelConfigs.Count) throw new FormatException("there is no config line for it");
+                var cfg = ReadLevelConfig(mNewLevelConfigs[a]);
+                if (cfg.Count < 3) throw new FormatException($"the config line has {cfg.Count} fields, not at least 3");
+                row.level_score = cfg[2];
+                row.ball_count = cfg[1];
+                row.Problem = LevelLines.Check(row.brick_type, row.brick_value, row.ball_count);
+            }
+            catch (FormatException e)
+            {
+                row.Problem = e.Message;
+            }
+            if (row.Problem != null)
+                KivLog.Warning($"Stage level at line {a + 1} of Level/NewLevelType, NewLevelValue and NewLevelConfig is unavailable: {row.Problem}");
+            rows.Add(row);
+        }
+        return rows;
+    }
+
+    /// <summary>The stage rows: the database's when it holds any, else those of the text resources.</summary>
+    public List<DataNewLevel> StageRows()
+    {
+        var rows = DataLevelManager.Instance.GetAllNewLevelData();
+        return rows.Count > 0 ? rows : GetAllNewLevelData();
+    }
+
+    /// <summary>Moves the chosen stage to the next one; false (nothing changed) after the last stage or the last row.</summary>
+    public bool SetNextGameLevel()
+    {
+        var rows = StageRows();
+        if (mGameLevelId + 1 > StageCount - 1) return false;
+        if (mStageLevel == null) return false;
+        int next = mStageLevel.level_id + 1;
+        if (next < 0 || next >= rows.Count) return false;
+        mStageLevel = rows[next];
+        mGameLevelId += 1;
+        return true;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (gUIControl == this) gUIControl = null;
+    }
 
     // ---- the current mode -------------------------------------------------------------------
 

@@ -1,0 +1,113 @@
+using Kiv;
+
+namespace BrickVolley;
+
+public static class Define
+{
+    /// <summary>Where a stage stands for the player; the stored value is the number.</summary>
+    public enum LevelState
+    {
+        isLock = 0,
+        unLock = 1,
+        isFinish = 2,
+    }
+}
+
+/// <summary>The player's result on one stage slot.</summary>
+public class DataGameLevel
+{
+    public int level_mode;
+    public int level_id;
+    public int level_state;
+    public int level_star;
+    public int level_score;
+
+    public DataGameLevel() { }
+
+    public DataGameLevel(int id, int state, int star, int score)
+    {
+        level_id = id;
+        level_state = state;
+        level_star = star;
+        level_score = score;
+    }
+}
+
+/// <summary>
+/// Progress through the 1000 stages: locked, open or finished, best stars and best score. Only the
+/// first stage starts open; finishing a stage opens the next. Stored under "DataGameLevelsName".
+/// </summary>
+public sealed class DataProgress : Singleton<DataProgress>
+{
+    public const string mDataGameLevelsName = "DataGameLevelsName";
+    public const int SlotCount = 1000;
+
+    public List<DataGameLevel> mDataGameLevels = new();
+
+    protected override void Awake() => InitData();
+
+    public void InitData()
+    {
+        var stored = GameSaveData.Instance.LoadOrDefault<List<DataGameLevel>>(mDataGameLevelsName);
+        if (stored != null)
+        {
+            // An entry that was stored as null (a hand edit) would stop every reader: it counts as locked.
+            for (int i = 0; i < stored.Count; i++)
+            {
+                if (stored[i] != null) continue;
+                KivLog.Warning($"DataProgress: slot {i} is empty in the stored record; it counts as locked");
+                stored[i] = new DataGameLevel(i, (int)Define.LevelState.isLock, 0, 0);
+            }
+            mDataGameLevels = stored;
+        }
+        else
+        {
+            mDataGameLevels = new List<DataGameLevel>(SlotCount);
+            for (int i = 0; i < SlotCount; i++) mDataGameLevels.Add(new DataGameLevel(i, (int)Define.LevelState.isLock, 0, 0));
+            mDataGameLevels[0].level_state = (int)Define.LevelState.unLock;
+        }
+        SaveData();
+    }
+
+    public void SaveData() => GameSaveData.Instance.Save(mDataGameLevelsName, mDataGameLevels);
+
+    /// <summary>The slot at a position; null outside the stored list.</summary>
+    public DataGameLevel? GetDataGameLevel(int levelId) =>
+        levelId >= 0 && levelId < mDataGameLevels.Count ? mDataGameLevels[levelId] : null;
+
+    public List<DataGameLevel> GetDataGameLevels() => mDataGameLevels;
+
+    /// <summary>The unbroken run of finished slots from the first.</summary>
+    public int GetGameModeLevelCompleteProgress(int modeId)
+    {
+        int n = 0;
+        while (n < mDataGameLevels.Count && mDataGameLevels[n].level_state == (int)Define.LevelState.isFinish) n++;
+        return n;
+    }
+
+    public int GetStars()
+    {
+        int stars = 0;
+        int run = GetGameModeLevelCompleteProgress(0);
+        for (int i = 0; i < run; i++) stars += mDataGameLevels[i].level_star;
+        return stars;
+    }
+
+    public void CompleteGameLevel(int levelId, int levelStar, int levelScore)
+    {
+        var slot = GetDataGameLevel(levelId);
+        if (slot == null)
+        {
+            KivLog.Warning($"DataProgress: no slot {levelId} to record a win in");
+            return;
+        }
+        slot.level_state = (int)Define.LevelState.isFinish;
+        if (slot.level_star < levelStar) slot.level_star = levelStar;
+        if (slot.level_score < levelScore) slot.level_score = levelScore;
+        var next = GetDataGameLevel(levelId + 1);
+        if (next != null && next.level_state == (int)Define.LevelState.isLock) next.level_state = (int)Define.LevelState.unLock;
+        SaveData();
+    }
+
+    public bool CanNextLevel(int modeId, int levelId) => levelId + 1 < mDataGameLevels.Count;
+}
