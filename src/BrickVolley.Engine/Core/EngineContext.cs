@@ -22,7 +22,8 @@ public sealed class EngineContext : IDisposable
     private readonly List<Exception> exceptions = new();
     private double fixedAccumulator;
 
-    private static EngineContext? current;
+    // One engine per thread: tools run many games side by side, one on each worker.
+    [ThreadStatic] private static EngineContext? current;
 
     /// <summary>The running engine; game code only runs inside one.</summary>
     public static EngineContext Current => current ?? throw new InvalidOperationException("No engine is running on this thread");

@@ -22,7 +22,7 @@ public abstract class Collider2D : Component
     internal int shapeVersion;
     internal StaticShape shape = null!; // set when the world first registers the collider    // the world's cached geometry; kept across disable/enable
     private static int nextId;
-    internal readonly int id = ++nextId; // never reused, so trigger pairs can be keyed safely
+    internal readonly int id = Interlocked.Increment(ref nextId); // never reused, so trigger pairs can be keyed safely
 
     protected void ShapeChanged() => shapeVersion++;
 

@@ -15,7 +15,8 @@ namespace BrickVolley;
 /// </summary>
 public class UIControl : Component
 {
-    public static UIControl? gUIControl;
+    // One controller per running engine, and one engine per thread.
+    [ThreadStatic] public static UIControl? gUIControl;
 
     public Transform? canvas;
     public CanvasScaler? canvasScaler;

@@ -403,11 +403,12 @@ public abstract class PlayerBase : Component
         if (mBallsNumText != null) mBallsNumText.Value = text;
     }
 
-    private static readonly Dictionary<int, string> counterTexts = new();
+    [ThreadStatic] private static Dictionary<int, string>? counterTexts;
 
     /// <summary>"x" and the number, kept once made: the counter changes with every launch (main thread only).</summary>
     protected static string CounterText(int n)
     {
+        counterTexts ??= new Dictionary<int, string>();
         if (!counterTexts.TryGetValue(n, out var s))
         {
             s = "x" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);

@@ -23,11 +23,12 @@ public static class Messenger
         public ListenerException(string msg) : base(msg) { }
     }
 
-    private static MessengerHelper? _messengerHelper;
-    private static Dictionary<string, Delegate> _eventTable = new();
-    private static List<string> _permanentMessages = new();
-    private static EngineContext? _context;
-    private static bool _started;
+    // The bus belongs to the engine of this thread (every access goes through EnsureState).
+    [ThreadStatic] private static MessengerHelper? _messengerHelper;
+    [ThreadStatic] private static Dictionary<string, Delegate>? _eventTable;
+    [ThreadStatic] private static List<string>? _permanentMessages;
+    [ThreadStatic] private static EngineContext? _context;
+    [ThreadStatic] private static bool _started;
 
     /// <summary>The companion object whose shutdown clears the bus.</summary>
     public static MessengerHelper messengerHelper
@@ -47,10 +48,11 @@ public static class Messenger
         get { EnsureState(); return _permanentMessages; }
     }
 
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(_eventTable), nameof(_permanentMessages))]
     private static void EnsureState()
     {
         var current = EngineContext.Current;
-        if (_started && ReferenceEquals(_context, current)) return;
+        if (_started && ReferenceEquals(_context, current) && _eventTable != null && _permanentMessages != null) return;
         _started = true;
         _context = current;
         _eventTable = new Dictionary<string, Delegate>();
@@ -103,7 +105,7 @@ public static class Messenger
     private static void Append(string eventType, Delegate handler)
     {
         OnListenerAdding(eventType, handler);
-        _eventTable[eventType] = Delegate.Combine(_eventTable[eventType], handler);
+        eventTable[eventType] = Delegate.Combine(eventTable[eventType], handler)!;
     }
 
     public static void Broadcast(string eventType)

@@ -13,12 +13,13 @@ namespace Kiv;
 /// </remarks>
 public abstract class Singleton<T> : Component where T : Component, new()
 {
-    private static T? _instance;
+    // Per thread, like the engine it belongs to.
+    [ThreadStatic] private static T? _instance;
     private static readonly object _lock = new();
-    private static bool applicationIsQuitting;
+    [ThreadStatic] private static bool applicationIsQuitting;
 
     /// <summary>The engine that <see cref="_instance"/> and <see cref="applicationIsQuitting"/> belong to.</summary>
-    private static EngineContext? _context;
+    [ThreadStatic] private static EngineContext? _context;
 
     /// <summary>The single instance, or null once it has been destroyed.</summary>
     public static T Instance

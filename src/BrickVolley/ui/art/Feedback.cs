@@ -55,13 +55,14 @@ public class CoinCounter : Component
     public const float CatchUpSeconds = 0.35f;
 
     // Counters on screen, most recent last; they belong to one running engine.
-    private static readonly List<CoinCounter> shown = new();
-    private static EngineContext? shownEngine;
+    [ThreadStatic] private static List<CoinCounter>? shown;
+    [ThreadStatic] private static EngineContext? shownEngine;
 
     private static List<CoinCounter> Shown
     {
         get
         {
+            shown ??= new List<CoinCounter>();
             if (shownEngine != EngineContext.CurrentOrNull) { shown.Clear(); shownEngine = EngineContext.CurrentOrNull; }
             return shown;
         }

@@ -48,8 +48,8 @@ public class UIFloatDialog : UIDialog
     // the game behind never shows through between the two.
     private bool keepBackdrop;
     private bool backdropHandedIn;
-    private static int handOverFrame = -1;
-    private static EngineContext? handOverEngine;
+    [ThreadStatic] private static int handOverFrame;
+    [ThreadStatic] private static EngineContext? handOverEngine;
 
     /// <summary>The next close leads straight into another dialog: keep the screen dimmed across.</summary>
     public void KeepBackdropOnClose() => keepBackdrop = true;
