@@ -309,19 +309,6 @@ public class UIControl : Component
         _ => null,
     };
 
-    public BoardBase? GetCurrentBoard() => GetCurrentGameScreen()?.BoardOfScreen;
-
-    public PlayerBase? GetCurrentPlayer() => GetCurrentGameScreen()?.ShooterOf;
-
-    /// <summary>The goal test that runs after a brick has broken.</summary>
-    public Callback? GetModeCheckCallback()
-    {
-        if (mGameMode == 0 && uiGame != null) return endlessCheck ??= uiGame.ShowCheckPoint;
-        return GetCurrentGameScreen() is IModeGoal goal ? goal.CheckGoal : null;
-    }
-
-    private Callback? endlessCheck;
-
     // ---- floating dialogs -------------------------------------------------------------------
 
     private T? Open<T>(ref T slot, string name) where T : UIFloatDialog
@@ -507,12 +494,6 @@ public class UIControl : Component
 
     /// <summary>A brief tremble of the current game's field; the game itself does not move.</summary>
     private void ShakeField(float amplitude, float seconds) => GetCurrentGameScreen()?.mShake?.Shake(amplitude, seconds);
-}
-
-/// <summary>A game screen whose bricks end in a goal test other than the endless checkpoint.</summary>
-public interface IModeGoal
-{
-    void CheckGoal();
 }
 
 /// <summary>Tells the ad network's mediation adapters that the user consents; they come with the ad layer.</summary>

@@ -17,6 +17,7 @@ public class BrickTests : EndlessHarness
             Board.CreateCurrentFloor(Empty().ToList(), Empty().ToList());
         }
         var brick = NewBrick.Create(1000);
+        brick.mBoard = Board;
         brick.Init(Board.mBrickParent, row, column, value);
         Board.mAllBricks[row][column] = brick;
         Board.mBoardBrickList[row][column] = 1;

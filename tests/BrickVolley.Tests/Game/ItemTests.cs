@@ -148,6 +148,8 @@ public class ItemTests : EndlessHarness
         Assert.Single(Sounds, "hit_faker");
 
         var life = NewDoubleLife.Create(1000);
+
+        life.mBoard = Board;
         life.Init(Board.mBrickParent, 2, 0);
         life.DoubleLifeHit(extra);
         Assert.Equal(1, extra.mRank);
@@ -243,12 +245,15 @@ public class ItemTests : EndlessHarness
     {
         BuildTallBoard();
         var column = NewColumnLaser.Create(1000);
+        column.mBoard = Board;
         column.Init(Board.mBrickParent, 11, 0);
         column.ColumnLaserHit(null);
         for (int r = 2; r < 12; r++)
             Assert.Equal(r >= 3 ? 9 : 10, BrickAt(r, 0).mRank);
 
         var cross = NewCrossLaser.Create(1000);
+
+        cross.mBoard = Board;
         cross.Init(Board.mBrickParent, 5, 0);
         var listed = Board.GetCrossBricks(5, 0);
         Assert.Equal(listed.Count, listed.Distinct().Count());
@@ -267,6 +272,7 @@ public class ItemTests : EndlessHarness
     {
         BuildTallBoard();
         var row = NewRowlaser.Create(1000);
+        row.mBoard = Board;
         row.Init(Board.mBrickParent, 5, 3);
         for (int i = 0; i < 9; i++) row.RowLaserHit(null);
         Assert.All(Board.GetRowBricks(5), b => Assert.Equal(1, b.mRank));

@@ -84,6 +84,7 @@ public class PoolAndEffectTests : EndlessHarness
         var old = Board.mAllBricks[row][column];
         old?.BrickDead(null, false);
         var brick = NewBrick.Create(type);
+        brick.mBoard = Board;
         brick.Init(Board.mBrickParent, row, column, value);
         Board.mAllBricks[row][column] = brick;
         Board.mBoardBrickList[row][column] = 1;

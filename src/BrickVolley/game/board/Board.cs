@@ -20,6 +20,10 @@ public class Board : BoardBase
     /// <summary>The endless game screen that owns this board.</summary>
     public UIGame? mGameScreen;
 
+    public override CellReading Reading => CellReading.Endless;
+
+    public override UIGameBase? ScreenOfBoard => mGameScreen;
+
     public static readonly Vector2 StartPosition = new(0, 790);
     public const float FloorPitch = 100f;
 
@@ -85,66 +89,6 @@ public class Board : BoardBase
         var floor = GetFloorList();
         var values = GetFloorValueList(floor);
         CreateCurrentFloor(floor, values);
-    }
-
-    public void CreateCurrentFloor(List<int> floorList, List<int> brickValueList)
-    {
-        var codes = new List<int>(floorList);
-        var values = new List<int>(brickValueList);
-        mBoardBrickList.Add(codes);
-        mBoardValueList.Add(values);
-        var bricks = new List<NewBrick>(codes.Count);
-        int row = mCurrentFloorIndex;
-        for (int c = 0; c < codes.Count; c++)
-        {
-            NewBrick? brick = null;
-            int value = c < values.Count ? values[c] : row + 1;
-            switch (codes[c])
-            {
-                case 1:
-                    brick = NewBrick.Create(1000);
-                    brick?.Init(mBrickParent, row, c, value);
-                    break;
-                case 2:
-                    NewAddBall.Create(1000)?.Init(mBrickParent, row, c);
-                    break;
-                case 3:
-                    NewAddCoin.Create(1000)?.Init(mBrickParent, row, c);
-                    break;
-                case 5:
-                {
-                    var item = NewDoubleLife.Create(1000);
-                    if (item != null) { item.Init(mBrickParent, row, c); mDoubleLifeList.Add(item); }
-                    break;
-                }
-                case 6:
-                {
-                    var item = NewFaker.Create(1000);
-                    if (item != null) { item.Init(mBrickParent, row, c); mFakerList.Add(item); }
-                    break;
-                }
-                case 8:
-                {
-                    var item = NewRowlaser.Create(1000);
-                    if (item != null) { item.Init(mBrickParent, row, c); mRowLaserList.Add(item); }
-                    break;
-                }
-                case 9:
-                {
-                    var item = NewColumnLaser.Create(1000);
-                    if (item != null) { item.Init(mBrickParent, row, c); mColumnLaserList.Add(item); }
-                    break;
-                }
-                case 10:
-                {
-                    var item = NewCrossLaser.Create(1000);
-                    if (item != null) { item.Init(mBrickParent, row, c); mCrossLaserList.Add(item); }
-                    break;
-                }
-            }
-            bricks.Add(brick);
-        }
-        mAllBricks.Add(bricks);
     }
 
     public List<int> GetFloorList()

@@ -5,10 +5,22 @@ using Kiv;
 
 namespace BrickVolley;
 
+/// <summary>Which column of the cell-code table a board reads its floors by.</summary>
+public enum CellReading
+{
+    /// <summary>The endless game: every object at the endless pitch (type 1000); brick codes always make a brick.</summary>
+    Endless,
+    /// <summary>Stage levels and daily challenges: bricks and their triangle variants, second codes for items.</summary>
+    Designed,
+    /// <summary>One-shot boards: the designed reading plus the special bricks and the iron brick.</summary>
+    OneShot,
+}
+
 /// <summary>
 /// What every mode's board shares: the three parallel grids (cell codes, values, live bricks), the
-/// item lists, the grid bookkeeping that bricks and items call, and the row, column, cross and
-/// neighbour queries of lasers and special bricks.
+/// item lists, the placing of a floor by the one cell-code table, the grid bookkeeping that bricks
+/// and items call, and the row, column, cross and neighbour queries of lasers and special bricks.
+/// A mode's board states only its differences: how it reads cells, its pitch and its reach.
 /// </summary>
 public abstract class BoardBase : Component
 {
@@ -24,9 +36,135 @@ public abstract class BoardBase : Component
     public List<NewCrossLaser> mCrossLaserList = new();
 
     /// <summary>Floors a column laser reaches, counted from the newest.</summary>
-    public const int ColumnReach = 9;
+    public virtual int ColumnReach => 9;
+
+    /// <summary>How this board reads the cell codes of its floors.</summary>
+    public abstract CellReading Reading { get; }
+
+    /// <summary>Distance between floors and between columns in the board's own units.</summary>
+    public float RowPitch => Reading == CellReading.Endless ? 100f : 80f;
+
+    /// <summary>The break effects of the endless game, or those of the designed modes.</summary>
+    public bool UsesEndlessEffects => Reading == CellReading.Endless;
+
+    /// <summary>The game screen this board plays on.</summary>
+    public abstract UIGameBase? ScreenOfBoard { get; }
+
+    private Callback? goalCheck;
+
+    /// <summary>The mode's goal test, run after a brick has left the board (a checkpoint, a win).</summary>
+    public Callback GoalCheck => goalCheck ??= RunGoalCheck;
+
+    private void RunGoalCheck() => ScreenOfBoard?.CheckGoal();
 
     public abstract void NextFloor();
+
+    /// <summary>
+    /// Appends a floor to the code and value grids and creates, cell by cell, the object the
+    /// cell-code table gives for this board's reading; bricks go into the grid of live bricks,
+    /// lasting items into their lists.
+    /// </summary>
+    public void CreateCurrentFloor(List<int> floorList, List<int> brickValueList)
+    {
+        var codes = new List<int>(floorList);
+        var values = new List<int>(brickValueList);
+        mBoardBrickList.Add(codes);
+        mBoardValueList.Add(values);
+        var bricks = new List<NewBrick?>(codes.Count);
+        int row = mCurrentFloorIndex;
+        for (int c = 0; c < codes.Count; c++)
+        {
+            int value = c < values.Count ? values[c] : row + 1;
+            bricks.Add(CreateCell(codes[c], value, row, c));
+        }
+        mAllBricks.Add(bricks!);
+    }
+
+    /// <summary>What a cell holds, by the one cell-code table.</summary>
+    public static CellObject CellOf(CellReading reading, int code, int value)
+    {
+        bool endless = reading == CellReading.Endless;
+        bool oneShot = reading == CellReading.OneShot;
+        switch (code)
+        {
+            case 1: return endless || value >= 1 ? CellObject.Brick : CellObject.None;
+            case -1 or -2 or -3 or -4: return !endless && value >= 1 ? CellObject.Brick : CellObject.None;
+            case 2: return CellObject.AddBall;
+            case 3: return CellObject.Coin;
+            case 5: return CellObject.DoubleLife;
+            case 6: return CellObject.Faker;
+            case 8: return CellObject.RowLaser;
+            case 9: return CellObject.ColumnLaser;
+            case 10: return CellObject.CrossLaser;
+            case 11: return endless ? CellObject.None : CellObject.RowLaser;
+            case 12: return endless ? CellObject.None : CellObject.ColumnLaser;
+            case 13: return endless ? CellObject.None : CellObject.CrossLaser;
+            case 14: return endless ? CellObject.None : CellObject.Faker;
+            case 15 or 16 or 17 or 18: return oneShot && value >= 1 ? CellObject.Brick : CellObject.None;
+            case 19: return oneShot ? CellObject.IronBrick : CellObject.None;
+            default: return CellObject.None;
+        }
+    }
+
+    /// <summary>The brick variant a brick code makes: 1000 in the endless game, 0 to 8 on designed boards.</summary>
+    public static int BrickTypeOf(CellReading reading, int code)
+    {
+        if (reading == CellReading.Endless) return 1000;
+        return code switch
+        {
+            1 => 0,
+            -1 => 1, -2 => 2, -3 => 3, -4 => 4,
+            15 => 5, 16 => 6, 17 => 7, 18 => 8,
+            _ => 0,
+        };
+    }
+
+    private NewBrick? CreateCell(int code, int value, int row, int column)
+    {
+        var what = CellOf(Reading, code, value);
+        if (what == CellObject.None) return null;
+        int itemType = Reading == CellReading.Endless ? 1000 : 1;
+        switch (what)
+        {
+            case CellObject.Brick:
+            {
+                var brick = NewBrick.Create(BrickTypeOf(Reading, code));
+                if (brick == null) return null;
+                brick.mBoard = this;
+                brick.Init(mBrickParent, row, column, value);
+                return brick;
+            }
+            case CellObject.IronBrick:
+            {
+                var iron = NewIronBrick.Create(itemType);
+                if (iron == null) return null;
+                iron.mBoard = this;
+                iron.Init(mBrickParent, row, column);
+                return null;
+            }
+            case CellObject.AddBall: Place(NewAddBall.Create(itemType), row, column); break;
+            case CellObject.Coin: Place(NewAddCoin.Create(itemType), row, column); break;
+            case CellObject.DoubleLife: Keep(Place(NewDoubleLife.Create(itemType), row, column), mDoubleLifeList); break;
+            case CellObject.Faker: Keep(Place(NewFaker.Create(itemType), row, column), mFakerList); break;
+            case CellObject.RowLaser: Keep(Place(NewRowlaser.Create(itemType), row, column), mRowLaserList); break;
+            case CellObject.ColumnLaser: Keep(Place(NewColumnLaser.Create(itemType), row, column), mColumnLaserList); break;
+            case CellObject.CrossLaser: Keep(Place(NewCrossLaser.Create(itemType), row, column), mCrossLaserList); break;
+        }
+        return null;
+    }
+
+    private T? Place<T>(T? item, int row, int column) where T : NewItem
+    {
+        if (item == null) return null;
+        item.mBoard = this;
+        item.Init(mBrickParent, row, column);
+        return item;
+    }
+
+    private static void Keep<T>(T? item, List<T> list) where T : NewItem
+    {
+        if (item != null) list.Add(item);
+    }
 
     private bool InGrid(int row, int column, List<List<int>> grid) =>
         row >= 0 && row < grid.Count && column >= 0 && column < grid[row].Count;
@@ -221,3 +359,6 @@ public abstract class BoardBase : Component
                 if (b != null && !b.IsDead) b.UpdateWarningState(mCurrentFloorIndex + 1);
     }
 }
+
+/// <summary>The object a cell code stands for on a board.</summary>
+public enum CellObject { None, Brick, IronBrick, AddBall, Coin, DoubleLife, Faker, RowLaser, ColumnLaser, CrossLaser }

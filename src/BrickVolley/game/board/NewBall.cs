@@ -23,6 +23,9 @@ public class NewBall : Component, ICollisionEnter2D
     public Vector2 mVelocity;
     public Callback<NewBall>? mDeadCallback;
 
+    /// <summary>The shooter the ball flies for; set when the shooter takes it from the pool.</summary>
+    public PlayerBase? mShooter;
+
     // Each ball owns its few motions and replays them every volley, so volleys make no objects.
     private FloatTween fall, turnBack, slide;
     private Action? onFallEnd;
@@ -118,9 +121,9 @@ public class NewBall : Component, ICollisionEnter2D
 
     public void SpeedUp(float accelerate) => mVelocity *= accelerate;
 
-    private static float LauncherHeight()
+    private float LauncherHeight()
     {
-        var gun = UIControl.gUIControl?.GetCurrentPlayer()?.mGun;
+        var gun = mShooter?.mGun;
         return gun != null ? gun.Position.Y : 0f;
     }
 
@@ -174,7 +177,7 @@ public class NewBall : Component, ICollisionEnter2D
     {
         isFaker = true;
         Transform.LocalScale = new Vector2(0.7f, 0.7f);
-        UIControl.gUIControl?.GetCurrentPlayer()?.CreateFakerBall(this);
+        mShooter?.CreateFakerBall(this);
     }
 
     public void FallDown()

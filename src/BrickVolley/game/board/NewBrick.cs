@@ -31,6 +31,9 @@ public class NewBrick : Component, ICollisionEnter2D
     public bool isCrossBrick;
     public int mType = 1000;
 
+    /// <summary>The board that made the brick; set when the board places it.</summary>
+    public BoardBase? mBoard;
+
     /// <summary>Set by the template: the box that balls bounce off.</summary>
     public BoxCollider2D? mCollider;
 
@@ -164,7 +167,7 @@ public class NewBrick : Component, ICollisionEnter2D
         if (mRank == 0)
         {
             Speaker.Instance.PlayBreakBrick();
-            BrickDead(GetModeCheckCallback(), true);
+            BrickDead(mBoard?.GoalCheck, true);
             return;
         }
         Speaker.Instance.PlayHitBrick();
@@ -172,7 +175,7 @@ public class NewBrick : Component, ICollisionEnter2D
         var before = mFace != null ? mFace.Color : Color.White;
         UpdateState();
         PlayHitFeedback(before);
-        UIControl.gUIControl.GetCurrentBoard()?.UpdateBrickValue(mRow, mColumn);
+        mBoard?.UpdateBrickValue(mRow, mColumn);
     }
 
     /// <summary>
@@ -206,21 +209,13 @@ public class NewBrick : Component, ICollisionEnter2D
         if (mFlash != null) mFlash.Color = Color.Clear;
     }
 
-    /// <summary>The current mode's goal test, run after a brick has left the board.</summary>
-    public static Callback? GetModeCheckCallback()
-    {
-        var ctl = UIControl.gUIControl;
-        if (ctl == null) return null;
-        return ctl.GetModeCheckCallback();
-    }
-
     public void BrickDead(Callback checkPoint, bool brickPropEffect)
     {
         if (dead) return;
         dead = true;
         var ctl = UIControl.gUIControl;
         ShowBreakEffect(ctl);
-        ctl?.GetCurrentBoard()?.RemoveBrickItem(mRow, mColumn);
+        mBoard?.RemoveBrickItem(mRow, mColumn);
         checkPoint?.Invoke();
         if (brickPropEffect) BrickPropEffect();
         warningPulse?.Kill();
@@ -240,7 +235,7 @@ public class NewBrick : Component, ICollisionEnter2D
     {
         if (ctl == null) return;
         var color = mFace != null ? mFace.Color : Color.White;
-        if (ctl.mGameMode == 0) ctl.ShowBrickBreakEffect(Transform.Position, color);
+        if (mBoard == null || mBoard.UsesEndlessEffects) ctl.ShowBrickBreakEffect(Transform.Position, color);
         else ctl.ShowBrickBreakChallengeEffect(Transform.Position, color);
     }
 
@@ -248,8 +243,8 @@ public class NewBrick : Component, ICollisionEnter2D
     {
         if (!isBombBrick && !isRowLaserBrick && !isColumnBrick && !isCrossBrick) return;
         var ctl = UIControl.gUIControl;
-        var board = ctl?.GetCurrentBoard();
-        if (board == null) return;
+        var board = mBoard;
+        if (board == null || ctl == null) return;
         var pos = Transform.Position;
         List<NewBrick> victims;
         Speaker.Instance.PlayBomb();
@@ -273,7 +268,7 @@ public class NewBrick : Component, ICollisionEnter2D
             ctl.ShowCrossLaserEffert(pos);
             victims = board.GetCrossBricks(mRow, mColumn);
         }
-        var check = GetModeCheckCallback();
+        var check = board.GoalCheck;
         foreach (var b in victims)
         {
             if (b == null || b.dead || b == this) continue;
@@ -288,7 +283,7 @@ public class NewBrick : Component, ICollisionEnter2D
         if (mRank < 2) return;
         mRank = (int)Math.Ceiling(mRank * 0.5);
         UpdateState();
-        ctl?.GetCurrentBoard()?.SetBrickValue(mRow, mColumn, mRank);
+        mBoard?.SetBrickValue(mRow, mColumn, mRank);
     }
 
     /// <summary>Bricks that the next move brings to the dead line pulse their number as a warning.</summary>
@@ -318,6 +313,9 @@ public class NewIronBrick : Component
     public int mColumn;
     public int mType = 1000;
 
+    /// <summary>The board that made the brick; set when the board places it.</summary>
+    public BoardBase? mBoard;
+
     public static NewIronBrick? Create(int type)
     {
         var go = EngineContext.Current.Resources.Instantiate("Prefabs/NewIronBrick");
@@ -336,7 +334,7 @@ public class NewIronBrick : Component
 
     public void IronBrickDead()
     {
-        UIControl.gUIControl?.GetCurrentBoard()?.RemoveOtherItem(mRow, mColumn);
+        mBoard?.RemoveOtherItem(mRow, mColumn);
         Destroy(GameObject);
     }
 }

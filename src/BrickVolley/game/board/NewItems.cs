@@ -18,6 +18,9 @@ public abstract class NewItem : Component, ITriggerEnter2D
     public int mColumn;
     public int mType = 1000;
 
+    /// <summary>The board that made the item; set when the board places it.</summary>
+    public BoardBase? mBoard;
+
     protected static T? CreateFrom<T>(string path, int type) where T : NewItem
     {
         var go = EngineContext.Current.Resources.Instantiate(path);
@@ -43,10 +46,10 @@ public abstract class NewItem : Component, ITriggerEnter2D
 
     protected abstract void OnBallEnter(NewBall ball);
 
-    /// <summary>Clears the cell's code on the current board and removes the object.</summary>
+    /// <summary>Clears the cell's code on its board and removes the object.</summary>
     protected void RemoveFromBoard()
     {
-        UIControl.gUIControl?.GetCurrentBoard()?.RemoveOtherItem(mRow, mColumn);
+        mBoard?.RemoveOtherItem(mRow, mColumn);
         Destroy(GameObject);
     }
 
@@ -89,7 +92,7 @@ public class NewAddBall : NewItem
         if (mRank <= 0) return;
         mRank = 0;
         Speaker.Instance.PlayHitBall();
-        var screen = UIControl.gUIControl?.GetCurrentGameScreen();
+        var screen = mBoard?.ScreenOfBoard;
         if (screen != null) screen.mCurrentBallsNum += 1;
         AddBallDead();
     }
@@ -124,7 +127,7 @@ public class NewAddCoin : NewItem
         Speaker.Instance.PlayHitCoin();
         DataUser.Instance.AddCoin();
         UIControl.gUIControl?.FlyCoins(Transform.Position, 1);
-        UIControl.gUIControl?.GetCurrentGameScreen()?.UpdateDataState();
+        mBoard?.ScreenOfBoard?.UpdateDataState();
         AddCoinDead();
     }
 
@@ -235,8 +238,7 @@ public class NewRowlaser : NewLaserItem
     {
         Speaker.Instance.PlayHitLaser();
         mRowLaserAnimation?.Restart();
-        var board = UIControl.gUIControl?.GetCurrentBoard();
-        if (board != null) HitAll(board.GetRowBricks(mRow, reach));
+        if (mBoard != null) HitAll(mBoard.GetRowBricks(mRow, reach));
         ArmRemoval();
     }
 
@@ -264,8 +266,7 @@ public class NewColumnLaser : NewLaserItem
     {
         Speaker.Instance.PlayHitLaser();
         mColumnLaserAnimation?.Restart();
-        var board = UIControl.gUIControl?.GetCurrentBoard();
-        if (board != null) HitAll(board.GetColumnBricks(mColumn, reach));
+        if (mBoard != null) HitAll(mBoard.GetColumnBricks(mColumn, reach));
         ArmRemoval();
     }
 
@@ -295,8 +296,7 @@ public class NewCrossLaser : NewLaserItem
     {
         Speaker.Instance.PlayHitLaser();
         ShowLaser();
-        var board = UIControl.gUIControl?.GetCurrentBoard();
-        if (board != null) HitAll(board.GetCrossBricks(mRow, mColumn, reach));
+        if (mBoard != null) HitAll(mBoard.GetCrossBricks(mRow, mColumn, reach));
         ArmRemoval();
     }
 

@@ -195,6 +195,7 @@ public abstract class PlayerBase : Component
         {
             var ball = pool.PopBall();
             ball.InitForNormal(mGun, Vector2.One, velocity, goNextFloor);
+            ball.mShooter = this;
             mBalls.Add(ball);
             ball.GameObject.SetActive(false);
         }
@@ -333,6 +334,7 @@ public abstract class PlayerBase : Component
         if (ball.mRigibody != null) ball.mRigibody.Velocity = Direction(a + 45) * mCurrentBallSpeed;
         var extra = WidgetPool.Instance.PopBall();
         extra.InitForFaker(mGun, Vector2.One, Direction(a - 45) * mCurrentBallSpeed, goNextFloor);
+        extra.mShooter = this;
         extra.Transform.Position = ball.Transform.Position;
         extra.Shoot();
         mShootedBalls.Add(extra);

@@ -112,6 +112,8 @@ public class UIGame : UIGameBase
         StartBanner(mCheckpointAnim);
     }
 
+    public override void CheckGoal() => ShowCheckPoint();
+
     public void ShowResumeChallenge() => StartBanner(mResumeChallengeAnim);
 
     public void ShowStartCheckpoint(int checkpoint)

@@ -81,4 +81,7 @@ public abstract class UIGameBase : UIDialog
     }
 
     public abstract void PauseGame();
+
+    /// <summary>The mode's goal test after a brick has left the board: the endless checkpoint, a designed level's win.</summary>
+    public abstract void CheckGoal();
 }
