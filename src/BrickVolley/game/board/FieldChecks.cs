@@ -6,6 +6,9 @@ namespace BrickVolley;
 /// <summary>The trigger across the board at the dead line: items that reach it are lost, a brick ends the game.</summary>
 public class DeadLineCheck : Component, ITriggerEnter2D
 {
+    /// <summary>Set by the template: the game screen a brick at the line ends the game of.</summary>
+    public UIGameBase? mScreen;
+
     public void OnTriggerEnter2D(Collider2D other)
     {
         var lm = LayerManager.Instance;
@@ -22,8 +25,7 @@ public class DeadLineCheck : Component, ITriggerEnter2D
         if (go.GetComponent<NewBrick>() is { } brick && !brick.IsDead) ReportBrick(brick);
     }
 
-    /// <summary>The endless screen's game over; the other modes' lines report to their own screens.</summary>
-    protected virtual void ReportBrick(NewBrick brick) => UIControl.gUIControl?.uiGame?.GameOver(brick.mRow);
+    protected virtual void ReportBrick(NewBrick brick) => mScreen?.GameOver(brick.mRow);
 }
 
 /// <summary>The solid bottom edge of the field: a ball that reaches it loses a life.</summary>

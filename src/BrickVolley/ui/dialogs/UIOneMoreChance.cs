@@ -49,13 +49,9 @@ public class UIOneMoreChance : UIFloatDialog
             i++;
             if (i >= 250) break;
         }
-        var ctl = UIControl.gUIControl;
-        switch (ctl?.mGameMode)
-        {
-            case 0: afterCloseCallback = ctl.ShowContinue; break;
-            case 1: afterCloseCallback = () => (ctl.GetCurrentGameScreen() as IResultScreens)?.ShowLose(); break;
-            case 3: afterCloseCallback = () => (ctl.GetCurrentGameScreen() as IResultScreens)?.ShowLose(); break;
-        }
+        // The mode says what follows a countdown that ran out (the endless offer, a lose dialog).
+        var screen = UIControl.gUIControl?.GetCurrentGameScreen();
+        if (screen != null) afterCloseCallback = screen.OneMoreChanceTimedOut;
         // The next dialog opens from this close: the screen stays dimmed across.
         KeepBackdropOnClose();
         Close(true);
@@ -64,30 +60,17 @@ public class UIOneMoreChance : UIFloatDialog
     public void WatchVideo()
     {
         var ctl = UIControl.gUIControl;
-        if (ctl == null) return;
-        int mode = ctl.mGameMode;
+        var screen = ctl?.GetCurrentGameScreen();
+        if (ctl == null || screen == null) return;
         DialogActions.VideoCheck(() => ctl.ShowVideoToPay(() =>
         {
-            switch (mode)
-            {
-                case 0:
-                    ctl.uiGame?.GameContinue();
-                    AnalyticsManager.Instance.OnEvent("PlayOneMoreChanceWatchVideo", "true");
-                    break;
-                case 1:
-                case 3:
-                    (ctl.GetCurrentGameScreen() as IContinuable)?.GameContinue();
-                    AnalyticsManager.Instance.OnEvent("ChallengeOneMoreChanceWatchVideo", "true");
-                    break;
-            }
+            screen.GameContinue();
+            if (screen.OneMoreChanceVideoEvent is { } watched) AnalyticsManager.Instance.OnEvent(watched, "true");
             countDown?.Stop();
             Close(true);
         }));
-        if (Utils.IsAndroid && !AdSdk.Instance.IsVideoReady())
-        {
-            if (mode == 1) AnalyticsManager.Instance.OnEvent("ChallengeOneMoreChanceWatchVideo", "false");
-            else if (mode == 0) AnalyticsManager.Instance.OnEvent("PlayOneMoreChanceWatchVideo", "false");
-        }
+        if (Utils.IsAndroid && !AdSdk.Instance.IsVideoReady() && screen.ReportsMissingOneMoreChanceVideo && screen.OneMoreChanceVideoEvent is { } missed)
+            AnalyticsManager.Instance.OnEvent(missed, "false");
     }
 
     public override void SignInFloatSonDialog(KivView floatson)
@@ -105,18 +88,6 @@ public class UIOneMoreChance : UIFloatDialog
     protected override void BackKeyStep() { }
 }
 
-/// <summary>A mode screen with its own lose dialog (level and daily challenge).</summary>
-public interface IResultScreens
-{
-    void ShowLose();
-}
-
-/// <summary>A mode screen that can continue after a lost game.</summary>
-public interface IContinuable
-{
-    void GameContinue();
-}
-
 /// <summary>The endless mode's offer after the countdown: continue for 30 coins, retry or go home.</summary>
 public class UIContinue : UIFloatDialog
 {
@@ -126,10 +97,11 @@ public class UIContinue : UIFloatDialog
     /// <summary>The floor the game reached, shown on top of the offer.</summary>
     public Text? mScoreText;
 
+    private static UIGameBase? Game => UIControl.gUIControl?.GetCurrentGameScreen();
+
     public override void BeforeShow()
     {
-        var game = UIControl.gUIControl?.uiGame;
-        if (mScoreText != null && game != null) mScoreText.Value = game.mCurrentScore.ToString();
+        if (mScoreText != null && UIControl.gUIControl?.uiGame is { } game) mScoreText.Value = game.mCurrentScore.ToString();
     }
 
     public override void AfterShow()
@@ -137,7 +109,7 @@ public class UIContinue : UIFloatDialog
         mDialogButtonClickReady = true;
         var ctl = UIControl.gUIControl;
         if (RateController.Instance.IsShowRate()) ctl?.ShowRate();
-        else if (ctl?.uiGame != null && ctl.uiGame.GetCurrentFloor() <= 300) ctl.ShowTipOneShot();
+        else if (Game?.BoardOfScreen is { } board && board.mCurrentFloorIndex <= 300) ctl?.ShowTipOneShot();
     }
 
     public void Continue()
@@ -147,7 +119,7 @@ public class UIContinue : UIFloatDialog
         {
             DataUser.Instance.ReduceCoins(30);
             mDialogButtonClickReady = false;
-            DialogActions.CloseThen(this, () => UIControl.gUIControl?.uiGame?.GameContinue());
+            DialogActions.CloseThen(this, () => Game?.GameContinue());
         });
     }
 
@@ -158,7 +130,7 @@ public class UIContinue : UIFloatDialog
         DialogActions.CloseThen(this, () =>
         {
             DialogActions.Interstitial();
-            UIControl.gUIControl?.uiGame?.GameRetry();
+            Game?.GameRetry();
         });
     }
 
@@ -170,7 +142,7 @@ public class UIContinue : UIFloatDialog
         DialogActions.JumpThen(this, ctl?.uiHome, () =>
         {
             DialogActions.Interstitial();
-            ctl?.uiGame?.GameBackHome(false);
+            Game?.GameBackHome(false);
         });
     }
 

@@ -48,41 +48,24 @@ public class UIPause : UISettingsDialog
 
     public void ContinueGame() => Close(true);
 
+    /// <summary>Home, after an interstitial; the mode decides what leaving means (the endless game keeps its board).</summary>
     public void BackHome()
     {
         var ctl = UIControl.gUIControl;
-        if (ctl == null) return;
-        switch (ctl.mGameMode)
-        {
-            case 0:
-                DialogActions.Interstitial();
-                DialogActions.JumpThen(this, ctl.uiHome, () => ctl.uiGame.GameBackHome(true));
-                break;
-            default:
-                DialogActions.Interstitial();
-                DialogActions.JumpThen(this, ctl.uiHome, () => (ctl.GetCurrentGameScreen() as IModeScreen)?.GameBackHome());
-                break;
-        }
+        var screen = ctl?.GetCurrentGameScreen();
+        if (ctl == null || screen == null) return;
+        DialogActions.Interstitial();
+        DialogActions.JumpThen(this, ctl.uiHome, screen.PauseBackHome);
     }
 
+    /// <summary>Gives the game up, after an interstitial, and goes where the mode says (home, or the calendar).</summary>
     public void Quit()
     {
         var ctl = UIControl.gUIControl;
-        if (ctl == null) return;
-        switch (ctl.mGameMode)
-        {
-            case 0:
-                DialogActions.Interstitial();
-                DialogActions.JumpThen(this, ctl.uiHome, () => ctl.uiGame.GameBackHome(false));
-                break;
-            case 1:
-                DialogActions.Interstitial();
-                DialogActions.JumpThen(this, ctl.uiDailyChallenge, () => (ctl.GetCurrentGameScreen() as IModeScreen)?.GameBackHome());
-                break;
-            default:
-                BackHome();
-                break;
-        }
+        var screen = ctl?.GetCurrentGameScreen();
+        if (ctl == null || screen == null) return;
+        DialogActions.Interstitial();
+        DialogActions.JumpThen(this, screen.PauseQuitDestination ?? ctl.uiHome, screen.PauseQuit);
     }
 }
 
@@ -98,10 +81,4 @@ public class UIOption : UISettingsDialog
     }
 
     public void ShowGDPR() { }
-}
-
-/// <summary>The other modes' screens leave a game this way (they keep no stored game).</summary>
-public interface IModeScreen
-{
-    void GameBackHome();
 }

@@ -71,7 +71,7 @@ public static class ScreenPrefabs
         board.mGameScreen = game;
         game.mBoard = board;
 
-        BuildWalls(field.Transform);
+        BuildWalls(field.Transform, game);
         var player = BuildPlayer(field.Transform, root.Transform, game);
         game.mPlayer = player;
 
@@ -98,7 +98,7 @@ public static class ScreenPrefabs
             Image(parent, "Dash" + i, FieldToCanvas(FieldLeft + 25 + i * 50, 0), new Vector2(30, 6) * FieldScale, Theme.DeadLine, ImageShape.RoundedRectangle, 4);
     }
 
-    private static void BuildWalls(Transform field)
+    private static void BuildWalls(Transform field, UIGameBase game)
     {
         var walls = GameObject.Create("Walls", field);
         walls.Layer = 5;
@@ -119,7 +119,7 @@ public static class ScreenPrefabs
         var box = dead.AddComponent<BoxCollider2D>();
         box.Size = new Vector2(700, 10);
         box.IsTrigger = true;
-        dead.AddComponent<DeadLineCheck>();
+        dead.AddComponent<DeadLineCheck>().mScreen = game;
     }
 
     private static Player BuildPlayer(Transform field, Transform screen, UIGame game)

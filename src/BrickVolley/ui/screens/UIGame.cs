@@ -44,7 +44,7 @@ public class UIGame : UIGameBase
 
     public override void AfterClose() { }
 
-    public void startNewGame()
+    public override void startNewGame()
     {
         mCurrentScore = 0;
         mLastBestScore = DataUser.Instance.GetDataUser().bestScore;
@@ -82,7 +82,18 @@ public class UIGame : UIGameBase
         DataStatistics.Instance.StartBattle();
     }
 
-    public override void PauseGame() => UIControl.gUIControl?.ShowPause(1000);
+    public override int PauseType => 1000;
+
+    public override void OneMoreChanceTimedOut() => UIControl.gUIControl?.ShowContinue();
+
+    public override string? OneMoreChanceVideoEvent => "PlayOneMoreChanceWatchVideo";
+
+    public override bool ReportsMissingOneMoreChanceVideo => true;
+
+    /// <summary>Home from the pause dialog keeps the game; quitting wipes it.</summary>
+    public override void PauseBackHome() => GameBackHome(true);
+
+    public override void PauseQuit() => GameBackHome(false);
 
     public void UpdateState(int currentFloor)
     {
@@ -155,7 +166,7 @@ public class UIGame : UIGameBase
         });
     }
 
-    public void GameOver(int overFloorIndex)
+    public override void GameOver(int overFloorIndex)
     {
         // Several bricks of one floor reach the line in the same move: the game ends once.
         if (gameOverFloorIndex != -1) return;
@@ -167,7 +178,7 @@ public class UIGame : UIGameBase
         KivLog.Debug("GameOver!");
     }
 
-    public void GameContinue()
+    public override void GameContinue()
     {
         Speaker.Instance.PlayCleanBrick();
         UpdateDataState();
@@ -178,14 +189,14 @@ public class UIGame : UIGameBase
         }
     }
 
-    public void GameRetry()
+    public override void GameRetry()
     {
         DataUser.Instance.ClearData();
         GameGiveUp();
         startNewGame();
     }
 
-    public void GameGiveUp()
+    public override void GameGiveUp()
     {
         Speaker.Instance.PlayCleanBrick();
         CloseDragGuide();
@@ -195,7 +206,7 @@ public class UIGame : UIGameBase
         ResetDataState();
     }
 
-    public void GameBackHome(bool saveProgress)
+    public override void GameBackHome(bool saveProgress)
     {
         if (saveProgress) mBoard.SaveProgress();
         else DataUser.Instance.ClearData();

@@ -80,8 +80,50 @@ public abstract class UIGameBase : UIDialog
         if (Utils.IsAndroid && EngineContext.Current.Input.BackKeyDown && floatSonDialog.Count == 0) PauseGame();
     }
 
-    public abstract void PauseGame();
+    /// <summary>The pause dialog, with the home button (endless) or the quit button (the other modes).</summary>
+    public void PauseGame() => UIControl.gUIControl?.ShowPause(PauseType);
+
+    // ---- the game flow: what the dialogs call on the screen of the current mode ------------
+
+    /// <summary>The type the pause dialog is opened with: 1000 shows its home button, any other its quit button.</summary>
+    public virtual int PauseType => 1;
 
     /// <summary>The mode's goal test after a brick has left the board: the endless checkpoint, a designed level's win.</summary>
     public abstract void CheckGoal();
+
+    /// <summary>Starts (or restarts) the mode's game on this screen.</summary>
+    public abstract void startNewGame();
+
+    /// <summary>A brick reached the dead line.</summary>
+    public abstract void GameOver(int overFloorIndex);
+
+    /// <summary>Play on after a lost game (a watched video, or coins).</summary>
+    public abstract void GameContinue();
+
+    /// <summary>The same game again from its start.</summary>
+    public abstract void GameRetry();
+
+    /// <summary>Takes the game off the screen: board, balls and displays.</summary>
+    public abstract void GameGiveUp();
+
+    /// <summary>Leaves the game for another screen; only the endless game can keep its board (when asked to).</summary>
+    public abstract void GameBackHome(bool saveProgress);
+
+    /// <summary>The one-more-chance countdown ran out: the endless offer, or the mode's lose dialog.</summary>
+    public abstract void OneMoreChanceTimedOut();
+
+    /// <summary>The analytics event of the one-more-chance video of this mode, if it reports one.</summary>
+    public virtual string? OneMoreChanceVideoEvent => null;
+
+    /// <summary>Whether a video that is not ready is reported too (with "false").</summary>
+    public virtual bool ReportsMissingOneMoreChanceVideo => false;
+
+    /// <summary>What the pause dialog's home button does once home is shown.</summary>
+    public virtual void PauseBackHome() => GameBackHome(false);
+
+    /// <summary>What the pause dialog's quit button does once its destination is shown.</summary>
+    public virtual void PauseQuit() => PauseBackHome();
+
+    /// <summary>Where the pause dialog's quit button goes (home unless the mode says otherwise).</summary>
+    public virtual KivView? PauseQuitDestination => UIControl.gUIControl?.uiHome;
 }
