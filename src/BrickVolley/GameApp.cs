@@ -52,17 +52,13 @@ public sealed class GameApp
 
         Control = GameScene.Build(Context);
         Control.mDataFolder = dataDir;
-        if (options.Mode == "endless")
+        if (GameModes.ByName(options.Mode) is { } mode)
         {
             Control.StartupOverride = () =>
             {
-                Control.mGameMode = 0;
-                Control.uiGame?.Show(true);
+                Control.mGameMode = mode.Number;
+                Control.GameScreenOf(mode.Number)?.Show(true);
             };
-        }
-        else if (options.Mode != null)
-        {
-            Log.Warning($"Mode \"{options.Mode}\" is not available yet; opening the home screen");
         }
         if (options.Autoplay)
         {

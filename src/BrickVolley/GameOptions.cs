@@ -59,8 +59,8 @@ public sealed class GameOptions
                 case "--screenshot": o.Screenshot = Next(); break;
                 case "--mode":
                     o.Mode = Next();
-                    if (o.Mode != null && o.Mode is not ("endless" or "level" or "challenge" or "oneshot"))
-                        o.Errors.Add($"unknown mode \"{o.Mode}\" (endless, level, challenge, oneshot)");
+                    if (o.Mode != null && GameModes.ByName(o.Mode) == null)
+                        o.Errors.Add($"unknown mode \"{o.Mode}\" ({GameModes.Names})");
                     break;
                 case "--autoplay": o.Autoplay = true; break;
                 case "--volleys": o.Volleys = NextInt(1); break;

@@ -30,15 +30,16 @@ public static class GameScene
             var canvas = canvasGo.Transform;
 
             var home = ScreenPrefabs.Home(canvas);
-            var game = ScreenPrefabs.EndlessGame(canvas);
+            var screens = new List<(GameModeInfo mode, UIGameBase screen)>();
+            foreach (var mode in GameModes.All) screens.Add((mode, mode.BuildScreen(canvas)));
             var effects = GameObject.CreateRect("Effects", canvas);
             effects.RectTransform.SizeDelta = Vector2.Zero;
             var flights = GameObject.CreateRect("CoinFlights", canvas);
             flights.RectTransform.SizeDelta = Vector2.Zero;
             var coinFlights = flights.AddComponent<CoinFlights>();
             var loading = ScreenPrefabs.Loading(canvas);
-            foreach (var screen in new Component[] { home, game })
-                screen.GameObject.SetActive(false);
+            home.GameObject.SetActive(false);
+            foreach (var (_, screen) in screens) screen.GameObject.SetActive(false);
             loading.GameObject.SetActive(false);
 
             var adCanvas = GameObject.CreateRect("AdCanvas");
@@ -51,7 +52,7 @@ public static class GameScene
             ctl.adCanvas = adCanvas.Transform;
             ctl.uiLoadingScene = loading;
             ctl.uiHome = home;
-            ctl.uiGame = game;
+            foreach (var (mode, screen) in screens) ctl.AddGameScreen(mode, screen);
             ctl.mEffectLayer = effects.Transform;
             ctl.mCoinFlights = coinFlights;
             return ctl;

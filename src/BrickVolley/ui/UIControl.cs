@@ -126,7 +126,7 @@ public class UIControl : Component
         mLoadingProgress = 10;
         yield return null;
         // 2
-        uiGameOneshot?.InitWidgets();
+        InitGameScreens(2);
         mLoadingProgress = 15;
         yield return null;
         // 3
@@ -150,15 +150,15 @@ public class UIControl : Component
         mLoadingProgress = 60;
         yield return null;
         // 8
-        uiGame?.InitWidgets();
+        InitGameScreens(8);
         mLoadingProgress = 70;
         yield return null;
         // 9
-        uiGameChallenge?.InitWidgets();
+        InitGameScreens(9);
         mLoadingProgress = 80;
         yield return null;
         // 10
-        uiGameLevel?.InitWidgets();
+        InitGameScreens(10);
         mLoadingProgress = 90;
         yield return null;
         // 11
@@ -198,9 +198,7 @@ public class UIControl : Component
 
     public void UpdateCionsState()
     {
-        uiGame?.UpdateDataState();
-        uiGameChallenge?.UpdateDataState();
-        uiGameOneshot?.UpdateDataState();
+        foreach (var screen in gameScreens.Values) screen.UpdateDataState();
         uiHome?.RefreshCoins();
         CoinDisplaysChanged?.Invoke();
     }
@@ -300,14 +298,27 @@ public class UIControl : Component
 
     // ---- the current mode -------------------------------------------------------------------
 
-    public UIGameBase? GetCurrentGameScreen() => mGameMode switch
+    private readonly Dictionary<int, UIGameBase> gameScreens = new();
+    private readonly Dictionary<int, GameModeInfo> gameModes = new();
+
+    /// <summary>Takes a mode's screen from the table of modes into its slot.</summary>
+    public void AddGameScreen(GameModeInfo mode, UIGameBase screen)
     {
-        0 => uiGame,
-        1 => uiGameChallenge,
-        2 => uiGameOneshot,
-        3 => uiGameLevel,
-        _ => null,
-    };
+        gameScreens[mode.Number] = screen;
+        gameModes[mode.Number] = mode;
+        mode.Assign(this, screen);
+    }
+
+    /// <summary>The screen of a mode by its number; null for a mode this build does not have.</summary>
+    public UIGameBase? GameScreenOf(int mode) => gameScreens.TryGetValue(mode, out var s) ? s : null;
+
+    public UIGameBase? GetCurrentGameScreen() => GameScreenOf(mGameMode);
+
+    private void InitGameScreens(int step)
+    {
+        foreach (var (number, mode) in gameModes)
+            if (mode.InitStep == step) gameScreens[number].InitWidgets();
+    }
 
     // ---- floating dialogs -------------------------------------------------------------------
 

@@ -1,0 +1,64 @@
+using BrickVolley.Engine;
+
+namespace BrickVolley;
+
+/// <summary>One game mode: its number, its name on the command line, its screen and when the screen is built at start-up.</summary>
+public sealed class GameModeInfo
+{
+    public GameModeInfo(int number, string name, int initStep, Func<Transform, UIGameBase> buildScreen, Action<UIControl, UIGameBase> assign)
+    {
+        Number = number;
+        Name = name;
+        InitStep = initStep;
+        BuildScreen = buildScreen;
+        Assign = assign;
+    }
+
+    /// <summary>The controller's game mode number (<see cref="UIControl.mGameMode"/>).</summary>
+    public int Number { get; }
+
+    /// <summary>The name <c>--mode</c> takes.</summary>
+    public string Name { get; }
+
+    /// <summary>The start-up step in which the controller builds the screen's widgets.</summary>
+    public int InitStep { get; }
+
+    /// <summary>Builds the mode's screen under the canvas.</summary>
+    public Func<Transform, UIGameBase> BuildScreen { get; }
+
+    /// <summary>Puts the screen into the controller's slot of its name.</summary>
+    public Action<UIControl, UIGameBase> Assign { get; }
+}
+
+/// <summary>
+/// The one table of game modes: the scene builds their screens from it, the controller finds the
+/// current screen, builds the widgets and refreshes the coins through it, and the command line
+/// knows the modes by it.
+/// </summary>
+public static class GameModes
+{
+    public const int Endless = 0;
+    public const int DailyChallenge = 1;
+    public const int OneShot = 2;
+    public const int Level = 3;
+
+    public static readonly IReadOnlyList<GameModeInfo> All = new[]
+    {
+        new GameModeInfo(Endless, "endless", 8, ScreenPrefabs.EndlessGame, (c, s) => c.uiGame = (UIGame)s),
+    };
+
+    public static GameModeInfo? ByName(string? name)
+    {
+        foreach (var m in All) if (m.Name == name) return m;
+        return null;
+    }
+
+    public static GameModeInfo? ByNumber(int number)
+    {
+        foreach (var m in All) if (m.Number == number) return m;
+        return null;
+    }
+
+    /// <summary>The names <c>--mode</c> takes, for messages.</summary>
+    public static string Names => string.Join(", ", All.Select(m => m.Name));
+}
