@@ -237,6 +237,8 @@ public class SpriteRenderer : Component, IDrawable
     public Vector2 Size { get; set; } = new(100, 100);
     public ImageShape Shape { get; set; } = ImageShape.RoundedRectangle;
     public float CornerRadius { get; set; } = 18f;
+    /// <summary>A convex outline in local units, drawn instead of the shape when set (a triangle brick).</summary>
+    public Vector2[]? Polygon { get; set; }
 
     public virtual void Draw(IRenderer renderer)
     {
@@ -244,6 +246,7 @@ public class SpriteRenderer : Component, IDrawable
         var world = Transform.LocalToWorld;
         var rect = Rect.FromCenter(Vector2.Zero, Size);
         if (Sprite != null) { renderer.DrawSprite(world, Sprite, rect, Color); return; }
+        if (Polygon is { Length: >= 3 } outline) { renderer.FillPolygon(world, outline, Color); return; }
         switch (Shape)
         {
             case ImageShape.Circle: renderer.FillCircle(world, Vector2.Zero, MathF.Min(Size.X, Size.Y) / 2, Color); break;

@@ -14,7 +14,7 @@ public class FeedbackTests : EndlessHarness
         StoreGame(1, Floors(3, (2, new[] { 0, 0, 0, 1, 0, 0, 0 })), Values(3, 9));
         StartEndless();
         var brick = BrickAt(2, 3)!;
-        var box = brick.mCollider!.Size;
+        var box = ((BoxCollider2D)brick.mCollider!).Size;
         var before = brick.mFace!.Color;
         brick.BrickHit();
         Host.RunSeconds(NewBrick.HitFeedbackSeconds / 3);
@@ -22,7 +22,7 @@ public class FeedbackTests : EndlessHarness
         Assert.True(brick.mFlash!.Color.A > 0.05f, "the brick did not flash");
         Assert.True(brick.mBlend!.Color.A > 0.05f, "the old colour did not fade out over the new one");
         Assert.Equal(before.R, brick.mBlend.Color.R, 3);
-        Assert.Equal(box, brick.mCollider.Size);
+        Assert.Equal(box, ((BoxCollider2D)brick.mCollider).Size);
         Assert.Equal(Vector2.One, brick.Transform.LocalScale);
 
         Host.RunSeconds(NewBrick.HitFeedbackSeconds);

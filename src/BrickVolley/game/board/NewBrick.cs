@@ -35,7 +35,7 @@ public class NewBrick : Component, ICollisionEnter2D
     public BoardBase? mBoard;
 
     /// <summary>Set by the template: the box that balls bounce off.</summary>
-    public BoxCollider2D? mCollider;
+    public Collider2D? mCollider;
 
     /// <summary>Set by the template: the pictures of the brick (popped on a hit), the old colour fading out, the flash.</summary>
     public Transform? mVisual;

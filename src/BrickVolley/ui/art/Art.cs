@@ -104,6 +104,15 @@ public static class Art
         .Fill(Capsule(V(0, -0.5f), V(0, 0.5f), 0.045f), Color.White)
         .ToSprite("laser_cross"));
 
+    /// <summary>The mark of a bomb brick: a round bomb with a burning fuse.</summary>
+    public static Sprite Bomb => Get("bomb", 128, () => new IconPainter(128)
+        .Fill(Circle(V(-0.08f, -0.1f), 0.55f), Color.FromRgb(34, 36, 52))
+        .Fill(Circle(V(-0.26f, 0.1f), 0.14f), new Color(1, 1, 1, 0.35f))
+        .Fill(Capsule(V(0.22f, 0.32f), V(0.38f, 0.52f), 0.08f), Color.FromRgb(120, 90, 60))
+        .Fill(Circle(V(0.44f, 0.62f), 0.16f), Color.FromRgb(255, 190, 60))
+        .Fill(Circle(V(0.44f, 0.62f), 0.08f), Color.FromRgb(255, 250, 220))
+        .ToSprite("bomb"));
+
     /// <summary>A thin white ring (tinted when drawn): the ball's extra-life marker.</summary>
     public static Sprite Ring => Get("ring", 96, () => new IconPainter(96)
         .Fill(Ring(Vector2.Zero, 0.84f, 0.14f), Color.White)

@@ -40,70 +40,133 @@ public static class BoardPrefabs
         res.RegisterTemplate("Prefabs/UIEFColumnLaser", () => LaserEffect("UIEFColumnLaser", false));
     }
 
+    /// <summary>Side of a brick of the designed boards (the pitch there is 80).</summary>
+    public const float DesignedBrickSize = 74f;
+
+    /// <summary>
+    /// The outline of a brick variant in its own units: a square (the endless brick, type 0 and the
+    /// special bricks 5 to 8) or one of the four right triangles of types 1 to 4, each filling the
+    /// half of the square towards one corner: 1 lower left, 2 lower right, 3 upper left, 4 upper right.
+    /// </summary>
+    public static Vector2[] OutlineOf(int type, float size)
+    {
+        float h = size / 2;
+        Vector2 ll = new(-h, -h), lr = new(h, -h), ul = new(-h, h), ur = new(h, h);
+        return type switch
+        {
+            1 => new[] { ll, lr, ul },
+            2 => new[] { ll, lr, ur },
+            3 => new[] { ul, ur, ll },
+            4 => new[] { ul, ur, lr },
+            _ => new[] { ll, lr, ur, ul },
+        };
+    }
+
+    /// <summary>Where the number of a brick variant sits: the middle of its shape.</summary>
+    private static Vector2 LabelCentre(int type, float size)
+    {
+        var outline = OutlineOf(type, size);
+        if (outline.Length != 3) return Vector2.Zero;
+        return (outline[0] + outline[1] + outline[2]) / 3f;
+    }
+
+    /// <summary>A convex outline with its corners rounded (the picture; the collider keeps the sharp outline).</summary>
+    private static Vector2[] Rounded(Vector2[] outline, float radius, int steps = 4)
+    {
+        var points = new List<Vector2>(outline.Length * (steps + 1));
+        for (int i = 0; i < outline.Length; i++)
+        {
+            var prev = outline[(i + outline.Length - 1) % outline.Length];
+            var at = outline[i];
+            var next = outline[(i + 1) % outline.Length];
+            var a = Vector2.Normalize(prev - at);
+            var b = Vector2.Normalize(next - at);
+            float half = MathF.Acos(Math.Clamp(Vector2.Dot(a, b), -1, 1)) / 2;
+            float back = radius / MathF.Tan(half);
+            var start = at + a * back;
+            var end = at + b * back;
+            // A quadratic curve from one side to the other with the corner as its control point.
+            for (int k = 0; k <= steps; k++)
+            {
+                float t = k / (float)steps;
+                points.Add((1 - t) * (1 - t) * start + 2 * (1 - t) * t * at + t * t * end);
+            }
+        }
+        return points.ToArray();
+    }
+
+    private static SpriteRenderer Layer(Transform parent, string name, int type, float size, Color color, Vector2 offset = default)
+    {
+        var go = GameObject.Create(name, parent);
+        go.Transform.LocalPosition = offset;
+        var sr = go.AddComponent<SpriteRenderer>();
+        sr.Size = new Vector2(size, size);
+        sr.CornerRadius = size * 0.18f;
+        sr.Color = color;
+        if (type >= 1 && type <= 4) sr.Polygon = Rounded(OutlineOf(type, size), size * 0.12f);
+        return sr;
+    }
+
     private static GameObject Brick(int type)
     {
         var go = new GameObject(type == 1000 ? "NewBrick" : "NewBrick" + type);
         go.Layer = 9;
         var brick = go.AddComponent<NewBrick>();
-        float size = type == 1000 ? BrickSize : 74f;
-        var box = go.AddComponent<BoxCollider2D>();
-        box.Size = new Vector2(size, size);
-        brick.mCollider = box;
+        float size = type == 1000 ? BrickSize : DesignedBrickSize;
+        if (type == 1000)
+        {
+            var box = go.AddComponent<BoxCollider2D>();
+            box.Size = new Vector2(size, size);
+            brick.mCollider = box;
+        }
+        else
+        {
+            // The designed bricks bounce balls off their own shape.
+            var poly = go.AddComponent<PolygonCollider2D>();
+            poly.Points = OutlineOf(type, size);
+            brick.mCollider = poly;
+        }
 
         // Everything that shows the brick sits under one object, so a hit can pop the picture
-        // without changing the box the balls bounce off.
+        // without changing the shape the balls bounce off.
         var visual = GameObject.Create("Visual", go.Transform);
         brick.mVisual = visual.Transform;
 
-        var shadow = GameObject.Create("Shadow", visual.Transform);
-        shadow.Transform.LocalPosition = new Vector2(0, -5);
-        var sr = shadow.AddComponent<SpriteRenderer>();
-        sr.Size = new Vector2(size, size);
-        sr.Color = new Color(0, 0, 0, 0.35f);
-        sr.CornerRadius = size * 0.18f;
-
-        var face = GameObject.Create("Face", visual.Transform);
-        var f = face.AddComponent<SpriteRenderer>();
-        f.Size = new Vector2(size, size);
-        f.CornerRadius = size * 0.18f;
-        f.Color = Color.FromRgb(60, 100, 230);
-        brick.mFace = f;
-
+        Layer(visual.Transform, "Shadow", type, size, new Color(0, 0, 0, 0.35f), new Vector2(0, -5));
+        brick.mFace = Layer(visual.Transform, "Face", type, size, Color.FromRgb(60, 100, 230));
         // The colour before a hit, fading out over the new one, and the white flash of the hit.
-        var blend = GameObject.Create("Blend", visual.Transform);
-        var bl = blend.AddComponent<SpriteRenderer>();
-        bl.Size = new Vector2(size, size);
-        bl.CornerRadius = size * 0.18f;
-        bl.Color = Color.Clear;
-        brick.mBlend = bl;
-        var flash = GameObject.Create("Flash", visual.Transform);
-        var fl = flash.AddComponent<SpriteRenderer>();
-        fl.Size = new Vector2(size, size);
-        fl.CornerRadius = size * 0.18f;
-        fl.Color = Color.Clear;
-        brick.mFlash = fl;
+        brick.mBlend = Layer(visual.Transform, "Blend", type, size, Color.Clear);
+        brick.mFlash = Layer(visual.Transform, "Flash", type, size, Color.Clear);
 
-        var shine = GameObject.Create("Shine", visual.Transform);
-        shine.Transform.LocalPosition = new Vector2(0, size * 0.24f);
-        var s = shine.AddComponent<SpriteRenderer>();
-        s.Size = new Vector2(size - 12, size * 0.4f);
-        s.CornerRadius = size * 0.14f;
-        s.Color = new Color(1, 1, 1, 0.13f);
+        if (type < 1 || type > 4)
+        {
+            var shine = GameObject.Create("Shine", visual.Transform);
+            shine.Transform.LocalPosition = new Vector2(0, size * 0.24f);
+            var s = shine.AddComponent<SpriteRenderer>();
+            s.Size = new Vector2(size - 12, size * 0.4f);
+            s.CornerRadius = size * 0.14f;
+            s.Color = new Color(1, 1, 1, 0.13f);
+        }
+
+        if (type >= 5 && type <= 8) SpecialMark(visual.Transform, type, size);
 
         if (type != 1000)
         {
             // Brick variants of the designed modes carry their own colour cycle.
             brick.mChallengeColorList.AddRange(new[]
             {
-                Color.FromRgb(255, 110, 90), Color.FromRgb(255, 170, 60), Color.FromRgb(240, 210, 70),
-                Color.FromRgb(110, 210, 110), Color.FromRgb(70, 190, 230), Color.FromRgb(150, 120, 250),
+                Color.FromRgb(236, 84, 110), Color.FromRgb(245, 140, 50), Color.FromRgb(232, 190, 40),
+                Color.FromRgb(70, 185, 100), Color.FromRgb(40, 170, 200), Color.FromRgb(80, 120, 230),
+                Color.FromRgb(150, 95, 225),
             });
         }
 
+        bool triangle = type >= 1 && type <= 4;
         var label = GameObject.CreateRect("Rank", visual.Transform);
-        label.RectTransform.SizeDelta = new Vector2(size - 6, size - 6);
+        label.Transform.LocalPosition = LabelCentre(type, size);
+        label.RectTransform.SizeDelta = triangle ? new Vector2(size * 0.55f, size * 0.42f) : new Vector2(size - 6, size - 6);
         var text = label.AddComponent<Text>();
-        text.FontSize = 44;
+        text.FontSize = triangle ? 26 : 44;
         text.Color = Color.White;
         text.OutlineWidth = 3;
         text.OutlineColor = new Color(0, 0, 0, 0.35f);
@@ -112,6 +175,16 @@ public static class BoardPrefabs
         pulse.ApplyFromOnAwake = false;
         brick.mTextScaleAnim = pulse;
         return go;
+    }
+
+    /// <summary>The mark of a special brick: what it takes with it when it breaks.</summary>
+    private static void SpecialMark(Transform visual, int type, float size)
+    {
+        var mark = GameObject.Create("Mark", visual);
+        var sr = mark.AddComponent<SpriteRenderer>();
+        sr.Sprite = type switch { 5 => Art.Bomb, 6 => Art.LaserRow, 7 => Art.LaserColumn, _ => Art.LaserCross };
+        sr.Size = new Vector2(size * 0.9f, size * 0.9f);
+        sr.Color = new Color(1, 1, 1, 0.55f);
     }
 
     private static GameObject IronBrick()
