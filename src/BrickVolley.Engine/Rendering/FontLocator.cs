@@ -28,8 +28,13 @@ public static class FontLocator
         "/usr/share/fonts/TTF/DejaVuSans.ttf", "/usr/share/fonts/truetype/liberation/LiberationSans-Regular.ttf",
     };
 
+    // Looked up once per process: the layout's metrics and the window's atlases must read the same file.
+    private static readonly Lazy<string?> regular = new(() => Search(false)), boldFace = new(() => Search(true));
+
     /// <summary>Path of a bold or regular sans font, or null when none is found.</summary>
-    public static string? Find(bool bold)
+    public static string? Find(bool bold) => (bold ? boldFace : regular).Value;
+
+    private static string? Search(bool bold)
     {
         if (OperatingSystem.IsWindows())
         {
