@@ -1,5 +1,3 @@
-// Written before nullable annotations: tests that fail on a null fail as they should.
-#nullable disable warnings
 using System.Numerics;
 using BrickVolley.Engine.Hosting;
 using BrickVolley.Engine.Rendering;
@@ -14,7 +12,7 @@ public class TextWindowTests
     /// <summary>Runs an action once inside the window's first frame, where fonts can be rasterised.</summary>
     private sealed class InWindow : Component
     {
-        public Action Body;
+        public Action? Body;
         protected internal override void Update()
         {
             var body = Body;
@@ -36,11 +34,12 @@ public class TextWindowTests
             using var fonts = new RaylibFonts { UnlimitedBudget = true };
             foreach (bool bold in new[] { false, true })
             {
-                var face = TrueTypeFont.Load(FontLocator.Find(bold));
+                var face = TrueTypeFont.Load(FontLocator.Find(bold)!);
                 Assert.NotNull(face);
                 foreach (int pixels in new[] { 20, 48, 96, 160 })
                 {
                     var atlas = fonts.Get(bold, pixels);
+                    Assert.NotNull(atlas);
                     Assert.Equal(pixels, atlas.Pixels);
                     for (int i = 0; i < RaylibFonts.Codepoints.Length; i++)
                     {
@@ -119,11 +118,12 @@ public class TextWindowTests
             var t = labels[i];
             Assert.Equal(measured[i].bounds, t.Bounds);
             Assert.Equal(measured[i].lines, t.Layout.LineCount);
-            var world = t.RectTransform.LocalToWorld;
+            var rt = t.RectTransform!;
+            var world = rt.LocalToWorld;
             var lo = ctx.Viewport.WorldToScreen(Vector2.Transform(t.Bounds.Min, world));
             var hi = ctx.Viewport.WorldToScreen(Vector2.Transform(t.Bounds.Max, world));
-            var rectLo = ctx.Viewport.WorldToScreen(Vector2.Transform(t.RectTransform.Rect.Min, world));
-            var rectHi = ctx.Viewport.WorldToScreen(Vector2.Transform(t.RectTransform.Rect.Max, world));
+            var rectLo = ctx.Viewport.WorldToScreen(Vector2.Transform(rt.Rect.Min, world));
+            var rectHi = ctx.Viewport.WorldToScreen(Vector2.Transform(rt.Rect.Max, world));
             // The ink of the label, searched over its rectangle and a margin around it.
             int x0 = int.MaxValue, x1 = int.MinValue, y0 = int.MaxValue, y1 = int.MinValue;
             for (int y = (int)rectLo.Y - 30; y < (int)rectHi.Y + 30; y++)
