@@ -220,7 +220,7 @@ public class Text : Graphic
     /// <summary>The size the text is drawn at after fitting (tagged runs scale with it).</summary>
     public float FittedFontSize => FontSize * Layout.Scale;
 
-    /// <summary>Fitting could not keep the whole text inside the rectangle.</summary>
+    /// <summary>The laid-out text does not lie inside its rectangle (with <see cref="Fit"/>: not even at the minimum size).</summary>
     public bool Overflows => !Layout.FitsRect;
 
     private bool IsCurrent(Rect rect) =>
