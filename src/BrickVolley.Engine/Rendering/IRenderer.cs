@@ -4,18 +4,14 @@ namespace BrickVolley.Engine.Rendering;
 
 public enum TextAlign { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
 
-/// <summary>How a text is drawn.</summary>
+/// <summary>How laid-out glyphs are drawn.</summary>
 public struct TextStyle
 {
-    public float Size;
     public Color Color;
     public bool Bold;
-    public TextAlign Align;
     /// <summary>Outline width in canvas units (0 = none).</summary>
     public float Outline;
     public Color OutlineColor;
-    /// <summary>Whether lines wrap at the rectangle's width.</summary>
-    public bool Wrap;
 }
 
 /// <summary>
@@ -44,9 +40,8 @@ public interface IRenderer
     /// <paramref name="local"/> and each point takes the picture at its place in that rectangle.
     /// </summary>
     void FillSpriteFan(in Matrix3x2 world, Sprite sprite, Rect local, ReadOnlySpan<Vector2> points, Color tint);
-    void DrawText(in Matrix3x2 world, Rect local, string text, in TextStyle style);
-    /// <summary>Width and height of a single line of text at the given size.</summary>
-    Vector2 MeasureText(string text, float size, bool bold);
+    /// <summary>The glyphs of a layout, placed in the drawing object's local coordinates.</summary>
+    void DrawText(in Matrix3x2 world, TextLayout layout, in TextStyle style);
     /// <summary>A line in world coordinates.</summary>
     void DrawLine(Vector2 from, Vector2 to, float width, Color color);
     /// <summary>Restricts drawing to a world rectangle until the matching <see cref="PopClip"/>.</summary>

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace BrickVolley.Engine.Rendering;
 
-/// <summary>Draws nothing; used by the headless host. Text is measured with a fixed advance.</summary>
+/// <summary>Draws nothing; used by the headless host.</summary>
 public sealed class NullRenderer : IRenderer
 {
     public static readonly NullRenderer Instance = new();
@@ -15,8 +15,7 @@ public sealed class NullRenderer : IRenderer
     public void DrawSprite(in Matrix3x2 world, Sprite sprite, Rect local, Color tint) { }
     public void DrawSpriteRegion(in Matrix3x2 world, Sprite sprite, Rect local, Rect uv, Color tint) { }
     public void FillSpriteFan(in Matrix3x2 world, Sprite sprite, Rect local, ReadOnlySpan<Vector2> points, Color tint) { }
-    public void DrawText(in Matrix3x2 world, Rect local, string text, in TextStyle style) { }
-    public Vector2 MeasureText(string text, float size, bool bold) => new((text?.Length ?? 0) * size * 0.55f, size);
+    public void DrawText(in Matrix3x2 world, TextLayout layout, in TextStyle style) { }
     public void DrawLine(Vector2 from, Vector2 to, float width, Color color) { }
     public void PushClip(Rect world) { }
     public void PopClip() { }

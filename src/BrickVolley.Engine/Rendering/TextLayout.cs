@@ -26,8 +26,9 @@ public struct PlacedGlyph
 
 /// <summary>
 /// Lays a label out in its rectangle: the size tags, line breaks, optional word wrap at the
-/// rectangle's width, and the nine alignments. The window renderer draws from this layout and
-/// measures with it, so what is measured is what is drawn. One instance is reused for every text.
+/// rectangle's width, and the nine alignments; on request it also fits the text into the
+/// rectangle (<see cref="BuildFitted"/>). Renderers draw the glyphs placed here, so what is
+/// measured is what is drawn.
 /// </summary>
 public sealed class TextLayout
 {
@@ -37,6 +38,9 @@ public sealed class TextLayout
         public float Width, Height, Ascent;
     }
 
+    private const float Slack = 0.01f; // canvas units of rounding a fit may lose
+    private const int SearchSteps = 12;
+
     private readonly List<TextRun> runs = new();
     private readonly List<PlacedGlyph> glyphs = new();
     private readonly List<Line> lines = new();
@@ -44,26 +48,102 @@ public sealed class TextLayout
     public List<PlacedGlyph> Glyphs => glyphs;
     /// <summary>Width of the widest line and height of all lines.</summary>
     public Vector2 Size { get; private set; }
+    /// <summary>The laid-out block in the rectangle's coordinates: from the leftmost line start to the rightmost line end, all lines high.</summary>
+    public Rect Bounds { get; private set; }
     public int LineCount => lines.Count;
+    /// <summary>Factor applied to every size of the text (1 unless fitting shrank it).</summary>
+    public float Scale { get; private set; } = 1f;
+    /// <summary>A line had to be broken inside a word.</summary>
+    public bool BrokeWord { get; private set; }
+    /// <summary>The block lies within the rectangle.</summary>
+    public bool FitsRect { get; private set; }
 
+    /// <summary>Lays the text out at its own sizes; lines overflow the rectangle rather than hide text.</summary>
     public void Build(string text, float baseSize, bool bold, TextAlign align, bool wrap, Rect rect, IGlyphMetrics metrics)
+    {
+        runs.Clear();
+        if (!string.IsNullOrEmpty(text)) RichText.Parse(text, baseSize, runs);
+        Lay(text, baseSize, 1f, bold, align, wrap, rect, metrics);
+    }
+
+    /// <summary>
+    /// Lays the text out as large as it fits in the rectangle, never above its own sizes: first
+    /// on its own lines, shrunk down to <paramref name="minSize"/>; when that is not enough (or when
+    /// <paramref name="wrap"/> asks for wrapping anyway) wrapped at word boundaries and shrunk again
+    /// down to the minimum. A text that still does not fit keeps the minimum, breaks words if it
+    /// must, and leaves <see cref="FitsRect"/> false (its drawer clips it to the rectangle).
+    /// </summary>
+    public void BuildFitted(string text, float baseSize, float minSize, bool bold, TextAlign align, bool wrap, Rect rect, IGlyphMetrics metrics)
+    {
+        runs.Clear();
+        if (!string.IsNullOrEmpty(text)) RichText.Parse(text, baseSize, runs);
+        float floor = baseSize > 0 ? Math.Clamp(minSize / baseSize, 0f, 1f) : 1f;
+        if (rect.Width <= 0 || rect.Height <= 0)
+        {
+            Lay(text, baseSize, 1f, bold, align, wrap, rect, metrics);
+            return;
+        }
+
+        if (!wrap)
+        {
+            Lay(text, baseSize, 1f, bold, align, false, rect, metrics);
+            if (FitsRect || runs.Count == 0) return;
+            // Without wrapping every width and height is proportional to the scale.
+            float s = MathF.Min(rect.Width / MathF.Max(Size.X, 1e-6f), rect.Height / MathF.Max(Size.Y, 1e-6f));
+            if (s >= floor)
+            {
+                for (int i = 0; i < 4; i++)
+                {
+                    Lay(text, baseSize, s, bold, align, false, rect, metrics);
+                    if (FitsRect) return;
+                    s *= 0.999f;
+                }
+            }
+        }
+
+        if (WrapFits(text, baseSize, 1f, bold, align, rect, metrics)) return;
+        if (WrapFits(text, baseSize, floor, bold, align, rect, metrics))
+        {
+            float lo = floor, hi = 1f; // lo fits, hi does not
+            for (int i = 0; i < SearchSteps; i++)
+            {
+                float mid = (lo + hi) / 2;
+                if (WrapFits(text, baseSize, mid, bold, align, rect, metrics)) lo = mid; else hi = mid;
+            }
+            WrapFits(text, baseSize, lo, bold, align, rect, metrics);
+            return;
+        }
+        // Too much for the rectangle even at the minimum: all of it stays readable at that size.
+        Lay(text, baseSize, floor, bold, align, true, rect, metrics);
+    }
+
+    private bool WrapFits(string text, float baseSize, float scale, bool bold, TextAlign align, Rect rect, IGlyphMetrics metrics)
+    {
+        Lay(text, baseSize, scale, bold, align, true, rect, metrics);
+        return FitsRect && !BrokeWord;
+    }
+
+    private void Lay(string text, float baseSize, float scale, bool bold, TextAlign align, bool wrap, Rect rect, IGlyphMetrics metrics)
     {
         glyphs.Clear();
         lines.Clear();
-        runs.Clear();
         Size = Vector2.Zero;
+        Scale = scale;
+        BrokeWord = false;
+        Bounds = new Rect(rect.Center.X, rect.Center.Y, 0, 0);
+        FitsRect = true;
         if (string.IsNullOrEmpty(text) || metrics == null) return;
-        RichText.Parse(text, baseSize, runs);
         float maxWidth = wrap && rect.Width > 0 ? rect.Width : float.PositiveInfinity;
         float lineUnit = metrics.LineHeight(bold), ascentUnit = metrics.Ascent(bold);
 
         var line = new Line { First = 0 };
         float x = 0;
         int lastSpace = -1; // glyph index of the last space on the current line
-        float lastSize = baseSize;
+        float lastSize = baseSize * scale;
         foreach (var run in runs)
         {
-            lastSize = run.Size;
+            float size = run.Size * scale;
+            lastSize = size;
             for (int k = run.Start; k < run.Start + run.Length; k++)
             {
                 int cp = text[k];
@@ -72,13 +152,13 @@ public sealed class TextLayout
                 if (cp == '\r') continue;
                 if (cp == '\n')
                 {
-                    EndLine(ref line, run.Size, lineUnit, ascentUnit);
+                    EndLine(ref line, size, lineUnit, ascentUnit);
                     x = 0;
                     lastSpace = -1;
                     continue;
                 }
                 if (cp == '\t') cp = ' ';
-                float adv = metrics.Advance(cp, bold) * run.Size;
+                float adv = metrics.Advance(cp, bold) * size;
                 if (x + adv > maxWidth && glyphs.Count > line.First && cp != ' ')
                 {
                     if (lastSpace > line.First)
@@ -87,7 +167,7 @@ public sealed class TextLayout
                         int carryFrom = lastSpace + 1;
                         int end = glyphs.Count;
                         line.Count = lastSpace - line.First;
-                        CloseLine(ref line, run.Size, lineUnit, ascentUnit);
+                        CloseLine(ref line, size, lineUnit, ascentUnit);
                         // Nothing to carry when the space was the last character: the pen starts afresh.
                         float shift = carryFrom < end ? glyphs[carryFrom].X : x;
                         glyphs.RemoveAt(lastSpace);
@@ -100,13 +180,14 @@ public sealed class TextLayout
                     }
                     else
                     {
-                        EndLine(ref line, run.Size, lineUnit, ascentUnit);
+                        if (glyphs[^1].Codepoint != ' ') BrokeWord = true;
+                        EndLine(ref line, size, lineUnit, ascentUnit);
                         x = 0;
                     }
                     lastSpace = -1;
                 }
                 if (cp == ' ') lastSpace = glyphs.Count;
-                glyphs.Add(new PlacedGlyph { Codepoint = cp, X = x, Size = run.Size });
+                glyphs.Add(new PlacedGlyph { Codepoint = cp, X = x, Size = size });
                 x += adv;
             }
         }
@@ -128,6 +209,7 @@ public sealed class TextLayout
             1 => rect.Center.Y + total / 2,
             _ => rect.YMin + total,
         };
+        float blockTop = top, left0 = float.PositiveInfinity, right0 = float.NegativeInfinity;
         for (int i = 0; i < lines.Count; i++)
         {
             var l = lines[i];
@@ -137,6 +219,8 @@ public sealed class TextLayout
                 1 => rect.Center.X - l.Width / 2,
                 _ => rect.XMax - l.Width,
             };
+            left0 = MathF.Min(left0, left);
+            right0 = MathF.Max(right0, left + l.Width);
             float baseline = top - l.Ascent;
             for (int g = l.First; g < l.First + l.Count; g++)
             {
@@ -147,6 +231,10 @@ public sealed class TextLayout
             }
             top -= l.Height;
         }
+        if (widest <= 0) left0 = right0 = col switch { 0 => rect.XMin, 1 => rect.Center.X, _ => rect.XMax };
+        Bounds = new Rect(left0, blockTop - total, right0 - left0, total);
+        FitsRect = Bounds.XMin >= rect.XMin - Slack && Bounds.XMax <= rect.XMax + Slack
+            && Bounds.YMin >= rect.YMin - Slack && Bounds.YMax <= rect.YMax + Slack;
 
         void EndLine(ref Line current, float sizeIfEmpty, float lu, float au)
         {

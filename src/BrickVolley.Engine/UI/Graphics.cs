@@ -172,9 +172,20 @@ public class Image : Graphic, IFillTarget
 
 /// <summary>
 /// A text label. The text may carry &lt;size=N&gt;…&lt;/size&gt; tags that change the size of a run.
+/// With <see cref="Fit"/> it stays inside its rectangle: it shrinks on its own lines down to
+/// <see cref="MinFontSize"/>, then wraps at word boundaries and shrinks again; a text that cannot
+/// fit even so is clipped to the rectangle. The layout is kept until the text, a size or the
+/// rectangle changes, so drawing an unchanged label costs no layout work and no allocation.
 /// </summary>
 public class Text : Graphic
 {
+    private readonly TextLayout layout = new();
+    private string laidValue = "";
+    private float laidSize = float.NaN, laidMin, laidWidth, laidHeight, laidX, laidY;
+    private bool laidBold, laidWrap, laidFit;
+    private TextAlign laidAlign;
+    private IGlyphMetrics? laidMetrics;
+
     public string Value { get; set; } = "";
     public float FontSize { get; set; } = 40f;
     public bool Bold { get; set; } = true;
@@ -182,8 +193,56 @@ public class Text : Graphic
     public float OutlineWidth { get; set; }
     public Color OutlineColor { get; set; } = new(0, 0, 0, 0.5f);
     public bool Wrap { get; set; }
+    /// <summary>Shrink and wrap the text so it stays inside its rectangle.</summary>
+    public bool Fit { get; set; }
+    /// <summary>The smallest size fitting may shrink the text to (never above <see cref="FontSize"/>).</summary>
+    public float MinFontSize { get; set; } = 24f;
+
+    /// <summary>Where glyph widths come from; the machine's fonts unless a test gives its own.</summary>
+    public IGlyphMetrics Metrics { get; set; } = FontMetrics.Shared;
 
     public Text() => RaycastTarget = false;
+
+    /// <summary>The text laid out in its rectangle as it is drawn now.</summary>
+    public TextLayout Layout
+    {
+        get
+        {
+            var rect = RectTransform?.Rect ?? default;
+            if (!IsCurrent(rect)) Relayout(rect);
+            return layout;
+        }
+    }
+
+    /// <summary>The laid-out block in the label's local coordinates (compare with its rectangle).</summary>
+    public Rect Bounds => Layout.Bounds;
+
+    /// <summary>The size the text is drawn at after fitting (tagged runs scale with it).</summary>
+    public float FittedFontSize => FontSize * Layout.Scale;
+
+    /// <summary>The laid-out text does not lie inside its rectangle (with <see cref="Fit"/>: not even at the minimum size).</summary>
+    public bool Overflows => !Layout.FitsRect;
+
+    private bool IsCurrent(Rect rect) =>
+        string.Equals(laidValue, Value) && laidSize == FontSize && laidMin == MinFontSize && laidBold == Bold
+        && laidWrap == Wrap && laidFit == Fit && laidAlign == Alignment && ReferenceEquals(laidMetrics, Metrics)
+        && laidX == rect.X && laidY == rect.Y && laidWidth == rect.Width && laidHeight == rect.Height;
+
+    private void Relayout(Rect rect)
+    {
+        string value = Value ?? "";
+        if (Fit) layout.BuildFitted(value, FontSize, MinFontSize, Bold, Alignment, Wrap, rect, Metrics);
+        else layout.Build(value, FontSize, Bold, Alignment, Wrap, rect, Metrics);
+        laidValue = value;
+        laidSize = FontSize;
+        laidMin = MinFontSize;
+        laidBold = Bold;
+        laidWrap = Wrap;
+        laidFit = Fit;
+        laidAlign = Alignment;
+        laidMetrics = Metrics;
+        (laidX, laidY, laidWidth, laidHeight) = (rect.X, rect.Y, rect.Width, rect.Height);
+    }
 
     public override void Draw(IRenderer r)
     {
@@ -191,17 +250,20 @@ public class Text : Graphic
         if (rt == null || string.IsNullOrEmpty(Value)) return;
         var color = DrawColor;
         if (color.A <= 0) return;
+        var laid = Layout;
+        if (laid.Glyphs.Count == 0) return;
         var style = new TextStyle
         {
-            Size = FontSize,
             Color = color,
             Bold = Bold,
-            Align = Alignment,
-            Outline = OutlineWidth,
+            Outline = OutlineWidth * laid.Scale,
             OutlineColor = OutlineColor,
-            Wrap = Wrap,
         };
-        r.DrawText(rt.LocalToWorld, rt.Rect, Value, style);
+        var world = rt.LocalToWorld;
+        bool clip = Fit && !laid.FitsRect;
+        if (clip) r.PushClip(Image.WorldBounds(world, rt.Rect));
+        r.DrawText(world, laid, style);
+        if (clip) r.PopClip();
     }
 }
 

@@ -21,8 +21,8 @@ internal sealed class RecordingRenderer : IRenderer
     public void DrawSprite(in Matrix3x2 world, Sprite sprite, Rect local, Color tint) => Calls.Add($"sprite {R(local)}");
     public void DrawSpriteRegion(in Matrix3x2 world, Sprite sprite, Rect local, Rect uv, Color tint) => Calls.Add($"sprite {R(local)} uv {R(uv)}");
     public void FillSpriteFan(in Matrix3x2 world, Sprite sprite, Rect local, ReadOnlySpan<Vector2> points, Color tint) => Calls.Add($"spritefan {points.Length}");
-    public void DrawText(in Matrix3x2 world, Rect local, string text, in TextStyle style) => Calls.Add($"text {text} {style.Size:0.##}");
-    public Vector2 MeasureText(string text, float size, bool bold) => NullRenderer.Instance.MeasureText(text, size, bold);
+    public void DrawText(in Matrix3x2 world, TextLayout layout, in TextStyle style) =>
+        Calls.Add($"text {string.Concat(layout.Glyphs.Select(g => char.ConvertFromUtf32(g.Codepoint)))} {(layout.Glyphs.Count > 0 ? layout.Glyphs[0].Size : 0):0.##}");
     public void DrawLine(Vector2 from, Vector2 to, float width, Color color) => Calls.Add($"line {from}-{to}");
     public void PushClip(Rect world) => Calls.Add($"clip {R(world)}");
     public void PopClip() => Calls.Add("unclip");

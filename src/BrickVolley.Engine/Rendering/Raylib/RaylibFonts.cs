@@ -7,12 +7,10 @@ namespace BrickVolley.Engine.Rendering.Raylib;
 /// <summary>
 /// The fonts of the window renderer: one bold and one regular TrueType face, each rasterised into
 /// glyph atlases at the pixel sizes the screen actually shows, so text is crisp at every size and
-/// window size. Layout uses one large reference atlas per face, so measuring and drawing agree.
+/// window size. Text is laid out with <see cref="FontMetrics"/>, read from the same font files.
 /// </summary>
-internal sealed class RaylibFonts : IGlyphMetrics, IDisposable
+internal sealed class RaylibFonts : IDisposable
 {
-    /// <summary>Height of a line per unit of text size (the text size is about the font's em).</summary>
-    public const float LineBoxPerSize = 1.15f;
     private const int ReferencePixels = 96;
     private const int MinPixels = 6;
     private const int MaxPixels = 160;
@@ -39,8 +37,6 @@ internal sealed class RaylibFonts : IGlyphMetrics, IDisposable
         public bool Bold;
         public byte[] Data = Array.Empty<byte>();
         public string Path = "";
-        public float AscentRatio = 0.8f;
-        public float[] Advance = Array.Empty<float>(); // per glyph index, for a line box of 1
         public Atlas? Reference;
     }
 
@@ -88,10 +84,7 @@ internal sealed class RaylibFonts : IGlyphMetrics, IDisposable
         try
         {
             var data = File.ReadAllBytes(path);
-            var face = new Face { Bold = bold, Data = data, Path = path };
-            if (FontLocator.TryReadVerticalMetrics(data, out int asc, out int desc))
-                face.AscentRatio = asc / (float)(asc - desc);
-            return face;
+            return new Face { Bold = bold, Data = data, Path = path };
         }
         catch (IOException e)
         {
@@ -115,13 +108,6 @@ internal sealed class RaylibFonts : IGlyphMetrics, IDisposable
         {
             f.Reference = Build(f, ReferencePixels);
             if (f.Reference == null) { SwitchToDefault(); return null; }
-            var adv = new float[Codepoints.Length];
-            for (int i = 0; i < adv.Length; i++)
-            {
-                var g = f.Reference.Glyphs[i];
-                adv[i] = (g.AdvanceX != 0 ? g.AdvanceX : f.Reference.Recs[i].Width) / (float)ReferencePixels;
-            }
-            f.Advance = adv;
         }
         return f;
     }
@@ -135,28 +121,6 @@ internal sealed class RaylibFonts : IGlyphMetrics, IDisposable
     }
 
     public int IndexOf(int codepoint) => glyphIndex.TryGetValue(codepoint, out int i) ? i : fallbackIndex;
-
-    public float Advance(int codepoint, bool bold)
-    {
-        if (!useDefaultFont)
-        {
-            var f = FaceOf(bold);
-            if (f != null) return f.Advance[IndexOf(codepoint)] * LineBoxPerSize;
-        }
-        return DefaultAdvance(codepoint) * LineBoxPerSize;
-    }
-
-    public float LineHeight(bool bold) => LineBoxPerSize;
-
-    public float Ascent(bool bold) => (useDefaultFont ? 0.8f : faces[bold ? 1 : 0]?.AscentRatio ?? 0.8f) * LineBoxPerSize;
-
-    private unsafe float DefaultAdvance(int codepoint)
-    {
-        int i = Raylib_cs.Raylib.GetGlyphIndex(defaultFont, codepoint);
-        var g = defaultFont.Glyphs[i];
-        float w = g.AdvanceX != 0 ? g.AdvanceX : defaultFont.Recs[i].Width + 1; // the bitmap font has no advances
-        return w / defaultFont.BaseSize;
-    }
 
     /// <summary>Size of the atlas used for text whose line box is <paramref name="pixels"/> tall on screen.</summary>
     public static int Quantize(float pixels)

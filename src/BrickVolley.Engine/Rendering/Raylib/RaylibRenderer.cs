@@ -21,7 +21,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     private readonly Viewport viewport;
     private readonly RaylibFonts fonts;
-    private readonly TextLayout layout = new();
+    private readonly FontMetrics metrics = FontMetrics.Shared;
     private readonly List<Sprite> uploaded = new();
     private readonly List<float> alphaStack = new();
     private readonly List<(int x0, int y0, int x1, int y1)> clipStack = new();
@@ -623,21 +623,12 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     // ---- text --------------------------------------------------------------------------------
 
-    public Vector2 MeasureText(string text, float size, bool bold)
+    public void DrawText(in Matrix3x2 world, TextLayout layout, in TextStyle style)
     {
-        if (string.IsNullOrEmpty(text)) return new Vector2(0, size * RaylibFonts.LineBoxPerSize);
-        layout.Build(text, size, bold, TextAlign.UpperLeft, false, default, fonts);
-        return layout.Size;
-    }
-
-    public void DrawText(in Matrix3x2 world, Rect local, string text, in TextStyle style)
-    {
-        if (string.IsNullOrEmpty(text) || style.Size <= 0 || ClippedAway) return;
+        var glyphs = layout.Glyphs;
+        if (glyphs.Count == 0 || ClippedAway) return;
         var color = ToRl(style.Color, alpha);
         if (color.A == 0) return;
-        layout.Build(text, style.Size, style.Bold, style.Align, style.Wrap, local, fonts);
-        var glyphs = layout.Glyphs;
-        if (glyphs.Count == 0) return;
         var m = world * canvasToScreen;
         float ppu = PixelsPerUnit(world);
         if (style.Outline > 0 && style.OutlineColor.A > 0)
@@ -672,7 +663,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             if (g.Size != lastSize)
             {
                 lastSize = g.Size;
-                float box = g.Size * RaylibFonts.LineBoxPerSize;
+                float box = g.Size * FontMetrics.LineBoxPerSize;
                 atlas = fonts.Get(bold, box * ppu);
                 if (atlas == null) return;
                 k = box / atlas.Pixels;
@@ -683,7 +674,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             if (rec.Width <= 0 || rec.Height <= 0) continue;
             var info = atlas.Glyphs[idx];
             float pad = atlas.Padding;
-            float lineTop = g.Baseline + fonts.Ascent(bold) * g.Size;
+            float lineTop = g.Baseline + metrics.Ascent(bold) * g.Size;
             float x0 = g.X + (info.OffsetX - pad) * k;
             float y0 = lineTop - (info.OffsetY - pad) * k;
             float w = (rec.Width + 2 * pad) * k;
@@ -717,9 +708,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             int idx = Rl.GetGlyphIndex(font, g.Codepoint);
             var rec = font.Recs[idx];
             var info = font.Glyphs[idx];
-            float box = g.Size * RaylibFonts.LineBoxPerSize;
+            float box = g.Size * FontMetrics.LineBoxPerSize;
             float k = box / font.BaseSize;
-            float lineTop = g.Baseline + 0.8f * box;
+            float lineTop = g.Baseline + metrics.Ascent(false) * g.Size;
             float x0 = g.X + info.OffsetX * k, y0 = lineTop - info.OffsetY * k;
             float w = rec.Width * k, h = rec.Height * k;
             var tl = Vector2.Transform(new Vector2(x0, y0), m) + screenOffset;

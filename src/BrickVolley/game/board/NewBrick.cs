@@ -131,6 +131,8 @@ public class NewBrick : Component, ICollisionEnter2D
             mRankText.FontSize = RankFontSize(mRank);
         }
         if (mFace != null) mFace.Color = CurrentColor();
+        // The value stays readable on light and dark faces alike.
+        if (mFace != null && mRankText != null) Theme.ApplyInk(mRankText, mFace.Color);
     }
 
     /// <summary>The number stays inside the brick however many digits it has.</summary>

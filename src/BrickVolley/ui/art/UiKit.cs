@@ -48,19 +48,46 @@ public static class UiKit
         return img;
     }
 
+    /// <summary>Smallest size a label shrinks to when its text is long.</summary>
+    public const float MinLabelSize = 26f;
+    /// <summary>A label shrinks on its own lines to this share of its size before it wraps.</summary>
+    public const float ShrinkBeforeWrap = 0.7f;
+
+    /// <summary>
+    /// A label that fits its rectangle: a long text shrinks, then wraps at words (see <see cref="Text.Fit"/>).
+    /// On a face of the kit (a plain image, or a button's face) a colour that would not read there
+    /// gives way to the ink that does.
+    /// </summary>
     public static Text Label(Transform parent, string name, string text, float fontSize, Vector2 position, Vector2 size,
         Color? color = null, TextAlign align = TextAlign.MiddleCenter, bool bold = true, float outline = 0)
     {
+        var face = FaceOf(parent, position);
         var go = Rect(parent, name, position, size);
         var t = go.AddComponent<Text>();
         t.Value = text;
         t.FontSize = fontSize;
-        t.Color = color ?? Theme.Text;
+        t.Fit = true;
+        t.MinFontSize = MathF.Max(MinLabelSize, fontSize * ShrinkBeforeWrap);
         t.Alignment = align;
         t.Bold = bold;
         t.OutlineWidth = outline;
-        t.OutlineColor = new Color(0, 0, 0, 0.45f);
+        t.Color = color ?? Theme.Text;
+        t.OutlineColor = Theme.TextShadow;
+        if (face is Color f) Theme.ApplyInk(t, f, t.Color);
         return t;
+    }
+
+    /// <summary>
+    /// The colour of the solid face under a point of an object: the object's own image or, for a
+    /// button, its face; null when the point is off the face (a caption under a button) or there is none.
+    /// </summary>
+    private static Color? FaceOf(Transform parent, Vector2 point)
+    {
+        if (parent is not RectTransform rt || !rt.Rect.Contains(point)) return null;
+        var go = parent.GameObject;
+        var image = go.GetComponent<Button>()?.TargetGraphic as Image ?? go.GetComponent<Image>();
+        if (image == null || image.Sprite != null || image.Shape == ImageShape.None || image.Color.A < 1) return null;
+        return image.Color;
     }
 
     /// <summary>A rounded panel with a border and a soft shadow; content goes under the returned object.</summary>
@@ -76,31 +103,43 @@ public static class UiKit
         return go;
     }
 
-    /// <summary>A button with a rounded face, an optional icon and label, and a click sound.</summary>
+    /// <summary>
+    /// A button with a rounded face, an optional icon and label, and a click sound. The face and
+    /// its lip follow the button's rectangle, so a layout may resize it; label and icon take the
+    /// ink that reads on the face.
+    /// </summary>
     public static UIButton Button(Transform? parent, string name, Vector2 position, Vector2 size, Color color,
         string? label = null, Sprite? icon = null, float fontSize = 48, Action? onClick = null, float radius = -1)
     {
         var go = Rect(parent, name, position, size);
         float r = radius >= 0 ? radius : MathF.Min(size.X, size.Y) * 0.32f;
         // A darker lip under the face gives the button some depth.
-        Image(go.Transform, "Lip", new Vector2(0, -8), size, Darken(color, 0.6f), ImageShape.RoundedRectangle, r);
+        var lip = Image(go.Transform, "Lip", Vector2.Zero, size, Darken(color, 0.6f), ImageShape.RoundedRectangle, r);
+        lip.RectTransform!.Stretch(0, -8, 0, 8);
         var face = Image(go.Transform, "Face", Vector2.Zero, size, color, ImageShape.RoundedRectangle, r);
+        face.RectTransform!.Stretch();
         face.RaycastTarget = true;
         var button = go.AddComponent<UIButton>();
         button.TargetGraphic = face;
+        var ink = Theme.InkOn(color);
         if (icon != null && label != null)
         {
             float iconSize = size.Y * 0.52f;
-            Icon(go.Transform, "Icon", icon, new Vector2(-size.X / 2 + size.Y * 0.55f, 2), iconSize);
-            Label(go.Transform, "Label", label, fontSize, new Vector2(size.Y * 0.3f, 2), new Vector2(size.X - size.Y, size.Y), Theme.Text);
+            float iconRight = -size.X / 2 + size.Y * 0.55f + iconSize / 2;
+            Icon(go.Transform, "Icon", icon, new Vector2(-size.X / 2 + size.Y * 0.55f, 2), iconSize, ink);
+            // The label takes the room right of the icon, clear of the rounded end.
+            float left = iconRight + size.Y * 0.12f, right = size.X / 2 - MathF.Max(16, r * 0.6f);
+            Label(go.Transform, "Label", label, fontSize, new Vector2((left + right) / 2, 2), new Vector2(right - left, size.Y - 20), Theme.Text);
         }
         else if (icon != null)
         {
-            Icon(go.Transform, "Icon", icon, new Vector2(0, 2), size.Y * 0.56f);
+            Icon(go.Transform, "Icon", icon, new Vector2(0, 2), size.Y * 0.56f, ink);
         }
         else if (label != null)
         {
-            Label(go.Transform, "Label", label, fontSize, new Vector2(0, 2), size - new Vector2(20, 10), Theme.Text);
+            var text = Label(go.Transform, "Label", label, fontSize, new Vector2(0, 2), size, Theme.Text);
+            float pad = MathF.Max(16, r * 0.6f);
+            text.RectTransform!.Stretch(pad, 10 + 2, pad, 10 - 2);
         }
         if (onClick != null) button.OnClick.AddListener(onClick);
         return button;

@@ -66,14 +66,21 @@ public class KivCommonMsgDialog : KivFloatDialog
             go.Transform.LocalScale = Vector2.One;
             go.SetActive(true);
             go.Name = data.id.ToString();
+            FitToRow(go, btnDatas.Count);
             var image = go.Transform.Find("Face")?.GameObject.GetComponent<Image>() ?? go.GetComponent<Image>();
-            if (image != null) image.Color = data.bgColor;
+            if (image != null)
+            {
+                image.Color = data.bgColor;
+                var lip = go.Transform.Find("Lip")?.GameObject.GetComponent<Image>();
+                if (lip != null) lip.Color = UiKit.Darken(data.bgColor, 0.6f);
+            }
             var label = go.GetComponentInChildren<Text>(true);
             if (label != null)
             {
                 label.Value = data.text ?? "";
                 label.FontSize = data.textSize;
-                label.Color = data.textColor;
+                // A light face gets the dark ink when the asked colour would not read on it.
+                label.Color = image != null ? Theme.InkOn(data.bgColor, data.textColor) : data.textColor;
             }
             var button = go.GetComponent<Button>();
             if (button == null) continue;
@@ -81,6 +88,14 @@ public class KivCommonMsgDialog : KivFloatDialog
             button.OnClick.AddListener(() => OnBtnClickCallback(entry));
             buttons.Add(button);
         }
+    }
+
+    /// <summary>Narrows a button when that many of the template's width would overrun the row.</summary>
+    private void FitToRow(GameObject button, int count)
+    {
+        if (btnLayoutGroup?.RectTransform is not { } row || button.RectTransform is not { } rt) return;
+        float room = (row.Size.X - btnLayoutGroup.Spacing * (count - 1)) / count;
+        if (rt.SizeDelta.X > room) rt.SizeDelta = new Vector2(room, rt.SizeDelta.Y);
     }
 
     public void OnBtnClickCallback(MsgBtnData entry)

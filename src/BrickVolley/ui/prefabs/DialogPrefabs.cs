@@ -45,29 +45,31 @@ public static class DialogPrefabs
         dim.Color = Theme.Backdrop;
         dim.Shape = ImageShape.Rectangle;
         dim.RaycastTarget = true;
-        var fade = FadeIn(backdrop, 0.15f);
 
         var panel = Panel(root.Transform, "Panel", panelPosition ?? Vector2.Zero, panelSize);
-        var pop = Anim(panel, TweenAnimationKind.Scale, new Vector2(0.4f, 0.4f), Vector2.One, 0.25f, Ease.OutBack);
         var cg = panel.AddComponent<CanvasGroup>();
         cg.Alpha = 1;
+        // Only dialogs that play animations get them: an animation waits in its hidden state until played.
+        if (dialog is UIDialog ud)
+        {
+            var fade = FadeIn(backdrop, 0.15f);
+            var pop = Anim(panel, TweenAnimationKind.Scale, new Vector2(0.4f, 0.4f), Vector2.One, 0.25f, Ease.OutBack);
+            ud.anims = new[] { fade, pop };
+            if (dialog is UIFloatDialog fl) fl.mBackdropFade = fade;
+        }
         if (title != null)
         {
             float ribbonWidth = panelSize.X * 0.8f;
             var ribbon = Image(panel.Transform, "TitleRibbon", new Vector2(0, panelSize.Y / 2 - 4), new Vector2(ribbonWidth, 110), Theme.Secondary, ImageShape.RoundedRectangle, 40);
             ribbon.OutlineWidth = 4;
             ribbon.OutlineColor = Theme.PanelBorder;
-            // Long titles get a smaller size so they stay inside the ribbon.
-            float titleSize = MathF.Min(56, (ribbonWidth - 60) / (0.62f * Math.Max(1, title.Length)));
-            Label(ribbon.Transform, "Title", title, titleSize, Vector2.Zero, new Vector2(ribbonWidth - 30, 100), Theme.Text, outline: 3);
+            Label(ribbon.Transform, "Title", title, 56, Vector2.Zero, new Vector2(ribbonWidth - 70, 96), Theme.Text, outline: 3);
         }
         if (closeButton && dialog is UIFloatDialog fd)
         {
             var x = RoundButton(panel.Transform, "CloseButton", new Vector2(panelSize.X / 2 - 20, panelSize.Y / 2 - 20), 86, Theme.Danger, Art.IconClose);
             fd.mCloseBtn = new[] { x };
         }
-        if (dialog is UIDialog ud) ud.anims = new[] { fade, pop };
-        if (dialog is UIFloatDialog fl) fl.mBackdropFade = fade;
         return (dialog, panel.Transform);
     }
 
@@ -128,9 +130,11 @@ public static class DialogPrefabs
         d.mScoreText = Label(p, "Score", "", 96, new Vector2(0, 300), new Vector2(600, 120), Theme.Accent, outline: 4);
         Label(p, "ScoreCaption", "Floor reached", 36, new Vector2(0, 220), new Vector2(600, 50), Theme.TextDim);
         var cont = Button(p, "ContinueButton", new Vector2(0, 70), new Vector2(600, 140), Theme.Primary, null, null, 52, d.Continue);
-        Label(cont.Transform, "Label", "Continue", 52, new Vector2(-70, 2), new Vector2(340, 120), Theme.Text, outline: 2);
-        Icon(cont.Transform, "Coin", Art.Coin, new Vector2(150, 2), 60);
-        Label(cont.Transform, "Price", "30", 50, new Vector2(225, 2), new Vector2(100, 100), Theme.Coin, outline: 2);
+        Label(cont.Transform, "Label", "Continue", 52, new Vector2(-95, 2), new Vector2(330, 110), Theme.Text, outline: 2);
+        // The price sits on a dark chip: gold does not read on the green face.
+        var chip = Image(cont.Transform, "PriceChip", new Vector2(175, 2), new Vector2(190, 92), Theme.PanelInset, ImageShape.RoundedRectangle, 46);
+        Icon(chip.Transform, "Coin", Art.Coin, new Vector2(-48, 0), 60);
+        Label(chip.Transform, "Price", "30", 50, new Vector2(28, 0), new Vector2(90, 84), Theme.Coin, outline: 2);
         Button(p, "FreeCoinsButton", new Vector2(0, -95), new Vector2(600, 120), Theme.Accent, "Free coins", Art.IconVideo, 46, d.FreeVideo);
         Button(p, "RetryButton", new Vector2(-155, -260), new Vector2(290, 120), Theme.Secondary, "Retry", Art.IconRetry, 44, d.Retry);
         Button(p, "HomeButton", new Vector2(155, -260), new Vector2(290, 120), Theme.Secondary, "Home", Art.IconHome, 44, d.BackHome);
@@ -187,7 +191,9 @@ public static class DialogPrefabs
     {
         var (d, p) = Shell<UITipGetGift>("UITipGetGift", new Vector2(760, 720), "Gift", false);
         var bulb = Rect(p, "GiftBulb", new Vector2(0, 160), new Vector2(220, 220));
-        Image(bulb.Transform, "Glow", Vector2.Zero, new Vector2(260, 260), Theme.Accent.WithAlpha(0.45f), ImageShape.Circle, 0, Art.Glow);
+        Image(bulb.Transform, "Glow", Vector2.Zero, new Vector2(300, 300), Theme.Accent.WithAlpha(0.45f), ImageShape.Circle, 0, Art.Glow);
+        // A dark socket under the coin keeps its rim clear of the glow.
+        Image(bulb.Transform, "Socket", Vector2.Zero, new Vector2(164, 164), Theme.PanelInset, ImageShape.Circle);
         Icon(bulb.Transform, "Coin", Art.Coin, Vector2.Zero, 150);
         bulb.AddComponent<Breathe>().Amount = 0.06f;
         d.mGiftBulb = bulb;
@@ -207,16 +213,15 @@ public static class DialogPrefabs
             (Art.Coin, "A coin to spend on power-ups"),
             (Art.Heart, "Balls bounce back once from the bottom"),
             (Art.Faker, "Splits a ball in two"),
-            (Art.LaserRow, "Lasers hit every brick in a row,"),
-            (Art.LaserCross, "a column, or both"),
+            (Art.LaserCross, "Lasers hit every brick in their row, their column or both"),
         };
         for (int i = 0; i < rows.Length; i++)
         {
-            float y = 210 - i * 100;
-            Icon(p, "LegendIcon" + i, rows[i].icon, new Vector2(-330, y), 78);
-            Label(p, "LegendText" + i, rows[i].text, 34, new Vector2(80, y), new Vector2(660, 90), Theme.Text, TextAlign.MiddleLeft, bold: false);
+            float y = 215 - i * 118;
+            Icon(p, "LegendIcon" + i, rows[i].icon, new Vector2(-355, y), 80);
+            Label(p, "LegendText" + i, rows[i].text, 32, new Vector2(45, y), new Vector2(690, 104), Theme.Text, TextAlign.MiddleLeft, bold: false);
         }
-        Label(p, "Warning", "Don't let a brick reach the red line!", 38, new Vector2(0, -430), new Vector2(780, 70), Theme.Danger);
+        Label(p, "Warning", "Don't let a brick reach the red line!", 38, new Vector2(0, -430), new Vector2(760, 70), Theme.DangerText);
         var ok = Button(p, "OkButton", new Vector2(0, -540), new Vector2(400, 120), Theme.Primary, "Got it", null, 50);
         d.mCloseBtn = d.mCloseBtn.Append(ok).ToArray();
         return d.GameObject;

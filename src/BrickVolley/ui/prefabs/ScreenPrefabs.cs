@@ -246,9 +246,11 @@ public static class ScreenPrefabs
     private static void Decorate(Transform t, Vector2 size, Sprite icon, string caption, int price, Color tint)
     {
         Icon(t, "Icon", icon, new Vector2(-size.X / 2 + 62, 4), 66, tint);
-        Label(t, "Caption", caption, 36, new Vector2(30, 22), new Vector2(200, 46), tint);
-        Icon(t, "Coin", Art.Coin, new Vector2(0, -26), 36, tint.A < 1 ? tint : Color.White);
-        Label(t, "Price", price.ToString(), 36, new Vector2(48, -26), new Vector2(80, 44), tint.A < 1 ? tint : Theme.Coin);
+        Label(t, "Caption", caption, 36, new Vector2(30, 24), new Vector2(200, 46), tint);
+        // The price sits on a dark chip, where the gold coin reads.
+        Image(t, "PriceChip", new Vector2(30, -26), new Vector2(150, 46), tint.A < 1 ? new Color(0, 0, 0, 0.18f) : Theme.PanelInset, ImageShape.RoundedRectangle, 23);
+        Icon(t, "Coin", Art.Coin, new Vector2(-12, -26), 36, tint.A < 1 ? tint : Color.White);
+        Label(t, "Price", price.ToString(), 36, new Vector2(50, -26), new Vector2(80, 44), tint.A < 1 ? tint : Theme.Coin);
     }
 
     private static TweenAnimation Banner(Transform root, string name, string text, Color color, out Text label)

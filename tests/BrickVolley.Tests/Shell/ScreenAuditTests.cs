@@ -1,0 +1,113 @@
+using BrickVolley.Engine;
+using Kiv;
+
+namespace BrickVolley.Tests.Shell;
+
+/// <summary>Every screen and dialog, opened through the controller with long values in it, read as a player sees it.</summary>
+public class ScreenAuditTests : ShellHarness
+{
+    private readonly List<string> failures = new();
+    private readonly List<string> audited = new();
+
+    private void Audit(string scene, Component? view)
+    {
+        Assert.True(view != null, $"{scene} did not open");
+        var audit = ScreenAudit.Run(Context!, view, scene);
+        Assert.True(audit.TextsChecked > 0, $"{scene}: no text was drawn");
+        failures.AddRange(audit.Failures);
+        audited.Add($"{scene} ({audit.TextsChecked} texts, {audit.IconsChecked} icons)");
+    }
+
+    /// <summary>Opens a dialog, lets its show animation finish, audits it and closes it.</summary>
+    private void Dialog(string scene, Action open, Func<KivView?> dialog)
+    {
+        open();
+        Host!.RunSeconds(0.8f);
+        var d = dialog();
+        Audit(scene, d);
+        d!.Close(false);
+        Host.RunFrames(2);
+    }
+
+    private KivView? Top => CurrentTopDialog.Instance.mCurrentTopDialog;
+
+    [Fact]
+    public void EveryTextStaysInItsBoxAndEveryTextAndIconReadsAgainstWhatIsBehindIt()
+    {
+        DataUser.Instance.GetDataUser().coins = 9999;
+        DataUser.Instance.GetDataUser().bestScore = 9999;
+        DataUser.Instance.Save();
+        DataUser.Instance.SetCheckPoint(999);
+        StartToHome();
+        var host = Host!;
+        var home = Ctl.uiHome!;
+        var game = Ctl.uiGame!;
+        var canvas = Ctl.canvas!;
+        Audit("home", home);
+
+        // The first game opens the guide; the checkpoint start shows its banner once the board has slid.
+        Click(home, "PlayButton");
+        Assert.True(host.RunUntil(() => Ctl.uiGuide != null, 5), "the guide did not open on the first game");
+        host.RunSeconds(0.8f);
+        Audit("guide", Ctl.uiGuide);
+        Ctl.uiGuide!.Close(false);
+        Assert.True(host.RunUntil(() => game.mStartCheckpointText!.Value.Length > 0, 5), "no checkpoint banner");
+        game.UpdateState(9998);
+        host.RunSeconds(0.5f);
+        Assert.Equal("Level   999   Checkpoint", game.mStartCheckpointText!.Value);
+        Assert.Equal("9999", game.mScore!.Value);
+        Audit("endless game", game);
+        host.RunSeconds(2f);
+
+        Dialog("pause (endless)", () => Ctl.ShowPause(1000), () => Ctl.uiPause);
+        Dialog("pause (other modes)", () => Ctl.ShowPause(1), () => Ctl.uiPause);
+        Dialog("options", Ctl.ShowOption, () => Ctl.uiOption);
+        Dialog("one more chance", Ctl.ShowOneMoreChance, () => Ctl.uiOneMoreChance);
+        Dialog("continue", Ctl.ShowContinue, () => Ctl.uiContinue);
+        Dialog("pay confirm", () => Ctl.ShowPayConfirm("Clear the three bottom floors of bricks and play on from there", 30, () => { }), () => Ctl.uiPayConfirm);
+        Dialog("not enough coins", Ctl.ShowNoStars, () => Ctl.uiNoStars);
+        Dialog("guide", Ctl.ShowGuide, () => Ctl.uiGuide);
+        foreach (var type in new[] { "AddBall", "DoubleLife", "Faker" })
+            Dialog("props guide " + type, () => Ctl.ShowPropsGuide(type), () => Ctl.uiPropsGuide);
+        Dialog("video unavailable", Ctl.ShowVideoUnavailable, () => Ctl.uiVideoUnavailable);
+        Dialog("video open", Ctl.ShowVideoOpen, () => Ctl.uiVideoOpen);
+        Dialog("video for coins", Ctl.ShowVideoAddHints, () => Ctl.uiVideoAddHints);
+        Dialog("gift 10", Ctl.ShowAdsGetGift, () => Ctl.uiGetGiftAds);
+        Dialog("gift 0", () =>
+        {
+            var gift = UIDialog.Create<UITipGetGift>(canvas, "UITipGetGift")!;
+            gift.SetGiftText(0);
+            gift.Show(true);
+        }, () => Top);
+        Dialog("message, two buttons", () => KivCommonMsgDialog.Show("A new version is ready",
+            "Update now for the newest boards, skins and fixes. It takes less than a minute and keeps your coins.", () => { }, () => { }, canvas), () => Top);
+        Dialog("message, three buttons", () => KivCommonMsgDialog.Show("Enjoying Brick Volley?", "Tell us what you think!", new List<MsgBtnData>
+        {
+            new() { id = 1, text = "Never", bgColor = UIUtils.ColorWithHtmlStr("#A9A9A9") },
+            new() { id = 2, text = "Later", bgColor = UIUtils.ColorWithHtmlStr("#A9A9A9") },
+            new() { id = 3, text = "Rate now", bgColor = UIUtils.ColorWithHtmlStr("#51C5C1") },
+        }, canvas), () => Top);
+
+        Assert.Empty(Context!.UnhandledExceptions);
+        Assert.True(failures.Count == 0, $"{failures.Count} problems:\n" + string.Join("\n", failures) + "\n\naudited: " + string.Join(", ", audited));
+    }
+
+    [Theory]
+    [InlineData("#FFFFFF", "#000000", 21.0)]
+    [InlineData("#777777", "#FFFFFF", 4.48)]  // the usual example of grey text that just misses 4.5
+    [InlineData("#0000FF", "#FFFFFF", 8.59)]
+    [InlineData("#51C5C1", "#51C5C1", 1.0)]
+    public void ContrastIsTheRatioOfRelativeLuminances(string a, string b, double ratio)
+    {
+        Assert.Equal(ratio, Theme.Contrast(UIUtils.ColorWithHtmlStr(a), UIUtils.ColorWithHtmlStr(b)), 2);
+    }
+
+    [Fact]
+    public void InkKeepsAReadableColourAndOtherwiseTakesTheBetterOfWhiteAndDark()
+    {
+        Assert.Equal(Theme.Ink, Theme.InkOn(Theme.Accent));
+        Assert.Equal(Color.White, Theme.InkOn(Theme.Primary));
+        Assert.Equal(Theme.Coin, Theme.InkOn(Theme.PanelInset, Theme.Coin));
+        Assert.Equal(Theme.Ink, Theme.InkOn(UIUtils.ColorWithHtmlStr("#51C5C1"), Color.White));
+    }
+}
