@@ -16,8 +16,10 @@ public struct Touch
 /// The pointer and key state of the current frame, fed by a queue of input events. Hosts (and
 /// tests) queue events as they arrive; each frame takes them in order up to, not including, the
 /// first one that would change a button or key a second time in that frame, and leaves the rest
-/// for the next frame. So a click whose press and release arrive between two frames is a press in
-/// one frame and a release in the next, and a key tap however short is seen going down and then up.
+/// for the next frame; a pointer move after a press or release waits too, so the frame's position
+/// is where the button changed. So a click whose press and release arrive between two frames is a
+/// press in one frame and a release in the next, and a key tap however short is seen going down
+/// and then up.
 /// Positions are screen pixels with the origin at the lower-left corner.
 /// </summary>
 public sealed class InputState
@@ -147,13 +149,8 @@ public sealed class InputState
 
     private void Push(in InputEvent e)
     {
-        if (count == QueueCapacity)
-        {
-            if (dropped++ == 0) Log.Warning($"Input: more than {QueueCapacity} events between two frames; the rest are dropped");
-            return;
-        }
-        ring[(head + count) % QueueCapacity] = e;
-        count++;
+        // The queue's view of the devices follows every event, kept or not, so that what comes
+        // after an overflow is still judged against the real state.
         switch (e.Kind)
         {
             case InputEventKind.PointerMove: queuedPosition = e.Position; break;
@@ -162,6 +159,13 @@ public sealed class InputState
             case InputEventKind.KeyDown: queuedKeys[(int)e.Key] = true; break;
             case InputEventKind.KeyUp: queuedKeys[(int)e.Key] = false; break;
         }
+        if (count == QueueCapacity)
+        {
+            if (dropped++ == 0) Log.Warning($"Input: more than {QueueCapacity} events between two frames; the rest are dropped");
+            return;
+        }
+        ring[(head + count) % QueueCapacity] = e;
+        count++;
     }
 
     // ---- the frame --------------------------------------------------------------------------
@@ -210,18 +214,17 @@ public sealed class InputState
         switch (e.Kind)
         {
             case InputEventKind.PointerMove:
+                // The frame's position is where its press or release happened; later moves wait.
+                if (pointerChanged) return false;
                 position = e.Position;
                 return true;
             case InputEventKind.PointerDown:
             case InputEventKind.PointerUp:
             {
+                if (pointerChanged) return false;
                 bool down = e.Kind == InputEventKind.PointerDown;
-                if (down != held)
-                {
-                    if (pointerChanged) return false;
-                    pointerChanged = true;
-                    held = down;
-                }
+                pointerChanged = down != held;
+                held = down;
                 position = e.Position;
                 return true;
             }
