@@ -261,8 +261,9 @@ public sealed class WindowHost
         }
         if (options.TargetFps > 0) Rl.SetTargetFPS(options.TargetFps);
         context.Headless = false;
-        inputEvents = GlfwEventHook.Install(context.Input, out var noEvents);
-        if (!inputEvents) Log.Info($"Input: {noEvents}; reading the pointer and keys once a frame instead");
+        // The library's symbol table is read beside the first frames; until the hook is in, input is polled.
+        var hookPlan = Task.Run(() => (plan: GlfwEventHook.Prepare(out var why), why));
+        bool hookTried = false;
         var renderer = new RaylibRenderer(context.Viewport) { BarColor = options.BarColor, CanvasColor = options.CanvasColor };
         int frames = 0;
         double firstFrame = 0;
@@ -275,6 +276,13 @@ public sealed class WindowHost
             while (!Rl.WindowShouldClose())
             {
                 context.Viewport.SetScreenSize(Rl.GetScreenWidth(), Rl.GetScreenHeight());
+                if (!hookTried && hookPlan.IsCompleted)
+                {
+                    hookTried = true;
+                    var (plan, why) = hookPlan.Result;
+                    inputEvents = plan != null && GlfwEventHook.Install(plan, context.Input, out why);
+                    if (!inputEvents) Log.Info($"Input: {why}; reading the pointer and keys once a frame instead");
+                }
                 ReadInput();
                 float dt = first ? 1f / Math.Max(1, options.TargetFps > 0 ? options.TargetFps : 60) : Rl.GetFrameTime();
                 dt = Math.Clamp(dt, 0f, Math.Max(0.001f, options.MaxFrameTime));
@@ -338,8 +346,12 @@ public sealed class WindowHost
     private void ReadInput()
     {
         // Heard as events, in the callbacks: nothing to sample. (GLFW has no touch; Raylib's
-        // desktop "touch" is the mouse again.)
-        if (inputEvents) return;
+        // desktop "touch" is the mouse again, so none is left over from the polled frames.)
+        if (inputEvents)
+        {
+            if (touches.Count > 0) { touches.Clear(); context.Input.SetTouches(touches); }
+            return;
+        }
         var input = context.Input;
         int h = Rl.GetScreenHeight();
         int touchCount = Rl.GetTouchPointCount();
@@ -385,8 +397,11 @@ public sealed class WindowHost
             input.QueueKey(key, true);
             if (!Rl.IsKeyDown((KeyboardKey)code)) input.QueueKey(key, false);
         }
-        for (var key = Key.None + 1; key <= Key.PageDown; key++)
-            if (!Rl.IsKeyDown((KeyboardKey)GlfwEventHook.CodeOf(key))) input.QueueKey(key, false);
+        for (int k = 1; k < InputState.KeyCount; k++)
+        {
+            int code = GlfwEventHook.CodeOf((Key)k);
+            if (code != 0 && !Rl.IsKeyDown((KeyboardKey)code)) input.QueueKey((Key)k, false);
+        }
         float wheel = Rl.GetMouseWheelMove();
         if (wheel != 0) input.AddScroll(wheel);
     }

@@ -43,33 +43,72 @@ internal static unsafe class GlfwEventHook
     /// <summary>True while our callbacks are in place.</summary>
     public static bool Installed => target != null;
 
+    /// <summary>What <see cref="Prepare"/> found in the library file: enough to install on the main thread in a moment.</summary>
+    internal sealed class Plan
+    {
+        public required string Path { get; init; }
+        public required Dictionary<string, ElfSymbols.Symbol> Symbols { get; init; }
+        /// <summary>The first bytes of each needed function as the file has them.</summary>
+        public required Dictionary<string, byte[]> Code { get; init; }
+    }
+
+    private const int Probe = 16;
+
     /// <summary>
-    /// Puts our callbacks in front of Raylib's on its open window, feeding <paramref name="input"/>.
-    /// False, with the reason, when anything needed is missing; nothing is changed then.
+    /// Finds the mapped Raylib library and reads what the hook needs from its symbol table. Touches
+    /// no window, so it may run on any thread while the first frames are drawn. Null, with the
+    /// reason, when the library does not allow it.
     /// </summary>
-    public static bool Install(InputState input, out string problem)
+    public static Plan? Prepare(out string problem)
     {
         problem = "";
-        if (target != null) Uninstall();
-        if (!OperatingSystem.IsLinux()) { problem = "event hooks are only known for the Linux library"; return false; }
+        if (!OperatingSystem.IsLinux()) { problem = "event hooks are only known for the Linux library"; return null; }
         try
         {
             var path = MappedLibraryPath("libraylib.so");
-            if (path == null) { problem = "the Raylib library is not mapped into this process"; return false; }
+            if (path == null) { problem = "the Raylib library is not mapped into this process"; return null; }
             var all = new List<string>(Needed);
             all.AddRange(Anchors);
             var bytes = File.ReadAllBytes(path);
             var elf = ElfSymbols.Parse(bytes, all, out var why);
-            if (elf == null) { problem = $"{path}: {why}"; return false; }
+            if (elf == null) { problem = $"{path}: {why}"; return null; }
+            var symbols = new Dictionary<string, ElfSymbols.Symbol>();
+            var code = new Dictionary<string, byte[]>();
             foreach (var name in all)
-                if (!elf.TryGet(name, out _)) { problem = $"{path} has no symbol {name}"; return false; }
-            if (!NativeLibrary.TryLoad(path, out var handle)) { problem = $"{path} cannot be opened"; return false; }
+            {
+                if (!elf.TryGet(name, out var sym)) { problem = $"{path} has no symbol {name}"; return null; }
+                symbols[name] = sym;
+                if (Array.IndexOf(Needed, name) < 0) continue;
+                long at = elf.FileOffsetOf(sym, Probe);
+                if (sym.Size < Probe || at < 0 || at + Probe > bytes.Length) { problem = $"{path}: {name} lies outside the file"; return null; }
+                code[name] = bytes.AsSpan((int)at, Probe).ToArray();
+            }
+            return new Plan { Path = path, Symbols = symbols, Code = code };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            problem = e.Message;
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Puts our callbacks in front of Raylib's on its open window (main thread), feeding
+    /// <paramref name="input"/>. False, with the reason, when anything does not check out; nothing
+    /// is changed then.
+    /// </summary>
+    public static bool Install(Plan plan, InputState input, out string problem)
+    {
+        problem = "";
+        if (target != null) Uninstall();
+        try
+        {
+            if (!NativeLibrary.TryLoad(plan.Path, out var handle)) { problem = $"{plan.Path} cannot be opened"; return false; }
             nint loadBase = -1;
             foreach (var name in Anchors)
             {
-                if (!NativeLibrary.TryGetExport(handle, name, out var address)) { problem = $"{path} does not export {name}"; return false; }
-                elf.TryGet(name, out var sym);
-                nint b = address - (nint)sym.Value;
+                if (!NativeLibrary.TryGetExport(handle, name, out var address)) { problem = $"{plan.Path} does not export {name}"; return false; }
+                nint b = address - (nint)plan.Symbols[name].Value;
                 if (loadBase != -1 && b != loadBase) { problem = "the symbol table does not match the loaded library"; return false; }
                 loadBase = b;
             }
@@ -77,13 +116,9 @@ internal static unsafe class GlfwEventHook
             var code = new Dictionary<string, IntPtr>();
             foreach (var name in Needed)
             {
-                elf.TryGet(name, out var sym);
-                var address = loadBase + (nint)sym.Value;
+                var address = loadBase + (nint)plan.Symbols[name].Value;
                 // The function in memory must be the one in the file: a mismatch would mean calling into anything.
-                const int probe = 16;
-                long at = elf.FileOffsetOf(sym, probe);
-                if (sym.Size < probe || at < 0 || at + probe > bytes.Length
-                    || !new ReadOnlySpan<byte>((void*)address, probe).SequenceEqual(bytes.AsSpan((int)at, probe)))
+                if (!new ReadOnlySpan<byte>((void*)address, Probe).SequenceEqual(plan.Code[name]))
                 {
                     problem = $"{name} in memory does not match the file";
                     return false;
@@ -114,8 +149,8 @@ internal static unsafe class GlfwEventHook
                 setScroll(win, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, double, double, void>)&OnScroll);
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or BadImageFormatException
-                                      or DllNotFoundException or EntryPointNotFoundException or InvalidOperationException)
+        catch (Exception e) when (e is ArgumentException or BadImageFormatException or DllNotFoundException
+                                      or EntryPointNotFoundException or InvalidOperationException)
         {
             problem = e.Message;
             target = null;
@@ -151,59 +186,31 @@ internal static unsafe class GlfwEventHook
         return null;
     }
 
-    /// <summary>Our key for a GLFW (and Raylib) key code; <see cref="Key.None"/> for keys nobody listens to.</summary>
-    public static Key KeyOf(int code) => code switch
+    // Our keys and their GLFW codes (Raylib's key codes are GLFW's).
+    private static readonly (Key key, int code)[] Codes =
     {
-        256 => Key.Escape,
-        257 => Key.Enter,
-        335 => Key.KeypadEnter,
-        32 => Key.Space,
-        263 => Key.Left,
-        262 => Key.Right,
-        265 => Key.Up,
-        264 => Key.Down,
-        300 => Key.F11,
-        342 => Key.LeftAlt,
-        346 => Key.RightAlt,
-        340 => Key.LeftShift,
-        344 => Key.RightShift,
-        341 => Key.LeftControl,
-        345 => Key.RightControl,
-        259 => Key.Backspace,
-        258 => Key.Tab,
-        268 => Key.Home,
-        269 => Key.End,
-        266 => Key.PageUp,
-        267 => Key.PageDown,
-        _ => Key.None,
+        (Key.Escape, 256), (Key.Enter, 257), (Key.KeypadEnter, 335), (Key.Space, 32),
+        (Key.Left, 263), (Key.Right, 262), (Key.Up, 265), (Key.Down, 264), (Key.F11, 300),
+        (Key.LeftAlt, 342), (Key.RightAlt, 346), (Key.LeftShift, 340), (Key.RightShift, 344),
+        (Key.LeftControl, 341), (Key.RightControl, 345), (Key.Backspace, 259), (Key.Tab, 258),
+        (Key.Home, 268), (Key.End, 269), (Key.PageUp, 266), (Key.PageDown, 267),
     };
 
-    /// <summary>The GLFW (and Raylib) code of one of our keys.</summary>
-    public static int CodeOf(Key key) => key switch
+    /// <summary>Our key for a GLFW (and Raylib) key code; <see cref="Key.None"/> for keys nobody listens to.</summary>
+    public static Key KeyOf(int code)
     {
-        Key.Escape => 256,
-        Key.Enter => 257,
-        Key.KeypadEnter => 335,
-        Key.Space => 32,
-        Key.Left => 263,
-        Key.Right => 262,
-        Key.Up => 265,
-        Key.Down => 264,
-        Key.F11 => 300,
-        Key.LeftAlt => 342,
-        Key.RightAlt => 346,
-        Key.LeftShift => 340,
-        Key.RightShift => 344,
-        Key.LeftControl => 341,
-        Key.RightControl => 345,
-        Key.Backspace => 259,
-        Key.Tab => 258,
-        Key.Home => 268,
-        Key.End => 269,
-        Key.PageUp => 266,
-        Key.PageDown => 267,
-        _ => 0,
-    };
+        foreach (var (key, c) in Codes)
+            if (c == code) return key;
+        return Key.None;
+    }
+
+    /// <summary>The GLFW (and Raylib) code of one of our keys, 0 for none.</summary>
+    public static int CodeOf(Key key)
+    {
+        foreach (var (k, c) in Codes)
+            if (k == key) return c;
+        return 0;
+    }
 
     /// <summary>Window coordinates (origin top left) to the input's screen pixels (origin bottom left).</summary>
     private static Vector2 Screen(double x, double y) => new((float)x, Rl.GetScreenHeight() - (float)y);

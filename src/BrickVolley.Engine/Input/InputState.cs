@@ -46,7 +46,8 @@ public sealed class InputState
     private readonly List<Touch> touches = new();
     private readonly Queue<(bool held, Vector2 pos, bool back)> script = new();
 
-    private const int KeyCount = (int)Key.PageDown + 1;
+    /// <summary>One more than the highest key.</summary>
+    internal static readonly int KeyCount = (int)Enum.GetValues<Key>().Max() + 1;
 
     public Vector2 PointerPosition => position;
     /// <summary>Primary button went down this frame.</summary>

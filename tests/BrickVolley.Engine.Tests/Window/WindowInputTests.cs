@@ -1,5 +1,3 @@
-// Written before nullable annotations: tests that fail on a null fail as they should.
-#nullable disable warnings
 using System.Diagnostics;
 using System.Numerics;
 using BrickVolley.Engine.Hosting;
@@ -15,30 +13,30 @@ public class WindowInputTests
     private static readonly WindowPlacement[] TwoMonitors = { new(0, 0, 1920, 1080), new(1920, 0, 1280, 1024) };
 
     // place, monitors (1 or 2), expected reason (a word of it) or null when usable
-    public static IEnumerable<object[]> Places()
+    public static IEnumerable<object?[]> Places()
     {
-        yield return new object[] { new WindowPlacement(100, 50, 540, 960), 1, null };
-        yield return new object[] { new WindowPlacement(2000, 50, 540, 960), 2, null };          // on the second monitor
-        yield return new object[] { new WindowPlacement(1820, 50, 540, 960), 1, null };          // partly off, 100 px still on it
-        yield return new object[] { new WindowPlacement(1821, 50, 540, 960), 1, "off every monitor" }; // 99 px: too little to grab
-        yield return new object[] { new WindowPlacement(1850, 50, 540, 960), 2, null };          // across both
-        yield return new object[] { new WindowPlacement(2000, 50, 540, 960), 1, "off every monitor" };     // the second one is gone
-        yield return new object[] { new WindowPlacement(-600, -1000, 540, 960), 1, "off every monitor" };
-        yield return new object[] { new WindowPlacement(100, 50, 540, 1200), 1, "larger than its monitor" };
-        yield return new object[] { new WindowPlacement(2000, 10, 540, 1050), 2, "larger than its monitor" }; // fits the first, not the one it is on
-        yield return new object[] { new WindowPlacement(100, 50, 200, 960), 1, "below the minimum" };
-        yield return new object[] { new WindowPlacement(100, 50, 540, 0), 1, "below the minimum" };
-        yield return new object[] { new WindowPlacement(int.MaxValue - 10, 50, 540, 960), 1, "off every monitor" };
+        yield return new object?[] { new WindowPlacement(100, 50, 540, 960), 1, null };
+        yield return new object?[] { new WindowPlacement(2000, 50, 540, 960), 2, null };          // on the second monitor
+        yield return new object?[] { new WindowPlacement(1820, 50, 540, 960), 1, null };          // partly off, 100 px still on it
+        yield return new object?[] { new WindowPlacement(1821, 50, 540, 960), 1, "off every monitor" }; // 99 px: too little to grab
+        yield return new object?[] { new WindowPlacement(1850, 50, 540, 960), 2, null };          // across both
+        yield return new object?[] { new WindowPlacement(2000, 50, 540, 960), 1, "off every monitor" };     // the second one is gone
+        yield return new object?[] { new WindowPlacement(-600, -1000, 540, 960), 1, "off every monitor" };
+        yield return new object?[] { new WindowPlacement(100, 50, 540, 1200), 1, "larger than its monitor" };
+        yield return new object?[] { new WindowPlacement(2000, 10, 540, 1050), 2, "larger than its monitor" }; // fits the first, not the one it is on
+        yield return new object?[] { new WindowPlacement(100, 50, 200, 960), 1, "below the minimum" };
+        yield return new object?[] { new WindowPlacement(100, 50, 540, 0), 1, "below the minimum" };
+        yield return new object?[] { new WindowPlacement(int.MaxValue - 10, 50, 540, 960), 1, "off every monitor" };
     }
 
     [Theory]
     [MemberData(nameof(Places))]
-    public void ARememberedPlaceIsUsableOnlyOnAMonitorAndWithinItsSizeAndTheMinimum(WindowPlacement place, int monitors, string reason)
+    public void ARememberedPlaceIsUsableOnlyOnAMonitorAndWithinItsSizeAndTheMinimum(WindowPlacement place, int monitors, string? reason)
     {
         var screens = monitors == 1 ? OneMonitor : TwoMonitors;
         var problem = WindowPlacement.Check(place, screens, 270, 480);
         if (reason == null) Assert.Null(problem);
-        else Assert.Contains(reason, problem);
+        else Assert.Contains(reason, problem ?? "");
     }
 
     [Fact]
@@ -56,16 +54,18 @@ public class WindowInputTests
         using (var ctx = new EngineContext())
         {
             Assert.Equal(WindowHost.ExitOk, WindowHost.Run(ctx, new WindowHostOptions { Frames = 3, Placement = good, MinWidth = 270, MinHeight = 480 }));
-            Assert.False(WindowHost.LastReport.PlacementRefused);
-            Assert.Equal(good, WindowHost.LastReport.Placement);
+            var report = WindowHost.LastReport!;
+            Assert.False(report.PlacementRefused);
+            Assert.Equal(good, report.Placement);
             Assert.Equal((420, 760), (ctx.Viewport.ScreenWidth, ctx.Viewport.ScreenHeight));
         }
         using (var ctx = new EngineContext())
         {
             var off = new WindowPlacement(100_000, 30, 420, 760);
             Assert.Equal(WindowHost.ExitOk, WindowHost.Run(ctx, new WindowHostOptions { Frames = 3, Placement = off, Width = 500, Height = 800 }));
-            Assert.True(WindowHost.LastReport.PlacementRefused);
-            Assert.Equal((500, 800), (WindowHost.LastReport.Placement.Value.Width, WindowHost.LastReport.Placement.Value.Height));
+            var report = WindowHost.LastReport!;
+            Assert.True(report.PlacementRefused);
+            Assert.Equal((500, 800), (report.Placement?.Width, report.Placement?.Height));
         }
     }
 
@@ -74,7 +74,7 @@ public class WindowInputTests
     {
         public int Escapes, F11s, Frame;
         public readonly List<(int w, int h)> Sizes = new();
-        public Action AtFrame10;
+        public Action? AtFrame10;
 
         protected internal override void Update()
         {
@@ -87,7 +87,7 @@ public class WindowInputTests
         }
     }
 
-    private static string Which(string tool)
+    private static string? Which(string tool)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
             if (dir.Length > 0 && File.Exists(Path.Combine(dir, tool))) return Path.Combine(dir, tool);
@@ -125,7 +125,7 @@ public class WindowInputTests
 
         string title = $"bv-input-{Environment.ProcessId}";
         var watch = new GameObject("Watch").AddComponent<Watch>();
-        Process user = null;
+        Process? user = null;
         watch.AtFrame10 = () =>
         {
             // Window coordinates (origin top left) of the two targets in the 540 x 960 window.
@@ -147,7 +147,8 @@ public class WindowInputTests
         Assert.Equal(WindowHost.ExitOk, code);
         Assert.True(user != null && user.HasExited, "the xdotool script did not finish within the frames");
         Assert.True(user.ExitCode == 0, "xdotool failed: " + user.StandardError.ReadToEnd());
-        Assert.True(WindowHost.LastReport.InputEvents, "the window did not hear input as events");
+        var report = WindowHost.LastReport!;
+        Assert.True(report.InputEvents, "the window did not hear input as events");
         Assert.Equal(2, clicks);
         Assert.Equal(2, watch.Escapes);
         Assert.True(content.AnchoredPosition.Y > 0, "the wheel did not scroll the list");
@@ -155,13 +156,13 @@ public class WindowInputTests
         Assert.Equal((540, 960), watch.Sizes[0]);
         Assert.True(watch.Sizes.Count >= 3, "full screen did not change the size: " + string.Join(" ", watch.Sizes));
         Assert.Equal((540, 960), watch.Sizes[^1]);
-        Assert.Equal((540, 960), (WindowHost.LastReport.Placement.Value.Width, WindowHost.LastReport.Placement.Value.Height));
+        Assert.Equal((540, 960), (report.Placement?.Width, report.Placement?.Height));
     }
 
     /// <summary>Ends the run once a condition holds.</summary>
     private sealed class StopWhen : Component
     {
-        public Func<bool> Condition;
+        public Func<bool> Condition = () => false;
         protected internal override void Update()
         {
             if (Condition()) EngineContext.Current.QuitRequested = true;

@@ -1,6 +1,6 @@
-// Written before nullable annotations: tests that fail on a null fail as they should.
-#nullable disable warnings
 using System.Numerics;
+using BrickVolley.Engine.Hosting;
+using BrickVolley.Engine.Input;
 using BrickVolley.Engine;
 using BrickVolley.Engine.Physics;
 
@@ -10,6 +10,9 @@ namespace BrickVolley.Tests.Game;
 public class AimPreviewTests : EndlessHarness
 {
     private static readonly Vector2 Press = new(540, 900);
+
+    private HeadlessHost H => Host!;
+    private InputState Input => Context!.Input;
 
     /// <summary>Where a ball's centre was at its first contact.</summary>
     private sealed class FirstContact : Component, ICollisionEnter2D
@@ -22,14 +25,14 @@ public class AimPreviewTests : EndlessHarness
     private void HoldDrag(float angle)
     {
         float rad = angle * MathF.PI / 180f;
-        var input = Context.Input;
+        var input = Input;
         input.Enqueue(true, Press);
         for (int i = 1; i <= 4; i++) input.Enqueue(true, Press + new Vector2(MathF.Cos(rad), MathF.Sin(rad)) * (60 * i));
-        Host.RunFrames(5);
+        H.RunFrames(5);
     }
 
     private List<(Vector2 at, float alpha)> VisibleDots() =>
-        Shooter.mAimDots.Where(d => d.Color.A > 0).Select(d => (d.Transform.Position, d.Color.A)).ToList();
+        Shooter.mAimDots!.Where(d => d.Color.A > 0).Select(d => (d.Transform.Position, d.Color.A)).ToList();
 
     private static float DistanceToLine(Vector2 p, Vector2 a, Vector2 dir)
     {
@@ -49,14 +52,15 @@ public class AimPreviewTests : EndlessHarness
         StoreGame(1, Floors(3, (2, top)), Values(3, 50));
         StartEndless();
         var field = Game.Transform.Find("Field");
+        Assert.NotNull(field);
         field.LocalScale = new Vector2(scale, scale);
-        Host.RunFrame();
+        H.RunFrame();
 
         HoldDrag(angle);
-        Assert.True(Shooter.mAimGuide.ActiveSelf);
-        Assert.True(Shooter.mAimBounce.ActiveSelf, "no bounce marked");
-        var bounce = Shooter.mAimBounce.Transform.Position;
-        var origin = Shooter.mGun.Position;
+        Assert.True(Shooter.mAimGuide!.ActiveSelf);
+        Assert.True(Shooter.mAimBounce!.ActiveSelf, "no bounce marked");
+        var bounce = Shooter.mAimBounce!.Transform.Position;
+        var origin = Shooter.mGun!.Position;
         var dir = Vector2.Normalize(bounce - origin);
         Assert.Equal(angle, Degrees(dir), 1);
 
@@ -79,29 +83,29 @@ public class AimPreviewTests : EndlessHarness
             Assert.True(Vector2.Distance(after[i].at, bounce) > Vector2.Distance(after[i - 1].at, bounce));
         }
 
-        Context.Input.Enqueue(false, Context.Input.PointerPosition);
-        Host.RunFrame();
+        Input.Enqueue(false, Input.PointerPosition);
+        H.RunFrame();
         Assert.True(Shooter.VolleyInProgress);
         var first = Shooter.mBalls[0].GameObject.AddComponent<FirstContact>();
-        Assert.True(Host.RunUntil(() => first.At != null, 10), "the ball touched nothing");
-        Assert.True(Vector2.Distance(first.At.Value, bounce) < 0.05f, $"marked {bounce}, the ball touched at {first.At}");
+        Assert.True(H.RunUntil(() => first.At != null, 10), "the ball touched nothing");
+        Assert.True(first.At is { } touched && Vector2.Distance(touched, bounce) < 0.05f, $"marked {bounce}, the ball touched at {first.At}");
     }
 
     [Fact]
     public void TheDragHintGoesAsSoonAsADragArms()
     {
         StartEndless();
-        Assert.True(Game.mDragGuide.ActiveSelf);
-        Context.Input.Enqueue(true, Press);
-        Context.Input.Enqueue(true, Press + new Vector2(0, 50));
-        Host.RunFrames(2);
-        Assert.True(Game.mDragGuide.ActiveSelf, "not armed yet");
-        Context.Input.Enqueue(true, Press + new Vector2(0, 100));
-        Host.RunFrame();
+        Assert.True(Game.mDragGuide!.ActiveSelf);
+        Input.Enqueue(true, Press);
+        Input.Enqueue(true, Press + new Vector2(0, 50));
+        H.RunFrames(2);
+        Assert.True(Game.mDragGuide!.ActiveSelf, "not armed yet");
+        Input.Enqueue(true, Press + new Vector2(0, 100));
+        H.RunFrame();
         Assert.True(Shooter.mReady);
         Assert.False(Shooter.VolleyInProgress);
-        Assert.False(Game.mDragGuide.ActiveSelf);
-        Assert.True(Shooter.mLine.ActiveSelf);
+        Assert.False(Game.mDragGuide!.ActiveSelf);
+        Assert.True(Shooter.mLine!.ActiveSelf);
     }
 
     [Fact]
@@ -109,14 +113,14 @@ public class AimPreviewTests : EndlessHarness
     {
         StoreGame(1, Floors(3, (2, new[] { 1, 0, 1, 0, 1, 0, 1 })), Values(3, 50));
         StartEndless();
-        var input = Context.Input;
+        var input = Input;
         input.Enqueue(true, Press);
         for (int i = 1; i <= 20; i++) input.Enqueue(true, Press + new Vector2(200 - 20 * i, 150));
-        Host.RunFrames(6); // warm: the first frames of a drag may build what they keep
+        H.RunFrames(6); // warm: the first frames of a drag may build what they keep
         long before = GC.GetAllocatedBytesForCurrentThread();
-        Host.RunFrames(15);
+        H.RunFrames(15);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.True(Shooter.mAimGuide.ActiveSelf && Shooter.mAimBounce.ActiveSelf);
+        Assert.True(Shooter.mAimGuide!.ActiveSelf && Shooter.mAimBounce!.ActiveSelf);
         Assert.Equal(0, allocated);
     }
 }

@@ -1,6 +1,5 @@
-// Written before nullable annotations: tests that fail on a null fail as they should.
-#nullable disable warnings
 using System.Numerics;
+using BrickVolley.Engine.Hosting;
 using BrickVolley.Engine.Input;
 
 namespace BrickVolley.Tests.Game;
@@ -10,31 +9,34 @@ public class KeyboardAimTests : EndlessHarness
 {
     private static readonly Vector2 Press = new(540, 900);
 
+    private HeadlessHost H => Host!;
+    private InputState Input => Context!.Input;
+
     private void Hold(Key key, float seconds)
     {
-        Context.Input.QueueKey(key, true);
-        Host.RunSeconds(seconds);
-        Context.Input.QueueKey(key, false);
-        Host.RunQueuedEvents();
+        Input.QueueKey(key, true);
+        H.RunSeconds(seconds);
+        Input.QueueKey(key, false);
+        H.RunQueuedEvents();
     }
 
     private float LaunchAngle()
     {
         RunUntilLaunched();
-        return Degrees(Shooter.mShootedBalls[0].mRigibody.Velocity);
+        return Degrees(Shooter.mShootedBalls[0].mRigibody!.Velocity);
     }
 
     [Fact]
     public void ATapTurnsOneStep_HoldingTurnsSteadily_TheLimitsHold_SpaceShootsWhereItPoints()
     {
         StartEndless();
-        Assert.False(Shooter.mAimGuide.ActiveSelf);
-        Host.TapKey(Key.Left);
+        Assert.False(Shooter.mAimGuide!.ActiveSelf);
+        H.TapKey(Key.Left);
         Assert.Equal(90 + PlayerBase.KEY_AIM_STEP, Shooter.AimAngle, 3);
         Assert.True(Shooter.KeyboardAiming);
-        Assert.True(Shooter.mAimGuide.ActiveSelf, "the preview shows while the keys aim");
-        Assert.False(Game.mDragGuide.ActiveSelf, "the drag hint has done its job");
-        Assert.Equal(Shooter.AimAngle - 90, Shooter.mGun.LocalRotation, 3);
+        Assert.True(Shooter.mAimGuide!.ActiveSelf, "the preview shows while the keys aim");
+        Assert.False(Game.mDragGuide!.ActiveSelf, "the drag hint has done its job");
+        Assert.Equal(Shooter.AimAngle - 90, Shooter.mGun!.LocalRotation, 3);
 
         Hold(Key.Right, 1);
         Assert.InRange(Shooter.AimAngle, 91 - PlayerBase.KEY_AIM_SPEED - 2, 91 - PlayerBase.KEY_AIM_SPEED + 1);
@@ -44,9 +46,9 @@ public class KeyboardAimTests : EndlessHarness
         Assert.Equal(172f, Shooter.AimAngle);
         Assert.False(Shooter.VolleyInProgress);
 
-        Host.TapKey(Key.Space);
+        H.TapKey(Key.Space);
         Assert.True(Shooter.VolleyInProgress);
-        Assert.False(Shooter.mAimGuide.ActiveSelf);
+        Assert.False(Shooter.mAimGuide!.ActiveSelf);
         Assert.Equal(172f, LaunchAngle(), 2);
         Assert.Single(Sounds, "shoot");
     }
@@ -55,13 +57,13 @@ public class KeyboardAimTests : EndlessHarness
     public void EnterShoots_AltEnterIsTheWindowsAndDoesNot()
     {
         StartEndless();
-        Host.TapKey(Key.Right);
-        Context.Input.QueueKey(Key.LeftAlt, true);
-        Host.TapKey(Key.Enter);
-        Context.Input.QueueKey(Key.LeftAlt, false);
-        Host.RunQueuedEvents();
+        H.TapKey(Key.Right);
+        Input.QueueKey(Key.LeftAlt, true);
+        H.TapKey(Key.Enter);
+        Input.QueueKey(Key.LeftAlt, false);
+        H.RunQueuedEvents();
         Assert.False(Shooter.VolleyInProgress);
-        Host.TapKey(Key.KeypadEnter);
+        H.TapKey(Key.KeypadEnter);
         Assert.True(Shooter.VolleyInProgress);
         Assert.Equal(89f, LaunchAngle(), 2);
     }
@@ -71,35 +73,35 @@ public class KeyboardAimTests : EndlessHarness
     {
         StoreGame(3, Floors(2, (1, new[] { 0, 0, 0, 0, 0, 0, 2 })), Values(2, 1));
         StartEndless();
-        Host.TapKey(Key.Space);
+        H.TapKey(Key.Space);
         Assert.True(Shooter.VolleyInProgress);
-        Host.TapKey(Key.Left);
-        Host.TapKey(Key.Space);
+        H.TapKey(Key.Left);
+        H.TapKey(Key.Space);
         Assert.Equal(90f, Shooter.AimAngle);
         Assert.Single(Sounds, "shoot");
         Assert.True(RunVolley());
 
         Game.PauseGame();
-        Host.RunFrames(2);
+        H.RunFrames(2);
         Assert.True(Shooter.mPause);
-        Host.TapKey(Key.Left);
-        Host.TapKey(Key.Space);
+        H.TapKey(Key.Left);
+        H.TapKey(Key.Space);
         Assert.Equal(90f, Shooter.AimAngle);
         Assert.False(Shooter.VolleyInProgress);
         CloseDialogs();
-        Host.RunSeconds(0.5f);
+        H.RunSeconds(0.5f);
         Assert.False(Shooter.mPause);
 
         // A press that has not armed a drag yet still owns the aim: the keys wait for it to lift.
-        Context.Input.Enqueue(true, Press);
-        Context.Input.Enqueue(true, Press + new Vector2(10, 10));
-        Host.RunFrame();
-        Host.TapKey(Key.Left);
-        Host.TapKey(Key.Space);
+        Input.Enqueue(true, Press);
+        Input.Enqueue(true, Press + new Vector2(10, 10));
+        H.RunFrame();
+        H.TapKey(Key.Left);
+        H.TapKey(Key.Space);
         Assert.Equal(90f, Shooter.AimAngle);
         Assert.False(Shooter.VolleyInProgress);
-        Context.Input.Enqueue(false, Press + new Vector2(10, 10));
-        Host.RunFrame();
+        Input.Enqueue(false, Press + new Vector2(10, 10));
+        H.RunFrame();
         Assert.False(Shooter.VolleyInProgress);
     }
 
@@ -109,14 +111,14 @@ public class KeyboardAimTests : EndlessHarness
         StartEndless();
         Hold(Key.Left, 0.5f);
         Assert.True(Shooter.KeyboardAiming);
-        var input = Context.Input;
+        var input = Input;
         input.Enqueue(true, Press);
         input.Enqueue(true, Press + new Vector2(100, 100));
-        Host.RunFrames(2);
+        H.RunFrames(2);
         Assert.False(Shooter.KeyboardAiming);
         Assert.Equal(45f, Shooter.AimAngle, 2);
         input.Enqueue(false, Press + new Vector2(100, 100));
-        Host.RunFrame();
+        H.RunFrame();
         Assert.Equal(45f, LaunchAngle(), 2);
     }
 }

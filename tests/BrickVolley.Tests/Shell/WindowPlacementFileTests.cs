@@ -1,5 +1,3 @@
-// Written before nullable annotations: tests that fail on a null fail as they should.
-#nullable disable warnings
 using BrickVolley.Engine;
 using BrickVolley.Engine.Hosting;
 
