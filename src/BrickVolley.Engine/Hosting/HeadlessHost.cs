@@ -1,4 +1,5 @@
 using System.Numerics;
+using BrickVolley.Engine.Input;
 
 namespace BrickVolley.Engine.Hosting;
 
@@ -68,10 +69,43 @@ public sealed class HeadlessHost
         RunFrames(frames + 2);
     }
 
-    public void PressBack()
+    /// <summary>
+    /// A touchpad tap: press and release arrive together, as events between two frames, and the
+    /// frames that take them run (the press in one, the release in the next).
+    /// </summary>
+    public void Tap(Vector2 canvas)
     {
-        Context.Input.PressBack();
+        var s = ToScreen(canvas);
+        var input = Context.Input;
+        input.QueuePointerMove(s);
+        input.QueuePointerButton(true, s);
+        input.QueuePointerButton(false, s);
+        RunQueuedEvents();
+    }
+
+    /// <summary>A key pressed and released between two frames; runs the frames that take the tap.</summary>
+    public void TapKey(Key key)
+    {
+        Context.Input.TapKey(key);
+        RunQueuedEvents();
+    }
+
+    /// <summary>The back key tapped; runs the frames that take the tap.</summary>
+    public void PressBack() => TapKey(Key.Escape);
+
+    /// <summary>Wheel steps (positive = away from the user) with the pointer over a canvas point; runs one frame.</summary>
+    public void Scroll(Vector2 canvas, float steps)
+    {
+        Context.Input.QueuePointerMove(ToScreen(canvas));
+        Context.Input.QueueScroll(steps);
         RunFrame();
+    }
+
+    /// <summary>Runs frames until every queued input event has been taken.</summary>
+    public void RunQueuedEvents()
+    {
+        // Each frame takes at least one event, so this ends.
+        while (Context.Input.QueuedEvents > 0 && !Context.QuitRequested) Context.Frame(FrameTime);
     }
 
     /// <summary>Runs until the host is asked to quit or the frame limit is reached.</summary>

@@ -29,6 +29,49 @@ public sealed class WindowHostOptions
     public Color CanvasColor { get; set; } = Color.FromRgb(24, 28, 44);
     /// <summary>Called once, with the wall-clock seconds from the start of <see cref="WindowHost.Run"/> to the first frame on screen.</summary>
     public Action<double>? FirstFrameShown { get; set; }
+    /// <summary>
+    /// Where to put the window (a place remembered from an earlier run). One off every monitor,
+    /// smaller than the minimum or larger than its monitor is refused with a log line: the window
+    /// then opens at <see cref="Width"/> x <see cref="Height"/> where the desktop puts it.
+    /// </summary>
+    public WindowPlacement? Placement { get; set; }
+    /// <summary>The smallest the user may make the window (0: no limit).</summary>
+    public int MinWidth { get; set; }
+    public int MinHeight { get; set; }
+}
+
+/// <summary>Where a window sits on the desktop: the top-left corner of its drawing area and its size, in screen pixels.</summary>
+public readonly record struct WindowPlacement(int X, int Y, int Width, int Height)
+{
+    /// <summary>How much of a window must lie on a monitor to count as on it (so it can still be grabbed).</summary>
+    public const int Reachable = 100;
+
+    /// <summary>
+    /// Why <paramref name="p"/> cannot be used on a desktop with these monitors, or null when it
+    /// can: smaller than the minimum, less than <see cref="Reachable"/> pixels of it on any
+    /// monitor, or larger than the monitor it is mostly on. No known monitors: only the minimum counts.
+    /// </summary>
+    public static string? Check(WindowPlacement p, ReadOnlySpan<WindowPlacement> monitors, int minWidth, int minHeight)
+    {
+        if (p.Width < Math.Max(1, minWidth) || p.Height < Math.Max(1, minHeight))
+            return $"{p.Width} x {p.Height} is below the minimum of {minWidth} x {minHeight}";
+        if (monitors.Length == 0) return null;
+        int best = -1;
+        long bestArea = 0;
+        for (int i = 0; i < monitors.Length; i++)
+        {
+            var m = monitors[i];
+            long w = Math.Min((long)p.X + p.Width, (long)m.X + m.Width) - Math.Max(p.X, m.X);
+            long h = Math.Min((long)p.Y + p.Height, (long)m.Y + m.Height) - Math.Max(p.Y, m.Y);
+            if (w < Math.Min(p.Width, Reachable) || h < Math.Min(p.Height, Reachable)) continue;
+            if (w * h > bestArea) { bestArea = w * h; best = i; }
+        }
+        if (best < 0) return $"the place {p.X}, {p.Y} is off every monitor";
+        var on = monitors[best];
+        if (p.Width > on.Width || p.Height > on.Height)
+            return $"{p.Width} x {p.Height} is larger than its monitor ({on.Width} x {on.Height})";
+        return null;
+    }
 }
 
 /// <summary>Figures of a finished window run.</summary>
@@ -41,12 +84,19 @@ public sealed class WindowRunReport
     public double TotalSeconds { get; init; }
     public bool ScreenshotSaved { get; init; }
     public int FontAtlasesBuilt { get; init; }
+    /// <summary>The window's place when it closed, out of full screen (null when no window opened).</summary>
+    public WindowPlacement? Placement { get; init; }
+    /// <summary>The requested <see cref="WindowHostOptions.Placement"/> was refused.</summary>
+    public bool PlacementRefused { get; init; }
+    /// <summary>Whether input arrived as events (no click lost) rather than polled once a frame.</summary>
+    public bool InputEvents { get; init; }
 }
 
 /// <summary>
 /// Runs the engine in a desktop window: a resizable portrait window with the canvas letterboxed in
-/// it, mouse or first touch as the pointer, Escape as the back key, the wheel as scrolling, and the
-/// real frame time (clamped) driving the frame loop.
+/// it, mouse or first touch as the pointer, Escape as the back key, the wheel as scrolling, F11 or
+/// Alt+Enter for full screen, and the real frame time (clamped) driving the frame loop. Input is
+/// heard event by event where the platform allows it, so no click or key tap is lost between frames.
 /// </summary>
 public sealed class WindowHost
 {
@@ -60,6 +110,9 @@ public sealed class WindowHost
     private readonly List<Touch> touches = new();
     private readonly HashSet<int> touchIdsLastFrame = new();
     private readonly HashSet<int> touchIdsNow = new();
+    private bool inputEvents;
+    private WindowPlacement windowed;
+    private static bool placementRefused;
 
     /// <summary>The report of the last finished run in this process.</summary>
     public static WindowRunReport? LastReport { get; private set; }
@@ -145,8 +198,56 @@ public sealed class WindowHost
         }
         Rl.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not "quit"
         if (options.TargetFps > 0) Rl.SetTargetFPS(options.TargetFps);
+        ApplyPlacement(options);
         windowOpen = true;
         return ExitOk;
+    }
+
+    private static void ApplyPlacement(WindowHostOptions options)
+    {
+        placementRefused = false;
+        if (options.MinWidth > 0 || options.MinHeight > 0)
+            Rl.SetWindowMinSize(Math.Max(1, options.MinWidth), Math.Max(1, options.MinHeight));
+        if (options.Placement is not { } p) return;
+        Span<WindowPlacement> monitors = stackalloc WindowPlacement[16];
+        int n = Math.Clamp(Rl.GetMonitorCount(), 0, monitors.Length);
+        for (int i = 0; i < n; i++)
+        {
+            var at = Rl.GetMonitorPosition(i);
+            monitors[i] = new WindowPlacement((int)at.X, (int)at.Y, Rl.GetMonitorWidth(i), Rl.GetMonitorHeight(i));
+        }
+        var problem = WindowPlacement.Check(p, monitors[..n], options.MinWidth, options.MinHeight);
+        if (problem != null)
+        {
+            placementRefused = true;
+            Log.Warning($"Window: the remembered place is unusable ({problem}); opening at the default size");
+            return;
+        }
+        Rl.SetWindowSize(p.Width, p.Height);
+        Rl.SetWindowPosition(p.X, p.Y);
+    }
+
+    private static WindowPlacement CurrentPlacement()
+    {
+        var at = Rl.GetWindowPosition();
+        return new WindowPlacement((int)at.X, (int)at.Y, Rl.GetScreenWidth(), Rl.GetScreenHeight());
+    }
+
+    private static bool FullScreen => Rl.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    /// <summary>Borderless full screen on the window's monitor and back; the canvas letterboxes into whatever size results.</summary>
+    private void ToggleFullScreen()
+    {
+        if (!FullScreen) windowed = CurrentPlacement();
+        Rl.ToggleBorderlessWindowed();
+    }
+
+    private bool FullScreenAsked()
+    {
+        var input = context.Input;
+        if (input.GetKeyDown(Key.F11)) return true;
+        bool enter = input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.KeypadEnter);
+        return enter && (input.GetKey(Key.LeftAlt) || input.GetKey(Key.RightAlt));
     }
 
     private int Loop()
@@ -160,6 +261,9 @@ public sealed class WindowHost
         }
         if (options.TargetFps > 0) Rl.SetTargetFPS(options.TargetFps);
         context.Headless = false;
+        // The library's symbol table is read beside the first frames; until the hook is in, input is polled.
+        var hookPlan = Task.Run(() => (plan: GlfwEventHook.Prepare(out var why), why));
+        bool hookTried = false;
         var renderer = new RaylibRenderer(context.Viewport) { BarColor = options.BarColor, CanvasColor = options.CanvasColor };
         int frames = 0;
         double firstFrame = 0;
@@ -172,11 +276,19 @@ public sealed class WindowHost
             while (!Rl.WindowShouldClose())
             {
                 context.Viewport.SetScreenSize(Rl.GetScreenWidth(), Rl.GetScreenHeight());
+                if (!hookTried && hookPlan.IsCompleted)
+                {
+                    hookTried = true;
+                    var (plan, why) = hookPlan.Result;
+                    inputEvents = plan != null && GlfwEventHook.Install(plan, context.Input, out why);
+                    if (!inputEvents) Log.Info($"Input: {why}; reading the pointer and keys once a frame instead");
+                }
                 ReadInput();
                 float dt = first ? 1f / Math.Max(1, options.TargetFps > 0 ? options.TargetFps : 60) : Rl.GetFrameTime();
                 dt = Math.Clamp(dt, 0f, Math.Max(0.001f, options.MaxFrameTime));
                 first = false;
                 context.Frame(dt);
+                if (FullScreenAsked()) ToggleFullScreen();
 
                 bool lastFrame = context.QuitRequested || (limit.HasValue && frames + 1 >= limit.Value);
                 bool capture = lastFrame && !string.IsNullOrEmpty(options.ScreenshotPath);
@@ -211,6 +323,8 @@ public sealed class WindowHost
         {
             int atlases = renderer.FontAtlasesBuilt;
             renderer.Dispose();
+            var placement = FullScreen ? windowed : CurrentPlacement();
+            GlfwEventHook.Uninstall();
             Rl.CloseWindow();
             windowOpen = false;
             LastReport = new WindowRunReport
@@ -221,6 +335,9 @@ public sealed class WindowHost
                 TotalSeconds = clock.Elapsed.TotalSeconds,
                 ScreenshotSaved = screenshotSaved,
                 FontAtlasesBuilt = atlases,
+                Placement = placement,
+                PlacementRefused = placementRefused,
+                InputEvents = inputEvents,
             };
         }
         return exit;
@@ -228,6 +345,13 @@ public sealed class WindowHost
 
     private void ReadInput()
     {
+        // Heard as events, in the callbacks: nothing to sample. (GLFW has no touch; Raylib's
+        // desktop "touch" is the mouse again, so none is left over from the polled frames.)
+        if (inputEvents)
+        {
+            if (touches.Count > 0) { touches.Clear(); context.Input.SetTouches(touches); }
+            return;
+        }
         var input = context.Input;
         int h = Rl.GetScreenHeight();
         int touchCount = Rl.GetTouchPointCount();
@@ -264,7 +388,20 @@ public sealed class WindowHost
         touchIdsLastFrame.UnionWith(touchIdsNow);
         input.SetTouches(touches);
 
-        if (Rl.IsKeyPressed(KeyboardKey.Escape)) input.PressBack();
+        // Raylib queues the keys pressed since the last frame, so a tap shorter than a frame still
+        // shows here as pressed and already up.
+        for (int code = Rl.GetKeyPressed(); code != 0; code = Rl.GetKeyPressed())
+        {
+            var key = GlfwEventHook.KeyOf(code);
+            if (key == Key.None) continue;
+            input.QueueKey(key, true);
+            if (!Rl.IsKeyDown((KeyboardKey)code)) input.QueueKey(key, false);
+        }
+        for (int k = 1; k < InputState.KeyCount; k++)
+        {
+            int code = GlfwEventHook.CodeOf((Key)k);
+            if (code != 0 && !Rl.IsKeyDown((KeyboardKey)code)) input.QueueKey((Key)k, false);
+        }
         float wheel = Rl.GetMouseWheelMove();
         if (wheel != 0) input.AddScroll(wheel);
     }

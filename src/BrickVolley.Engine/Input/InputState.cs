@@ -13,21 +13,43 @@ public struct Touch
 }
 
 /// <summary>
-/// The pointer and key state of the current frame. Hosts (and tests) report the raw state before a
-/// frame starts; the frame then sees edges (pressed or released this frame) computed against the
-/// previous frame. Positions are screen pixels with the origin at the lower-left corner.
+/// The pointer and key state of the current frame, fed by a queue of input events. Hosts (and
+/// tests) queue events as they arrive; each frame takes them in order up to, not including, the
+/// first one that would change a button or key a second time in that frame, and leaves the rest
+/// for the next frame; a pointer move after a press or release waits too, so the frame's position
+/// is where the button changed. So a click whose press and release arrive between two frames is a
+/// press in one frame and a release in the next, and a key tap however short is seen going down
+/// and then up.
+/// Positions are screen pixels with the origin at the lower-left corner.
 /// </summary>
 public sealed class InputState
 {
-    private bool heldRaw, heldPrev, held;
-    private Vector2 positionRaw;
-    private bool backRaw;
+    /// <summary>Events kept between two frames; more than this many (a stalled frame) drops the newest.</summary>
+    public const int QueueCapacity = 1024;
+
+    private readonly InputEvent[] ring = new InputEvent[QueueCapacity];
+    private int head, count;
+    private int dropped;
+    // The pointer as the queue leaves it (what the next queued event changes).
+    private bool queuedHeld;
+    private Vector2 queuedPosition;
+    private readonly bool[] queuedKeys = new bool[KeyCount];
+
+    private bool held, heldPrev;
+    private Vector2 position;
+    private readonly bool[] keys = new bool[KeyCount];
+    private readonly bool[] keysDown = new bool[KeyCount];
+    private readonly bool[] keysUp = new bool[KeyCount];
+    private readonly bool[] keyChanged = new bool[KeyCount];
+
     private readonly List<Touch> touchesRaw = new();
     private readonly List<Touch> touches = new();
-    private float scrollRaw;
     private readonly Queue<(bool held, Vector2 pos, bool back)> script = new();
 
-    public Vector2 PointerPosition { get; private set; }
+    /// <summary>One more than the highest key.</summary>
+    internal static readonly int KeyCount = (int)Enum.GetValues<Key>().Max() + 1;
+
+    public Vector2 PointerPosition => position;
     /// <summary>Primary button went down this frame.</summary>
     public bool PointerDown { get; private set; }
     /// <summary>Primary button is down.</summary>
@@ -35,23 +57,82 @@ public sealed class InputState
     /// <summary>Primary button went up this frame.</summary>
     public bool PointerUp { get; private set; }
     /// <summary>The back key (Escape) went down this frame.</summary>
-    public bool BackKeyDown { get; private set; }
+    public bool BackKeyDown => keysDown[(int)Key.Escape];
     /// <summary>Wheel movement this frame (positive = away from the user).</summary>
     public float ScrollDelta { get; private set; }
     public int TouchCount => touches.Count;
     public Touch GetTouch(int index) => touches[index];
 
-    /// <summary>Reports the pointer for the next frame (hosts call this every frame).</summary>
-    public void SetPointer(bool buttonHeld, Vector2 screenPosition)
+    /// <summary>The key is down.</summary>
+    public bool GetKey(Key key) => (uint)key < KeyCount && keys[(int)key];
+    /// <summary>The key went down this frame.</summary>
+    public bool GetKeyDown(Key key) => (uint)key < KeyCount && keysDown[(int)key];
+    /// <summary>The key went up this frame.</summary>
+    public bool GetKeyUp(Key key) => (uint)key < KeyCount && keysUp[(int)key];
+
+    /// <summary>Events waiting for a later frame.</summary>
+    public int QueuedEvents => count;
+
+    /// <summary>Events lost because the queue was full (counted, never silently).</summary>
+    public int DroppedEvents => dropped;
+
+    // ---- queuing (hosts and tests) --------------------------------------------------------------
+
+    /// <summary>The pointer moved to a screen position.</summary>
+    public void QueuePointerMove(Vector2 screenPosition)
     {
-        heldRaw = buttonHeld;
-        positionRaw = screenPosition;
+        // Only the latest of a run of moves matters to anyone: one entry for the run.
+        if (count > 0 && ring[(head + count - 1) % QueueCapacity].Kind == InputEventKind.PointerMove)
+        {
+            ring[(head + count - 1) % QueueCapacity].Position = screenPosition;
+            queuedPosition = screenPosition;
+            return;
+        }
+        Push(new InputEvent { Kind = InputEventKind.PointerMove, Position = screenPosition });
     }
 
-    /// <summary>Reports a back-key press for the next frame.</summary>
-    public void PressBack() => backRaw = true;
+    /// <summary>The primary button went down or up at a screen position.</summary>
+    public void QueuePointerButton(bool down, Vector2 screenPosition)
+    {
+        if (down == queuedHeld) { QueuePointerMove(screenPosition); return; }
+        Push(new InputEvent { Kind = down ? InputEventKind.PointerDown : InputEventKind.PointerUp, Position = screenPosition });
+    }
 
-    public void AddScroll(float delta) => scrollRaw += delta;
+    /// <summary>A key went down or up; a "down" for a key that is down already (a repeat) is no event.</summary>
+    public void QueueKey(Key key, bool down)
+    {
+        if (key == Key.None || (uint)key >= KeyCount || queuedKeys[(int)key] == down) return;
+        Push(new InputEvent { Kind = down ? InputEventKind.KeyDown : InputEventKind.KeyUp, Key = key });
+    }
+
+    /// <summary>A key pressed and released.</summary>
+    public void TapKey(Key key)
+    {
+        QueueKey(key, true);
+        QueueKey(key, false);
+    }
+
+    /// <summary>Wheel movement (positive = away from the user).</summary>
+    public void QueueScroll(float delta)
+    {
+        if (delta == 0 || !float.IsFinite(delta)) return;
+        Push(new InputEvent { Kind = InputEventKind.Scroll, Scroll = delta });
+    }
+
+    /// <summary>
+    /// Reports the polled pointer (hosts that cannot hear events call this once a frame): whatever
+    /// differs from the queue's last state becomes a move and a press or release.
+    /// </summary>
+    public void SetPointer(bool buttonHeld, Vector2 screenPosition)
+    {
+        if (screenPosition != queuedPosition) QueuePointerMove(screenPosition);
+        if (buttonHeld != queuedHeld) QueuePointerButton(buttonHeld, screenPosition);
+    }
+
+    /// <summary>A back-key (Escape) tap.</summary>
+    public void PressBack() => TapKey(Key.Escape);
+
+    public void AddScroll(float delta) => QueueScroll(delta);
 
     public void SetTouches(IEnumerable<Touch> current)
     {
@@ -61,33 +142,121 @@ public sealed class InputState
 
     /// <summary>
     /// Queues pointer states to be applied one per frame, for tests and the built-in player:
-    /// each entry becomes the raw state of one future frame.
+    /// each entry becomes the pointer of one future frame (and <paramref name="back"/> a back-key tap in it).
     /// </summary>
     public void Enqueue(bool buttonHeld, Vector2 screenPosition, bool back = false) => script.Enqueue((buttonHeld, screenPosition, back));
 
     public int QueuedFrames => script.Count;
 
-    /// <summary>Latches the raw state into this frame's state.</summary>
+    private void Push(in InputEvent e)
+    {
+        // The queue's view of the devices follows every event, kept or not, so that what comes
+        // after an overflow is still judged against the real state.
+        switch (e.Kind)
+        {
+            case InputEventKind.PointerMove: queuedPosition = e.Position; break;
+            case InputEventKind.PointerDown: queuedHeld = true; queuedPosition = e.Position; break;
+            case InputEventKind.PointerUp: queuedHeld = false; queuedPosition = e.Position; break;
+            case InputEventKind.KeyDown: queuedKeys[(int)e.Key] = true; break;
+            case InputEventKind.KeyUp: queuedKeys[(int)e.Key] = false; break;
+        }
+        if (count == QueueCapacity)
+        {
+            if (dropped++ == 0) Log.Warning($"Input: more than {QueueCapacity} events between two frames; the rest are dropped");
+            return;
+        }
+        ring[(head + count) % QueueCapacity] = e;
+        count++;
+    }
+
+    // ---- the frame --------------------------------------------------------------------------
+
+    /// <summary>Takes this frame's events from the queue and works out the frame's state.</summary>
     internal void BeginFrame()
     {
-        if (script.Count > 0)
-        {
-            var (h, p, b) = script.Dequeue();
-            heldRaw = h;
-            positionRaw = p;
-            if (b) backRaw = true;
-        }
         heldPrev = held;
-        held = heldRaw;
-        PointerPosition = positionRaw;
+        Array.Clear(keysDown);
+        Array.Clear(keysUp);
+        Array.Clear(keyChanged);
+        ScrollDelta = 0;
+
+        bool scripted = script.Count > 0;
+        (bool held, Vector2 pos, bool back) step = default;
+        if (scripted)
+        {
+            step = script.Dequeue();
+            if (step.back) TapKey(Key.Escape);
+        }
+
+        bool pointerChanged = false;
+        while (count > 0)
+        {
+            ref var e = ref ring[head];
+            if (!Apply(e, ref pointerChanged)) break; // a second change: it starts the next frame
+            head = (head + 1) % QueueCapacity;
+            count--;
+        }
+
+        if (scripted)
+        {
+            held = step.held;
+            position = step.pos;
+            if (count == 0) { queuedHeld = held; queuedPosition = position; }
+        }
         PointerDown = held && !heldPrev;
         PointerUp = !held && heldPrev;
-        BackKeyDown = backRaw;
-        backRaw = false;
-        ScrollDelta = scrollRaw;
-        scrollRaw = 0;
         touches.Clear();
         touches.AddRange(touchesRaw);
+    }
+
+    /// <summary>Applies one event to the frame; false (and nothing applied) when it must wait for the next frame.</summary>
+    private bool Apply(in InputEvent e, ref bool pointerChanged)
+    {
+        switch (e.Kind)
+        {
+            case InputEventKind.PointerMove:
+                // The frame's position is where its press or release happened; later moves wait.
+                if (pointerChanged) return false;
+                position = e.Position;
+                return true;
+            case InputEventKind.PointerDown:
+            case InputEventKind.PointerUp:
+            {
+                if (pointerChanged) return false;
+                bool down = e.Kind == InputEventKind.PointerDown;
+                pointerChanged = down != held;
+                held = down;
+                position = e.Position;
+                return true;
+            }
+            case InputEventKind.KeyDown:
+            case InputEventKind.KeyUp:
+            {
+                int k = (int)e.Key;
+                bool down = e.Kind == InputEventKind.KeyDown;
+                if (down == keys[k]) return true;
+                if (keyChanged[k]) return false;
+                keyChanged[k] = true;
+                keys[k] = down;
+                if (down) keysDown[k] = true; else keysUp[k] = true;
+                return true;
+            }
+            case InputEventKind.Scroll:
+                ScrollDelta += e.Scroll;
+                return true;
+            default:
+                return true;
+        }
+    }
+
+    private enum InputEventKind : byte { PointerMove, PointerDown, PointerUp, KeyDown, KeyUp, Scroll }
+
+    private struct InputEvent
+    {
+        public InputEventKind Kind;
+        public Key Key;
+        public Vector2 Position;
+        public float Scroll;
     }
 }
 
@@ -102,4 +271,7 @@ public static class Input
     public static bool BackKeyDown => S.BackKeyDown;
     public static int TouchCount => S.TouchCount;
     public static Touch GetTouch(int i) => S.GetTouch(i);
+    public static bool GetKey(Key key) => S.GetKey(key);
+    public static bool GetKeyDown(Key key) => S.GetKeyDown(key);
+    public static bool GetKeyUp(Key key) => S.GetKeyUp(key);
 }

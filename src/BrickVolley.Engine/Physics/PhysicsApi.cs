@@ -22,6 +22,20 @@ public readonly struct Collision2D
     public int Layer => Collider?.GameObject.Layer ?? 0;
 }
 
+/// <summary>The first solid contact of a swept circle (<see cref="PhysicsWorld.CircleCast"/>).</summary>
+public readonly struct CastHit2D
+{
+    public Collider2D Collider { get; init; }
+    /// <summary>Centre of the circle when it touches, in canvas coordinates.</summary>
+    public Vector2 Centroid { get; init; }
+    /// <summary>Where the circle touches the collider.</summary>
+    public Vector2 Point { get; init; }
+    /// <summary>Contact normal, from the collider towards the circle's centre.</summary>
+    public Vector2 Normal { get; init; }
+    /// <summary>How far the centre travelled to the contact, in canvas units.</summary>
+    public float Distance { get; init; }
+}
+
 /// <summary>Receives solid contacts of this object's colliders.</summary>
 public interface ICollisionEnter2D
 {

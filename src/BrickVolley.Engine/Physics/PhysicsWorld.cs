@@ -54,6 +54,7 @@ public sealed class PhysicsWorld
     private StaticShape[] triggerPass = new StaticShape[4];
     private StaticShape[] candidates = new StaticShape[32];
     private StaticShape[] pairCandidates = new StaticShape[32];
+    private StaticShape[] castCandidates = new StaticShape[32];
     private int queryStamp;
     private bool membershipChanged = true; // colliders or bodies came or went: sort them out again
     private bool staticSetChanged = true;  // ... and the static field is not what it was
@@ -208,6 +209,52 @@ public sealed class PhysicsWorld
         {
             stepping = false;
         }
+    }
+
+    /// <summary>
+    /// Sweeps a circle of <paramref name="radius"/> canvas units from <paramref name="origin"/>
+    /// along <paramref name="direction"/> for at most <paramref name="distance"/>, and reports the
+    /// first solid collider that a ball on <paramref name="layer"/> would bounce off there: the sweep
+    /// the balls themselves fly by, against the static field as it stands (triggers are passed
+    /// through, balls are not hit). Called from a contact handler, it sees the field as it was
+    /// before the handler ran.
+    /// </summary>
+    public bool CircleCast(Vector2 origin, float radius, Vector2 direction, float distance, int layer, out CastHit2D hit)
+    {
+        hit = default;
+        double len = Math.Sqrt((double)direction.X * direction.X + (double)direction.Y * direction.Y);
+        if (!(distance > 0) || !(radius >= 0) || !(len > 1e-12) || !float.IsFinite(distance) || !float.IsFinite(radius)
+            || !float.IsFinite(origin.X) || !float.IsFinite(origin.Y) || !double.IsFinite(len)) return false;
+        if (!stepping)
+        {
+            epoch++; // game code may have destroyed or moved things since the last step
+            RefreshStatics();
+        }
+        double ux = direction.X / len, uy = direction.Y / len;
+        double px = origin.X, py = origin.Y, r = radius, pad = r + Geometry.Slop;
+        double ex = px + ux * distance, ey = py + uy * distance;
+        int count = grid.Query(Math.Min(px, ex) - pad, Math.Min(py, ey) - pad, Math.Max(px, ex) + pad, Math.Max(py, ey) + pad,
+            NextStamp(), ref castCandidates, 0);
+        double t = distance, nx = 0, ny = 0;
+        StaticShape? solid = null;
+        for (int i = 0; i < count; i++)
+        {
+            var s = castCandidates[i];
+            castCandidates[i] = null!;
+            if (s.IsTrigger || !Takes(s, layer)) continue;
+            if (Geometry.Sweep(s, px, py, ux, uy, r, ref t, ref nx, ref ny)) solid = s;
+        }
+        if (solid == null) return false;
+        double cx = px + ux * t, cy = py + uy * t;
+        hit = new CastHit2D
+        {
+            Collider = solid.Collider,
+            Centroid = new Vector2((float)cx, (float)cy),
+            Point = new Vector2((float)(cx - nx * r), (float)(cy - ny * r)),
+            Normal = new Vector2((float)nx, (float)ny),
+            Distance = (float)t,
+        };
+        return true;
     }
 
     // ---- statics ----------------------------------------------------------------------------

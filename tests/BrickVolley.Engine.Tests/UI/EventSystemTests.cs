@@ -37,6 +37,27 @@ public class EventSystemTests : IDisposable
     }
 
     [Fact]
+    public void TapsWhosePressAndReleaseArriveBetweenTwoFramesStillClick()
+    {
+        var (_, a) = ui.MakeButton("A", null, new Vector2(-200, 0), new Vector2(200, 100));
+        var (_, b) = ui.MakeButton("B", null, new Vector2(200, 0), new Vector2(200, 100));
+        ui.Host.Tap(new Vector2(-200, 0));
+        Assert.Equal(1, a.Count);
+
+        // A double tap, and a tap on the other button, all before the next frame.
+        var input = ui.Context.Input;
+        foreach (var at in new[] { new Vector2(-200, 0), new Vector2(-200, 0), new Vector2(200, 0) })
+        {
+            var s = ui.Host.ToScreen(at);
+            input.QueuePointerMove(s);
+            input.QueuePointerButton(true, s);
+            input.QueuePointerButton(false, s);
+        }
+        ui.Host.RunQueuedEvents();
+        Assert.Equal((3, 1), (a.Count, b.Count));
+    }
+
+    [Fact]
     public void TheTopmostGraphicTakesThePress()
     {
         var (_, under) = ui.MakeButton("Under", null, Vector2.Zero, new Vector2(300, 300));

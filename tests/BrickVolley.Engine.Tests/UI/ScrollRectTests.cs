@@ -112,6 +112,23 @@ public class ScrollRectTests : IDisposable
     }
 
     [Fact]
+    public void TheWheelScrollsTheAreaUnderThePointer_AlsoOverAButtonInIt_AndNothingElsewhere()
+    {
+        var sr = Make(MovementType.Clamped);
+        var (_, clicks) = ui.MakeButton("Item", sr.Content, new Vector2(0, 300), new Vector2(400, 80)); // in view near the top
+        ui.Host.Scroll(new Vector2(0, 150), -1);
+        Assert.Equal(sr.ScrollSensitivity, sr.Content.AnchoredPosition.Y, 2);
+        // Over the list's button, the wheel scrolls the list and presses nothing.
+        var button = sr.Content.Find("Item").Position;
+        ui.Host.Scroll(button, -1.5f);
+        Assert.Equal(2.5f * sr.ScrollSensitivity, sr.Content.AnchoredPosition.Y, 2);
+        Assert.Equal(0, clicks.Count);
+        // Beside the area: nothing scrolls.
+        ui.Host.Scroll(new Vector2(450, 0), -1);
+        Assert.Equal(2.5f * sr.ScrollSensitivity, sr.Content.AnchoredPosition.Y, 2);
+    }
+
+    [Fact]
     public void ScrollingOnlyMovesTheAxesThatAreSwitchedOn()
     {
         var sr = Make();

@@ -142,6 +142,26 @@ public class DialogTests : ShellHarness
     }
 
     [Fact]
+    public void AnEscapeTapShorterThanAFrameStillReachesTheBackKey()
+    {
+        StartToHome();
+        // A touchpad-quick click on the options button, then an Escape tap, each arriving whole between two frames.
+        var at = ((RectTransform)Ctl.uiHome.Transform.FindDeep("OptionButton")).WorldRect.Center;
+        Host.Tap(at);
+        Host.RunSeconds(0.6f);
+        Assert.NotNull(Ctl.uiOption);
+        Context.Input.TapKey(Engine.Input.Key.Escape);
+        Host.RunFrame();
+        Assert.True(Context.Input.GetKeyDown(Engine.Input.Key.Escape), "the tap went down in the first frame");
+        Host.RunSeconds(0.6f);
+        Assert.True(Ctl.uiOption == null, "the options dialog should have closed");
+
+        PlayEndless();
+        Host.TapKey(Engine.Input.Key.Escape);
+        Assert.NotNull(Ctl.uiPause);
+    }
+
+    [Fact]
     public void TheBackKeyDoesNothingOverTheCountdownOrTheContinueDialog()
     {
         StartToHome();

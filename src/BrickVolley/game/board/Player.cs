@@ -4,6 +4,8 @@ using System.Collections;
 using System.Numerics;
 using BrickVolley.Engine;
 using BrickVolley.Engine.Input;
+using BrickVolley.Engine.Physics;
+using BrickVolley.Engine.Rendering;
 using BrickVolley.Engine.Routines;
 using BrickVolley.Engine.Tweens;
 using BrickVolley.Engine.UI;
@@ -12,9 +14,9 @@ using Kiv;
 namespace BrickVolley;
 
 /// <summary>
-/// The shooter of a game screen: reads the drag, aims the launcher, fires and gathers the volley,
-/// offers speed-up and recall, and tells the board to advance when the last ball is back. The
-/// modes' shooters share all of this and differ only in their screen and board.
+/// The shooter of a game screen: reads the drag (or the arrow keys), aims the launcher, fires and
+/// gathers the volley, offers speed-up and recall, and tells the board to advance when the last
+/// ball is back. The modes' shooters share all of this and differ only in their screen and board.
 /// </summary>
 public abstract class PlayerBase : Component
 {
@@ -43,12 +45,26 @@ public abstract class PlayerBase : Component
     public const int DEFAULT_PLAYERBALL_SPEED = 8;
     public int mCurrentBallSpeed = DEFAULT_PLAYERBALL_SPEED;
 
-    /// <summary>Aiming guide drawn from the launcher in the direction of the shot.</summary>
+    /// <summary>The launcher's trajectory preview: shown while aiming, its dots placed by <see cref="UpdatePreview"/>.</summary>
     public GameObject? mAimGuide;
+    /// <summary>The preview's dots, made once with the template (unused ones are drawn clear).</summary>
+    public SpriteRenderer[]? mAimDots;
+    /// <summary>The preview's marker at the first bounce.</summary>
+    public GameObject? mAimBounce;
+
+    /// <summary>Keyboard aiming: degrees per second while an arrow key is held, and the turn of a single tap.</summary>
+    public const float KEY_AIM_SPEED = 60f;
+    public const float KEY_AIM_STEP = 1f;
+
+    // The preview in the field's own units (it scales with the field): where the dots start, their
+    // spacing, and how far the path goes on after the first bounce.
+    private const float PreviewStart = 60f, PreviewSpacing = 40f, PreviewBeyond = 220f, PreviewReach = 4000f;
+    private static readonly Color PreviewColor = new(1, 1, 1, 0.9f);
 
     private readonly Vector2[] linePoints = new Vector2[2];
     private static readonly WaitForSeconds LaunchGap = new(0.1f);
     private float lastAngle = 90;
+    private bool keyboardAiming;
     private Callback<NewBall>? goNextFloor;
 
     /// <summary>The game screen this shooter belongs to.</summary>
@@ -92,6 +108,8 @@ public abstract class PlayerBase : Component
         SetCounter(CounterText(Screen.mCurrentBallsNum));
         mPause = false;
         mReady = false;
+        keyboardAiming = false;
+        lastAngle = 90;
         CloseBallsDown();
         mBtnSpeedUp?.Rewind();
         if (mBall != null) mBall.LocalPosition = Vector2.Zero;
@@ -109,14 +127,20 @@ public abstract class PlayerBase : Component
         if (VolleyInProgress || mPause)
         {
             if (released) { HideLine(); ResetDrag(); }
+            if (keyboardAiming) { keyboardAiming = false; HideLine(); }
             return;
         }
         if (pressed && beginDragPosition == Vector2.Zero) beginDragPosition = pos;
         if (held && beginDragPosition != Vector2.Zero)
         {
             endDragPosition = pos;
-            if (MathF.Abs(endDragPosition.X - beginDragPosition.X) >= 80 || MathF.Abs(endDragPosition.Y - beginDragPosition.Y) >= 80)
+            if (!mReady && (MathF.Abs(endDragPosition.X - beginDragPosition.X) >= 80 || MathF.Abs(endDragPosition.Y - beginDragPosition.Y) >= 80))
+            {
                 mReady = true;
+                // The drag takes over from the keys, and the hint has done its job.
+                keyboardAiming = false;
+                Screen.CloseDragGuide();
+            }
             if (mReady)
             {
                 var vp = EngineContext.Current.Viewport;
@@ -133,9 +157,49 @@ public abstract class PlayerBase : Component
             bool shoot = mReady && beginDragPosition != Vector2.Zero && endDragPosition != Vector2.Zero;
             float angle = shoot ? DragAngle() : 0;
             ResetDrag();
-            if (shoot) Shoot(angle);
+            if (shoot) { Shoot(angle); return; }
         }
+        // While the pointer is down the drag owns the aim; the keys wait for it to lift.
+        if (!held && beginDragPosition == Vector2.Zero && KeyboardAim()) return;
+        UpdatePreview();
     }
+
+    /// <summary>
+    /// Left and Right turn the aim (a tap a small step, held a steady turn), Space or Enter shoots
+    /// at it. True when a volley was fired.
+    /// </summary>
+    private bool KeyboardAim()
+    {
+        var input = EngineContext.Current.Input;
+        float turn = 0;
+        float dt = EngineContext.Current.Time.DeltaTime;
+        if (input.GetKeyDown(Key.Left)) turn += KEY_AIM_STEP;
+        else if (input.GetKey(Key.Left)) turn += KEY_AIM_SPEED * dt;
+        if (input.GetKeyDown(Key.Right)) turn -= KEY_AIM_STEP;
+        else if (input.GetKey(Key.Right)) turn -= KEY_AIM_SPEED * dt;
+        bool turning = input.GetKey(Key.Left) || input.GetKey(Key.Right) || input.GetKeyDown(Key.Left) || input.GetKeyDown(Key.Right);
+        if (turning)
+        {
+            if (!keyboardAiming)
+            {
+                keyboardAiming = true;
+                ClearLine(); // no drag to show: only the launcher's preview
+                Screen.CloseDragGuide();
+            }
+            ReadyToShoot(lastAngle + turn);
+        }
+        // Alt+Enter belongs to the window (full screen).
+        bool alt = input.GetKey(Key.LeftAlt) || input.GetKey(Key.RightAlt);
+        bool fire = input.GetKeyDown(Key.Space) || (!alt && (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.KeypadEnter)));
+        if (!fire) return false;
+        keyboardAiming = false;
+        HideLine();
+        Shoot(lastAngle);
+        return true;
+    }
+
+    /// <summary>True while the arrow keys are aiming (the preview shows without a drag).</summary>
+    public bool KeyboardAiming => keyboardAiming;
 
     private float DragAngle() =>
         MathF.Atan2(endDragPosition.Y - beginDragPosition.Y, endDragPosition.X - beginDragPosition.X) * 180f / MathF.PI;
@@ -169,6 +233,61 @@ public abstract class PlayerBase : Component
         mLine?.SetActive(true);
         mAimGuide?.SetActive(true);
         if (mGun != null) mGun.LocalRotation = a - 90;
+    }
+
+    /// <summary>
+    /// Lays the preview's dots along the path a ball would take from the launcher: to its first
+    /// bounce (a wall or a brick face, as the physics' own sweep finds it, with the ball's size),
+    /// then a short way along the reflected direction. Everything is taken in world space from the
+    /// launcher's transform, so a scaled field scales the path with it. Reuses the dots; allocates nothing.
+    /// </summary>
+    private void UpdatePreview()
+    {
+        if (mAimGuide == null || !mAimGuide.ActiveSelf || mGun == null || mAimDots == null) return;
+        var world = EngineContext.Current.Physics;
+        var origin = mGun.Position;
+        var up = mGun.TransformVector(Vector2.UnitY); // the launcher's local up is the aim
+        float scale = up.Length();
+        if (!(scale > 1e-6f)) return;
+        var dir = up / scale;
+        float radius = BoardPrefabs.BallRadius * scale;
+        float spacing = PreviewSpacing * scale;
+        int layer = LayerManager.Instance.LayerBall;
+
+        bool bounced = world.CircleCast(origin, radius, dir, PreviewReach * scale, layer, out var hit);
+        float first = bounced ? hit.Distance : PreviewReach * scale;
+        var reflected = bounced ? dir - 2 * Vector2.Dot(dir, hit.Normal) * hit.Normal : dir;
+        float beyond = PreviewBeyond * scale;
+        if (bounced && world.CircleCast(hit.Centroid, radius, reflected, beyond, layer, out var next)) beyond = next.Distance;
+
+        int i = 0;
+        // Up to the bounce, leaving room for the marker there.
+        for (float d = PreviewStart * scale; d < first - spacing * 0.5f && i < mAimDots.Length; d += spacing)
+            PlaceDot(mAimDots[i++], origin + dir * d, PreviewColor);
+        if (bounced)
+        {
+            // After it, fading out: this part is only a hint of where the ball goes next.
+            for (float d = spacing * 0.75f; d <= beyond && i < mAimDots.Length; d += spacing)
+            {
+                float fade = 1 - d / (PreviewBeyond * scale + spacing);
+                PlaceDot(mAimDots[i++], hit.Centroid + reflected * d, PreviewColor.WithAlpha(0.7f * fade));
+            }
+        }
+        for (; i < mAimDots.Length; i++)
+        {
+            if (mAimDots[i].Color.A != 0) mAimDots[i].Color = Color.Clear;
+        }
+        if (mAimBounce != null)
+        {
+            if (mAimBounce.ActiveSelf != bounced) mAimBounce.SetActive(bounced);
+            if (bounced) mAimBounce.Transform.Position = hit.Centroid;
+        }
+    }
+
+    private static void PlaceDot(SpriteRenderer dot, Vector2 position, Color color)
+    {
+        dot.Transform.Position = position;
+        dot.Color = color;
     }
 
     public Vector2 GetBalllVelocity(float angle)
@@ -432,4 +551,54 @@ public class Player : PlayerBase
     public UIGame? mGameScreen;
     protected override UIGameBase Screen => mGameScreen;
     protected override BoardBase BoardOf => mGameScreen != null ? mGameScreen.mBoard : null;
+}
+
+/// <summary>
+/// The drag line drawn as a soft, translucent band from the press point to the finger, widening
+/// to a round end under the finger, with a faint ring where the press began: it reads as "your
+/// drag", apart from the launcher's dotted path.
+/// </summary>
+public sealed class DragBand : LineRenderer
+{
+    /// <summary>Width at the press point (<see cref="LineRenderer.Width"/> is the width at the finger).</summary>
+    public float StartWidth { get; set; } = 10f;
+    /// <summary>The soft edge: a wider, fainter band under the core.</summary>
+    public float GlowWidth { get; set; } = 18f;
+    public Color GlowColor { get; set; } = new(1, 1, 1, 0.1f);
+
+    private const int EndSegments = 12;
+
+    public override void Draw(IRenderer renderer)
+    {
+        if (PositionCount < 2 || Width <= 0) return;
+        var from = GetPosition(0);
+        var to = GetPosition(PositionCount - 1);
+        if (GlowColor.A > 0) Band(renderer, from, to, StartWidth + GlowWidth, Width + GlowWidth, GlowColor);
+        if (Color.A > 0)
+        {
+            Band(renderer, from, to, StartWidth, Width, Color);
+            renderer.StrokeCircle(Matrix3x2.Identity, from, StartWidth, 3, Color);
+        }
+    }
+
+    /// <summary>One convex outline: the tapering sides and a half circle round the finger's end.</summary>
+    private static void Band(IRenderer renderer, Vector2 from, Vector2 to, float startWidth, float endWidth, Color color)
+    {
+        var along = to - from;
+        float length = along.Length();
+        if (length < 1f) return;
+        along /= length;
+        var side = new Vector2(-along.Y, along.X);
+        float r0 = startWidth / 2, r1 = endWidth / 2;
+        Span<Vector2> points = stackalloc Vector2[EndSegments + 3];
+        points[0] = from - side * r0;
+        for (int i = 0; i <= EndSegments; i++)
+        {
+            // From the right-hand side round the tip to the left-hand side.
+            float a = -MathF.PI / 2 + MathF.PI * i / EndSegments;
+            points[1 + i] = to + (along * MathF.Cos(a) + side * MathF.Sin(a)) * r1;
+        }
+        points[EndSegments + 2] = from + side * r0;
+        renderer.FillPolygon(Matrix3x2.Identity, points, color);
+    }
 }

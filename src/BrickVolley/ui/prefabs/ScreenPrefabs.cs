@@ -131,19 +131,33 @@ public static class ScreenPrefabs
 
         var gun = GameObject.Create("Gun", go.Transform);
         player.mGun = gun.Transform;
+        // The trajectory preview: dots the shooter lays along the path each frame, made once here.
         var guide = GameObject.Create("AimGuide", gun.Transform);
-        for (int i = 0; i < 9; i++)
+        var dots = new SpriteRenderer[36];
+        for (int i = 0; i < dots.Length; i++)
         {
             var dot = GameObject.Create("Dot" + i, guide.Transform);
-            dot.Transform.LocalPosition = new Vector2(0, 60 + i * 46);
             var sr = dot.AddComponent<SpriteRenderer>();
             sr.Shape = ImageShape.Circle;
-            float d = 14 - i * 0.8f;
-            sr.Size = new Vector2(d, d);
-            sr.Color = new Color(1, 1, 1, 0.9f - i * 0.08f);
+            sr.Size = new Vector2(13, 13);
+            sr.Color = Color.Clear;
+            dots[i] = sr;
         }
+        var bounce = GameObject.Create("Bounce", guide.Transform);
+        var halo = bounce.AddComponent<SpriteRenderer>();
+        halo.Shape = ImageShape.Circle;
+        halo.Size = new Vector2(BoardPrefabs.BallRadius * 2, BoardPrefabs.BallRadius * 2);
+        halo.Color = new Color(1, 1, 1, 0.28f);
+        var core = GameObject.Create("Core", bounce.Transform);
+        var coreFace = core.AddComponent<SpriteRenderer>();
+        coreFace.Shape = ImageShape.Circle;
+        coreFace.Size = new Vector2(12, 12);
+        coreFace.Color = new Color(1, 1, 1, 0.95f);
+        bounce.SetActive(false);
         guide.SetActive(false);
         player.mAimGuide = guide;
+        player.mAimDots = dots;
+        player.mAimBounce = bounce;
 
         var ball = GameObject.Create("LauncherBall", go.Transform);
         var face = ball.AddComponent<SpriteRenderer>();
@@ -155,11 +169,13 @@ public static class ScreenPrefabs
         var counter = Label(ball.Transform, "Counter", "", 34, new Vector2(0, -44), new Vector2(160, 44), Theme.Text);
         player.mBallsNumText = counter;
 
+        // The drag itself: a light band from the press point to the finger, unlike the dotted path.
         var line = GameObject.Create("AimLine", screen);
-        var lr = line.AddComponent<LineRenderer>();
-        lr.Width = 8;
-        lr.DotSpacing = 26;
-        lr.Color = new Color(1, 1, 1, 0.55f);
+        var lr = line.AddComponent<DragBand>();
+        lr.Width = 34;
+        lr.StartWidth = 10;
+        lr.Color = new Color(1, 1, 1, 0.16f);
+        lr.GlowColor = new Color(1, 1, 1, 0.07f);
         line.SetActive(false);
         player.mLine = line;
         player.mLineRenderer = lr;
