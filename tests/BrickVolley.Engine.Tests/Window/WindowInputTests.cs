@@ -135,15 +135,15 @@ public class WindowInputTests
             var steps = string.Join(" ",
                 $"search --sync --name {title}",
                 $"mousemove --window %1 {(int)b.X} {h - (int)b.Y} sleep 0.2 click 1 sleep 0.2 click 1 sleep 0.2",
-                "key Escape sleep 0.2 key Escape sleep 0.2",
+                "windowactivate --sync %1 key Escape sleep 0.2 key Escape sleep 0.2",
                 $"mousemove --window %1 {(int)s.X} {h - (int)s.Y} sleep 0.2 click 5 sleep 0.2",
-                "key F11 sleep 0.8 key F11 sleep 0.8");
+                "windowactivate --sync %1 key F11 sleep 0.8 key F11 sleep 0.8");
             user = Process.Start(new ProcessStartInfo(xdotool, steps) { UseShellExecute = false, RedirectStandardError = true });
         };
         var done = new GameObject("Done").AddComponent<StopWhen>();
         done.Condition = () => user != null && user.HasExited;
 
-        int code = WindowHost.Run(ctx, new WindowHostOptions { Width = 540, Height = 960, Title = title, Frames = 900 });
+        int code = WindowHost.Run(ctx, new WindowHostOptions { Width = 540, Height = 960, Title = title, Frames = 2400 });
         Assert.Equal(WindowHost.ExitOk, code);
         Assert.True(user != null && user.HasExited, "the xdotool script did not finish within the frames");
         Assert.True(user.ExitCode == 0, "xdotool failed: " + user.StandardError.ReadToEnd());

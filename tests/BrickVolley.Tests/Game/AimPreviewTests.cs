@@ -51,7 +51,7 @@ public class AimPreviewTests : EndlessHarness
     {
         StoreGame(1, Floors(3, (2, top)), Values(3, 50));
         StartEndless();
-        var field = Game.Transform.Find("Field");
+        var field = Field;
         Assert.NotNull(field);
         field.LocalScale = new Vector2(scale, scale);
         H.RunFrame();
