@@ -135,9 +135,10 @@ public class WindowInputTests
             var steps = string.Join(" ",
                 $"search --sync --name {title}",
                 $"mousemove --window %1 {(int)b.X} {h - (int)b.Y} sleep 0.2 click 1 sleep 0.2 click 1 sleep 0.2",
-                "windowactivate --sync %1 key Escape sleep 0.2 key Escape sleep 0.2",
+                // Without a window manager the keyboard follows the pointer: keep it over this window.
+                $"mousemove --window %1 {(int)b.X} {h - (int)b.Y} key Escape sleep 0.2 key Escape sleep 0.2",
                 $"mousemove --window %1 {(int)s.X} {h - (int)s.Y} sleep 0.2 click 5 sleep 0.2",
-                "windowactivate --sync %1 key F11 sleep 0.8 key F11 sleep 0.8");
+                $"mousemove --window %1 {(int)s.X} {h - (int)s.Y} key F11 sleep 0.8 key F11 sleep 0.8");
             user = Process.Start(new ProcessStartInfo(xdotool, steps) { UseShellExecute = false, RedirectStandardError = true });
         };
         var done = new GameObject("Done").AddComponent<StopWhen>();
