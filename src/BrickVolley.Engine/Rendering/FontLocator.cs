@@ -79,38 +79,4 @@ public static class FontLocator
             return null;
         }
     }
-
-    /// <summary>
-    /// Ascender and descender of a TrueType font from its 'hhea' table, in font units; false when
-    /// the file cannot be read that way.
-    /// </summary>
-    public static bool TryReadVerticalMetrics(ReadOnlySpan<byte> font, out int ascender, out int descender)
-    {
-        ascender = descender = 0;
-        int offset = 0;
-        if (font.Length >= 12 && font[0] == 't' && font[1] == 't' && font[2] == 'c' && font[3] == 'f')
-        {
-            if (font.Length < 16) return false;
-            offset = (int)ReadU32(font, 12); // first font of a collection
-        }
-        if (offset < 0 || offset + 12 > font.Length) return false;
-        int tables = ReadU16(font, offset + 4);
-        for (int i = 0; i < tables; i++)
-        {
-            int rec = offset + 12 + i * 16;
-            if (rec + 16 > font.Length) return false;
-            if (font[rec] == 'h' && font[rec + 1] == 'h' && font[rec + 2] == 'e' && font[rec + 3] == 'a')
-            {
-                int at = (int)ReadU32(font, rec + 8);
-                if (at < 0 || at + 8 > font.Length) return false;
-                ascender = (short)ReadU16(font, at + 4);
-                descender = (short)ReadU16(font, at + 6);
-                return ascender > 0 && ascender - descender > 0;
-            }
-        }
-        return false;
-    }
-
-    private static int ReadU16(ReadOnlySpan<byte> b, int at) => (b[at] << 8) | b[at + 1];
-    private static uint ReadU32(ReadOnlySpan<byte> b, int at) => ((uint)b[at] << 24) | ((uint)b[at + 1] << 16) | ((uint)b[at + 2] << 8) | b[at + 3];
 }

@@ -660,7 +660,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
                 float box = g.Size * RaylibFonts.LineBoxPerSize;
                 atlas = fonts.Get(bold, box * ppu);
                 if (atlas == null) return;
-                k = box / atlas.Pixels;
+                k = box / atlas.RasterPixels;
             }
             if (atlas == null) return;
             int idx = fonts.IndexOf(g.Codepoint);
