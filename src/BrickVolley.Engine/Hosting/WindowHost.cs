@@ -122,6 +122,9 @@ public sealed class WindowHost
             Log.Error("No display to open the window on (DISPLAY is not set); run headless or under a virtual display");
             return ExitNoWindow;
         }
+        // The fonts are found and measured on a worker while the graphics context starts.
+        RaylibFonts.Prepare();
+        X11Startup.SkipComposeTable();
         // BV_RAYLIB_LOG=info shows the library's own start-up report (display, driver, samples).
         bool verbose = string.Equals(Environment.GetEnvironmentVariable("BV_RAYLIB_LOG"), "info", StringComparison.OrdinalIgnoreCase);
         Rl.SetTraceLogLevel(verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
@@ -144,7 +147,6 @@ public sealed class WindowHost
             return ExitNoWindow;
         }
         Rl.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not "quit"
-        if (options.TargetFps > 0) Rl.SetTargetFPS(options.TargetFps);
         windowOpen = true;
         return ExitOk;
     }
@@ -158,7 +160,8 @@ public sealed class WindowHost
             LastReport = new WindowRunReport { ExitCode = opened };
             return opened;
         }
-        if (options.TargetFps > 0) Rl.SetTargetFPS(options.TargetFps);
+        // The frame rate is held from the second frame on: the first is shown as soon as it is drawn.
+        Rl.SetTargetFPS(0);
         context.Headless = false;
         var renderer = new RaylibRenderer(context.Viewport) { BarColor = options.BarColor, CanvasColor = options.CanvasColor };
         int frames = 0;
@@ -195,6 +198,7 @@ public sealed class WindowHost
                 frames++;
                 if (frames == 1)
                 {
+                    if (options.TargetFps > 0) Rl.SetTargetFPS(options.TargetFps);
                     firstFrame = clock.Elapsed.TotalSeconds;
                     try { options.FirstFrameShown?.Invoke(firstFrame); }
                     catch (Exception e) { Log.Warning($"First-frame callback failed: {e.Message}"); }
