@@ -1,3 +1,4 @@
+using System.Runtime.ExceptionServices;
 using System.Text.Json;
 using BrickVolley.Engine;
 using BrickVolley.Engine.Hosting;
@@ -22,15 +23,29 @@ public static class GameWindow
     };
 
     /// <summary>
-    /// Builds the game on a worker thread while the window opens on this one (the graphics context
-    /// takes a good part of the start-up), then runs it.
+    /// Builds the game (and starts painting the pictures) on a worker thread while the window opens
+    /// on this one: the graphics context is most of the time to the first frame. A plain thread,
+    /// because the thread pool's first use would cost this thread milliseconds before the window.
     /// </summary>
     public static int OpenAndRun(GameOptions options, out GameApp app)
     {
-        var build = Task.Run(() => GameApp.Create(options));
+        GameApp? built = null;
+        ExceptionDispatchInfo? failure = null;
+        var build = new Thread(() =>
+        {
+            try
+            {
+                Art.Warm();
+                built = GameApp.Create(options);
+            }
+            catch (Exception e) { failure = ExceptionDispatchInfo.Capture(e); }
+        }) { Name = "Game build" };
+        build.Start();
         var window = OptionsFor(options);
         int opened = WindowHost.Open(window);
-        app = build.GetAwaiter().GetResult();
+        build.Join();
+        failure?.Throw();
+        app = built!;
         if (opened != WindowHost.ExitOk) return opened;
         return Run(app, window);
     }

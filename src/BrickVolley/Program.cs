@@ -17,12 +17,12 @@ if (options.Errors.Count > 0)
 }
 
 var wall = Stopwatch.StartNew();
-// The pictures paint in the background while the engine and the window start.
-Art.Warm();
 GameApp app;
 int code = 0;
 if (options.Headless)
 {
+    // The pictures paint in the background while the engine starts.
+    Art.Warm();
     app = GameApp.Create(options);
     var host = new HeadlessHost(app.Context);
     int limit = options.Frames ?? (options.Autoplay ? int.MaxValue : 600);

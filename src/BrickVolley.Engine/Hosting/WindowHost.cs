@@ -175,6 +175,9 @@ public sealed class WindowHost
             Log.Error("No display to open the window on (DISPLAY is not set); run headless or under a virtual display");
             return ExitNoWindow;
         }
+        // The fonts are found and measured on a worker while the graphics context starts.
+        RaylibFonts.Prepare();
+        X11Startup.SkipComposeTable();
         // BV_RAYLIB_LOG=info shows the library's own start-up report (display, driver, samples).
         bool verbose = string.Equals(Environment.GetEnvironmentVariable("BV_RAYLIB_LOG"), "info", StringComparison.OrdinalIgnoreCase);
         Rl.SetTraceLogLevel(verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
@@ -197,7 +200,6 @@ public sealed class WindowHost
             return ExitNoWindow;
         }
         Rl.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not "quit"
-        if (options.TargetFps > 0) Rl.SetTargetFPS(options.TargetFps);
         ApplyPlacement(options);
         windowOpen = true;
         return ExitOk;
@@ -259,7 +261,8 @@ public sealed class WindowHost
             LastReport = new WindowRunReport { ExitCode = opened };
             return opened;
         }
-        if (options.TargetFps > 0) Rl.SetTargetFPS(options.TargetFps);
+        // The frame rate is held from the second frame on: the first is shown as soon as it is drawn.
+        Rl.SetTargetFPS(0);
         context.Headless = false;
         // The library's symbol table is read beside the first frames; until the hook is in, input is polled.
         var hookPlan = Task.Run(() => (plan: GlfwEventHook.Prepare(out var why), why));
@@ -307,6 +310,7 @@ public sealed class WindowHost
                 frames++;
                 if (frames == 1)
                 {
+                    if (options.TargetFps > 0) Rl.SetTargetFPS(options.TargetFps);
                     firstFrame = clock.Elapsed.TotalSeconds;
                     try { options.FirstFrameShown?.Invoke(firstFrame); }
                     catch (Exception e) { Log.Warning($"First-frame callback failed: {e.Message}"); }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Raylib_cs;
 using RlFont = Raylib_cs.Font;
 
@@ -7,117 +6,183 @@ namespace BrickVolley.Engine.Rendering.Raylib;
 /// <summary>
 /// The fonts of the window renderer: one bold and one regular TrueType face, each rasterised into
 /// glyph atlases at the pixel sizes the screen actually shows, so text is crisp at every size and
-/// window size. Text is laid out with <see cref="FontMetrics"/>, read from the same font files.
+/// window size. Layout uses the advances of one reference size per face, so measuring and drawing
+/// agree.
+/// <para>
+/// The faces are found and measured on a worker as soon as the window starts opening, and atlases
+/// are rasterised and packed on workers; only the texture upload happens on the drawing thread.
+/// </para>
 /// </summary>
 internal sealed class RaylibFonts : IDisposable
 {
-    private const int ReferencePixels = 96;
+    /// <summary>Height of a line per unit of text size (the text size is about the font's em).</summary>
     private const int MinPixels = 6;
     private const int MaxPixels = 160;
     private const int MaxAtlases = 32;
-    private const double FrameBudgetMs = 25;
+    /// <summary>Atlases rasterised at once in the background (a size animation asks for many).</summary>
+    private const int MaxJobs = 2;
+    /// <summary>Empty pixels around each glyph: the renderer samples that far outside a glyph's box.</summary>
+    internal const int GlyphPadding = 4;
+    /// <summary>How far above the asked size an atlas may be rasterised so every glyph fits its line.</summary>
+    private const int MaxGrowth = 8;
 
     internal static readonly int[] Codepoints = BuildCodepoints();
+    private static readonly Dictionary<int, int> glyphIndex = BuildGlyphIndex();
+    private static readonly int fallbackIndex = glyphIndex['?'];
 
+    /// <summary>A glyph atlas on the graphics card.</summary>
     internal sealed class Atlas
     {
-        public RlFont Font;
+        public Texture2D Texture;
+        /// <summary>The size it was asked for (what text of that size on screen looks up).</summary>
         public int Pixels;
+        /// <summary>The size the glyphs were rasterised at (what drawing scales by).</summary>
+        public int RasterPixels;
         public bool Bold;
         public long LastFrame;
         public Rectangle[] Recs = Array.Empty<Rectangle>();
         public GlyphInfo[] Glyphs = Array.Empty<GlyphInfo>();
         public float TextureWidth, TextureHeight;
         public int Padding;
-        public uint TextureId => Font.Texture.Id;
+        public uint TextureId => Texture.Id;
     }
 
-    private sealed class Face
+    /// <summary>The pixels and layout of an atlas before upload; made on any thread.</summary>
+    internal sealed class AtlasImage
+    {
+        public int Pixels, RasterPixels;
+        public bool Bold;
+        public int Width, Height;
+        /// <summary>Grey and alpha per pixel: white everywhere, the glyph coverage in alpha.</summary>
+        public byte[] GrayAlpha = Array.Empty<byte>();
+        public Rectangle[] Recs = Array.Empty<Rectangle>();
+        /// <summary>Offsets and advances (the glyph bitmaps themselves are only in the pixels).</summary>
+        public GlyphInfo[] Glyphs = Array.Empty<GlyphInfo>();
+    }
+
+    internal sealed class Face
     {
         public bool Bold;
         public byte[] Data = Array.Empty<byte>();
         public string Path = "";
-        public Atlas? Reference;
+        /// <summary>Font units from the descender to the ascender: the rasteriser's pixel height.</summary>
+        public int LineUnits;
+        /// <summary>Glyph boxes in font units, per glyph index; null when the file's outlines cannot be read.</summary>
+        public GlyphBox[]? Boxes;
     }
 
-    private readonly Face?[] faces = new Face?[2];
+    private static readonly object prepareGate = new();
+    private static Thread[]? preparing;
+    private static readonly Face?[] prepared = new Face?[2];
+
+    private Face?[]? faces;
     private readonly List<Atlas> atlases = new();
-    private readonly Dictionary<int, int> glyphIndex = new();
-    private readonly int fallbackIndex;
+    private readonly Dictionary<(bool Bold, int Pixels), Task<AtlasImage?>> jobs = new();
+    private readonly List<(bool Bold, int Pixels)> finished = new();
+    private readonly HashSet<(bool Bold, int Pixels)> failed = new();
     private bool useDefaultFont;
     private RlFont defaultFont;
     private long frame;
-    private double createdMsThisFrame;
-    private int createdThisFrame;
 
-    /// <summary>When set, every size asked for is rasterised at once (the frame of a screenshot).</summary>
+    /// <summary>When set, every size asked for is waited for at once (the frame of a screenshot).</summary>
     public bool UnlimitedBudget { get; set; }
 
-    /// <summary>Atlases built since start (for tests and the run report).</summary>
+    /// <summary>Atlases uploaded since start (for tests and the run report).</summary>
     public int AtlasesBuilt { get; private set; }
 
-    public bool UsingDefaultFont => useDefaultFont;
+    public bool UsingDefaultFont { get { EnsureFaces(); return useDefaultFont; } }
 
-    public RaylibFonts()
+    /// <summary>
+    /// Starts finding, reading and measuring the two faces on a worker (fontconfig is a child
+    /// process). Called when the window starts opening, so this never holds up the first frame;
+    /// the faces are kept for the whole process.
+    /// </summary>
+    public static void Prepare()
     {
-        for (int i = 0; i < Codepoints.Length; i++) glyphIndex[Codepoints[i]] = i;
-        fallbackIndex = glyphIndex['?'];
-        faces[0] = LoadFace(false);
-        faces[1] = LoadFace(true);
-        if (faces[0] == null && faces[1] == null)
+        lock (prepareGate)
+        {
+            if (preparing != null) return;
+            // Plain threads: the first use of the thread pool costs the opening thread milliseconds.
+            preparing = new Thread[2];
+            for (int i = 0; i < 2; i++)
+            {
+                bool bold = i == 1;
+                preparing[i] = new Thread(() => prepared[bold ? 1 : 0] = LoadFaceOrNone(bold)) { Name = bold ? "Bold face" : "Regular face", IsBackground = true };
+                preparing[i].Start();
+            }
+        }
+    }
+
+    private void EnsureFaces()
+    {
+        if (faces != null) return;
+        Prepare();
+        Thread[] threads;
+        lock (prepareGate) threads = preparing!;
+        foreach (var t in threads) t.Join();
+        faces = new[] { prepared[0] ?? prepared[1], prepared[1] ?? prepared[0] };
+        if (faces[0] == null)
         {
             Log.Warning("No TrueType font found on this machine; drawing text with the built-in bitmap font");
             useDefaultFont = true;
             defaultFont = Raylib_cs.Raylib.GetFontDefault();
         }
-        else
-        {
-            faces[0] ??= faces[1];
-            faces[1] ??= faces[0];
-        }
     }
 
-    private static Face? LoadFace(bool bold)
+    // A face that fails in any way is no face (text falls back to the other or the bitmap font);
+    // an exception must not end the process from a plain thread.
+    private static Face? LoadFaceOrNone(bool bold)
     {
-        var path = FontLocator.Find(bold);
-        if (path == null) return null;
-        try
+        try { return LoadFace(bold); }
+        catch (Exception e)
         {
-            var data = File.ReadAllBytes(path);
-            return new Face { Bold = bold, Data = data, Path = path };
-        }
-        catch (IOException e)
-        {
-            Log.Warning($"Font {path} could not be read: {e.Message}");
+            Log.Warning($"The {(bold ? "bold" : "regular")} font could not be loaded: {e.Message}");
             return null;
         }
     }
 
-    /// <summary>Starts a frame: atlases of this frame are kept, and a few new ones may be built.</summary>
+    internal static Face? LoadFace(bool bold)
+    {
+        var path = FontLocator.Find(bold);
+        if (path == null) return null;
+        byte[] data;
+        try { data = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Font {path} could not be read: {e.Message}");
+            return null;
+        }
+        var face = new Face { Bold = bold, Data = data, Path = path };
+        if (FontTables.TryReadVerticalMetrics(data, out int asc, out int desc))
+        {
+            face.LineUnits = asc - desc;
+            var boxes = new GlyphBox[Codepoints.Length];
+            if (FontTables.TryReadGlyphBoxes(data, Codepoints, boxes)) face.Boxes = boxes;
+        }
+        // Text is laid out from the same file's metrics (FontMetrics); a file they cannot read is no face.
+        if (TrueTypeFont.Read(data) == null)
+        {
+            Log.Warning($"Font {path} cannot be read as a TrueType face");
+            return null;
+        }
+        return face;
+    }
+
+    /// <summary>Starts a frame: atlases of this frame are kept, finished ones are uploaded.</summary>
     public void BeginFrame()
     {
         frame++;
-        createdMsThisFrame = 0;
-        createdThisFrame = 0;
+        if (jobs.Count == 0) return;
+        finished.Clear();
+        foreach (var (key, job) in jobs)
+            if (job.IsCompleted) finished.Add(key);
+        foreach (var key in finished) Collect(key);
     }
 
     private Face? FaceOf(bool bold)
     {
-        var f = faces[bold ? 1 : 0];
-        if (f != null && f.Reference == null)
-        {
-            f.Reference = Build(f, ReferencePixels);
-            if (f.Reference == null) { SwitchToDefault(); return null; }
-        }
-        return f;
-    }
-
-    private void SwitchToDefault()
-    {
-        if (useDefaultFont) return;
-        Log.Warning("The TrueType font could not be rasterised; drawing text with the built-in bitmap font");
-        useDefaultFont = true;
-        defaultFont = Raylib_cs.Raylib.GetFontDefault();
+        EnsureFaces();
+        return faces![bold ? 1 : 0];
     }
 
     public int IndexOf(int codepoint) => glyphIndex.TryGetValue(codepoint, out int i) ? i : fallbackIndex;
@@ -134,13 +199,13 @@ internal sealed class RaylibFonts : IDisposable
     }
 
     /// <summary>
-    /// The atlas for text of a line box <paramref name="pixels"/> tall. Builds it when missing and the
-    /// frame's building budget allows; otherwise lends the nearest atlas of the face, so a text that
-    /// grows in an animation is drawn smoothly and sharpens once it settles.
+    /// The atlas for text of a line box <paramref name="pixels"/> tall. A missing one is rasterised
+    /// on a worker; meanwhile the nearest atlas of the face is lent, so a text that grows in an
+    /// animation is drawn smoothly and sharpens once it settles. Only when the face has no atlas at
+    /// all yet (or the budget is unlimited) does drawing wait for it.
     /// </summary>
     public Atlas? Get(bool bold, float pixels)
     {
-        if (useDefaultFont) return null;
         var face = FaceOf(bold);
         if (face == null) return null;
         int size = Quantize(pixels);
@@ -155,18 +220,41 @@ internal sealed class RaylibFonts : IDisposable
             int gap = Math.Abs(a.Pixels - size) * (a.Pixels < size ? 2 : 1);
             if (gap < nearestGap) { nearestGap = gap; nearest = a; }
         }
-        if (face.Reference != null && face.Reference.Pixels == size) { face.Reference.LastFrame = frame; return face.Reference; }
-        bool allowed = UnlimitedBudget || createdThisFrame == 0 || createdMsThisFrame < FrameBudgetMs;
-        if (!allowed && nearest != null) { nearest.LastFrame = frame; return nearest; }
-        var start = Stopwatch.GetTimestamp();
-        var built = Build(face, size);
-        createdMsThisFrame += Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-        createdThisFrame++;
-        if (built == null) return nearest ?? face.Reference;
-        built.LastFrame = frame;
-        atlases.Add(built);
+        var key = (face.Bold, size);
+        bool wait = UnlimitedBudget || nearest == null;
+        if (!failed.Contains(key))
+        {
+            if (!jobs.TryGetValue(key, out var job) && (wait || jobs.Count < MaxJobs))
+            {
+                job = Task.Run(() => Rasterise(face, size, pack: true));
+                jobs[key] = job;
+            }
+            if (job != null && (wait || job.IsCompleted))
+            {
+                var built = Collect(key);
+                if (built != null) return built;
+            }
+        }
+        if (nearest != null) nearest.LastFrame = frame;
+        return nearest;
+    }
+
+    /// <summary>Uploads a finished (or, waiting for it, an unfinished) job's atlas.</summary>
+    private Atlas? Collect((bool Bold, int Pixels) key)
+    {
+        var job = jobs[key];
+        jobs.Remove(key);
+        var image = job.GetAwaiter().GetResult();
+        var atlas = image != null ? Upload(image) : null;
+        if (atlas == null)
+        {
+            failed.Add(key);
+            return null;
+        }
+        atlas.LastFrame = frame;
+        atlases.Add(atlas);
         Evict();
-        return built;
+        return atlas;
     }
 
     private void Evict()
@@ -177,57 +265,183 @@ internal sealed class RaylibFonts : IDisposable
             for (int i = 0; i < atlases.Count; i++)
                 if (atlases[i].LastFrame < frame && (oldest < 0 || atlases[i].LastFrame < atlases[oldest].LastFrame)) oldest = i;
             if (oldest < 0) return;
-            Raylib_cs.Raylib.UnloadFont(atlases[oldest].Font);
+            Raylib_cs.Raylib.UnloadTexture(atlases[oldest].Texture);
             atlases.RemoveAt(oldest);
         }
     }
 
-    private unsafe Atlas? Build(Face face, int pixels)
+    /// <summary>
+    /// The size to rasterise at for <paramref name="pixels"/>: the rasteriser expects every glyph
+    /// to fit the line box of its size, and a few glyphs (an accented letter with a descender, at
+    /// the smallest sizes) come out a pixel taller. The smallest size from the asked one up at which
+    /// none does, by the font's own glyph boxes; the asked size when they cannot be read.
+    /// </summary>
+    internal static int RasterSize(Face face, int pixels)
     {
-        RlFont font;
+        if (face.Boxes == null || face.LineUnits <= 0) return pixels;
+        for (int size = pixels; size <= pixels + MaxGrowth; size++)
+        {
+            float scale = size / (float)face.LineUnits;
+            bool fits = true;
+            foreach (var box in face.Boxes)
+                if (box.BitmapHeight(scale) > size) { fits = false; break; }
+            if (fits) return size;
+        }
+        return pixels;
+    }
+
+    /// <summary>
+    /// Rasterises the face's glyphs and, when <paramref name="pack"/> is set, packs them into one
+    /// picture. Safe on any thread: nothing here touches the graphics context.
+    /// </summary>
+    internal static unsafe AtlasImage? Rasterise(Face face, int pixels, bool pack)
+    {
+        int raster = RasterSize(face, pixels);
+        int count = Codepoints.Length;
+        GlyphInfo* glyphs;
         fixed (byte* data = face.Data)
         fixed (int* cps = Codepoints)
-        fixed (byte* ext = ".ttf\0"u8)
         {
-            font = Raylib_cs.Raylib.LoadFontFromMemory((sbyte*)ext, data, face.Data.Length, pixels, cps, Codepoints.Length);
+            glyphs = Raylib_cs.Raylib.LoadFontData(data, face.Data.Length, raster, cps, count, FontType.Default);
         }
-        if (font.GlyphCount != Codepoints.Length || font.Texture.Id == 0)
+        if (glyphs == null)
         {
-            if (font.Texture.Id != 0) Raylib_cs.Raylib.UnloadFont(font);
-            Log.Warning($"Font {face.Path} gave no glyphs at {pixels} px");
+            Log.Warning($"Font {face.Path} gave no glyphs at {raster} px");
             return null;
         }
-        Raylib_cs.Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        var atlas = new Atlas
+        try
         {
-            Font = font,
-            Pixels = pixels,
-            Bold = face.Bold,
-            Recs = new ReadOnlySpan<Rectangle>(font.Recs, font.GlyphCount).ToArray(),
-            Glyphs = new ReadOnlySpan<GlyphInfo>(font.Glyphs, font.GlyphCount).ToArray(),
-            TextureWidth = font.Texture.Width,
-            TextureHeight = font.Texture.Height,
-            Padding = font.GlyphPadding,
-        };
+            var image = new AtlasImage { Pixels = pixels, RasterPixels = raster, Bold = face.Bold, Recs = new Rectangle[count], Glyphs = new GlyphInfo[count] };
+            for (int i = 0; i < count; i++)
+            {
+                var g = glyphs[i];
+                image.Glyphs[i] = g with { Image = default };
+                image.Recs[i] = new Rectangle(0, 0, g.Image.Width, g.Image.Height);
+            }
+            if (pack) Pack(image, glyphs);
+            return image;
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadFontData(glyphs, count);
+        }
+    }
+
+    /// <summary>
+    /// Shelf packing by height, each glyph with its padding around it, into the smallest
+    /// power-of-two picture that holds them all, so no glyph is left out or cut at any size.
+    /// </summary>
+    private static unsafe void Pack(AtlasImage image, GlyphInfo* glyphs)
+    {
+        int count = image.Recs.Length;
+        const int pad = GlyphPadding;
+        var order = new int[count];
+        var tallestFirst = new long[count];
+        long area = 0;
+        int widest = 0;
+        for (int i = 0; i < count; i++)
+        {
+            order[i] = i;
+            int w = glyphs[i].Image.Width + 2 * pad, h = glyphs[i].Image.Height + 2 * pad;
+            tallestFirst[i] = -(long)h * count + i;
+            area += (long)w * h;
+            widest = Math.Max(widest, w);
+        }
+        Array.Sort(tallestFirst, order);
+        int width = (int)Math.Max(64, System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(widest, (int)Math.Ceiling(Math.Sqrt(area)))));
+        int height;
+        while (true)
+        {
+            height = Place(image.Recs, order, glyphs, width, pad);
+            if (height <= width) break;
+            width *= 2;
+        }
+        height = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(height, 1));
+        var pixels = new byte[width * height * 2];
+        for (int p = 0; p < pixels.Length; p += 2) pixels[p] = 255;
+        for (int i = 0; i < count; i++)
+        {
+            var src = glyphs[i].Image;
+            if (src.Data == null || src.Width <= 0 || src.Height <= 0) continue;
+            var rec = image.Recs[i];
+            var coverage = (byte*)src.Data;
+            for (int y = 0; y < src.Height; y++)
+            {
+                int row = ((int)rec.Y + y) * width + (int)rec.X;
+                for (int x = 0; x < src.Width; x++) pixels[(row + x) * 2 + 1] = coverage[y * src.Width + x];
+            }
+        }
+        image.Width = width;
+        image.Height = height;
+        image.GrayAlpha = pixels;
+    }
+
+    /// <summary>Places the glyphs in rows of <paramref name="width"/>; returns the height used.</summary>
+    private static unsafe int Place(Rectangle[] recs, int[] order, GlyphInfo* glyphs, int width, int pad)
+    {
+        int x = 0, y = 0, rowHeight = 0;
+        foreach (int i in order)
+        {
+            int w = glyphs[i].Image.Width + 2 * pad, h = glyphs[i].Image.Height + 2 * pad;
+            if (x + w > width) { y += rowHeight; x = 0; rowHeight = 0; }
+            recs[i] = new Rectangle(x + pad, y + pad, glyphs[i].Image.Width, glyphs[i].Image.Height);
+            x += w;
+            rowHeight = Math.Max(rowHeight, h);
+        }
+        return y + rowHeight;
+    }
+
+    /// <summary>Puts a packed atlas on the graphics card (drawing thread only).</summary>
+    internal unsafe Atlas? Upload(AtlasImage image)
+    {
+        if (image.GrayAlpha.Length == 0) return null;
+        Texture2D texture;
+        fixed (byte* p = image.GrayAlpha)
+        {
+            var picture = new Image { Data = p, Width = image.Width, Height = image.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+            texture = Raylib_cs.Raylib.LoadTextureFromImage(picture);
+        }
+        if (texture.Id == 0)
+        {
+            Log.Warning($"A {image.Width} x {image.Height} glyph atlas could not be put on the graphics card");
+            return null;
+        }
+        Raylib_cs.Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         AtlasesBuilt++;
-        return atlas;
+        return new Atlas
+        {
+            Texture = texture,
+            Pixels = image.Pixels,
+            RasterPixels = image.RasterPixels,
+            Bold = image.Bold,
+            Recs = image.Recs,
+            Glyphs = image.Glyphs,
+            TextureWidth = image.Width,
+            TextureHeight = image.Height,
+            Padding = GlyphPadding,
+        };
     }
 
     /// <summary>The built-in bitmap font, when no TrueType face could be used.</summary>
     public bool TryGetDefault(out RlFont font)
     {
+        EnsureFaces();
         font = defaultFont;
         return useDefaultFont;
     }
 
     public void Dispose()
     {
-        foreach (var a in atlases) Raylib_cs.Raylib.UnloadFont(a.Font);
+        foreach (var a in atlases) Raylib_cs.Raylib.UnloadTexture(a.Texture);
         atlases.Clear();
-        foreach (var f in faces.Distinct())
-        {
-            if (f?.Reference != null) { Raylib_cs.Raylib.UnloadFont(f.Reference.Font); f.Reference = null; }
-        }
+        jobs.Clear(); // a job still running only fills pixels that nobody collects
+    }
+
+    private static Dictionary<int, int> BuildGlyphIndex()
+    {
+        var index = new Dictionary<int, int>();
+        for (int i = 0; i < Codepoints.Length; i++) index[Codepoints[i]] = i;
+        return index;
     }
 
     private static int[] BuildCodepoints()

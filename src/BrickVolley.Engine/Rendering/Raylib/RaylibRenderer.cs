@@ -80,8 +80,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         var canvas = ToScreenBox(new Rect(-Viewport.CanvasWidth / 2, -Viewport.CanvasHeight / 2, Viewport.CanvasWidth, Viewport.CanvasHeight));
         clipStack.Add(canvas);
         ApplyClip();
-        var c = ToRl(CanvasColor, 1);
-        Rl.DrawRectangle(canvas.x0, canvas.y0, canvas.x1 - canvas.x0, canvas.y1 - canvas.y0, c);
+        // A clear respects the clip: the canvas needs no shader, so a frame with nothing on it (the
+        // first one) costs no shader compilation.
+        Rl.ClearBackground(ToRl(CanvasColor, 1));
     }
 
     /// <summary>Ends a frame: flushes what is batched and lifts the clipping.</summary>
@@ -666,7 +667,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
                 float box = g.Size * FontMetrics.LineBoxPerSize;
                 atlas = fonts.Get(bold, box * ppu);
                 if (atlas == null) return;
-                k = box / atlas.Pixels;
+                k = box / atlas.RasterPixels;
             }
             if (atlas == null) return;
             int idx = fonts.IndexOf(g.Codepoint);
