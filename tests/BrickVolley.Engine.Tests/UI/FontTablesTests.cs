@@ -99,7 +99,14 @@ public class FontTablesTests
         cmap.AddRange(BigEndian(3, 2)); cmap.AddRange(BigEndian(mapFormat == 4 ? 1u : 10u, 2)); cmap.AddRange(BigEndian(20, 4));
         cmap.AddRange(map);
 
-        var tables = new (string Tag, byte[] Data)[] { ("cmap", cmap.ToArray()), ("glyf", glyf.ToArray()), ("head", head), ("loca", loca.ToArray()), ("maxp", maxp) };
+        // The line metrics and advances every face has (the boxes are found through the face's own map).
+        var hhea = new byte[36];
+        BinaryPrimitives.WriteInt16BigEndian(hhea.AsSpan(4), 1600);
+        BinaryPrimitives.WriteInt16BigEndian(hhea.AsSpan(6), -400);
+        BinaryPrimitives.WriteUInt16BigEndian(hhea.AsSpan(34), 1);
+        var hmtx = new byte[4];
+        BinaryPrimitives.WriteUInt16BigEndian(hmtx, 500);
+        var tables = new (string Tag, byte[] Data)[] { ("cmap", cmap.ToArray()), ("glyf", glyf.ToArray()), ("head", head), ("hhea", hhea), ("hmtx", hmtx), ("loca", loca.ToArray()), ("maxp", maxp) };
         var file = new List<byte>();
         file.AddRange(BigEndian(0x00010000, 4)); file.AddRange(BigEndian((uint)tables.Length, 2)); file.AddRange(new byte[6]);
         int at = 12 + tables.Length * 16;
@@ -206,7 +213,7 @@ public class FontTablesTests
         int refused = 0;
         for (int cut = 0; cut < data.Length; cut += 997)
         {
-            if (FontTables.TryReadGlyphBoxes(data.AsSpan(0, cut), RaylibFonts.Codepoints, boxes)) Assert.Equal(whole, boxes);
+            if (FontTables.TryReadGlyphBoxes(data[..cut], RaylibFonts.Codepoints, boxes)) Assert.Equal(whole, boxes);
             else refused++;
         }
         Assert.True(refused > 0);
