@@ -92,4 +92,18 @@ public class HomeAndHandOverTests : ShellHarness
         Host.RunFrames(2);
         Assert.True(Context.QuitRequested);
     }
+
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(50, false)]
+    public void TheGameOverOfferCrownsANewBestScore_OnlyWhenTheBestWasBeaten(int bestBefore, bool crowned)
+    {
+        Settings.SetString(DataUser.DataUserSaveName, $"{{\"coins\":30,\"bestScore\":{bestBefore},\"ballNum\":1,\"boardList\":[]}}");
+        StartToHome();
+        PlayEndless();
+        Game.GameOver(Game.mBoard!.mCurrentFloorIndex);
+        Assert.True(Host.RunUntil(() => Ctl.uiContinue != null && Ctl.uiContinue.IsShow(), 8));
+        Host.RunSeconds(0.5f);
+        Assert.Equal(crowned, Ctl.uiContinue!.mNewBest!.ActiveSelf);
+    }
 }

@@ -97,11 +97,16 @@ public class UIContinue : UIFloatDialog
     /// <summary>The floor the game reached, shown on top of the offer.</summary>
     public Text? mScoreText;
 
+    /// <summary>Shown when the floor reached beat the best score the game started with.</summary>
+    public GameObject? mNewBest;
+
     private static UIGameBase? Game => UIControl.gUIControl?.GetCurrentGameScreen();
 
     public override void BeforeShow()
     {
-        if (mScoreText != null && UIControl.gUIControl?.uiGame is { } game) mScoreText.Value = game.mCurrentScore.ToString();
+        if (UIControl.gUIControl?.uiGame is not { } game) return;
+        if (mScoreText != null) mScoreText.Value = game.mCurrentScore.ToString();
+        mNewBest?.SetActive(game.mCurrentScore > game.mLastBestScore);
     }
 
     public override void AfterShow()

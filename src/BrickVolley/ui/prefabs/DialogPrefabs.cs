@@ -129,6 +129,16 @@ public static class DialogPrefabs
         var (d, p) = Shell<UIContinue>("UIContinue", new Vector2(780, 940), "Game Over", false);
         d.mScoreText = Label(p, "Score", "", 96, new Vector2(0, 300), new Vector2(600, 120), Theme.Accent, outline: 4);
         Label(p, "ScoreCaption", "Floor reached", 36, new Vector2(0, 220), new Vector2(600, 50), Theme.TextDim);
+        // A new best score gets a ribbon across the top corner of the score.
+        var best = Rect(p, "NewBest", new Vector2(250, 345), new Vector2(230, 70));
+        best.Transform.LocalRotation = -14;
+        var ribbon = Image(best.Transform, "Bg", Vector2.Zero, new Vector2(230, 70), Theme.Danger, ImageShape.RoundedRectangle, 20);
+        ribbon.OutlineWidth = 4;
+        ribbon.OutlineColor = Lighten(Theme.Danger, 0.4f);
+        Label(best.Transform, "Text", "New best!", 40, Vector2.Zero, new Vector2(210, 60), Theme.Text, outline: 2);
+        best.AddComponent<Breathe>().Amount = 0.06f;
+        best.SetActive(false);
+        d.mNewBest = best;
         var cont = Button(p, "ContinueButton", new Vector2(0, 70), new Vector2(600, 140), Theme.Primary, null, null, 52, d.Continue);
         Label(cont.Transform, "Label", "Continue", 52, new Vector2(-95, 2), new Vector2(330, 110), Theme.Text, outline: 2);
         // The price sits on a dark chip: gold does not read on the green face.
