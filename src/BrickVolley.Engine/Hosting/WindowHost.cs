@@ -126,6 +126,16 @@ public sealed class WindowHost
         this.options = options;
     }
 
+    private sealed record CaptureRequest(string Path, Action<bool> Done);
+
+    private static CaptureRequest? pendingCapture;
+
+    /// <summary>
+    /// Saves the next frame the window draws as a PNG (tools that take several pictures in one
+    /// run); <paramref name="done"/> hears whether it was written.
+    /// </summary>
+    public static void CaptureNextFrame(string path, Action<bool> done) => pendingCapture = new CaptureRequest(path, done);
+
     /// <summary>Sends the window to the back (the game's "move task to back").</summary>
     public static void Minimize()
     {
@@ -295,8 +305,10 @@ public sealed class WindowHost
 
                 bool lastFrame = context.QuitRequested || (limit.HasValue && frames + 1 >= limit.Value);
                 bool capture = lastFrame && !string.IsNullOrEmpty(options.ScreenshotPath);
+                var asked = pendingCapture;
+                pendingCapture = null;
                 Rl.BeginDrawing();
-                renderer.UnlimitedFontBudget = capture || frames == 0;
+                renderer.UnlimitedFontBudget = capture || asked != null || frames == 0;
                 renderer.BeginFrame();
                 try { context.Draw(renderer); }
                 catch (Exception e) { Log.Error($"Drawing failed: {e}"); context.ReportException(e); }
@@ -306,6 +318,7 @@ public sealed class WindowHost
                     screenshotSaved = SaveScreenshot(options.ScreenshotPath!);
                     if (!screenshotSaved) exit = ExitScreenshotFailed;
                 }
+                if (asked != null) asked.Done(SaveScreenshot(asked.Path));
                 Rl.EndDrawing();
                 frames++;
                 if (frames == 1)
