@@ -188,9 +188,7 @@ public sealed class WindowHost
         // The fonts are found and measured on a worker while the graphics context starts.
         RaylibFonts.Prepare();
         X11Startup.SkipComposeTable();
-        // BV_RAYLIB_LOG=info shows the library's own start-up report (display, driver, samples).
-        bool verbose = string.Equals(Environment.GetEnvironmentVariable("BV_RAYLIB_LOG"), "info", StringComparison.OrdinalIgnoreCase);
-        Rl.SetTraceLogLevel(verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
+        RaylibLog.Apply();
         ConfigFlags flags = 0;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (options.Multisample) flags |= ConfigFlags.Msaa4xHint;

@@ -59,6 +59,7 @@ public sealed class ImageLoader : IImageLoader
 
     private static unsafe Sprite? DecodeWithRaylib(byte[] encoded, string type, string name, string? sourcePath, string label)
     {
+        Hosting.RaylibLog.Apply();
         Image image = Raylib.LoadImageFromMemory(type, encoded);
         if (!Raylib.IsImageValid(image))
         {
