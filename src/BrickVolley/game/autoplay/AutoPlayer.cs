@@ -44,11 +44,11 @@ public class AutoPlayer : Component
         if (player.VolleyInProgress)
         {
             if (UseSpeedUp && player.mBtnSpeedUp != null && player.mBtnSpeedUp.Transform.LocalScale.X > 0.9f
-                && player.mCurrentBallSpeed < PlayerBase.MAX_PLAYERBALL_SPEED)
+                && !player.SpedUp)
                 player.ClickSpeedUp();
             return;
         }
-        var board = screen.BoardOfScreen as Board;
+        var board = screen.BoardOfScreen;
         if (board != null && board.IsAdvancing) { idleFrames = 0; return; }
         var input = EngineContext.Current.Input;
         if (input.QueuedFrames > 0) return;

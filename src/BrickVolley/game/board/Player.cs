@@ -43,7 +43,6 @@ public abstract class PlayerBase : Component
     private Routine? speedUpRoutine;
     public const int MAX_PLAYERBALL_SPEED = 15;
     public const int DEFAULT_PLAYERBALL_SPEED = 8;
-    public int mCurrentBallSpeed = DEFAULT_PLAYERBALL_SPEED;
 
     /// <summary>The launcher's trajectory preview: shown while aiming, its dots placed by <see cref="UpdatePreview"/>.</summary>
     public GameObject? mAimGuide;
@@ -72,6 +71,42 @@ public abstract class PlayerBase : Component
 
     /// <summary>The board this shooter advances.</summary>
     protected abstract BoardBase BoardOf { get; }
+
+    // ---- what the modes' shooters differ in ---------------------------------------------------
+
+    /// <summary>The speed every velocity of a volley is made with (a shot, a faker's split).</summary>
+    public abstract int BallSpeed { get; }
+
+    /// <summary>Whether this volley is already at full speed (the speed-up button then does nothing).</summary>
+    public abstract bool SpedUp { get; }
+
+    /// <summary>Sets the volley's speed just before a shot (the endless game derives it from the ball count).</summary>
+    protected virtual void PrepareSpeed() { }
+
+    /// <summary>The size balls are made at, relative to their template.</summary>
+    protected virtual Vector2 BallScale => Vector2.One;
+
+    /// <summary>The speed-up button: every ball of the volley, flying or waiting, goes faster once.</summary>
+    public abstract void ClickSpeedUp();
+
+    /// <summary>Multiplies the velocity of every ball of the volley, in flight and still waiting.</summary>
+    protected void SpeedUpVolley(float factor)
+    {
+        foreach (var b in mShootedBalls)
+            if (b.mRigibody != null) b.mRigibody.Velocity *= factor;
+        foreach (var b in mBalls) b.SpeedUp(factor);
+    }
+
+    /// <summary>
+    /// Whether aiming input is ignored now. Deliberately wider than "balls in flight": in the tenth
+    /// of a second before the first launch a second flick would add a whole second volley, and
+    /// during the launcher's slide to the landing place a shot would leave from the old place and
+    /// be moved with the launcher. The modes add their own reasons (a finished level).
+    /// </summary>
+    protected virtual bool AimingRefused => VolleyInProgress || mPause;
+
+    /// <summary>After the board has been told the volley is over (the designed modes reset the speed here).</summary>
+    protected virtual void AfterNextFloor() { }
 
     /// <summary>Screen position of the pointer and the phases of this frame, for the built-in player and tests too.</summary>
     private static (bool pressed, bool held, bool released, Vector2 pos) ReadPointer()
@@ -121,10 +156,7 @@ public abstract class PlayerBase : Component
     protected override void Update()
     {
         var (pressed, held, released, pos) = ReadPointer();
-        // Deliberately wider than "balls in flight": in the tenth of a second before the first
-        // launch a second flick would add a whole second volley, and during the launcher's slide to
-        // the landing place a shot would leave from the old place and be moved with the launcher.
-        if (VolleyInProgress || mPause)
+        if (AimingRefused)
         {
             if (released) { HideLine(); ResetDrag(); }
             if (keyboardAiming) { keyboardAiming = false; HideLine(); }
@@ -293,27 +325,22 @@ public abstract class PlayerBase : Component
     public Vector2 GetBalllVelocity(float angle)
     {
         float rad = ClampAngle(angle) * MathF.PI / 180f;
-        return new Vector2(MathF.Cos(rad), MathF.Sin(rad)) * mCurrentBallSpeed;
-    }
-
-    public void DealWithSpeed()
-    {
-        int n = Screen.mCurrentBallsNum;
-        mCurrentBallSpeed = n < 100 ? 8 : n < 200 ? 9 : n < 400 ? 10 : 11;
+        return new Vector2(MathF.Cos(rad), MathF.Sin(rad)) * BallSpeed;
     }
 
     public virtual void Shoot(float angle)
     {
         Speaker.Instance.PlayShoot();
-        DealWithSpeed();
+        PrepareSpeed();
         Screen.CloseDragGuide();
         var pool = WidgetPool.Instance;
         var velocity = GetBalllVelocity(angle);
         int count = Screen.mCurrentBallsNum;
+        var scale = BallScale;
         for (int i = 0; i < count; i++)
         {
             var ball = pool.PopBall();
-            ball.InitForNormal(mGun, Vector2.One, velocity, goNextFloor);
+            ball.InitForNormal(mGun, scale, velocity, goNextFloor);
             ball.mShooter = this;
             mBalls.Add(ball);
             ball.GameObject.SetActive(false);
@@ -366,23 +393,13 @@ public abstract class PlayerBase : Component
         }
     }
 
-    public void ClickSpeedUp()
-    {
-        if (mCurrentBallSpeed == MAX_PLAYERBALL_SPEED) return;
-        float factor = MAX_PLAYERBALL_SPEED / (float)mCurrentBallSpeed;
-        mCurrentBallSpeed = MAX_PLAYERBALL_SPEED;
-        foreach (var b in mShootedBalls)
-            if (b.mRigibody != null) b.mRigibody.Velocity *= factor;
-        foreach (var b in mBalls) b.SpeedUp(factor);
-    }
-
     public void ShowSpeedUp()
     {
         mBtnSpeedUp?.GameObject.SetActive(true);
         mBtnSpeedUp?.Restart();
     }
 
-    public void CloseSpeedUp() => mBtnSpeedUp?.PlayBackwards();
+    public virtual void CloseSpeedUp() => mBtnSpeedUp?.PlayBackwards();
 
     public void ShowBallsDown()
     {
@@ -438,6 +455,7 @@ public abstract class PlayerBase : Component
         if (mGun != null && mBall != null) mGun.LocalPosition = mBall.LocalPosition;
         OnVolleyFinished();
         BoardOf?.NextFloor();
+        AfterNextFloor();
     }
 
     /// <summary>A hook for the modes (and the built-in player) when a volley has come home.</summary>
@@ -450,9 +468,9 @@ public abstract class PlayerBase : Component
     {
         var v = ball.mRigibody != null ? ball.mRigibody.Velocity : ball.mVelocity;
         float a = MathF.Atan2(v.Y, v.X) * 180f / MathF.PI;
-        if (ball.mRigibody != null) ball.mRigibody.Velocity = Direction(a + 45) * mCurrentBallSpeed;
+        if (ball.mRigibody != null) ball.mRigibody.Velocity = Direction(a + 45) * BallSpeed;
         var extra = WidgetPool.Instance.PopBall();
-        extra.InitForFaker(mGun, Vector2.One, Direction(a - 45) * mCurrentBallSpeed, goNextFloor);
+        extra.InitForFaker(mGun, BallScale, Direction(a - 45) * BallSpeed, goNextFloor);
         extra.mShooter = this;
         extra.Transform.Position = ball.Transform.Position;
         extra.Shoot();
@@ -545,12 +563,33 @@ public abstract class PlayerBase : Component
     public bool VolleyInProgress => mBalls.Count > 0 || mShootedBalls.Count > 0 || mRecycleBalls.Count > 0;
 }
 
-/// <summary>The endless game's shooter.</summary>
+/// <summary>The endless game's shooter: its own speed, faster for larger volleys, and a speed-up to 15.</summary>
 public class Player : PlayerBase
 {
     public UIGame? mGameScreen;
+    public int mCurrentBallSpeed = DEFAULT_PLAYERBALL_SPEED;
     protected override UIGameBase Screen => mGameScreen;
     protected override BoardBase BoardOf => mGameScreen != null ? mGameScreen.mBoard : null;
+
+    public override int BallSpeed => mCurrentBallSpeed;
+
+    public override bool SpedUp => mCurrentBallSpeed == MAX_PLAYERBALL_SPEED;
+
+    protected override void PrepareSpeed() => DealWithSpeed();
+
+    public void DealWithSpeed()
+    {
+        int n = Screen.mCurrentBallsNum;
+        mCurrentBallSpeed = n < 100 ? 8 : n < 200 ? 9 : n < 400 ? 10 : 11;
+    }
+
+    public override void ClickSpeedUp()
+    {
+        if (mCurrentBallSpeed == MAX_PLAYERBALL_SPEED) return;
+        float factor = MAX_PLAYERBALL_SPEED / (float)mCurrentBallSpeed;
+        mCurrentBallSpeed = MAX_PLAYERBALL_SPEED;
+        SpeedUpVolley(factor);
+    }
 }
 
 /// <summary>

@@ -135,14 +135,10 @@ public class UIGame : UIGameBase
         if (checkpoint > 1) StartBanner(mStartCheckpointAnim);
     }
 
-    public void FallDownBalls() => mPlayer.FallDown();
-
-    public void BallsSpeedUp() => mPlayer.ClickSpeedUp();
-
     /// <summary>Power-ups are for the aiming phase of a running game only.</summary>
     private bool PowerUpsAllowed => gameOverFloorIndex == -1 && !mPlayer.VolleyInProgress;
 
-    public void BricksCutValue()
+    public override void BricksCutValue()
     {
         if (!PowerUpsAllowed) return;
         UIControl.gUIControl?.ShowPayConfirm("Halve  Bricks  Level!", 20, () =>
@@ -154,7 +150,7 @@ public class UIGame : UIGameBase
         });
     }
 
-    public void BricksCutRow()
+    public override void BricksCutRow()
     {
         if (!PowerUpsAllowed) return;
         UIControl.gUIControl?.ShowPayConfirm("Break  Bottom  Bricks!", 10, () =>
