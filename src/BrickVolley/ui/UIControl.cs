@@ -51,7 +51,7 @@ public class UIControl : Component
     public UIGameBase? uiGameChallenge;
     public UIGameBase? uiGameOneshot;
     public UIDialog? uiStage;
-    public UIGameBase? uiGameLevel;
+    public UIGameLevel? uiGameLevel;
 
     public UIOption? uiOption;
     public UIPause? uiPause;
@@ -59,8 +59,8 @@ public class UIControl : Component
     public UIContinue? uiContinue;
     public UIFloatDialog? uiDailyChallengeWin;
     public UIFloatDialog? uiDailyChalengeLose;
-    public UIFloatDialog? uiLevelWin;
-    public UIFloatDialog? uILevelLose;
+    public UILevelWin? uiLevelWin;
+    public UILevelLose? uILevelLose;
     public UIFloatDialog? uiOneShotWin;
     public UIFloatDialog? uiTipOneShot;
     public UITipGetGift? uiGetGiftAds;
@@ -342,6 +342,10 @@ public class UIControl : Component
     public void ShowOneMoreChance() => Open(ref uiOneMoreChance, "UIOneMoreChance")?.Show(true);
 
     public void ShowContinue() => Open(ref uiContinue, "UIContinue")?.Show(true);
+
+    public void ShowLevelWin() => Open(ref uiLevelWin, "UILevelWin")?.Show(true);
+
+    public void ShowLevelLose() => Open(ref uILevelLose, "UILevelLose")?.Show(true);
 
     public void ShowTipOneShot()
     {

@@ -260,7 +260,7 @@ public class Board : BoardBase
     /// True from the turn step until the board has slid into place: the pause before the slide
     /// counts too, since the bricks still stand a floor too high then.
     /// </summary>
-    public bool IsAdvancing => advancePending || IsMoving;
+    public override bool IsAdvancing => advancePending || IsMoving;
 
     private void StopMove()
     {

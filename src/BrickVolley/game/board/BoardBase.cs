@@ -59,6 +59,9 @@ public abstract class BoardBase : Component
 
     public abstract void NextFloor();
 
+    /// <summary>True while the board is on its way to its next place (aiming waits for it).</summary>
+    public virtual bool IsAdvancing => false;
+
     /// <summary>
     /// Appends a floor to the code and value grids and creates, cell by cell, the object the
     /// cell-code table gives for this board's reading; bricks go into the grid of live bricks,
@@ -169,7 +172,7 @@ public abstract class BoardBase : Component
     private bool InGrid(int row, int column, List<List<int>> grid) =>
         row >= 0 && row < grid.Count && column >= 0 && column < grid[row].Count;
 
-    public void RemoveBrickItem(int row, int column)
+    public virtual void RemoveBrickItem(int row, int column)
     {
         if (InGrid(row, column, mBoardBrickList)) mBoardBrickList[row][column] = 0;
         if (InGrid(row, column, mBoardValueList)) mBoardValueList[row][column] = 0;
@@ -249,7 +252,7 @@ public abstract class BoardBase : Component
         return false;
     }
 
-    public void DestroyAllChild()
+    public virtual void DestroyAllChild()
     {
         foreach (var b in LiveBricks()) b.BrickDead(null, false);
         if (mBrickParent != null)

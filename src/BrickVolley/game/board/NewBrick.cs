@@ -211,7 +211,7 @@ public class NewBrick : Component, ICollisionEnter2D
         if (mFlash != null) mFlash.Color = Color.Clear;
     }
 
-    public void BrickDead(Callback checkPoint, bool brickPropEffect)
+    public void BrickDead(Callback? checkPoint, bool brickPropEffect)
     {
         if (dead) return;
         dead = true;
@@ -293,7 +293,9 @@ public class NewBrick : Component, ICollisionEnter2D
     {
         int distance = currentFloor - mRow - 1;
         int warnAt = mType == 1000 ? 6 : 8;
-        if (distance != warnAt || warningPulse != null || mRankText == null) return;
+        // At the distance or past it: a designed level places its first ten floors at once, so its
+        // lowest floor starts beyond the distance and would otherwise never warn.
+        if (distance < warnAt || warningPulse != null || mRankText == null) return;
         warningPulse = mRankText.Transform.ScaleTo(new Vector2(1.5f, 1.5f), 0.5f)
             .SetEase(Ease.OutBounce)
             .SetLoops(-1, LoopType.Restart);

@@ -45,6 +45,7 @@ public static class GameModes
     public static readonly IReadOnlyList<GameModeInfo> All = new[]
     {
         new GameModeInfo(Endless, "endless", 8, ScreenPrefabs.EndlessGame, (c, s) => c.uiGame = (UIGame)s),
+        new GameModeInfo(Level, "level", 10, ScreenPrefabs.LevelGame, (c, s) => c.uiGameLevel = (UIGameLevel)s),
     };
 
     public static GameModeInfo? ByName(string? name)

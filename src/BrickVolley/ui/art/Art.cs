@@ -214,4 +214,28 @@ public static class Art
         .Fill(Box(V(0.5f, 0.45f), V(0.2f, 0.2f), 0.06f), new Color(1, 1, 1, 0.5f))
         .Fill(Box(V(0, -0.35f), V(0.75f, 0.22f), 0.08f), Color.White)
         .ToSprite("i_row"));
+    /// <summary>A gold star with a lighter face: the stars of a cleared stage.</summary>
+    public static Sprite GoldStar => Get("star", 128, () => new IconPainter(128)
+        .Fill(Star(V(0, -0.04f), 0.95f, 0.45f), Color.FromRgb(214, 140, 20))
+        .Fill(Star(V(0, 0), 0.82f, 0.38f), Color.FromRgb(255, 205, 60))
+        .Fill(Star(V(-0.06f, 0.12f), 0.4f, 0.18f), new Color(1, 1, 1, 0.35f))
+        .ToSprite("star"));
+
+    /// <summary>A padlock (white, tinted when drawn): a stage not yet reached.</summary>
+    public static Sprite IconLock => Get("i_lock", 96, () => new IconPainter(96)
+        .Fill(Subtract(Ring(V(0, 0.22f), 0.36f, 0.14f), Box(V(0, -0.2f), V(0.6f, 0.42f))), Color.White)
+        .Fill(Box(V(0, -0.3f), V(0.55f, 0.42f), 0.1f), Color.White)
+        .Fill(Circle(V(0, -0.24f), 0.1f), new Color(0, 0, 0, 0.4f))
+        .Fill(Box(V(0, -0.4f), V(0.04f, 0.12f), 0.02f), new Color(0, 0, 0, 0.4f))
+        .ToSprite("i_lock"));
+
+    /// <summary>A grid of small squares: the stage list.</summary>
+    public static Sprite IconStages => Get("i_stages", 96, () =>
+    {
+        var p = new IconPainter(96);
+        for (int r = 0; r < 3; r++)
+            for (int c = 0; c < 3; c++)
+                p.Fill(Box(V(-0.52f + c * 0.52f, 0.52f - r * 0.52f), V(0.19f, 0.19f), 0.06f), r == 0 && c < 2 ? Color.White : new Color(1, 1, 1, 0.6f));
+        return p.ToSprite("i_stages");
+    });
 }

@@ -20,6 +20,8 @@ public static class DialogPrefabs
         res.RegisterTemplate("Prefabs/UIOption", Option);
         res.RegisterTemplate("Prefabs/UIOneMoreChance", OneMoreChance);
         res.RegisterTemplate("Prefabs/UIContinue", Continue);
+        res.RegisterTemplate("Prefabs/UILevelWin", LevelWin);
+        res.RegisterTemplate("Prefabs/UILevelLose", LevelLose);
         res.RegisterTemplate("Prefabs/UITipPayConfirm", PayConfirm);
         res.RegisterTemplate("Prefabs/UITipNoStars", NoStars);
         res.RegisterTemplate("Prefabs/UITipGuide", Guide);
@@ -148,6 +150,91 @@ public static class DialogPrefabs
         Button(p, "FreeCoinsButton", new Vector2(0, -95), new Vector2(600, 120), Theme.Accent, "Free coins", Art.IconVideo, 46, d.FreeVideo);
         Button(p, "RetryButton", new Vector2(-155, -260), new Vector2(290, 120), Theme.Secondary, "Retry", Art.IconRetry, 44, d.Retry);
         Button(p, "HomeButton", new Vector2(155, -260), new Vector2(290, 120), Theme.Secondary, "Home", Art.IconHome, 44, d.BackHome);
+        return d.GameObject;
+    }
+
+    private static GameObject LevelWin()
+    {
+        var (d, p) = Shell<UILevelWin>("UILevelWin", new Vector2(800, 1120), "", false);
+        d.mLevelIdText = p.Find("TitleRibbon/Title")?.GameObject.GetComponent<Text>();
+        // Three stars over the ring: every cleared stage earns all three.
+        for (int i = 0; i < 3; i++)
+        {
+            float x = (i - 1) * 150;
+            var star = Icon(p, "Star" + i, Art.GoldStar, new Vector2(x, i == 1 ? 400 : 370), i == 1 ? 130 : 110);
+            star.Transform.LocalRotation = (1 - i) * 12;
+        }
+        Image(p, "RingTrack", new Vector2(0, 170), new Vector2(300, 300), Theme.PanelInset, ImageShape.Circle);
+        var ring = Image(p, "Ring", new Vector2(0, 170), new Vector2(300, 300), Theme.Accent, ImageShape.Circle);
+        ring.FillMethod = FillMethod.Radial360;
+        ring.FillAmount = 0;
+        d.mImageRing = ring;
+        Image(p, "RingHole", new Vector2(0, 170), new Vector2(244, 244), Theme.Panel, ImageShape.Circle);
+        d.mLevelScoreText = Label(p, "Score", "0", 84, new Vector2(0, 186), new Vector2(220, 110), Theme.Text, outline: 3);
+        Label(p, "ScoreCaption", "Score", 32, new Vector2(0, 112), new Vector2(200, 44), Theme.TextDim);
+        var burst = Rect(p, "Confetti", new Vector2(0, 170), new Vector2(10, 10));
+        var confetti = burst.AddComponent<ParticleSystem>();
+        confetti.BurstCount = 60;
+        confetti.Lifetime = 1.4f;
+        confetti.MinSpeed = 300;
+        confetti.MaxSpeed = 900;
+        confetti.MinSize = 12;
+        confetti.MaxSize = 26;
+        confetti.Gravity = 900;
+        confetti.Drag = 1.2f;
+        confetti.PlayOnEnable = false;
+        confetti.StartColor = Theme.Accent;
+        d.mFireParticle = confetti;
+
+        // The reward bar: 20 stages to a block, a small reward half way and a big one at the end.
+        var bar = Rect(p, "RewardBar", new Vector2(-20, -60), new Vector2(UILevelWin.ProcessLength + 24, 56));
+        Image(bar.Transform, "Track", Vector2.Zero, new Vector2(UILevelWin.ProcessLength + 24, 56), Theme.PanelInset, ImageShape.RoundedRectangle, 28);
+        var fill = Image(bar.Transform, "Fill", Vector2.Zero, new Vector2(UILevelWin.ProcessLength, 36), Theme.Primary, ImageShape.RoundedRectangle, 18);
+        fill.FillMethod = FillMethod.Horizontal;
+        fill.FillAmount = 0;
+        d.mProcess = fill;
+        for (int i = 1; i < 20; i++)
+            Image(bar.Transform, "Tick" + i, new Vector2(-UILevelWin.ProcessLength / 2 + i * UILevelWin.ProcessLength / 20, 0), new Vector2(3, 36), new Color(0, 0, 0, 0.25f), ImageShape.Rectangle, 0);
+        d.mHalfReward = RewardMark(bar.Transform, "HalfReward", new Vector2(0, 0), "+10", 64);
+        d.mFullReward = RewardMark(bar.Transform, "FullReward", new Vector2(UILevelWin.ProcessLength / 2 + 34, 0), "+25", 84);
+        Label(p, "BarCaption", "Stage rewards", 32, new Vector2(-20, -122), new Vector2(500, 44), Theme.TextDim);
+
+        var watch = Button(p, "WatchButton", new Vector2(0, -225), new Vector2(520, 120), Theme.Accent, "Double it", Art.IconVideo, 46, d.WatchVideo);
+        d.mWatchAd = watch.GameObject;
+        var locked = Image(watch.Transform, "Done", Vector2.Zero, new Vector2(520, 120), Theme.Disabled, ImageShape.RoundedRectangle, 40);
+        locked.RaycastTarget = true;
+        Icon(locked.Transform, "Check", Art.IconCheck, new Vector2(-150, 0), 60, Theme.TextDim);
+        Label(locked.Transform, "Text", "Collected", 44, new Vector2(40, 0), new Vector2(320, 90), Theme.TextDim);
+        d.mLockWatch = locked.GameObject;
+        d.mLockWatch.SetActive(false);
+        d.mWatchAd.SetActive(false);
+
+        Button(p, "RetryButton", new Vector2(-250, -400), new Vector2(220, 130), Theme.Secondary, null, Art.IconRetry, 60, d.Retry);
+        Button(p, "HomeButton", new Vector2(0, -400), new Vector2(220, 130), Theme.Secondary, null, Art.IconHome, 60, d.BackHome);
+        Button(p, "NextButton", new Vector2(250, -400), new Vector2(220, 130), Theme.Primary, "Next", Art.IconPlay, 48, d.NextLevel);
+        return d.GameObject;
+    }
+
+    /// <summary>A coin badge on the reward bar, lit once its reward is earned.</summary>
+    private static GameObject RewardMark(Transform bar, string name, Vector2 position, string amount, float size)
+    {
+        var mark = Rect(bar, name, position, new Vector2(size, size));
+        Image(mark.Transform, "Glow", Vector2.Zero, new Vector2(size * 1.7f, size * 1.7f), Theme.Accent.WithAlpha(0.5f), ImageShape.Circle, 0, Art.Glow);
+        Icon(mark.Transform, "Coin", Art.Coin, Vector2.Zero, size);
+        Label(mark.Transform, "Amount", amount, 30, new Vector2(0, size / 2 + 22), new Vector2(110, 40), Theme.Coin, outline: 2);
+        mark.AddComponent<Breathe>().Amount = 0.08f;
+        mark.SetActive(false);
+        return mark;
+    }
+
+    private static GameObject LevelLose()
+    {
+        var (d, p) = Shell<UILevelLose>("UILevelLose", new Vector2(760, 800), "Stage failed", false);
+        Image(p, "Badge", new Vector2(0, 170), new Vector2(200, 200), Theme.PanelInset, ImageShape.Circle);
+        Icon(p, "Brick", Art.IconBottomRow, new Vector2(0, 170), 120, Theme.DangerText);
+        Body(p, "A brick reached the red line.\nTry this stage again!", new Vector2(0, -20), new Vector2(680, 130), 40);
+        Button(p, "RetryButton", new Vector2(0, -180), new Vector2(560, 130), Theme.Primary, "Retry", Art.IconRetry, 52, d.Retry);
+        Button(p, "QuitButton", new Vector2(0, -320), new Vector2(560, 120), Theme.Secondary, "Stages", Art.IconStages, 46, d.Quit);
         return d.GameObject;
     }
 

@@ -9,10 +9,47 @@ using static BrickVolley.UiKit;
 namespace BrickVolley;
 
 /// <summary>
+/// The play field of a game screen in the board's own units: its walls, the dead line, the pitch
+/// of its cells. The field is drawn enlarged (by <see cref="ScreenPrefabs.FieldScale"/>) under the
+/// HUD, centred across the canvas; the game inside it keeps its own units.
+/// </summary>
+public sealed class FieldFrame
+{
+    public FieldFrame(float left, float right, float bottom, float top, float deadLineY, float pitch)
+    {
+        Left = left; Right = right; Bottom = bottom; Top = top; DeadLineY = deadLineY; Pitch = pitch;
+    }
+
+    public float Left { get; }
+    public float Right { get; }
+    public float Bottom { get; }
+    public float Top { get; }
+    /// <summary>Where a brick ends the game.</summary>
+    public float DeadLineY { get; }
+    /// <summary>Distance between cells (and floors).</summary>
+    public float Pitch { get; }
+    public const int Columns = 7;
+
+    /// <summary>Where the field's local origin sits on the canvas: centred across, its top under the HUD.</summary>
+    public Vector2 Origin => new(-(Left + Right) / 2 * ScreenPrefabs.FieldScale, ScreenPrefabs.FieldTopOnCanvas - Top * ScreenPrefabs.FieldScale);
+
+    public Vector2 ToCanvas(float x, float y) => Origin + new Vector2(x, y) * ScreenPrefabs.FieldScale;
+
+    /// <summary>Canvas height of the bottom edge of the field.</summary>
+    public float BottomOnCanvas => Origin.Y + Bottom * ScreenPrefabs.FieldScale;
+
+    /// <summary>Centre height of the row of power-ups and volley buttons under the field.</summary>
+    public float ControlsRowY => (BottomOnCanvas - 12 + -Viewport.CanvasHeight / 2) / 2;
+
+    public BrickVolley.Engine.Rect Bounds => BrickVolley.Engine.Rect.FromMinMax(new Vector2(Left, Bottom), new Vector2(Right, Top));
+}
+
+/// <summary>
 /// The screens of the scene. Canvas coordinates: 1080 x 1920, origin at the centre, y up. The
 /// endless field is 7 cells of 100 wide; its local origin is the centre of column 0 on the dead
-/// line, which sits 7 floors below the newest floor. The field is drawn enlarged so that it spans
-/// nearly the whole width of the canvas; the game inside it keeps its own units.
+/// line, which sits 7 floors below the newest floor. The designed field is 7 cells of 80 wide;
+/// its newest row comes in at 710 and its dead line lies 11 rows below that, so the ten rows a
+/// level starts with leave the lowest two volleys to clear before it reaches the line.
 /// </summary>
 public static class ScreenPrefabs
 {
@@ -22,18 +59,18 @@ public static class ScreenPrefabs
     public const float FieldScale = 1.46f;
 
     /// <summary>Canvas height of the top edge of the field (the HUD sits above it).</summary>
-    private const float FieldTopOnCanvas = 728;
+    public const float FieldTopOnCanvas = 728;
 
-    /// <summary>Where the field's local origin sits on the canvas: centred across, its top under the HUD.</summary>
-    public static readonly Vector2 FieldOrigin = new(-(FieldLeft + FieldRight) / 2 * FieldScale, FieldTopOnCanvas - FieldTop * FieldScale);
+    public static readonly FieldFrame EndlessField = new(FieldLeft, FieldRight, FieldBottom, FieldTop, 0, 100);
 
-    /// <summary>Canvas height of the bottom edge of the field.</summary>
-    public static float FieldBottomOnCanvas => FieldOrigin.Y + FieldBottom * FieldScale;
+    /// <summary>The designed modes' field: the newest row at 710, the dead line 11 rows below it, the launcher a row lower.</summary>
+    public static readonly FieldFrame DesignedField = new(-40, 520, -250, 752, -170, 80);
 
-    private static Vector2 FieldToCanvas(float x, float y) => FieldOrigin + new Vector2(x, y) * FieldScale;
+    /// <summary>Where the endless field's local origin sits on the canvas.</summary>
+    public static Vector2 FieldOrigin => EndlessField.Origin;
 
-    /// <summary>Centre height of the row of power-ups and volley buttons under the field.</summary>
-    private static float ControlsRowY => (FieldBottomOnCanvas - 12 + -Viewport.CanvasHeight / 2) / 2;
+    /// <summary>Canvas height of the bottom edge of the endless field.</summary>
+    public static float FieldBottomOnCanvas => EndlessField.BottomOnCanvas;
 
     /// <summary>A full-screen view with its background.</summary>
     private static T ScreenRoot<T>(Transform canvas, string name, Color background, bool blocksPointer = false) where T : Component, new()
@@ -51,83 +88,117 @@ public static class ScreenPrefabs
     {
         var game = ScreenRoot<UIGame>(canvas, "UIGame", Theme.Background);
         var root = game.GameObject;
-
-        // The field and its backdrop shake together when a special brick goes off.
-        var view = Stretch(root.Transform, "FieldView");
-        game.mShake = view.AddComponent<ViewShake>();
-        BuildFieldBackdrop(view.Transform);
-
-        var field = GameObject.Create("Field", view.Transform);
-        field.Transform.LocalPosition = FieldOrigin;
-        field.Transform.LocalScale = new Vector2(FieldScale, FieldScale);
-
-        var clip = GameObject.Create("BoardClip", field.Transform);
-        var clipRegion = clip.AddComponent<ClipRegion>();
-        clipRegion.LocalRect = BrickVolley.Engine.Rect.FromMinMax(new Vector2(FieldLeft, FieldBottom), new Vector2(FieldRight, FieldTop));
-        var boardGo = GameObject.Create("Board", clip.Transform);
-        boardGo.Transform.LocalPosition = Board.StartPosition;
-        var board = boardGo.AddComponent<Board>();
-        board.mBrickParent = GameObject.Create("Bricks", boardGo.Transform).Transform;
+        var frame = EndlessField;
+        var (board, player) = BuildField<Board, Player, DeadLineCheck>(game, frame);
         board.mGameScreen = game;
         game.mBoard = board;
-
-        BuildWalls(field.Transform, game);
-        var player = BuildPlayer(field.Transform, root.Transform, game);
+        player.mGameScreen = game;
         game.mPlayer = player;
 
-        BuildHud(root.Transform, game);
-        BuildPowerUps(root.Transform, game, player);
+        BuildHud(root.Transform, game, frame);
+        BuildPowerUps(root.Transform, game, player, frame);
         BuildBanners(root.Transform, game);
         return game;
     }
 
-    private static void BuildFieldBackdrop(Transform parent)
+    /// <summary>The stage level screen: the designed field, the score, the stage and the rows still to come.</summary>
+    public static UIGameLevel LevelGame(Transform canvas)
     {
-        var min = FieldToCanvas(FieldLeft, FieldBottom);
-        var max = FieldToCanvas(FieldRight, FieldTop);
+        var game = ScreenRoot<UIGameLevel>(canvas, "UIGameLevel", Theme.Background);
+        var root = game.GameObject;
+        var frame = DesignedField;
+        var (board, player) = BuildField<BoardLevel, PlayerLevel, DeadLineCheckLevel>(game, frame);
+        board.mGameScreen = game;
+        game.mBoard = board;
+        player.mGameScreen = game;
+        game.mPlayer = player;
+
+        BuildDesignedHud(root.Transform, game, frame);
+        game.mStageText = Label(root.Transform, "Stage", "", 38, new Vector2(0, 784), new Vector2(500, 52), Theme.TextDim);
+        BuildPowerUps(root.Transform, game, player, frame);
+        return game;
+    }
+
+    /// <summary>
+    /// The field of a game screen: its backdrop, the board under a clip, the walls, the bottom edge,
+    /// the dead line and the shooter, all inside one scaled object that shakes with its backdrop.
+    /// </summary>
+    private static (TBoard board, TPlayer player) BuildField<TBoard, TPlayer, TDeadLine>(UIGameBase game, FieldFrame frame)
+        where TBoard : BoardBase, new() where TPlayer : PlayerBase, new() where TDeadLine : DeadLineCheck, new()
+    {
+        var root = game.GameObject;
+        game.mField = frame;
+        // The field and its backdrop shake together when a special brick goes off.
+        var view = Stretch(root.Transform, "FieldView");
+        game.mShake = view.AddComponent<ViewShake>();
+        BuildFieldBackdrop(view.Transform, frame);
+
+        var field = GameObject.Create("Field", view.Transform);
+        field.Transform.LocalPosition = frame.Origin;
+        field.Transform.LocalScale = new Vector2(FieldScale, FieldScale);
+
+        var clip = GameObject.Create("BoardClip", field.Transform);
+        var clipRegion = clip.AddComponent<ClipRegion>();
+        clipRegion.LocalRect = frame.Bounds;
+        var boardGo = GameObject.Create("Board", clip.Transform);
+        boardGo.Transform.LocalPosition = Board.StartPosition;
+        var board = boardGo.AddComponent<TBoard>();
+        board.mBrickParent = GameObject.Create("Bricks", boardGo.Transform).Transform;
+
+        BuildWalls<TDeadLine>(field.Transform, game, frame);
+        var player = BuildPlayer<TPlayer>(field.Transform, root.Transform, frame);
+        return (board, player);
+    }
+
+    private static void BuildFieldBackdrop(Transform parent, FieldFrame frame)
+    {
+        var min = frame.ToCanvas(frame.Left, frame.Bottom);
+        var max = frame.ToCanvas(frame.Right, frame.Top);
         var center = (min + max) / 2;
         var size = max - min;
         Image(parent, "FieldShadow", center + new Vector2(0, -12), size + new Vector2(24, 24), new Color(0, 0, 0, 0.4f), ImageShape.RoundedRectangle, 34);
         var panel = Image(parent, "FieldPanel", center, size + new Vector2(16, 16), Theme.Field, ImageShape.RoundedRectangle, 30);
         panel.OutlineWidth = 5;
         panel.OutlineColor = Theme.FieldBorder;
-        for (int c = 0; c < 7; c += 2)
-            Image(parent, "Stripe" + c, FieldToCanvas(c * 100, (FieldTop + FieldBottom) / 2), new Vector2(100 * FieldScale, size.Y), Theme.FieldStripe, ImageShape.Rectangle, 0);
+        for (int c = 0; c < FieldFrame.Columns; c += 2)
+            Image(parent, "Stripe" + c, frame.ToCanvas(c * frame.Pitch, (frame.Top + frame.Bottom) / 2), new Vector2(frame.Pitch * FieldScale, size.Y), Theme.FieldStripe, ImageShape.Rectangle, 0);
         // The dead line: a row of dashes where a brick ends the game.
-        for (int i = 0; i < 14; i++)
-            Image(parent, "Dash" + i, FieldToCanvas(FieldLeft + 25 + i * 50, 0), new Vector2(30, 6) * FieldScale, Theme.DeadLine, ImageShape.RoundedRectangle, 4);
+        float width = frame.Right - frame.Left;
+        int dashes = (int)MathF.Round(width / 50);
+        float gap = width / dashes;
+        for (int i = 0; i < dashes; i++)
+            Image(parent, "Dash" + i, frame.ToCanvas(frame.Left + gap * (i + 0.5f), frame.DeadLineY), new Vector2(gap * 0.6f, 6) * FieldScale, Theme.DeadLine, ImageShape.RoundedRectangle, 4);
     }
 
-    private static void BuildWalls(Transform field, UIGameBase game)
+    private static void BuildWalls<TDeadLine>(Transform field, UIGameBase game, FieldFrame frame) where TDeadLine : DeadLineCheck, new()
     {
         var walls = GameObject.Create("Walls", field);
         walls.Layer = 5;
         var edge = walls.AddComponent<EdgeCollider2D>();
         edge.Points = new[]
         {
-            new Vector2(FieldLeft, FieldBottom - 200), new Vector2(FieldLeft, FieldTop),
-            new Vector2(FieldRight, FieldTop), new Vector2(FieldRight, FieldBottom - 200),
+            new Vector2(frame.Left, frame.Bottom - 200), new Vector2(frame.Left, frame.Top),
+            new Vector2(frame.Right, frame.Top), new Vector2(frame.Right, frame.Bottom - 200),
         };
         var bottom = GameObject.Create("BottomBorder", field);
         bottom.Layer = 5;
         var b = bottom.AddComponent<EdgeCollider2D>();
-        b.Points = new[] { new Vector2(FieldLeft - 50, FieldBottom), new Vector2(FieldRight + 50, FieldBottom) };
+        b.Points = new[] { new Vector2(frame.Left - 50, frame.Bottom), new Vector2(frame.Right + 50, frame.Bottom) };
         bottom.AddComponent<BottomBorderCheck>();
         var dead = GameObject.Create("DeadLine", field);
         dead.Layer = LayerManager.LayerDeadLine;
-        dead.Transform.LocalPosition = new Vector2(300, 0);
+        dead.Transform.LocalPosition = new Vector2((frame.Left + frame.Right) / 2, frame.DeadLineY);
         var box = dead.AddComponent<BoxCollider2D>();
-        box.Size = new Vector2(700, 10);
+        box.Size = new Vector2(frame.Right - frame.Left, 10);
         box.IsTrigger = true;
-        dead.AddComponent<DeadLineCheck>().mScreen = game;
+        dead.AddComponent<TDeadLine>().mScreen = game;
     }
 
-    private static Player BuildPlayer(Transform field, Transform screen, UIGame game)
+    private static TPlayer BuildPlayer<TPlayer>(Transform field, Transform screen, FieldFrame frame) where TPlayer : PlayerBase, new()
     {
         var go = GameObject.Create("Player", field);
-        go.Transform.LocalPosition = new Vector2(300, FieldBottom + BoardPrefabs.BallRadius);
-        var player = go.AddComponent<Player>();
-        player.mGameScreen = game;
+        go.Transform.LocalPosition = new Vector2((frame.Left + frame.Right) / 2, frame.Bottom + BoardPrefabs.BallRadius);
+        var player = go.AddComponent<TPlayer>();
 
         var gun = GameObject.Create("Gun", go.Transform);
         player.mGun = gun.Transform;
@@ -198,7 +269,7 @@ public static class ScreenPrefabs
         return counter;
     }
 
-    private static void BuildHud(Transform root, UIGame game)
+    private static void BuildHud(Transform root, UIGame game, FieldFrame frame)
     {
         RoundButton(root, "PauseButton", new Vector2(-430, 856), 116, Theme.Secondary, Art.IconPause, game.PauseGame);
         game.mScore = Label(root, "Score", "", 104, new Vector2(0, 870), new Vector2(500, 120), Theme.Text, outline: 4);
@@ -206,26 +277,46 @@ public static class ScreenPrefabs
         game.mBestScore = Label(root, "BestScore", "Best :  ", 38, new Vector2(0, 784), new Vector2(500, 52), Theme.TextDim);
         game.mBestPunch = game.mBestScore.GameObject.AddComponent<Punch>();
         game.mBestPunch.Amount = 0.25f;
+        GameCoins(root, game);
+        DragGuide(root, game, frame);
+    }
+
+    /// <summary>The designed modes' HUD: pause, the rolling score, the coins and the rows still to come.</summary>
+    private static void BuildDesignedHud(Transform root, DesignedScreen game, FieldFrame frame)
+    {
+        RoundButton(root, "PauseButton", new Vector2(-430, 856), 116, Theme.Secondary, Art.IconPause, game.PauseGame);
+        game.mScore = Label(root, "Score", "0", 96, new Vector2(0, 872), new Vector2(500, 112), Theme.Text, outline: 4);
+        GameCoins(root, game);
+        var remain = Label(root, "RemainRows", DesignedScreen.RemainRowsEmpty, 28, new Vector2(370, 768), new Vector2(270, 76), Theme.TextDim);
+        game.mRemainRow = remain;
+        DragGuide(root, game, frame);
+    }
+
+    /// <summary>The coin pill of a game screen; pressed, it offers the video for coins, as the home screen's button does.</summary>
+    private static void GameCoins(Transform root, UIGameBase game)
+    {
         var counter = CoinPill(root, new Vector2(370, 856), out var coins);
         game.mCoin = coins;
         game.mCoinCounter = counter;
-        // The coin counter offers the video for coins, as the home screen's button does.
         var pill = counter.GameObject;
         var pillButton = pill.AddComponent<UIButton>();
         pillButton.TargetGraphic = pill.GetComponent<Image>();
         pill.GetComponent<Image>()!.RaycastTarget = true;
         pillButton.OnClick.AddListener(() => UIControl.gUIControl?.ShowVideoAddHints());
+    }
 
-        var guide = Rect(root, "DragGuide", new Vector2(0, FieldBottomOnCanvas + 330), new Vector2(760, 96));
+    private static void DragGuide(Transform root, UIGameBase game, FieldFrame frame)
+    {
+        var guide = Rect(root, "DragGuide", new Vector2(0, frame.BottomOnCanvas + 330), new Vector2(760, 96));
         var hint = Image(guide.Transform, "Bg", Vector2.Zero, new Vector2(760, 96), new Color(0, 0, 0, 0.45f), ImageShape.RoundedRectangle, 48);
         Label(hint.Transform, "Text", "Drag to aim  \u2022  release to shoot", 40, Vector2.Zero, new Vector2(700, 84), Theme.Text);
         guide.AddComponent<Breathe>().Amount = 0.04f;
         game.mDragGuide = guide;
     }
 
-    private static void BuildPowerUps(Transform root, UIGame game, Player player)
+    private static void BuildPowerUps(Transform root, UIGameBase game, PlayerBase player, FieldFrame frame)
     {
-        float y = ControlsRowY;
+        float y = frame.ControlsRowY;
         var value = PowerUp(root, "CutValue", new Vector2(-170, y), Art.IconHalve, "Halve", 20, game.BricksCutValue, out var valueMask);
         var row = PowerUp(root, "CutRow", new Vector2(170, y), Art.IconBottomRow, "Bottom", 10, game.BricksCutRow, out var rowMask);
         game.mPowerUps = new[] { value.GetComponent<PowerUpLook>()!, row.GetComponent<PowerUpLook>()! };

@@ -19,6 +19,9 @@ public abstract class UIGameBase : UIDialog
     /// <summary>Set by the template: the paid power-up buttons, greyed while the balance is short.</summary>
     public PowerUpLook[] mPowerUps = Array.Empty<PowerUpLook>();
 
+    /// <summary>Set by the template: the play field's walls, dead line and pitch, in the board's units.</summary>
+    public FieldFrame? mField;
+
     /// <summary>Set by the template: trembles the field when a special brick goes off.</summary>
     public ViewShake? mShake;
 
@@ -43,8 +46,14 @@ public abstract class UIGameBase : UIDialog
     public override void SignOutFloatSonDialog(KivView floatson)
     {
         base.SignOutFloatSonDialog(floatson);
-        if (floatSonDialog.Count == 0) ShooterOf?.ContinueGame();
+        if (floatSonDialog.Count == 0 && ResumesAfterDialogs) ShooterOf?.ContinueGame();
     }
+
+    /// <summary>Whether the shooter plays on when the last floating dialog goes (not once a level is won).</summary>
+    protected virtual bool ResumesAfterDialogs => true;
+
+    /// <summary>True while at least one floating dialog is registered over the screen.</summary>
+    public bool GetPauseState() => floatSonDialog.Count > 0;
 
     public virtual void UpdateDataState()
     {
@@ -79,6 +88,18 @@ public abstract class UIGameBase : UIDialog
     {
         if (Utils.IsAndroid && EngineContext.Current.Input.BackKeyDown && floatSonDialog.Count == 0) PauseGame();
     }
+
+    /// <summary>The recall button: every ball of the volley drops to the launcher's line.</summary>
+    public void FallDownBalls() => ShooterOf?.FallDown();
+
+    /// <summary>The speed-up button.</summary>
+    public void BallsSpeedUp() => ShooterOf?.ClickSpeedUp();
+
+    /// <summary>The paid power-up that halves every brick (after a confirmation).</summary>
+    public abstract void BricksCutValue();
+
+    /// <summary>The paid power-up that breaks the lowest floor holding a brick (after a confirmation).</summary>
+    public abstract void BricksCutRow();
 
     /// <summary>The pause dialog, with the home button (endless) or the quit button (the other modes).</summary>
     public void PauseGame() => UIControl.gUIControl?.ShowPause(PauseType);

@@ -1,0 +1,60 @@
+using System.Numerics;
+
+namespace BrickVolley;
+
+/// <summary>
+/// The shooter of the designed modes: the speed is the controller's (8, or 15 after a speed-up,
+/// back to 8 when a volley ends), balls are a little smaller, and nothing is aimed once the level
+/// is won.
+/// </summary>
+public abstract class DesignedPlayer : PlayerBase
+{
+    /// <summary>The designed-level screen this shooter plays on.</summary>
+    public abstract DesignedScreen? DesignedScreenOf { get; }
+
+    protected override UIGameBase Screen => DesignedScreenOf!;
+
+    protected override BoardBase BoardOf => DesignedScreenOf!.BoardOfScreen;
+
+    public override int BallSpeed => UIControl.gUIControl?.mBallSpeed ?? UIControl.DEFAULT_BALL_SPEED;
+
+    public override bool SpedUp => BallSpeed == UIControl.MAX_BALL_SPEED;
+
+    private static readonly Vector2 Smaller = new(0.9f, 0.9f);
+
+    protected override Vector2 BallScale => Smaller;
+
+    protected override bool AimingRefused => base.AimingRefused || (DesignedScreenOf?.mFinishedGame ?? true);
+
+    public override void StarNewGame()
+    {
+        base.StarNewGame();
+        CloseSpeedUp();
+    }
+
+    public override void CloseSpeedUp()
+    {
+        SetSpeed(UIControl.DEFAULT_BALL_SPEED);
+        base.CloseSpeedUp();
+    }
+
+    /// <summary>
+    /// Once a volley: the controller's speed becomes 15 and every ball of the volley, flying or
+    /// waiting, goes 1.8 times as fast; splits made afterwards use 15.
+    /// </summary>
+    public override void ClickSpeedUp()
+    {
+        var ctl = UIControl.gUIControl;
+        if (ctl == null || ctl.mBallSpeed == UIControl.MAX_BALL_SPEED) return;
+        ctl.mBallSpeed = UIControl.MAX_BALL_SPEED;
+        SpeedUpVolley(1.8f);
+    }
+
+    protected override void AfterNextFloor() => SetSpeed(UIControl.DEFAULT_BALL_SPEED);
+
+    private static void SetSpeed(int speed)
+    {
+        var ctl = UIControl.gUIControl;
+        if (ctl != null) ctl.mBallSpeed = speed;
+    }
+}

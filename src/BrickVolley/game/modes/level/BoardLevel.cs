@@ -1,0 +1,9 @@
+namespace BrickVolley;
+
+/// <summary>The stage level's board: the designed board, reporting to the level screen.</summary>
+public class BoardLevel : DesignedBoard
+{
+    public UIGameLevel? mGameScreen;
+
+    public override DesignedScreen? Screen => mGameScreen;
+}

@@ -1,0 +1,9 @@
+namespace BrickVolley;
+
+/// <summary>The stage level's shooter: the designed shooter of the level screen.</summary>
+public class PlayerLevel : DesignedPlayer
+{
+    public UIGameLevel? mGameScreen;
+
+    public override DesignedScreen? DesignedScreenOf => mGameScreen;
+}

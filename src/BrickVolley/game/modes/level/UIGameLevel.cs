@@ -1,0 +1,48 @@
+namespace BrickVolley;
+
+/// <summary>
+/// The stage level screen: plays the stage chosen on the stage screen with its own ball count,
+/// records every win with three stars in the progress, and opens the level's win and lose dialogs.
+/// </summary>
+public class UIGameLevel : DesignedScreen
+{
+    public BoardLevel? mBoard;
+    public PlayerLevel? mPlayer;
+
+    /// <summary>Set by the template: names the stage being played.</summary>
+    public BrickVolley.Engine.UI.Text? mStageText;
+
+    /// <summary>True when the stage had not been finished before this play (the win dialog's reward depends on it).</summary>
+    public bool isFirstPlayThisLevel { get; set; }
+
+    public override DesignedBoard? DesignedBoardOf => mBoard;
+    public override DesignedPlayer? DesignedPlayerOf => mPlayer;
+
+    protected override DataLevel? LevelToPlay => UIControl.gUIControl?.mStageLevel;
+
+    protected override int StartingBalls(DataLevel level) => level.ball_count;
+
+    protected override void BeforeNewGame()
+    {
+        int id = UIControl.gUIControl?.mGameLevelId ?? 0;
+        var slot = DataProgress.Instance.GetDataGameLevel(id);
+        isFirstPlayThisLevel = slot == null || slot.level_state < (int)Define.LevelState.isFinish;
+        if (mStageText != null) mStageText.Value = "Stage  " + (id + 1);
+    }
+
+    /// <summary>
+    /// The score the win is recorded with and counted up to: the board's, which the shown score is
+    /// still rolling towards when the win comes.
+    /// </summary>
+    public int FinalScore => mBoard != null ? mBoard.mCurrentScore : mCurrentScore;
+
+    protected override void RecordWin()
+    {
+        int id = UIControl.gUIControl?.mGameLevelId ?? 0;
+        DataProgress.Instance.CompleteGameLevel(id, 3, FinalScore);
+    }
+
+    public override void GameWin() => UIControl.gUIControl?.ShowLevelWin();
+
+    public override void OneMoreChanceTimedOut() => UIControl.gUIControl?.ShowLevelLose();
+}

@@ -1,0 +1,257 @@
+using System.Collections;
+using System.Numerics;
+using BrickVolley.Engine;
+using BrickVolley.Engine.Routines;
+using BrickVolley.Engine.UI;
+using Kiv;
+
+namespace BrickVolley;
+
+/// <summary>
+/// The stage cleared: the score counts up inside a ring, and a reward bar of 20 segments shows the
+/// way to the next reward (10 coins at the 10th finished stage of each block of 20, 25 at the 20th,
+/// each doubled by a video). Retry, next stage or home.
+/// </summary>
+public class UILevelWin : UIFloatDialog
+{
+    public Text? mLevelIdText;
+    public Text? mLevelScoreText;
+    public Image? mImageRing;
+    public ParticleSystem? mFireParticle;
+    public GameObject? mHalfReward;
+    public GameObject? mFullReward;
+    public GameObject? mWatchAd;
+    /// <summary>The bar; its fill shows <see cref="mProcessLength"/> of <see cref="ProcessLength"/>.</summary>
+    public Image? mProcess;
+    public GameObject? mLockWatch;
+    public Component? uiGiftIcon;
+    public int mRewardCoin;
+    public int currentLevelFinish = 1;
+    public bool mDialogButtonClickReady;
+
+    /// <summary>Length of the full bar; one segment is a twentieth of it.</summary>
+    public const float ProcessLength = 450f;
+
+    /// <summary>Length the bar shows now.</summary>
+    public float mProcessLength { get; private set; }
+
+    /// <summary>The score shown (it counts up to the stage's score).</summary>
+    public int mShownScore { get; private set; }
+
+    private static UIGameLevel? Level => UIControl.gUIControl?.uiGameLevel;
+
+    private void SetProcess(float length)
+    {
+        mProcessLength = length;
+        if (mProcess != null) mProcess.FillAmount = Math.Clamp(length / ProcessLength, 0, 1);
+    }
+
+    public override void BeforeShow()
+    {
+        int id = UIControl.gUIControl?.mGameLevelId ?? 0;
+        if (mLevelIdText != null) mLevelIdText.Value = "Stage  " + (id + 1) + "  Completed";
+        ShowScore(0);
+        if (mImageRing != null) mImageRing.FillAmount = 0;
+        ShowProcess();
+    }
+
+    public override void AfterShow()
+    {
+        mDialogButtonClickReady = true;
+        mFireParticle?.Play();
+        if (RateController.Instance.IsShowRate()) UIControl.gUIControl?.ShowRate();
+        RunProcess();
+        StartRoutine(RunScoreProgress(Level?.FinalScore ?? 0));
+    }
+
+    private void ShowScore(int score)
+    {
+        mShownScore = score;
+        if (mLevelScoreText != null) mLevelScoreText.Value = NumberText.Of(score);
+    }
+
+    /// <summary>The bar as it stood before this win, and the marks already earned.</summary>
+    public void ShowProcess()
+    {
+        currentLevelFinish = DataProgress.Instance.GetGameModeLevelCompleteProgress(0);
+        KivLog.Debug("UIControl.gUIControl.mGameLevelId = " + (UIControl.gUIControl?.mGameLevelId ?? 0) + " currentLevelFinish = " + currentLevelFinish);
+        mHalfReward?.SetActive(false);
+        mFullReward?.SetActive(false);
+        mWatchAd?.SetActive(false);
+        int c = currentLevelFinish % 20;
+        int a = c == 0 ? 20 : c;
+        if (Level?.isFirstPlayThisLevel ?? false)
+        {
+            if (a == 10 || a == 20)
+            {
+                mWatchAd?.SetActive(true);
+                mLockWatch?.SetActive(false);
+            }
+            if (a >= 11) mHalfReward?.SetActive(true);
+            SetProcess((a - 1) / 20f * ProcessLength);
+        }
+        else
+        {
+            int used;
+            if (a == 10) { mHalfReward?.SetActive(true); used = 11; }
+            else if (c != 0 && a >= 10) { mHalfReward?.SetActive(true); used = a; }
+            else used = c == 0 ? 1 : c;
+            SetProcess(used / 20f * ProcessLength);
+        }
+    }
+
+    /// <summary>On a first completion: the reward of the 10th and 20th stage of a block, and the bar's step forward.</summary>
+    public void RunProcess()
+    {
+        if (!(Level?.isFirstPlayThisLevel ?? false)) return;
+        int c = currentLevelFinish % 20;
+        if (c == 0 || c == 10)
+        {
+            mRewardCoin = c == 0 ? 25 : 10;
+            DataUser.Instance.AddCoins(mRewardCoin);
+            var from = mProcess != null ? mProcess.Transform.Position : Vector2.Zero;
+            UIControl.gUIControl?.FlyCoins(from, mRewardCoin);
+            UIControl.gUIControl?.UpdateCionsState();
+        }
+        int f = c == 0 ? 20 : c;
+        StartRoutine(AnimateProcess((f - 1) / 20f * ProcessLength, f / 20f * ProcessLength, f));
+    }
+
+    private IEnumerator AnimateProcess(float from, float to, int f)
+    {
+        SetProcess(from);
+        yield return null;
+        while (mProcessLength < to)
+        {
+            SetProcess(Math.Min(to, mProcessLength + 0.5f));
+            yield return WaitForFixedUpdate.Instance;
+        }
+        if (f == 20) mFullReward?.SetActive(true);
+        if (f == 10) mHalfReward?.SetActive(true);
+        if (f == 10 || f == 20) mWatchAd?.SetActive(true);
+    }
+
+    private IEnumerator RunScoreProgress(int toScore)
+    {
+        yield return null;
+        int step = Math.Max(1, (int)Math.Ceiling(toScore / 50.0));
+        int shown = 0;
+        var wait = new WaitForSeconds(0.02f);
+        while (true)
+        {
+            shown = Math.Min(shown + step, toScore);
+            ShowScore(shown);
+            if (mImageRing != null) mImageRing.FillAmount = toScore > 0 ? shown / (float)toScore : 1;
+            if (shown >= toScore) yield break;
+            yield return wait;
+        }
+    }
+
+    public void WatchVideo()
+    {
+        var ctl = UIControl.gUIControl;
+        if (ctl == null || !Utils.IsAndroid) return;
+        if (!AdSdk.Instance.IsVideoReady())
+        {
+            AnalyticsManager.Instance.OnEvent("LevelModeGameWatchVideo", "false");
+            ctl.ShowVideoUnavailable();
+            return;
+        }
+        ctl.ShowVideoToPay(() =>
+        {
+            AnalyticsManager.Instance.OnEvent("LevelModeGameWatchVideo", "true");
+            DataUser.Instance.AddCoins(mRewardCoin);
+            var from = mWatchAd != null ? mWatchAd.Transform.Position : Vector2.Zero;
+            ctl.FlyCoins(from, mRewardCoin);
+            ctl.UpdateCionsState();
+            mLockWatch?.SetActive(true);
+        });
+    }
+
+    /// <summary>Every navigation button: only once, and only once the dialog is shown.</summary>
+    private bool TakeButton()
+    {
+        if (!mDialogButtonClickReady) return false;
+        if (Level is { } level) level.mFinishedGame = true;
+        mDialogButtonClickReady = false;
+        return true;
+    }
+
+    public void Retry()
+    {
+        if (!TakeButton()) return;
+        DialogActions.CloseThen(this, () => Level?.GameRetry());
+    }
+
+    public void BackHome()
+    {
+        if (!TakeButton()) return;
+        var ctl = UIControl.gUIControl;
+        if (ctl?.uiHome == null) return;
+        DialogActions.JumpThen(this, ctl.uiHome, () =>
+        {
+            DialogActions.Interstitial();
+            Level?.GameBackHome(false);
+        });
+    }
+
+    public void NextLevel()
+    {
+        if (!TakeButton()) return;
+        var ctl = UIControl.gUIControl;
+        if (ctl == null) return;
+        if (ctl.SetNextGameLevel())
+        {
+            DialogActions.CloseThen(this, () =>
+            {
+                DialogActions.Interstitial();
+                Level?.GameGiveUp();
+                Level?.startNewGame();
+            });
+        }
+        else if (ctl.uiStage != null)
+        {
+            DialogActions.JumpThen(this, ctl.uiStage, () =>
+            {
+                DialogActions.Interstitial();
+                Level?.GameGiveUp();
+            });
+        }
+    }
+
+    protected override void BackKeyStep() { }
+}
+
+/// <summary>The stage lost: retry it, or back to the stage screen.</summary>
+public class UILevelLose : UIFloatDialog
+{
+    private static UIGameLevel? Level => UIControl.gUIControl?.uiGameLevel;
+    private bool taken;
+
+    public void Retry()
+    {
+        if (taken) return;
+        taken = true;
+        DialogActions.CloseThen(this, () =>
+        {
+            DialogActions.Interstitial();
+            Level?.GameRetry();
+        });
+    }
+
+    public void Quit()
+    {
+        if (taken) return;
+        var ctl = UIControl.gUIControl;
+        KivView? target = ctl?.uiStage != null ? ctl.uiStage : ctl?.uiHome;
+        if (target == null) return;
+        taken = true;
+        DialogActions.JumpThen(this, target, () =>
+        {
+            DialogActions.Interstitial();
+            Level?.GameBackHome(false);
+        });
+    }
+
+    protected override void BackKeyStep() { }
+}
