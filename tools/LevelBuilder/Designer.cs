@@ -49,7 +49,7 @@ internal static class Designer
         PlacePickUps(plan, codes, slots, (y, c) => cells[y][c].Keep, rng);
 
         var parts = new List<string>();
-        if (plan.Role == Role.Showpiece) parts.Add(plan.Idea);
+        parts.Add(plan.Idea);
         foreach (var s in segments)
             if (s.Idea.Length > 0 && !parts.Contains(s.Idea)) parts.Add(s.Idea);
         var level = new Level

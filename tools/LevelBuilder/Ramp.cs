@@ -155,6 +155,7 @@ internal static class Ramp
     /// <summary>
     /// The least recently used idea of the wanted theme that fits the floors and is already
     /// introduced at this stage; another theme when none does (the first stages know few ideas).
+    /// Dense bands (masonry) only ever accompany: a solid block is no idea to build a stage on.
     /// </summary>
     private static (Theme, string) ChooseIdea(Theme wanted, Role role, int stage, int floors, string previousIdea,
         Theme previousTheme, Dictionary<string, int> lastUsed, Rng rng)
@@ -165,7 +166,7 @@ internal static class Ramp
         foreach (var theme in themes)
         {
             var fit = Shapes.Ideas
-                .Where(i => i.Theme == theme && i.Name != previousIdea && i.MinHeight <= floors && i.FromStage <= stage
+                .Where(i => i.Theme == theme && !i.Dense && i.Name != previousIdea && i.MinHeight <= floors && i.FromStage <= stage
                     && (!i.BreatherOnly || role == Role.Breather))
                 .ToList();
             if (fit.Count == 0) continue;

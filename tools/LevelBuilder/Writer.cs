@@ -50,7 +50,8 @@ internal static class Writer
         var stages = levels.Where(l => l.Role != Role.WarmUp).ToList();
         sb.Append("# The stage set\n\n");
         sb.Append(inv, $"Made by `tools/LevelBuilder`: {levels.Count} rows in `src/BrickVolley/assets/Level/`, ")
-          .Append(inv, $"{levels.Count(l => l.Role == Role.WarmUp)} warm-up rows before stage 1 and stages 1 to {stages.Count}.\n");
+          .Append(inv, $"{levels.Count(l => l.Role == Role.WarmUp)} warm-up rows before stage 1, stages 1 to {Ramp.Stages} ")
+          .Append(inv, $"and {stages.Count - Ramp.Stages} rows beyond them, which the game also reads.\n");
         sb.Append("Ball counts are the builder's estimate from hit points and length until the trial has measured them.\n\n");
 
         sb.Append("## Along the ramp\n\n");
