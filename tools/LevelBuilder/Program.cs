@@ -23,6 +23,7 @@ internal static class Program
                     var levels = Builder.Build();
                     Writer.WriteResources(levels, assets);
                     Writer.WriteReport(levels, Path.Combine(docs, "report.md"));
+                    Writer.WriteChart(levels, Path.Combine(docs, "difficulty.png"));
                     Console.WriteLine($"wrote {levels.Length} rows to {assets}");
                     Console.WriteLine($"report: {Path.Combine(docs, "report.md")}");
                     return 0;

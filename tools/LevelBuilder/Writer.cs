@@ -110,6 +110,50 @@ internal static class Writer
         return sb.ToString();
     }
 
+    /// <summary>
+    /// The difficulty curve: per stage, the hits each starting ball must deliver (hit points over
+    /// balls), with a running mean over ten stages, and the stage's floors on the right axis.
+    /// </summary>
+    public static void WriteChart(IReadOnlyList<Level> levels, string path)
+    {
+        var stages = levels.Where(l => l.StageNumber is >= 1 and <= Ramp.Stages).ToList();
+        double[] x = stages.Select(l => (double)l.StageNumber).ToArray();
+        double[] load = stages.Select(l => l.HitPoints / (double)Math.Max(1, l.Balls)).ToArray();
+        double[] mean = new double[load.Length];
+        for (int i = 0; i < load.Length; i++)
+        {
+            int from = Math.Max(0, i - 9);
+            mean[i] = load[from..(i + 1)].Average();
+        }
+        double[] floors = stages.Select(l => (double)l.Floors).ToArray();
+
+        var plot = new ScottPlot.Plot();
+        var each = plot.Add.Scatter(x, load);
+        each.LegendText = "hits per starting ball";
+        each.LineWidth = 1;
+        each.MarkerSize = 0;
+        each.Color = ScottPlot.Color.FromHex("#9BB7E0");
+        var run = plot.Add.Scatter(x, mean);
+        run.LegendText = "mean of ten stages";
+        run.LineWidth = 2.5f;
+        run.MarkerSize = 0;
+        run.Color = ScottPlot.Color.FromHex("#1F4E9C");
+        var rows = plot.Add.Scatter(x, floors);
+        rows.LegendText = "floors (right)";
+        rows.LineWidth = 1.5f;
+        rows.MarkerSize = 0;
+        rows.Color = ScottPlot.Color.FromHex("#E07A2E");
+        rows.Axes.YAxis = plot.Axes.Right;
+        plot.Title("Brick Volley stages: difficulty along the ramp");
+        plot.XLabel("stage");
+        plot.YLabel("hits per starting ball");
+        plot.Axes.Right.Label.Text = "floors";
+        plot.ShowLegend(ScottPlot.Alignment.UpperLeft);
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (dir != null) Directory.CreateDirectory(dir);
+        plot.SavePng(path, 1400, 700);
+    }
+
     private static double BottomValue(Level l)
     {
         for (int y = 0; y < l.Floors; y++)
