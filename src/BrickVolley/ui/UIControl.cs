@@ -130,9 +130,13 @@ public class UIControl : Component
         mLoadingProgress = 15;
         yield return null;
         // 3
+        InitNewLevelType();
+        InitNewLevelValue();
+        InitNewLevelConfig();
         mLoadingProgress = 20;
         yield return null;
         // 4
+        InitLevelData();
         mSkins = EngineContext.Current.Resources.LoadAllSprites("Textures/Skin");
         WidgetPool.Instance.Init();
         mLoadingProgress = 30;
