@@ -110,6 +110,7 @@ public sealed class DiskModelSettingsStore : ISettingsStore
         }
     }
 
+    public IReadOnlyCollection<string> Keys => live.Keys;
     public bool HasKey(string key) => live.HasKey(key);
     public int GetInt(string key, int defaultValue = 0) => live.GetInt(key, defaultValue);
     public string GetString(string key, string defaultValue = "") => live.GetString(key, defaultValue);

@@ -37,6 +37,7 @@ public class SoakTests : EndlessHarness
         public void DeleteKey(string key) { Keys.Remove(key); inner.DeleteKey(key); }
         public void DeleteAll() { Keys.Clear(); inner.DeleteAll(); }
         public void Flush() => inner.Flush();
+        IReadOnlyCollection<string> ISettingsStore.Keys => inner.Keys;
     }
 
     [Fact]
