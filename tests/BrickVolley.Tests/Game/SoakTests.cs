@@ -112,7 +112,7 @@ public class SoakTests : EndlessHarness
         var save = GameSaveData.Instance;
         foreach (var key in store.Keys)
         {
-            Assert.False(key.EndsWith(GameSaveData.CORRUPT_SUFFIX), $"a record was kept aside: {key}");
+            Assert.False(key.Contains(GameSaveData.CORRUPT_SUFFIX, StringComparison.Ordinal), $"a record was kept aside: {key}");
             switch (key)
             {
                 case DataUser.DataUserSaveName:
