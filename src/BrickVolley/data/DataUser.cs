@@ -46,8 +46,11 @@ public sealed class DataUser : Singleton<DataUser>
     /// <summary>Cells of a floor.</summary>
     public const int FLOOR_CELLS = 7;
 
-    /// <summary>The highest brick value: a generated brick counts its floor number or twice that.</summary>
-    public const int MAX_BRICK_VALUE = 2 * MAX_FLOOR;
+    /// <summary>
+    /// The highest stored brick value. A generated brick counts its floor number or twice that (at
+    /// most 1998); the margin goes up to what a brick's label shows.
+    /// </summary>
+    public const int MAX_BRICK_VALUE = 99_999;
 
     /// <summary>
     /// Floors of a saved board that may hold anything: the newest eight (the lowest of them is about

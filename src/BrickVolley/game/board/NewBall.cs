@@ -23,6 +23,13 @@ public class NewBall : Component, ICollisionEnter2D
     public Vector2 mVelocity;
     public Callback<NewBall>? mDeadCallback;
 
+    /// <summary>The volley list that holds this ball and its place there (see <see cref="BallList"/>).</summary>
+    internal BallList? listOwner;
+    internal int listSlot = -1;
+
+    /// <summary>Whether the ball idles in the pool, so that returning it twice is cheap to refuse.</summary>
+    internal bool pooled;
+
     // Each ball owns its few motions and replays them every volley, so volleys make no objects.
     private FloatTween fall, turnBack, slide;
     private Action? onFallEnd;
