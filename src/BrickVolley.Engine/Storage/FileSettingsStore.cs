@@ -169,11 +169,26 @@ public sealed class FileSettingsStore : ISettingsStore
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                string reason = e.Message;
-                if (failedFlushes++ == 0 || reason != WriteError) Log.Error($"Settings: could not write {FilePath}: {reason}");
+                string reason = DescribeWriteFailure(e);
+                if (failedFlushes++ == 0 || reason != WriteError) Log.Error($"Settings: could not write {FilePath}: {e.Message}");
                 WriteError = reason;
             }
         }
+    }
+
+    /// <summary>What went wrong, in words a player can act on.</summary>
+    private string DescribeWriteFailure(Exception e)
+    {
+        string folder = Path.GetDirectoryName(FilePath)!;
+        for (string? f = folder; !string.IsNullOrEmpty(f); f = Path.GetDirectoryName(f))
+        {
+            if (File.Exists(f)) return $"{f} is a file, not a folder";
+            if (Directory.Exists(f)) break;
+        }
+        if (e is UnauthorizedAccessException) return $"{folder} is read-only or not yours";
+        if (e.Message.Contains("space", StringComparison.OrdinalIgnoreCase)) return $"the disk of {folder} is full";
+        if (e.Message.Contains("read-only", StringComparison.OrdinalIgnoreCase)) return $"{folder} is on a read-only disk";
+        return $"{folder} cannot be written ({e.Message})";
     }
 
     private static bool KeyUsable(string key)

@@ -87,8 +87,10 @@ internal static partial class Posix
                     };
                 }
                 int error = Marshal.GetLastPInvokeError();
-                // ENOENT: nothing there, or a link that points nowhere (then the link is in the way).
-                if (error == 2) return File.Exists(path) || new FileInfo(path).LinkTarget != null ? (PathKind.Other, "a broken link") : (PathKind.Missing, "nothing");
+                // ENOENT: nothing there, or a link that points nowhere (then the link is in the way);
+                // ENOTDIR: a file stands where a folder of the path should be, so nothing is there.
+                if (error == 2) return new FileInfo(path).LinkTarget != null ? (PathKind.Other, "a broken link") : (PathKind.Missing, "nothing");
+                if (error == 20) return (PathKind.Missing, "nothing");
                 if (error != 38) return (PathKind.Other, "unreachable (error " + error + ")"); // 38: no statx in this kernel
             }
             catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)

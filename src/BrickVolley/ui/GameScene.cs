@@ -37,6 +37,7 @@ public static class GameScene
             flights.RectTransform.SizeDelta = Vector2.Zero;
             var coinFlights = flights.AddComponent<CoinFlights>();
             var loading = ScreenPrefabs.Loading(canvas);
+            SaveProblemToast.Build(canvas);
             foreach (var screen in new Component[] { home, game })
                 screen.GameObject.SetActive(false);
             loading.GameObject.SetActive(false);
