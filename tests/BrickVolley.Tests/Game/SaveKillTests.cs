@@ -173,3 +173,45 @@ public class SaveKillTests : EndlessHarness
         Assert.True(resumedGames > 0, "no kill left a saved game: the test proved nothing");
     }
 }
+
+/// <summary>Everything a move changes goes to the disk in one flush.</summary>
+public class OneMoveOneWriteTests : EndlessHarness
+{
+    [Fact]
+    public void AVolleyThatPicksUpACoinAndPassesTheBestScoreIsStoredInOneFlush()
+    {
+        var disk = new DiskModelSettingsStore();
+        var counting = new FlushCounter(disk);
+        Restart(counting);
+        // One floor: a coin straight above the launcher.
+        StoreGame(1, new[] { new[] { 0, 0, 0, 3, 0, 0, 0 } }, Values(1, 1), coins: 40);
+        StartEndless();
+        Assert.Equal(1, DataUser.Instance.GetDataUser().bestScore);
+        int before = counting.Flushes;
+
+        DragShot(90);
+        Assert.True(RunVolley(), "the volley did not come home");
+
+        Assert.Equal(1, counting.Flushes - before);
+        var stored = disk.AfterRestart();
+        var user = System.Text.Json.JsonSerializer.Deserialize<DataUserSave>(stored.GetString(DataUser.DataUserSaveName), GameSaveData.JsonOptions);
+        Assert.Equal((41, 2, 2), (user.coins, user.bestScore, user.boardList.Count));
+        Assert.Equal(2, System.Text.Json.JsonSerializer.Deserialize<List<List<int>>>(stored.GetString(DataUser.BoardValuesName)).Count);
+    }
+
+    private sealed class FlushCounter : Engine.Storage.ISettingsStore
+    {
+        private readonly Engine.Storage.ISettingsStore inner;
+        public int Flushes;
+        public FlushCounter(Engine.Storage.ISettingsStore inner) => this.inner = inner;
+        public IReadOnlyCollection<string> Keys => inner.Keys;
+        public bool HasKey(string key) => inner.HasKey(key);
+        public int GetInt(string key, int defaultValue = 0) => inner.GetInt(key, defaultValue);
+        public string GetString(string key, string defaultValue = "") => inner.GetString(key, defaultValue);
+        public void SetInt(string key, int value) => inner.SetInt(key, value);
+        public void SetString(string key, string value) => inner.SetString(key, value);
+        public void DeleteKey(string key) => inner.DeleteKey(key);
+        public void DeleteAll() => inner.DeleteAll();
+        public void Flush() { Flushes++; inner.Flush(); }
+    }
+}
