@@ -218,7 +218,7 @@ public sealed class GameSaveData : Singleton<GameSaveData>
         {
             string aside = KeepAside(name);
             int shown = Math.Min(problems.Count, 10);
-            for (int i = 0; i < shown; i++) Log.Warning($"GameSaveData: stored \"{name}\": {problems[i]}; using the default");
+            for (int i = 0; i < shown; i++) Log.Warning($"GameSaveData: stored \"{name}\": {problems[i]}");
             if (problems.Count > shown) Log.Warning($"GameSaveData: stored \"{name}\": {problems.Count - shown} more damaged values");
             Log.Warning($"GameSaveData: the damaged \"{name}\" is kept as \"{aside}\"");
             Put(name, value);

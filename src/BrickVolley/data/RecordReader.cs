@@ -134,7 +134,8 @@ internal static class RecordReader
     {
         string raw = e.GetRawText();
         if (raw.Length > 40) raw = raw[..40] + "…";
-        problems.Add((path.Length == 0 ? "the record" : path) + " holds " + raw + ", not " + expected);
+        problems.Add((path.Length == 0 ? "the record" : path) + " holds " + raw + ", not " + expected +
+                     (path.Length == 0 ? "" : "; it keeps its default"));
         return false;
     }
 
