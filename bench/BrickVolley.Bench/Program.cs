@@ -11,11 +11,14 @@ public static class Program
                 return PhysicsBench.Run(args.AsSpan(1).ToArray());
             case "endless":
                 return EndlessBench.Run(args.AsSpan(1).ToArray());
+            case "volley":
+                return VolleyBench.Run(args.AsSpan(1).ToArray());
             default:
                 Console.Error.WriteLine("usage: BrickVolley.Bench <mode> [options]");
                 Console.Error.WriteLine("modes:");
                 Console.Error.WriteLine("  physics [--balls N,N,...] [--runs N] [--seconds S]   our physics beside Aether.Physics2D");
                 Console.Error.WriteLine("  endless [--balls N,N,...] [--volleys N]                 the endless game played headless");
+                Console.Error.WriteLine("  volley [--balls N,N,...]                                one volley of N balls, wall time per ball");
                 return 2;
         }
     }

@@ -26,7 +26,7 @@ public sealed class GameApp
     {
         var ctx = new EngineContext(AssetsRoot) { Headless = options.Headless };
         string dataDir = DataPaths.Ensure(options.DataDir);
-        ctx.Settings = new FileSettingsStore(Path.Combine(dataDir, "settings.json"));
+        ctx.Settings = new FileSettingsStore(Path.Combine(dataDir, "settings.json"), ctx.Clock, GameSaveData.IsKnownKey);
         ctx.Files = new LocalFileStore(dataDir);
         ctx.Images = new ImageLoader();
         ctx.Http = new HttpClientService();

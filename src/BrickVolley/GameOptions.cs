@@ -23,11 +23,11 @@ public sealed class GameOptions
         "  --seed N           repeatable board generation\n" +
         "  --headless         run without a window or sound\n" +
         "  --frames N         run N frames, then exit\n" +
-        "  --screenshot FILE  save the last frame as PNG (window only)\n" +
+        "  --screenshot FILE  save the last frame as PNG (window only, not with --headless)\n" +
         "  --mode M           open a mode straight away: endless\n" +
         "  --autoplay         a built-in player aims and shoots\n" +
-        "  --volleys N        stop after N volleys\n" +
-        "  --report FILE      write the run's figures as JSON\n" +
+        "  --volleys N        stop after N volleys of the built-in player (with --autoplay)\n" +
+        "  --report FILE      write the run's figures as JSON (printed instead if FILE cannot be written)\n" +
         "  --help             this text";
 
     public static GameOptions Parse(string[] args)
@@ -69,6 +69,13 @@ public sealed class GameOptions
                 default: o.Errors.Add($"unknown option \"{a}\""); break;
             }
         }
+        // Options that would be ignored silently are refused, so a run never does less than asked.
+        if (o.DataDir != null && string.IsNullOrWhiteSpace(o.DataDir))
+            o.Errors.Add("--data-dir needs a folder; an empty name would put the data in the usual place instead");
+        if (o.Headless && o.Screenshot != null)
+            o.Errors.Add("--screenshot saves a frame of the window; without a window (--headless) there is none to save");
+        if (o.Volleys.HasValue && !o.Autoplay)
+            o.Errors.Add("--volleys counts the volleys of the built-in player; give --autoplay with it");
         return o;
     }
 }

@@ -32,6 +32,16 @@ else
 {
     code = GameWindow.OpenAndRun(options, out app);
 }
-if (options.Report != null) app.MakeReport(wall.Elapsed.TotalSeconds).Write(options.Report);
+if (options.Report != null)
+{
+    var report = app.MakeReport(wall.Elapsed.TotalSeconds);
+    if (report.TryWrite(options.Report) is { } why)
+    {
+        // The figures of a long run are not lost with the file: they go to standard output.
+        Console.Error.WriteLine($"brick-volley: the report could not be written to \"{options.Report}\" ({why}); it follows on standard output");
+        Console.Out.WriteLine(report.ToJson());
+        if (code == 0) code = RunReport.ExitReportNotWritten;
+    }
+}
 app.Context.Dispose();
 return code;

@@ -19,10 +19,33 @@ public sealed class RunReport
     [JsonPropertyName("home_ready_seconds")] public double? HomeReadySeconds { get; set; }
     [JsonPropertyName("first_frame_seconds")] public double? FirstFrameSeconds { get; set; }
 
-    public void Write(string path)
+    /// <summary>Exit code of a run whose report could not be written (it is printed instead).</summary>
+    public const int ExitReportNotWritten = 4;
+
+    public string ToJson() => JsonSerializer.Serialize(this, new JsonSerializerOptions { WriteIndented = true });
+
+    /// <summary>
+    /// Writes the report to <paramref name="path"/> (whole or not at all); null when written, else
+    /// why not. A path that cannot be written (a folder, under a file, /proc, empty) is no crash.
+    /// </summary>
+    public string? TryWrite(string path)
     {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        File.WriteAllText(path, JsonSerializer.Serialize(this, new JsonSerializerOptions { WriteIndented = true }));
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (Directory.Exists(full)) return "it is a folder";
+            BrickVolley.Engine.Storage.AtomicFile.WriteAllBytes(full, System.Text.Encoding.UTF8.GetBytes(ToJson()));
+            return null;
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return "no file can be made there";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or System.Security.SecurityException)
+        {
+            return e.Message;
+        }
     }
 }

@@ -67,6 +67,13 @@ public abstract class GameTestBase : IDisposable
             return LogLines.Where(l => l.level == level && l.text.Contains(part, StringComparison.Ordinal)).Select(l => l.text).ToList();
     }
 
+    /// <summary>The keys holding kept copies of the damaged record <paramref name="key"/>, oldest first.</summary>
+    protected List<string> CopiesOf(string key) =>
+        Settings.Keys.Where(k => k.StartsWith(key + GameSaveData.CORRUPT_SUFFIX + "-", StringComparison.Ordinal)).Order(StringComparer.Ordinal).ToList();
+
+    /// <summary>The text of the only kept copy of the damaged record <paramref name="key"/>.</summary>
+    protected string OnlyCopyOf(string key) => Settings.GetString(Assert.Single(CopiesOf(key)));
+
     /// <summary>Static switches of the platform and the layer that a test may have changed.</summary>
     private static void ResetStatics()
     {
@@ -110,6 +117,7 @@ public sealed class DiskModelSettingsStore : ISettingsStore
         }
     }
 
+    public IReadOnlyCollection<string> Keys => live.Keys;
     public bool HasKey(string key) => live.HasKey(key);
     public int GetInt(string key, int defaultValue = 0) => live.GetInt(key, defaultValue);
     public string GetString(string key, string defaultValue = "") => live.GetString(key, defaultValue);

@@ -118,7 +118,10 @@ public sealed class Scene
         for (int i = 0; i < startBuffer.Count; i++)
         {
             var c = startBuffer[i];
-            if (c.started || c.destroyed || !c.enabledInHierarchy) { if (!c.started && !c.destroyed) pendingStart.Add(c); continue; }
+            // One switched off again before its first frame leaves the queue: switching it on puts
+            // it back (ActivateComponent). Kept here it would be walked every frame, and a volley
+            // parks thousands of balls switched off.
+            if (c.started || c.destroyed || !c.enabledInHierarchy) continue;
             c.started = true;
             try { c.Start(); }
             catch (Exception e) { EngineContext.Report(e, c); }

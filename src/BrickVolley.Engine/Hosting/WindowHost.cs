@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using System.Numerics;
 using BrickVolley.Engine.Input;
 using BrickVolley.Engine.Rendering.Raylib;
@@ -173,6 +174,32 @@ public sealed class WindowHost
     private static bool windowOpen;
 
     /// <summary>
+    /// The X display named by DISPLAY when it does not answer, else null. The window library gives
+    /// up on such a display and then crashes the process, so it is asked first, through the X
+    /// library the window library loads itself. Without that library there is nothing to ask.
+    /// </summary>
+    private static unsafe string? UnreachableDisplay()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display)) return null; // Wayland only: left to the window library
+        if (!NativeLibrary.TryLoad("libX11.so.6", out IntPtr x11) && !NativeLibrary.TryLoad("libX11.so", out x11)) return null;
+        try
+        {
+            if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out IntPtr open) ||
+                !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out IntPtr close)) return null;
+            IntPtr connection = ((delegate* unmanaged<IntPtr, IntPtr>)open)(IntPtr.Zero);
+            if (connection == IntPtr.Zero) return display;
+            ((delegate* unmanaged<IntPtr, int>)close)(connection);
+            return null;
+        }
+        finally
+        {
+            NativeLibrary.Free(x11);
+        }
+    }
+
+    /// <summary>
     /// Opens the window ahead of <see cref="Run"/>, so a game can build its scene on another thread
     /// while the graphics context starts. Returns 0 or <see cref="ExitNoWindow"/>.
     /// </summary>
@@ -182,7 +209,12 @@ public sealed class WindowHost
         if (windowOpen) return ExitOk;
         if (!DisplayAvailable())
         {
-            Log.Error("No display to open the window on (DISPLAY is not set); run headless or under a virtual display");
+            Log.Error("No display to open the window on (DISPLAY is not set): run with --headless, or under a virtual display (xvfb-run -a)");
+            return ExitNoWindow;
+        }
+        if (UnreachableDisplay() is { } display)
+        {
+            Log.Error($"The display \"{display}\" cannot be reached: run with --headless, or under a virtual display (xvfb-run -a)");
             return ExitNoWindow;
         }
         // The fonts are found and measured on a worker while the graphics context starts.

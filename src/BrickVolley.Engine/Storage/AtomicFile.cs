@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using System.Text.RegularExpressions;
 
 namespace BrickVolley.Engine.Storage;
@@ -23,7 +22,9 @@ public static partial class AtomicFile
     {
         string full = Path.GetFullPath(path);
         string? folder = Path.GetDirectoryName(full);
-        string temp = full + TempMarker + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(4));
+        // The name only has to differ from another writer's; the cryptographic generator would load
+        // OpenSSL into the process for this alone (some 5 MB).
+        string temp = full + TempMarker + ((uint)Random.Shared.Next() ^ (uint)Environment.ProcessId << 16).ToString("x8", System.Globalization.CultureInfo.InvariantCulture);
         try
         {
             using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.None))

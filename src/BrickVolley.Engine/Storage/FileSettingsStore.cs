@@ -12,9 +12,13 @@ namespace BrickVolley.Engine.Storage;
 /// </summary>
 /// <remarks>
 /// The file is a JSON object with one member per key, in ordinal key order, each
-/// <c>{"t":"i","v":42}</c> or <c>{"t":"s","v":"text"}</c>. Any file that does not match this exactly
-/// is treated as damaged: it is renamed to <c>&lt;name&gt;.corrupt-yyyyMMdd-HHmmss</c> (so nothing is
-/// lost) and the store starts empty.
+/// <c>{"t":"i","v":42}</c> or <c>{"t":"s","v":"text"}</c>. It is read entry by entry, so damage costs
+/// only what it touches: an entry that does not read (a wrong tag, a number beyond 32 bits, text that
+/// is not UTF-8) is left out, and a file cut short keeps the entries before the cut. A file with such
+/// damage is copied to <c>&lt;name&gt;.corrupt-yyyyMMdd-HHmmss</c> first (the newest five copies are
+/// kept) and rewritten at once with what could be read. A file from which nothing could be read, one
+/// that is too large, or something that is not a regular file (a folder, a named pipe, a device) is
+/// moved to that name instead and the store starts empty. A UTF-8 byte-order mark is accepted.
 /// </remarks>
 public sealed class FileSettingsStore : ISettingsStore
 {
@@ -32,41 +36,69 @@ public sealed class FileSettingsStore : ISettingsStore
     };
 
     // Far above any real store (the largest records are tens of KB); a bigger file is not ours and
-    // reading it whole could exhaust the memory.
+    // reading it whole could exhaust the memory. The cap holds whatever length the file reports.
     private const long MaxFileBytes = 64L * 1024 * 1024;
+
+    /// <summary>
+    /// The largest value kept under a key the owner does not know. The store is rewritten whole at
+    /// every flush, so one stray large value would slow every save down and stay in memory for good.
+    /// </summary>
+    public const int MaxUnknownValueBytes = 64 * 1024;
+
+    private const int ReadDepth = 64;
 
     private readonly object gate = new();
     private readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
     private readonly IClock clock;
+    private readonly Func<string, bool>? isKnownKey;
 
-    // Set when a damaged file could not be moved out of the way: writing would then destroy it.
+    // Set when a damaged file could not be kept aside: writing would then destroy it.
     private readonly bool writesBlocked;
+    private int failedFlushes;
 
     /// <summary>Full path of the store file.</summary>
     public string FilePath { get; }
 
-    /// <summary>Where a damaged file was moved at load, or null when the file loaded cleanly.</summary>
+    /// <summary>Where a damaged file (or a copy of it) was kept at load, or null when it loaded cleanly.</summary>
     public string? CorruptCopyPath { get; }
+
+    /// <summary>Keys of the entries that were in the file but were left out at load.</summary>
+    public IReadOnlyList<string> SetAsideKeys { get; }
 
     /// <summary>Number of flushes that reached the disk.</summary>
     public int FlushCount { get; private set; }
 
+    /// <summary>Why the last flush did not reach the disk; null once one has.</summary>
+    public string? WriteError { get; private set; }
+
     /// <param name="filePath">The store file; its folder is created when missing.</param>
     /// <param name="clock">Dates the name of a damaged file kept aside; the system clock by default.</param>
-    public FileSettingsStore(string filePath, IClock? clock = null)
+    /// <param name="isKnownKey">
+    /// Tells the keys the owner reads; a value under any other key that is larger than
+    /// <see cref="MaxUnknownValueBytes"/> is left out at load. Null: every key is known.
+    /// </param>
+    public FileSettingsStore(string filePath, IClock? clock = null, Func<string, bool>? isKnownKey = null)
     {
         this.clock = clock ?? new SystemClock();
+        this.isKnownKey = isKnownKey;
         FilePath = Path.GetFullPath(filePath);
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(FilePath))!);
+            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"Settings: cannot create the folder of {FilePath}: {e.Message}");
         }
         AtomicFile.RemoveLeftovers(FilePath);
-        (CorruptCopyPath, writesBlocked) = Load();
+        var setAside = new List<string>();
+        (CorruptCopyPath, writesBlocked) = Load(setAside);
+        SetAsideKeys = setAside;
+    }
+
+    public IReadOnlyCollection<string> Keys
+    {
+        get { lock (gate) return values.Keys.ToArray(); }
     }
 
     public bool HasKey(string key)
@@ -111,8 +143,9 @@ public sealed class FileSettingsStore : ISettingsStore
     }
 
     /// <summary>
-    /// Writes the whole store. A failure (disk full, folder gone) is logged and leaves the previous
-    /// file in place; the values stay in memory for the next flush.
+    /// Writes the whole store. A failure (disk full, folder gone or read-only) is logged once per run
+    /// of failures and kept in <see cref="WriteError"/>; the previous file stays in place and the
+    /// values stay in memory, so the next flush tries again.
     /// </summary>
     public void Flush()
     {
@@ -120,21 +153,42 @@ public sealed class FileSettingsStore : ISettingsStore
         {
             if (writesBlocked)
             {
-                Log.Error($"Settings: not written, the damaged file {FilePath} could not be kept aside");
+                WriteError ??= $"the damaged file {FilePath} could not be kept aside";
+                if (failedFlushes++ == 0) Log.Error($"Settings: not written, {WriteError}");
                 return;
             }
-            byte[]? bytes = Serialize();
+            byte[] bytes = Serialize();
             try
             {
-                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(FilePath))!);
+                Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
                 AtomicFile.WriteAllBytes(FilePath, bytes);
                 FlushCount++;
+                if (failedFlushes > 0) Log.Info($"Settings: {FilePath} written again after {failedFlushes} failed flush(es)");
+                failedFlushes = 0;
+                WriteError = null;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Log.Error($"Settings: could not write {FilePath}: {e.Message}");
+                string reason = DescribeWriteFailure(e);
+                if (failedFlushes++ == 0 || reason != WriteError) Log.Error($"Settings: could not write {FilePath}: {e.Message}");
+                WriteError = reason;
             }
         }
+    }
+
+    /// <summary>What went wrong, in words a player can act on.</summary>
+    private string DescribeWriteFailure(Exception e)
+    {
+        string folder = Path.GetDirectoryName(FilePath)!;
+        for (string? f = folder; !string.IsNullOrEmpty(f); f = Path.GetDirectoryName(f))
+        {
+            if (File.Exists(f)) return $"{f} is a file, not a folder";
+            if (Directory.Exists(f)) break;
+        }
+        if (e is UnauthorizedAccessException) return $"{folder} is read-only or not yours";
+        if (e.Message.Contains("space", StringComparison.OrdinalIgnoreCase)) return $"the disk of {folder} is full";
+        if (e.Message.Contains("read-only", StringComparison.OrdinalIgnoreCase)) return $"{folder} is on a read-only disk";
+        return $"{folder} cannot be written ({e.Message})";
     }
 
     private static bool KeyUsable(string key)
@@ -144,7 +198,7 @@ public sealed class FileSettingsStore : ISettingsStore
         return false;
     }
 
-    private byte[]? Serialize()
+    private byte[] Serialize()
     {
         var buffer = new ArrayBufferWriter<byte>(4096);
         using (var w = new Utf8JsonWriter(buffer, writerOptions))
@@ -172,39 +226,33 @@ public sealed class FileSettingsStore : ISettingsStore
         return buffer.WrittenSpan.ToArray();
     }
 
-    private (string? corruptCopy, bool blocked) Load()
+    private (string? corruptCopy, bool blocked) Load(List<string> setAside)
     {
-        string? problem;
-        try
+        string problem;
+        var (kind, what) = Posix.KindOf(FilePath);
+        if (kind == PathKind.Missing) return (null, false);
+        if (kind != PathKind.RegularFile)
         {
-            if (Directory.Exists(FilePath))
+            problem = $"it is {what}, not a regular file";
+        }
+        else
+        {
+            byte[]? bytes = ReadCapped(out problem);
+            if (bytes != null)
             {
-                problem = "a folder stands where the file should be";
-            }
-            else if (!File.Exists(FilePath))
-            {
-                return (null, false);
-            }
-            else if (new FileInfo(FilePath).Length > MaxFileBytes)
-            {
-                problem = $"it is larger than {MaxFileBytes / (1024 * 1024)} MB";
-            }
-            else
-            {
-                var parsed = Parse(File.ReadAllBytes(FilePath), out problem);
-                if (parsed != null)
+                var parsed = Parse(bytes, isKnownKey);
+                if (parsed.Problems.Count == 0)
                 {
-                    foreach (var pair in parsed) values[pair.Key] = pair.Value;
+                    foreach (var pair in parsed.Values) values[pair.Key] = pair.Value;
                     return (null, false);
                 }
+                setAside.AddRange(parsed.SetAside);
+                if (parsed.Values.Count > 0) return Salvage(parsed);
+                problem = string.Join("; ", parsed.Problems);
             }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            problem = "it cannot be read: " + e.Message;
-        }
 
-        string? aside = KeepAside();
+        string? aside = MoveAside();
         if (aside == null)
         {
             Log.Error($"Settings: {FilePath} is unusable ({problem}) and could not be moved aside; starting empty and not writing");
@@ -214,22 +262,75 @@ public sealed class FileSettingsStore : ISettingsStore
         return (aside, false);
     }
 
-    private string? KeepAside()
+    /// <summary>
+    /// Keeps what could be read: the whole file is copied aside, then replaced by the readable
+    /// entries, so the damage is reported once and later loads read cleanly.
+    /// </summary>
+    private (string? corruptCopy, bool blocked) Salvage(ParseResult parsed)
     {
-        string stem = FilePath + ".corrupt-" + clock.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
-        for (int n = 1; n < 1000; n++)
+        foreach (var pair in parsed.Values) values[pair.Key] = pair.Value;
+        int shown = Math.Min(parsed.Problems.Count, 20);
+        for (int i = 0; i < shown; i++) Log.Warning($"Settings: {FilePath}: {parsed.Problems[i]}");
+        if (parsed.Problems.Count > shown) Log.Warning($"Settings: {FilePath}: {parsed.Problems.Count - shown} more damaged entries");
+
+        string? copy = CopyAside();
+        if (copy == null)
         {
-            string target = n == 1 ? stem : stem + "-" + n;
-            if (File.Exists(target) || Directory.Exists(target)) continue;
+            Log.Error($"Settings: {FilePath} is damaged and could not be copied aside; {parsed.Values.Count} readable entries loaded, not writing");
+            return (null, true);
+        }
+        Log.Warning($"Settings: {FilePath} kept as {Path.GetFileName(copy)}; {parsed.Values.Count} entries read, {parsed.SetAside.Count} left out");
+        Flush();
+        return (copy, false);
+    }
+
+    /// <summary>The file's bytes, at most <see cref="MaxFileBytes"/> of them; null with the reason otherwise.</summary>
+    private byte[]? ReadCapped(out string problem)
+    {
+        try
+        {
+            using var fs = new FileStream(FilePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.None);
+            using var memory = new MemoryStream();
+            var chunk = new byte[64 * 1024];
+            int n;
+            while ((n = fs.Read(chunk, 0, chunk.Length)) > 0)
+            {
+                if (memory.Length + n > MaxFileBytes)
+                {
+                    problem = $"it is larger than {MaxFileBytes / (1024 * 1024)} MB";
+                    return null;
+                }
+                memory.Write(chunk, 0, n);
+            }
+            problem = "";
+            return memory.ToArray();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = "it cannot be read: " + e.Message;
+            return null;
+        }
+    }
+
+    private bool Taken(string path) => File.Exists(path) || Directory.Exists(path) || new FileInfo(path).LinkTarget != null;
+
+    private string? MoveAside()
+    {
+        for (int attempt = 0; attempt < 1000; attempt++)
+        {
+            string target = CorruptCopies.NextName(FilePath, clock.Now, Taken);
             try
             {
+                // A rename moves a link itself, not what it points to; .NET only lets a link to a
+                // folder be renamed as a folder.
                 if (Directory.Exists(FilePath)) Directory.Move(FilePath, target);
                 else File.Move(FilePath, target);
+                PruneCopies();
                 return target;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                if (File.Exists(target) || Directory.Exists(target)) continue; // lost a race for the name
+                if (Taken(target)) continue; // lost a race for the name
                 Log.Warning($"Settings: moving {FilePath} aside failed: {e.Message}");
                 return null;
             }
@@ -237,56 +338,177 @@ public sealed class FileSettingsStore : ISettingsStore
         return null;
     }
 
-    /// <summary>The stored values, or null with the reason when the text is not a valid store.</summary>
-    internal static Dictionary<string, object>? Parse(byte[] bytes, out string? problem)
+    private string? CopyAside()
     {
+        string target = CorruptCopies.NextName(FilePath, clock.Now, Taken);
         try
         {
-            using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 8 });
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object)
-            {
-                problem = "the top level is not a JSON object";
-                return null;
-            }
-            var result = new Dictionary<string, object>(StringComparer.Ordinal);
-            foreach (var member in root.EnumerateObject())
-            {
-                object? value = ParseEntry(member.Value);
-                if (value == null)
-                {
-                    problem = $"the entry \"{Shorten(member.Name)}\" is not a typed int or string";
-                    return null;
-                }
-                result[member.Name] = value;
-            }
-            problem = null;
-            return result;
+            File.Copy(FilePath, target, overwrite: false);
+            using (var fs = new FileStream(target, FileMode.Open, FileAccess.ReadWrite)) fs.Flush(flushToDisk: true);
+            PruneCopies();
+            return target;
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            problem = "not valid JSON: " + e.Message;
-            return null;
-        }
-        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
-        {
-            // Invalid UTF-8 inside a string only shows when the string is read out.
-            problem = "not valid text: " + e.Message;
+            Log.Warning($"Settings: copying {FilePath} aside failed: {e.Message}");
             return null;
         }
     }
 
-    private static object? ParseEntry(JsonElement entry)
+    /// <summary>Only the newest copies of damaged files stay; folders kept aside are never deleted.</summary>
+    private void PruneCopies()
     {
-        if (entry.ValueKind != JsonValueKind.Object) return null;
-        if (!entry.TryGetProperty(TypeMember, out var type) || type.ValueKind != JsonValueKind.String) return null;
-        if (!entry.TryGetProperty(ValueMember, out var value)) return null;
-        string? tag = type.GetString();
+        try
+        {
+            string folder = Path.GetDirectoryName(FilePath)!;
+            string name = Path.GetFileName(FilePath);
+            var names = Directory.EnumerateFileSystemEntries(folder, name + CorruptCopies.Marker + "*").Select(Path.GetFileName).OfType<string>();
+            foreach (var old in CorruptCopies.Surplus(names, name))
+            {
+                string path = Path.Combine(folder, old);
+                if (Directory.Exists(path) && new FileInfo(path).LinkTarget == null) continue;
+                File.Delete(path);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Settings: old copies of {FilePath} could not be removed: {e.Message}");
+        }
+    }
+
+    internal sealed class ParseResult
+    {
+        public readonly Dictionary<string, object> Values = new(StringComparer.Ordinal);
+        /// <summary>What was wrong, one line each.</summary>
+        public readonly List<string> Problems = new();
+        /// <summary>Keys of the entries that were left out.</summary>
+        public readonly List<string> SetAside = new();
+    }
+
+    private static ReadOnlySpan<byte> ByteOrderMark => [0xEF, 0xBB, 0xBF];
+
+    /// <summary>
+    /// Reads the entries one by one: every entry that reads is kept, each one that does not is
+    /// reported, and a break in the text ends the reading with what came before it.
+    /// </summary>
+    internal static ParseResult Parse(ReadOnlySpan<byte> bytes, Func<string, bool>? isKnownKey = null)
+    {
+        var result = new ParseResult();
+        if (bytes.StartsWith(ByteOrderMark)) bytes = bytes[ByteOrderMark.Length..];
+        var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { MaxDepth = ReadDepth });
+        try
+        {
+            if (!reader.Read())
+            {
+                result.Problems.Add("the file is empty");
+                return result;
+            }
+            if (reader.TokenType != JsonTokenType.StartObject)
+            {
+                result.Problems.Add("the top level is not a JSON object");
+                return result;
+            }
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                string? key = TryGetString(ref reader);
+                long start = reader.TokenStartIndex;
+                reader.Read();
+                if (key == null)
+                {
+                    reader.Skip();
+                    result.Problems.Add($"an entry at byte {start} has a name that is not valid text; left out");
+                    continue;
+                }
+                string? why = ReadEntry(ref reader, key, isKnownKey, out object? value);
+                if (why == null)
+                {
+                    result.Values[key] = value!;
+                    continue;
+                }
+                result.Problems.Add($"\"{Shorten(key)}\" {why}; left out");
+                result.SetAside.Add(key);
+            }
+            if (reader.TokenType != JsonTokenType.EndObject) result.Problems.Add("the text ends inside the top-level object");
+            else if (reader.Read()) result.Problems.Add("there is more text after the top-level object");
+        }
+        catch (JsonException e)
+        {
+            result.Problems.Add($"the text breaks off at byte {reader.BytesConsumed} ({e.Message}); the entries after it are lost");
+        }
+        return result;
+    }
+
+    /// <summary>Reads one entry's value object; null when it is usable, the reason otherwise.</summary>
+    private static string? ReadEntry(ref Utf8JsonReader reader, string key, Func<string, bool>? isKnownKey, out object? value)
+    {
+        value = null;
+        if (reader.TokenType != JsonTokenType.StartObject)
+        {
+            reader.Skip();
+            return "is not a typed int or string";
+        }
+        string? tag = null;
+        object? found = null;
+        string? valueProblem = null;
+        bool hasValue = false;
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        {
+            bool isTag = reader.ValueTextEquals(TypeMember);
+            bool isValue = reader.ValueTextEquals(ValueMember);
+            reader.Read();
+            if (isTag)
+            {
+                tag = reader.TokenType == JsonTokenType.String ? TryGetString(ref reader) : null;
+                reader.Skip();
+            }
+            else if (isValue)
+            {
+                hasValue = true;
+                (found, valueProblem) = ReadValue(ref reader, key, isKnownKey);
+            }
+            else
+            {
+                reader.Skip();
+            }
+        }
+        if (!hasValue) return "has no value";
         if (tag == IntTag)
-            return value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out int i) ? i : null;
+        {
+            if (found is int) { value = found; return null; }
+            return valueProblem ?? "is tagged as an int but holds something else";
+        }
         if (tag == StringTag)
-            return value.ValueKind == JsonValueKind.String ? value.GetString() : null;
-        return null;
+        {
+            if (found is string) { value = found; return null; }
+            return valueProblem ?? "is tagged as text but holds something else";
+        }
+        return tag == null ? "has no type tag" : $"has the unknown type tag \"{Shorten(tag)}\"";
+    }
+
+    private static (object? value, string? problem) ReadValue(ref Utf8JsonReader reader, string key, Func<string, bool>? isKnownKey)
+    {
+        switch (reader.TokenType)
+        {
+            case JsonTokenType.Number:
+                return reader.TryGetInt32(out int i) ? (i, null) : (null, "holds a number that is not a 32-bit whole number");
+            case JsonTokenType.String:
+            {
+                long length = reader.HasValueSequence ? reader.ValueSequence.Length : reader.ValueSpan.Length;
+                if (length > MaxUnknownValueBytes && isKnownKey != null && !isKnownKey(key))
+                    return (null, $"is not a key of this game and holds {length / 1024.0 / 1024.0:0.0} MB (more than {MaxUnknownValueBytes / 1024} KB)");
+                string? s = TryGetString(ref reader);
+                return s != null ? (s, null) : (null, "holds text that is not valid UTF-8");
+            }
+            default:
+                reader.Skip();
+                return (null, null);
+        }
+    }
+
+    private static string? TryGetString(ref Utf8JsonReader reader)
+    {
+        try { return reader.GetString(); }
+        catch (InvalidOperationException) { return null; } // invalid UTF-8 only shows when the text is read out
     }
 
     private static string Shorten(string s) => s.Length <= 40 ? s : s[..40] + "…";

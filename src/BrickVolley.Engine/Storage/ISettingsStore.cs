@@ -15,4 +15,10 @@ public interface ISettingsStore
     void DeleteKey(string key);
     void DeleteAll();
     void Flush();
+
+    /// <summary>Every key held now.</summary>
+    IReadOnlyCollection<string> Keys { get; }
+
+    /// <summary>Why the last flush did not reach the disk; null while flushes succeed.</summary>
+    string? WriteError => null;
 }

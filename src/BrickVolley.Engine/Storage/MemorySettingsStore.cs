@@ -7,6 +7,8 @@ public sealed class MemorySettingsStore : ISettingsStore
 
     public int FlushCount { get; private set; }
 
+    public IReadOnlyCollection<string> Keys => values.Keys.ToArray();
+
     public bool HasKey(string key) => values.ContainsKey(key);
 
     public int GetInt(string key, int defaultValue = 0) => values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;

@@ -2,7 +2,10 @@ using System.Runtime.InteropServices;
 
 namespace BrickVolley.Engine.Storage;
 
-/// <summary>The few libc calls .NET does not expose: syncing a folder and resolving links.</summary>
+/// <summary>What a path names once links are followed.</summary>
+internal enum PathKind { Missing, RegularFile, Folder, Other }
+
+/// <summary>The few libc calls .NET does not expose: syncing a folder, resolving links, file types.</summary>
 internal static partial class Posix
 {
     private const int OpenReadOnly = 0;
@@ -44,6 +47,62 @@ internal static partial class Posix
             return null;
         }
     }
+
+    private const int AtCurrentFolder = -100;
+    private const uint StatxType = 0x1;
+    private const int StatxModeOffset = 28;
+    private const int StatxSize = 256;
+    private const int TypeMask = 0xF000;
+    private const int TypeRegular = 0x8000;
+    private const int TypeFolder = 0x4000;
+    private const int TypeFifo = 0x1000;
+    private const int TypeCharDevice = 0x2000;
+    private const int TypeBlockDevice = 0x6000;
+    private const int TypeSocket = 0xC000;
+
+    /// <summary>
+    /// What <paramref name="path"/> is, links followed, with a word for the kinds that are neither
+    /// file nor folder. .NET reports a FIFO or a device as an ordinary empty file, and opening a FIFO
+    /// blocks until someone writes to it, so the kind has to be known before the file is opened.
+    /// </summary>
+    public static (PathKind kind, string what) KindOf(string path)
+    {
+        if (OperatingSystem.IsLinux())
+        {
+            try
+            {
+                Span<byte> buffer = stackalloc byte[StatxSize];
+                if (Statx(AtCurrentFolder, path, 0, StatxType, ref buffer[0]) == 0)
+                {
+                    int mode = BitConverter.ToUInt16(buffer.Slice(StatxModeOffset, 2));
+                    return (mode & TypeMask) switch
+                    {
+                        TypeRegular => (PathKind.RegularFile, "a file"),
+                        TypeFolder => (PathKind.Folder, "a folder"),
+                        TypeFifo => (PathKind.Other, "a named pipe"),
+                        TypeCharDevice => (PathKind.Other, "a character device"),
+                        TypeBlockDevice => (PathKind.Other, "a block device"),
+                        TypeSocket => (PathKind.Other, "a socket"),
+                        _ => (PathKind.Other, "not a regular file"),
+                    };
+                }
+                int error = Marshal.GetLastPInvokeError();
+                // ENOENT: nothing there, or a link that points nowhere (then the link is in the way);
+                // ENOTDIR: a file stands where a folder of the path should be, so nothing is there.
+                if (error == 2) return new FileInfo(path).LinkTarget != null ? (PathKind.Other, "a broken link") : (PathKind.Missing, "nothing");
+                if (error == 20) return (PathKind.Missing, "nothing");
+                if (error != 38) return (PathKind.Other, "unreachable (error " + error + ")"); // 38: no statx in this kernel
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+            }
+        }
+        if (Directory.Exists(path)) return (PathKind.Folder, "a folder");
+        return File.Exists(path) ? (PathKind.RegularFile, "a file") : (PathKind.Missing, "nothing");
+    }
+
+    [LibraryImport("libc", EntryPoint = "statx", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
+    private static partial int Statx(int folderFd, string path, int flags, uint mask, ref byte buffer);
 
     [LibraryImport("libc", EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
     private static partial int Open(string path, int flags);

@@ -35,7 +35,7 @@ public sealed class DataStatistics : Singleton<DataStatistics>
         DataStatisticsSave? stored;
         try
         {
-            stored = GameSaveData.Instance.Load<DataStatisticsSave>(keyData);
+            stored = GameSaveData.Instance.Load<DataStatisticsSave>(keyData, Repair);
         }
         catch (Exception e)
         {
@@ -50,6 +50,16 @@ public sealed class DataStatistics : Singleton<DataStatistics>
 
     public void Save() => GameSaveData.Instance.Save(keyData, dataSave);
 
+    private static DataStatisticsSave Repair(DataStatisticsSave save, List<string> problems)
+    {
+        save.playtimes = GameSaveData.CheckCount(save.playtimes, "playtimes", problems);
+        save.wintimes = GameSaveData.CheckCount(save.wintimes, "wintimes", problems);
+        save.apptimes = GameSaveData.CheckCount(save.apptimes, "apptimes", problems);
+        return save;
+    }
+
+    private static int More(int count) => Math.Min(count + 1, GameSaveData.MAX_COUNT);
+
     public bool IsFirstPlay() => dataSave.playtimes == 0;
 
     /// <summary>True only while exactly one win has been counted.</summary>
@@ -63,19 +73,19 @@ public sealed class DataStatistics : Singleton<DataStatistics>
 
     public void StartBattle()
     {
-        dataSave.playtimes++;
+        dataSave.playtimes = More(dataSave.playtimes);
         Save();
     }
 
     public void WinBattle()
     {
-        dataSave.wintimes++;
+        dataSave.wintimes = More(dataSave.wintimes);
         Save();
     }
 
     public void OpenApp()
     {
-        dataSave.apptimes++;
+        dataSave.apptimes = More(dataSave.apptimes);
         Save();
     }
 }

@@ -22,7 +22,7 @@ public sealed class DataTheme : Singleton<DataTheme>
 
     public void InitData()
     {
-        var stored = GameSaveData.Instance.LoadOrDefault<List<int>>(DataThemeName);
+        var stored = GameSaveData.Instance.LoadOrDefault<List<int>>(DataThemeName, Repair);
         if (stored == null)
         {
             dataThemes = new List<int>(new int[THEME_COUNT]) { [0] = STATE_IN_USE };
@@ -39,6 +39,38 @@ public sealed class DataTheme : Singleton<DataTheme>
     }
 
     public void Save() => GameSaveData.Instance.Save(DataThemeName, dataThemes);
+
+    /// <summary>
+    /// Holds each state to 0 … 2 (a larger one counts as owned, so no bought skin is lost), at most
+    /// one skin in use, and no more entries than skins.
+    /// </summary>
+    private static List<int> Repair(List<int> states, List<string> problems)
+    {
+        if (states.Count > THEME_COUNT)
+        {
+            problems.Add($"{states.Count} skin states, more than the {THEME_COUNT} skins; the rest are dropped");
+            states.RemoveRange(THEME_COUNT, states.Count - THEME_COUNT);
+        }
+        bool inUse = false;
+        for (int i = 0; i < states.Count; i++)
+        {
+            int state = states[i];
+            if (state < STATE_LOCKED || state > STATE_IN_USE)
+            {
+                int sound = state < STATE_LOCKED ? STATE_LOCKED : STATE_OWNED;
+                problems.Add($"skin {i} has the state {state}, not 0, 1 or 2; using {sound}");
+                states[i] = state = sound;
+            }
+            if (state != STATE_IN_USE) continue;
+            if (inUse)
+            {
+                problems.Add($"skin {i} is in use beside an earlier one; it counts as owned");
+                states[i] = STATE_OWNED;
+            }
+            inUse = true;
+        }
+        return states;
+    }
 
     public int GetDataThemeState(int index)
     {

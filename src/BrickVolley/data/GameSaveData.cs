@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Serialization;
@@ -11,21 +12,89 @@ namespace BrickVolley;
 
 /// <summary>
 /// The game's layer over the stored settings: each record is kept as compact JSON text under its
-/// key and written whole, then flushed, on every save.
+/// key and written whole, then flushed, on every save. Saves made inside <see cref="OneWrite"/> go
+/// to the disk together in one flush, so a move that changes several records can never be found
+/// half stored.
 /// </summary>
 /// <remarks>
 /// A record object holds its public fields, then its public properties, each group in declaration
 /// order (base class first), named exactly as declared. Reading matches names case-sensitively,
 /// ignores members the record does not declare and leaves missing ones at the constructor's values.
+/// A member (or list item) that does not read keeps its default, is logged, and the stored text is
+/// copied aside before the repaired record replaces it.
 /// </remarks>
 public sealed class GameSaveData : Singleton<GameSaveData>
 {
-    /// <summary>Suffix of the key under which an unreadable record is kept aside.</summary>
-    public const string CORRUPT_SUFFIX = ".corrupt";
+    /// <summary>Marks the keys under which copies of damaged records are kept (time-stamped).</summary>
+    public const string CORRUPT_SUFFIX = CorruptCopies.Marker;
 
     internal static readonly JsonSerializerOptions JsonOptions = CreateOptions();
 
     private static ISettingsStore Store => EngineContext.Current.Settings;
+
+    /// <summary>Every key the game and its services layer read or write.</summary>
+    public static readonly IReadOnlyCollection<string> KnownKeys = new HashSet<string>(StringComparer.Ordinal)
+    {
+        "DataUserSave", "BoardValues", "CheckPoint", "DataThemeName", "DataSettingSave", "DataStatistics",
+        "DataGameLevelsName", "DataCalendar", "OneShotname", "InsertedCsvName",
+        "AddBallShowTimes", "DoubleLifeShowTimes", "FakerShowTimes",
+        "GDPRConfirm", "RateCtrlSaveDate", "Prefs_AgeGate_Age", "Kiv_CustomDimension", "Kiv_IsTablet",
+        "First_Game_Start", "FirstGameLogin", "LastGameComplete",
+        "day2_login", "day3_login", "day4_login", "day5_login", "day6_login", "day7_login", "day14_login",
+        "day30_login", "day60_login", "day90_login",
+        "First_Game_Complete", "Game_Complete_2", "Game_Complete_3", "Game_Complete_5", "Game_Complete_10",
+        "Game_Complete_15", "Game_Complete_20", "Game_Complete_30",
+    };
+
+    /// <summary>Whether <paramref name="key"/> is one of <see cref="KnownKeys"/> or a kept copy of one.</summary>
+    public static bool IsKnownKey(string key)
+    {
+        if (KnownKeys.Contains(key)) return true;
+        int mark = key.IndexOf(CORRUPT_SUFFIX, StringComparison.Ordinal);
+        return mark > 0 && KnownKeys.Contains(key[..mark]);
+    }
+
+    /// <summary>Open write scopes of one store, and whether a save inside them wants a flush.</summary>
+    private sealed class WriteGate
+    {
+        public int Depth;
+        public bool FlushWanted;
+    }
+
+    private static readonly ConditionalWeakTable<ISettingsStore, WriteGate> gates = new();
+
+    /// <summary>
+    /// Holds back the flushes of the saves made until the returned scope is disposed, then flushes
+    /// once: <c>using (GameSaveData.OneWrite()) { … }</c>. Scopes nest.
+    /// </summary>
+    public static WriteScope OneWrite()
+    {
+        var store = Store;
+        gates.GetOrCreateValue(store).Depth++;
+        return new WriteScope(store);
+    }
+
+    public readonly struct WriteScope : IDisposable
+    {
+        private readonly ISettingsStore? store;
+        internal WriteScope(ISettingsStore store) => this.store = store;
+
+        public void Dispose()
+        {
+            if (store == null || !gates.TryGetValue(store, out var gate) || gate.Depth == 0) return;
+            if (--gate.Depth > 0 || !gate.FlushWanted) return;
+            gate.FlushWanted = false;
+            store.Flush();
+        }
+    }
+
+    /// <summary>Flushes the store now, or at the end of the open <see cref="OneWrite"/> scope.</summary>
+    public static void FlushStore()
+    {
+        var store = Store;
+        if (gates.TryGetValue(store, out var gate) && gate.Depth > 0) gate.FlushWanted = true;
+        else store.Flush();
+    }
 
     private static JsonSerializerOptions CreateOptions()
     {
@@ -81,6 +150,16 @@ public sealed class GameSaveData : Singleton<GameSaveData>
     /// <summary>Stores <paramref name="data"/> under <paramref name="name"/> and flushes the store.</summary>
     public void Save<T>(string name, T data)
     {
+        if (Put(name, data)) FlushStore();
+    }
+
+    /// <summary>
+    /// Stores <paramref name="data"/> under <paramref name="name"/> without flushing: it reaches the
+    /// disk with the next save. For changes in the middle of a move (a coin picked up, a best score
+    /// passed), which the move's own save then writes together with the board they belong to.
+    /// </summary>
+    public bool Put<T>(string name, T data)
+    {
         string text;
         try
         {
@@ -90,39 +169,84 @@ public sealed class GameSaveData : Singleton<GameSaveData>
         {
             // The old value stays: a record that cannot be written must not wipe the one stored.
             Log.Error($"GameSaveData: cannot save \"{name}\": {e.Message}");
-            return;
+            return false;
         }
         Store.SetString(name, text);
-        Store.Flush();
+        return true;
     }
 
     /// <summary>
     /// The record under <paramref name="name"/>; the default of <typeparamref name="T"/> when the
-    /// key is missing or empty. Text that does not parse raises <see cref="JsonException"/>.
+    /// key is missing or empty. A member or list item that does not read keeps its default; then
+    /// <paramref name="repair"/> (the owner's range checks) may add what else it had to put right.
+    /// Anything repaired is logged, the stored text is kept aside and the repaired record is stored
+    /// in its place. Text that is not JSON, or not the right kind at the top level, raises
+    /// <see cref="JsonException"/>.
     /// </summary>
-    public T? Load<T>(string name)
+    public T? Load<T>(string name, Func<T, List<string>, T>? repair = null)
     {
         var text = GetData(name);
         if (string.IsNullOrEmpty(text)) return default;
-        return JsonSerializer.Deserialize<T>(text, JsonOptions);
+        var problems = new List<string>();
+        T? value = RecordReader.Read<T>(text, JsonOptions, problems);
+        if (value != null && repair != null) value = repair(value, problems);
+        if (problems.Count > 0) StoreRepaired(name, value, problems);
+        return value;
     }
 
     /// <summary>
     /// Like <see cref="Load{T}"/>, but an unreadable record counts as missing: its text is kept
     /// aside (see <see cref="KeepAside"/>), one warning is logged, and the default is returned.
     /// </summary>
-    public T? LoadOrDefault<T>(string name)
+    public T? LoadOrDefault<T>(string name, Func<T, List<string>, T>? repair = null)
     {
         try
         {
-            return Load<T>(name);
+            return Load(name, repair);
         }
         catch (JsonException e)
         {
-            KeepAside(name);
-            Log.Warning($"GameSaveData: stored \"{name}\" is unreadable ({e.Message}); kept as \"{name}{CORRUPT_SUFFIX}\", using defaults");
+            string aside = KeepAside(name);
+            Log.Warning($"GameSaveData: stored \"{name}\" is unreadable ({e.Message}); kept as \"{aside}\", using defaults");
             return default;
         }
+    }
+
+    private void StoreRepaired<T>(string name, T value, List<string> problems)
+    {
+        using (OneWrite())
+        {
+            string aside = KeepAside(name);
+            int shown = Math.Min(problems.Count, 10);
+            for (int i = 0; i < shown; i++) Log.Warning($"GameSaveData: stored \"{name}\": {problems[i]}");
+            if (problems.Count > shown) Log.Warning($"GameSaveData: stored \"{name}\": {problems.Count - shown} more damaged values");
+            Log.Warning($"GameSaveData: the damaged \"{name}\" is kept as \"{aside}\"");
+            Put(name, value);
+            FlushStore();
+        }
+    }
+
+    /// <summary>
+    /// The most a stored count (games started and won, app starts, guide showings) holds: a game
+    /// takes seconds at the least, so a lifetime of play stays far below. Counts stop here.
+    /// </summary>
+    public const int MAX_COUNT = 100_000_000;
+
+    /// <summary>A count read from the store, held to 0 … <see cref="MAX_COUNT"/>.</summary>
+    public static int CheckCount(int count, string what, List<string> problems)
+    {
+        if (count >= 0 && count <= MAX_COUNT) return count;
+        int sound = Math.Clamp(count, 0, MAX_COUNT);
+        problems.Add($"{what} {count} is outside 0…{MAX_COUNT}; using {sound}");
+        return sound;
+    }
+
+    /// <summary>One more for a count kept under its own key (stored with the next save); the count before.</summary>
+    public int CountUp(string name)
+    {
+        int times = LoadOrDefault<int>(name, (n, problems) => CheckCount(n, "the count", problems));
+        Put(name, Math.Min(times + 1, MAX_COUNT));
+        return times;
     }
 
     /// <summary>The raw stored text; empty when the key is missing.</summary>
@@ -131,13 +255,20 @@ public sealed class GameSaveData : Singleton<GameSaveData>
     public bool Exist(string name) => Store.HasKey(name);
 
     /// <summary>
-    /// Copies the raw text under <paramref name="name"/> to <paramref name="name"/> + ".corrupt",
-    /// before defaults are written over it, so that an unreadable record is never lost.
+    /// Copies the raw text under <paramref name="name"/> to a time-stamped key
+    /// (<c>&lt;name&gt;.corrupt-yyyyMMdd-HHmmss</c>) before defaults are written over it, so that an
+    /// unreadable record is never lost; only the newest five copies of one record are kept.
+    /// Returns the key of the copy.
     /// </summary>
-    public static void KeepAside(string name)
+    public static string KeepAside(string name)
     {
         var store = Store;
-        store.SetString(name + CORRUPT_SUFFIX, store.GetString(name, ""));
-        store.Flush();
+        var keys = new HashSet<string>(store.Keys, StringComparer.Ordinal);
+        string aside = CorruptCopies.NextName(name, EngineContext.Current.Clock.Now, keys.Contains);
+        store.SetString(aside, store.GetString(name, ""));
+        keys.Add(aside);
+        foreach (var old in CorruptCopies.Surplus(keys, name)) store.DeleteKey(old);
+        FlushStore();
+        return aside;
     }
 }

@@ -30,19 +30,19 @@ public static class KivPlayerPrefs
     public static void SaveInt(string key, int value)
     {
         SetInt(key, value);
-        Store.Flush();
+        GameSaveData.FlushStore();
     }
 
     public static void SaveBool(string key, bool value)
     {
         SetBool(key, value);
-        Store.Flush();
+        GameSaveData.FlushStore();
     }
 
     public static void SaveString(string key, string value)
     {
         SetString(key, value);
-        Store.Flush();
+        GameSaveData.FlushStore();
     }
 
     /// <summary>Stores a record; one that cannot be written leaves the old value in place.</summary>
@@ -56,21 +56,20 @@ public static class KivPlayerPrefs
             return;
         }
         Store.SetString(name, json);
-        Store.Flush();
+        GameSaveData.FlushStore();
     }
 
     /// <summary>
     /// The record under <paramref name="name"/>, or null when there is none. An unreadable record
-    /// counts as none: its text is kept aside under <paramref name="name"/> + ".corrupt" first.
+    /// counts as none: its text is kept aside first (see <see cref="GameSaveData.KeepAside"/>).
     /// </summary>
     public static T? LoadFromJson<T>(string name)
     {
         var text = Store.GetString(name, "");
         if (string.IsNullOrEmpty(text)) return default;
         if (FieldJson.TryFromJson(text, out T? data, out string? error)) return data;
-        GameSaveData.KeepAside(name);
-        KivLog.Warning("Load name: " + name + " , unreadable (" + error + "); kept as \"" + name +
-                       GameSaveData.CORRUPT_SUFFIX + "\", using defaults");
+        string aside = GameSaveData.KeepAside(name);
+        KivLog.Warning("Load name: " + name + " , unreadable (" + error + "); kept as \"" + aside + "\", using defaults");
         return default;
     }
 }

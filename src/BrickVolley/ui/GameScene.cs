@@ -38,6 +38,7 @@ public static class GameScene
             flights.RectTransform.SizeDelta = Vector2.Zero;
             var coinFlights = flights.AddComponent<CoinFlights>();
             var loading = ScreenPrefabs.Loading(canvas);
+            SaveProblemToast.Build(canvas);
             home.GameObject.SetActive(false);
             foreach (var (_, screen) in screens) screen.GameObject.SetActive(false);
             loading.GameObject.SetActive(false);

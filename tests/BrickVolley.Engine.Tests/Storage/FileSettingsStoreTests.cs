@@ -180,7 +180,7 @@ public class FileSettingsStoreTests : IDisposable
         {
             { "empty file", [] },
             { "not JSON", Encoding.UTF8.GetBytes("hello=world") },
-            { "truncated", good[..(good.Length / 2)] },
+            { "cut before the first entry ends", good[..12] },
             { "binary garbage", garbage },
             { "invalid UTF-8 in a string", [.. Encoding.UTF8.GetBytes("{\"a\":{\"t\":\"s\",\"v\":\""), 0xC3, 0x28, .. Encoding.UTF8.GetBytes("\"}}")] },
             { "top level is an array", Encoding.UTF8.GetBytes("[1,2,3]") },
@@ -192,7 +192,6 @@ public class FileSettingsStoreTests : IDisposable
             { "int out of range", Encoding.UTF8.GetBytes("{\"a\":{\"t\":\"i\",\"v\":3000000000}}") },
             { "string tag with a number", Encoding.UTF8.GetBytes("{\"a\":{\"t\":\"s\",\"v\":12}}") },
             { "value missing", Encoding.UTF8.GetBytes("{\"a\":{\"t\":\"s\"}}") },
-            { "one bad entry among good ones", Encoding.UTF8.GetBytes("{\"a\":{\"t\":\"i\",\"v\":1},\"b\":{\"t\":\"i\",\"v\":null}}") },
         };
     }
 

@@ -90,8 +90,8 @@ public class GameSaveDataTests : GameTestBase
     [Theory]
     [InlineData("{")]
     [InlineData("[1]")]
-    [InlineData("{\"coins\":\"many\"}")]
-    [InlineData("{\"boardList\":[[1],{}]}")]
+    [InlineData("{\"coins\":NaN")]
+    [InlineData("\"a record\"")]
     public void UnparsableText_RaisesTheParsersError(string text)
     {
         Settings.SetString("k", text);
@@ -117,12 +117,12 @@ public class GameSaveDataTests : GameTestBase
 
         Assert.Null(store.LoadOrDefault<DataUserSave>("DataCalendar"));
 
-        Assert.Equal("{\"months\":[", Settings.GetString("DataCalendar.corrupt"));
+        Assert.Equal("{\"months\":[", OnlyCopyOf("DataCalendar"));
         Assert.Equal("{\"months\":[", Settings.GetString("DataCalendar"));
         var line = Assert.Single(LogLines);
         Assert.Equal(LogLevel.Warning, line.level);
         Assert.StartsWith("GameSaveData: stored \"DataCalendar\" is unreadable (", line.text);
-        Assert.EndsWith("); kept as \"DataCalendar.corrupt\", using defaults", line.text);
+        Assert.EndsWith($"); kept as \"DataCalendar.corrupt-{Clock.Now:yyyyMMdd-HHmmss}\", using defaults", line.text);
     }
 
     public class Loop

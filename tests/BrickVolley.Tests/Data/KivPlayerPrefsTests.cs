@@ -123,11 +123,11 @@ public class KivPlayerPrefsTests : GameTestBase
 
         Assert.Null(KivPlayerPrefs.LoadFromJson<ConsentRecord>("GDPRConfirm"));
 
-        Assert.Equal("{\"confirmed\":tru", Settings.GetString("GDPRConfirm.corrupt"));
+        Assert.Equal("{\"confirmed\":tru", OnlyCopyOf("GDPRConfirm"));
         var line = Assert.Single(LogLines);
         Assert.Equal(LogLevel.Warning, line.level);
         Assert.Contains("Load name: GDPRConfirm , unreadable (", line.text);
-        Assert.EndsWith("kept as \"GDPRConfirm.corrupt\", using defaults", line.text);
+        Assert.EndsWith($"kept as \"GDPRConfirm.corrupt-{Clock.Now:yyyyMMdd-HHmmss}\", using defaults", line.text);
     }
 
     [Fact]

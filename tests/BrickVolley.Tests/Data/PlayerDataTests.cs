@@ -114,7 +114,7 @@ public class PlayerDataTests : GameTestBase
 
         Assert.NotNull(open());
 
-        Assert.Equal(broken, Settings.GetString(key + ".corrupt"));
+        Assert.Equal(broken, OnlyCopyOf(key));
         Assert.Equal(fresh, Settings.GetString(key));
         var line = Assert.Single(LogLines, l => !l.text.StartsWith("[Singleton]"));
         Assert.NotEqual(LogLevel.Info, line.level);
@@ -132,7 +132,7 @@ public class PlayerDataTests : GameTestBase
 
         Assert.Equal(0, stats.playTimes);
         Assert.Equal(new[] { "InitData exception = " + message }, LogLines.Where(l => !l.text.StartsWith("[Singleton]")).Select(l => l.text));
-        Assert.Equal("[true]", Settings.GetString("DataStatistics.corrupt"));
+        Assert.Equal("[true]", OnlyCopyOf("DataStatistics"));
         Assert.Equal(FreshStatistics, Settings.GetString("DataStatistics"));
     }
 
@@ -152,17 +152,20 @@ public class PlayerDataTests : GameTestBase
     }
 
     [Fact]
-    public void SetBestScore_KeepsTheHigherScore_ButRewritesTheRecordEitherWay()
+    public void SetBestScore_KeepsTheHigherScore_AndReachesTheDiskWithTheMovesSave()
     {
+        var disk = new DiskModelSettingsStore();
+        Restart(disk);
         var user = DataUser.Instance;
         user.SetBestScore(50);
-        int flushes = Flushes;
 
         user.SetBestScore(20);
 
         Assert.Equal(50, user.GetDataUser().bestScore);
-        Assert.Equal(flushes + 1, Flushes);
         Assert.Contains("\"bestScore\":50", Settings.GetString("DataUserSave"));
+        Assert.Contains("\"bestScore\":0", disk.AfterRestart().GetString("DataUserSave"));
+        user.SaveGame(3, Board(new[] { 1, 0, 0, 0, 0, 0, 0 }), Board(new[] { 4, 0, 0, 0, 0, 0, 0 }));
+        Assert.Contains("\"bestScore\":50", disk.AfterRestart().GetString("DataUserSave"));
     }
 
     [Fact]

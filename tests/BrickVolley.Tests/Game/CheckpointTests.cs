@@ -115,19 +115,25 @@ public class CheckpointTests : EndlessHarness
 
 public class DamagedCheckpointTests : EndlessHarness
 {
+    /// <summary>The checkpoint is judged by its own range (1 … the highest floor a game reaches), not by the best score.</summary>
     [Theory]
-    [InlineData(-5, 0, 1)]
-    [InlineData(2_000_000_000, 40, 1)]
-    [InlineData(41, 40, 1)]
-    [InlineData(40, 40, 40)]
-    public void AStoredCheckpointOutsideOneToTheBestScoreStartsAtFloorOne(int stored, int best, int expectedFloor)
+    [InlineData("41", 40, 41, false)]
+    [InlineData("25", 0, 25, false)]
+    [InlineData("40", 40, 40, false)]
+    [InlineData("999", 3, 999, false)]
+    [InlineData("1000", 3, 1, true)]
+    [InlineData("2000000000", 40, 1, true)]
+    [InlineData("-5", 0, 1, true)]
+    public void AStoredCheckpointStartsTheGameThereUnlessItIsOutsideItsRange(string stored, int best, int expectedFloor, bool damaged)
     {
         DataUser.Instance.GetDataUser().bestScore = best;
         DataUser.Instance.Save();
-        DataUser.Instance.SetCheckPoint(stored);
+        Settings.SetString(DataUser.CheckPointName, stored);
         StartEndless();
         Assert.Equal(expectedFloor, Board.mCurrentFloorIndex + 1);
         Assert.Equal(expectedFloor, Game.mCurrentBallsNum);
-        if (expectedFloor == 1 && stored != 1) Assert.NotEmpty(Logged(BrickVolley.Engine.LogLevel.Warning, "Stored checkpoint"));
+        Assert.Equal(Math.Max(best, expectedFloor), DataUser.Instance.GetDataUser().bestScore);
+        Assert.Equal(damaged, Logged(Engine.LogLevel.Warning, $"the checkpoint {stored} is outside 0…999").Count == 1);
+        Assert.Equal(damaged ? [stored] : Array.Empty<string>(), CopiesOf(DataUser.CheckPointName).Select(k => Settings.GetString(k)));
     }
 }

@@ -73,7 +73,7 @@ public class ResumeTests : EndlessHarness
         const string good = "[[0,1,0,0,2,0,0],[0,0,1,0,0,2,0]]";
         // key of the damaged text, user record, values, expected floors, expected balls, a log line that must appear
         yield return new object[] { "bad user JSON", "{\"coins\":30,\"ballNum\":4,\"boardList\":[[0,1", null, 1, 1, "DataUserSave\" is unreadable" };
-        yield return new object[] { "board of the wrong type", "{\"coins\":30,\"ballNum\":4,\"boardList\":7}", null, 1, 1, "DataUserSave\" is unreadable" };
+        yield return new object[] { "board of the wrong type", "{\"coins\":30,\"ballNum\":4,\"boardList\":7}", null, 1, 1, "boardList holds 7, not a list" };
         yield return new object[] { "bad values JSON", $"{{\"coins\":30,\"ballNum\":4,\"boardList\":{good}}}", "[[1,1", 2, 4, "BoardValues\" is unreadable" };
         yield return new object[] { "values missing", $"{{\"coins\":30,\"ballNum\":4,\"boardList\":{good}}}", null, 2, 4, null };
         yield return new object[] { "values short", $"{{\"coins\":30,\"ballNum\":4,\"boardList\":{good}}}", "[[5,5,5]]", 2, 4, null };
@@ -98,8 +98,8 @@ public class ResumeTests : EndlessHarness
             Assert.True(LogLines.Any(l => l.level != LogLevel.Info && l.text.Contains(logged)), $"{what}: no line with \"{logged}\"");
         foreach (var (key, text) in new[] { (DataUser.DataUserSaveName, user), (DataUser.BoardValuesName, values) })
         {
-            if (text == null || LogLines.All(l => !l.text.Contains($"\"{key}\" is unreadable"))) continue;
-            Assert.Equal(text, Settings.GetString(key + GameSaveData.CORRUPT_SUFFIX));
+            if (text == null || LogLines.All(l => !l.text.Contains($"\"{key}\" is unreadable") && !l.text.Contains($"stored \"{key}\": "))) continue;
+            Assert.Equal(text, OnlyCopyOf(key));
         }
 
         DragShot(75);

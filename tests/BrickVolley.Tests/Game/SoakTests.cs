@@ -37,6 +37,7 @@ public class SoakTests : EndlessHarness
         public void DeleteKey(string key) { Keys.Remove(key); inner.DeleteKey(key); }
         public void DeleteAll() { Keys.Clear(); inner.DeleteAll(); }
         public void Flush() => inner.Flush();
+        IReadOnlyCollection<string> ISettingsStore.Keys => inner.Keys;
     }
 
     [Fact]
@@ -111,7 +112,7 @@ public class SoakTests : EndlessHarness
         var save = GameSaveData.Instance;
         foreach (var key in store.Keys)
         {
-            Assert.False(key.EndsWith(GameSaveData.CORRUPT_SUFFIX), $"a record was kept aside: {key}");
+            Assert.False(key.Contains(GameSaveData.CORRUPT_SUFFIX, StringComparison.Ordinal), $"a record was kept aside: {key}");
             switch (key)
             {
                 case DataUser.DataUserSaveName:

@@ -214,11 +214,11 @@ public class Board : BoardBase
         return values;
     }
 
+    /// <summary>Stores the board, its values and the ball count, in one write with whatever else the move changed.</summary>
     public void SaveProgress()
     {
         int balls = mGameScreen != null ? mGameScreen.mCurrentBallsNum : 1;
-        DataUser.Instance.SetBallNumAndBoardList(balls, mBoardBrickList);
-        DataUser.Instance.SetBoardValueList(mBoardValueList);
+        DataUser.Instance.SaveGame(balls, mBoardBrickList, mBoardValueList);
     }
 
     public override void NextFloor()

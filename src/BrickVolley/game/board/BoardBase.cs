@@ -338,12 +338,7 @@ public abstract class BoardBase : Component
         return list;
     }
 
-    private static bool FirstTime(string key)
-    {
-        int times = GameSaveData.Instance.Load<int>(key);
-        GameSaveData.Instance.Save(key, times + 1);
-        return times == 0;
-    }
+    private static bool FirstTime(string key) => GameSaveData.Instance.CountUp(key) == 0;
 
     public bool showAddBallGuide() => FirstTime("AddBallShowTimes");
     public bool showDoubleLifeGuide() => FirstTime("DoubleLifeShowTimes");

@@ -26,6 +26,13 @@ public class NewBall : Component, ICollisionEnter2D
     /// <summary>The shooter the ball flies for; set when the shooter takes it from the pool.</summary>
     public PlayerBase? mShooter;
 
+    /// <summary>The volley list that holds this ball and its place there (see <see cref="BallList"/>).</summary>
+    internal BallList? listOwner;
+    internal int listSlot = -1;
+
+    /// <summary>Whether the ball idles in the pool, so that returning it twice is cheap to refuse.</summary>
+    internal bool pooled;
+
     // Each ball owns its few motions and replays them every volley, so volleys make no objects.
     private FloatTween fall, turnBack, slide;
     private Action? onFallEnd;

@@ -32,8 +32,8 @@ public abstract class PlayerBase : Component
     public GameObject? mBricksCutValueMask;
     public GameObject? mBricksCutRowBtn;
     public GameObject? mBricksCutRowMask;
-    public List<NewBall> mBalls = new();
-    public List<NewBall> mShootedBalls = new();
+    public BallList mBalls = new();
+    public BallList mShootedBalls = new();
     public List<NewBall> mRecycleBalls = new();
     public bool mPause;
     public bool mReady;
@@ -366,9 +366,9 @@ public abstract class PlayerBase : Component
             if (mPause) yield break;
             yield return LaunchGap;
             if (mPause || mBalls.Count == 0) yield break;
-            var ball = mBalls[0];
+            // Taken from the front without moving the rest: a volley may hold thousands.
+            var ball = mBalls.RemoveFirst();
             ball.Shoot();
-            mBalls.RemoveAt(0);
             mShootedBalls.Add(ball);
             SetCounter(mBalls.Count > 0 ? CounterText(mBalls.Count) : "");
         }

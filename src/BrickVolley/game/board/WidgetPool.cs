@@ -31,7 +31,7 @@ public class WidgetPool : Singleton<WidgetPool>
 
     public void Init()
     {
-        for (int i = 0; i < 50; i++) { var b = NewBall.Creat(); if (b != null) { b.Transform.SetParent(Shelf, false); balls.Add(b); } }
+        for (int i = 0; i < 50; i++) { var b = NewBall.Creat(); if (b != null) { b.Transform.SetParent(Shelf, false); b.pooled = true; balls.Add(b); } }
         Fill(brickBreakEffects, BrickBreakPath, 10);
         Fill(brickBreakChallengeEffects, BrickBreakChallengePath, 10);
         Fill(addBallBreakEffects, AddBallBreakPath, 5);
@@ -70,18 +70,21 @@ public class WidgetPool : Singleton<WidgetPool>
         foreach (var e in addCoinBreakEffects) e.SetActive(false);
     }
 
+    /// <summary>An idle ball (the last one put back: idle balls are all alike), or a new one.</summary>
     public NewBall PopBall()
     {
         NewBall ball;
         if (balls.Count > 0)
         {
-            ball = balls[0];
-            balls.RemoveAt(0);
+            // From the end: a volley of thousands takes thousands, and the front would move them all each time.
+            ball = balls[^1];
+            balls.RemoveAt(balls.Count - 1);
         }
         else
         {
             ball = NewBall.Creat();
         }
+        ball.pooled = false;
         if (!ball.GameObject.ActiveSelf) ball.GameObject.SetActive(true);
         return ball;
     }
@@ -89,7 +92,11 @@ public class WidgetPool : Singleton<WidgetPool>
     public void RecycleBall(NewBall ball)
     {
         if (ball == null) return;
-        if (!balls.Contains(ball)) balls.Add(ball);
+        if (!ball.pooled)
+        {
+            ball.pooled = true;
+            balls.Add(ball);
+        }
         if (ball.mRigibody != null) { ball.mRigibody.Velocity = Vector2.Zero; ball.mRigibody.AngularVelocity = 0; }
         ball.GameObject.SetActive(false);
         ball.Transform.SetParent(Shelf, false);
@@ -105,8 +112,8 @@ public class WidgetPool : Singleton<WidgetPool>
         GameObject go;
         if (list.Count > 0)
         {
-            go = list[0];
-            list.RemoveAt(0);
+            go = list[^1];
+            list.RemoveAt(list.Count - 1);
         }
         else
         {

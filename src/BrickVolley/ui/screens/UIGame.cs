@@ -44,8 +44,10 @@ public class UIGame : UIGameBase
 
     public override void AfterClose() { }
 
+    /// <summary>Everything the start of a game stores (ball count, checkpoint, board, statistics) goes in one write.</summary>
     public override void startNewGame()
     {
+        using var oneWrite = GameSaveData.OneWrite();
         mCurrentScore = 0;
         mLastBestScore = DataUser.Instance.GetDataUser().bestScore;
         UpdateState(0);
@@ -57,16 +59,10 @@ public class UIGame : UIGameBase
         KivLog.Debug("Last time boardList.Count = " + (boardList?.Count ?? 0));
         if (boardList == null || boardList.Count == 0)
         {
+            // The stored checkpoint is held to its own range when read; the best score does not
+            // bound it, since a damaged and reset user record must not cost a valid checkpoint.
             int checkpoint = user.GetCheckPoint();
             if (checkpoint == 0) checkpoint = 1;
-            // A checkpoint is a floor the player reached, so it never passes the best score; a stored
-            // value outside that (a damaged store) would start a game that cannot be played.
-            int best = Math.Max(1, user.GetDataUser().bestScore);
-            if (checkpoint < 1 || checkpoint > best)
-            {
-                KivLog.Warning($"Stored checkpoint {checkpoint} is outside 1..{best}; starting at floor 1");
-                checkpoint = 1;
-            }
             user.SetBallNum(checkpoint);
             mCurrentBallsNum = checkpoint;
             mBoard.StartCheckPointNewGame(checkpoint);
@@ -143,6 +139,7 @@ public class UIGame : UIGameBase
         if (!PowerUpsAllowed) return;
         UIControl.gUIControl?.ShowPayConfirm("Halve  Bricks  Level!", 20, () =>
         {
+            using var oneWrite = GameSaveData.OneWrite();
             mBoard.BricksCutValue();
             DataUser.Instance.ReduceCoins(20);
             UpdateDataState();
@@ -155,6 +152,7 @@ public class UIGame : UIGameBase
         if (!PowerUpsAllowed) return;
         UIControl.gUIControl?.ShowPayConfirm("Break  Bottom  Bricks!", 10, () =>
         {
+            using var oneWrite = GameSaveData.OneWrite();
             mBoard.BricksCutRow();
             DataUser.Instance.ReduceCoins(10);
             UpdateDataState();

@@ -1,0 +1,121 @@
+// Written before nullable annotations: tests that fail on a null fail as they should.
+#nullable disable warnings
+using System.Diagnostics;
+using System.Text.Json;
+
+namespace BrickVolley.Tests.Shell;
+
+/// <summary>The game started as a user starts it, with options and places that cannot work: it says so and ends cleanly.</summary>
+public class CommandLineTests : IDisposable
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "bv-cli-" + Guid.NewGuid().ToString("N")[..12]);
+
+    public CommandLineTests() => Directory.CreateDirectory(folder);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(folder, true); }
+        catch (IOException) { }
+    }
+
+    private sealed record Outcome(int Code, string Out, string Err);
+
+    /// <summary>Runs the game with <paramref name="args"/>; <paramref name="environment"/> sets (or, with null, removes) variables.</summary>
+    private static Outcome Run(string[] args, params (string name, string value)[] environment)
+    {
+        var info = new ProcessStartInfo(DotnetHost())
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        info.ArgumentList.Add(typeof(GameApp).Assembly.Location);
+        foreach (var a in args) info.ArgumentList.Add(a);
+        foreach (var (name, value) in environment)
+        {
+            if (value == null) info.Environment.Remove(name);
+            else info.Environment[name] = value;
+        }
+        using var p = Process.Start(info);
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(90)))
+        {
+            p.Kill(true);
+            Assert.Fail($"the game did not end: {string.Join(" ", args)}");
+        }
+        return new Outcome(p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    private static string DotnetHost()
+    {
+        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        if (!string.IsNullOrEmpty(host) && File.Exists(host)) return host;
+        var self = Environment.ProcessPath;
+        return self != null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
+    }
+
+    private string DataDir => Path.Combine(folder, "data");
+
+    public static TheoryData<string, string[], string> Refused => new()
+    {
+        { "a screenshot without a window", ["--headless", "--frames", "5", "--screenshot", "SHOT"], "--headless" },
+        { "volleys without the built-in player", ["--headless", "--frames", "5", "--volleys", "3"], "--autoplay" },
+        { "an empty data folder", ["--headless", "--frames", "5", "--data-dir", ""], "--data-dir" },
+        { "a data folder of spaces", ["--headless", "--frames", "5", "--data-dir", "   "], "--data-dir" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refused))]
+    public void AnOptionThatWouldBeIgnoredIsRefusedWithExitCode2(string what, string[] args, string named)
+    {
+        string shot = Path.Combine(folder, "shot.png");
+        var run = Run(args.Select(a => a == "SHOT" ? shot : a).Append("--seed").Append("1").ToArray());
+
+        Assert.True(run.Code == 2, $"{what}: exit code {run.Code}\n{run.Err}");
+        Assert.Contains(named, run.Err);
+        Assert.Contains("Usage:", run.Err);
+        Assert.False(File.Exists(shot));
+    }
+
+    public static TheoryData<string> UnwritableReports => new() { "a folder", "/proc", "under a file", "empty" };
+
+    [Theory]
+    [MemberData(nameof(UnwritableReports))]
+    public void AReportThatCannotBeWrittenIsPrintedInstead_AndTheRunEndsWithExitCode4(string where)
+    {
+        File.WriteAllText(Path.Combine(folder, "a-file"), "x");
+        string path = where switch
+        {
+            "a folder" => folder,
+            "/proc" => "/proc/bv-report.json",
+            "under a file" => Path.Combine(folder, "a-file", "report.json"),
+            _ => "",
+        };
+        var run = Run(["--headless", "--frames", "7", "--data-dir", DataDir, "--report", path]);
+
+        Assert.True(run.Code == 4, $"{where}: exit code {run.Code}\n{run.Err}");
+        Assert.Contains("the report could not be written", run.Err);
+        Assert.DoesNotContain("Unhandled exception", run.Err);
+        int start = run.Out.IndexOf("\n{", StringComparison.Ordinal);
+        string json = start >= 0 ? run.Out[(start + 1)..] : run.Out;
+        using var report = JsonDocument.Parse(json);
+        Assert.Equal(7, report.RootElement.GetProperty("frames").GetInt32());
+    }
+
+    public static TheoryData<string, string> NoDisplay => new()
+    {
+        { "a display that does not answer", ":99987" },
+        { "no display at all", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(NoDisplay))]
+    public void WithoutAReachableDisplayTheWindowRunEndsCleanly_NamingHeadless(string what, string display)
+    {
+        var run = Run(["--frames", "5", "--data-dir", DataDir], ("DISPLAY", display), ("WAYLAND_DISPLAY", null));
+
+        Assert.True(run.Code == 2, $"{what}: exit code {run.Code}\n{run.Err}");
+        Assert.Contains("--headless", run.Err);
+    }
+}
