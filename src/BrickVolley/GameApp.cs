@@ -56,6 +56,13 @@ public sealed class GameApp
         {
             Control.StartupOverride = () =>
             {
+                if (mode.OpenFromCommandLine?.Invoke(Control, options) is { } refused)
+                {
+                    // Nothing to play: the home screen instead, and a line saying why.
+                    KivLog.Error($"--mode {mode.Name}: {refused}");
+                    Control.uiHome?.Show(true);
+                    return;
+                }
                 Control.mGameMode = mode.Number;
                 Control.GameScreenOf(mode.Number)?.Show(true);
             };
@@ -85,6 +92,9 @@ public sealed class GameApp
             r.Volleys = AutoPlayer.Volleys;
             r.HighestFloor = AutoPlayer.HighestFloor;
             r.LongestVolleySeconds = AutoPlayer.LongestVolley;
+            r.StagesWon = AutoPlayer.StagesWon;
+            r.StagesLost = AutoPlayer.StagesLost;
+            r.HighestStage = AutoPlayer.HighestStage;
         }
         else if (Control.uiGame != null)
         {

@@ -13,6 +13,7 @@ public sealed class GameOptions
     public string? Mode;
     public bool Autoplay;
     public int? Volleys;
+    public int? Stage;
     public string? Report;
     public bool Help;
     public readonly List<string> Errors = new();
@@ -24,7 +25,8 @@ public sealed class GameOptions
         "  --headless         run without a window or sound\n" +
         "  --frames N         run N frames, then exit\n" +
         "  --screenshot FILE  save the last frame as PNG (window only, not with --headless)\n" +
-        "  --mode M           open a mode straight away: endless\n" +
+        "  --mode M           open a mode straight away: endless, level\n" +
+        "  --stage N          the stage level mode opens with (1 to 1000; with --mode level)\n" +
         "  --autoplay         a built-in player aims and shoots\n" +
         "  --volleys N        stop after N volleys of the built-in player (with --autoplay)\n" +
         "  --report FILE      write the run's figures as JSON (printed instead if FILE cannot be written)\n" +
@@ -64,6 +66,10 @@ public sealed class GameOptions
                     break;
                 case "--autoplay": o.Autoplay = true; break;
                 case "--volleys": o.Volleys = NextInt(1); break;
+                case "--stage":
+                    o.Stage = NextInt(1);
+                    if (o.Stage > UIControl.StageCount) { o.Errors.Add($"--stage expects 1 to {UIControl.StageCount}, not {o.Stage}"); o.Stage = null; }
+                    break;
                 case "--report": o.Report = Next(); break;
                 case "--help" or "-h": o.Help = true; break;
                 default: o.Errors.Add($"unknown option \"{a}\""); break;
@@ -76,6 +82,8 @@ public sealed class GameOptions
             o.Errors.Add("--screenshot saves a frame of the window; without a window (--headless) there is none to save");
         if (o.Volleys.HasValue && !o.Autoplay)
             o.Errors.Add("--volleys counts the volleys of the built-in player; give --autoplay with it");
+        if (o.Stage.HasValue && GameModes.ByName(o.Mode)?.OpenFromCommandLine == null)
+            o.Errors.Add("--stage chooses the stage of level mode; give --mode level with it");
         return o;
     }
 }

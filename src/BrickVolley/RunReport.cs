@@ -10,6 +10,9 @@ public sealed class RunReport
     [JsonPropertyName("volleys")] public int Volleys { get; set; }
     [JsonPropertyName("highest_floor")] public int HighestFloor { get; set; }
     [JsonPropertyName("balls_at_end")] public int BallsAtEnd { get; set; }
+    [JsonPropertyName("stages_won")] public int StagesWon { get; set; }
+    [JsonPropertyName("stages_lost")] public int StagesLost { get; set; }
+    [JsonPropertyName("highest_stage")] public int HighestStage { get; set; }
     [JsonPropertyName("longest_volley_seconds")] public double LongestVolleySeconds { get; set; }
     [JsonPropertyName("simulated_seconds")] public double SimulatedSeconds { get; set; }
     [JsonPropertyName("wall_seconds")] public double WallSeconds { get; set; }

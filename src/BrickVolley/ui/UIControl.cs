@@ -282,6 +282,22 @@ public class UIControl : Component
         return rows.Count > 0 ? rows : GetAllNewLevelData();
     }
 
+    /// <summary>
+    /// Chooses stage <paramref name="index"/> (0-based) to play, as a click on the stage screen does;
+    /// the reason when there is no such stage or it cannot be played (nothing changes then).
+    /// </summary>
+    public string? ChooseStage(int index)
+    {
+        var rows = StageRows();
+        int row = FirstStageRow + index;
+        if (index < 0 || index >= StageCount || row >= rows.Count)
+            return $"there is no stage {index + 1} (stages 1 to {Math.Min(StageCount, Math.Max(0, rows.Count - FirstStageRow))})";
+        if (rows[row].Problem is { } problem) return $"stage {index + 1} cannot be played: {problem}";
+        mStageLevel = rows[row];
+        mGameLevelId = index;
+        return null;
+    }
+
     /// <summary>Moves the chosen stage to the next one; false (nothing changed) after the last stage or the last row.</summary>
     public bool SetNextGameLevel()
     {

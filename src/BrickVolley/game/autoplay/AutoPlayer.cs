@@ -7,9 +7,10 @@ using Kiv;
 namespace BrickVolley;
 
 /// <summary>
-/// A built-in player for soak runs and benchmarks: it aims by tracing a ball's path for each
-/// candidate angle, shoots through the same input the player uses, speeds volleys up when it can,
-/// and after a game over starts the next game.
+/// A built-in player for soak runs, benchmarks and the level tool's trials: it aims by tracing a
+/// ball's path for each candidate angle, shoots through the same input the player uses, speeds
+/// volleys up when it can, recalls a volley that will not end, and after a game over starts the
+/// next game (in level mode: the next stage after a win, the same stage again after a loss).
 /// </summary>
 public class AutoPlayer : Component
 {
@@ -20,7 +21,34 @@ public class AutoPlayer : Component
     public double LongestVolley { get; private set; }
     public bool UseSpeedUp = true;
 
+    /// <summary>Degrees of random error added to every aim (from <see cref="JitterSeed"/>'s own source).</summary>
+    public float AimJitter;
+
+    /// <summary>Seeds the aim's error; the engine's random source when not set.</summary>
+    public int? JitterSeed
+    {
+        set => jitter = value.HasValue ? new System.Random(value.Value) : null;
+    }
+
+    /// <summary>A volley still flying after this long is recalled, as a player would.</summary>
+    public float StuckVolleySeconds = 90f;
+
+    /// <summary>Level mode: stages won and lost, and the highest stage won (1-based).</summary>
+    public int StagesWon { get; private set; }
+    public int StagesLost { get; private set; }
+    public int HighestStage { get; private set; }
+
+    /// <summary>When set, the player stops at the end of the first stage, won or lost (the level tool's trials).</summary>
+    public bool StopAtStageEnd;
+
+    /// <summary>With <see cref="StopAtStageEnd"/>: the stage has ended and the player does nothing more.</summary>
+    public bool StageOver { get; private set; }
+
+    private System.Random? jitter;
+    private KivView? lostDialogHandled;
+
     private double volleyStart = -1;
+    private bool recalled;
     private int idleFrames;
     private PlayerBase? hooked;
 
@@ -29,6 +57,7 @@ public class AutoPlayer : Component
 
     protected override void Update()
     {
+        if (StageOver) return;
         var ctl = UIControl.gUIControl;
         var screen = ctl?.GetCurrentGameScreen();
         if (screen == null || !screen.IsShow()) return;
@@ -46,8 +75,17 @@ public class AutoPlayer : Component
             if (UseSpeedUp && player.mBtnSpeedUp != null && player.mBtnSpeedUp.Transform.LocalScale.X > 0.9f
                 && !player.SpedUp)
                 player.ClickSpeedUp();
+            double started = volleyStart >= 0 ? volleyStart : EngineContext.Current.Time.Time;
+            if (volleyStart < 0) volleyStart = started;
+            if (EngineContext.Current.Time.Time - started > StuckVolleySeconds && player.mShootedBalls.Count > 0 && !recalled)
+            {
+                recalled = true;
+                KivLog.Warning($"AutoPlayer: a volley still flies after {StuckVolleySeconds} s; recalling it");
+                player.FallDown();
+            }
             return;
         }
+        recalled = false;
         var board = screen.BoardOfScreen;
         if (board != null && board.IsAdvancing) { idleFrames = 0; return; }
         var input = EngineContext.Current.Input;
@@ -56,7 +94,12 @@ public class AutoPlayer : Component
         if (++idleFrames < 4) return;
         idleFrames = 0;
         float angle = ChooseAngle(screen, player);
-        QueueDrag(angle);
+        if (AimJitter > 0)
+        {
+            double u = jitter != null ? jitter.NextDouble() : EngineContext.Current.Random.Value();
+            angle += (float)(u * 2 - 1) * AimJitter;
+        }
+        QueueDrag(PlayerBase.ClampAngle(angle));
     }
 
     private void Hook(PlayerBase player)
@@ -79,6 +122,33 @@ public class AutoPlayer : Component
     /// <summary>Answers the dialogs of a lost game: let the countdown run out, then retry.</summary>
     private bool HandleDialogs(UIControl ctl)
     {
+        if (ctl.uiLevelWin != null)
+        {
+            if (!ctl.uiLevelWin.mDialogButtonClickReady) return true;
+            StagesWon++;
+            HighestStage = Math.Max(HighestStage, ctl.mGameLevelId + 1);
+            foreach (var d in ctl.uiLevelWin.floatSonDialog.ToArray()) d.Close(false);
+            if (StopAtStageEnd) { StageOver = true; return true; }
+            ctl.uiLevelWin.NextLevel();
+            return true;
+        }
+        if (StopAtStageEnd && ctl.uiOneMoreChance != null)
+        {
+            // A trial takes no second chance: the stage is lost here.
+            StagesLost++;
+            StageOver = true;
+            return true;
+        }
+        if (ctl.uILevelLose != null)
+        {
+            if (lostDialogHandled == ctl.uILevelLose) return true;
+            lostDialogHandled = ctl.uILevelLose;
+            StagesLost++;
+            Games++;
+            if (StopAtStageEnd) { StageOver = true; return true; }
+            ctl.uILevelLose.Retry();
+            return true;
+        }
         if (ctl.uiContinue != null && ctl.uiContinue.mDialogButtonClickReady)
         {
             foreach (var d in ctl.uiContinue.floatSonDialog.ToArray()) d.Close(false);
@@ -134,7 +204,8 @@ public class AutoPlayer : Component
                 if (b == null || b.IsDead) continue;
                 int below = newest - r;
                 float weight = 1f + below * below * 0.6f + 3f / Math.Max(1, b.mRank);
-                targets.Add((space.InverseTransformPoint(b.Transform.Position), BoardPrefabs.BrickSize / 2, weight, true));
+                float half = (b.mType == 1000 ? BoardPrefabs.BrickSize : BoardPrefabs.DesignedBrickSize) / 2;
+                targets.Add((space.InverseTransformPoint(b.Transform.Position), half, weight, true));
             }
         }
         foreach (Transform child in field.Children)
@@ -144,7 +215,8 @@ public class AutoPlayer : Component
         }
         if (targets.Count == 0) return 90;
 
-        var walls = (ScreenPrefabs.FieldLeft, ScreenPrefabs.FieldRight, ScreenPrefabs.FieldTop, ScreenPrefabs.FieldBottom);
+        var frame = screen.mField ?? ScreenPrefabs.EndlessField;
+        var walls = (frame.Left, frame.Right, frame.Top, frame.Bottom);
         var origin = space.InverseTransformPoint(player.mGun.Position);
         float bestAngle = 90, bestScore = float.MinValue;
         var random = EngineContext.Current.Random;

@@ -5,14 +5,19 @@ namespace BrickVolley;
 /// <summary>One game mode: its number, its name on the command line, its screen and when the screen is built at start-up.</summary>
 public sealed class GameModeInfo
 {
-    public GameModeInfo(int number, string name, int initStep, Func<Transform, UIGameBase> buildScreen, Action<UIControl, UIGameBase> assign)
+    public GameModeInfo(int number, string name, int initStep, Func<Transform, UIGameBase> buildScreen, Action<UIControl, UIGameBase> assign,
+        Func<UIControl, GameOptions, string?>? openFromCommandLine = null)
     {
         Number = number;
         Name = name;
         InitStep = initStep;
         BuildScreen = buildScreen;
         Assign = assign;
+        OpenFromCommandLine = openFromCommandLine;
     }
+
+    /// <summary>What the mode chooses before its screen opens from the command line (a stage); the reason when it cannot.</summary>
+    public Func<UIControl, GameOptions, string?>? OpenFromCommandLine { get; }
 
     /// <summary>The controller's game mode number (<see cref="UIControl.mGameMode"/>).</summary>
     public int Number { get; }
@@ -45,7 +50,8 @@ public static class GameModes
     public static readonly IReadOnlyList<GameModeInfo> All = new[]
     {
         new GameModeInfo(Endless, "endless", 8, ScreenPrefabs.EndlessGame, (c, s) => c.uiGame = (UIGame)s),
-        new GameModeInfo(Level, "level", 10, ScreenPrefabs.LevelGame, (c, s) => c.uiGameLevel = (UIGameLevel)s),
+        new GameModeInfo(Level, "level", 10, ScreenPrefabs.LevelGame, (c, s) => c.uiGameLevel = (UIGameLevel)s,
+            (c, o) => c.ChooseStage((o.Stage ?? DataProgress.Instance.GetGameModeLevelCompleteProgress(0) + 1) - 1)),
     };
 
     public static GameModeInfo? ByName(string? name)

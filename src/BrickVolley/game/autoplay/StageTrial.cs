@@ -1,0 +1,78 @@
+using BrickVolley.Engine;
+using BrickVolley.Engine.Hosting;
+using BrickVolley.Engine.Services;
+using BrickVolley.Engine.Storage;
+using Kiv;
+
+namespace BrickVolley;
+
+/// <summary>How one trial of a stage went.</summary>
+public readonly record struct TrialResult(
+    bool Won,
+    int Volleys,
+    double SimulatedSeconds,
+    int Score,
+    /// <summary>Live bricks left when the trial ended (0 after a win).</summary>
+    int BricksLeft,
+    /// <summary>Rows of the level not yet placed when it ended.</summary>
+    int RowsLeft,
+    /// <summary>Why the stage could not be played at all, or why the trial was cut off; null otherwise.</summary>
+    string? Problem);
+
+/// <summary>
+/// Plays one designed stage headless with the built-in player: the stage's ball count, no second
+/// chance, no power-up, the aim's error drawn from a seed. Every trial runs on a fresh engine of
+/// its own, on the calling thread, so trials on different threads run side by side and a trial's
+/// result depends only on the stage, the balls and the seed. The game logs as usual: a tool that
+/// runs thousands of trials turns the log off once (<c>Log.Enabled</c>, <c>KivLog.flag</c>).
+/// </summary>
+public static class StageTrial
+{
+    /// <summary>Degrees of random error on every aim unless asked otherwise.</summary>
+    public const float DefaultAimJitter = 1.5f;
+
+    /// <summary>A trial that needs more volleys than this counts as lost.</summary>
+    public const int DefaultMaxVolleys = 400;
+
+    /// <summary>Plays the stage given by its layout and value lines with <paramref name="balls"/> balls.</summary>
+    public static TrialResult Play(string brickType, string brickValue, int balls, int seed,
+        float aimJitter = DefaultAimJitter, int maxVolleys = DefaultMaxVolleys, string? assetsRoot = null)
+    {
+        var level = new DataNewLevel(-1, brickType, brickValue, 0, balls);
+        level.Problem = LevelLines.Check(brickType, brickValue, balls);
+        if (level.Problem != null) return new TrialResult(false, 0, 0, 0, 0, 0, level.Problem);
+
+        using var ctx = new EngineContext(assetsRoot ?? GameApp.AssetsRoot) { Headless = true };
+        {
+            ctx.Settings = new MemorySettingsStore();
+            ctx.Random = new SystemRandom(seed);
+            ctx.Audio = new BrickVolley.Engine.Audio.SilentAudio();
+            var options = new GameOptions { Headless = true, Autoplay = true };
+            var app = new GameApp(ctx, options);
+            var ctl = app.Control;
+            var host = new HeadlessHost(ctx);
+            var player = app.AutoPlayer!;
+            player.StopAtStageEnd = true;
+            player.AimJitter = aimJitter;
+            player.JitterSeed = seed;
+            ctl.StartupOverride = () =>
+            {
+                ctl.mStageLevel = level;
+                ctl.mGameLevelId = 0;
+                ctl.mGameMode = GameModes.Level;
+                ctl.uiGameLevel?.Show(true);
+            };
+            // The start-up (its loading bar included) takes a little over two simulated seconds.
+            if (!host.RunUntil(() => ctl.uiGameLevel != null && ctl.uiGameLevel.IsShow(), 30))
+                return new TrialResult(false, 0, ctx.Time.Time, 0, 0, 0, "the level screen did not open");
+            var screen = ctl.uiGameLevel!;
+            while (!player.StageOver && player.Volleys < maxVolleys && ctx.UnhandledExceptions.Count == 0)
+                host.RunFrames(60);
+            var board = screen.mBoard!;
+            string? problem = ctx.UnhandledExceptions.Count > 0 ? "the game failed: " + ctx.UnhandledExceptions[0].Message
+                : !player.StageOver ? $"not over after {maxVolleys} volleys" : null;
+            return new TrialResult(player.StagesWon > 0, player.Volleys, ctx.Time.Time, screen.FinalScore,
+                board.LiveBricks().Count, board.GetRemainRow(), problem);
+        }
+    }
+}
