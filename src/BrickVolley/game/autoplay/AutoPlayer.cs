@@ -183,9 +183,10 @@ public class AutoPlayer : Component
     }
 
     /// <summary>
-    /// Traces one ball for each candidate angle through walls and bricks (as boxes, without
-    /// breaking them) and scores the path: hits on low bricks count most, pick-ups help. The trace
-    /// runs in the play field's own units, whatever size the field is drawn at.
+    /// Traces one ball for each candidate angle through walls and bricks (by their outlines,
+    /// squares and triangles alike, without breaking them) and scores the path: hits on low bricks
+    /// count most, pick-ups help. The trace runs in the play field's own units, whatever size the
+    /// field is drawn at.
     /// </summary>
     private static float ChooseAngle(UIGameBase screen, PlayerBase player)
     {
@@ -193,7 +194,7 @@ public class AutoPlayer : Component
         var space = FieldOf(screen);
         if (board == null || player.mGun == null || space == null) return 90;
         var field = board.mBrickParent;
-        var targets = new List<(Vector2 center, float half, float weight, bool solid)>();
+        var targets = new List<Target>();
         int newest = board.mCurrentFloorIndex;
         for (int r = 0; r < board.mAllBricks.Count; r++)
         {
@@ -204,41 +205,106 @@ public class AutoPlayer : Component
                 if (b == null || b.IsDead) continue;
                 int below = newest - r;
                 float weight = 1f + below * below * 0.6f + 3f / Math.Max(1, b.mRank);
-                float half = (b.mType == 1000 ? BoardPrefabs.BrickSize : BoardPrefabs.DesignedBrickSize) / 2;
-                targets.Add((space.InverseTransformPoint(b.Transform.Position), half, weight, true));
+                float size = b.mType == 1000 ? BoardPrefabs.BrickSize : BoardPrefabs.DesignedBrickSize;
+                var centre = space.InverseTransformPoint(b.Transform.Position);
+                targets.Add(Target.Brick(centre, BoardPrefabs.OutlineOf(b.mType == 1000 ? 0 : b.mType, size), weight));
             }
         }
         foreach (Transform child in field.Children)
         {
             if (child.GameObject.GetComponent<NewAddBall>() is { } add && add.mRank > 0)
-                targets.Add((space.InverseTransformPoint(child.Position), BoardPrefabs.ItemRadius, 4f, false));
+                targets.Add(Target.Pickup(space.InverseTransformPoint(child.Position), BoardPrefabs.ItemRadius, 4f));
         }
         if (targets.Count == 0) return 90;
 
         var frame = screen.mField ?? ScreenPrefabs.EndlessField;
-        var walls = (frame.Left, frame.Right, frame.Top, frame.Bottom);
         var origin = space.InverseTransformPoint(player.mGun.Position);
         float bestAngle = 90, bestScore = float.MinValue;
         var random = EngineContext.Current.Random;
+        float radius = BoardPrefabs.BallRadius;
+        foreach (var t in targets) t.Grow(radius);
         for (float a = 10; a <= 170; a += 2.5f)
         {
-            float score = Trace(origin, a, targets, walls);
+            float score = Trace(origin, a, targets, frame, radius);
             score += random.Value() * 0.01f;
             if (score > bestScore) { bestScore = score; bestAngle = a; }
         }
         return bestAngle;
     }
 
+    /// <summary>
+    /// Something the trace can meet: a convex outline grown by the ball's radius (its sides as
+    /// planes n·x ≤ d, so a path enters it where it crosses the last of them), or a pick-up circle.
+    /// </summary>
+    private sealed class Target
+    {
+        public Vector2 Centre;
+        public Vector2[] Normals = Array.Empty<Vector2>();
+        public float[] Offsets = Array.Empty<float>();
+        public float Radius;
+        public float Weight;
+        public bool Solid;
+
+        public static Target Brick(Vector2 centre, Vector2[] outline, float weight)
+        {
+            var t = new Target { Centre = centre, Weight = weight, Solid = true, Normals = new Vector2[outline.Length], Offsets = new float[outline.Length] };
+            // Outlines go round either way: the outward side is the one away from the middle.
+            var mid = Vector2.Zero;
+            foreach (var p in outline) mid += p;
+            mid /= outline.Length;
+            for (int i = 0; i < outline.Length; i++)
+            {
+                var a = outline[i];
+                var b = outline[(i + 1) % outline.Length];
+                var n = Vector2.Normalize(new Vector2(b.Y - a.Y, a.X - b.X));
+                if (Vector2.Dot(n, mid - a) > 0) n = -n;
+                t.Normals[i] = n;
+                t.Offsets[i] = Vector2.Dot(n, a + centre);
+            }
+            return t;
+        }
+
+        public static Target Pickup(Vector2 centre, float radius, float weight) => new() { Centre = centre, Radius = radius, Weight = weight };
+
+        public void Grow(float by)
+        {
+            for (int i = 0; i < Offsets.Length; i++) Offsets[i] += by;
+        }
+
+        /// <summary>Where the path p + v·t first enters, and the side it enters by; false when it misses.</summary>
+        public bool Enter(Vector2 p, Vector2 v, out float t, out Vector2 normal)
+        {
+            t = 0;
+            normal = default;
+            if (!Solid) return false;
+            float tIn = float.MinValue, tOut = float.MaxValue;
+            for (int i = 0; i < Normals.Length; i++)
+            {
+                float dn = Vector2.Dot(Normals[i], v);
+                float dist = Offsets[i] - Vector2.Dot(Normals[i], p);
+                if (MathF.Abs(dn) < 1e-9f)
+                {
+                    if (dist < 0) return false; // running alongside, outside this side
+                    continue;
+                }
+                float at = dist / dn;
+                if (dn < 0) { if (at > tIn) { tIn = at; normal = Normals[i]; } }
+                else if (at < tOut) tOut = at;
+            }
+            if (tIn > tOut || tIn < 1e-3f) return false;
+            t = tIn;
+            return true;
+        }
+    }
+
     /// <summary>The field the board lies in (board, clip, field): its local space is the game's own units.</summary>
     private static Transform FieldOf(UIGameBase screen) => screen.BoardOfScreen?.Transform.Parent?.Parent;
 
-    private static float Trace(Vector2 origin, float angle, List<(Vector2 center, float half, float weight, bool solid)> targets,
-        (float left, float right, float top, float bottom) walls)
+    private static float Trace(Vector2 origin, float angle, List<Target> targets, FieldFrame walls, float r)
     {
         float rad = angle * MathF.PI / 180f;
         var p = origin;
         var v = new Vector2(MathF.Cos(rad), MathF.Sin(rad));
-        float r = BoardPrefabs.BallRadius;
         float score = 0;
         var taken = new HashSet<int>();
         for (int bounce = 0; bounce < 14; bounce++)
@@ -246,32 +312,32 @@ public class AutoPlayer : Component
             float tBest = float.MaxValue;
             Vector2 nBest = default;
             int hit = -1;
-            // Walls.
-            if (v.X < 0) Consider((walls.left + r - p.X) / v.X, new Vector2(1, 0), -1);
-            if (v.X > 0) Consider((walls.right - r - p.X) / v.X, new Vector2(-1, 0), -1);
-            if (v.Y > 0) Consider((walls.top - r - p.Y) / v.Y, new Vector2(0, -1), -1);
-            if (v.Y < 0) Consider((walls.bottom + r - p.Y) / v.Y, new Vector2(0, 1), -2);
+            if (v.X < 0) Consider((walls.Left + r - p.X) / v.X, new Vector2(1, 0), -1);
+            if (v.X > 0) Consider((walls.Right - r - p.X) / v.X, new Vector2(-1, 0), -1);
+            if (v.Y > 0) Consider((walls.Top - r - p.Y) / v.Y, new Vector2(0, -1), -1);
+            if (v.Y < 0) Consider((walls.Bottom + r - p.Y) / v.Y, new Vector2(0, 1), -2);
             for (int i = 0; i < targets.Count; i++)
             {
-                var (c, half, _, solid) = targets[i];
-                if (!solid && taken.Contains(i)) continue;
-                float h = half + r;
-                // Slab test against the box grown by the ball radius.
-                float tx1 = (c.X - h - p.X) / v.X, tx2 = (c.X + h - p.X) / v.X;
-                float ty1 = (c.Y - h - p.Y) / v.Y, ty2 = (c.Y + h - p.Y) / v.Y;
-                float tEnter = MathF.Max(MathF.Min(tx1, tx2), MathF.Min(ty1, ty2));
-                float tExit = MathF.Min(MathF.Max(tx1, tx2), MathF.Max(ty1, ty2));
-                if (tEnter < 1e-3f || tEnter > tExit) continue;
-                var n = MathF.Min(tx1, tx2) > MathF.Min(ty1, ty2) ? new Vector2(-MathF.Sign(v.X), 0) : new Vector2(0, -MathF.Sign(v.Y));
-                Consider(tEnter, n, i);
+                var target = targets[i];
+                if (target.Solid)
+                {
+                    if (target.Enter(p, v, out float t, out var n)) Consider(t, n, i);
+                }
+                else if (!taken.Contains(i))
+                {
+                    // A pick-up is crossed, not bounced off: the nearest approach decides.
+                    var to = target.Centre - p;
+                    float along = Vector2.Dot(to, v);
+                    if (along > 0 && (to - v * along).LengthSquared() < (target.Radius + r) * (target.Radius + r)) Consider(along, Vector2.Zero, i);
+                }
             }
             if (hit == -2 || tBest == float.MaxValue) break;
             p += v * tBest;
             if (hit >= 0)
             {
                 var target = targets[hit];
-                score += target.weight / (1 + bounce * 0.15f);
-                if (!target.solid) { taken.Add(hit); continue; }
+                score += target.Weight / (1 + bounce * 0.15f);
+                if (!target.Solid) { taken.Add(hit); bounce--; continue; }
             }
             v -= 2 * Vector2.Dot(v, nBest) * nBest;
 
