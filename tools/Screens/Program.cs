@@ -71,7 +71,7 @@ namespace Screens
                 Wait(1.2f, c => c.uiSkin!.mSkinItemList[10].UnlockSkin()),
                 Picture(0.8f),
             }),
-            ["skingame"] = new(d => Store(d, coins: 1280, best: 188, saved: true, skins: Owned), "endless", new[] { Picture(6.4f) }, Autoplay: true),
+            ["skingame"] = new(d => Store(d, coins: 1280, best: 188, saved: true, skins: Owned), "endless", new[] { Picture(9.5f) }, Autoplay: true),
         };
 
         /// <summary>Presses at one canvas point and drags to another, holding (the picture shows the aim).</summary>
