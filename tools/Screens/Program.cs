@@ -64,6 +64,14 @@ namespace Screens
             ["guide"] = new(d => Store(d, coins: 1280, best: 188, saved: true), "endless", new[] { Wait(3.6f, c => c.ShowGuide()), Picture(0.8f) }),
             ["powerup"] = new(d => Store(d, coins: 1280, best: 188, saved: true), "endless", new[] { Wait(3.6f, c => c.uiGame!.BricksCutValue()), Picture(0.8f) }),
             ["quit"] = new(d => Store(d, coins: 1280, best: 188, saved: true), null, new[] { Wait(3.6f, c => c.uiHome!.BackKey()), Picture(0.8f) }),
+            ["skins"] = new(d => Store(d, coins: 1280, best: 188, saved: true, skins: Owned), null, new[] { Wait(3.6f, c => c.uiHome!.ShowSkin()), Picture(1.2f) }),
+            ["skinbuy"] = new(d => Store(d, coins: 1280, best: 188, saved: true, skins: Owned), null, new[]
+            {
+                Wait(3.6f, c => c.uiHome!.ShowSkin()),
+                Wait(1.2f, c => c.uiSkin!.mSkinItemList[10].UnlockSkin()),
+                Picture(0.8f),
+            }),
+            ["skingame"] = new(d => Store(d, coins: 1280, best: 188, saved: true, skins: Owned), "endless", new[] { Picture(9.5f) }, Autoplay: true),
         };
 
         /// <summary>Presses at one canvas point and drags to another, holding (the picture shows the aim).</summary>
@@ -77,8 +85,11 @@ namespace Screens
             for (int i = 0; i < 40; i++) ctx.Input.Enqueue(true, b);
         }
 
-        /// <summary>A player well into the game: coins, a best score, and (when asked) a saved endless board.</summary>
-        private static void Store(string dir, int coins, int best, bool saved)
+        /// <summary>Skins of a player who has bought a few, with the basketball in use.</summary>
+        private static readonly int[] Owned = { 1, 1, 1, 2, 1, 0, 1, 0, 0, 1, 0, 0, 1, 0, 0, 0, 0, 0, 1, 0, 0, 0, 0, 0, 1, 0, 0, 0, 0, 0 };
+
+        /// <summary>A player well into the game: coins, a best score, (when asked) a saved endless board and skins.</summary>
+        private static void Store(string dir, int coins, int best, bool saved, int[]? skins = null)
         {
             var random = new Random(2);
             var floors = new List<int[]>();
@@ -110,6 +121,7 @@ namespace Screens
                 ["BoardValues"] = new { t = "s", v = JsonSerializer.Serialize(values) },
                 ["DataStatistics"] = new { t = "s", v = "{\"isRated\":false,\"playtimes\":5,\"wintimes\":0,\"apptimes\":5}" },
             };
+            if (skins != null) store["DataThemeName"] = new { t = "s", v = JsonSerializer.Serialize(skins) };
             File.WriteAllText(Path.Combine(dir, "settings.json"), JsonSerializer.Serialize(store));
         }
 

@@ -45,7 +45,7 @@ public class UIControl : Component
     public DataLevel? mStageLevel { get; set; }
 
     public UIHome? uiHome;
-    public UIDialog? uiSkin;
+    public UISkin? uiSkin;
     public UIDialog? uiDailyChallenge;
     public UIGame? uiGame;
     public UIGameBase? uiGameChallenge;
@@ -68,7 +68,7 @@ public class UIControl : Component
     public UITipGuide? uiGuide;
     public UITipPropsGuide? uiPropsGuide;
     public UITipNoStars? uiNoStars;
-    public UIFloatDialog? uiSkinPayConfirm;
+    public UITipSkinPayConfirm? uiSkinPayConfirm;
     public UITipPayConfirm? uiPayConfirm;
     public UIFloatDialog? uiRate;
     public UITipVideoAddHints? uiVideoAddHints;
@@ -77,6 +77,13 @@ public class UIControl : Component
     public KivView? uiGdprDialog;
 
     public Sprite[] mSkins { get; set; } = Array.Empty<Sprite>();
+
+    /// <summary>The picture of the skin in use; null before the pictures are loaded or when it has none.</summary>
+    public Sprite? SkinInUse()
+    {
+        int id = DataTheme.Instance.GetCurrentThemeId();
+        return id >= 0 && id < mSkins.Length ? mSkins[id] : null;
+    }
     public int mLoadingProgress { get; set; }
 
     /// <summary>Where break effects are shown: above the board, below the dialogs.</summary>
@@ -204,10 +211,11 @@ public class UIControl : Component
     {
         foreach (var screen in gameScreens.Values) screen.UpdateDataState();
         uiHome?.RefreshCoins();
+        uiSkin?.UpdateCoinsNum();
         CoinDisplaysChanged?.Invoke();
     }
 
-    /// <summary>Screens not yet wired above (skins, calendar) refresh their coin text through this.</summary>
+    /// <summary>Screens not yet wired above (the calendar) refresh their coin text through this.</summary>
     public event Action? CoinDisplaysChanged;
 
     public void ShowBanner(bool isTop) { }
@@ -379,6 +387,14 @@ public class UIControl : Component
     public void ShowVideoAddHints() => Open(ref uiVideoAddHints, "UITipVideoAddHints")?.Show(true);
 
     public void ShowNoStars() => Open(ref uiNoStars, "UITipNoStars")?.Show(true);
+
+    public void ShowSkinPayConfirm(int id, KeyValuePair<string, int> nameAndPrice, Callback confirmCallback)
+    {
+        var d = Open(ref uiSkinPayConfirm, "UITipSkinPayConfirm");
+        if (d == null) return;
+        d.SetData(id, nameAndPrice, confirmCallback);
+        d.Show(true);
+    }
 
     public void ShowPayConfirm(string desc, int price, Callback confirmCallback)
     {

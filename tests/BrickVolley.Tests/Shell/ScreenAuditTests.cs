@@ -12,7 +12,7 @@ public class ScreenAuditTests : ShellHarness
     private void Audit(string scene, Component? view)
     {
         Assert.True(view != null, $"{scene} did not open");
-        var audit = ScreenAudit.Run(Context!, view, scene);
+        var audit = ScreenAudit.Run(Context!, view, scene, Ctl.mSkins);
         Assert.True(audit.TextsChecked > 0, $"{scene}: no text was drawn");
         failures.AddRange(audit.Failures);
         audited.Add($"{scene} ({audit.TextsChecked} texts, {audit.IconsChecked} icons)");
@@ -38,12 +38,29 @@ public class ScreenAuditTests : ShellHarness
         DataUser.Instance.GetDataUser().bestScore = 9999;
         DataUser.Instance.Save();
         DataUser.Instance.SetCheckPoint(999);
+        // The shop shows every state: in use, owned, priced and unlocked by a video.
+        DataTheme.Instance.SetDataTheme(1, 1);
+        DataTheme.Instance.SetDataTheme(16, 2);
         StartToHome();
         var host = Host!;
         var home = Ctl.uiHome!;
         var game = Ctl.uiGame!;
         var canvas = Ctl.canvas!;
         Audit("home", home);
+
+        Click(home, "SkinButton");
+        var shop = Ctl.uiSkin!;
+        Assert.True(host.RunUntil(() => shop.IsShow(), 2), "the skin shop did not open");
+        host.RunSeconds(0.8f);
+        Audit("skins, the row in use", shop);
+        shop.mScrollController!.LocateTargetVerticalItem(9, 0, false, false);
+        host.RunFrames(2);
+        Audit("skins, the last rows", shop);
+        Dialog("skin purchase", () => shop.mSkinItemList[17].UnlockSkin(), () => Ctl.uiSkinPayConfirm);
+        Dialog("skin for a video", () => shop.mSkinItemList[26].UnlockSkin(), () => Ctl.uiSkinPayConfirm);
+        host.PressBack();
+        Assert.True(host.RunUntil(() => home.IsShow(), 2), "the back key did not lead home");
+        host.RunSeconds(0.5f);
 
         // The first game opens the guide; the checkpoint start shows its banner once the board has slid.
         Click(home, "PlayButton");

@@ -12,11 +12,11 @@ public class AdSdk : Singleton<AdSdk>
 
     public bool ShowSmartInterstitial(int times, List<string>? exclude, Callback? afterClose) => false;
 
-    public bool IsVideoReady() => false;
+    public virtual bool IsVideoReady() => false;
 
     public void ShowRewardedVideo() { }
 
-    public void ShowRewardedVideo(Callback<bool> videoFinishCallback) { }
+    public virtual void ShowRewardedVideo(Callback<bool> videoFinishCallback) { }
 
     public void ShowBanner() { }
 

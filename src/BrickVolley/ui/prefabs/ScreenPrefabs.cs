@@ -73,7 +73,7 @@ public static class ScreenPrefabs
     public static float FieldBottomOnCanvas => EndlessField.BottomOnCanvas;
 
     /// <summary>A full-screen view with its background.</summary>
-    private static T ScreenRoot<T>(Transform canvas, string name, Color background, bool blocksPointer = false) where T : Component, new()
+    internal static T ScreenRoot<T>(Transform canvas, string name, Color background, bool blocksPointer = false) where T : Component, new()
     {
         var root = Stretch(canvas, name);
         var view = root.AddComponent<T>();
@@ -254,7 +254,7 @@ public static class ScreenPrefabs
     }
 
     /// <summary>The coin balance in a pill, counting up as coins land on it.</summary>
-    private static CoinCounter CoinPill(Transform parent, Vector2 position, out Text amount)
+    internal static CoinCounter CoinPill(Transform parent, Vector2 position, out Text amount)
     {
         var pill = Image(parent, "Coins", position, new Vector2(270, 90), Theme.PanelInset, ImageShape.RoundedRectangle, 45);
         pill.OutlineWidth = 3;
@@ -412,6 +412,10 @@ public static class ScreenPrefabs
 
         home.mCoinCounter = CoinPill(root.Transform, new Vector2(370, 856), out var amount);
         home.mCoin = amount;
+        // The skin shop, opposite the coins: the ball in use on a pill.
+        var skins = Button(root.Transform, "SkinButton", new Vector2(-370, 856), new Vector2(270, 90), Theme.Secondary, null, null, 44, home.ShowSkin, 45);
+        home.mSkinIcon = Icon(skins.Transform, "Ball", Art.Ball, new Vector2(-82, 2), 64);
+        Label(skins.Transform, "Label", "Skins", 44, new Vector2(32, 2), new Vector2(160, 80), Theme.Text);
 
         home.anims = new[] { titleAnim, playAnim, rowAnim };
         return home;
