@@ -249,5 +249,12 @@ public sealed class ChallengeTests : ChallengeHarness
         Assert.Equal("This challenge is not available.", ((KivCommonMsgDialog)CurrentTopDialog.Instance.mCurrentTopDialog).uiContent.Value);
         Assert.Equal(70, Ctl.mDailyChallengeId);
         Assert.Empty(Context.UnhandledExceptions);
+
+        // The built-in player has nothing to play: a headless run ends instead of waiting for ever.
+        Restart();
+        StartOn(TenthOfMarch2026, Levels(0), new GameOptions { Mode = "challenge", Autoplay = true });
+        Context.Headless = true;
+        Assert.True(Host.RunUntil(() => Context.QuitRequested, 10), "the run did not end");
+        Assert.Single(Logged(LogLevel.Warning, "AutoPlayer: the level on screen cannot be played"));
     }
 }

@@ -214,6 +214,13 @@ public class AutoPlayer : Component
         if (screen.floatSonDialog.Count > 0)
         {
             var top = screen.floatSonDialog[^1];
+            if (top is KivCommonMsgDialog && screen is DesignedScreen { mFinishedGame: true } && EngineContext.Current.Headless)
+            {
+                // The level cannot be played (the message says why): a headless run has nothing left to do.
+                KivLog.Warning("AutoPlayer: the level on screen cannot be played; the run ends");
+                EngineContext.Current.QuitRequested = true;
+                return true;
+            }
             if (top is UITipGuide or UITipPropsGuide or UITipVideoUnavailable or UITipNoStars)
                 top.Close(false);
             return true;
