@@ -43,7 +43,7 @@ public class UIGameChallenge : DesignedScreen
 
     public override bool ReportsMissingOneMoreChanceVideo => true;
 
-    public override BrickVolley.KivView? PauseQuitDestination
+    public override KivView? PauseQuitDestination
     {
         get
         {
