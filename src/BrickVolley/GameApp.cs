@@ -95,6 +95,8 @@ public sealed class GameApp
             r.StagesWon = AutoPlayer.StagesWon;
             r.StagesLost = AutoPlayer.StagesLost;
             r.HighestStage = AutoPlayer.HighestStage;
+            r.ChallengesWon = AutoPlayer.ChallengesWon;
+            r.ChallengesLost = AutoPlayer.ChallengesLost;
         }
         else if (Control.uiGame != null)
         {

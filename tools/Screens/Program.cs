@@ -72,7 +72,40 @@ namespace Screens
                 Picture(0.8f),
             }),
             ["skingame"] = new(d => Store(d, coins: 1280, best: 188, saved: true, skins: Owned), "endless", new[] { Picture(9.5f) }, Autoplay: true),
+            ["calendar"] = new(d => Daily(d), null, new[] { Wait(3.6f, c => c.uiHome!.ShowDailyChallenge()), Picture(1.0f) }),
+            // Today's board cleared at once: the real win follows.
+            ["challengewin"] = new(d => Daily(d), "challenge", new[] { Wait(3.6f, c => c.uiGameChallenge!.mBoard!.RemoveRowBrick(0, 10)), Picture(2.6f) }),
+            ["challengelose"] = new(d => Daily(d), "challenge", new[] { Wait(3.6f, c => c.uiGameChallenge!.GameOver(0)), Picture(7.2f) }),
         };
+
+        /// <summary>
+        /// A player of the daily challenge: most past days of this month won, and daily levels to play.
+        /// Until the daily levels ship, stage levels of six to nine floors stand in for them.
+        /// </summary>
+        private static void Daily(string dir)
+        {
+            var today = DateTime.Now.Date;
+            var marks = Enumerable.Range(1, 12).Select(m => new int[DateTime.DaysInMonth(today.Year, m)]).ToList();
+            for (int day = 1; day < today.Day; day++) marks[today.Month - 1][day - 1] = day % 5 == 3 ? 0 : 1;
+            if (today.Month > 1) for (int day = 1; day <= marks[today.Month - 2].Length; day += 2) marks[today.Month - 2][day - 1] = 1;
+            var calendar = new { years = Enumerable.Repeat(today.Year, 12), months = Enumerable.Range(1, 12), dateReward = marks };
+            Store(dir, coins: 1280, best: 188, saved: false, extra: ("DataCalendar", JsonSerializer.Serialize(calendar)));
+
+            string shipped = LevelDatabase.ShippedPath(GameApp.AssetsRoot);
+            string copy = Path.Combine(dir, LevelDatabase.FileName);
+            File.Copy(shipped, copy);
+            var assets = Path.Combine(GameApp.AssetsRoot, "Level");
+            var types = File.ReadAllLines(Path.Combine(assets, "NewLevelType.txt"));
+            var values = File.ReadAllLines(Path.Combine(assets, "NewLevelValue.txt"));
+            var shortOnes = Enumerable.Range(UIControl.FirstStageRow, types.Length - UIControl.FirstStageRow)
+                .Where(i => types[i].Split(',').Length is >= 6 and <= 9).ToList();
+            using var db = LevelDatabase.Open(copy);
+            for (int id = 1; id <= 366; id++)
+            {
+                int row = shortOnes[(id - 1) % shortOnes.Count];
+                db.Connection.InsertOrReplace(new DataLevel(id, types[row], values[row], 0, 100));
+            }
+        }
 
         /// <summary>Presses at one canvas point and drags to another, holding (the picture shows the aim).</summary>
         private static void Drag(UIControl c, Vector2 from, Vector2 to)
@@ -89,7 +122,7 @@ namespace Screens
         private static readonly int[] Owned = { 1, 1, 1, 2, 1, 0, 1, 0, 0, 1, 0, 0, 1, 0, 0, 0, 0, 0, 1, 0, 0, 0, 0, 0, 1, 0, 0, 0, 0, 0 };
 
         /// <summary>A player well into the game: coins, a best score, (when asked) a saved endless board and skins.</summary>
-        private static void Store(string dir, int coins, int best, bool saved, int[]? skins = null)
+        private static void Store(string dir, int coins, int best, bool saved, int[]? skins = null, params (string key, string json)[] extra)
         {
             var random = new Random(2);
             var floors = new List<int[]>();
@@ -122,6 +155,7 @@ namespace Screens
                 ["DataStatistics"] = new { t = "s", v = "{\"isRated\":false,\"playtimes\":5,\"wintimes\":0,\"apptimes\":5}" },
             };
             if (skins != null) store["DataThemeName"] = new { t = "s", v = JsonSerializer.Serialize(skins) };
+            foreach (var (key, json) in extra) store[key] = new { t = "s", v = json };
             File.WriteAllText(Path.Combine(dir, "settings.json"), JsonSerializer.Serialize(store));
         }
 

@@ -20,6 +20,7 @@ public static class GameScene
         BoardPrefabs.Register(ctx.Resources);
         DialogPrefabs.Register(ctx.Resources);
         SkinPrefabs.Register(ctx.Resources);
+        CalendarPrefabs.Register(ctx.Resources);
 
         ctx.Scene.BeginBuild();
         try
@@ -32,6 +33,7 @@ public static class GameScene
 
             var home = ScreenPrefabs.Home(canvas);
             var skin = SkinPrefabs.Skin(canvas);
+            var calendar = CalendarPrefabs.Calendar(canvas);
             var screens = new List<(GameModeInfo mode, UIGameBase screen)>();
             foreach (var mode in GameModes.All) screens.Add((mode, mode.BuildScreen(canvas)));
             var effects = GameObject.CreateRect("Effects", canvas);
@@ -43,6 +45,7 @@ public static class GameScene
             SaveProblemToast.Build(canvas);
             home.GameObject.SetActive(false);
             skin.GameObject.SetActive(false);
+            calendar.GameObject.SetActive(false);
             foreach (var (_, screen) in screens) screen.GameObject.SetActive(false);
             loading.GameObject.SetActive(false);
 
@@ -57,6 +60,7 @@ public static class GameScene
             ctl.uiLoadingScene = loading;
             ctl.uiHome = home;
             ctl.uiSkin = skin;
+            ctl.uiDailyChallenge = calendar;
             foreach (var (mode, screen) in screens) ctl.AddGameScreen(mode, screen);
             ctl.mEffectLayer = effects.Transform;
             ctl.mCoinFlights = coinFlights;

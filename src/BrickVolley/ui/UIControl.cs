@@ -46,9 +46,9 @@ public class UIControl : Component
 
     public UIHome? uiHome;
     public UISkin? uiSkin;
-    public UIDialog? uiDailyChallenge;
+    public UIDailyChallenge? uiDailyChallenge;
     public UIGame? uiGame;
-    public UIGameBase? uiGameChallenge;
+    public UIGameChallenge? uiGameChallenge;
     public UIGameBase? uiGameOneshot;
     public UIDialog? uiStage;
     public UIGameLevel? uiGameLevel;
@@ -57,8 +57,8 @@ public class UIControl : Component
     public UIPause? uiPause;
     public UIOneMoreChance? uiOneMoreChance;
     public UIContinue? uiContinue;
-    public UIFloatDialog? uiDailyChallengeWin;
-    public UIFloatDialog? uiDailyChalengeLose;
+    public UIDailyChallengeWin? uiDailyChallengeWin;
+    public UIDailyChallengeLose? uiDailyChalengeLose;
     public UILevelWin? uiLevelWin;
     public UILevelLose? uILevelLose;
     public UIFloatDialog? uiOneShotWin;
@@ -212,10 +212,11 @@ public class UIControl : Component
         foreach (var screen in gameScreens.Values) screen.UpdateDataState();
         uiHome?.RefreshCoins();
         uiSkin?.UpdateCoinsNum();
+        uiDailyChallenge?.UpdateCoinsNum();
         CoinDisplaysChanged?.Invoke();
     }
 
-    /// <summary>Screens not yet wired above (the calendar) refresh their coin text through this.</summary>
+    /// <summary>Screens not wired above refresh their coin text through this.</summary>
     public event Action? CoinDisplaysChanged;
 
     public void ShowBanner(bool isTop) { }
@@ -319,6 +320,40 @@ public class UIControl : Component
         return true;
     }
 
+    /// <summary>
+    /// Chooses the day a daily challenge plays, as the calendar's play button does: the page and
+    /// date it is marked on when won, its daily number, and the level of that number (one that
+    /// says why it cannot be played when the level table has no such row).
+    /// </summary>
+    public void SetChallenge(int calendarPageIndex, int month, int date, int id)
+    {
+        mDailyChallengeCalendarPageIndex = calendarPageIndex;
+        mDailyChallengeMonth = month;
+        mDailyChallengeDate = date;
+        mDailyChallengeId = id;
+        mChallengeLevel = DailyLevels.LevelOf(id);
+    }
+
+    /// <summary>
+    /// Chooses the challenge of a date on the calendar (today when none is given), on the page of
+    /// its month; the reason when the calendar cannot play that date (nothing changes then).
+    /// </summary>
+    public string? ChooseChallenge(MonthDay? date)
+    {
+        var today = DataCalendar.Today;
+        var day = date ?? new MonthDay(today.Month, today.Day);
+        var calendar = DataCalendarChallenge.Instance;
+        int page = calendar.PageOfMonth(day.Month);
+        if (page < 0) return $"the calendar has no page for {DataCalendar.MonthName(day.Month)}";
+        int year = calendar.GetYears()[page];
+        int days = DataCalendar.GetDaysOfMonth(year, day.Month);
+        if (day.Day > days) return $"{DataCalendar.MonthName(day.Month)} {year} on the calendar has {days} days, not {day.Day}";
+        var when = new DateTime(year, day.Month, day.Day);
+        if (when > today) return $"{when:yyyy-MM-dd} on the calendar has not come yet (today is {today:yyyy-MM-dd})";
+        SetChallenge(page, day.Month, day.Day, DailyLevels.IdOf(day.Month, day.Day));
+        return null;
+    }
+
     protected override void OnDestroy()
     {
         if (gUIControl == this) gUIControl = null;
@@ -372,6 +407,16 @@ public class UIControl : Component
     public void ShowContinue() => Open(ref uiContinue, "UIContinue")?.Show(true);
 
     public void ShowLevelWin() => Open(ref uiLevelWin, "UILevelWin")?.Show(true);
+
+    public void ShowChallengeWin(int score)
+    {
+        var d = Open(ref uiDailyChallengeWin, "UIDailyChallengeWin");
+        if (d == null) return;
+        d.SetData(score);
+        d.Show(true);
+    }
+
+    public void ShowChallengeLose() => Open(ref uiDailyChalengeLose, "UIDailyChallengeLose")?.Show(true);
 
     public void ShowLevelLose() => Open(ref uILevelLose, "UILevelLose")?.Show(true);
 

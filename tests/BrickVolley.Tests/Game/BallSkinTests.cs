@@ -30,6 +30,8 @@ public class BallSkinTests : ShellHarness
     {
         DataTheme.Instance.SetDataTheme(7, 2);
         Build(mode);
+        // Daily levels of the test's own: one brick above the launcher, as many days as a year has.
+        UseDailyLevels(Enumerable.Range(1, 366).Select(i => new DataLevel(i, "0;0;0;1;0;0;0", "0;0;0;9;0;0;0", 0, 100)));
         var info = GameModes.ByName(mode);
         Assert.True(Host.RunUntil(() => Ctl.GameScreenOf(info.Number).IsShow(), 10), $"{mode} did not open");
         Host.RunSeconds(3);

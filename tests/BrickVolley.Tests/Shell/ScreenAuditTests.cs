@@ -61,6 +61,22 @@ public class ScreenAuditTests : ShellHarness
         host.PressBack();
         Assert.True(host.RunUntil(() => home.IsShow(), 2), "the back key did not lead home");
         host.RunSeconds(0.5f);
+        // The calendar on 15 March 2024: won days, missed days, today and days to come.
+        var calendar = Ctl.uiDailyChallenge!;
+        foreach (int day in new[] { 1, 2, 3, 5, 8, 9, 10, 11, 12, 13, 14 }) DataCalendarChallenge.Instance.CompleteDate(2, day);
+        Click(home, "DailyChallengeButton");
+        Assert.True(host.RunUntil(() => calendar.IsShow() && !home.IsShow(), 3), "the calendar did not open");
+        host.RunSeconds(0.6f);
+        Audit("calendar", calendar);
+        calendar.mCalendarMonthItem!.DateItemOf(13)!.Select();
+        host.RunFrame();
+        Audit("calendar, a won day chosen", calendar);
+        calendar.LastPage();
+        host.RunFrame();
+        Audit("calendar, another month", calendar);
+        calendar.BackKey();
+        Assert.True(host.RunUntil(() => home.IsShow() && !calendar.IsShow(), 3), "the calendar did not lead home");
+        host.RunSeconds(0.6f);
 
         // The first game opens the guide; the checkpoint start shows its banner once the board has slid.
         Click(home, "PlayButton");
@@ -87,6 +103,17 @@ public class ScreenAuditTests : ShellHarness
         foreach (var type in new[] { "AddBall", "DoubleLife", "Faker" })
             Dialog("props guide " + type, () => Ctl.ShowPropsGuide(type), () => Ctl.uiPropsGuide);
         Dialog("video unavailable", Ctl.ShowVideoUnavailable, () => Ctl.uiVideoUnavailable);
+        // The longest month name on the result dialogs' calendar sheet.
+        Ctl.mDailyChallengeMonth = 9;
+        Ctl.mDailyChallengeDate = 30;
+        Dialog("challenge won", () => Ctl.ShowChallengeWin(9_999_999), () => Ctl.uiDailyChallengeWin);
+        Dialog("challenge won, reward doubled", () =>
+        {
+            Ctl.ShowChallengeWin(9_999_999);
+            host.RunSeconds(0.8f);
+            Ctl.uiDailyChallengeWin!.DoubleRewardWatched();
+        }, () => Ctl.uiDailyChallengeWin);
+        Dialog("challenge lost", Ctl.ShowChallengeLose, () => Ctl.uiDailyChalengeLose);
         Dialog("video open", Ctl.ShowVideoOpen, () => Ctl.uiVideoOpen);
         Dialog("video for coins", Ctl.ShowVideoAddHints, () => Ctl.uiVideoAddHints);
         Dialog("gift 10", Ctl.ShowAdsGetGift, () => Ctl.uiGetGiftAds);

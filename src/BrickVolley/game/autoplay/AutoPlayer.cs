@@ -10,7 +10,9 @@ namespace BrickVolley;
 /// A built-in player for soak runs, benchmarks and the level tool's trials: it aims by tracing a
 /// ball's path for each candidate angle, shoots through the same input the player uses, speeds
 /// volleys up when it can, recalls a volley that will not end, and after a game over starts the
-/// next game (in level mode: the next stage after a win, the same stage again after a loss).
+/// next game (in level mode: the next stage after a win, the same stage again after a loss; in
+/// the daily challenge: the same day again, collecting the reward after a win and replaying the
+/// day from the calendar).
 /// </summary>
 public class AutoPlayer : Component
 {
@@ -38,6 +40,10 @@ public class AutoPlayer : Component
     public int StagesLost { get; private set; }
     public int HighestStage { get; private set; }
 
+    /// <summary>Daily challenge: challenges won and lost.</summary>
+    public int ChallengesWon { get; private set; }
+    public int ChallengesLost { get; private set; }
+
     /// <summary>When set, the player stops at the end of the first stage, won or lost (the level tool's trials).</summary>
     public bool StopAtStageEnd;
 
@@ -46,6 +52,7 @@ public class AutoPlayer : Component
 
     private System.Random? jitter;
     private KivView? lostDialogHandled;
+    private KivView? wonDialogHandled;
 
     private double volleyStart = -1;
     private bool recalled;
@@ -60,6 +67,7 @@ public class AutoPlayer : Component
         if (StageOver) return;
         var ctl = UIControl.gUIControl;
         var screen = ctl?.GetCurrentGameScreen();
+        if (ReplayFromCalendar(ctl)) return;
         if (screen == null || !screen.IsShow()) return;
         var player = screen.ShooterOf;
         Hook(player);
@@ -119,9 +127,53 @@ public class AutoPlayer : Component
         VolleyDone?.Invoke(Volleys);
     }
 
+    /// <summary>Back on the calendar after a daily challenge: the same day is chosen and played again.</summary>
+    private bool ReplayFromCalendar(UIControl ctl)
+    {
+        var calendar = ctl?.uiDailyChallenge;
+        if (ctl == null || calendar == null || ctl.mGameMode != GameModes.DailyChallenge || !calendar.IsTopmost) return false;
+        var item = calendar.mCalendarMonthItem;
+        if (item == null || ++idleFrames < 30) return true;
+        idleFrames = 0;
+        if (calendar.mCurrentCalendarPage != ctl.mDailyChallengeCalendarPageIndex)
+        {
+            calendar.mCurrentCalendarPage = ctl.mDailyChallengeCalendarPageIndex;
+            calendar.UpdateCalendar(calendar.mCurrentCalendarPage);
+        }
+        item.DateItemOf(ctl.mDailyChallengeDate)?.Select();
+        item.Play();
+        return true;
+    }
+
     /// <summary>Answers the dialogs of a lost game: let the countdown run out, then retry.</summary>
     private bool HandleDialogs(UIControl ctl)
     {
+        // A closed dialog tests as absent only through the engine's comparison, not a pattern.
+        var challengeWon = ctl.uiDailyChallengeWin;
+        if (challengeWon != null)
+        {
+            if (wonDialogHandled != challengeWon)
+            {
+                wonDialogHandled = challengeWon;
+                ChallengesWon++;
+            }
+            if (!challengeWon.IsCountedUp) return true;
+            foreach (var d in challengeWon.floatSonDialog.ToArray()) d.Close(false);
+            if (StopAtStageEnd) { StageOver = true; return true; }
+            challengeWon.GetReward();
+            return true;
+        }
+        var challengeLost = ctl.uiDailyChalengeLose;
+        if (challengeLost != null)
+        {
+            if (lostDialogHandled == challengeLost) return true;
+            lostDialogHandled = challengeLost;
+            ChallengesLost++;
+            Games++;
+            if (StopAtStageEnd) { StageOver = true; return true; }
+            challengeLost.Retry();
+            return true;
+        }
         if (ctl.uiLevelWin != null)
         {
             if (!ctl.uiLevelWin.mDialogButtonClickReady) return true;
@@ -162,6 +214,13 @@ public class AutoPlayer : Component
         if (screen.floatSonDialog.Count > 0)
         {
             var top = screen.floatSonDialog[^1];
+            if (top is KivCommonMsgDialog && screen is DesignedScreen { mFinishedGame: true } && EngineContext.Current.Headless)
+            {
+                // The level cannot be played (the message says why): a headless run has nothing left to do.
+                KivLog.Warning("AutoPlayer: the level on screen cannot be played; the run ends");
+                EngineContext.Current.QuitRequested = true;
+                return true;
+            }
             if (top is UITipGuide or UITipPropsGuide or UITipVideoUnavailable or UITipNoStars)
                 top.Close(false);
             return true;

@@ -119,6 +119,24 @@ public static class ScreenPrefabs
         return game;
     }
 
+    /// <summary>The daily challenge screen: the designed field, the score, the date and the rows still to come.</summary>
+    public static UIGameChallenge ChallengeGame(Transform canvas)
+    {
+        var game = ScreenRoot<UIGameChallenge>(canvas, "UIGameChallenge", Theme.Background);
+        var root = game.GameObject;
+        var frame = DesignedField;
+        var (board, player) = BuildField<BoardChallenge, PlayerChallenge, DeadLineCheckChallenge>(game, frame);
+        board.mGameScreen = game;
+        game.mBoard = board;
+        player.mGameScreen = game;
+        game.mPlayer = player;
+
+        BuildDesignedHud(root.Transform, game, frame);
+        game.mDateText = Label(root.Transform, "Date", "", 38, new Vector2(0, 784), new Vector2(500, 52), Theme.TextDim);
+        BuildPowerUps(root.Transform, game, player, frame);
+        return game;
+    }
+
     /// <summary>
     /// The field of a game screen: its backdrop, the board under a clip, the walls, the bottom edge,
     /// the dead line and the shooter, all inside one scaled object that shakes with its backdrop.
@@ -401,11 +419,20 @@ public static class ScreenPrefabs
         // While an endless game is saved, Play resumes it: say so under the button.
         home.mResumeText = Label(root.Transform, "Resume", "", 38, new Vector2(0, -125), new Vector2(700, 56), Theme.TextDim);
 
-        var row = Rect(root.Transform, "Row", new Vector2(0, -420), new Vector2(760, 260));
-        var option = RoundButton(row.Transform, "OptionButton", new Vector2(-190, 30), 170, Theme.Secondary, Art.IconGear, home.ShowOption);
-        Label(option.Transform, "Caption", "Options", 38, new Vector2(0, -125), new Vector2(280, 56), Theme.TextDim);
-        var coins = RoundButton(row.Transform, "FreeCoinsButton", new Vector2(190, 30), 170, Theme.Accent, Art.IconVideo, home.WatchAds);
-        Label(coins.Transform, "Caption", "Free coins", 38, new Vector2(0, -125), new Vector2(300, 56), Theme.TextDim);
+        var row = Rect(root.Transform, "Row", new Vector2(0, -420), new Vector2(900, 260));
+        var option = RoundButton(row.Transform, "OptionButton", new Vector2(-290, 30), 170, Theme.Secondary, Art.IconGear, home.ShowOption);
+        Label(option.Transform, "Caption", "Options", 38, new Vector2(0, -125), new Vector2(270, 56), Theme.TextDim);
+        var daily = RoundButton(row.Transform, "DailyChallengeButton", new Vector2(0, 30), 170, Theme.Danger, Art.IconCalendar, home.ShowDailyChallenge);
+        Label(daily.Transform, "Caption", "Daily", 38, new Vector2(0, -125), new Vector2(270, 56), Theme.TextDim);
+        // Today's challenge is still open: a badge on the button's corner.
+        var tip = Image(daily.Transform, "TodayTip", new Vector2(62, 62), new Vector2(62, 62), Theme.Accent, ImageShape.Circle);
+        tip.OutlineWidth = 4;
+        tip.OutlineColor = Theme.Background;
+        Label(tip.Transform, "Mark", "!", 36, new Vector2(0, 1), new Vector2(36, 46), Theme.Ink);
+        tip.GameObject.AddComponent<Breathe>().Amount = 0.1f;
+        home.mDailyChallengeTip = tip.GameObject;
+        var coins = RoundButton(row.Transform, "FreeCoinsButton", new Vector2(290, 30), 170, Theme.Accent, Art.IconVideo, home.WatchAds);
+        Label(coins.Transform, "Caption", "Free coins", 38, new Vector2(0, -125), new Vector2(270, 56), Theme.TextDim);
         var rowAnim = FadeIn(row, 0.2f);
 
         HomeFloor(root.Transform);

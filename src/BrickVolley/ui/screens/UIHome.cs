@@ -35,7 +35,7 @@ public class UIHome : UIDialog
             mCheckpointText.Value = checkpoint < 2 ? "Play" : "Level   " + checkpoint + "   Checkpoint";
         int saved = DataUser.Instance.GetDataUser().boardList?.Count ?? 0;
         if (mResumeText != null) mResumeText.Value = saved > 0 ? "Resume floor " + saved : "";
-        mDailyChallengeTip?.SetActive(false);
+        mDailyChallengeTip?.SetActive(DataCalendarChallenge.Instance.GetTodayChallenge());
         if (mSkinIcon != null && Ctl?.SkinInUse() is { } ball) mSkinIcon.Sprite = ball;
         RefreshCoins();
     }

@@ -49,6 +49,16 @@ public abstract class DesignedScreen : UIGameBase
     /// <summary>A hook at the start of every play, before anything is reset.</summary>
     protected virtual void BeforeNewGame() { }
 
+    /// <summary>
+    /// The score the win is recorded with and counted up to: the board's, which the shown score is
+    /// still rolling towards when the win comes.
+    /// </summary>
+    public int FinalScore => DesignedBoardOf != null ? DesignedBoardOf.mCurrentScore : mCurrentScore;
+
+    /// <summary>What the message over a level that cannot be played says.</summary>
+    protected virtual string UnavailableTitle => "Level unavailable";
+    protected virtual string UnavailableText => "This level cannot be played.";
+
     public const string RemainRowsEmpty = "Remain Rows\n<size=35></size>";
     private static readonly WaitForSeconds WinDelay = new(0.5f);
     private static readonly WaitForSeconds LoseDelay = new(0.5f);
@@ -115,7 +125,7 @@ public abstract class DesignedScreen : UIGameBase
         CloseDragGuide();
         var canvas = UIControl.gUIControl?.canvas;
         if (canvas == null) return;
-        KivCommonMsgDialog.Show("Level unavailable", "This level cannot be played.", () =>
+        KivCommonMsgDialog.Show(UnavailableTitle, UnavailableText, () =>
         {
             var target = PauseQuitDestination;
             if (target != null && target != this) JumpTo(target);
