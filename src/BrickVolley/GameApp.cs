@@ -95,6 +95,8 @@ public sealed class GameApp
             r.StagesWon = AutoPlayer.StagesWon;
             r.StagesLost = AutoPlayer.StagesLost;
             r.HighestStage = AutoPlayer.HighestStage;
+            r.OneShotLevels = AutoPlayer.OneShotLevels;
+            r.OneShotBricksRate = Math.Round(AutoPlayer.OneShotBricksRate, 2);
         }
         else if (Control.uiGame != null)
         {

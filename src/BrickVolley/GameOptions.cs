@@ -25,7 +25,7 @@ public sealed class GameOptions
         "  --headless         run without a window or sound\n" +
         "  --frames N         run N frames, then exit\n" +
         "  --screenshot FILE  save the last frame as PNG (window only, not with --headless)\n" +
-        "  --mode M           open a mode straight away: endless, level\n" +
+        "  --mode M           open a mode straight away: endless, level, oneshot\n" +
         "  --stage N          the stage level mode opens with (1 to 1000; with --mode level)\n" +
         "  --autoplay         a built-in player aims and shoots\n" +
         "  --volleys N        stop after N volleys of the built-in player (with --autoplay)\n" +
@@ -82,7 +82,7 @@ public sealed class GameOptions
             o.Errors.Add("--screenshot saves a frame of the window; without a window (--headless) there is none to save");
         if (o.Volleys.HasValue && !o.Autoplay)
             o.Errors.Add("--volleys counts the volleys of the built-in player; give --autoplay with it");
-        if (o.Stage.HasValue && GameModes.ByName(o.Mode)?.OpenFromCommandLine == null)
+        if (o.Stage.HasValue && GameModes.ByName(o.Mode)?.Number != GameModes.Level)
             o.Errors.Add("--stage chooses the stage of level mode; give --mode level with it");
         return o;
     }

@@ -19,6 +19,7 @@ public static class GameScene
         ctx.Physics.CanvasUnitsPerWorldUnit = PhysicsWorld.UnitsPerWorldUnit * ScreenPrefabs.FieldScale;
         BoardPrefabs.Register(ctx.Resources);
         DialogPrefabs.Register(ctx.Resources);
+        OneShotPrefabs.Register(ctx.Resources);
 
         ctx.Scene.BeginBuild();
         try

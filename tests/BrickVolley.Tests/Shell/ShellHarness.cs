@@ -12,9 +12,11 @@ public abstract class ShellHarness : GameTestBase
     protected GameApp App { get; private set; } = null!;
     protected UIControl Ctl => App.Control;
 
-    protected void Build(string? mode = null)
+    protected void Build(string? mode = null) => Build(new GameOptions { Headless = true, Mode = mode });
+
+    protected void Build(GameOptions options)
     {
-        App = new GameApp(Context, new GameOptions { Headless = true, Mode = mode });
+        App = new GameApp(Context, options);
     }
 
     /// <summary>Runs the start-up until the home screen has finished showing.</summary>

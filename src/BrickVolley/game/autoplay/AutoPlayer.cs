@@ -38,6 +38,13 @@ public class AutoPlayer : Component
     public int StagesLost { get; private set; }
     public int HighestStage { get; private set; }
 
+    /// <summary>One-shot mode: levels played, and the sum of their bricks rates (percent of the target).</summary>
+    public int OneShotLevels { get; private set; }
+    public long OneShotRateSum { get; private set; }
+
+    /// <summary>The mean share of their targets the one-shot levels reached, in percent; 0 before the first.</summary>
+    public double OneShotBricksRate => OneShotLevels > 0 ? OneShotRateSum / (double)OneShotLevels : 0;
+
     /// <summary>When set, the player stops at the end of the first stage, won or lost (the level tool's trials).</summary>
     public bool StopAtStageEnd;
 
@@ -68,6 +75,8 @@ public class AutoPlayer : Component
 
         if (HandleDialogs(ctl)) return;
         if (screen.floatSonDialog.Count > 0) return;
+        // A frozen designed screen takes no aim: its result is on its way, and the run ends after it.
+        if (screen is DesignedScreen { mFinishedGame: true } && !player.VolleyInProgress) return;
         if (Volleys >= VolleyLimit) { EngineContext.Current.QuitRequested = true; return; }
 
         if (player.VolleyInProgress)
@@ -122,6 +131,18 @@ public class AutoPlayer : Component
     /// <summary>Answers the dialogs of a lost game: let the countdown run out, then retry.</summary>
     private bool HandleDialogs(UIControl ctl)
     {
+        if (ctl.uiOneShotWin != null)
+        {
+            // The result's buttons wait for its bar; then on to the next level.
+            var result = ctl.uiOneShotWin;
+            if (!result.mDialogButtonClickReady) return true;
+            OneShotLevels++;
+            OneShotRateSum += result.mBricksRate;
+            foreach (var d in result.floatSonDialog.ToArray()) d.Close(false);
+            if (StopAtStageEnd) { StageOver = true; return true; }
+            result.NextLevel();
+            return true;
+        }
         if (ctl.uiLevelWin != null)
         {
             if (!ctl.uiLevelWin.mDialogButtonClickReady) return true;
@@ -212,6 +233,9 @@ public class AutoPlayer : Component
         {
             if (child.GameObject.GetComponent<NewAddBall>() is { } add && add.mRank > 0)
                 targets.Add((space.InverseTransformPoint(child.Position), BoardPrefabs.ItemRadius, 4f, false));
+            // Iron bricks break nothing but send the ball back: the path bounces off them for nothing.
+            else if (child.GameObject.GetComponent<NewIronBrick>() != null)
+                targets.Add((space.InverseTransformPoint(child.Position), BoardPrefabs.DesignedBrickSize / 2, 0f, true));
         }
         if (targets.Count == 0) return 90;
 

@@ -49,6 +49,9 @@ public abstract class DesignedScreen : UIGameBase
     /// <summary>A hook at the start of every play, before anything is reset.</summary>
     protected virtual void BeforeNewGame() { }
 
+    /// <summary>A hook when the player leaves a level that could not be played, once its destination shows.</summary>
+    protected virtual void LeftUnavailableLevel() { }
+
     public const string RemainRowsEmpty = "Remain Rows\n<size=35></size>";
     private static readonly WaitForSeconds WinDelay = new(0.5f);
     private static readonly WaitForSeconds LoseDelay = new(0.5f);
@@ -118,7 +121,9 @@ public abstract class DesignedScreen : UIGameBase
         KivCommonMsgDialog.Show("Level unavailable", "This level cannot be played.", () =>
         {
             var target = PauseQuitDestination;
-            if (target != null && target != this) JumpTo(target);
+            if (target == null || target == this) return;
+            afterJumpToCallback = LeftUnavailableLevel;
+            JumpTo(target);
         }, canvas);
     }
 
@@ -267,9 +272,12 @@ public abstract class DesignedScreen : UIGameBase
 
     // ---- paid board actions ----------------------------------------------------------------
 
-    /// <summary>Not once the level is cleared or while a game over waits for its answer, nor during a volley.</summary>
+    /// <summary>
+    /// Not once the level is cleared or while a game over waits for its answer, nor during a volley,
+    /// nor once the screen is frozen (its result is coming, or its level could not be played).
+    /// </summary>
     private bool PowerUpsAllowed =>
-        DesignedBoardOf != null && !DesignedBoardOf.CheckFinishGame() && gameOverFloorIndex == -1
+        !mFinishedGame && DesignedBoardOf != null && !DesignedBoardOf.CheckFinishGame() && gameOverFloorIndex == -1
         && DesignedPlayerOf != null && !DesignedPlayerOf.VolleyInProgress;
 
     public override void BricksCutValue()
