@@ -118,7 +118,7 @@ public static class BoardPrefabs
         return points.ToArray();
     }
 
-    private static SpriteRenderer Layer(Transform parent, string name, int type, float size, Color color, Vector2 offset = default)
+    private static SpriteRenderer Layer(Transform parent, string name, int type, float size, Color color, Vector2 offset = default, float scale = 1)
     {
         var go = GameObject.Create(name, parent);
         go.Transform.LocalPosition = offset;
@@ -126,9 +126,12 @@ public static class BoardPrefabs
         sr.Size = new Vector2(size, size);
         sr.CornerRadius = size * 0.18f;
         sr.Color = color;
-        if (Shaped(type)) sr.Polygon = Rounded(OutlineOf(type, size), size * (Special(type) ? 0.08f : 0.12f));
+        if (Shaped(type)) sr.Polygon = Rounded(Scaled(OutlineOf(type, size), scale), size * scale * (Special(type) ? 0.08f : 0.12f));
         return sr;
     }
+
+    /// <summary>A special brick's face sits inside a rim in the colour of what it sets off.</summary>
+    private const float SpecialFaceScale = 0.84f;
 
     private static GameObject Brick(int type)
     {
@@ -156,10 +159,12 @@ public static class BoardPrefabs
         brick.mVisual = visual.Transform;
 
         Layer(visual.Transform, "Shadow", type, size, new Color(0, 0, 0, 0.35f), new Vector2(0, -5));
-        brick.mFace = Layer(visual.Transform, "Face", type, size, Color.FromRgb(60, 100, 230));
+        float face = Special(type) ? SpecialFaceScale : 1;
+        if (Special(type)) Layer(visual.Transform, "Rim", type, size, RimColor(type));
+        brick.mFace = Layer(visual.Transform, "Face", type, size, Color.FromRgb(60, 100, 230), scale: face);
         // The colour before a hit, fading out over the new one, and the white flash of the hit.
-        brick.mBlend = Layer(visual.Transform, "Blend", type, size, Color.Clear);
-        brick.mFlash = Layer(visual.Transform, "Flash", type, size, Color.Clear);
+        brick.mBlend = Layer(visual.Transform, "Blend", type, size, Color.Clear, scale: face);
+        brick.mFlash = Layer(visual.Transform, "Flash", type, size, Color.Clear, scale: face);
 
         if (!Shaped(type))
         {
@@ -188,7 +193,7 @@ public static class BoardPrefabs
         var label = GameObject.CreateRect("Rank", visual.Transform);
         label.Transform.LocalPosition = LabelCentre(type, size);
         label.RectTransform.SizeDelta = triangle ? new Vector2(size * 0.55f, size * 0.42f)
-            : Special(type) ? new Vector2(size * (type == 8 ? 0.5f : 0.66f), size * (type == 8 ? 0.4f : 0.5f))
+            : Special(type) ? new Vector2(size * (type == 8 ? 0.5f : 0.56f), size * (type == 8 ? 0.36f : 0.46f))
             : new Vector2(size - 6, size - 6);
         var text = label.AddComponent<Text>();
         text.FontSize = triangle ? 26 : 44;
@@ -196,7 +201,7 @@ public static class BoardPrefabs
         {
             // A long number shrinks into the smaller middle of its shape.
             text.Fit = true;
-            text.MinFontSize = 16;
+            text.MinFontSize = 14;
         }
         text.Color = Color.White;
         text.OutlineWidth = 3;
@@ -208,47 +213,48 @@ public static class BoardPrefabs
         return go;
     }
 
+    /// <summary>The rim of a special brick: the bomb's fire, the lasers' light.</summary>
+    private static Color RimColor(int type) => type == 5 ? Color.FromRgb(255, 150, 60) : Theme.Laser;
+
     /// <summary>
-    /// What sets a special brick apart besides its shape: a bevel inside its outline, the beams it
-    /// fires drawn across its face (a lit fuse for the bomb), and its mark faintly behind the
-    /// number. The layers are white and black with some transparency, so they read on every colour
-    /// the face cycles through.
+    /// What sets a special brick apart besides its shape and rim: the bomb a lit fuse at its top,
+    /// the lasers the ends of their beams at the points of their shape. Nothing lies under the
+    /// number, so it reads on its face as on any brick.
     /// </summary>
     private static void SpecialLook(Transform visual, int type, float size)
     {
-        var bevel = GameObject.Create("Bevel", visual);
-        var b = bevel.AddComponent<SpriteRenderer>();
-        b.Size = new Vector2(size, size);
-        b.Polygon = Rounded(Scaled(OutlineOf(type, size), 0.72f), size * 0.06f);
-        b.Color = new Color(0, 0, 0, 0.2f);
-
-        void Beam(string name, bool horizontal)
+        float h = size / 2;
+        void Beam(string name, Vector2 at, bool horizontal)
         {
             var beam = GameObject.Create(name, visual);
+            beam.Transform.LocalPosition = at;
             var sr = beam.AddComponent<SpriteRenderer>();
-            sr.Size = horizontal ? new Vector2(size * 0.94f, 5) : new Vector2(5, size * 0.94f);
-            sr.CornerRadius = 2.5f;
-            sr.Color = Theme.Laser.WithAlpha(0.75f);
+            float length = h * 0.3f;
+            sr.Size = horizontal ? new Vector2(length, 6) : new Vector2(6, length);
+            sr.CornerRadius = 3;
+            sr.Color = Color.White.WithAlpha(0.9f);
         }
-        if (type == 6 || type == 8) Beam("RowBeam", true);
-        if (type == 7 || type == 8) Beam("ColumnBeam", false);
+        float tip = h * 0.8f;
+        if (type == 6 || type == 8)
+        {
+            Beam("BeamLeft", new Vector2(-tip, 0), true);
+            Beam("BeamRight", new Vector2(tip, 0), true);
+        }
+        if (type == 7 || type == 8)
+        {
+            Beam("BeamDown", new Vector2(0, -tip), false);
+            Beam("BeamUp", new Vector2(0, tip), false);
+        }
         if (type == 5)
         {
             var fuse = GameObject.Create("Fuse", visual);
-            fuse.Transform.LocalPosition = new Vector2(size * 0.22f, size * 0.36f);
+            fuse.Transform.LocalPosition = new Vector2(0, h * 0.92f);
             var spark = fuse.AddComponent<SpriteRenderer>();
             spark.Sprite = Art.Glow;
-            spark.Size = new Vector2(size * 0.42f, size * 0.42f);
+            spark.Size = new Vector2(size * 0.4f, size * 0.4f);
             spark.Color = Color.FromRgb(255, 214, 90);
             fuse.AddComponent<Breathe>().Amount = 0.25f;
         }
-
-        var mark = GameObject.Create("Mark", visual);
-        var m = mark.AddComponent<SpriteRenderer>();
-        m.Sprite = type switch { 5 => Art.Bomb, 6 => Art.LaserRow, 7 => Art.LaserColumn, _ => Art.LaserCross };
-        float markSize = size * (type == 8 ? 0.56f : 0.7f);
-        m.Size = new Vector2(markSize, markSize);
-        m.Color = new Color(1, 1, 1, 0.32f);
     }
 
     private static Vector2[] Scaled(Vector2[] outline, float factor) => outline.Select(v => v * factor).ToArray();
