@@ -49,11 +49,14 @@ public sealed class OneShotModeTests : OneShotHarness
         Assert.Equal("100", Game.mScore.Value);
         Assert.Equal("Bricks\n<size=35>4 / 50</size>", Game.mBricksText.Value);
 
-        // Once the result is coming, bricks that still break change nothing shown.
+        // Once the result is coming, bricks that still break change nothing shown, and nothing is for sale.
         VolleyHome();
         Break(Live[0]);
+        DataUser.Instance.AddCoins(100);
+        Game.BricksCutValue();
         Host.RunSeconds(2);
         Assert.Equal("100", Game.mScore.Value);
+        Assert.True(Ctl.uiPayConfirm == null);
     }
 
     [Theory]
@@ -159,6 +162,29 @@ public sealed class OneShotModeTests : OneShotHarness
         Break(Live[0]);
         Assert.Equal(280 + 10, Board.mCurrentScore);
         Assert.Equal(2, Game.GetCompleteBrickRate());
+    }
+
+    [Fact]
+    public void ABoardClearedByThePowerUpBeforeShootingStillWaitsForItsVolley()
+    {
+        StartOneShot(("0;0;1;1;1;0;0", "0;0;9;9;9;0;0", Target(3)));
+        DataUser.Instance.AddCoins(100);
+        Game.BricksCutRow();
+        Host.RunFrames(2);
+        Ctl.uiPayConfirm.PayConfirm();
+        Host.RunSeconds(1);
+        Assert.Empty(Live);
+        Assert.True(Board.mFinishedGame);
+        // No result, no frozen screen: the one volley is still to be played.
+        Host.RunSeconds(2);
+        Assert.True(Result == null);
+        Assert.False(Game.mFinishedGame);
+        DragShot(90);
+        Assert.True(Host.RunUntil(() => Shooter.mShootedBalls.Count > 0, 2), "the volley was refused");
+        Assert.True(Host.RunUntil(() => Game.mFinishedGame, 120), "the volley did not come home");
+        RunResult();
+        // The power-up's bricks are no part of the volley's count.
+        Assert.Equal(0, Result.mBricksRate);
     }
 
     public static TheoryData<string, int> WaysOut => new()
@@ -278,7 +304,8 @@ public sealed class OneShotModeTests : OneShotHarness
         var world = Context.Physics;
         int layer = LayerManager.Instance.LayerBall;
         var shapes = Board.mBrickParent.Children.Select(t => t.GameObject)
-            .Select(go => (go, face: go.GetComponent<NewIronBrick>() != null ? go.Transform.Find("Edge") : go.Transform.Find("Visual/Face")))
+            // The outermost drawn layer of each: the iron plate's edge, a special brick's rim.
+            .Select(go => (go, face: go.GetComponent<NewIronBrick>() != null ? go.Transform.Find("Edge") : go.Transform.Find("Visual/Rim")))
             .Where(s => s.face != null && s.face.GameObject.GetComponent<Engine.UI.SpriteRenderer>().Polygon != null)
             .ToList();
         Assert.Equal(5, shapes.Count);

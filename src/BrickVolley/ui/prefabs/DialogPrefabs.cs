@@ -216,7 +216,7 @@ public static class DialogPrefabs
     }
 
     /// <summary>A coin badge on the reward bar, lit once its reward is earned.</summary>
-    internal static GameObject RewardMark(Transform bar, string name, Vector2 position, string amount, float size)
+    private static GameObject RewardMark(Transform bar, string name, Vector2 position, string amount, float size)
     {
         var mark = Rect(bar, name, position, new Vector2(size, size));
         Image(mark.Transform, "Glow", Vector2.Zero, new Vector2(size * 1.7f, size * 1.7f), Theme.Accent.WithAlpha(0.5f), ImageShape.Circle, 0, Art.Glow);

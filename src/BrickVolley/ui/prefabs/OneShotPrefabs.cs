@@ -70,9 +70,12 @@ public static class OneShotPrefabs
         fill.FillAmount = 0;
         d.mProcess = fill;
         Image(bar.Transform, "HalfTick", Vector2.Zero, new Vector2(4, 44), new Color(1, 1, 1, 0.35f), ImageShape.Rectangle, 0);
-        d.mHalfReward = DialogPrefabs.RewardMark(bar.Transform, "HalfReward", Vector2.Zero, "+" + UIOneShotWin.HalfCoins, 64);
+        // Where the rewards wait, faint until they are paid (the lit marks then cover them).
+        Goal(bar.Transform, "HalfGoal", Vector2.Zero, UIOneShotWin.HalfCoins, 64);
+        Goal(bar.Transform, "FullGoal", new Vector2(length / 2 + 36, 0), UIOneShotWin.FullCoins, 84);
+        d.mHalfReward = RewardMark(bar.Transform, "HalfReward", Vector2.Zero, UIOneShotWin.HalfCoins, 64);
         d.mHalfAnimation = Pop(d.mHalfReward);
-        d.mFullReward = DialogPrefabs.RewardMark(bar.Transform, "FullReward", new Vector2(length / 2 + 36, 0), "+" + UIOneShotWin.FullCoins, 84);
+        d.mFullReward = RewardMark(bar.Transform, "FullReward", new Vector2(length / 2 + 36, 0), UIOneShotWin.FullCoins, 84);
         d.mFullAnimation = Pop(d.mFullReward);
         Label(p, "BarCaption", "One-shot rewards", 32, new Vector2(-24, -12), new Vector2(500, 44), Theme.TextDim);
 
@@ -87,10 +90,35 @@ public static class OneShotPrefabs
         d.mLockWatch = locked;
         d.mWatchAd.SetActive(false);
 
-        Button(p, "RetryButton", new Vector2(-250, -320), new Vector2(220, 130), Theme.Secondary, null, Art.IconRetry, 60, d.Retry);
-        Button(p, "HomeButton", new Vector2(0, -320), new Vector2(220, 130), Theme.Secondary, null, Art.IconHome, 60, d.BackHome);
-        Button(p, "NextButton", new Vector2(250, -320), new Vector2(220, 130), Theme.Primary, "Next", Art.IconPlay, 48, d.NextLevel);
+        Button(p, "RetryButton", new Vector2(-265, -320), new Vector2(190, 130), Theme.Secondary, null, Art.IconRetry, 60, d.Retry);
+        Button(p, "HomeButton", new Vector2(-60, -320), new Vector2(190, 130), Theme.Secondary, null, Art.IconHome, 60, d.BackHome);
+        Button(p, "NextButton", new Vector2(215, -320), new Vector2(310, 130), Theme.Primary, "Next", Art.IconPlay, 50, d.NextLevel);
         return d.GameObject;
+    }
+
+    /// <summary>A faint coin on the bar where a reward waits, with its amount over it, just under the mark that lights when it is paid.</summary>
+    private static void Goal(Transform bar, string name, Vector2 position, int coins, float size)
+    {
+        var goal = Rect(bar, name, position, new Vector2(size, size));
+        Icon(goal.Transform, "Coin", Art.Coin, Vector2.Zero, size, new Color(1, 1, 1, 0.4f));
+        Label(goal.Transform, "Amount", "+" + coins, 30, new Vector2(0, size / 2 + 22), new Vector2(110, 40), Theme.TextDim);
+    }
+
+    /// <summary>
+    /// A reward on the bar, lit once it is paid: the coin in a dark socket ringed with gold (the
+    /// socket keeps the coin clear of the green bar), its amount above.
+    /// </summary>
+    private static GameObject RewardMark(Transform bar, string name, Vector2 position, int coins, float size)
+    {
+        var mark = Rect(bar, name, position, new Vector2(size, size));
+        var socket = Image(mark.Transform, "Socket", Vector2.Zero, new Vector2(size * 1.12f, size * 1.12f), Theme.PanelInset, ImageShape.Circle);
+        socket.OutlineWidth = 4;
+        socket.OutlineColor = Theme.Accent;
+        Icon(mark.Transform, "Coin", Art.Coin, Vector2.Zero, size * 0.86f);
+        Label(mark.Transform, "Amount", "+" + coins, 30, new Vector2(0, size / 2 + 22), new Vector2(110, 40), Theme.Coin, outline: 2);
+        mark.AddComponent<Breathe>().Amount = 0.08f;
+        mark.SetActive(false);
+        return mark;
     }
 
     /// <summary>A reward mark's coin bursts in when its reward is paid (the mark itself keeps breathing).</summary>
