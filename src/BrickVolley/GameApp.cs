@@ -97,6 +97,8 @@ public sealed class GameApp
             r.HighestStage = AutoPlayer.HighestStage;
             r.ChallengesWon = AutoPlayer.ChallengesWon;
             r.ChallengesLost = AutoPlayer.ChallengesLost;
+            r.OneShotLevels = AutoPlayer.OneShotLevels;
+            r.OneShotBricksRate = Math.Round(AutoPlayer.OneShotBricksRate, 2);
         }
         else if (Control.uiGame != null)
         {

@@ -26,7 +26,7 @@ public sealed class GameOptions
         "  --headless         run without a window or sound\n" +
         "  --frames N         run N frames, then exit\n" +
         "  --screenshot FILE  save the last frame as PNG (window only, not with --headless)\n" +
-        "  --mode M           open a mode straight away: endless, level, challenge\n" +
+        "  --mode M           open a mode straight away: endless, level, challenge, oneshot\n" +
         "  --stage N          the stage level mode opens with (1 to 1000; with --mode level)\n" +
         "  --date MM-DD       the day the daily challenge opens with (today by default; with --mode challenge)\n" +
         "  --autoplay         a built-in player aims and shoots\n" +

@@ -38,13 +38,17 @@ namespace Screens
     /// <summary>One picture: the stored data it starts from, the mode it opens, and what happens before the picture.</summary>
     internal sealed record Shot(Action<string> Prepare, string? Mode, IReadOnlyList<Step> Script, bool Autoplay = false, int Seed = 5);
 
-    /// <summary>A step of a script: after <see cref="AfterSeconds"/> of game time, act (or take the picture when Act is null).</summary>
-    internal sealed record Step(float AfterSeconds, Action<UIControl>? Act);
+    /// <summary>
+    /// A step of a script: after <see cref="AfterSeconds"/> of game time (counted, when given, from
+    /// the moment <see cref="Until"/> holds), act (or take the picture when Act is null).
+    /// </summary>
+    internal sealed record Step(float AfterSeconds, Action<UIControl>? Act, Func<UIControl, bool>? Until = null);
 
     internal static class Shots
     {
         private static Step Wait(float s, Action<UIControl>? act = null) => new(s, act);
         private static Step Picture(float s) => new(s, null);
+        private static Step PictureWhen(Func<UIControl, bool> until, float s) => new(s, null, until);
 
         public static readonly Dictionary<string, Shot> All = new()
         {
@@ -76,6 +80,18 @@ namespace Screens
             // Today's board cleared at once: the real win follows.
             ["challengewin"] = new(d => Daily(d), "challenge", new[] { Wait(3.6f, c => c.uiGameChallenge!.mBoard!.RemoveRowBrick(0, 10)), Picture(2.6f) }),
             ["challengelose"] = new(d => Daily(d), "challenge", new[] { Wait(3.6f, c => c.uiGameChallenge!.GameOver(0)), Picture(7.2f) }),
+            ["oneshot"] = new(d => Store(d, coins: 1280, best: 188, saved: true, oneShotBar: 740), null, new[]
+            {
+                Wait(3.6f, OpenOneShot),
+                Wait(1.6f, c => Drag(c, new Vector2(-60, -380), new Vector2(-300, -160))),
+                Picture(0.4f),
+            }),
+            ["oneshotwin"] = new(d => Store(d, coins: 1280, best: 188, saved: true, oneShotBar: 740), null, new[]
+            {
+                Wait(3.6f, OpenOneShot),
+                Wait(1.6f, c => Shoot(c, new Vector2(-60, -380), new Vector2(-300, -160))),
+                PictureWhen(c => c.uiOneShotWin != null && c.uiOneShotWin.mDialogButtonClickReady, 1.2f),
+            }),
         };
 
         /// <summary>
@@ -107,6 +123,32 @@ namespace Screens
             }
         }
 
+        /// <summary>
+        /// A one-shot level made for the pictures (the shipped levels come from the content tool):
+        /// bricks and their triangles, the special bricks, iron, pick-ups; then the mode from the home screen.
+        /// </summary>
+        private static void OpenOneShot(UIControl c)
+        {
+            // The player of the pictures is at the twelfth level; every level of the pictures is this one.
+            const string types = "1;1;-1;19;-2;1;1,1;15;1;2;1;15;1,-3;1;1;1;1;1;-4,16;1;0;3;0;1;16,1;1;18;1;18;1;1,19;1;1;17;1;1;19,1;-1;2;1;2;-2;1,1;1;1;15;1;1;1";
+            const string values = "6;8;5;0;5;8;6,9;7;9;0;9;7;9,4;12;12;12;12;12;4,6;10;0;0;0;10;6,14;9;5;20;5;9;14,0;16;11;7;11;16;0,8;18;0;22;0;18;8,25;21;19;9;19;21;25";
+            c.mOneShotLevelTypes = Enumerable.Repeat(types, 12).ToList();
+            c.mOneShotLevelValues = Enumerable.Repeat(values, 12).ToList();
+            c.mOneShotLevelConfigs = Enumerable.Repeat("0,100,0,40", 12).ToList();
+            c.uiHome!.ShowGameOneShot();
+        }
+
+        /// <summary>A drag from one canvas point to another, released: a shot.</summary>
+        private static void Shoot(UIControl c, Vector2 from, Vector2 to)
+        {
+            var ctx = EngineContext.Current;
+            var a = ctx.Viewport.WorldToScreen(from);
+            var b = ctx.Viewport.WorldToScreen(to);
+            ctx.Input.Enqueue(true, a);
+            for (int i = 1; i <= 12; i++) ctx.Input.Enqueue(true, Vector2.Lerp(a, b, i / 12f));
+            ctx.Input.Enqueue(false, b);
+        }
+
         /// <summary>Presses at one canvas point and drags to another, holding (the picture shows the aim).</summary>
         private static void Drag(UIControl c, Vector2 from, Vector2 to)
         {
@@ -122,7 +164,7 @@ namespace Screens
         private static readonly int[] Owned = { 1, 1, 1, 2, 1, 0, 1, 0, 0, 1, 0, 0, 1, 0, 0, 0, 0, 0, 1, 0, 0, 0, 0, 0, 1, 0, 0, 0, 0, 0 };
 
         /// <summary>A player well into the game: coins, a best score, (when asked) a saved endless board and skins.</summary>
-        private static void Store(string dir, int coins, int best, bool saved, int[]? skins = null, params (string key, string json)[] extra)
+        private static void Store(string dir, int coins, int best, bool saved, int[]? skins = null, int oneShotBar = 0, params (string key, string json)[] extra)
         {
             var random = new Random(2);
             var floors = new List<int[]>();
@@ -153,6 +195,7 @@ namespace Screens
                 ["DataUserSave"] = new { t = "s", v = JsonSerializer.Serialize(user) },
                 ["BoardValues"] = new { t = "s", v = JsonSerializer.Serialize(values) },
                 ["DataStatistics"] = new { t = "s", v = "{\"isRated\":false,\"playtimes\":5,\"wintimes\":0,\"apptimes\":5}" },
+                ["OneShotname"] = new { t = "s", v = "{\"mIndexlevel\":11,\"mProcess\":0,\"mGainScore\":" + oneShotBar + "}" },
             };
             if (skins != null) store["DataThemeName"] = new { t = "s", v = JsonSerializer.Serialize(skins) };
             foreach (var (key, json) in extra) store[key] = new { t = "s", v = json };
@@ -213,6 +256,8 @@ namespace Screens
             if (Control == null || next >= Steps.Count) return;
             double now = EngineContext.Current.Time.Time;
             if (due < 0) due = now + Steps[next].AfterSeconds;
+            // A step that waits for something counts its seconds from when it holds.
+            if (Steps[next].Until is { } until && !until(Control)) { due = now + Steps[next].AfterSeconds; return; }
             if (now < due) return;
             var step = Steps[next++];
             due = next < Steps.Count ? now + Steps[next].AfterSeconds : -1;

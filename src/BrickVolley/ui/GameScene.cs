@@ -21,6 +21,7 @@ public static class GameScene
         DialogPrefabs.Register(ctx.Resources);
         SkinPrefabs.Register(ctx.Resources);
         CalendarPrefabs.Register(ctx.Resources);
+        OneShotPrefabs.Register(ctx.Resources);
 
         ctx.Scene.BeginBuild();
         try

@@ -49,7 +49,7 @@ public class UIControl : Component
     public UIDailyChallenge? uiDailyChallenge;
     public UIGame? uiGame;
     public UIGameChallenge? uiGameChallenge;
-    public UIGameBase? uiGameOneshot;
+    public UIGameOneShot? uiGameOneshot;
     public UIDialog? uiStage;
     public UIGameLevel? uiGameLevel;
 
@@ -61,8 +61,8 @@ public class UIControl : Component
     public UIDailyChallengeLose? uiDailyChalengeLose;
     public UILevelWin? uiLevelWin;
     public UILevelLose? uILevelLose;
-    public UIFloatDialog? uiOneShotWin;
-    public UIFloatDialog? uiTipOneShot;
+    public UIOneShotWin? uiOneShotWin;
+    public UITipOneShot? uiTipOneShot;
     public UITipGetGift? uiGetGiftAds;
     public UITipGetGift? uiGetGiftDownloads;
     public UITipGuide? uiGuide;
@@ -420,10 +420,12 @@ public class UIControl : Component
 
     public void ShowLevelLose() => Open(ref uILevelLose, "UILevelLose")?.Show(true);
 
+    public void ShowOneShotWin() => Open(ref uiOneShotWin, "UIOneShotWin")?.Show(true);
+
     public void ShowTipOneShot()
     {
-        // The suggestion leads to the one-shot screen; without it there is nothing to suggest.
-        if (uiGameOneshot == null) return;
+        // The suggestion leads to the one-shot screen; without it, or without its levels, there is nothing to suggest.
+        if (uiGameOneshot == null || mOneShotLevelTypes.Count == 0) return;
         Open(ref uiTipOneShot, "UITipOneShot")?.Show(true);
     }
 

@@ -32,6 +32,10 @@ public class BallSkinTests : ShellHarness
         Build(mode);
         // Daily levels of the test's own: one brick above the launcher, as many days as a year has.
         UseDailyLevels(Enumerable.Range(1, 366).Select(i => new DataLevel(i, "0;0;0;1;0;0;0", "0;0;0;9;0;0;0", 0, 100)));
+        // ... and one-shot levels of its own.
+        Ctl.mOneShotLevelTypes = Enumerable.Repeat("0;0;0;1;0;0;0", 100).ToList();
+        Ctl.mOneShotLevelValues = Enumerable.Repeat("0;0;0;9;0;0;0", 100).ToList();
+        Ctl.mOneShotLevelConfigs = Enumerable.Repeat("0,100,0,10", 100).ToList();
         var info = GameModes.ByName(mode);
         Assert.True(Host.RunUntil(() => Ctl.GameScreenOf(info.Number).IsShow(), 10), $"{mode} did not open");
         Host.RunSeconds(3);

@@ -136,6 +136,59 @@ public class ScreenAuditTests : ShellHarness
         Assert.True(failures.Count == 0, $"{failures.Count} problems:\n" + string.Join("\n", failures) + "\n\naudited: " + string.Join(", ", audited));
     }
 
+    [Fact]
+    public void TheOneShotScreenItsResultAndItsSuggestionReadAsWell()
+    {
+        DataUser.Instance.GetDataUser().coins = 99999;
+        DataUser.Instance.Save();
+        Settings.SetString(DataOneShot.OneShotName, "{\"mIndexlevel\":99,\"mProcess\":0,\"mGainScore\":740}");
+        StartToHome();
+        var host = Host!;
+        // The one-shot's own bricks (the special and iron bricks) with three digits, as a volley of
+        // 100 balls breaks nothing much harder, and the items, on twelve floors (two of them above
+        // the board). The numbered bricks it shares with level mode are that mode's.
+        const string types = "15;16;17;18;15;16;17,19;2;3;5;6;8;19,18;9;10;11;12;13;14";
+        const string values = "999;999;999;999;999;999;999,0;0;0;0;0;0;0,999;0;0;0;0;0;0";
+        string level = string.Join(",", Enumerable.Repeat(types, 4));
+        string levelValues = string.Join(",", Enumerable.Repeat(values, 4));
+        Ctl.mOneShotLevelTypes = Enumerable.Repeat(level, 100).ToList();
+        Ctl.mOneShotLevelValues = Enumerable.Repeat(levelValues, 100).ToList();
+        Ctl.mOneShotLevelConfigs = Enumerable.Repeat("0,100,0,999", 100).ToList();
+        Click(Ctl.uiHome!, "OneShotButton");
+        var game = Ctl.uiGameOneshot!;
+        Assert.True(host.RunUntil(() => game.IsShow() && game.mBoard!.mAllBricks.Count == 10, 5), "the one-shot screen did not open");
+        host.RunSeconds(1);
+        game.mBoard!.mBreakBrickNumPerShoot = 999;
+        game.mBoard.mCurrentScore = 99999;
+        game.UpdateState(99999, 99, false);
+        host.RunSeconds(0.2f);
+        Assert.Equal("Level  100", game.mLevelText!.Value);
+        Assert.Equal("Bricks\n<size=35>999 / 999</size>", game.mBricksText!.Value);
+        Audit("one-shot game", game);
+
+        // The result with the half reward paid, then with the full one.
+        game.ShowOneShotWin();
+        Assert.True(host.RunUntil(() => Ctl.uiOneShotWin != null && Ctl.uiOneShotWin.mDialogButtonClickReady, 10), "no result");
+        host.RunSeconds(0.5f);
+        Assert.True(Ctl.uiOneShotWin!.mHalfReward!.ActiveSelf);
+        Audit("one-shot result (half)", Ctl.uiOneShotWin);
+        Ctl.uiOneShotWin.Close(false);
+        host.RunFrames(2);
+        DataOneShot.Instance.mOneShot.mGainScore = 1450;
+        Ctl.ShowOneShotWin();
+        Assert.True(host.RunUntil(() => Ctl.uiOneShotWin != null && Ctl.uiOneShotWin.mDialogButtonClickReady, 10), "no second result");
+        host.RunSeconds(0.5f);
+        Assert.True(Ctl.uiOneShotWin!.mFullReward!.ActiveSelf);
+        Audit("one-shot result (full)", Ctl.uiOneShotWin);
+        Ctl.uiOneShotWin.Close(false);
+        host.RunFrames(2);
+
+        Dialog("one-shot suggestion", Ctl.ShowTipOneShot, () => Ctl.uiTipOneShot);
+
+        Assert.Empty(Context!.UnhandledExceptions);
+        Assert.True(failures.Count == 0, $"{failures.Count} problems:\n" + string.Join("\n", failures) + "\n\naudited: " + string.Join(", ", audited));
+    }
+
     [Theory]
     [InlineData("#FFFFFF", "#000000", 21.0)]
     [InlineData("#777777", "#FFFFFF", 4.48)]  // the usual example of grey text that just misses 4.5

@@ -43,6 +43,12 @@ public class AutoPlayer : Component
     /// <summary>Daily challenge: challenges won and lost.</summary>
     public int ChallengesWon { get; private set; }
     public int ChallengesLost { get; private set; }
+    /// <summary>One-shot mode: levels played, and the sum of their bricks rates (percent of the target).</summary>
+    public int OneShotLevels { get; private set; }
+    public long OneShotRateSum { get; private set; }
+
+    /// <summary>The mean share of their targets the one-shot levels reached, in percent; 0 before the first.</summary>
+    public double OneShotBricksRate => OneShotLevels > 0 ? OneShotRateSum / (double)OneShotLevels : 0;
 
     /// <summary>When set, the player stops at the end of the first stage, won or lost (the level tool's trials).</summary>
     public bool StopAtStageEnd;
@@ -76,6 +82,8 @@ public class AutoPlayer : Component
 
         if (HandleDialogs(ctl)) return;
         if (screen.floatSonDialog.Count > 0) return;
+        // A frozen designed screen takes no aim: its result is on its way, and the run ends after it.
+        if (screen is DesignedScreen { mFinishedGame: true } && !player.VolleyInProgress) return;
         if (Volleys >= VolleyLimit) { EngineContext.Current.QuitRequested = true; return; }
 
         if (player.VolleyInProgress)
@@ -172,6 +180,18 @@ public class AutoPlayer : Component
             Games++;
             if (StopAtStageEnd) { StageOver = true; return true; }
             challengeLost.Retry();
+            return true;
+        }
+        if (ctl.uiOneShotWin != null)
+        {
+            // The result's buttons wait for its bar; then on to the next level.
+            var result = ctl.uiOneShotWin;
+            if (!result.mDialogButtonClickReady) return true;
+            OneShotLevels++;
+            OneShotRateSum += result.mBricksRate;
+            foreach (var d in result.floatSonDialog.ToArray()) d.Close(false);
+            if (StopAtStageEnd) { StageOver = true; return true; }
+            result.NextLevel();
             return true;
         }
         if (ctl.uiLevelWin != null)
@@ -273,6 +293,9 @@ public class AutoPlayer : Component
         {
             if (child.GameObject.GetComponent<NewAddBall>() is { } add && add.mRank > 0)
                 targets.Add(Target.Pickup(space.InverseTransformPoint(child.Position), BoardPrefabs.ItemRadius, 4f));
+            // Iron bricks break nothing but send the ball back: the path bounces off them for nothing.
+            else if (child.GameObject.GetComponent<NewIronBrick>() != null)
+                targets.Add(Target.Brick(space.InverseTransformPoint(child.Position), BoardPrefabs.OutlineOf(0, BoardPrefabs.DesignedBrickSize), 0f));
         }
         if (targets.Count == 0) return 90;
 

@@ -52,6 +52,8 @@ public static class GameModes
         new GameModeInfo(Endless, "endless", 8, ScreenPrefabs.EndlessGame, (c, s) => c.uiGame = (UIGame)s),
         new GameModeInfo(DailyChallenge, "challenge", 9, ScreenPrefabs.ChallengeGame, (c, s) => c.uiGameChallenge = (UIGameChallenge)s,
             (c, o) => c.ChooseChallenge(o.Date)),
+        new GameModeInfo(OneShot, "oneshot", 2, OneShotPrefabs.OneShotGame, (c, s) => c.uiGameOneshot = (UIGameOneShot)s,
+            (c, o) => c.mOneShotLevelTypes.Count == 0 ? "there are no one-shot levels" : null),
         new GameModeInfo(Level, "level", 10, ScreenPrefabs.LevelGame, (c, s) => c.uiGameLevel = (UIGameLevel)s,
             (c, o) => c.ChooseStage((o.Stage ?? DataProgress.Instance.GetGameModeLevelCompleteProgress(0) + 1) - 1)),
     };

@@ -58,6 +58,8 @@ public abstract class DesignedScreen : UIGameBase
     /// <summary>What the message over a level that cannot be played says.</summary>
     protected virtual string UnavailableTitle => "Level unavailable";
     protected virtual string UnavailableText => "This level cannot be played.";
+    /// <summary>A hook when the player leaves a level that could not be played, once its destination shows.</summary>
+    protected virtual void LeftUnavailableLevel() { }
 
     public const string RemainRowsEmpty = "Remain Rows\n<size=35></size>";
     private static readonly WaitForSeconds WinDelay = new(0.5f);
@@ -128,7 +130,9 @@ public abstract class DesignedScreen : UIGameBase
         KivCommonMsgDialog.Show(UnavailableTitle, UnavailableText, () =>
         {
             var target = PauseQuitDestination;
-            if (target != null && target != this) JumpTo(target);
+            if (target == null || target == this) return;
+            afterJumpToCallback = LeftUnavailableLevel;
+            JumpTo(target);
         }, canvas);
     }
 
@@ -277,9 +281,12 @@ public abstract class DesignedScreen : UIGameBase
 
     // ---- paid board actions ----------------------------------------------------------------
 
-    /// <summary>Not once the level is cleared or while a game over waits for its answer, nor during a volley.</summary>
+    /// <summary>
+    /// Not once the level is cleared or while a game over waits for its answer, nor during a volley,
+    /// nor once the screen is frozen (its result is coming, or its level could not be played).
+    /// </summary>
     private bool PowerUpsAllowed =>
-        DesignedBoardOf != null && !DesignedBoardOf.CheckFinishGame() && gameOverFloorIndex == -1
+        !mFinishedGame && DesignedBoardOf != null && !DesignedBoardOf.CheckFinishGame() && gameOverFloorIndex == -1
         && DesignedPlayerOf != null && !DesignedPlayerOf.VolleyInProgress;
 
     public override void BricksCutValue()
