@@ -19,6 +19,7 @@ public static class GameScene
         ctx.Physics.CanvasUnitsPerWorldUnit = PhysicsWorld.UnitsPerWorldUnit * ScreenPrefabs.FieldScale;
         BoardPrefabs.Register(ctx.Resources);
         DialogPrefabs.Register(ctx.Resources);
+        StagePrefabs.Register(ctx.Resources);
 
         ctx.Scene.BeginBuild();
         try
@@ -30,6 +31,7 @@ public static class GameScene
             var canvas = canvasGo.Transform;
 
             var home = ScreenPrefabs.Home(canvas);
+            var stage = StagePrefabs.Stage(canvas);
             var screens = new List<(GameModeInfo mode, UIGameBase screen)>();
             foreach (var mode in GameModes.All) screens.Add((mode, mode.BuildScreen(canvas)));
             var effects = GameObject.CreateRect("Effects", canvas);
@@ -40,6 +42,7 @@ public static class GameScene
             var loading = ScreenPrefabs.Loading(canvas);
             SaveProblemToast.Build(canvas);
             home.GameObject.SetActive(false);
+            stage.GameObject.SetActive(false);
             foreach (var (_, screen) in screens) screen.GameObject.SetActive(false);
             loading.GameObject.SetActive(false);
 
@@ -53,6 +56,7 @@ public static class GameScene
             ctl.adCanvas = adCanvas.Transform;
             ctl.uiLoadingScene = loading;
             ctl.uiHome = home;
+            ctl.uiStage = stage;
             foreach (var (mode, screen) in screens) ctl.AddGameScreen(mode, screen);
             ctl.mEffectLayer = effects.Transform;
             ctl.mCoinFlights = coinFlights;

@@ -50,7 +50,7 @@ public class UIControl : Component
     public UIGame? uiGame;
     public UIGameBase? uiGameChallenge;
     public UIGameBase? uiGameOneshot;
-    public UIDialog? uiStage;
+    public UIStage? uiStage;
     public UIGameLevel? uiGameLevel;
 
     public UIOption? uiOption;
@@ -147,6 +147,7 @@ public class UIControl : Component
         mLoadingProgress = 40;
         yield return null;
         // 6
+        uiStage?.InitWidgets();
         mLoadingProgress = 50;
         yield return null;
         // 7

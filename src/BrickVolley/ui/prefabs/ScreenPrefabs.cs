@@ -254,7 +254,7 @@ public static class ScreenPrefabs
     }
 
     /// <summary>The coin balance in a pill, counting up as coins land on it.</summary>
-    private static CoinCounter CoinPill(Transform parent, Vector2 position, out Text amount)
+    internal static CoinCounter CoinPill(Transform parent, Vector2 position, out Text amount)
     {
         var pill = Image(parent, "Coins", position, new Vector2(270, 90), Theme.PanelInset, ImageShape.RoundedRectangle, 45);
         pill.OutlineWidth = 3;
@@ -393,28 +393,59 @@ public static class ScreenPrefabs
         var best = Label(root.Transform, "Best", "", 44, new Vector2(0, 250), new Vector2(700, 60), Theme.TextDim);
         home.mBest = best;
 
-        var play = Button(root.Transform, "PlayButton", new Vector2(0, 30), new Vector2(780, 210), Theme.Primary, null, Art.IconPlay, 64, home.ShowGame, 64);
+        // The menu: one column of the modes over a small row, stacked from the top by the home screen
+        // itself so that it stays centred whichever modes are there.
+        var menu = Rect(root.Transform, "Menu", new Vector2(0, -228), new Vector2(800, 866));
+        home.mMenu = menu.RectTransform;
+        var play = Button(menu.Transform, "PlayButton", Vector2.Zero, new Vector2(780, 180), Theme.Primary, null, Art.IconPlay, 64, home.ShowGame, 60);
         var playIcon = play.Transform.Find("Icon");
         if (playIcon != null) playIcon.LocalPosition = new Vector2(-290, 4);
-        home.mCheckpointText = Label(play.Transform, "Label", "Play", 68, new Vector2(50, 4), new Vector2(560, 180), Theme.Text, outline: 3);
-        var playAnim = Anim(play.GameObject, TweenAnimationKind.Scale, new Vector2(0.6f, 0.6f), Vector2.One, 0.25f, Ease.OutBack);
-        // While an endless game is saved, Play resumes it: say so under the button.
-        home.mResumeText = Label(root.Transform, "Resume", "", 38, new Vector2(0, -125), new Vector2(700, 56), Theme.TextDim);
+        home.mCheckpointText = Label(play.Transform, "Label", "Play", 68, UIHome.PlayLabelAlone, new Vector2(580, 100), Theme.Text, outline: 3);
+        // A checkpoint's long label shrinks to one line rather than wrap: the resume line needs the room below.
+        home.mCheckpointText.MinFontSize = 34;
+        // While an endless game is saved, Play resumes it: the button says so under its label.
+        home.mResumeText = Label(play.Transform, "Resume", "", 36, new Vector2(60, -48), new Vector2(580, 50), Theme.Text);
+        home.mStageButton = ModeButton(menu.Transform, "StageButton", "Stages", Art.IconStages, Theme.Secondary, home.ShowStage);
+        home.mDailyChallengeButton = ModeButton(menu.Transform, "DailyChallengeButton", "Daily challenge", Art.GoldStar, Theme.Accent, home.ShowDailyChallenge);
+        // Today's challenge waits: a red dot on the button's corner.
+        var tip = Image(home.mDailyChallengeButton.Transform, "Tip", new Vector2(370, 44), new Vector2(40, 40), Theme.Danger, ImageShape.Circle);
+        tip.OutlineWidth = 4;
+        tip.OutlineColor = Theme.Text;
+        home.mDailyChallengeTip = tip.GameObject;
+        home.mOneShotButton = ModeButton(menu.Transform, "OneShotButton", "One shot", Art.Ball, Theme.Danger, home.ShowGameOneShot);
 
-        var row = Rect(root.Transform, "Row", new Vector2(0, -420), new Vector2(760, 260));
-        var option = RoundButton(row.Transform, "OptionButton", new Vector2(-190, 30), 170, Theme.Secondary, Art.IconGear, home.ShowOption);
-        Label(option.Transform, "Caption", "Options", 38, new Vector2(0, -125), new Vector2(280, 56), Theme.TextDim);
-        var coins = RoundButton(row.Transform, "FreeCoinsButton", new Vector2(190, 30), 170, Theme.Accent, Art.IconVideo, home.WatchAds);
-        Label(coins.Transform, "Caption", "Free coins", 38, new Vector2(0, -125), new Vector2(300, 56), Theme.TextDim);
-        var rowAnim = FadeIn(row, 0.2f);
+        var row = Rect(menu.Transform, "Row", Vector2.Zero, new Vector2(780, 224));
+        var rowLayout = row.AddComponent<HorizontalLayoutGroup>();
+        rowLayout.ChildAlignment = TextAlign.MiddleCenter;
+        rowLayout.Spacing = 30;
+        SmallButton(row.Transform, "Option", "Options", Art.IconGear, Theme.Secondary, home.ShowOption);
+        home.mSkinButton = SmallButton(row.Transform, "Skin", "Skins", Art.Ball, SkinButtonFace, home.ShowSkin);
+        SmallButton(row.Transform, "FreeCoins", "Free coins", Art.IconVideo, Theme.Accent, home.WatchAds);
+        var menuAnim = Anim(menu, TweenAnimationKind.Scale, new Vector2(0.7f, 0.7f), Vector2.One, 0.25f, Ease.OutBack);
 
         HomeFloor(root.Transform);
 
         home.mCoinCounter = CoinPill(root.Transform, new Vector2(370, 856), out var amount);
         home.mCoin = amount;
 
-        home.anims = new[] { titleAnim, playAnim, rowAnim };
+        home.anims = new[] { titleAnim, menuAnim };
         return home;
+    }
+
+    /// <summary>The face of the skin shop's button.</summary>
+    public static readonly Color SkinButtonFace = Color.FromRgb(140, 56, 182);
+
+    /// <summary>A button of the menu column: a mode with its icon.</summary>
+    private static GameObject ModeButton(Transform menu, string name, string label, Sprite icon, Color color, Action onClick) =>
+        Button(menu, name, Vector2.Zero, new Vector2(780, 120), color, label, icon, 50, onClick, 44).GameObject;
+
+    /// <summary>A round button with its caption under it, one place of the small row.</summary>
+    private static GameObject SmallButton(Transform row, string name, string caption, Sprite icon, Color color, Action onClick)
+    {
+        var place = Rect(row, name, Vector2.Zero, new Vector2(230, 224));
+        var button = RoundButton(place.Transform, name + "Button", new Vector2(0, 36), 136, color, icon, onClick);
+        Label(button.Transform, "Caption", caption, 36, new Vector2(0, -102), new Vector2(230, 50), Theme.TextDim);
+        return place;
     }
 
     /// <summary>
@@ -423,7 +454,7 @@ public static class ScreenPrefabs
     /// </summary>
     private static void HomeFloor(Transform root)
     {
-        var floor = Rect(root, "Floor", new Vector2(0, -760), new Vector2(1080, 300));
+        var floor = Rect(root, "Floor", new Vector2(0, -810), new Vector2(1080, 300));
         int[] values = { 9, 0, 14, 3, 0, 27, 6 };
         var colors = new[] { Color.FromRgb(60, 100, 230), Color.FromRgb(40, 160, 210), Color.FromRgb(0, 180, 180),
                              Color.FromRgb(40, 180, 140), Color.FromRgb(240, 180, 30), Color.FromRgb(230, 60, 100), Color.FromRgb(210, 50, 230) };
