@@ -45,6 +45,57 @@ public sealed class FieldFrame
 }
 
 /// <summary>
+/// Keeps the launcher's ball count level with the ball, on a small dark chip on the side towards
+/// the middle of the field. Under the ball, where the endless game shows it, there is no room on
+/// the designed field: its launcher sits on the field's bottom edge with the power-ups right below.
+/// Sits on the launcher ball, which the shooter keeps shown; the chip follows the count.
+/// </summary>
+public sealed class BallCountBeside : Component
+{
+    public Text? mText;
+    public GameObject? mChip;
+    public Transform? mPlayer;
+
+    /// <summary>Size of the chip in the field's units (room for "x999").</summary>
+    public static readonly Vector2 ChipSize = new(104, 42);
+
+    /// <summary>Room between the ball's edge and the chip.</summary>
+    public const float Gap = 8f;
+
+    private int side;
+
+    public static void Attach(PlayerBase player)
+    {
+        var text = player.mBallsNumText;
+        var ball = text?.Transform.Parent;
+        if (text?.RectTransform == null || ball == null) return;
+        var chip = Image(ball, "CounterChip", Vector2.Zero, ChipSize, Theme.PanelInset.WithAlpha(0.85f), ImageShape.RoundedRectangle, ChipSize.Y / 2);
+        chip.Transform.SetAsFirstSibling();
+        chip.GameObject.SetActive(false);
+        text.RectTransform.SizeDelta = ChipSize;
+        text.FontSize = 30;
+        text.MinFontSize = MinLabelSize / ScreenPrefabs.FieldScale;
+        var beside = ball.GameObject.AddComponent<BallCountBeside>();
+        beside.mText = text;
+        beside.mChip = chip.GameObject;
+        beside.mPlayer = player.Transform;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (mText?.RectTransform is not { } rt || mChip == null || mPlayer == null) return;
+        bool shown = mText.GameObject.ActiveSelf && mText.Value.Length > 0;
+        if (mChip.ActiveSelf != shown) mChip.SetActive(shown);
+        int want = Transform.Position.X > mPlayer.Position.X ? -1 : 1;
+        if (want == side) return;
+        side = want;
+        var at = new Vector2(want * (BoardPrefabs.BallRadius + Gap + ChipSize.X / 2), 0);
+        rt.AnchoredPosition = at;
+        if (mChip.Transform is RectTransform chip) chip.AnchoredPosition = at;
+    }
+}
+
+/// <summary>
 /// The screens of the scene. Canvas coordinates: 1080 x 1920, origin at the centre, y up. The
 /// endless field is 7 cells of 100 wide; its local origin is the centre of column 0 on the dead
 /// line, which sits 7 floors below the newest floor. The designed field is 7 cells of 80 wide;
@@ -116,6 +167,7 @@ public static class ScreenPrefabs
         BuildDesignedHud(root.Transform, game, frame);
         game.mStageText = Label(root.Transform, "Stage", "", 38, new Vector2(0, 784), new Vector2(500, 52), Theme.TextDim);
         BuildPowerUps(root.Transform, game, player, frame);
+        BallCountBeside.Attach(player);
         return game;
     }
 
@@ -287,9 +339,11 @@ public static class ScreenPrefabs
         RoundButton(root, "PauseButton", new Vector2(-430, 856), 116, Theme.Secondary, Art.IconPause, game.PauseGame);
         game.mScore = Label(root, "Score", "0", 96, new Vector2(0, 872), new Vector2(500, 112), Theme.Text, outline: 4);
         GameCoins(root, game);
-        var remain = Label(root, "RemainRows", DesignedScreen.RemainRowsEmpty, 28, new Vector2(370, 768), new Vector2(270, 76), Theme.TextDim);
+        // Under the coins, over the field's top edge: a small caption over a large number.
+        var remain = Label(root, "RemainRows", DesignedScreen.RemainRowsEmpty, 24, new Vector2(370, 774), new Vector2(260, 74), Theme.Text, outline: 2);
         game.mRemainRow = remain;
-        DragGuide(root, game, frame);
+        // Below the rows a level starts with, above the dead line.
+        DragGuide(root, game, frame, frame.BottomOnCanvas + 205);
     }
 
     /// <summary>The coin pill of a game screen; pressed, it offers the video for coins, as the home screen's button does.</summary>
@@ -305,9 +359,9 @@ public static class ScreenPrefabs
         pillButton.OnClick.AddListener(() => UIControl.gUIControl?.ShowVideoAddHints());
     }
 
-    private static void DragGuide(Transform root, UIGameBase game, FieldFrame frame)
+    private static void DragGuide(Transform root, UIGameBase game, FieldFrame frame, float? y = null)
     {
-        var guide = Rect(root, "DragGuide", new Vector2(0, frame.BottomOnCanvas + 330), new Vector2(760, 96));
+        var guide = Rect(root, "DragGuide", new Vector2(0, y ?? frame.BottomOnCanvas + 330), new Vector2(760, 96));
         var hint = Image(guide.Transform, "Bg", Vector2.Zero, new Vector2(760, 96), new Color(0, 0, 0, 0.45f), ImageShape.RoundedRectangle, 48);
         Label(hint.Transform, "Text", "Drag to aim  \u2022  release to shoot", 40, Vector2.Zero, new Vector2(700, 84), Theme.Text);
         guide.AddComponent<Breathe>().Amount = 0.04f;
