@@ -36,7 +36,7 @@ return failed == 0 ? 0 : 1;
 namespace Screens
 {
     /// <summary>One picture: the stored data it starts from, the mode it opens, and what happens before the picture.</summary>
-    internal sealed record Shot(Action<string> Prepare, string? Mode, IReadOnlyList<Step> Script, bool Autoplay = false, int Seed = 5);
+    internal sealed record Shot(Action<string> Prepare, string? Mode, IReadOnlyList<Step> Script, bool Autoplay = false, int Seed = 5, int? Stage = null);
 
     /// <summary>A step of a script: after <see cref="AfterSeconds"/> of game time, act (or take the picture when Act is null).</summary>
     internal sealed record Step(float AfterSeconds, Action<UIControl>? Act);
@@ -64,6 +64,14 @@ namespace Screens
             ["guide"] = new(d => Store(d, coins: 1280, best: 188, saved: true), "endless", new[] { Wait(3.6f, c => c.ShowGuide()), Picture(0.8f) }),
             ["powerup"] = new(d => Store(d, coins: 1280, best: 188, saved: true), "endless", new[] { Wait(3.6f, c => c.uiGame!.BricksCutValue()), Picture(0.8f) }),
             ["quit"] = new(d => Store(d, coins: 1280, best: 188, saved: true), null, new[] { Wait(3.6f, c => c.uiHome!.BackKey()), Picture(0.8f) }),
+            ["stages"] = new(d => Store(d, coins: 1280, best: 188, saved: true, stagesFinished: 23), null, new[] { Wait(3.6f, c => c.uiHome!.ShowStage()), Picture(1.4f) }),
+            ["level"] = new(d => Store(d, coins: 1280, best: 188, saved: true, stagesFinished: 23), "level", new[] { Picture(7.5f) }, Autoplay: true, Stage: 24),
+            // The stage is cleared through the board (the picture is of the dialog, not of the play).
+            ["levelwin"] = new(d => Store(d, coins: 1280, best: 188, saved: true, stagesFinished: 8), "level", new[]
+            {
+                Wait(3.6f, c => c.uiGameLevel!.mBoard!.RemoveRowBrick(0, c.uiGameLevel.mBoard.LevelRowCount)),
+                Picture(3.4f),
+            }, Stage: 9),
         };
 
         /// <summary>Presses at one canvas point and drags to another, holding (the picture shows the aim).</summary>
@@ -78,7 +86,7 @@ namespace Screens
         }
 
         /// <summary>A player well into the game: coins, a best score, and (when asked) a saved endless board.</summary>
-        private static void Store(string dir, int coins, int best, bool saved)
+        private static void Store(string dir, int coins, int best, bool saved, int stagesFinished = 0)
         {
             var random = new Random(2);
             var floors = new List<int[]>();
@@ -110,6 +118,19 @@ namespace Screens
                 ["BoardValues"] = new { t = "s", v = JsonSerializer.Serialize(values) },
                 ["DataStatistics"] = new { t = "s", v = "{\"isRated\":false,\"playtimes\":5,\"wintimes\":0,\"apptimes\":5}" },
             };
+            if (stagesFinished > 0)
+            {
+                // The stage progress: the first stages finished (three stars each), the next one open.
+                var slots = Enumerable.Range(0, UIControl.StageCount).Select(i => new
+                {
+                    level_mode = 0,
+                    level_id = i,
+                    level_state = i < stagesFinished ? 2 : i == stagesFinished ? 1 : 0,
+                    level_star = i < stagesFinished ? 3 : 0,
+                    level_score = i < stagesFinished ? 400 + 37 * i : 0,
+                });
+                store["DataGameLevelsName"] = new { t = "s", v = JsonSerializer.Serialize(slots) };
+            }
             File.WriteAllText(Path.Combine(dir, "settings.json"), JsonSerializer.Serialize(store));
         }
 
@@ -120,7 +141,7 @@ namespace Screens
             try
             {
                 shot.Prepare(data);
-                var options = new GameOptions { DataDir = data, Mode = shot.Mode, Autoplay = shot.Autoplay, Seed = shot.Seed };
+                var options = new GameOptions { DataDir = data, Mode = shot.Mode, Autoplay = shot.Autoplay, Seed = shot.Seed, Stage = shot.Stage };
                 var app = GameApp.Create(options);
                 string raw = file + ".full.png";
                 bool saved = false;
