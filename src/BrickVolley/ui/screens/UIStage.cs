@@ -44,13 +44,9 @@ public class UIStage : UIDialog
 
     private static UIControl? Ctl => UIControl.gUIControl;
 
-    /// <summary>True while the widget-building routine of start-up runs.</summary>
-    public bool IsBuilding { get; private set; }
-
     public override void InitWidgets()
     {
         GameObject.SetActive(true);
-        IsBuilding = true;
         StartRoutine(BuildWidgets());
     }
 
@@ -73,7 +69,6 @@ public class UIStage : UIDialog
         yield return null;
         ScrollToCurrent();
         GameObject.SetActive(false);
-        IsBuilding = false;
         KivLog.Debug("mAllLevels.Count = " + mAllLevels.Count);
         KivLog.Debug("mAllLevelsAchievement.Count = " + mAllLevelsAchievement.Count);
     }
