@@ -36,7 +36,7 @@ return failed == 0 ? 0 : 1;
 namespace Screens
 {
     /// <summary>One picture: the stored data it starts from, the mode it opens, and what happens before the picture.</summary>
-    internal sealed record Shot(Action<string> Prepare, string? Mode, IReadOnlyList<Step> Script, bool Autoplay = false, int Seed = 5);
+    internal sealed record Shot(Action<string> Prepare, string? Mode, IReadOnlyList<Step> Script, bool Autoplay = false, int Seed = 5, int? Stage = null);
 
     /// <summary>
     /// A step of a script: after <see cref="AfterSeconds"/> of game time (counted, when given, from
@@ -92,6 +92,14 @@ namespace Screens
                 Wait(1.6f, c => Shoot(c, new Vector2(-60, -380), new Vector2(-300, -160))),
                 PictureWhen(c => c.uiOneShotWin != null && c.uiOneShotWin.mDialogButtonClickReady, 1.2f),
             }),
+            ["stages"] = new(d => Store(d, coins: 1280, best: 188, saved: true, stagesFinished: 23), null, new[] { Wait(3.6f, c => c.uiHome!.ShowStage()), Picture(1.4f) }),
+            ["level"] = new(d => Store(d, coins: 1280, best: 188, saved: true, stagesFinished: 23), "level", new[] { Picture(7.5f) }, Autoplay: true, Stage: 24),
+            // The stage is cleared through the board (the picture is of the dialog, not of the play).
+            ["levelwin"] = new(d => Store(d, coins: 1280, best: 188, saved: true, stagesFinished: 8), "level", new[]
+            {
+                Wait(3.6f, c => c.uiGameLevel!.mBoard!.RemoveRowBrick(0, c.uiGameLevel.mBoard.LevelRowCount)),
+                Picture(3.4f),
+            }, Stage: 9),
         };
 
         /// <summary>
@@ -164,7 +172,7 @@ namespace Screens
         private static readonly int[] Owned = { 1, 1, 1, 2, 1, 0, 1, 0, 0, 1, 0, 0, 1, 0, 0, 0, 0, 0, 1, 0, 0, 0, 0, 0, 1, 0, 0, 0, 0, 0 };
 
         /// <summary>A player well into the game: coins, a best score, (when asked) a saved endless board and skins.</summary>
-        private static void Store(string dir, int coins, int best, bool saved, int[]? skins = null, int oneShotBar = 0, params (string key, string json)[] extra)
+        private static void Store(string dir, int coins, int best, bool saved, int[]? skins = null, int oneShotBar = 0, int stagesFinished = 0, params (string key, string json)[] extra)
         {
             var random = new Random(2);
             var floors = new List<int[]>();
@@ -199,6 +207,19 @@ namespace Screens
             };
             if (skins != null) store["DataThemeName"] = new { t = "s", v = JsonSerializer.Serialize(skins) };
             foreach (var (key, json) in extra) store[key] = new { t = "s", v = json };
+            if (stagesFinished > 0)
+            {
+                // The stage progress: the first stages finished (three stars each), the next one open.
+                var slots = Enumerable.Range(0, UIControl.StageCount).Select(i => new
+                {
+                    level_mode = 0,
+                    level_id = i,
+                    level_state = i < stagesFinished ? 2 : i == stagesFinished ? 1 : 0,
+                    level_star = i < stagesFinished ? 3 : 0,
+                    level_score = i < stagesFinished ? 400 + 37 * i : 0,
+                });
+                store["DataGameLevelsName"] = new { t = "s", v = JsonSerializer.Serialize(slots) };
+            }
             File.WriteAllText(Path.Combine(dir, "settings.json"), JsonSerializer.Serialize(store));
         }
 
@@ -209,7 +230,7 @@ namespace Screens
             try
             {
                 shot.Prepare(data);
-                var options = new GameOptions { DataDir = data, Mode = shot.Mode, Autoplay = shot.Autoplay, Seed = shot.Seed };
+                var options = new GameOptions { DataDir = data, Mode = shot.Mode, Autoplay = shot.Autoplay, Seed = shot.Seed, Stage = shot.Stage };
                 var app = GameApp.Create(options);
                 string raw = file + ".full.png";
                 bool saved = false;

@@ -22,6 +22,7 @@ public static class GameScene
         SkinPrefabs.Register(ctx.Resources);
         CalendarPrefabs.Register(ctx.Resources);
         OneShotPrefabs.Register(ctx.Resources);
+        StagePrefabs.Register(ctx.Resources);
 
         ctx.Scene.BeginBuild();
         try
@@ -35,6 +36,7 @@ public static class GameScene
             var home = ScreenPrefabs.Home(canvas);
             var skin = SkinPrefabs.Skin(canvas);
             var calendar = CalendarPrefabs.Calendar(canvas);
+            var stage = StagePrefabs.Stage(canvas);
             var screens = new List<(GameModeInfo mode, UIGameBase screen)>();
             foreach (var mode in GameModes.All) screens.Add((mode, mode.BuildScreen(canvas)));
             var effects = GameObject.CreateRect("Effects", canvas);
@@ -47,6 +49,7 @@ public static class GameScene
             home.GameObject.SetActive(false);
             skin.GameObject.SetActive(false);
             calendar.GameObject.SetActive(false);
+            stage.GameObject.SetActive(false);
             foreach (var (_, screen) in screens) screen.GameObject.SetActive(false);
             loading.GameObject.SetActive(false);
 
@@ -62,6 +65,7 @@ public static class GameScene
             ctl.uiHome = home;
             ctl.uiSkin = skin;
             ctl.uiDailyChallenge = calendar;
+            ctl.uiStage = stage;
             foreach (var (mode, screen) in screens) ctl.AddGameScreen(mode, screen);
             ctl.mEffectLayer = effects.Transform;
             ctl.mCoinFlights = coinFlights;

@@ -50,7 +50,7 @@ public class UIControl : Component
     public UIGame? uiGame;
     public UIGameChallenge? uiGameChallenge;
     public UIGameOneShot? uiGameOneshot;
-    public UIDialog? uiStage;
+    public UIStage? uiStage;
     public UIGameLevel? uiGameLevel;
 
     public UIOption? uiOption;
@@ -154,6 +154,7 @@ public class UIControl : Component
         mLoadingProgress = 40;
         yield return null;
         // 6
+        uiStage?.InitWidgets();
         mLoadingProgress = 50;
         yield return null;
         // 7

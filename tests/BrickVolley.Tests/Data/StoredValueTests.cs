@@ -237,7 +237,8 @@ public class StoredValueTests : EndlessHarness
         Assert.Equal(1, DataTheme.Instance.GetDataThemeState(2));
         Assert.False(DataSetting.Instance.GetGameSound(), what);
         Assert.Equal(12, DataUser.Instance.GetCheckPoint());
-        Assert.True(new FileInfo(StoreFile).Length < 64 * 1024, $"{what}: the store file is {new FileInfo(StoreFile).Length} bytes");
+        // Nothing of the 20 MB is kept; what the game writes itself (the stage progress, about 90 KB) stays.
+        Assert.True(new FileInfo(StoreFile).Length < 1024 * 1024, $"{what}: the store file is {new FileInfo(StoreFile).Length} bytes");
     }
 
     [Fact]

@@ -195,6 +195,18 @@ public class DialogTests : ShellHarness
         Assert.Equal(before + 20, Coins);
     }
 
+    [Theory]
+    [InlineData(0, "10 more stages to +10 coins")]
+    [InlineData(9, "1 more stage to +10 coins")]
+    [InlineData(10, "10 more stages to +25 coins")]
+    [InlineData(19, "1 more stage to +25 coins")]
+    [InlineData(20, "10 more stages to +10 coins")]
+    [InlineData(993, "7 more stages to +25 coins")]
+    public void TheStageWinSaysHowFarTheNextRewardIs(int finished, string text)
+    {
+        Assert.Equal(text, UILevelWin.NextRewardText(finished));
+    }
+
     [Fact]
     public void SoundSwitchesSurviveARestart()
     {

@@ -13,7 +13,8 @@ namespace BrickVolley.Tests.Shell;
 /// full-colour balls of the skins, which carry a dark edge of their own) only keep texts off them:
 /// they are looked at, not read like a one-ink icon. What is behind a point is found by replaying
 /// the frame's drawing and compositing every shape and picture that covers the point, in drawing
-/// order, down to one opaque colour.
+/// order, down to one opaque colour. Only what is seen counts: the part of a text or icon inside
+/// its clip (a scrolled list's window), and icons drawn at least half opaque.
 /// </summary>
 internal sealed class ScreenAudit
 {
@@ -139,13 +140,17 @@ internal sealed class ScreenAudit
         {
             if (!image.IsActiveAndEnabled || image.Sprite == null || image.Color.A < 0.5f || Collapsed(image.Transform)) continue;
             var op = ops.FirstOrDefault(o => o.Sprite == image.Sprite && o.World == image.Transform.LocalToWorld);
-            if (op != null) iconOps.Add((image, op));
+            // Faded out (a group's opacity) or scrolled out of its clip: not seen.
+            if (op == null || op.Color.A < 0.5f || InkBox(op) is not { } ink || Seen(op, ink).Width <= 0) continue;
+            iconOps.Add((image, op));
         }
         foreach (var text in view.GameObject.GetComponentsInChildren<Text>())
         {
             if (!text.IsActiveAndEnabled || string.IsNullOrWhiteSpace(text.Value) || Collapsed(text.Transform)) continue;
             int index = ops.FindIndex(o => o.Layout == text.Layout);
             if (index < 0) continue; // not drawn: transparent or clipped away
+            var box = WorldBox(new[] { text.Bounds.Min, text.Bounds.Max }.Select(p => Vector2.Transform(p, text.RectTransform!.LocalToWorld)).ToArray());
+            if (Seen(ops[index], box).Width <= 0 || Seen(ops[index], box).Height <= 0) continue;
             TextsChecked++;
             CheckText(scene, text, index, iconOps);
         }
@@ -190,15 +195,13 @@ internal sealed class ScreenAudit
             if (worst > 0.5f) Failures.Add($"{who} leaves {names[ops[face]]} by {worst:0} units");
         }
 
-        var textBox = WorldBox(samples);
+        var textBox = Seen(ops[index], WorldBox(samples));
         foreach (var (image, op) in icons)
         {
             if (IsUnder(image.Transform, text.Transform)) continue;
             var ink = InkBox(op);
             if (ink == null) continue;
-            // A picture scrolled out of its list's window is not seen beyond the window.
-            var seen = op.Clip is Rect clip ? ink.Value.Intersect(clip) : ink.Value;
-            var overlap = textBox.Intersect(seen);
+            var overlap = textBox.Intersect(Seen(op, ink.Value));
             if (overlap.Width > 1 && overlap.Height > 1)
                 Failures.Add($"{who} runs {overlap.Width:0} units under the icon {PathOf(image.Transform)}");
         }
@@ -224,6 +227,9 @@ internal sealed class ScreenAudit
         if (ratio < Theme.TextContrast)
             Failures.Add($"{scene}: icon {PathOf(image.Transform)} ({image.Sprite!.Name}) contrast {ratio:0.0}:1 ({fg} on {behind}), needs {Theme.TextContrast}:1");
     }
+
+    /// <summary>The part of a world box that its drawing call's clip lets through (a scrolled list's window).</summary>
+    private static Rect Seen(Op op, Rect box) => op.Clip is Rect clip ? box.Intersect(clip) : box;
 
     /// <summary>Scaled to nothing (a button waiting for its pop-in animation): not seen.</summary>
     private static bool Collapsed(Transform t) => MathF.Abs(t.LocalToWorld.GetDeterminant()) < 1e-6f;

@@ -189,6 +189,78 @@ public class ScreenAuditTests : ShellHarness
         Assert.True(failures.Count == 0, $"{failures.Count} problems:\n" + string.Join("\n", failures) + "\n\naudited: " + string.Join(", ", audited));
     }
 
+    [Fact]
+    public void TheStagesTheLevelAndItsDialogsReadToo_WithTheLongestValues()
+    {
+        // A saved endless game (the play button's second line), coins to the top of the counter,
+        // and every stage but the last finished.
+        var floors = string.Join(",", Enumerable.Repeat("[1,0,1,0,1,0,1]", 40));
+        Settings.SetString(DataUser.DataUserSaveName, $"{{\"coins\":9999,\"bestScore\":9999,\"ballNum\":9,\"boardList\":[{floors}]}}");
+        DataUser.Instance.SetCheckPoint(999);
+        var slots = DataProgress.Instance.mDataGameLevels;
+        for (int i = 0; i < slots.Count; i++) slots[i].level_state = i < 999 ? 2 : 1;
+        DataProgress.Instance.SaveData();
+        StartToHome();
+        var host = Host!;
+        Audit("home (a game saved)", Ctl.uiHome);
+
+        var stage = Ctl.uiStage!;
+        Click(Ctl.uiHome!, "StageButton");
+        Assert.True(host.RunUntil(() => stage.IsShow() && !Ctl.uiHome!.IsShow(), 3));
+        host.RunSeconds(1f);
+        Assert.Equal("999/1000", stage.mAchievement!.Value);
+        Audit("stages (the last ones)", stage);
+
+        // Every look of a stage at once: finished, open, locked and damaged ones near the top.
+        for (int i = 0; i < slots.Count; i++) slots[i].level_state = i < 25 ? 2 : i == 25 ? 1 : 0;
+        stage.mAllLevels[27].Problem = "an empty cell";
+        stage.BeforeShow();
+        host.RunFrames(2);
+        stage.ShowTip("Finish stage 26 to open it");
+        host.RunSeconds(0.5f);
+        Audit("stages (every look, a tip)", stage);
+        stage.mAllLevels[27].Problem = null;
+
+        // The last stage with the longest score.
+        for (int i = 0; i < slots.Count; i++) slots[i].level_state = i < 999 ? 2 : 1;
+        Assert.Null(Ctl.ChooseStage(999));
+        Ctl.mGameMode = GameModes.Level;
+        var level = Ctl.uiGameLevel!;
+        stage.SetSonDialog(level);
+        stage.Close(false);
+        Assert.True(host.RunUntil(() => level.IsShow() && level.mBoard!.mAllBricks.Count > 0, 3));
+        host.RunSeconds(1f);
+        level.UpdateState(99999, 120, false);
+        host.RunFrames(2);
+        Assert.Equal("Stage  1000", level.mStageText!.Value);
+        Audit("level game", level);
+        host.RunSeconds(1f);
+
+        // The last stage won: the 20th of its block, so the big reward and its video are on show.
+        level.mBoard!.mCurrentScore = 99999;
+        DataProgress.Instance.CompleteGameLevel(999, 3, 99999);
+        Ctl.ShowLevelWin();
+        host.RunSeconds(3f);
+        var win = Ctl.uiLevelWin!;
+        Assert.Equal("99999", win.mLevelScoreText!.Value);
+        Assert.True(win.mWatchAd!.ActiveSelf && win.mFullReward!.ActiveSelf);
+        Audit("level win (a reward)", win);
+        win.Close(false);
+        host.RunFrames(2);
+        // A stage replayed: no reward, the way to the next one instead.
+        level.isFirstPlayThisLevel = false;
+        Ctl.ShowLevelWin();
+        host.RunSeconds(1.5f);
+        Audit("level win (a replay)", Ctl.uiLevelWin);
+        Ctl.uiLevelWin!.Close(false);
+        host.RunFrames(2);
+        Dialog("level lose", Ctl.ShowLevelLose, () => Ctl.uILevelLose);
+        Dialog("pause (level)", () => level.PauseGame(), () => Ctl.uiPause);
+
+        Assert.Empty(Context!.UnhandledExceptions);
+        Assert.True(failures.Count == 0, $"{failures.Count} problems:\n" + string.Join("\n", failures) + "\n\naudited: " + string.Join(", ", audited));
+    }
+
     [Theory]
     [InlineData("#FFFFFF", "#000000", 21.0)]
     [InlineData("#777777", "#FFFFFF", 4.48)]  // the usual example of grey text that just misses 4.5

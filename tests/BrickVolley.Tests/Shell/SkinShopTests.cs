@@ -191,7 +191,7 @@ public class SkinShopTests : ShellHarness
         var home = Ctl.uiHome;
         Host.PressBack();
         Assert.True(Host.RunUntil(() => home.IsShow(), 2), "the back key did not lead home");
-        Assert.Equal(Vector2.One, home.Transform.Find("PlayButton").LocalScale);
+        Assert.Equal(Vector2.One, home.Transform.Find("Menu").LocalScale);
         Assert.Equal(new Vector2(0, 560), ((RectTransform)home.Transform.Find("Title")).AnchoredPosition);
         Assert.False(Shop.IsShow());
     }

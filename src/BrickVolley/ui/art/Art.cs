@@ -254,4 +254,12 @@ public static class Art
                 p.Fill(Box(V(-0.52f + c * 0.52f, 0.52f - r * 0.52f), V(0.19f, 0.19f), 0.06f), r == 0 && c < 2 ? Color.White : new Color(1, 1, 1, 0.6f));
         return p.ToSprite("i_stages");
     });
+    /// <summary>A ball flying with speed lines behind it (white, tinted when drawn): one volley, one shot.</summary>
+    public static Sprite IconOneShot => Get("i_oneshot", 96, () => new IconPainter(96)
+        .Fill(Circle(V(0.3f, 0.15f), 0.42f), Color.White)
+        .Fill(Capsule(V(-0.85f, 0.42f), V(-0.25f, 0.42f), 0.07f), Color.White)
+        .Fill(Capsule(V(-0.75f, 0.12f), V(-0.2f, 0.12f), 0.07f), Color.White)
+        .Fill(Capsule(V(-0.85f, -0.18f), V(-0.25f, -0.18f), 0.07f), Color.White)
+        .Fill(Capsule(V(-0.5f, -0.62f), V(0.55f, -0.62f), 0.08f), new Color(1, 1, 1, 0.6f))
+        .ToSprite("i_oneshot"));
 }

@@ -24,6 +24,9 @@ public class UILevelWin : UIFloatDialog
     /// <summary>The bar; its fill shows <see cref="mProcessLength"/> of <see cref="ProcessLength"/>.</summary>
     public Image? mProcess;
     public GameObject? mLockWatch;
+
+    /// <summary>Set by the template: in the video button's place until a reward is earned, how far the next one is.</summary>
+    public Text? mNextRewardText;
     public Component? uiGiftIcon;
     public int mRewardCoin;
     public int currentLevelFinish = 1;
@@ -77,14 +80,15 @@ public class UILevelWin : UIFloatDialog
         KivLog.Debug("UIControl.gUIControl.mGameLevelId = " + (UIControl.gUIControl?.mGameLevelId ?? 0) + " currentLevelFinish = " + currentLevelFinish);
         mHalfReward?.SetActive(false);
         mFullReward?.SetActive(false);
-        mWatchAd?.SetActive(false);
+        SetWatchShown(false);
+        if (mNextRewardText != null) mNextRewardText.Value = NextRewardText(currentLevelFinish);
         int c = currentLevelFinish % 20;
         int a = c == 0 ? 20 : c;
         if (Level?.isFirstPlayThisLevel ?? false)
         {
             if (a == 10 || a == 20)
             {
-                mWatchAd?.SetActive(true);
+                SetWatchShown(true);
                 mLockWatch?.SetActive(false);
             }
             if (a >= 11) mHalfReward?.SetActive(true);
@@ -128,7 +132,26 @@ public class UILevelWin : UIFloatDialog
         }
         if (f == 20) mFullReward?.SetActive(true);
         if (f == 10) mHalfReward?.SetActive(true);
-        if (f == 10 || f == 20) mWatchAd?.SetActive(true);
+        if (f == 10 || f == 20) SetWatchShown(true);
+    }
+
+    /// <summary>The video button, or in its place the way to the next reward.</summary>
+    private void SetWatchShown(bool shown)
+    {
+        mWatchAd?.SetActive(shown);
+        mNextRewardText?.GameObject.SetActive(!shown);
+    }
+
+    /// <summary>
+    /// How many more stages to finish for the next reward, with <paramref name="finished"/> stages
+    /// finished in a row: the 10th of a block of 20 pays 10 coins, the 20th pays 25.
+    /// </summary>
+    public static string NextRewardText(int finished)
+    {
+        int inBlock = Math.Max(0, finished) % 20;
+        int left = 10 - inBlock % 10;
+        int coins = inBlock < 10 ? 10 : 25;
+        return left == 1 ? $"1 more stage to +{coins} coins" : $"{left} more stages to +{coins} coins";
     }
 
     private IEnumerator RunScoreProgress(int toScore)

@@ -43,6 +43,9 @@ public static class BoardPrefabs
     /// <summary>Side of a brick of the designed boards (the pitch there is 80).</summary>
     public const float DesignedBrickSize = 74f;
 
+    /// <summary>How much smaller than on an endless brick the number of a designed square and triangle is drawn.</summary>
+    public const float DesignedRankScale = 0.8f, DesignedTriangleRankScale = 0.62f;
+
     /// <summary>
     /// The outline of a brick variant in its own units: a square (the endless brick and type 0),
     /// one of the four right triangles of types 1 to 4, each filling the half of the square towards
@@ -190,11 +193,24 @@ public static class BoardPrefabs
         }
 
         bool triangle = type >= 1 && type <= 4;
-        var label = GameObject.CreateRect("Rank", visual.Transform);
-        label.Transform.LocalPosition = LabelCentre(type, size);
-        label.RectTransform.SizeDelta = triangle ? new Vector2(size * 0.55f, size * 0.42f)
+        // The number's size follows its digits for the endless brick; the smaller designed bricks
+        // hold it scaled down, so that a warning's swell stays inside the brick (and a triangle's
+        // number inside its half).
+        var labelParent = visual.Transform;
+        float labelScale = 1;
+        if (type != 1000)
+        {
+            labelScale = triangle ? DesignedTriangleRankScale : DesignedRankScale;
+            var holder = GameObject.Create("RankHolder", visual.Transform);
+            holder.Transform.LocalPosition = LabelCentre(type, size);
+            holder.Transform.LocalScale = new Vector2(labelScale, labelScale);
+            labelParent = holder.Transform;
+        }
+        var label = GameObject.CreateRect("Rank", labelParent);
+        label.Transform.LocalPosition = type == 1000 ? LabelCentre(type, size) : Vector2.Zero;
+        label.RectTransform.SizeDelta = (triangle ? new Vector2(size * 0.55f, size * 0.42f)
             : Special(type) ? new Vector2(size * (type == 8 ? 0.5f : 0.56f), size * (type == 8 ? 0.36f : 0.46f))
-            : new Vector2(size - 6, size - 6);
+            : new Vector2(size - 6, size - 6)) / labelScale;
         var text = label.AddComponent<Text>();
         text.FontSize = triangle ? 26 : 44;
         if (Special(type))

@@ -195,9 +195,16 @@ public static class DialogPrefabs
         d.mProcess = fill;
         for (int i = 1; i < 20; i++)
             Image(bar.Transform, "Tick" + i, new Vector2(-UILevelWin.ProcessLength / 2 + i * UILevelWin.ProcessLength / 20, 0), new Vector2(3, 36), new Color(0, 0, 0, 0.25f), ImageShape.Rectangle, 0);
-        d.mHalfReward = RewardMark(bar.Transform, "HalfReward", new Vector2(0, 0), "+10", 64);
-        d.mFullReward = RewardMark(bar.Transform, "FullReward", new Vector2(UILevelWin.ProcessLength / 2 + 34, 0), "+25", 84);
+        // Faint marks show where the rewards wait; the lit ones cover them once earned.
+        var half = new Vector2(0, 0);
+        var full = new Vector2(UILevelWin.ProcessLength / 2 + 34, 0);
+        WaitingMark(bar.Transform, "HalfWaiting", half, "+10", 64);
+        WaitingMark(bar.Transform, "FullWaiting", full, "+25", 84);
+        d.mHalfReward = RewardMark(bar.Transform, "HalfReward", half, "+10", 64);
+        d.mFullReward = RewardMark(bar.Transform, "FullReward", full, "+25", 84);
         Label(p, "BarCaption", "Stage rewards", 32, new Vector2(-20, -122), new Vector2(500, 44), Theme.TextDim);
+        // Where the video button comes when a reward is earned: until then, how far the next one is.
+        d.mNextRewardText = Label(p, "NextReward", "", 38, new Vector2(0, -225), new Vector2(680, 60), Theme.Text, bold: false);
 
         var watch = Button(p, "WatchButton", new Vector2(0, -225), new Vector2(520, 120), Theme.Accent, "Double it", Art.IconVideo, 46, d.WatchVideo);
         d.mWatchAd = watch.GameObject;
@@ -209,17 +216,28 @@ public static class DialogPrefabs
         d.mLockWatch.SetActive(false);
         d.mWatchAd.SetActive(false);
 
-        Button(p, "RetryButton", new Vector2(-250, -400), new Vector2(220, 130), Theme.Secondary, null, Art.IconRetry, 60, d.Retry);
-        Button(p, "HomeButton", new Vector2(0, -400), new Vector2(220, 130), Theme.Secondary, null, Art.IconHome, 60, d.BackHome);
-        Button(p, "NextButton", new Vector2(250, -400), new Vector2(220, 130), Theme.Primary, "Next", Art.IconPlay, 48, d.NextLevel);
+        // The way on is the widest button; retry and home are icons beside it.
+        Button(p, "RetryButton", new Vector2(-265, -400), new Vector2(170, 130), Theme.Secondary, null, Art.IconRetry, 60, d.Retry);
+        Button(p, "HomeButton", new Vector2(-65, -400), new Vector2(170, 130), Theme.Secondary, null, Art.IconHome, 60, d.BackHome);
+        Button(p, "NextButton", new Vector2(200, -400), new Vector2(300, 130), Theme.Primary, "Next", Art.IconPlay, 52, d.NextLevel);
         return d.GameObject;
+    }
+
+    /// <summary>A reward's place on the bar before it is earned: a faint coin and its amount.</summary>
+    private static void WaitingMark(Transform bar, string name, Vector2 position, string amount, float size)
+    {
+        var mark = Rect(bar, name, position, new Vector2(size, size));
+        Icon(mark.Transform, "Coin", Art.Coin, Vector2.Zero, size, new Color(1, 1, 1, 0.3f));
+        Label(mark.Transform, "Amount", amount, 30, new Vector2(0, size / 2 + 22), new Vector2(110, 40), Theme.TextDim, outline: 2);
     }
 
     /// <summary>A coin badge on the reward bar, lit once its reward is earned.</summary>
     private static GameObject RewardMark(Transform bar, string name, Vector2 position, string amount, float size)
     {
         var mark = Rect(bar, name, position, new Vector2(size, size));
-        Image(mark.Transform, "Glow", Vector2.Zero, new Vector2(size * 1.7f, size * 1.7f), Theme.Accent.WithAlpha(0.5f), ImageShape.Circle, 0, Art.Glow);
+        Image(mark.Transform, "Glow", Vector2.Zero, new Vector2(size * 1.7f, size * 1.7f), Theme.Accent.WithAlpha(0.45f), ImageShape.Circle, 0, Art.Glow);
+        // A dark socket under the coin keeps its rim clear of the glow.
+        Image(mark.Transform, "Socket", Vector2.Zero, new Vector2(size * 1.08f, size * 1.08f), Theme.PanelInset, ImageShape.Circle);
         Icon(mark.Transform, "Coin", Art.Coin, Vector2.Zero, size);
         Label(mark.Transform, "Amount", amount, 30, new Vector2(0, size / 2 + 22), new Vector2(110, 40), Theme.Coin, outline: 2);
         mark.AddComponent<Breathe>().Amount = 0.08f;

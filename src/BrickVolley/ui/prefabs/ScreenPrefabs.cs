@@ -45,6 +45,57 @@ public sealed class FieldFrame
 }
 
 /// <summary>
+/// Keeps the launcher's ball count level with the ball, on a small dark chip on the side towards
+/// the middle of the field. Under the ball, where the endless game shows it, there is no room on
+/// the designed field: its launcher sits on the field's bottom edge with the power-ups right below.
+/// Sits on the launcher ball, which the shooter keeps shown; the chip follows the count.
+/// </summary>
+public sealed class BallCountBeside : Component
+{
+    public Text? mText;
+    public GameObject? mChip;
+    public Transform? mPlayer;
+
+    /// <summary>Size of the chip in the field's units (room for "x999").</summary>
+    public static readonly Vector2 ChipSize = new(104, 42);
+
+    /// <summary>Room between the ball's edge and the chip.</summary>
+    public const float Gap = 8f;
+
+    private int side;
+
+    public static void Attach(PlayerBase player)
+    {
+        var text = player.mBallsNumText;
+        var ball = text?.Transform.Parent;
+        if (text?.RectTransform == null || ball == null) return;
+        var chip = Image(ball, "CounterChip", Vector2.Zero, ChipSize, Theme.PanelInset.WithAlpha(0.85f), ImageShape.RoundedRectangle, ChipSize.Y / 2);
+        chip.Transform.SetAsFirstSibling();
+        chip.GameObject.SetActive(false);
+        text.RectTransform.SizeDelta = ChipSize;
+        text.FontSize = 30;
+        text.MinFontSize = MinLabelSize / ScreenPrefabs.FieldScale;
+        var beside = ball.GameObject.AddComponent<BallCountBeside>();
+        beside.mText = text;
+        beside.mChip = chip.GameObject;
+        beside.mPlayer = player.Transform;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (mText?.RectTransform is not { } rt || mChip == null || mPlayer == null) return;
+        bool shown = mText.GameObject.ActiveSelf && mText.Value.Length > 0;
+        if (mChip.ActiveSelf != shown) mChip.SetActive(shown);
+        int want = Transform.Position.X > mPlayer.Position.X ? -1 : 1;
+        if (want == side) return;
+        side = want;
+        var at = new Vector2(want * (BoardPrefabs.BallRadius + Gap + ChipSize.X / 2), 0);
+        rt.AnchoredPosition = at;
+        if (mChip.Transform is RectTransform chip) chip.AnchoredPosition = at;
+    }
+}
+
+/// <summary>
 /// The screens of the scene. Canvas coordinates: 1080 x 1920, origin at the centre, y up. The
 /// endless field is 7 cells of 100 wide; its local origin is the centre of column 0 on the dead
 /// line, which sits 7 floors below the newest floor. The designed field is 7 cells of 80 wide;
@@ -116,6 +167,7 @@ public static class ScreenPrefabs
         BuildDesignedHud(root.Transform, game, frame);
         game.mStageText = Label(root.Transform, "Stage", "", 38, new Vector2(0, 784), new Vector2(500, 52), Theme.TextDim);
         BuildPowerUps(root.Transform, game, player, frame);
+        BallCountBeside.Attach(player);
         return game;
     }
 
@@ -308,9 +360,11 @@ public static class ScreenPrefabs
         RoundButton(root, "PauseButton", new Vector2(-430, 856), 116, Theme.Secondary, Art.IconPause, game.PauseGame);
         game.mScore = Label(root, "Score", "0", 96, new Vector2(0, 872), new Vector2(500, 112), Theme.Text, outline: 4);
         GameCoins(root, game);
-        var remain = Label(root, "RemainRows", DesignedScreen.RemainRowsEmpty, 28, new Vector2(370, 768), new Vector2(270, 76), Theme.TextDim);
+        // Under the coins, over the field's top edge: a small caption over a large number.
+        var remain = Label(root, "RemainRows", DesignedScreen.RemainRowsEmpty, 24, new Vector2(370, 774), new Vector2(260, 74), Theme.Text, outline: 2);
         game.mRemainRow = remain;
-        DragGuide(root, game, frame);
+        // Below the rows a level starts with, above the dead line.
+        DragGuide(root, game, frame, frame.BottomOnCanvas + 205);
     }
 
     /// <summary>The coin pill of a game screen; pressed, it offers the video for coins, as the home screen's button does.</summary>
@@ -326,9 +380,9 @@ public static class ScreenPrefabs
         pillButton.OnClick.AddListener(() => UIControl.gUIControl?.ShowVideoAddHints());
     }
 
-    private static void DragGuide(Transform root, UIGameBase game, FieldFrame frame)
+    private static void DragGuide(Transform root, UIGameBase game, FieldFrame frame, float? y = null)
     {
-        var guide = Rect(root, "DragGuide", new Vector2(0, frame.BottomOnCanvas + 330), new Vector2(760, 96));
+        var guide = Rect(root, "DragGuide", new Vector2(0, y ?? frame.BottomOnCanvas + 330), new Vector2(760, 96));
         var hint = Image(guide.Transform, "Bg", Vector2.Zero, new Vector2(760, 96), new Color(0, 0, 0, 0.45f), ImageShape.RoundedRectangle, 48);
         Label(hint.Transform, "Text", "Drag to aim  \u2022  release to shoot", 40, Vector2.Zero, new Vector2(700, 84), Theme.Text);
         guide.AddComponent<Breathe>().Amount = 0.04f;
@@ -414,42 +468,62 @@ public static class ScreenPrefabs
         var best = Label(root.Transform, "Best", "", 44, new Vector2(0, 250), new Vector2(700, 60), Theme.TextDim);
         home.mBest = best;
 
-        var play = Button(root.Transform, "PlayButton", new Vector2(0, 30), new Vector2(780, 210), Theme.Primary, null, Art.IconPlay, 64, home.ShowGame, 64);
+        // The menu: one column of the modes over a small row, stacked from the top by the home screen
+        // itself so that it stays centred whichever modes are there.
+        var menu = Rect(root.Transform, "Menu", new Vector2(0, -228), new Vector2(800, 866));
+        home.mMenu = menu.RectTransform;
+        var play = Button(menu.Transform, "PlayButton", Vector2.Zero, new Vector2(780, 180), Theme.Primary, null, Art.IconPlay, 64, home.ShowGame, 60);
         var playIcon = play.Transform.Find("Icon");
         if (playIcon != null) playIcon.LocalPosition = new Vector2(-290, 4);
-        home.mCheckpointText = Label(play.Transform, "Label", "Play", 68, new Vector2(50, 4), new Vector2(560, 180), Theme.Text, outline: 3);
-        var playAnim = Anim(play.GameObject, TweenAnimationKind.Scale, new Vector2(0.6f, 0.6f), Vector2.One, 0.25f, Ease.OutBack);
-        // While an endless game is saved, Play resumes it: say so under the button.
-        home.mResumeText = Label(root.Transform, "Resume", "", 38, new Vector2(0, -125), new Vector2(700, 56), Theme.TextDim);
-        Button(root.Transform, "OneShotButton", new Vector2(0, -232), new Vector2(560, 112), Theme.Secondary, "One shot", Art.Ball, 46, home.ShowGameOneShot);
-
-        var row = Rect(root.Transform, "Row", new Vector2(0, -420), new Vector2(900, 260));
-        var option = RoundButton(row.Transform, "OptionButton", new Vector2(-290, 30), 170, Theme.Secondary, Art.IconGear, home.ShowOption);
-        Label(option.Transform, "Caption", "Options", 38, new Vector2(0, -125), new Vector2(270, 56), Theme.TextDim);
-        var daily = RoundButton(row.Transform, "DailyChallengeButton", new Vector2(0, 30), 170, Theme.Danger, Art.IconCalendar, home.ShowDailyChallenge);
-        Label(daily.Transform, "Caption", "Daily", 38, new Vector2(0, -125), new Vector2(270, 56), Theme.TextDim);
-        // Today's challenge is still open: a badge on the button's corner.
-        var tip = Image(daily.Transform, "TodayTip", new Vector2(62, 62), new Vector2(62, 62), Theme.Accent, ImageShape.Circle);
+        home.mCheckpointText = Label(play.Transform, "Label", "Play", 68, UIHome.PlayLabelAlone, new Vector2(580, 100), Theme.Text, outline: 3);
+        // A checkpoint's long label shrinks to one line rather than wrap: the resume line needs the room below.
+        home.mCheckpointText.MinFontSize = 34;
+        // While an endless game is saved, Play resumes it: the button says so under its label.
+        home.mResumeText = Label(play.Transform, "Resume", "", 36, new Vector2(60, -48), new Vector2(580, 50), Theme.Text);
+        home.mStageButton = ModeButton(menu.Transform, "StageButton", "Stages", Art.IconStages, Theme.Secondary, home.ShowStage);
+        home.mDailyChallengeButton = ModeButton(menu.Transform, "DailyChallengeButton", "Daily challenge", Art.GoldStar, Theme.Accent, home.ShowDailyChallenge);
+        // Today's challenge waits: a red dot on the button's corner.
+        var tip = Image(home.mDailyChallengeButton.Transform, "Tip", new Vector2(370, 44), new Vector2(40, 40), Theme.Danger, ImageShape.Circle);
         tip.OutlineWidth = 4;
-        tip.OutlineColor = Theme.Background;
-        Label(tip.Transform, "Mark", "!", 36, new Vector2(0, 1), new Vector2(36, 46), Theme.Ink);
-        tip.GameObject.AddComponent<Breathe>().Amount = 0.1f;
+        tip.OutlineColor = Theme.Text;
         home.mDailyChallengeTip = tip.GameObject;
-        var coins = RoundButton(row.Transform, "FreeCoinsButton", new Vector2(290, 30), 170, Theme.Accent, Art.IconVideo, home.WatchAds);
-        Label(coins.Transform, "Caption", "Free coins", 38, new Vector2(0, -125), new Vector2(270, 56), Theme.TextDim);
-        var rowAnim = FadeIn(row, 0.2f);
+        home.mOneShotButton = ModeButton(menu.Transform, "OneShotButton", "One shot", Art.IconOneShot, Theme.Danger, home.ShowGameOneShot);
+
+        var row = Rect(menu.Transform, "Row", Vector2.Zero, new Vector2(780, 224));
+        var rowLayout = row.AddComponent<HorizontalLayoutGroup>();
+        rowLayout.ChildAlignment = TextAlign.MiddleCenter;
+        rowLayout.Spacing = 30;
+        SmallButton(row.Transform, "Option", "Options", Art.IconGear, Theme.Secondary, home.ShowOption);
+        home.mSkinButton = SmallButton(row.Transform, "Skin", "Skins", Art.Ball, SkinButtonFace, home.ShowSkin);
+        // The skin button wears the ball in use, in its own colours.
+        home.mSkinIcon = home.mSkinButton.Transform.Find("SkinButton/Icon")?.GameObject.GetComponent<Image>();
+        if (home.mSkinIcon != null) home.mSkinIcon.Color = Color.White;
+        SmallButton(row.Transform, "FreeCoins", "Free coins", Art.IconVideo, Theme.Accent, home.WatchAds);
+        var menuAnim = Anim(menu, TweenAnimationKind.Scale, new Vector2(0.7f, 0.7f), Vector2.One, 0.25f, Ease.OutBack);
 
         HomeFloor(root.Transform);
 
         home.mCoinCounter = CoinPill(root.Transform, new Vector2(370, 856), out var amount);
         home.mCoin = amount;
-        // The skin shop, opposite the coins: the ball in use on a pill.
-        var skins = Button(root.Transform, "SkinButton", new Vector2(-370, 856), new Vector2(270, 90), Theme.Secondary, null, null, 44, home.ShowSkin, 45);
-        home.mSkinIcon = Icon(skins.Transform, "Ball", Art.Ball, new Vector2(-82, 2), 64);
-        Label(skins.Transform, "Label", "Skins", 44, new Vector2(32, 2), new Vector2(160, 80), Theme.Text);
 
-        home.anims = new[] { titleAnim, playAnim, rowAnim };
+        home.anims = new[] { titleAnim, menuAnim };
         return home;
+    }
+
+    /// <summary>The face of the skin shop's button.</summary>
+    public static readonly Color SkinButtonFace = Color.FromRgb(140, 56, 182);
+
+    /// <summary>A button of the menu column: a mode with its icon.</summary>
+    private static GameObject ModeButton(Transform menu, string name, string label, Sprite icon, Color color, Action onClick) =>
+        Button(menu, name, Vector2.Zero, new Vector2(780, 120), color, label, icon, 50, onClick, 44).GameObject;
+
+    /// <summary>A round button with its caption under it, one place of the small row.</summary>
+    private static GameObject SmallButton(Transform row, string name, string caption, Sprite icon, Color color, Action onClick)
+    {
+        var place = Rect(row, name, Vector2.Zero, new Vector2(230, 224));
+        var button = RoundButton(place.Transform, name + "Button", new Vector2(0, 36), 136, color, icon, onClick);
+        Label(button.Transform, "Caption", caption, 36, new Vector2(0, -102), new Vector2(230, 50), Theme.TextDim);
+        return place;
     }
 
     /// <summary>
@@ -458,7 +532,7 @@ public static class ScreenPrefabs
     /// </summary>
     private static void HomeFloor(Transform root)
     {
-        var floor = Rect(root, "Floor", new Vector2(0, -760), new Vector2(1080, 300));
+        var floor = Rect(root, "Floor", new Vector2(0, -810), new Vector2(1080, 300));
         int[] values = { 9, 0, 14, 3, 0, 27, 6 };
         var colors = new[] { Color.FromRgb(60, 100, 230), Color.FromRgb(40, 160, 210), Color.FromRgb(0, 180, 180),
                              Color.FromRgb(40, 180, 140), Color.FromRgb(240, 180, 30), Color.FromRgb(230, 60, 100), Color.FromRgb(210, 50, 230) };

@@ -25,8 +25,28 @@ public class UIHome : UIDialog
 
     /// <summary>The ball in use, on the skin shop's button.</summary>
     public Image? mSkinIcon;
+    /// <summary>Set by the template: the column of mode buttons and the small row under them, stacked from the top.</summary>
+    public RectTransform? mMenu;
+
+    /// <summary>Set by the template: the buttons of the modes and the skin shop, shown only once their screens exist.</summary>
+    public GameObject? mStageButton;
+    public GameObject? mDailyChallengeButton;
+    public GameObject? mOneShotButton;
+    public GameObject? mSkinButton;
+
+    /// <summary>Gap between the entries of the menu column.</summary>
+    public const float MenuGap = 22f;
+
+    /// <summary>Where the play label sits with and without the resume line under it.</summary>
+    public static readonly System.Numerics.Vector2 PlayLabelAlone = new(50, 4), PlayLabelOverResume = new(50, 24);
 
     private static UIControl Ctl => UIControl.gUIControl;
+
+    public override void InitWidgets()
+    {
+        RefreshModes();
+        base.InitWidgets();
+    }
 
     public override void BeforeShow()
     {
@@ -35,9 +55,39 @@ public class UIHome : UIDialog
             mCheckpointText.Value = checkpoint < 2 ? "Play" : "Level   " + checkpoint + "   Checkpoint";
         int saved = DataUser.Instance.GetDataUser().boardList?.Count ?? 0;
         if (mResumeText != null) mResumeText.Value = saved > 0 ? "Resume floor " + saved : "";
+        // The resume line shares the play button: the label moves up to make room for it.
+        if (mCheckpointText?.RectTransform is { } label) label.AnchoredPosition = saved > 0 ? PlayLabelOverResume : PlayLabelAlone;
         mDailyChallengeTip?.SetActive(DataCalendarChallenge.Instance.GetTodayChallenge());
         if (mSkinIcon != null && Ctl?.SkinInUse() is { } ball) mSkinIcon.Sprite = ball;
+        RefreshModes();
         RefreshCoins();
+    }
+
+    /// <summary>Shows the button of each mode whose screen exists and closes the column around the rest.</summary>
+    public void RefreshModes()
+    {
+        var ctl = Ctl;
+        mStageButton?.SetActive(ctl?.uiStage != null);
+        mDailyChallengeButton?.SetActive(ctl?.uiDailyChallenge != null);
+        mOneShotButton?.SetActive(ctl?.uiGameOneshot != null);
+        mSkinButton?.SetActive(ctl?.uiSkin != null);
+        ArrangeMenu();
+    }
+
+    /// <summary>Stacks the shown entries of the menu from the top with even gaps, the block centred in the menu.</summary>
+    public void ArrangeMenu()
+    {
+        if (mMenu == null) return;
+        float total = -MenuGap;
+        for (int i = 0; i < mMenu.ChildCount; i++)
+            if (mMenu.GetChild(i) is RectTransform c && c.GameObject.ActiveSelf) total += c.SizeDelta.Y + MenuGap;
+        float top = total / 2;
+        for (int i = 0; i < mMenu.ChildCount; i++)
+        {
+            if (mMenu.GetChild(i) is not RectTransform c || !c.GameObject.ActiveSelf) continue;
+            c.AnchoredPosition = new System.Numerics.Vector2(c.AnchoredPosition.X, top - c.SizeDelta.Y / 2);
+            top -= c.SizeDelta.Y + MenuGap;
+        }
     }
 
     public void RefreshCoins()
