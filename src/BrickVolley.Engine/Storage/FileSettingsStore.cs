@@ -157,11 +157,10 @@ public sealed class FileSettingsStore : ISettingsStore
                 if (failedFlushes++ == 0) Log.Error($"Settings: not written, {WriteError}");
                 return;
             }
-            byte[] bytes = Serialize();
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-                AtomicFile.WriteAllBytes(FilePath, bytes);
+                AtomicFile.WriteAllBytes(FilePath, Serialize());
                 FlushCount++;
                 if (failedFlushes > 0) Log.Info($"Settings: {FilePath} written again after {failedFlushes} failed flush(es)");
                 failedFlushes = 0;
@@ -198,32 +197,39 @@ public sealed class FileSettingsStore : ISettingsStore
         return false;
     }
 
-    private byte[] Serialize()
+    // Kept from flush to flush: a flush comes with every move, and the whole store would otherwise
+    // be written out into fresh buffers each time.
+    private readonly ArrayBufferWriter<byte> flushBuffer = new(4096);
+    private readonly List<string> flushKeys = new();
+    private Utf8JsonWriter? flushWriter;
+
+    private ReadOnlySpan<byte> Serialize()
     {
-        var buffer = new ArrayBufferWriter<byte>(4096);
-        using (var w = new Utf8JsonWriter(buffer, writerOptions))
+        flushBuffer.ResetWrittenCount();
+        var w = flushWriter ??= new Utf8JsonWriter(flushBuffer, writerOptions);
+        w.Reset(flushBuffer);
+        w.WriteStartObject();
+        flushKeys.Clear();
+        flushKeys.AddRange(values.Keys);
+        flushKeys.Sort(StringComparer.Ordinal);
+        foreach (var key in flushKeys)
         {
-            w.WriteStartObject();
-            var keys = new List<string>(values.Keys);
-            keys.Sort(StringComparer.Ordinal);
-            foreach (var key in keys)
+            w.WriteStartObject(key);
+            if (values[key] is int i)
             {
-                w.WriteStartObject(key);
-                if (values[key] is int i)
-                {
-                    w.WriteString(TypeMember, IntTag);
-                    w.WriteNumber(ValueMember, i);
-                }
-                else
-                {
-                    w.WriteString(TypeMember, StringTag);
-                    w.WriteString(ValueMember, (string)values[key]);
-                }
-                w.WriteEndObject();
+                w.WriteString(TypeMember, IntTag);
+                w.WriteNumber(ValueMember, i);
+            }
+            else
+            {
+                w.WriteString(TypeMember, StringTag);
+                w.WriteString(ValueMember, (string)values[key]);
             }
             w.WriteEndObject();
         }
-        return buffer.WrittenSpan.ToArray();
+        w.WriteEndObject();
+        w.Flush();
+        return flushBuffer.WrittenSpan;
     }
 
     private (string? corruptCopy, bool blocked) Load(List<string> setAside)

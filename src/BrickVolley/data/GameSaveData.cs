@@ -84,7 +84,7 @@ public sealed class GameSaveData : Singleton<GameSaveData>
             if (store == null || !gates.TryGetValue(store, out var gate) || gate.Depth == 0) return;
             if (--gate.Depth > 0 || !gate.FlushWanted) return;
             gate.FlushWanted = false;
-            store.Flush();
+            FlushNow(store);
         }
     }
 
@@ -93,7 +93,20 @@ public sealed class GameSaveData : Singleton<GameSaveData>
     {
         var store = Store;
         if (gates.TryGetValue(store, out var gate) && gate.Depth > 0) gate.FlushWanted = true;
-        else store.Flush();
+        else FlushNow(store);
+    }
+
+    /// <summary>
+    /// A flush leaves the texts of the records and of the whole store behind. In the window a move
+    /// takes seconds, and the young generation of the heap is tens of MB: it would take half an hour
+    /// of moves to fill, and the process would grow by every move's texts until then. Collecting
+    /// it right after the write, at the end of a move, keeps the memory flat; the collection finds
+    /// little alive and takes a fraction of a millisecond.
+    /// </summary>
+    private static void FlushNow(ISettingsStore store)
+    {
+        store.Flush();
+        GC.Collect(0, GCCollectionMode.Forced, blocking: true, compacting: false);
     }
 
     private static JsonSerializerOptions CreateOptions()
