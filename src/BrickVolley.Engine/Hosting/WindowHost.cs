@@ -178,25 +178,34 @@ public sealed class WindowHost
     /// up on such a display and then crashes the process, so it is asked first, through the X
     /// library the window library loads itself. Without that library there is nothing to ask.
     /// </summary>
+    // A connection to the X server kept for the whole process. A virtual display (Xvfb) resets
+    // itself when its last client leaves: with nothing else connected, closing one window (or the
+    // check below) made the server reset just as the next window connected, the window library
+    // failed to start, and its start-up then crashed the process. Held open, the server never
+    // sees its last client go.
+    private static IntPtr displayHold;
+
     private static unsafe string? UnreachableDisplay()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
         string? display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display)) return null; // Wayland only: left to the window library
+        if (displayHold != IntPtr.Zero) return null;
         if (!NativeLibrary.TryLoad("libX11.so.6", out IntPtr x11) && !NativeLibrary.TryLoad("libX11.so", out x11)) return null;
-        try
-        {
-            if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out IntPtr open) ||
-                !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out IntPtr close)) return null;
-            IntPtr connection = ((delegate* unmanaged<IntPtr, IntPtr>)open)(IntPtr.Zero);
-            if (connection == IntPtr.Zero) return display;
-            ((delegate* unmanaged<IntPtr, int>)close)(connection);
-            return null;
-        }
-        finally
+        if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out IntPtr open))
         {
             NativeLibrary.Free(x11);
+            return null;
         }
+        IntPtr connection = ((delegate* unmanaged<IntPtr, IntPtr>)open)(IntPtr.Zero);
+        if (connection == IntPtr.Zero)
+        {
+            NativeLibrary.Free(x11);
+            return display;
+        }
+        // Kept, with the library that made it, until the process ends.
+        displayHold = connection;
+        return null;
     }
 
     /// <summary>

@@ -21,6 +21,69 @@ public class TextWindowTests
         }
     }
 
+    /// <summary>Runs one step per frame in the window, for as many frames as there are steps.</summary>
+    private sealed class FrameSteps : Component
+    {
+        public readonly List<Action> Steps = new();
+        private int next;
+        protected internal override void Update()
+        {
+            if (next < Steps.Count) Steps[next++]();
+        }
+    }
+
+    [Fact]
+    public void LargeTextComesFromAFewSizes_NeverEnlarged_SmallTextFromItsOwn()
+    {
+        var sizes = new HashSet<int>();
+        for (float px = 6; px <= 160; px += 0.25f)
+        {
+            int atlas = RaylibFonts.Quantize(px);
+            sizes.Add(atlas);
+            if (px <= 32) Assert.Equal((int)MathF.Round(px), atlas);
+            else Assert.InRange(atlas, (int)MathF.Round(px), MathF.Round(px) * 1.12f);
+        }
+        // Every pixel size up to 32, then a size about every tenth.
+        Assert.InRange(sizes.Count(s => s > 32), 10, 20);
+    }
+
+    [SkippableFact]
+    public void ASizeThatAnAnimationPassesThroughIsLent_TheSizeItSettlesAtGetsItsOwnAtlas()
+    {
+        Skip.If(!WindowHost.DisplayAvailable(), "no display: run the tests under xvfb-run -a");
+        Skip.If(FontLocator.Find(true) == null, "no TrueType font on this machine");
+        using var ctx = new EngineContext();
+        RaylibFonts? fonts = null;
+        var lent = new List<int>();
+        int builtWhileGrowing = 0;
+        var run = new GameObject("Steps").AddComponent<FrameSteps>();
+        run.Steps.Add(() => { fonts = new RaylibFonts(); fonts.Get(true, 20); });
+        // A text swelling from 20 to 100 px over 40 frames, a new size nearly every frame.
+        for (int f = 0; f < 40; f++)
+        {
+            float px = 20 + 2 * f;
+            run.Steps.Add(() =>
+            {
+                fonts!.BeginFrame();
+                var a = fonts.Get(true, px);
+                Assert.NotNull(a);
+                lent.Add(a.Pixels);
+            });
+        }
+        run.Steps.Add(() => builtWhileGrowing = fonts!.AtlasesBuilt);
+        // Then it rests at 100 px: after a few frames and the worker's time, its own atlas.
+        for (int f = 0; f < 60; f++) run.Steps.Add(() => { fonts!.BeginFrame(); fonts.Get(true, 100); Thread.Sleep(5); });
+        int settled = 0;
+        // Textures belong to the window: read and free them while it is open.
+        run.Steps.Add(() => { fonts!.BeginFrame(); settled = fonts.Get(true, 100)!.Pixels; fonts.Dispose(); });
+        int code = WindowHost.Run(ctx, new WindowHostOptions { Width = 200, Height = 300, Frames = run.Steps.Count + 2 });
+        Assert.Equal(WindowHost.ExitOk, code);
+        Assert.Equal(40, lent.Count);
+        // Forty sizes asked once each are not forty atlases: most were drawn from one that existed.
+        Assert.InRange(builtWhileGrowing, 1, 6);
+        Assert.Equal(RaylibFonts.Quantize(100), settled);
+    }
+
     [SkippableFact]
     public void TheRasterisedAtlasesAdvanceAsTheFontFileSays()
     {
@@ -36,7 +99,7 @@ public class TextWindowTests
             {
                 var face = TrueTypeFont.Load(FontLocator.Find(bold)!);
                 Assert.NotNull(face);
-                foreach (int pixels in new[] { 20, 48, 96, 160 })
+                foreach (int pixels in new[] { 20, 48, 94, 160 })
                 {
                     var atlas = fonts.Get(bold, pixels);
                     Assert.NotNull(atlas);

@@ -111,6 +111,19 @@ public class WindowHostTests
     }
 
     [SkippableFact]
+    public void WindowsOneAfterAnotherInOneProcessAllOpen()
+    {
+        // A virtual display resets when its last client leaves; a window opened just then used
+        // to fail to start and take the process with it.
+        Skip.If(!WindowHost.DisplayAvailable(), "no display: run the tests under xvfb-run -a");
+        for (int i = 0; i < 30; i++)
+        {
+            using var ctx = new EngineContext();
+            Assert.Equal(WindowHost.ExitOk, WindowHost.Run(ctx, new WindowHostOptions { Width = 120, Height = 200, Frames = 1 }));
+        }
+    }
+
+    [SkippableFact]
     public void WithoutADisplayTheHostSaysSoAndReturnsAFailureCode()
     {
         var display = Environment.GetEnvironmentVariable("DISPLAY");

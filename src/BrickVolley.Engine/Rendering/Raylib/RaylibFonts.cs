@@ -19,6 +19,10 @@ internal sealed class RaylibFonts : IDisposable
     private const int MinPixels = 6;
     private const int MaxPixels = 160;
     private const int MaxAtlases = 32;
+    /// <summary>Pixels of all atlases together (two bytes each on the card) before the least used go.</summary>
+    private const long MaxAtlasPixels = 12L * 1024 * 1024;
+    /// <summary>Frames in a row a size must be asked for before its atlas is made: a size an animation passes through is drawn from the nearest atlas instead.</summary>
+    private const int StableFrames = 4;
     /// <summary>Atlases rasterised at once in the background (a size animation asks for many).</summary>
     private const int MaxJobs = 2;
     /// <summary>Empty pixels around each glyph: the renderer samples that far outside a glyph's box.</summary>
@@ -193,9 +197,29 @@ internal sealed class RaylibFonts : IDisposable
         if (!(pixels > MinPixels)) return MinPixels;
         if (pixels >= MaxPixels) return MaxPixels;
         int p = (int)MathF.Round(pixels);
+        // Small text is rasterised at its own size: there a pixel shows. Large text comes from a
+        // few sizes a tenth apart, drawn a little smaller, never enlarged: its atlases are the
+        // large ones, and each size more is megabytes on the card.
         if (p <= 32) return p;
-        if (p <= 64) return (p + 1) / 2 * 2;
-        return (p + 2) / 4 * 4;
+        foreach (int size in LargeSizes)
+            if (size >= p) return size;
+        return MaxPixels;
+    }
+
+    /// <summary>The sizes above 32 px, each about a tenth above the one before.</summary>
+    internal static readonly int[] LargeSizes = { 36, 40, 44, 48, 53, 58, 64, 70, 77, 85, 94, 104, 114, 126, 140, 150, MaxPixels };
+
+    // When each size was last asked for and for how many frames in a row.
+    private readonly Dictionary<(bool Bold, int Pixels), (long Frame, int Streak)> asks = new();
+
+    /// <summary>Counts this frame's ask for a size; true once it has been asked for long enough to be worth an atlas.</summary>
+    private bool AskedLongEnough((bool Bold, int Pixels) key)
+    {
+        asks.TryGetValue(key, out var ask);
+        if (ask.Frame == frame) return ask.Streak >= StableFrames;
+        int streak = ask.Frame == frame - 1 ? ask.Streak + 1 : 1;
+        asks[key] = (frame, streak);
+        return streak >= StableFrames;
     }
 
     /// <summary>
@@ -222,9 +246,10 @@ internal sealed class RaylibFonts : IDisposable
         }
         var key = (face.Bold, size);
         bool wait = UnlimitedBudget || nearest == null;
+        bool settled = AskedLongEnough(key);
         if (!failed.Contains(key))
         {
-            if (!jobs.TryGetValue(key, out var job) && (wait || jobs.Count < MaxJobs))
+            if (!jobs.TryGetValue(key, out var job) && (wait || (settled && jobs.Count < MaxJobs)))
             {
                 job = Task.Run(() => Rasterise(face, size, pack: true));
                 jobs[key] = job;
@@ -259,7 +284,7 @@ internal sealed class RaylibFonts : IDisposable
 
     private void Evict()
     {
-        while (atlases.Count > MaxAtlases)
+        while (atlases.Count > MaxAtlases || AtlasPixels() > MaxAtlasPixels)
         {
             int oldest = -1;
             for (int i = 0; i < atlases.Count; i++)
@@ -421,6 +446,17 @@ internal sealed class RaylibFonts : IDisposable
             Padding = GlyphPadding,
         };
     }
+
+    private long AtlasPixels()
+    {
+        long total = 0;
+        foreach (var a in atlases) total += (long)a.TextureWidth * (long)a.TextureHeight;
+        return total;
+    }
+
+    /// <summary>Atlases on the card now, and their pixels (for tests and reports).</summary>
+    public int AtlasCount => atlases.Count;
+    public long AtlasPixelsNow => AtlasPixels();
 
     /// <summary>The built-in bitmap font, when no TrueType face could be used.</summary>
     public bool TryGetDefault(out RlFont font)
