@@ -121,6 +121,10 @@ public static class EndlessBench
         }
     }
 
+    // A frame of its own on the stack, so that a sampling profiler can tell the measured frames apart.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void MeasuredFrame(EngineContext ctx, float dt) => ctx.Frame(dt);
+
     private static void StoreChamberBoard(EngineContext ctx, int balls)
     {
         var (floors, values) = ChamberBoard();
@@ -176,7 +180,8 @@ public static class EndlessBench
                     bool flying = shooter.mShootedBalls.Count > 0 || shooter.mBalls.Count > 0;
                     long before = GC.GetAllocatedBytesForCurrentThread();
                     if (!warmUp && flying) wall.Start();
-                    ctx.Frame(host.FrameTime);
+                    if (!warmUp && flying) MeasuredFrame(ctx, host.FrameTime);
+                    else ctx.Frame(host.FrameTime);
                     if (warmUp || !flying) { wall.Stop(); continue; }
                     wall.Stop();
                     bytes += GC.GetAllocatedBytesForCurrentThread() - before;
