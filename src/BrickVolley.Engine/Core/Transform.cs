@@ -19,6 +19,10 @@ public class Transform : Component
     private bool worldDirty = true;
     private bool inverseDirty = true;
 
+    // The physics' note of whether this chain is being destroyed, and the epoch it holds for.
+    internal int goneEpoch = int.MinValue;
+    internal bool gone;
+
     /// <summary>Changes whenever the world transform of this object may have changed.</summary>
     public int WorldVersion { get; private set; }
 

@@ -327,12 +327,32 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>Destroyed at the end of the frame counts as gone already, and so does anything under it.</summary>
-    private static bool IsGone(Component c)
+    private bool IsGone(Component c)
     {
         if (c.destroyPending || c.destroyed) return true;
-        for (var t = c.GameObject.Transform; t != null; t = t.Parent)
-            if (t.GameObject.destroyPending) return true;
-        return false;
+        var t = c.GameObject.Transform;
+        if (t.destroyed) return false; // a destroyed transform ends the chain, as a null parent does
+        if (t.GameObject.destroyPending) return true;
+        var p = t.Parent;
+        return p is not null && !p.destroyed && ChainGone(p);
+    }
+
+    /// <summary>
+    /// Whether an object on the chain from <paramref name="p"/> up is being destroyed. The balls of a
+    /// volley share a parent: its chain is walked once for as long as no game code runs (only game
+    /// code destroys or moves objects).
+    /// </summary>
+    private bool ChainGone(Transform p)
+    {
+        if (p.goneEpoch == epoch) return p.gone;
+        bool gone = false;
+        for (var t = p; t is not null && !t.destroyed; t = t.Parent)
+        {
+            if (t.GameObject.destroyPending) { gone = true; break; }
+        }
+        p.goneEpoch = epoch;
+        p.gone = gone;
+        return gone;
     }
 
     private bool Takes(StaticShape s, int layer)
@@ -446,13 +466,34 @@ public sealed class PhysicsWorld
             b.py += b.vy * unitsPerWorldUnit * remaining;
         }
         float spin = b.AngularVelocity;
-        if (spin != 0 && float.IsFinite(spin)) tr.LocalRotation = (tr.LocalRotation + spin * dtf) % 360f;
+        if (spin != 0 && float.IsFinite(spin)) tr.LocalRotation = Wrap360(tr.LocalRotation + spin * dtf);
         WriteBack(b, circle, tr);
         if (circle != null && circle.Offset != Vector2.Zero)
         {
             b.synced = false; // the turn moved the centre: take it from the transform
             Sync(b, circle, tr);
         }
+    }
+
+    /// <summary>
+    /// <paramref name="x"/> % 360 without the library call for the angles a spinning ball goes
+    /// through. Exact: within two turns the subtraction loses nothing, and a zero keeps the sign
+    /// of <paramref name="x"/> as the remainder's does.
+    /// </summary>
+    internal static float Wrap360(float x)
+    {
+        if (x >= 0)
+        {
+            if (x < 360f) return x;
+            if (x < 720f) return x - 360f;
+        }
+        else if (x > -720f)
+        {
+            if (x > -360f) return x;
+            float r = x + 360f;
+            return r == 0 ? -0f : r;
+        }
+        return x % 360f;
     }
 
     /// <summary>

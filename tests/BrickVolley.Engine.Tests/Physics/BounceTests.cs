@@ -148,6 +148,17 @@ public class BounceTests : PhysicsFixture
     }
 
     [Fact]
+    public void SpinAngleWrapsExactlyAsTheRemainderDoes()
+    {
+        // Bit for bit, the sign of a zero included: a turned ball must turn the same whichever way it is worked out.
+        float[] angles = { 0f, -0f, 7.2f, 359.99997f, 360f, 367.2f, 719.99994f, 720f, 1e7f, -7.2f, -359.99997f, -360f, -367.2f, -720f, -1e7f,
+            float.Epsilon, -float.Epsilon, float.NaN, float.PositiveInfinity, float.NegativeInfinity };
+        var wrong = angles.Where(a => BitConverter.SingleToInt32Bits(a % 360f) != BitConverter.SingleToInt32Bits(PhysicsWorld.Wrap360(a)))
+            .Select(a => $"{a:R} -> {PhysicsWorld.Wrap360(a):R}, not {a % 360f:R}");
+        Assert.Empty(wrong);
+    }
+
+    [Fact]
     public void SeveralBouncesInOneStepUseTheRestOfTheStep()
     {
         // A corridor 30 wide for a ball of radius 10: 10 units of free play, 100 units of travel.

@@ -252,6 +252,40 @@ public class ContactTests : PhysicsFixture
         Assert.Equal(20, World.BodyCount);
     }
 
+    [Theory]
+    [InlineData("their parent destroyed")]
+    [InlineData("one moved under an object being destroyed")]
+    public void BallsStopInTheStepAHandlerTakesThemAwayIn(string how)
+    {
+        // A volley's balls share a parent. The first ball meets the wall in the sixth step and its
+        // handler takes the others away: from then on, in that very step, they do not move.
+        var volley = GameObject.Create("volley");
+        var doomed = GameObject.Create("doomed");
+        Edge(new(100, -500), new(100, 500));
+        var first = Ball(new(-12, 0), new(10, 0), parent: volley.Transform);
+        var others = Enumerable.Range(0, 3).Select(i => Ball(new(-200, 50 + 40 * i), new(5, 0), parent: volley.Transform)).ToList();
+        Record(first).OnContact = _ =>
+        {
+            if (how.StartsWith("their")) EngineObject.Destroy(volley);
+            else
+            {
+                EngineObject.Destroy(doomed);
+                others[1].Transform.SetParent(doomed.Transform);
+            }
+        };
+        Step(5);
+        Assert.Empty(Record(first).Contacts);
+        var before = others.Select(b => b.Transform.Position).ToList();
+        Step();
+        Assert.Single(Record(first).Contacts);
+        for (int i = 0; i < others.Count; i++)
+        {
+            bool taken = how.StartsWith("their") || i == 1;
+            if (taken) Assert.Equal(before[i], others[i].Transform.Position);
+            else Assert.Equal(before[i].X + 10, others[i].Transform.Position.X, 3);
+        }
+    }
+
     [Fact]
     public void SwitchedOffHandlersHearContactsButDestroyedOnesDoNot()
     {
