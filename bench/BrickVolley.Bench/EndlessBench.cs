@@ -36,13 +36,13 @@ public static class EndlessBench
         }
         Log.Console = false;
         Console.WriteLine($"endless game, headless; one volley through a gap per run, {volleys} runs per row, the first as warm-up");
-        Console.WriteLine($"{"balls",6} {"volleys",8} {"frames",8} {"sim s",9} {"wall s",8} {"sim/wall",9} {"B/frame",9} {"max in flight",14}");
-        var results = new Dictionary<int, (double simPerWall, double allocPerFrame)>();
+        Console.WriteLine($"{"balls",6} {"volleys",8} {"frames",8} {"sim s",9} {"wall s",8} {"sim/wall",9} {"sim/cpu",9} {"B/frame",9} {"max in flight",14}");
+        var results = new Dictionary<int, (double simPerWall, double simPerCpu, double allocPerFrame)>();
         foreach (int n in counts)
         {
             var r = Measure(n, volleys);
-            results[n] = (r.simPerWall, r.allocPerFrame);
-            Console.WriteLine($"{n,6} {r.volleys,8} {r.frames,8} {r.sim,9:F1} {r.wall,8:F2} {r.simPerWall,9:F1} {r.allocPerFrame,9:F1} {r.maxFlying,14}");
+            results[n] = (r.simPerWall, r.simPerCpu, r.allocPerFrame);
+            Console.WriteLine($"{n,6} {r.volleys,8} {r.frames,8} {r.sim,9:F1} {r.wall,8:F2} {r.simPerWall,9:F1} {r.simPerCpu,9:F1} {r.allocPerFrame,9:F1} {r.maxFlying,14}");
         }
         // The same figures for a real game, started from a checkpoint and played by the built-in
         // player: bricks break and floors come, so more happens per frame than in the chamber.
@@ -55,9 +55,19 @@ public static class EndlessBench
             Console.WriteLine($"{n,6} {a.volleys,8} {a.frames,8} {a.simPerWall,9:F1} {a.allocPerFrame,9:F1} {a.maxFlying,14}");
         }
         int key = results.ContainsKey(100) ? 100 : counts[0];
+        // The thread's own processor time beside the wall: the machine may be busy with other work.
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"sim-per-cpu: {results[key].simPerCpu:F1} load: {LoadAverage()}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"sim-per-wall: {results[key].simPerWall:F1} alloc-per-frame: {results[key].allocPerFrame:F1}"));
         return 0;
+    }
+
+    /// <summary>The one-minute load average, where the system tells it.</summary>
+    internal static string LoadAverage()
+    {
+        try { return File.ReadAllText("/proc/loadavg").Split(' ')[0]; }
+        catch (IOException) { return "?"; }
+        catch (UnauthorizedAccessException) { return "?"; }
     }
 
     /// <summary>Six floors: the second from the bottom a wall of strong bricks with a gap in the middle.</summary>
@@ -133,12 +143,13 @@ public static class EndlessBench
         ctx.Settings.SetString("BoardValues", Json(values));
     }
 
-    private static (int volleys, int frames, double sim, double wall, double simPerWall, double allocPerFrame, int maxFlying) Measure(int balls, int runs)
+    private static (int volleys, int frames, double sim, double wall, double simPerWall, double simPerCpu, double allocPerFrame, int maxFlying) Measure(int balls, int runs)
     {
         int measured = 0, frames = 0, maxFlying = 0;
         double sim = 0;
         long bytes = 0;
         var wall = new Stopwatch();
+        double cpu = 0, cpuBefore = 0;
         string dir = Path.Combine(Path.GetTempPath(), "bv-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         try
@@ -179,11 +190,12 @@ public static class EndlessBench
                     // follow make the next floor's objects and are not part of it).
                     bool flying = shooter.mShootedBalls.Count > 0 || shooter.mBalls.Count > 0;
                     long before = GC.GetAllocatedBytesForCurrentThread();
-                    if (!warmUp && flying) wall.Start();
+                    if (!warmUp && flying) { wall.Start(); cpuBefore = ThreadClock.Seconds(); }
                     if (!warmUp && flying) MeasuredFrame(ctx, host.FrameTime);
                     else ctx.Frame(host.FrameTime);
                     if (warmUp || !flying) { wall.Stop(); continue; }
                     wall.Stop();
+                    cpu += ThreadClock.Seconds() - cpuBefore;
                     bytes += GC.GetAllocatedBytesForCurrentThread() - before;
                     frames++;
                     sim += host.FrameTime;
@@ -199,6 +211,6 @@ public static class EndlessBench
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
         double w = wall.Elapsed.TotalSeconds;
-        return (measured, frames, sim, w, w > 0 ? sim / w : 0, frames > 0 ? bytes / (double)frames : 0, maxFlying);
+        return (measured, frames, sim, w, w > 0 ? sim / w : 0, cpu > 0 ? sim / cpu : double.NaN, frames > 0 ? bytes / (double)frames : 0, maxFlying);
     }
 }
