@@ -65,6 +65,12 @@ public sealed class PhysicsWorld
     private int epoch; // bumped whenever game code may have run (a step begins, a handler ran)
     private bool stepping;
 
+    // What the last search for static trigger entries saw: it finds nothing new until the field,
+    // a layer or the layer matrix changes, an overlap it knew of ends, or a handler it called ran.
+    private int matrixVersion;
+    private int triggerSearchField = -1, triggerSearchLayers, triggerSearchMatrix;
+    private bool triggerSearchStale = true;
+
     private readonly List<TriggerPair> pairs = new();
     private readonly Dictionary<long, int> pairIndex = new();
 
@@ -100,6 +106,7 @@ public sealed class PhysicsWorld
         }
         if (collide) { matrix[a] |= 1u << b; matrix[b] |= 1u << a; }
         else { matrix[a] &= ~(1u << b); matrix[b] &= ~(1u << a); }
+        matrixVersion++;
     }
 
     public bool GetLayerCollision(int a, int b)
@@ -814,6 +821,7 @@ public sealed class PhysicsWorld
     private void RemovePairAt(int i)
     {
         var p = pairs[i];
+        if (p.ShapeA is not null) triggerSearchStale = true; // two statics parted: they may meet again
         pairIndex.Remove(p.Key);
         int last = pairs.Count - 1;
         if (i != last)
@@ -842,6 +850,12 @@ public sealed class PhysicsWorld
     {
         int n = staticTriggerCount;
         if (n == 0) return;
+        int layers = GameObject.LayerChanges;
+        if (!triggerSearchStale && triggerSearchField == fieldVersion && triggerSearchLayers == layers && triggerSearchMatrix == matrixVersion) return;
+        triggerSearchStale = false;
+        triggerSearchField = fieldVersion;
+        triggerSearchLayers = layers;
+        triggerSearchMatrix = matrixVersion;
         if (triggerPass.Length < n) triggerPass = new StaticShape[staticTriggers.Length];
         Array.Copy(staticTriggers, triggerPass, n);
         for (int i = 0; i < n; i++)
@@ -861,6 +875,7 @@ public sealed class PhysicsWorld
                 if (pairIndex.ContainsKey(PairKey(t.Collider, s.Collider))) continue;
                 if (!Geometry.Overlap(t, s)) continue;
                 AddPair(t.Collider, t, s, null);
+                triggerSearchStale = true; // what the handlers do is seen by the next search
                 DeliverTrigger(t.Collider.GameObject, s.Collider);
                 DeliverTrigger(s.Collider.GameObject, t.Collider);
             }
