@@ -58,6 +58,7 @@ public sealed class PhysicsWorld
     private int queryStamp;
     private bool membershipChanged = true; // colliders or bodies came or went: sort them out again
     private bool staticSetChanged = true;  // ... and the static field is not what it was
+    private bool staticsMoved = true;      // a static collider's object moved or a collider changed shape
     private bool callbacksRan;
     // Bumped whenever the static field changed (moved, added, removed, reshaped): a ball that has
     // swept since the last bump cannot be overlapping anything, so it skips the push-out test.
@@ -119,6 +120,7 @@ public sealed class PhysicsWorld
     {
         if (c.worldIndex >= 0) return;
         c.shape ??= new StaticShape(c);
+        c.world = this;
         c.worldIndex = colliders.Count;
         colliders.Add(c);
         c.shape.Registered = true;
@@ -151,10 +153,23 @@ public sealed class PhysicsWorld
         if (b.bodyIndex >= 0) return;
         b.bodyIndex = bodies.Count;
         bodies.Add(b);
-        membershipChanged = true;
+        // A ball switched back on changes no collider into a ball's or back: only a body new to an
+        // object with a static collider does, and then the colliders are sorted out again.
+        if (HasStaticCollider(b.GameObject)) membershipChanged = true;
         b.synced = false;
         b.circleComponentVersion = -1;
     }
+
+    private static bool HasStaticCollider(GameObject go)
+    {
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider2D c && c.worldIndex >= 0 && (!c.shape.Classified || !c.shape.OnBody)) return true;
+        return false;
+    }
+
+    /// <summary>A static collider's object moved or a collider changed shape: the field is looked at again in the next step.</summary>
+    internal void StaticMoved() => staticsMoved = true;
 
     /// <summary>A body can be destroyed while switched off; its circle may then become static.</summary>
     internal void BodyDestroyed() => membershipChanged = true;
@@ -163,7 +178,7 @@ public sealed class PhysicsWorld
     {
         int i = b.bodyIndex;
         if (i < 0) return;
-        membershipChanged = true;
+        // Switched off, the body still makes its object's colliders a ball's; destroyed, it tells (BodyDestroyed).
         int last = bodies.Count - 1;
         if (i != last)
         {
@@ -269,8 +284,10 @@ public sealed class PhysicsWorld
     private void RefreshStatics()
     {
         callbacksRan = false;
+        bool look = staticsMoved;
         if (membershipChanged)
         {
+            look = true;
             // Balls come and go all the time (a volley is many balls): only a change among the
             // statics costs a rebuild of the grid.
             membershipChanged = false;
@@ -287,15 +304,25 @@ public sealed class PhysicsWorld
                     s.OnBody = onBody;
                     s.Invalidate();
                 }
-                if (!s.OnBody) Append(ref statics, ref staticCount, s);
+                if (!s.OnBody)
+                {
+                    Append(ref statics, ref staticCount, s);
+                    c.GameObject.Transform.staticWatch = this;
+                }
             }
             Array.Clear(statics, staticCount, statics.Length - staticCount);
         }
         bool rebuild = staticSetChanged;
         staticSetChanged = false;
         // Balls' circles are not walked here: a thousand of them would cost more than the field.
-        for (int i = 0; i < staticCount; i++)
-            rebuild |= statics[i].Refresh();
+        // Nor is the field when nothing in it moved: each static's transform says when it does
+        // (a transform read here is clean, so any later move of it or of a parent reaches it).
+        if (look || rebuild)
+        {
+            staticsMoved = false;
+            for (int i = 0; i < staticCount; i++)
+                rebuild |= statics[i].Refresh();
+        }
         if (rebuild) RebuildGrid();
     }
 
