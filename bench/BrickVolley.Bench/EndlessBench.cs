@@ -35,14 +35,22 @@ public static class EndlessBench
             }
         }
         Log.Console = false;
-        Console.WriteLine($"endless game, headless; one volley through a gap per run, {volleys} runs per row, the first as warm-up");
-        Console.WriteLine($"{"balls",6} {"volleys",8} {"frames",8} {"sim s",9} {"wall s",8} {"sim/wall",9} {"B/frame",9} {"max in flight",14}");
-        var results = new Dictionary<int, (double simPerWall, double allocPerFrame)>();
-        foreach (int n in counts)
+        Console.WriteLine($"endless game, headless; one volley through a gap per run, {volleys - 1} measured runs per row");
+        Console.WriteLine("cold: after one volley of warm-up, as a short run sees it (much of the code still in the JIT's first tiers);");
+        Console.WriteLine($"settled: after {SettledWarmUps} volleys of warm-up, as a long run (a level tool's thousands of trials) sees it;");
+        Console.WriteLine("jit: methods the JIT compiled during the measured runs (it promotes hot code in the background, some time after it got hot)");
+        Console.WriteLine($"{"",8} {"balls",6} {"warm-up",8} {"volleys",8} {"frames",8} {"sim s",9} {"wall s",8} {"sim/wall",9} {"sim/cpu",9} {"B/frame",9} {"jit",6} {"max in flight",14}");
+        var cold = new Dictionary<int, double>();
+        var results = new Dictionary<int, (double simPerWall, double simPerCpu, double allocPerFrame)>();
+        foreach (bool settle in new[] { false, true })
         {
-            var r = Measure(n, volleys);
-            results[n] = (r.simPerWall, r.allocPerFrame);
-            Console.WriteLine($"{n,6} {r.volleys,8} {r.frames,8} {r.sim,9:F1} {r.wall,8:F2} {r.simPerWall,9:F1} {r.allocPerFrame,9:F1} {r.maxFlying,14}");
+            foreach (int n in counts)
+            {
+                var r = Measure(n, volleys, settle);
+                if (settle) results[n] = (r.simPerWall, r.simPerCpu, r.allocPerFrame);
+                else cold[n] = r.simPerWall;
+                Console.WriteLine($"{(settle ? "settled" : "cold"),8} {n,6} {r.warmUps,8} {r.volleys,8} {r.frames,8} {r.sim,9:F1} {r.wall,8:F2} {r.simPerWall,9:F1} {r.simPerCpu,9:F1} {r.allocPerFrame,9:F1} {r.jitted,6} {r.maxFlying,14}");
+            }
         }
         // The same figures for a real game, started from a checkpoint and played by the built-in
         // player: bricks break and floors come, so more happens per frame than in the chamber.
@@ -55,9 +63,19 @@ public static class EndlessBench
             Console.WriteLine($"{n,6} {a.volleys,8} {a.frames,8} {a.simPerWall,9:F1} {a.allocPerFrame,9:F1} {a.maxFlying,14}");
         }
         int key = results.ContainsKey(100) ? 100 : counts[0];
+        // The thread's own processor time beside the wall: the machine may be busy with other work.
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"cold-sim-per-wall: {cold[key]:F1} sim-per-cpu: {results[key].simPerCpu:F1} load: {LoadAverage()}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"sim-per-wall: {results[key].simPerWall:F1} alloc-per-frame: {results[key].allocPerFrame:F1}"));
         return 0;
+    }
+
+    /// <summary>The one-minute load average, where the system tells it.</summary>
+    internal static string LoadAverage()
+    {
+        try { return File.ReadAllText("/proc/loadavg").Split(' ')[0]; }
+        catch (IOException) { return "?"; }
+        catch (UnauthorizedAccessException) { return "?"; }
     }
 
     /// <summary>Six floors: the second from the bottom a wall of strong bricks with a gap in the middle.</summary>
@@ -121,6 +139,10 @@ public static class EndlessBench
         }
     }
 
+    // A frame of its own on the stack, so that a sampling profiler can tell the measured frames apart.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void MeasuredFrame(EngineContext ctx, float dt) => ctx.Frame(dt);
+
     private static void StoreChamberBoard(EngineContext ctx, int balls)
     {
         var (floors, values) = ChamberBoard();
@@ -129,12 +151,21 @@ public static class EndlessBench
         ctx.Settings.SetString("BoardValues", Json(values));
     }
 
-    private static (int volleys, int frames, double sim, double wall, double simPerWall, double allocPerFrame, int maxFlying) Measure(int balls, int runs)
+    private const int SettledWarmUps = 64;
+
+    /// <summary>
+    /// Plays volleys on one engine: one of warm-up (or <see cref="SettledWarmUps"/> when
+    /// <paramref name="settle"/>), then <paramref name="runs"/> - 1 measured.
+    /// </summary>
+    private static (int warmUps, int volleys, int frames, double sim, double wall, double simPerWall, double simPerCpu, double allocPerFrame, long jitted, int maxFlying) Measure(int balls, int runs, bool settle)
     {
         int measured = 0, frames = 0, maxFlying = 0;
+        int warmUps = settle ? SettledWarmUps : 1;
+        long jitted = 0;
         double sim = 0;
         long bytes = 0;
         var wall = new Stopwatch();
+        double cpu = 0, cpuBefore = 0;
         string dir = Path.Combine(Path.GetTempPath(), "bv-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         try
@@ -153,10 +184,11 @@ public static class EndlessBench
             var shooter = game.mPlayer;
             host.RunUntil(() => game.IsShow() && game.mBoard.mAllBricks.Count > 0, 60);
             foreach (var d in game.floatSonDialog.ToArray()) d.Close(false);
-            for (int run = 0; run < runs; run++)
+            for (int run = 0; run < warmUps + runs - 1; run++)
             {
-                // The same engine plays every volley, as a long game would; the first one warms it up.
-                bool warmUp = run == 0;
+                // The same engine plays every volley, as a long game would; the first ones warm it up.
+                bool warmUp = run < warmUps;
+                long compiledBefore = System.Runtime.JitInfo.GetCompiledMethodCount();
                 if (run > 0)
                 {
                     game.GameGiveUp();
@@ -175,16 +207,22 @@ public static class EndlessBench
                     // follow make the next floor's objects and are not part of it).
                     bool flying = shooter.mShootedBalls.Count > 0 || shooter.mBalls.Count > 0;
                     long before = GC.GetAllocatedBytesForCurrentThread();
-                    if (!warmUp && flying) wall.Start();
-                    ctx.Frame(host.FrameTime);
+                    if (!warmUp && flying) { wall.Start(); cpuBefore = ThreadClock.Seconds(); }
+                    if (!warmUp && flying) MeasuredFrame(ctx, host.FrameTime);
+                    else ctx.Frame(host.FrameTime);
                     if (warmUp || !flying) { wall.Stop(); continue; }
                     wall.Stop();
+                    cpu += ThreadClock.Seconds() - cpuBefore;
                     bytes += GC.GetAllocatedBytesForCurrentThread() - before;
                     frames++;
                     sim += host.FrameTime;
                     maxFlying = Math.Max(maxFlying, shooter.mShootedBalls.Count);
                 }
-                if (!warmUp) measured++;
+                if (!warmUp)
+                {
+                    measured++;
+                    jitted += System.Runtime.JitInfo.GetCompiledMethodCount() - compiledBefore;
+                }
                 host.RunSeconds(1.5f);
             }
             ctx.Dispose();
@@ -194,6 +232,6 @@ public static class EndlessBench
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
         double w = wall.Elapsed.TotalSeconds;
-        return (measured, frames, sim, w, w > 0 ? sim / w : 0, frames > 0 ? bytes / (double)frames : 0, maxFlying);
+        return (warmUps, measured, frames, sim, w, w > 0 ? sim / w : 0, cpu > 0 ? sim / cpu : double.NaN, frames > 0 ? bytes / (double)frames : 0, jitted, maxFlying);
     }
 }

@@ -29,7 +29,10 @@ public static class VolleyBench
             }
         }
         Log.Console = false;
-        Measure(counts[0]); // warm-up
+        // Warm-up long enough for the JIT to have promoted the hot code to its last tier: a row
+        // measured while it is still promoting (in the background, some time after the code got
+        // hot) would be slower than the rows before it for that reason alone.
+        for (int i = 0; i < WarmUps; i++) Measure(counts[0]);
         Console.WriteLine("one volley straight up, headless, from the shot until the last ball is home");
         Console.WriteLine($"{"balls",7} {"frames",8} {"sim s",8} {"wall s",8} {"wall ms/ball",13} {"B/frame",9}");
         var perBall = new List<double>();
@@ -44,6 +47,8 @@ public static class VolleyBench
             $"volley-per-ball-growth: {perBall[^1] / perBall[0]:F2} ({counts[^1]} balls against {counts[0]})"));
         return 0;
     }
+
+    private const int WarmUps = 24;
 
     private static (int frames, double sim, double wall, double bytesPerFrame) Measure(int balls)
     {

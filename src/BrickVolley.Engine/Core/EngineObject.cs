@@ -16,6 +16,9 @@ public abstract class EngineObject
 
     public static bool IsAlive([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] EngineObject? o) => o is not null && !o.destroyed;
 
+    // Inlined: against a literal null it folds to one flag test, and game code tests its slots
+    // every frame.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool operator ==(EngineObject? a, EngineObject? b)
     {
         bool aNull = a is null || a.destroyed;
@@ -24,8 +27,10 @@ public abstract class EngineObject
         return ReferenceEquals(a, b);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool operator !=(EngineObject? a, EngineObject? b) => !(a == b);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static implicit operator bool(EngineObject? o) => o is not null && !o.destroyed;
 
     public override bool Equals(object? obj) => obj is EngineObject o ? this == o : obj is null && destroyed;

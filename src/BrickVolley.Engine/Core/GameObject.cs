@@ -37,8 +37,24 @@ public sealed class GameObject : EngineObject
 
     public string Name { get => name; set => name = value ?? ""; }
 
+    private int layer;
+
     /// <summary>Physics layer of the object (0 to 31).</summary>
-    public int Layer { get; set; }
+    public int Layer
+    {
+        get => layer;
+        set
+        {
+            if (layer == value) return;
+            layer = value;
+            Interlocked.Increment(ref layerChanges);
+        }
+    }
+
+    // Counts layer changes of every object (of every engine): the physics learns from it that
+    // which objects meet may have changed without anything moving.
+    private static int layerChanges;
+    internal static int LayerChanges => Volatile.Read(ref layerChanges);
 
     /// <summary>Free-form tag for lookups.</summary>
     public string Tag { get; set; } = "";

@@ -20,7 +20,8 @@ public sealed class Scene
     private int buildDepth;
     private bool listsNeedCompaction;
 
-    private static readonly Dictionary<Type, (bool update, bool late, bool fixedUpd)> overrides = new();
+    // Shared by the engines of every thread (tools run games side by side).
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (bool update, bool late, bool fixedUpd)> overrides = new();
 
     public IReadOnlyList<Transform> Roots => roots;
 
@@ -50,11 +51,7 @@ public sealed class Scene
     internal void OnComponentAdded(Component c)
     {
         var t = c.GetType();
-        if (!overrides.TryGetValue(t, out var o))
-        {
-            o = (Overrides(t, "Update"), Overrides(t, "LateUpdate"), Overrides(t, "FixedUpdate"));
-            overrides[t] = o;
-        }
+        var o = overrides.GetOrAdd(t, static t => (Overrides(t, "Update"), Overrides(t, "LateUpdate"), Overrides(t, "FixedUpdate")));
         if (o.update) updaters.Add(c);
         if (o.late) lateUpdaters.Add(c);
         if (o.fixedUpd) fixedUpdaters.Add(c);

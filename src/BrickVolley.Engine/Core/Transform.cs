@@ -19,6 +19,13 @@ public class Transform : Component
     private bool worldDirty = true;
     private bool inverseDirty = true;
 
+    // The physics' note of whether this chain is being destroyed, and the epoch it holds for.
+    internal int goneEpoch = int.MinValue;
+    internal bool gone;
+
+    /// <summary>The physics world that has a static collider on this object and hears when it moves.</summary>
+    internal Physics.PhysicsWorld? staticWatch;
+
     /// <summary>Changes whenever the world transform of this object may have changed.</summary>
     public int WorldVersion { get; private set; }
 
@@ -142,6 +149,7 @@ public class Transform : Component
     protected void MarkWorldDirty()
     {
         WorldVersion++;
+        staticWatch?.StaticMoved();
         if (worldDirty) return;
         worldDirty = true;
         for (int i = 0; i < children.Count; i++) children[i].MarkWorldDirty();

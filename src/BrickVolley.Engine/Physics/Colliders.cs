@@ -24,7 +24,13 @@ public abstract class Collider2D : Component
     private static int nextId;
     internal readonly int id = Interlocked.Increment(ref nextId); // never reused, so trigger pairs can be keyed safely
 
-    protected void ShapeChanged() => shapeVersion++;
+    internal PhysicsWorld? world; // the world it was last registered with
+
+    protected void ShapeChanged()
+    {
+        shapeVersion++;
+        world?.StaticMoved();
+    }
 
     protected internal override void OnEnable() => EngineContext.CurrentOrNull?.Physics.Add(this);
     protected internal override void OnDisable() => EngineContext.CurrentOrNull?.Physics.Remove(this);

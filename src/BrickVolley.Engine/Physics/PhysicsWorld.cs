@@ -58,12 +58,19 @@ public sealed class PhysicsWorld
     private int queryStamp;
     private bool membershipChanged = true; // colliders or bodies came or went: sort them out again
     private bool staticSetChanged = true;  // ... and the static field is not what it was
+    private bool staticsMoved = true;      // a static collider's object moved or a collider changed shape
     private bool callbacksRan;
     // Bumped whenever the static field changed (moved, added, removed, reshaped): a ball that has
     // swept since the last bump cannot be overlapping anything, so it skips the push-out test.
     private int fieldVersion;
     private int epoch; // bumped whenever game code may have run (a step begins, a handler ran)
     private bool stepping;
+
+    // What the last search for static trigger entries saw: it finds nothing new until the field,
+    // a layer or the layer matrix changes, an overlap it knew of ends, or a handler it called ran.
+    private int matrixVersion;
+    private int triggerSearchField = -1, triggerSearchLayers, triggerSearchMatrix;
+    private bool triggerSearchStale = true;
 
     private readonly List<TriggerPair> pairs = new();
     private readonly Dictionary<long, int> pairIndex = new();
@@ -100,6 +107,7 @@ public sealed class PhysicsWorld
         }
         if (collide) { matrix[a] |= 1u << b; matrix[b] |= 1u << a; }
         else { matrix[a] &= ~(1u << b); matrix[b] &= ~(1u << a); }
+        matrixVersion++;
     }
 
     public bool GetLayerCollision(int a, int b)
@@ -112,6 +120,7 @@ public sealed class PhysicsWorld
     {
         if (c.worldIndex >= 0) return;
         c.shape ??= new StaticShape(c);
+        c.world = this;
         c.worldIndex = colliders.Count;
         colliders.Add(c);
         c.shape.Registered = true;
@@ -144,10 +153,23 @@ public sealed class PhysicsWorld
         if (b.bodyIndex >= 0) return;
         b.bodyIndex = bodies.Count;
         bodies.Add(b);
-        membershipChanged = true;
+        // A ball switched back on changes no collider into a ball's or back: only a body new to an
+        // object with a static collider does, and then the colliders are sorted out again.
+        if (HasStaticCollider(b.GameObject)) membershipChanged = true;
         b.synced = false;
         b.circleComponentVersion = -1;
     }
+
+    private static bool HasStaticCollider(GameObject go)
+    {
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider2D c && c.worldIndex >= 0 && (!c.shape.Classified || !c.shape.OnBody)) return true;
+        return false;
+    }
+
+    /// <summary>A static collider's object moved or a collider changed shape: the field is looked at again in the next step.</summary>
+    internal void StaticMoved() => staticsMoved = true;
 
     /// <summary>A body can be destroyed while switched off; its circle may then become static.</summary>
     internal void BodyDestroyed() => membershipChanged = true;
@@ -156,7 +178,7 @@ public sealed class PhysicsWorld
     {
         int i = b.bodyIndex;
         if (i < 0) return;
-        membershipChanged = true;
+        // Switched off, the body still makes its object's colliders a ball's; destroyed, it tells (BodyDestroyed).
         int last = bodies.Count - 1;
         if (i != last)
         {
@@ -262,8 +284,10 @@ public sealed class PhysicsWorld
     private void RefreshStatics()
     {
         callbacksRan = false;
+        bool look = staticsMoved;
         if (membershipChanged)
         {
+            look = true;
             // Balls come and go all the time (a volley is many balls): only a change among the
             // statics costs a rebuild of the grid.
             membershipChanged = false;
@@ -280,15 +304,25 @@ public sealed class PhysicsWorld
                     s.OnBody = onBody;
                     s.Invalidate();
                 }
-                if (!s.OnBody) Append(ref statics, ref staticCount, s);
+                if (!s.OnBody)
+                {
+                    Append(ref statics, ref staticCount, s);
+                    c.GameObject.Transform.staticWatch = this;
+                }
             }
             Array.Clear(statics, staticCount, statics.Length - staticCount);
         }
         bool rebuild = staticSetChanged;
         staticSetChanged = false;
         // Balls' circles are not walked here: a thousand of them would cost more than the field.
-        for (int i = 0; i < staticCount; i++)
-            rebuild |= statics[i].Refresh();
+        // Nor is the field when nothing in it moved: each static's transform says when it does
+        // (a transform read here is clean, so any later move of it or of a parent reaches it).
+        if (look || rebuild)
+        {
+            staticsMoved = false;
+            for (int i = 0; i < staticCount; i++)
+                rebuild |= statics[i].Refresh();
+        }
         if (rebuild) RebuildGrid();
     }
 
@@ -327,12 +361,32 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>Destroyed at the end of the frame counts as gone already, and so does anything under it.</summary>
-    private static bool IsGone(Component c)
+    private bool IsGone(Component c)
     {
         if (c.destroyPending || c.destroyed) return true;
-        for (var t = c.GameObject.Transform; t != null; t = t.Parent)
-            if (t.GameObject.destroyPending) return true;
-        return false;
+        var t = c.GameObject.Transform;
+        if (t.destroyed) return false; // a destroyed transform ends the chain, as a null parent does
+        if (t.GameObject.destroyPending) return true;
+        var p = t.Parent;
+        return p is not null && !p.destroyed && ChainGone(p);
+    }
+
+    /// <summary>
+    /// Whether an object on the chain from <paramref name="p"/> up is being destroyed. The balls of a
+    /// volley share a parent: its chain is walked once for as long as no game code runs (only game
+    /// code destroys or moves objects).
+    /// </summary>
+    private bool ChainGone(Transform p)
+    {
+        if (p.goneEpoch == epoch) return p.gone;
+        bool gone = false;
+        for (var t = p; t is not null && !t.destroyed; t = t.Parent)
+        {
+            if (t.GameObject.destroyPending) { gone = true; break; }
+        }
+        p.goneEpoch = epoch;
+        p.gone = gone;
+        return gone;
     }
 
     private bool Takes(StaticShape s, int layer)
@@ -446,13 +500,34 @@ public sealed class PhysicsWorld
             b.py += b.vy * unitsPerWorldUnit * remaining;
         }
         float spin = b.AngularVelocity;
-        if (spin != 0 && float.IsFinite(spin)) tr.LocalRotation = (tr.LocalRotation + spin * dtf) % 360f;
+        if (spin != 0 && float.IsFinite(spin)) tr.LocalRotation = Wrap360(tr.LocalRotation + spin * dtf);
         WriteBack(b, circle, tr);
         if (circle != null && circle.Offset != Vector2.Zero)
         {
             b.synced = false; // the turn moved the centre: take it from the transform
             Sync(b, circle, tr);
         }
+    }
+
+    /// <summary>
+    /// <paramref name="x"/> % 360 without the library call for the angles a spinning ball goes
+    /// through. Exact: within two turns the subtraction loses nothing, and a zero keeps the sign
+    /// of <paramref name="x"/> as the remainder's does.
+    /// </summary>
+    internal static float Wrap360(float x)
+    {
+        if (x >= 0)
+        {
+            if (x < 360f) return x;
+            if (x < 720f) return x - 360f;
+        }
+        else if (x > -720f)
+        {
+            if (x > -360f) return x;
+            float r = x + 360f;
+            return r == 0 ? -0f : r;
+        }
+        return x % 360f;
     }
 
     /// <summary>
@@ -773,6 +848,7 @@ public sealed class PhysicsWorld
     private void RemovePairAt(int i)
     {
         var p = pairs[i];
+        if (p.ShapeA is not null) triggerSearchStale = true; // two statics parted: they may meet again
         pairIndex.Remove(p.Key);
         int last = pairs.Count - 1;
         if (i != last)
@@ -801,6 +877,12 @@ public sealed class PhysicsWorld
     {
         int n = staticTriggerCount;
         if (n == 0) return;
+        int layers = GameObject.LayerChanges;
+        if (!triggerSearchStale && triggerSearchField == fieldVersion && triggerSearchLayers == layers && triggerSearchMatrix == matrixVersion) return;
+        triggerSearchStale = false;
+        triggerSearchField = fieldVersion;
+        triggerSearchLayers = layers;
+        triggerSearchMatrix = matrixVersion;
         if (triggerPass.Length < n) triggerPass = new StaticShape[staticTriggers.Length];
         Array.Copy(staticTriggers, triggerPass, n);
         for (int i = 0; i < n; i++)
@@ -820,6 +902,7 @@ public sealed class PhysicsWorld
                 if (pairIndex.ContainsKey(PairKey(t.Collider, s.Collider))) continue;
                 if (!Geometry.Overlap(t, s)) continue;
                 AddPair(t.Collider, t, s, null);
+                triggerSearchStale = true; // what the handlers do is seen by the next search
                 DeliverTrigger(t.Collider.GameObject, s.Collider);
                 DeliverTrigger(s.Collider.GameObject, t.Collider);
             }

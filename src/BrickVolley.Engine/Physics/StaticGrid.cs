@@ -15,9 +15,13 @@ internal sealed class StaticGrid
     private StaticShape[] items = Array.Empty<StaticShape>();
 
     // Neighbourhoods: for each fine cell, the boxes within NearReach of its rectangle and how far
-    // the nearest of them is. Filled lazily and kept until the next build, so a ball learns with
+    // the nearest shape is. Filled lazily and kept until the next build, so a ball learns with
     // one lookup that it is in open space, or which few shapes it could meet.
     internal const double NearReach = 50;
+    // A neighbourhood with no shape within NearReach looks this far for its clearance instead: a
+    // ball in the open flies several steps untested, and one too fast for a neighbourhood is told
+    // it is clear.
+    internal const double FarReach = 200;
     private const int FinePerCell = 4;
     private double fineSize, invFine;
     private int fineCols, fineRows;
@@ -28,7 +32,7 @@ internal sealed class StaticGrid
         public int Build;   // the build it was filled for
         public int Start;   // its neighbourhood in near[]
         public int Count;
-        public float Clear; // lower bound of the distance to the nearest box
+        public float Clear; // lower bound of the distance to the nearest shape
     }
     private StaticShape[] near = new StaticShape[64];
     private int nearCount;
@@ -115,7 +119,7 @@ internal sealed class StaticGrid
     internal StaticShape[] NearItems => near;
 
     /// <summary>
-    /// A lower bound of the distance from (x, y) to the nearest static box (whatever its layer or
+    /// A lower bound of the distance from (x, y) to the nearest static shape (whatever its layer or
     /// kind) and, on the grid, the neighbourhood: every box within <see cref="NearReach"/>. Off
     /// the grid there is no list (false) and the bound is the distance to the grid.
     /// </summary>
@@ -161,22 +165,76 @@ internal sealed class StaticGrid
                     var s = items[k];
                     if (s.FillStamp == stamp) continue;
                     s.FillStamp = stamp;
-                    double dx = s.MinX > x1 ? s.MinX - x1 : x0 > s.MaxX ? x0 - s.MaxX : 0;
-                    double dy = s.MinY > y1 ? s.MinY - y1 : y0 > s.MaxY ? y0 - s.MaxY : 0;
-                    double d2 = dx * dx + dy * dy;
+                    double d2 = BoxDistance2(s.MinX, s.MinY, s.MaxX, s.MaxY, x0, y0, x1, y1);
                     if (d2 > NearReach * NearReach) continue;
+                    if (s.Kind == ShapeKind.Chain) d2 = ChainDistance2(s, x0, y0, x1, y1, d2);
                     if (d2 < best) best = d2;
                     if (nearCount == near.Length) Array.Resize(ref near, near.Length * 2);
                     near[nearCount++] = s;
                 }
             }
         }
+        if (best >= NearReach * NearReach) best = FarClearance(x0, y0, x1, y1);
         ref var f = ref fineCells[cell];
         f.Build = build;
         f.Start = start;
         f.Count = nearCount - start;
         // Stored as float: round down so that the bound stays a bound.
         f.Clear = (float)Math.Max(0, Math.Sqrt(best) - 1e-3);
+    }
+
+    /// <summary>Squared distance from the rectangle to the nearest shape, looking at most <see cref="FarReach"/> away.</summary>
+    private double FarClearance(double x0, double y0, double x1, double y1)
+    {
+        Range(x0 - FarReach, y0 - FarReach, x1 + FarReach, y1 + FarReach, out int cx0, out int cy0, out int cx1, out int cy1);
+        int stamp = ++fillStamp;
+        double best = FarReach * FarReach;
+        for (int cy = cy0; cy <= cy1; cy++)
+        {
+            for (int cx = cx0; cx <= cx1; cx++)
+            {
+                int c = cy * cols + cx;
+                for (int k = cellStart[c], end = cellStart[c + 1]; k < end; k++)
+                {
+                    var s = items[k];
+                    if (s.FillStamp == stamp) continue;
+                    s.FillStamp = stamp;
+                    double d2 = BoxDistance2(s.MinX, s.MinY, s.MaxX, s.MaxY, x0, y0, x1, y1);
+                    if (d2 >= best) continue;
+                    if (s.Kind == ShapeKind.Chain) d2 = ChainDistance2(s, x0, y0, x1, y1, d2);
+                    if (d2 < best) best = d2;
+                }
+            }
+        }
+        return best;
+    }
+
+    /// <summary>Squared distance between a box and the rectangle (0 when they meet).</summary>
+    private static double BoxDistance2(double minX, double minY, double maxX, double maxY, double x0, double y0, double x1, double y1)
+    {
+        double dx = minX > x1 ? minX - x1 : x0 > maxX ? x0 - maxX : 0;
+        double dy = minY > y1 ? minY - y1 : y0 > maxY ? y0 - maxY : 0;
+        return dx * dx + dy * dy;
+    }
+
+    /// <summary>
+    /// A lower bound of the squared distance from the rectangle to a chain, by the boxes of its
+    /// segments: a ball only meets a chain at its lines and points, and walls round a field have a
+    /// box that holds the whole field.
+    /// </summary>
+    private static double ChainDistance2(StaticShape s, double x0, double y0, double x1, double y1, double boxDistance2)
+    {
+        int n = s.Count;
+        if (n < 2) return boxDistance2;
+        var X = s.X; var Y = s.Y;
+        double best = double.PositiveInfinity;
+        for (int i = 0; i + 1 < n; i++)
+        {
+            double ax = X[i], ay = Y[i], bx = X[i + 1], by = Y[i + 1];
+            double d2 = BoxDistance2(Math.Min(ax, bx), Math.Min(ay, by), Math.Max(ax, bx), Math.Max(ay, by), x0, y0, x1, y1);
+            if (d2 < best) best = d2;
+        }
+        return best;
     }
 
     /// <summary>

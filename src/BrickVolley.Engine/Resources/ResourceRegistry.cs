@@ -75,12 +75,39 @@ public sealed class ResourceRegistry
         return null;
     }
 
+    // Text files read by any engine of the process, while they keep the size and time they had:
+    // a tool that plays game after game, each on an engine of its own, reads the level tables once.
+    private sealed record ReadText(long Length, DateTime WriteTimeUtc, TextAsset Asset);
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, ReadText> readTexts = new(StringComparer.Ordinal);
+    private static long readTextChars;
+    private const long MaxReadTextChars = 64L << 20;
+
     public TextAsset? LoadText(string path)
     {
         if (cache.TryGetValue("text:" + path, out var c)) return (TextAsset)c;
         var file = FindFile(path, TextExtensions);
         if (file == null) return null;
-        var asset = new TextAsset(Path.GetFileNameWithoutExtension(file), File.ReadAllText(file));
+        var info = new FileInfo(file);
+        long length = info.Length;
+        var written = info.LastWriteTimeUtc;
+        TextAsset asset;
+        if (readTexts.TryGetValue(info.FullName, out var known) && known.Length == length && known.WriteTimeUtc == written)
+            asset = known.Asset;
+        else
+        {
+            // Read after the size and time were taken: a file changed in between has another
+            // time now, so the entry is never used for the new content.
+            asset = new TextAsset(Path.GetFileNameWithoutExtension(file), File.ReadAllText(file));
+            lock (readTexts)
+            {
+                long before = readTexts.TryGetValue(info.FullName, out var old) ? old.Asset.Text.Length : 0;
+                if (readTextChars - before + asset.Text.Length <= MaxReadTextChars)
+                {
+                    readTexts[info.FullName] = new ReadText(length, written, asset);
+                    readTextChars += asset.Text.Length - before;
+                }
+            }
+        }
         cache["text:" + path] = asset;
         return asset;
     }

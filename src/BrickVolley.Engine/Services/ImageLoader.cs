@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Collections.Concurrent;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
@@ -13,10 +14,42 @@ public sealed class ImageLoader : IImageLoader
     /// <summary>Largest picture decoded, in pixels; a header claiming more is refused before decoding.</summary>
     public long MaxPixels { get; set; } = 8192L * 8192;
 
+    // The pixels of picture files, shared by every engine of the process: a tool that plays one
+    // game after another (each on an engine of its own) would decode the same pictures for every
+    // game. An entry is used only while its file has the size and the time it had when read, and
+    // only for a loader whose limit would have let it through. Sprites share the pixels; nothing
+    // writes into them (the renderer works on a copy).
+    private sealed record Decoded(long Length, DateTime WriteTimeUtc, int Width, int Height, byte[] Pixels);
+    private static readonly ConcurrentDictionary<string, Decoded> decodedFiles = new(StringComparer.Ordinal);
+    private static long decodedBytes;
+    private const long MaxDecodedBytes = 256L << 20;
+
     public Sprite? Load(byte[] encoded, string name) => Decode(encoded, name, null);
 
     public Sprite? LoadFile(string path)
     {
+        string name = Path.GetFileNameWithoutExtension(path);
+        string? key = null;
+        long length = 0;
+        DateTime written = default;
+        try
+        {
+            var info = new FileInfo(path);
+            if (info.Exists)
+            {
+                key = info.FullName;
+                length = info.Length;
+                written = info.LastWriteTimeUtc;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or System.Security.SecurityException)
+        {
+            key = null; // read as usual below, which says what is wrong
+        }
+        if (key != null && decodedFiles.TryGetValue(key, out var known) && known.Length == length && known.WriteTimeUtc == written
+            && (long)known.Width * known.Height <= MaxPixels)
+            return new Sprite(name, known.Width, known.Height, known.Pixels, path);
+
         byte[] bytes;
         try
         {
@@ -27,7 +60,22 @@ public sealed class ImageLoader : IImageLoader
             Log.Warning($"Image: cannot read {path}: {e.Message}");
             return null;
         }
-        return Decode(bytes, Path.GetFileNameWithoutExtension(path), path);
+        var sprite = Decode(bytes, name, path);
+        // Read after the size and time were taken: a file changed in between has another time now,
+        // so the entry is never used for the new content.
+        if (sprite?.Pixels is { } pixels && key != null && bytes.Length == length)
+        {
+            lock (decodedFiles)
+            {
+                long before = decodedFiles.TryGetValue(key, out var old) ? old.Pixels.Length : 0;
+                if (decodedBytes - before + pixels.Length <= MaxDecodedBytes)
+                {
+                    decodedFiles[key] = new Decoded(length, written, sprite.Width, sprite.Height, pixels);
+                    decodedBytes += pixels.Length - before;
+                }
+            }
+        }
+        return sprite;
     }
 
     private Sprite? Decode(byte[] encoded, string? name, string? sourcePath)

@@ -109,6 +109,56 @@ public class BounceTests : PhysicsFixture
     }
 
     [Fact]
+    public void BallsFlyingFreeInsideWallsNeverEnterABoxOrLeave()
+    {
+        // Walls whose box holds the whole field and a few bricks with wide gaps: balls of every
+        // speed (6 to 80 canvas units a step) skip the tests in the open, and must still meet
+        // each wall and brick in time.
+        Walls(600, 400);
+        var bricks = new (Vector2 centre, float half)[] { (new(0, 0), 30), (new(-300, 200), 20), (new(350, -150), 40), (new(-420, -300), 25), (new(200, 330), 30) };
+        foreach (var (centre, half) in bricks) Box(centre, new(2 * half, 2 * half));
+        var balls = new List<Rigidbody2D>();
+        for (int i = 0; i < 12; i++)
+        {
+            float rad = (17 + i * 29) * MathF.PI / 180;
+            balls.Add(Ball(new(-520 + i * 90, 250 - (i % 3) * 240), new Vector2(MathF.Cos(rad), MathF.Sin(rad)) * (3 + i * 3.4f), 8));
+        }
+        int freeSteps = 0, contacts = 0;
+        foreach (var b in balls) Record(b).OnContact = _ => contacts++;
+        var faults = new List<string>();
+        for (int step = 0; step < 3000 && faults.Count < 5; step++)
+        {
+            Step();
+            foreach (var b in balls)
+            {
+                if (b.freeSteps > 0) freeSteps++;
+                var p = b.Transform.Position;
+                if (Math.Abs(p.X) > 592 + 1e-3 || Math.Abs(p.Y) > 392 + 1e-3) faults.Add($"step {step}: left the walls at {p}");
+                foreach (var (centre, half) in bricks)
+                {
+                    var d = Vector2.Abs(p - centre) - new Vector2(half);
+                    float outside = Vector2.Max(d, Vector2.Zero).Length();
+                    if (d.X < 0 && d.Y < 0 || outside < 8 - 1e-3f) faults.Add($"step {step}: inside the brick at {centre}, ball at {p}");
+                }
+            }
+        }
+        Assert.Empty(faults);
+        Assert.True(freeSteps > 3000, $"only {freeSteps} ball steps were known free ahead");
+        Assert.True(contacts > 200, $"only {contacts} contacts");
+    }
+
+    [Fact]
+    public void SpinAngleWrapsExactlyAsTheRemainderDoes()
+    {
+        // Bit for bit, the sign of a zero included: a turned ball must turn the same whichever way it is worked out.
+        float[] angles = { 0f, -0f, 7.2f, 359.99997f, 360f, 367.2f, 719.99994f, 720f, 1e7f, -7.2f, -359.99997f, -360f, -367.2f, -720f, -1e7f,
+            float.Epsilon, -float.Epsilon, float.NaN, float.PositiveInfinity, float.NegativeInfinity };
+        var wrong = angles.Where(a => BitConverter.SingleToInt32Bits(a % 360f) != BitConverter.SingleToInt32Bits(PhysicsWorld.Wrap360(a)))
+            .Select(a => $"{a:R} -> {PhysicsWorld.Wrap360(a):R}, not {a % 360f:R}");
+        Assert.Empty(wrong);
+    }
+
+    [Fact]
     public void SeveralBouncesInOneStepUseTheRestOfTheStep()
     {
         // A corridor 30 wide for a ball of radius 10: 10 units of free play, 100 units of travel.

@@ -47,6 +47,7 @@ public class ContactTests : PhysicsFixture
     [InlineData("enabled")]
     [InlineData("resized")]
     [InlineData("moved")]
+    [InlineData("moved by its parent")]
     [InlineData("made solid")]
     [InlineData("ball turned towards it")]
     [InlineData("ball moved next to it")]
@@ -55,7 +56,13 @@ public class ContactTests : PhysicsFixture
         // The ball has been flying through empty space for a while (nothing within reach), so
         // the change must reach it although it skipped the sweep until now.
         BoxCollider2D? wall = null;
+        var holder = GameObject.Create("holder");
         if (how.StartsWith("ball")) wall = Box(new(200, 0), new(10, 200));
+        else if (how == "moved by its parent")
+        {
+            wall = Box(new(200, 0), new(10, 200), parent: holder.Transform);
+            holder.Transform.LocalPosition = new(0, 900);
+        }
         else if (how != "added")
         {
             wall = Box(new(200, 0), new(10, 200));
@@ -73,6 +80,7 @@ public class ContactTests : PhysicsFixture
             case "enabled": wall.Enabled = true; break;
             case "resized": wall.Size = new(10, 200); break;
             case "moved": wall.Transform.LocalPosition = new(200, 0); break;
+            case "moved by its parent": holder.Transform.LocalPosition = Vector2.Zero; break;
             case "made solid": wall.IsTrigger = false; break;
             case "ball turned towards it": ball.Velocity = new(10, 0); break;
             case "ball moved next to it": ball.Transform.Position = new(150, 0); ball.Velocity = new(10, 0); break;
@@ -80,6 +88,22 @@ public class ContactTests : PhysicsFixture
         Step(40);
         Assert.True(ball.Velocity.X < 0, $"{how}: went through to {ball.Transform.Position}");
         Assert.True(ball.Transform.Position.X < 185.001f);
+    }
+
+    [Fact]
+    public void StaticCircleGivenABodyLeavesTheFieldAndFlies()
+    {
+        // A post stands in the ball's way; when it is given a body it flies off upwards, and the
+        // ball passes where it stood instead of bouncing off a post that is no longer there.
+        var post = GameObject.Create("post");
+        post.AddComponent<CircleCollider2D>().Radius = 20;
+        var ball = Ball(new(-200, 0), new(10, 0));
+        Step(3);
+        var body = post.AddComponent<Rigidbody2D>();
+        body.Velocity = new(0, 100);
+        Step(15);
+        Assert.True(post.Transform.Position.Y > 200, $"post at {post.Transform.Position}");
+        Assert.True(ball.Transform.Position.X > 0 && ball.Velocity.X > 0, $"ball at {ball.Transform.Position}, moving {ball.Velocity}");
     }
 
     [Fact]
@@ -250,6 +274,40 @@ public class ContactTests : PhysicsFixture
         Assert.NotEmpty(Ctx.UnhandledExceptions);
         Assert.All(balls.Skip(1), b => Assert.InRange(b.Transform.Position.Y, -290.001f, 290.001f));
         Assert.Equal(20, World.BodyCount);
+    }
+
+    [Theory]
+    [InlineData("their parent destroyed")]
+    [InlineData("one moved under an object being destroyed")]
+    public void BallsStopInTheStepAHandlerTakesThemAwayIn(string how)
+    {
+        // A volley's balls share a parent. The first ball meets the wall in the sixth step and its
+        // handler takes the others away: from then on, in that very step, they do not move.
+        var volley = GameObject.Create("volley");
+        var doomed = GameObject.Create("doomed");
+        Edge(new(100, -500), new(100, 500));
+        var first = Ball(new(-12, 0), new(10, 0), parent: volley.Transform);
+        var others = Enumerable.Range(0, 3).Select(i => Ball(new(-200, 50 + 40 * i), new(5, 0), parent: volley.Transform)).ToList();
+        Record(first).OnContact = _ =>
+        {
+            if (how.StartsWith("their")) EngineObject.Destroy(volley);
+            else
+            {
+                EngineObject.Destroy(doomed);
+                others[1].Transform.SetParent(doomed.Transform);
+            }
+        };
+        Step(5);
+        Assert.Empty(Record(first).Contacts);
+        var before = others.Select(b => b.Transform.Position).ToList();
+        Step();
+        Assert.Single(Record(first).Contacts);
+        for (int i = 0; i < others.Count; i++)
+        {
+            bool taken = how.StartsWith("their") || i == 1;
+            if (taken) Assert.Equal(before[i], others[i].Transform.Position);
+            else Assert.Equal(before[i].X + 10, others[i].Transform.Position.X, 3);
+        }
     }
 
     [Fact]

@@ -99,6 +99,43 @@ public class TriggerTests : PhysicsFixture
         Assert.Equal(2, onCell.Triggers.Count);
     }
 
+    [Theory]
+    [InlineData("its layer changed")]
+    [InlineData("the layers made to meet")]
+    public void CellLyingOnTheLineEntersWhenItComesToMeetItWithoutMoving(string how)
+    {
+        // Nothing moves: the cell lies across the line from the start, on a layer the line ignores.
+        var deadLine = Box(new(0, -500), new(1000, 10), name: "dead line");
+        deadLine.IsTrigger = true;
+        deadLine.GameObject.Layer = 3;
+        var cell = Box(new(0, -480), new(100, 100), name: "cell");
+        cell.GameObject.Layer = 4;
+        World.SetLayerCollision(3, 4, false);
+        var onLine = Record(deadLine);
+        Host.RunFrames(5);
+        Assert.Empty(onLine.Triggers);
+
+        void Meet()
+        {
+            if (how == "its layer changed") cell.GameObject.Layer = 5;
+            else World.SetLayerCollision(3, 4, true);
+        }
+        void Part()
+        {
+            if (how == "its layer changed") cell.GameObject.Layer = 4;
+            else World.SetLayerCollision(3, 4, false);
+        }
+        Meet();
+        Host.RunFrames(3);
+        Assert.Single(onLine.Triggers);
+        // Parted and met again, still without moving: a second entry.
+        Part();
+        Host.RunFrames(3);
+        Meet();
+        Host.RunFrames(3);
+        Assert.Equal(2, onLine.Triggers.Count);
+    }
+
     [Fact]
     public void CellsThatOnlyTouchTheLineDoNotEnter()
     {

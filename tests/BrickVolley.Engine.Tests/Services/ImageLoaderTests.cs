@@ -103,6 +103,26 @@ public class ImageLoaderTests : IDisposable
         Assert.Equal(4 * 3 * 4, sprite.Pixels.Length);
     }
 
+    [Fact]
+    public void AFileIsDecodedOnceForEveryLoaderUntilItChanges()
+    {
+        var path = temp.File("skin.png");
+        File.WriteAllBytes(path, Png(2, 1, 6, (x, _) => [200, 0, (byte)x, 255]));
+        var first = loader.LoadFile(path);
+        var second = new ImageLoader().LoadFile(path);
+        Assert.Same(first.Pixels, second.Pixels);
+
+        // Rewritten with other pixels of the same size: read again, never the old ones.
+        var stamp = File.GetLastWriteTimeUtc(path);
+        File.WriteAllBytes(path, Png(2, 1, 6, (x, _) => [0, 200, (byte)x, 255]));
+        File.SetLastWriteTimeUtc(path, stamp.AddSeconds(1));
+        Assert.Equal(new byte[] { 0, 200, 0, 255, 0, 200, 1, 255 }, new ImageLoader().LoadFile(path).Pixels);
+
+        // A loader with a lower limit refuses it whoever decoded it before.
+        Assert.Null(new ImageLoader { MaxPixels = 1 }.LoadFile(path));
+        Assert.Contains(log.Lines, l => l.Text.Contains("refused"));
+    }
+
     // 16 x 8 baseline JPEG: left half (230, 20, 20), right half (20, 20, 230), made with cjpeg -quality 95.
     private const string RedBlueJpeg =
         "/9j/4AAQSkZJRgABAQAAAQABAAD/2wBDAAIBAQEBAQIBAQECAgICAgQDAgICAgUEBAMEBgUGBgYFBgYGBwkIBgcJBwYGCAsICQoKCgoKBggLDAsKDAkKCgr/" +
