@@ -95,6 +95,10 @@ public sealed class GameApp
             r.StagesWon = AutoPlayer.StagesWon;
             r.StagesLost = AutoPlayer.StagesLost;
             r.HighestStage = AutoPlayer.HighestStage;
+            r.ChallengesWon = AutoPlayer.ChallengesWon;
+            r.ChallengesLost = AutoPlayer.ChallengesLost;
+            r.OneShotLevels = AutoPlayer.OneShotLevels;
+            r.OneShotBricksRate = Math.Round(AutoPlayer.OneShotBricksRate, 2);
         }
         else if (Control.uiGame != null)
         {

@@ -14,6 +14,7 @@ public sealed class GameOptions
     public bool Autoplay;
     public int? Volleys;
     public int? Stage;
+    public MonthDay? Date;
     public string? Report;
     public bool Help;
     public readonly List<string> Errors = new();
@@ -25,8 +26,9 @@ public sealed class GameOptions
         "  --headless         run without a window or sound\n" +
         "  --frames N         run N frames, then exit\n" +
         "  --screenshot FILE  save the last frame as PNG (window only, not with --headless)\n" +
-        "  --mode M           open a mode straight away: endless, level\n" +
+        "  --mode M           open a mode straight away: endless, level, challenge, oneshot\n" +
         "  --stage N          the stage level mode opens with (1 to 1000; with --mode level)\n" +
+        "  --date MM-DD       the day the daily challenge opens with (today by default; with --mode challenge)\n" +
         "  --autoplay         a built-in player aims and shoots\n" +
         "  --volleys N        stop after N volleys of the built-in player (with --autoplay)\n" +
         "  --report FILE      write the run's figures as JSON (printed instead if FILE cannot be written)\n" +
@@ -70,6 +72,14 @@ public sealed class GameOptions
                     o.Stage = NextInt(1);
                     if (o.Stage > UIControl.StageCount) { o.Errors.Add($"--stage expects 1 to {UIControl.StageCount}, not {o.Stage}"); o.Stage = null; }
                     break;
+                case "--date":
+                    var date = Next();
+                    if (date != null)
+                    {
+                        o.Date = MonthDay.Parse(date);
+                        if (o.Date == null) o.Errors.Add($"--date expects a day of the year as MM-DD (03-05 is 5 March), not \"{date}\"");
+                    }
+                    break;
                 case "--report": o.Report = Next(); break;
                 case "--help" or "-h": o.Help = true; break;
                 default: o.Errors.Add($"unknown option \"{a}\""); break;
@@ -82,8 +92,24 @@ public sealed class GameOptions
             o.Errors.Add("--screenshot saves a frame of the window; without a window (--headless) there is none to save");
         if (o.Volleys.HasValue && !o.Autoplay)
             o.Errors.Add("--volleys counts the volleys of the built-in player; give --autoplay with it");
-        if (o.Stage.HasValue && GameModes.ByName(o.Mode)?.OpenFromCommandLine == null)
+        if (o.Stage.HasValue && GameModes.ByName(o.Mode)?.Number != GameModes.Level)
             o.Errors.Add("--stage chooses the stage of level mode; give --mode level with it");
+        if (o.Date.HasValue && GameModes.ByName(o.Mode)?.Number != GameModes.DailyChallenge)
+            o.Errors.Add("--date chooses the day of the daily challenge; give --mode challenge with it");
         return o;
+    }
+}
+
+/// <summary>A day of the year, without the year: what the daily challenge is chosen by.</summary>
+public readonly record struct MonthDay(int Month, int Day)
+{
+    /// <summary>"MM-DD" (one or two digits each) of a day some year has; 02-29 counts. Null for anything else.</summary>
+    public static MonthDay? Parse(string text)
+    {
+        var parts = text.Split('-');
+        if (parts.Length != 2 || parts.Any(p => p.Length is < 1 or > 2 || !p.All(char.IsAsciiDigit))) return null;
+        int month = int.Parse(parts[0], CultureInfo.InvariantCulture), day = int.Parse(parts[1], CultureInfo.InvariantCulture);
+        if (month < 1 || month > 12 || day < 1 || day > DateTime.DaysInMonth(2024, month)) return null;
+        return new MonthDay(month, day);
     }
 }

@@ -13,6 +13,11 @@ public sealed class RunReport
     [JsonPropertyName("stages_won")] public int StagesWon { get; set; }
     [JsonPropertyName("stages_lost")] public int StagesLost { get; set; }
     [JsonPropertyName("highest_stage")] public int HighestStage { get; set; }
+    [JsonPropertyName("challenges_won")] public int ChallengesWon { get; set; }
+    [JsonPropertyName("challenges_lost")] public int ChallengesLost { get; set; }
+    [JsonPropertyName("oneshot_levels")] public int OneShotLevels { get; set; }
+    /// <summary>The mean share of their targets the one-shot levels reached, in percent.</summary>
+    [JsonPropertyName("oneshot_bricks_rate")] public double OneShotBricksRate { get; set; }
     [JsonPropertyName("longest_volley_seconds")] public double LongestVolleySeconds { get; set; }
     [JsonPropertyName("simulated_seconds")] public double SimulatedSeconds { get; set; }
     [JsonPropertyName("wall_seconds")] public double WallSeconds { get; set; }

@@ -60,6 +60,14 @@ public abstract class GameTestBase : IDisposable
         Host = new HeadlessHost(Context);
     }
 
+    /// <summary>Drags from the middle of the screen in the direction of <paramref name="angle"/> and releases: a shot.</summary>
+    protected void DragShot(float angle, float length = 300)
+    {
+        var start = new System.Numerics.Vector2(0, -200);
+        float rad = angle * MathF.PI / 180f;
+        Host.Drag(start, start + new System.Numerics.Vector2(MathF.Cos(rad), MathF.Sin(rad)) * length, 8);
+    }
+
     /// <summary>The lines at <paramref name="level"/> whose text contains <paramref name="part"/>.</summary>
     protected List<string> Logged(LogLevel level, string part)
     {

@@ -38,13 +38,17 @@ namespace Screens
     /// <summary>One picture: the stored data it starts from, the mode it opens, and what happens before the picture.</summary>
     internal sealed record Shot(Action<string> Prepare, string? Mode, IReadOnlyList<Step> Script, bool Autoplay = false, int Seed = 5);
 
-    /// <summary>A step of a script: after <see cref="AfterSeconds"/> of game time, act (or take the picture when Act is null).</summary>
-    internal sealed record Step(float AfterSeconds, Action<UIControl>? Act);
+    /// <summary>
+    /// A step of a script: after <see cref="AfterSeconds"/> of game time (counted, when given, from
+    /// the moment <see cref="Until"/> holds), act (or take the picture when Act is null).
+    /// </summary>
+    internal sealed record Step(float AfterSeconds, Action<UIControl>? Act, Func<UIControl, bool>? Until = null);
 
     internal static class Shots
     {
         private static Step Wait(float s, Action<UIControl>? act = null) => new(s, act);
         private static Step Picture(float s) => new(s, null);
+        private static Step PictureWhen(Func<UIControl, bool> until, float s) => new(s, null, until);
 
         public static readonly Dictionary<string, Shot> All = new()
         {
@@ -64,7 +68,86 @@ namespace Screens
             ["guide"] = new(d => Store(d, coins: 1280, best: 188, saved: true), "endless", new[] { Wait(3.6f, c => c.ShowGuide()), Picture(0.8f) }),
             ["powerup"] = new(d => Store(d, coins: 1280, best: 188, saved: true), "endless", new[] { Wait(3.6f, c => c.uiGame!.BricksCutValue()), Picture(0.8f) }),
             ["quit"] = new(d => Store(d, coins: 1280, best: 188, saved: true), null, new[] { Wait(3.6f, c => c.uiHome!.BackKey()), Picture(0.8f) }),
+            ["skins"] = new(d => Store(d, coins: 1280, best: 188, saved: true, skins: Owned), null, new[] { Wait(3.6f, c => c.uiHome!.ShowSkin()), Picture(1.2f) }),
+            ["skinbuy"] = new(d => Store(d, coins: 1280, best: 188, saved: true, skins: Owned), null, new[]
+            {
+                Wait(3.6f, c => c.uiHome!.ShowSkin()),
+                Wait(1.2f, c => c.uiSkin!.mSkinItemList[10].UnlockSkin()),
+                Picture(0.8f),
+            }),
+            ["skingame"] = new(d => Store(d, coins: 1280, best: 188, saved: true, skins: Owned), "endless", new[] { Picture(9.5f) }, Autoplay: true),
+            ["calendar"] = new(d => Daily(d), null, new[] { Wait(3.6f, c => c.uiHome!.ShowDailyChallenge()), Picture(1.0f) }),
+            // Today's board cleared at once: the real win follows.
+            ["challengewin"] = new(d => Daily(d), "challenge", new[] { Wait(3.6f, c => c.uiGameChallenge!.mBoard!.RemoveRowBrick(0, 10)), Picture(2.6f) }),
+            ["challengelose"] = new(d => Daily(d), "challenge", new[] { Wait(3.6f, c => c.uiGameChallenge!.GameOver(0)), Picture(7.2f) }),
+            ["oneshot"] = new(d => Store(d, coins: 1280, best: 188, saved: true, oneShotBar: 740), null, new[]
+            {
+                Wait(3.6f, OpenOneShot),
+                Wait(1.6f, c => Drag(c, new Vector2(-60, -380), new Vector2(-300, -160))),
+                Picture(0.4f),
+            }),
+            ["oneshotwin"] = new(d => Store(d, coins: 1280, best: 188, saved: true, oneShotBar: 740), null, new[]
+            {
+                Wait(3.6f, OpenOneShot),
+                Wait(1.6f, c => Shoot(c, new Vector2(-60, -380), new Vector2(-300, -160))),
+                PictureWhen(c => c.uiOneShotWin != null && c.uiOneShotWin.mDialogButtonClickReady, 1.2f),
+            }),
         };
+
+        /// <summary>
+        /// A player of the daily challenge: most past days of this month won, and daily levels to play.
+        /// Until the daily levels ship, stage levels of six to nine floors stand in for them.
+        /// </summary>
+        private static void Daily(string dir)
+        {
+            var today = DateTime.Now.Date;
+            var marks = Enumerable.Range(1, 12).Select(m => new int[DateTime.DaysInMonth(today.Year, m)]).ToList();
+            for (int day = 1; day < today.Day; day++) marks[today.Month - 1][day - 1] = day % 5 == 3 ? 0 : 1;
+            if (today.Month > 1) for (int day = 1; day <= marks[today.Month - 2].Length; day += 2) marks[today.Month - 2][day - 1] = 1;
+            var calendar = new { years = Enumerable.Repeat(today.Year, 12), months = Enumerable.Range(1, 12), dateReward = marks };
+            Store(dir, coins: 1280, best: 188, saved: false, extra: ("DataCalendar", JsonSerializer.Serialize(calendar)));
+
+            string shipped = LevelDatabase.ShippedPath(GameApp.AssetsRoot);
+            string copy = Path.Combine(dir, LevelDatabase.FileName);
+            File.Copy(shipped, copy);
+            var assets = Path.Combine(GameApp.AssetsRoot, "Level");
+            var types = File.ReadAllLines(Path.Combine(assets, "NewLevelType.txt"));
+            var values = File.ReadAllLines(Path.Combine(assets, "NewLevelValue.txt"));
+            var shortOnes = Enumerable.Range(UIControl.FirstStageRow, types.Length - UIControl.FirstStageRow)
+                .Where(i => types[i].Split(',').Length is >= 6 and <= 9).ToList();
+            using var db = LevelDatabase.Open(copy);
+            for (int id = 1; id <= 366; id++)
+            {
+                int row = shortOnes[(id - 1) % shortOnes.Count];
+                db.Connection.InsertOrReplace(new DataLevel(id, types[row], values[row], 0, 100));
+            }
+        }
+
+        /// <summary>
+        /// A one-shot level made for the pictures (the shipped levels come from the content tool):
+        /// bricks and their triangles, the special bricks, iron, pick-ups; then the mode from the home screen.
+        /// </summary>
+        private static void OpenOneShot(UIControl c)
+        {
+            // The player of the pictures is at the twelfth level; every level of the pictures is this one.
+            const string types = "1;1;-1;19;-2;1;1,1;15;1;2;1;15;1,-3;1;1;1;1;1;-4,16;1;0;3;0;1;16,1;1;18;1;18;1;1,19;1;1;17;1;1;19,1;-1;2;1;2;-2;1,1;1;1;15;1;1;1";
+            const string values = "6;8;5;0;5;8;6,9;7;9;0;9;7;9,4;12;12;12;12;12;4,6;10;0;0;0;10;6,14;9;5;20;5;9;14,0;16;11;7;11;16;0,8;18;0;22;0;18;8,25;21;19;9;19;21;25";
+            c.mOneShotLevelTypes = Enumerable.Repeat(types, 12).ToList();
+            c.mOneShotLevelValues = Enumerable.Repeat(values, 12).ToList();
+            c.mOneShotLevelConfigs = Enumerable.Repeat("0,100,0,40", 12).ToList();
+            c.uiHome!.ShowGameOneShot();
+        }
+
+        /// <summary>A drag from one canvas point to another, released: a shot.</summary>
+        private static void Shoot(UIControl c, Vector2 from, Vector2 to)
+        {
+            var ctx = EngineContext.Current;
+            var a = ctx.Viewport.WorldToScreen(from);
+            var b = ctx.Viewport.WorldToScreen(to);
+            ctx.Input.Enqueue(true, a);
+            for (int i = 1; i <= 12; i++) ctx.Input.Enqueue(true, Vector2.Lerp(a, b, i / 12f));
+            ctx.Input.Enqueue(false, b);
+        }
 
         /// <summary>Presses at one canvas point and drags to another, holding (the picture shows the aim).</summary>
         private static void Drag(UIControl c, Vector2 from, Vector2 to)
@@ -77,8 +160,11 @@ namespace Screens
             for (int i = 0; i < 40; i++) ctx.Input.Enqueue(true, b);
         }
 
-        /// <summary>A player well into the game: coins, a best score, and (when asked) a saved endless board.</summary>
-        private static void Store(string dir, int coins, int best, bool saved)
+        /// <summary>Skins of a player who has bought a few, with the basketball in use.</summary>
+        private static readonly int[] Owned = { 1, 1, 1, 2, 1, 0, 1, 0, 0, 1, 0, 0, 1, 0, 0, 0, 0, 0, 1, 0, 0, 0, 0, 0, 1, 0, 0, 0, 0, 0 };
+
+        /// <summary>A player well into the game: coins, a best score, (when asked) a saved endless board and skins.</summary>
+        private static void Store(string dir, int coins, int best, bool saved, int[]? skins = null, int oneShotBar = 0, params (string key, string json)[] extra)
         {
             var random = new Random(2);
             var floors = new List<int[]>();
@@ -109,7 +195,10 @@ namespace Screens
                 ["DataUserSave"] = new { t = "s", v = JsonSerializer.Serialize(user) },
                 ["BoardValues"] = new { t = "s", v = JsonSerializer.Serialize(values) },
                 ["DataStatistics"] = new { t = "s", v = "{\"isRated\":false,\"playtimes\":5,\"wintimes\":0,\"apptimes\":5}" },
+                ["OneShotname"] = new { t = "s", v = "{\"mIndexlevel\":11,\"mProcess\":0,\"mGainScore\":" + oneShotBar + "}" },
             };
+            if (skins != null) store["DataThemeName"] = new { t = "s", v = JsonSerializer.Serialize(skins) };
+            foreach (var (key, json) in extra) store[key] = new { t = "s", v = json };
             File.WriteAllText(Path.Combine(dir, "settings.json"), JsonSerializer.Serialize(store));
         }
 
@@ -167,6 +256,8 @@ namespace Screens
             if (Control == null || next >= Steps.Count) return;
             double now = EngineContext.Current.Time.Time;
             if (due < 0) due = now + Steps[next].AfterSeconds;
+            // A step that waits for something counts its seconds from when it holds.
+            if (Steps[next].Until is { } until && !until(Control)) { due = now + Steps[next].AfterSeconds; return; }
             if (now < due) return;
             var step = Steps[next++];
             due = next < Steps.Count ? now + Steps[next].AfterSeconds : -1;

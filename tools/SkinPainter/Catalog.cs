@@ -29,7 +29,7 @@ internal static class Catalog
         new("Candy", Sweets.Candy, 1.25f),
         new("Cake", Sweets.Cake),
         new("Captain", Heroes.Captain),
-        new("Batman", Heroes.NightHero),
+        new("Batman", Heroes.NightBat),
         new("Superman", Heroes.CapedHero),
         new("Emoji   X", Smileys.Laughing),
         new("Emoji   Y", Smileys.Sunglasses),

@@ -41,8 +41,9 @@ public sealed class DataTheme : Singleton<DataTheme>
     public void Save() => GameSaveData.Instance.Save(DataThemeName, dataThemes);
 
     /// <summary>
-    /// Holds each state to 0 … 2 (a larger one counts as owned, so no bought skin is lost), at most
-    /// one skin in use, and no more entries than skins.
+    /// Holds each state to 0 … 2 (a larger one counts as owned, so no bought skin is lost), exactly
+    /// one skin in use (the first of several; skin 0, which every player has, when there is none),
+    /// and no more entries than skins.
     /// </summary>
     private static List<int> Repair(List<int> states, List<string> problems)
     {
@@ -68,6 +69,12 @@ public sealed class DataTheme : Singleton<DataTheme>
                 states[i] = STATE_OWNED;
             }
             inUse = true;
+        }
+        if (!inUse)
+        {
+            problems.Add("no skin is in use; skin 0 is put in use");
+            if (states.Count == 0) states.Add(STATE_IN_USE);
+            else states[0] = STATE_IN_USE;
         }
         return states;
     }

@@ -19,6 +19,9 @@ public static class GameScene
         ctx.Physics.CanvasUnitsPerWorldUnit = PhysicsWorld.UnitsPerWorldUnit * ScreenPrefabs.FieldScale;
         BoardPrefabs.Register(ctx.Resources);
         DialogPrefabs.Register(ctx.Resources);
+        SkinPrefabs.Register(ctx.Resources);
+        CalendarPrefabs.Register(ctx.Resources);
+        OneShotPrefabs.Register(ctx.Resources);
 
         ctx.Scene.BeginBuild();
         try
@@ -30,6 +33,8 @@ public static class GameScene
             var canvas = canvasGo.Transform;
 
             var home = ScreenPrefabs.Home(canvas);
+            var skin = SkinPrefabs.Skin(canvas);
+            var calendar = CalendarPrefabs.Calendar(canvas);
             var screens = new List<(GameModeInfo mode, UIGameBase screen)>();
             foreach (var mode in GameModes.All) screens.Add((mode, mode.BuildScreen(canvas)));
             var effects = GameObject.CreateRect("Effects", canvas);
@@ -40,6 +45,8 @@ public static class GameScene
             var loading = ScreenPrefabs.Loading(canvas);
             SaveProblemToast.Build(canvas);
             home.GameObject.SetActive(false);
+            skin.GameObject.SetActive(false);
+            calendar.GameObject.SetActive(false);
             foreach (var (_, screen) in screens) screen.GameObject.SetActive(false);
             loading.GameObject.SetActive(false);
 
@@ -53,6 +60,8 @@ public static class GameScene
             ctl.adCanvas = adCanvas.Transform;
             ctl.uiLoadingScene = loading;
             ctl.uiHome = home;
+            ctl.uiSkin = skin;
+            ctl.uiDailyChallenge = calendar;
             foreach (var (mode, screen) in screens) ctl.AddGameScreen(mode, screen);
             ctl.mEffectLayer = effects.Transform;
             ctl.mCoinFlights = coinFlights;

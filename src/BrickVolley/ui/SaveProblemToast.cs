@@ -24,6 +24,7 @@ public class SaveProblemToast : Component
 
     private bool told;
     private double hideAt = -1;
+    private double goneAt = -1;
 
     /// <summary>Times the banner was shown in this run.</summary>
     public int TimesShown { get; private set; }
@@ -48,6 +49,9 @@ public class SaveProblemToast : Component
         toast.mText = Label(panel.Transform, "Text", "", 38, new Vector2(50, 0), new Vector2(840, 150), Theme.Text, TextAlign.MiddleLeft);
         toast.mText.Wrap = true;
         toast.mAnim = Anim(panel, TweenAnimationKind.LocalMove, new Vector2(0, 260), Vector2.Zero, 0.35f, Ease.OutBack);
+        // Nothing of it is drawn until it is needed: even off the canvas, a drawn panel would cost
+        // the first frame its shaders.
+        panel.SetActive(false);
         return toast;
     }
 
@@ -56,11 +60,17 @@ public class SaveProblemToast : Component
         string? problem = EngineContext.Current.Settings.WriteError;
         if (problem == null) told = false;
         else if (!told) Tell(problem);
+        if (goneAt >= 0 && EngineContext.Current.Time.Time >= goneAt)
+        {
+            goneAt = -1;
+            mAnim?.GameObject.SetActive(false);
+        }
         if (hideAt < 0) return;
         if (EngineContext.Current.Time.Time >= hideAt)
         {
             hideAt = -1;
             mAnim?.PlayBackwards();
+            goneAt = EngineContext.Current.Time.Time + (mAnim?.DurationWithLoops ?? 0);
             return;
         }
         // A dialog that opens while the banner is up is added after it: stay on top of it.
@@ -75,6 +85,8 @@ public class SaveProblemToast : Component
         Log.Warning(Prefix + problem);
         if (mText != null) mText.Value = Prefix + problem;
         Transform.SetAsLastSibling();
+        goneAt = -1;
+        mAnim?.GameObject.SetActive(true);
         mAnim?.Restart();
         hideAt = EngineContext.Current.Time.Time + HoldSeconds;
     }

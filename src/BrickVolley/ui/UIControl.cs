@@ -45,11 +45,11 @@ public class UIControl : Component
     public DataLevel? mStageLevel { get; set; }
 
     public UIHome? uiHome;
-    public UIDialog? uiSkin;
-    public UIDialog? uiDailyChallenge;
+    public UISkin? uiSkin;
+    public UIDailyChallenge? uiDailyChallenge;
     public UIGame? uiGame;
-    public UIGameBase? uiGameChallenge;
-    public UIGameBase? uiGameOneshot;
+    public UIGameChallenge? uiGameChallenge;
+    public UIGameOneShot? uiGameOneshot;
     public UIDialog? uiStage;
     public UIGameLevel? uiGameLevel;
 
@@ -57,18 +57,18 @@ public class UIControl : Component
     public UIPause? uiPause;
     public UIOneMoreChance? uiOneMoreChance;
     public UIContinue? uiContinue;
-    public UIFloatDialog? uiDailyChallengeWin;
-    public UIFloatDialog? uiDailyChalengeLose;
+    public UIDailyChallengeWin? uiDailyChallengeWin;
+    public UIDailyChallengeLose? uiDailyChalengeLose;
     public UILevelWin? uiLevelWin;
     public UILevelLose? uILevelLose;
-    public UIFloatDialog? uiOneShotWin;
-    public UIFloatDialog? uiTipOneShot;
+    public UIOneShotWin? uiOneShotWin;
+    public UITipOneShot? uiTipOneShot;
     public UITipGetGift? uiGetGiftAds;
     public UITipGetGift? uiGetGiftDownloads;
     public UITipGuide? uiGuide;
     public UITipPropsGuide? uiPropsGuide;
     public UITipNoStars? uiNoStars;
-    public UIFloatDialog? uiSkinPayConfirm;
+    public UITipSkinPayConfirm? uiSkinPayConfirm;
     public UITipPayConfirm? uiPayConfirm;
     public UIFloatDialog? uiRate;
     public UITipVideoAddHints? uiVideoAddHints;
@@ -77,6 +77,13 @@ public class UIControl : Component
     public KivView? uiGdprDialog;
 
     public Sprite[] mSkins { get; set; } = Array.Empty<Sprite>();
+
+    /// <summary>The picture of the skin in use; null before the pictures are loaded or when it has none.</summary>
+    public Sprite? SkinInUse()
+    {
+        int id = DataTheme.Instance.GetCurrentThemeId();
+        return id >= 0 && id < mSkins.Length ? mSkins[id] : null;
+    }
     public int mLoadingProgress { get; set; }
 
     /// <summary>Where break effects are shown: above the board, below the dialogs.</summary>
@@ -204,10 +211,12 @@ public class UIControl : Component
     {
         foreach (var screen in gameScreens.Values) screen.UpdateDataState();
         uiHome?.RefreshCoins();
+        uiSkin?.UpdateCoinsNum();
+        uiDailyChallenge?.UpdateCoinsNum();
         CoinDisplaysChanged?.Invoke();
     }
 
-    /// <summary>Screens not yet wired above (skins, calendar) refresh their coin text through this.</summary>
+    /// <summary>Screens not wired above refresh their coin text through this.</summary>
     public event Action? CoinDisplaysChanged;
 
     public void ShowBanner(bool isTop) { }
@@ -311,6 +320,40 @@ public class UIControl : Component
         return true;
     }
 
+    /// <summary>
+    /// Chooses the day a daily challenge plays, as the calendar's play button does: the page and
+    /// date it is marked on when won, its daily number, and the level of that number (one that
+    /// says why it cannot be played when the level table has no such row).
+    /// </summary>
+    public void SetChallenge(int calendarPageIndex, int month, int date, int id)
+    {
+        mDailyChallengeCalendarPageIndex = calendarPageIndex;
+        mDailyChallengeMonth = month;
+        mDailyChallengeDate = date;
+        mDailyChallengeId = id;
+        mChallengeLevel = DailyLevels.LevelOf(id);
+    }
+
+    /// <summary>
+    /// Chooses the challenge of a date on the calendar (today when none is given), on the page of
+    /// its month; the reason when the calendar cannot play that date (nothing changes then).
+    /// </summary>
+    public string? ChooseChallenge(MonthDay? date)
+    {
+        var today = DataCalendar.Today;
+        var day = date ?? new MonthDay(today.Month, today.Day);
+        var calendar = DataCalendarChallenge.Instance;
+        int page = calendar.PageOfMonth(day.Month);
+        if (page < 0) return $"the calendar has no page for {DataCalendar.MonthName(day.Month)}";
+        int year = calendar.GetYears()[page];
+        int days = DataCalendar.GetDaysOfMonth(year, day.Month);
+        if (day.Day > days) return $"{DataCalendar.MonthName(day.Month)} {year} on the calendar has {days} days, not {day.Day}";
+        var when = new DateTime(year, day.Month, day.Day);
+        if (when > today) return $"{when:yyyy-MM-dd} on the calendar has not come yet (today is {today:yyyy-MM-dd})";
+        SetChallenge(page, day.Month, day.Day, DailyLevels.IdOf(day.Month, day.Day));
+        return null;
+    }
+
     protected override void OnDestroy()
     {
         if (gUIControl == this) gUIControl = null;
@@ -365,12 +408,24 @@ public class UIControl : Component
 
     public void ShowLevelWin() => Open(ref uiLevelWin, "UILevelWin")?.Show(true);
 
+    public void ShowChallengeWin(int score)
+    {
+        var d = Open(ref uiDailyChallengeWin, "UIDailyChallengeWin");
+        if (d == null) return;
+        d.SetData(score);
+        d.Show(true);
+    }
+
+    public void ShowChallengeLose() => Open(ref uiDailyChalengeLose, "UIDailyChallengeLose")?.Show(true);
+
     public void ShowLevelLose() => Open(ref uILevelLose, "UILevelLose")?.Show(true);
+
+    public void ShowOneShotWin() => Open(ref uiOneShotWin, "UIOneShotWin")?.Show(true);
 
     public void ShowTipOneShot()
     {
-        // The suggestion leads to the one-shot screen; without it there is nothing to suggest.
-        if (uiGameOneshot == null) return;
+        // The suggestion leads to the one-shot screen; without it, or without its levels, there is nothing to suggest.
+        if (uiGameOneshot == null || mOneShotLevelTypes.Count == 0) return;
         Open(ref uiTipOneShot, "UITipOneShot")?.Show(true);
     }
 
@@ -379,6 +434,14 @@ public class UIControl : Component
     public void ShowVideoAddHints() => Open(ref uiVideoAddHints, "UITipVideoAddHints")?.Show(true);
 
     public void ShowNoStars() => Open(ref uiNoStars, "UITipNoStars")?.Show(true);
+
+    public void ShowSkinPayConfirm(int id, KeyValuePair<string, int> nameAndPrice, Callback confirmCallback)
+    {
+        var d = Open(ref uiSkinPayConfirm, "UITipSkinPayConfirm");
+        if (d == null) return;
+        d.SetData(id, nameAndPrice, confirmCallback);
+        d.Show(true);
+    }
 
     public void ShowPayConfirm(string desc, int price, Callback confirmCallback)
     {

@@ -299,6 +299,35 @@ public class PlayerDataTests : GameTestBase
         Assert.Single(LogLines, l => l.level == LogLevel.Warning);
     }
 
+    private static string Skins(params int[] first) => "[" + string.Join(",", first.Concat(Enumerable.Repeat(0, 30 - first.Length))) + "]";
+
+    // stored states, the states the game goes on with, a line the log must hold
+    public static TheoryData<string, string, string> DamagedSkinRecords => new()
+    {
+        { Skins(0, 1, 1), Skins(2, 1, 1), "no skin is in use; skin 0 is put in use" },
+        { Skins(1, 2, 0, 2, 2), Skins(1, 2, 0, 1, 1), "skin 3 is in use beside an earlier one; it counts as owned" },
+        { Skins(2, 5, -1, 3), Skins(2, 1, 0, 1), "skin 1 has the state 5, not 0, 1 or 2; using 1" },
+        { Skins(0, 0, 7, -2), Skins(2, 0, 1, 0), "no skin is in use; skin 0 is put in use" },
+    };
+
+    [Theory, MemberData(nameof(DamagedSkinRecords))]
+    public void ADamagedSkinRecord_IsRepairedLoggedAndKeptAside(string stored, string repaired, string logged)
+    {
+        Settings.SetString("DataThemeName", stored);
+
+        Assert.Equal(repaired, AsJson(DataTheme.Instance.GetDataThemes()));
+        Assert.Single(DataTheme.Instance.GetDataThemes(), s => s == 2);
+        Assert.Contains(LogLines, l => l.level == LogLevel.Warning && l.text.EndsWith("stored \"DataThemeName\": " + logged));
+        Assert.Equal(stored, OnlyCopyOf("DataThemeName"));
+        Assert.Equal(repaired, Settings.GetString("DataThemeName"));
+
+        // repaired once for good: the next start reads it as it is
+        int warnings = LogLines.Count(l => l.level == LogLevel.Warning);
+        Restart();
+        Assert.Equal(repaired, AsJson(DataTheme.Instance.GetDataThemes()));
+        Assert.Equal(warnings, LogLines.Count(l => l.level == LogLevel.Warning));
+    }
+
     [Theory]
     [InlineData(0, false)]
     [InlineData(1, true)]

@@ -101,14 +101,6 @@ public abstract class EndlessHarness : GameTestBase
         return null;
     }
 
-    /// <summary>Drags from the middle of the screen in the direction of <paramref name="angle"/> and releases.</summary>
-    protected void DragShot(float angle, float length = 300)
-    {
-        var start = new Vector2(0, -200);
-        float rad = angle * MathF.PI / 180f;
-        Host.Drag(start, start + new Vector2(MathF.Cos(rad), MathF.Sin(rad)) * length, 8);
-    }
-
     /// <summary>A drag in screen pixels through the given points (press at the first, release at the last).</summary>
     protected void DragPixels(params Vector2[] points)
     {

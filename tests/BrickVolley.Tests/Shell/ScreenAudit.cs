@@ -9,9 +9,11 @@ namespace BrickVolley.Tests.Shell;
 /// Looks at one view as it is drawn: every visible text must lie inside its own rectangle and
 /// inside the face it sits on (the button, panel, pill or ribbon under its centre, within that
 /// face's border), must not run under an icon, and must reach the contrast ratio against what is
-/// drawn behind it; every icon too, by the colour of its outline. What is behind a point is found
-/// by replaying the frame's drawing and compositing every shape and picture that covers the point,
-/// in drawing order, down to one opaque colour.
+/// drawn behind it; every icon too, by the colour of its outline. Pictures given as artwork (the
+/// full-colour balls of the skins, which carry a dark edge of their own) only keep texts off them:
+/// they are looked at, not read like a one-ink icon. What is behind a point is found by replaying
+/// the frame's drawing and compositing every shape and picture that covers the point, in drawing
+/// order, down to one opaque colour.
 /// </summary>
 internal sealed class ScreenAudit
 {
@@ -83,14 +85,20 @@ internal sealed class ScreenAudit
     public readonly List<string> Failures = new();
     public int TextsChecked, IconsChecked;
 
-    private ScreenAudit(List<Op> ops) => this.ops = ops;
+    private readonly HashSet<Sprite> artwork;
+
+    private ScreenAudit(List<Op> ops, IEnumerable<Sprite>? artwork)
+    {
+        this.ops = ops;
+        this.artwork = new HashSet<Sprite>(artwork ?? Array.Empty<Sprite>());
+    }
 
     /// <summary>Draws the frame and checks the texts and icons under <paramref name="view"/>; failures name <paramref name="scene"/>.</summary>
-    public static ScreenAudit Run(EngineContext context, Component view, string scene)
+    public static ScreenAudit Run(EngineContext context, Component view, string scene, IEnumerable<Sprite>? artwork = null)
     {
         var recorder = new Recorder();
         context.Draw(recorder);
-        var audit = new ScreenAudit(recorder.Ops);
+        var audit = new ScreenAudit(recorder.Ops, artwork);
         audit.NameOps(context);
         audit.Check(view, scene);
         return audit;
@@ -143,6 +151,7 @@ internal sealed class ScreenAudit
         }
         foreach (var (image, op) in iconOps)
         {
+            if (artwork.Contains(image.Sprite!)) continue;
             IconsChecked++;
             CheckIcon(scene, image, op);
         }
@@ -187,7 +196,9 @@ internal sealed class ScreenAudit
             if (IsUnder(image.Transform, text.Transform)) continue;
             var ink = InkBox(op);
             if (ink == null) continue;
-            var overlap = textBox.Intersect(ink.Value);
+            // A picture scrolled out of its list's window is not seen beyond the window.
+            var seen = op.Clip is Rect clip ? ink.Value.Intersect(clip) : ink.Value;
+            var overlap = textBox.Intersect(seen);
             if (overlap.Width > 1 && overlap.Height > 1)
                 Failures.Add($"{who} runs {overlap.Width:0} units under the icon {PathOf(image.Transform)}");
         }

@@ -12,7 +12,7 @@ public class ScreenAuditTests : ShellHarness
     private void Audit(string scene, Component? view)
     {
         Assert.True(view != null, $"{scene} did not open");
-        var audit = ScreenAudit.Run(Context!, view, scene);
+        var audit = ScreenAudit.Run(Context!, view, scene, Ctl.mSkins);
         Assert.True(audit.TextsChecked > 0, $"{scene}: no text was drawn");
         failures.AddRange(audit.Failures);
         audited.Add($"{scene} ({audit.TextsChecked} texts, {audit.IconsChecked} icons)");
@@ -38,12 +38,45 @@ public class ScreenAuditTests : ShellHarness
         DataUser.Instance.GetDataUser().bestScore = 9999;
         DataUser.Instance.Save();
         DataUser.Instance.SetCheckPoint(999);
+        // The shop shows every state: in use, owned, priced and unlocked by a video.
+        DataTheme.Instance.SetDataTheme(1, 1);
+        DataTheme.Instance.SetDataTheme(16, 2);
         StartToHome();
         var host = Host!;
         var home = Ctl.uiHome!;
         var game = Ctl.uiGame!;
         var canvas = Ctl.canvas!;
         Audit("home", home);
+
+        Click(home, "SkinButton");
+        var shop = Ctl.uiSkin!;
+        Assert.True(host.RunUntil(() => shop.IsShow(), 2), "the skin shop did not open");
+        host.RunSeconds(0.8f);
+        Audit("skins, the row in use", shop);
+        shop.mScrollController!.LocateTargetVerticalItem(9, 0, false, false);
+        host.RunFrames(2);
+        Audit("skins, the last rows", shop);
+        Dialog("skin purchase", () => shop.mSkinItemList[17].UnlockSkin(), () => Ctl.uiSkinPayConfirm);
+        Dialog("skin for a video", () => shop.mSkinItemList[26].UnlockSkin(), () => Ctl.uiSkinPayConfirm);
+        host.PressBack();
+        Assert.True(host.RunUntil(() => home.IsShow(), 2), "the back key did not lead home");
+        host.RunSeconds(0.5f);
+        // The calendar on 15 March 2024: won days, missed days, today and days to come.
+        var calendar = Ctl.uiDailyChallenge!;
+        foreach (int day in new[] { 1, 2, 3, 5, 8, 9, 10, 11, 12, 13, 14 }) DataCalendarChallenge.Instance.CompleteDate(2, day);
+        Click(home, "DailyChallengeButton");
+        Assert.True(host.RunUntil(() => calendar.IsShow() && !home.IsShow(), 3), "the calendar did not open");
+        host.RunSeconds(0.6f);
+        Audit("calendar", calendar);
+        calendar.mCalendarMonthItem!.DateItemOf(13)!.Select();
+        host.RunFrame();
+        Audit("calendar, a won day chosen", calendar);
+        calendar.LastPage();
+        host.RunFrame();
+        Audit("calendar, another month", calendar);
+        calendar.BackKey();
+        Assert.True(host.RunUntil(() => home.IsShow() && !calendar.IsShow(), 3), "the calendar did not lead home");
+        host.RunSeconds(0.6f);
 
         // The first game opens the guide; the checkpoint start shows its banner once the board has slid.
         Click(home, "PlayButton");
@@ -70,6 +103,17 @@ public class ScreenAuditTests : ShellHarness
         foreach (var type in new[] { "AddBall", "DoubleLife", "Faker" })
             Dialog("props guide " + type, () => Ctl.ShowPropsGuide(type), () => Ctl.uiPropsGuide);
         Dialog("video unavailable", Ctl.ShowVideoUnavailable, () => Ctl.uiVideoUnavailable);
+        // The longest month name on the result dialogs' calendar sheet.
+        Ctl.mDailyChallengeMonth = 9;
+        Ctl.mDailyChallengeDate = 30;
+        Dialog("challenge won", () => Ctl.ShowChallengeWin(9_999_999), () => Ctl.uiDailyChallengeWin);
+        Dialog("challenge won, reward doubled", () =>
+        {
+            Ctl.ShowChallengeWin(9_999_999);
+            host.RunSeconds(0.8f);
+            Ctl.uiDailyChallengeWin!.DoubleRewardWatched();
+        }, () => Ctl.uiDailyChallengeWin);
+        Dialog("challenge lost", Ctl.ShowChallengeLose, () => Ctl.uiDailyChalengeLose);
         Dialog("video open", Ctl.ShowVideoOpen, () => Ctl.uiVideoOpen);
         Dialog("video for coins", Ctl.ShowVideoAddHints, () => Ctl.uiVideoAddHints);
         Dialog("gift 10", Ctl.ShowAdsGetGift, () => Ctl.uiGetGiftAds);
@@ -87,6 +131,59 @@ public class ScreenAuditTests : ShellHarness
             new() { id = 2, text = "Later", bgColor = UIUtils.ColorWithHtmlStr("#A9A9A9") },
             new() { id = 3, text = "Rate now", bgColor = UIUtils.ColorWithHtmlStr("#51C5C1") },
         }, canvas), () => Top);
+
+        Assert.Empty(Context!.UnhandledExceptions);
+        Assert.True(failures.Count == 0, $"{failures.Count} problems:\n" + string.Join("\n", failures) + "\n\naudited: " + string.Join(", ", audited));
+    }
+
+    [Fact]
+    public void TheOneShotScreenItsResultAndItsSuggestionReadAsWell()
+    {
+        DataUser.Instance.GetDataUser().coins = 99999;
+        DataUser.Instance.Save();
+        Settings.SetString(DataOneShot.OneShotName, "{\"mIndexlevel\":99,\"mProcess\":0,\"mGainScore\":740}");
+        StartToHome();
+        var host = Host!;
+        // The one-shot's own bricks (the special and iron bricks) with three digits, as a volley of
+        // 100 balls breaks nothing much harder, and the items, on twelve floors (two of them above
+        // the board). The numbered bricks it shares with level mode are that mode's.
+        const string types = "15;16;17;18;15;16;17,19;2;3;5;6;8;19,18;9;10;11;12;13;14";
+        const string values = "999;999;999;999;999;999;999,0;0;0;0;0;0;0,999;0;0;0;0;0;0";
+        string level = string.Join(",", Enumerable.Repeat(types, 4));
+        string levelValues = string.Join(",", Enumerable.Repeat(values, 4));
+        Ctl.mOneShotLevelTypes = Enumerable.Repeat(level, 100).ToList();
+        Ctl.mOneShotLevelValues = Enumerable.Repeat(levelValues, 100).ToList();
+        Ctl.mOneShotLevelConfigs = Enumerable.Repeat("0,100,0,999", 100).ToList();
+        Click(Ctl.uiHome!, "OneShotButton");
+        var game = Ctl.uiGameOneshot!;
+        Assert.True(host.RunUntil(() => game.IsShow() && game.mBoard!.mAllBricks.Count == 10, 5), "the one-shot screen did not open");
+        host.RunSeconds(1);
+        game.mBoard!.mBreakBrickNumPerShoot = 999;
+        game.mBoard.mCurrentScore = 99999;
+        game.UpdateState(99999, 99, false);
+        host.RunSeconds(0.2f);
+        Assert.Equal("Level  100", game.mLevelText!.Value);
+        Assert.Equal("Bricks\n<size=35>999 / 999</size>", game.mBricksText!.Value);
+        Audit("one-shot game", game);
+
+        // The result with the half reward paid, then with the full one.
+        game.ShowOneShotWin();
+        Assert.True(host.RunUntil(() => Ctl.uiOneShotWin != null && Ctl.uiOneShotWin.mDialogButtonClickReady, 10), "no result");
+        host.RunSeconds(0.5f);
+        Assert.True(Ctl.uiOneShotWin!.mHalfReward!.ActiveSelf);
+        Audit("one-shot result (half)", Ctl.uiOneShotWin);
+        Ctl.uiOneShotWin.Close(false);
+        host.RunFrames(2);
+        DataOneShot.Instance.mOneShot.mGainScore = 1450;
+        Ctl.ShowOneShotWin();
+        Assert.True(host.RunUntil(() => Ctl.uiOneShotWin != null && Ctl.uiOneShotWin.mDialogButtonClickReady, 10), "no second result");
+        host.RunSeconds(0.5f);
+        Assert.True(Ctl.uiOneShotWin!.mFullReward!.ActiveSelf);
+        Audit("one-shot result (full)", Ctl.uiOneShotWin);
+        Ctl.uiOneShotWin.Close(false);
+        host.RunFrames(2);
+
+        Dialog("one-shot suggestion", Ctl.ShowTipOneShot, () => Ctl.uiTipOneShot);
 
         Assert.Empty(Context!.UnhandledExceptions);
         Assert.True(failures.Count == 0, $"{failures.Count} problems:\n" + string.Join("\n", failures) + "\n\naudited: " + string.Join(", ", audited));

@@ -12,9 +12,34 @@ public abstract class ShellHarness : GameTestBase
     protected GameApp App { get; private set; } = null!;
     protected UIControl Ctl => App.Control;
 
-    protected void Build(string? mode = null)
+    protected void Build(string? mode = null) => Build(new GameOptions { Headless = true, Mode = mode });
+
+    protected void Build(GameOptions options)
     {
-        App = new GameApp(Context, new GameOptions { Headless = true, Mode = mode });
+        App = new GameApp(Context, options);
+    }
+
+    private string? dailyDb;
+
+    /// <summary>
+    /// Gives the game built last a level database of the test's own holding these daily levels
+    /// (the game opens it instead of the shipped one when its start-up reaches the database).
+    /// </summary>
+    protected void UseDailyLevels(IEnumerable<DataLevel> levels)
+    {
+        dailyDb ??= Path.Combine(Path.GetTempPath(), "bv-daily-" + Guid.NewGuid().ToString("N") + ".db");
+        var db = LevelDatabase.Open(dailyDb);
+        db.Connection.CreateTable<DataLevel>();
+        db.Connection.DeleteAll<DataLevel>();
+        db.Connection.InsertAll(levels);
+        Ctl.dbLevelManager = db;
+    }
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        if (dailyDb != null)
+            try { File.Delete(dailyDb); } catch (IOException) { }
     }
 
     /// <summary>Runs the start-up until the home screen has finished showing.</summary>

@@ -6,6 +6,38 @@ namespace BrickVolley.Tests.Shell;
 
 public class StartupTests : ShellHarness
 {
+    /// <summary>Counts what a frame asks of the renderer.</summary>
+    private sealed class CountingRenderer : Engine.Rendering.IRenderer
+    {
+        public readonly List<string> Drawn = new();
+        public void FillRect(in System.Numerics.Matrix3x2 w, Rect l, Color c, float r = 0) => Drawn.Add("rect");
+        public void StrokeRect(in System.Numerics.Matrix3x2 w, Rect l, Color c, float t, float r = 0) => Drawn.Add("stroke");
+        public void FillCircle(in System.Numerics.Matrix3x2 w, System.Numerics.Vector2 c, float r, Color col) => Drawn.Add("circle");
+        public void StrokeCircle(in System.Numerics.Matrix3x2 w, System.Numerics.Vector2 c, float r, float t, Color col) => Drawn.Add("ring");
+        public void FillRing(in System.Numerics.Matrix3x2 w, System.Numerics.Vector2 c, float i, float o, float a, float b, Color col) => Drawn.Add("sector");
+        public void FillPolygon(in System.Numerics.Matrix3x2 w, ReadOnlySpan<System.Numerics.Vector2> p, Color c) => Drawn.Add("polygon");
+        public void DrawSprite(in System.Numerics.Matrix3x2 w, Sprite s, Rect l, Color t) => Drawn.Add("sprite " + s.Name);
+        public void DrawSpriteRegion(in System.Numerics.Matrix3x2 w, Sprite s, Rect l, Rect uv, Color t) => Drawn.Add("sprite " + s.Name);
+        public void FillSpriteFan(in System.Numerics.Matrix3x2 w, Sprite s, Rect l, ReadOnlySpan<System.Numerics.Vector2> p, Color t) => Drawn.Add("fan " + s.Name);
+        public void DrawText(in System.Numerics.Matrix3x2 w, Engine.Rendering.TextLayout layout, in Engine.Rendering.TextStyle style) => Drawn.Add("text");
+        public void DrawLine(System.Numerics.Vector2 a, System.Numerics.Vector2 b, float width, Color c) => Drawn.Add("line");
+        public void PushClip(Rect world) { }
+        public void PopClip() { }
+        public void PushAlpha(float alpha) { }
+        public void PopAlpha() { }
+    }
+
+    [Fact]
+    public void TheFirstFrameDrawsNothing_SoTheWindowShowsItBeforeAnyShaderIsMade()
+    {
+        // The window shows its first frame as soon as it is drawn; anything drawn in it (even off
+        // the canvas) makes the graphics driver build its shaders first.
+        Build();
+        var r = new CountingRenderer();
+        Context.Draw(r);
+        Assert.Empty(r.Drawn);
+    }
+
     [Fact]
     public void LoadingClimbsOnePointPerPhysicsStepAndReaches100OnlyAfterTheControllerAndAHundredSteps()
     {

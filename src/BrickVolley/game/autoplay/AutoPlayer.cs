@@ -10,7 +10,9 @@ namespace BrickVolley;
 /// A built-in player for soak runs, benchmarks and the level tool's trials: it aims by tracing a
 /// ball's path for each candidate angle, shoots through the same input the player uses, speeds
 /// volleys up when it can, recalls a volley that will not end, and after a game over starts the
-/// next game (in level mode: the next stage after a win, the same stage again after a loss).
+/// next game (in level mode: the next stage after a win, the same stage again after a loss; in
+/// the daily challenge: the same day again, collecting the reward after a win and replaying the
+/// day from the calendar).
 /// </summary>
 public class AutoPlayer : Component
 {
@@ -38,6 +40,16 @@ public class AutoPlayer : Component
     public int StagesLost { get; private set; }
     public int HighestStage { get; private set; }
 
+    /// <summary>Daily challenge: challenges won and lost.</summary>
+    public int ChallengesWon { get; private set; }
+    public int ChallengesLost { get; private set; }
+    /// <summary>One-shot mode: levels played, and the sum of their bricks rates (percent of the target).</summary>
+    public int OneShotLevels { get; private set; }
+    public long OneShotRateSum { get; private set; }
+
+    /// <summary>The mean share of their targets the one-shot levels reached, in percent; 0 before the first.</summary>
+    public double OneShotBricksRate => OneShotLevels > 0 ? OneShotRateSum / (double)OneShotLevels : 0;
+
     /// <summary>When set, the player stops at the end of the first stage, won or lost (the level tool's trials).</summary>
     public bool StopAtStageEnd;
 
@@ -46,6 +58,7 @@ public class AutoPlayer : Component
 
     private System.Random? jitter;
     private KivView? lostDialogHandled;
+    private KivView? wonDialogHandled;
 
     private double volleyStart = -1;
     private bool recalled;
@@ -60,6 +73,7 @@ public class AutoPlayer : Component
         if (StageOver) return;
         var ctl = UIControl.gUIControl;
         var screen = ctl?.GetCurrentGameScreen();
+        if (ReplayFromCalendar(ctl)) return;
         if (screen == null || !screen.IsShow()) return;
         var player = screen.ShooterOf;
         Hook(player);
@@ -68,6 +82,8 @@ public class AutoPlayer : Component
 
         if (HandleDialogs(ctl)) return;
         if (screen.floatSonDialog.Count > 0) return;
+        // A frozen designed screen takes no aim: its result is on its way, and the run ends after it.
+        if (screen is DesignedScreen { mFinishedGame: true } && !player.VolleyInProgress) return;
         if (Volleys >= VolleyLimit) { EngineContext.Current.QuitRequested = true; return; }
 
         if (player.VolleyInProgress)
@@ -119,9 +135,65 @@ public class AutoPlayer : Component
         VolleyDone?.Invoke(Volleys);
     }
 
+    /// <summary>Back on the calendar after a daily challenge: the same day is chosen and played again.</summary>
+    private bool ReplayFromCalendar(UIControl ctl)
+    {
+        var calendar = ctl?.uiDailyChallenge;
+        if (ctl == null || calendar == null || ctl.mGameMode != GameModes.DailyChallenge || !calendar.IsTopmost) return false;
+        var item = calendar.mCalendarMonthItem;
+        if (item == null || ++idleFrames < 30) return true;
+        idleFrames = 0;
+        if (calendar.mCurrentCalendarPage != ctl.mDailyChallengeCalendarPageIndex)
+        {
+            calendar.mCurrentCalendarPage = ctl.mDailyChallengeCalendarPageIndex;
+            calendar.UpdateCalendar(calendar.mCurrentCalendarPage);
+        }
+        item.DateItemOf(ctl.mDailyChallengeDate)?.Select();
+        item.Play();
+        return true;
+    }
+
     /// <summary>Answers the dialogs of a lost game: let the countdown run out, then retry.</summary>
     private bool HandleDialogs(UIControl ctl)
     {
+        // A closed dialog tests as absent only through the engine's comparison, not a pattern.
+        var challengeWon = ctl.uiDailyChallengeWin;
+        if (challengeWon != null)
+        {
+            if (wonDialogHandled != challengeWon)
+            {
+                wonDialogHandled = challengeWon;
+                ChallengesWon++;
+            }
+            if (!challengeWon.IsCountedUp) return true;
+            foreach (var d in challengeWon.floatSonDialog.ToArray()) d.Close(false);
+            if (StopAtStageEnd) { StageOver = true; return true; }
+            challengeWon.GetReward();
+            return true;
+        }
+        var challengeLost = ctl.uiDailyChalengeLose;
+        if (challengeLost != null)
+        {
+            if (lostDialogHandled == challengeLost) return true;
+            lostDialogHandled = challengeLost;
+            ChallengesLost++;
+            Games++;
+            if (StopAtStageEnd) { StageOver = true; return true; }
+            challengeLost.Retry();
+            return true;
+        }
+        if (ctl.uiOneShotWin != null)
+        {
+            // The result's buttons wait for its bar; then on to the next level.
+            var result = ctl.uiOneShotWin;
+            if (!result.mDialogButtonClickReady) return true;
+            OneShotLevels++;
+            OneShotRateSum += result.mBricksRate;
+            foreach (var d in result.floatSonDialog.ToArray()) d.Close(false);
+            if (StopAtStageEnd) { StageOver = true; return true; }
+            result.NextLevel();
+            return true;
+        }
         if (ctl.uiLevelWin != null)
         {
             if (!ctl.uiLevelWin.mDialogButtonClickReady) return true;
@@ -162,6 +234,13 @@ public class AutoPlayer : Component
         if (screen.floatSonDialog.Count > 0)
         {
             var top = screen.floatSonDialog[^1];
+            if (top is KivCommonMsgDialog && screen is DesignedScreen { mFinishedGame: true } && EngineContext.Current.Headless)
+            {
+                // The level cannot be played (the message says why): a headless run has nothing left to do.
+                KivLog.Warning("AutoPlayer: the level on screen cannot be played; the run ends");
+                EngineContext.Current.QuitRequested = true;
+                return true;
+            }
             if (top is UITipGuide or UITipPropsGuide or UITipVideoUnavailable or UITipNoStars)
                 top.Close(false);
             return true;
@@ -183,9 +262,10 @@ public class AutoPlayer : Component
     }
 
     /// <summary>
-    /// Traces one ball for each candidate angle through walls and bricks (as boxes, without
-    /// breaking them) and scores the path: hits on low bricks count most, pick-ups help. The trace
-    /// runs in the play field's own units, whatever size the field is drawn at.
+    /// Traces one ball for each candidate angle through walls and bricks (by their outlines,
+    /// squares and triangles alike, without breaking them) and scores the path: hits on low bricks
+    /// count most, pick-ups help. The trace runs in the play field's own units, whatever size the
+    /// field is drawn at.
     /// </summary>
     private static float ChooseAngle(UIGameBase screen, PlayerBase player)
     {
@@ -193,7 +273,7 @@ public class AutoPlayer : Component
         var space = FieldOf(screen);
         if (board == null || player.mGun == null || space == null) return 90;
         var field = board.mBrickParent;
-        var targets = new List<(Vector2 center, float half, float weight, bool solid)>();
+        var targets = new List<Target>();
         int newest = board.mCurrentFloorIndex;
         for (int r = 0; r < board.mAllBricks.Count; r++)
         {
@@ -204,41 +284,109 @@ public class AutoPlayer : Component
                 if (b == null || b.IsDead) continue;
                 int below = newest - r;
                 float weight = 1f + below * below * 0.6f + 3f / Math.Max(1, b.mRank);
-                float half = (b.mType == 1000 ? BoardPrefabs.BrickSize : BoardPrefabs.DesignedBrickSize) / 2;
-                targets.Add((space.InverseTransformPoint(b.Transform.Position), half, weight, true));
+                float size = b.mType == 1000 ? BoardPrefabs.BrickSize : BoardPrefabs.DesignedBrickSize;
+                var centre = space.InverseTransformPoint(b.Transform.Position);
+                targets.Add(Target.Brick(centre, BoardPrefabs.OutlineOf(b.mType == 1000 ? 0 : b.mType, size), weight));
             }
         }
         foreach (Transform child in field.Children)
         {
             if (child.GameObject.GetComponent<NewAddBall>() is { } add && add.mRank > 0)
-                targets.Add((space.InverseTransformPoint(child.Position), BoardPrefabs.ItemRadius, 4f, false));
+                targets.Add(Target.Pickup(space.InverseTransformPoint(child.Position), BoardPrefabs.ItemRadius, 4f));
+            // Iron bricks break nothing but send the ball back: the path bounces off them for nothing.
+            else if (child.GameObject.GetComponent<NewIronBrick>() != null)
+                targets.Add(Target.Brick(space.InverseTransformPoint(child.Position), BoardPrefabs.OutlineOf(0, BoardPrefabs.DesignedBrickSize), 0f));
         }
         if (targets.Count == 0) return 90;
 
         var frame = screen.mField ?? ScreenPrefabs.EndlessField;
-        var walls = (frame.Left, frame.Right, frame.Top, frame.Bottom);
         var origin = space.InverseTransformPoint(player.mGun.Position);
         float bestAngle = 90, bestScore = float.MinValue;
         var random = EngineContext.Current.Random;
+        float radius = BoardPrefabs.BallRadius;
+        foreach (var t in targets) t.Grow(radius);
         for (float a = 10; a <= 170; a += 2.5f)
         {
-            float score = Trace(origin, a, targets, walls);
+            float score = Trace(origin, a, targets, frame, radius);
             score += random.Value() * 0.01f;
             if (score > bestScore) { bestScore = score; bestAngle = a; }
         }
         return bestAngle;
     }
 
+    /// <summary>
+    /// Something the trace can meet: a convex outline grown by the ball's radius (its sides as
+    /// planes n·x ≤ d, so a path enters it where it crosses the last of them), or a pick-up circle.
+    /// </summary>
+    private sealed class Target
+    {
+        public Vector2 Centre;
+        public Vector2[] Normals = Array.Empty<Vector2>();
+        public float[] Offsets = Array.Empty<float>();
+        public float Radius;
+        public float Weight;
+        public bool Solid;
+
+        public static Target Brick(Vector2 centre, Vector2[] outline, float weight)
+        {
+            var t = new Target { Centre = centre, Weight = weight, Solid = true, Normals = new Vector2[outline.Length], Offsets = new float[outline.Length] };
+            // Outlines go round either way: the outward side is the one away from the middle.
+            var mid = Vector2.Zero;
+            foreach (var p in outline) mid += p;
+            mid /= outline.Length;
+            for (int i = 0; i < outline.Length; i++)
+            {
+                var a = outline[i];
+                var b = outline[(i + 1) % outline.Length];
+                var n = Vector2.Normalize(new Vector2(b.Y - a.Y, a.X - b.X));
+                if (Vector2.Dot(n, mid - a) > 0) n = -n;
+                t.Normals[i] = n;
+                t.Offsets[i] = Vector2.Dot(n, a + centre);
+            }
+            return t;
+        }
+
+        public static Target Pickup(Vector2 centre, float radius, float weight) => new() { Centre = centre, Radius = radius, Weight = weight };
+
+        public void Grow(float by)
+        {
+            for (int i = 0; i < Offsets.Length; i++) Offsets[i] += by;
+        }
+
+        /// <summary>Where the path p + v·t first enters, and the side it enters by; false when it misses.</summary>
+        public bool Enter(Vector2 p, Vector2 v, out float t, out Vector2 normal)
+        {
+            t = 0;
+            normal = default;
+            if (!Solid) return false;
+            float tIn = float.MinValue, tOut = float.MaxValue;
+            for (int i = 0; i < Normals.Length; i++)
+            {
+                float dn = Vector2.Dot(Normals[i], v);
+                float dist = Offsets[i] - Vector2.Dot(Normals[i], p);
+                if (MathF.Abs(dn) < 1e-9f)
+                {
+                    if (dist < 0) return false; // running alongside, outside this side
+                    continue;
+                }
+                float at = dist / dn;
+                if (dn < 0) { if (at > tIn) { tIn = at; normal = Normals[i]; } }
+                else if (at < tOut) tOut = at;
+            }
+            if (tIn > tOut || tIn < 1e-3f) return false;
+            t = tIn;
+            return true;
+        }
+    }
+
     /// <summary>The field the board lies in (board, clip, field): its local space is the game's own units.</summary>
     private static Transform FieldOf(UIGameBase screen) => screen.BoardOfScreen?.Transform.Parent?.Parent;
 
-    private static float Trace(Vector2 origin, float angle, List<(Vector2 center, float half, float weight, bool solid)> targets,
-        (float left, float right, float top, float bottom) walls)
+    private static float Trace(Vector2 origin, float angle, List<Target> targets, FieldFrame walls, float r)
     {
         float rad = angle * MathF.PI / 180f;
         var p = origin;
         var v = new Vector2(MathF.Cos(rad), MathF.Sin(rad));
-        float r = BoardPrefabs.BallRadius;
         float score = 0;
         var taken = new HashSet<int>();
         for (int bounce = 0; bounce < 14; bounce++)
@@ -246,32 +394,32 @@ public class AutoPlayer : Component
             float tBest = float.MaxValue;
             Vector2 nBest = default;
             int hit = -1;
-            // Walls.
-            if (v.X < 0) Consider((walls.left + r - p.X) / v.X, new Vector2(1, 0), -1);
-            if (v.X > 0) Consider((walls.right - r - p.X) / v.X, new Vector2(-1, 0), -1);
-            if (v.Y > 0) Consider((walls.top - r - p.Y) / v.Y, new Vector2(0, -1), -1);
-            if (v.Y < 0) Consider((walls.bottom + r - p.Y) / v.Y, new Vector2(0, 1), -2);
+            if (v.X < 0) Consider((walls.Left + r - p.X) / v.X, new Vector2(1, 0), -1);
+            if (v.X > 0) Consider((walls.Right - r - p.X) / v.X, new Vector2(-1, 0), -1);
+            if (v.Y > 0) Consider((walls.Top - r - p.Y) / v.Y, new Vector2(0, -1), -1);
+            if (v.Y < 0) Consider((walls.Bottom + r - p.Y) / v.Y, new Vector2(0, 1), -2);
             for (int i = 0; i < targets.Count; i++)
             {
-                var (c, half, _, solid) = targets[i];
-                if (!solid && taken.Contains(i)) continue;
-                float h = half + r;
-                // Slab test against the box grown by the ball radius.
-                float tx1 = (c.X - h - p.X) / v.X, tx2 = (c.X + h - p.X) / v.X;
-                float ty1 = (c.Y - h - p.Y) / v.Y, ty2 = (c.Y + h - p.Y) / v.Y;
-                float tEnter = MathF.Max(MathF.Min(tx1, tx2), MathF.Min(ty1, ty2));
-                float tExit = MathF.Min(MathF.Max(tx1, tx2), MathF.Max(ty1, ty2));
-                if (tEnter < 1e-3f || tEnter > tExit) continue;
-                var n = MathF.Min(tx1, tx2) > MathF.Min(ty1, ty2) ? new Vector2(-MathF.Sign(v.X), 0) : new Vector2(0, -MathF.Sign(v.Y));
-                Consider(tEnter, n, i);
+                var target = targets[i];
+                if (target.Solid)
+                {
+                    if (target.Enter(p, v, out float t, out var n)) Consider(t, n, i);
+                }
+                else if (!taken.Contains(i))
+                {
+                    // A pick-up is crossed, not bounced off: the nearest approach decides.
+                    var to = target.Centre - p;
+                    float along = Vector2.Dot(to, v);
+                    if (along > 0 && (to - v * along).LengthSquared() < (target.Radius + r) * (target.Radius + r)) Consider(along, Vector2.Zero, i);
+                }
             }
             if (hit == -2 || tBest == float.MaxValue) break;
             p += v * tBest;
             if (hit >= 0)
             {
                 var target = targets[hit];
-                score += target.weight / (1 + bounce * 0.15f);
-                if (!target.solid) { taken.Add(hit); continue; }
+                score += target.Weight / (1 + bounce * 0.15f);
+                if (!target.Solid) { taken.Add(hit); bounce--; continue; }
             }
             v -= 2 * Vector2.Dot(v, nBest) * nBest;
 

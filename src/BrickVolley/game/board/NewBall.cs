@@ -115,8 +115,17 @@ public class NewBall : Component, ICollisionEnter2D
         GameObject.SetActive(true);
         if (mRigibody == null) return;
         mRigibody.Velocity = mVelocity;
-        mRigibody.AngularVelocity = 360;
+        mRigibody.AngularVelocity = SpinFor(mVelocity);
     }
+
+    /// <summary>
+    /// Degrees a ball of scale 1 turns per world unit it travels: a third of rolling, so that a
+    /// face on a skin still reads at full speed.
+    /// </summary>
+    public const float SpinPerTravel = 180f / MathF.PI / 3f / (BoardPrefabs.BallRadius / PhysicsWorld.UnitsPerWorldUnit);
+
+    /// <summary>The spin that goes with a velocity, for the ball's size: clockwise while it travels right.</summary>
+    public float SpinFor(Vector2 v) => (v.X < 0 ? 1 : -1) * v.Length() * SpinPerTravel / MathF.Max(Transform.LocalScale.X, 0.01f);
 
     public void Freeze()
     {
@@ -137,6 +146,7 @@ public class NewBall : Component, ICollisionEnter2D
     public void OnCollisionEnter2D(in Collision2D collision)
     {
         var lm = LayerManager.Instance;
+        if (mRigibody != null && GameObject.Layer == lm.LayerBall) mRigibody.AngularVelocity = SpinFor(mRigibody.Velocity);
         if (GameObject.Layer != lm.LayerBall || collision.Layer != lm.LayerUI || mRigibody == null) return;
         // Keeps balls from running along a wall or bouncing sideways for ever.
         var v = mRigibody.Velocity;

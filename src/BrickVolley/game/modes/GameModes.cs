@@ -16,7 +16,7 @@ public sealed class GameModeInfo
         OpenFromCommandLine = openFromCommandLine;
     }
 
-    /// <summary>What the mode chooses before its screen opens from the command line (a stage); the reason when it cannot.</summary>
+    /// <summary>What the mode chooses before its screen opens from the command line (a stage, a day); the reason when it cannot.</summary>
     public Func<UIControl, GameOptions, string?>? OpenFromCommandLine { get; }
 
     /// <summary>The controller's game mode number (<see cref="UIControl.mGameMode"/>).</summary>
@@ -50,6 +50,10 @@ public static class GameModes
     public static readonly IReadOnlyList<GameModeInfo> All = new[]
     {
         new GameModeInfo(Endless, "endless", 8, ScreenPrefabs.EndlessGame, (c, s) => c.uiGame = (UIGame)s),
+        new GameModeInfo(DailyChallenge, "challenge", 9, ScreenPrefabs.ChallengeGame, (c, s) => c.uiGameChallenge = (UIGameChallenge)s,
+            (c, o) => c.ChooseChallenge(o.Date)),
+        new GameModeInfo(OneShot, "oneshot", 2, OneShotPrefabs.OneShotGame, (c, s) => c.uiGameOneshot = (UIGameOneShot)s,
+            (c, o) => c.mOneShotLevelTypes.Count == 0 ? "there are no one-shot levels" : null),
         new GameModeInfo(Level, "level", 10, ScreenPrefabs.LevelGame, (c, s) => c.uiGameLevel = (UIGameLevel)s,
             (c, o) => c.ChooseStage((o.Stage ?? DataProgress.Instance.GetGameModeLevelCompleteProgress(0) + 1) - 1)),
     };

@@ -8,15 +8,26 @@ namespace Kiv;
 /// </summary>
 public class AdSdk : Singleton<AdSdk>
 {
-    public bool ShowSmartInterstitial(int times, List<string>? exclude) => false;
+    /// <summary>Interstitials the game has asked for (none is shown yet).</summary>
+    public int InterstitialRequests { get; private set; }
 
-    public bool ShowSmartInterstitial(int times, List<string>? exclude, Callback? afterClose) => false;
+    public bool ShowSmartInterstitial(int times, List<string>? exclude)
+    {
+        InterstitialRequests++;
+        return false;
+    }
 
-    public bool IsVideoReady() => false;
+    public bool ShowSmartInterstitial(int times, List<string>? exclude, Callback? afterClose)
+    {
+        InterstitialRequests++;
+        return false;
+    }
+
+    public virtual bool IsVideoReady() => false;
 
     public void ShowRewardedVideo() { }
 
-    public void ShowRewardedVideo(Callback<bool> videoFinishCallback) { }
+    public virtual void ShowRewardedVideo(Callback<bool> videoFinishCallback) { }
 
     public void ShowBanner() { }
 

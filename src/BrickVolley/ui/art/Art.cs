@@ -229,6 +229,22 @@ public static class Art
         .Fill(Box(V(0, -0.4f), V(0.04f, 0.12f), 0.02f), new Color(0, 0, 0, 0.4f))
         .ToSprite("i_lock"));
 
+    /// <summary>A calendar sheet with its two rings and a grid of days (white, tinted when drawn): the daily challenge.</summary>
+    public static Sprite IconCalendar => Get("i_calendar", 96, () =>
+    {
+        var hole = new Color(0, 0, 0, 0.4f);
+        var p = new IconPainter(96)
+            .Fill(Box(V(0, -0.08f), V(0.72f, 0.66f), 0.14f), Color.White)
+            .Fill(Box(V(0, -0.2f), V(0.6f, 0.42f), 0.05f), hole);
+        for (int r = 0; r < 2; r++)
+            for (int c = 0; c < 3; c++)
+                p.Fill(Box(V(-0.36f + c * 0.36f, -0.02f - r * 0.36f), V(0.12f, 0.11f), 0.03f), Color.White);
+        return p
+            .Fill(Capsule(V(-0.36f, 0.52f), V(-0.36f, 0.82f), 0.09f), Color.White)
+            .Fill(Capsule(V(0.36f, 0.52f), V(0.36f, 0.82f), 0.09f), Color.White)
+            .ToSprite("i_calendar");
+    });
+
     /// <summary>A grid of small squares: the stage list.</summary>
     public static Sprite IconStages => Get("i_stages", 96, () =>
     {

@@ -44,23 +44,46 @@ public static class BoardPrefabs
     public const float DesignedBrickSize = 74f;
 
     /// <summary>
-    /// The outline of a brick variant in its own units: a square (the endless brick, type 0 and the
-    /// special bricks 5 to 8) or one of the four right triangles of types 1 to 4, each filling the
-    /// half of the square towards one corner: 1 lower left, 2 lower right, 3 upper left, 4 upper right.
+    /// The outline of a brick variant in its own units: a square (the endless brick and type 0),
+    /// one of the four right triangles of types 1 to 4, each filling the half of the square towards
+    /// one corner (1 lower left, 2 lower right, 3 upper left, 4 upper right), or the shape of a
+    /// special brick: the bomb a round octagon, the row laser a hexagon pointing along its row, the
+    /// column laser one pointing along its column, the cross laser a diamond. The special shapes
+    /// touch the middle of every side of the square, so a row of them still closes the row.
     /// </summary>
     public static Vector2[] OutlineOf(int type, float size)
     {
         float h = size / 2;
         Vector2 ll = new(-h, -h), lr = new(h, -h), ul = new(-h, h), ur = new(h, h);
+        // The octagon whose flat sides lie on the square's sides: its corners are where a circle
+        // of the square's width would meet a regular octagon.
+        float o = h * 0.4142f;
+        float p = h * 0.55f;
         return type switch
         {
             1 => new[] { ll, lr, ul },
             2 => new[] { ll, lr, ur },
             3 => new[] { ul, ur, ll },
             4 => new[] { ul, ur, lr },
+            5 => new Vector2[] { new(-o, -h), new(o, -h), new(h, -o), new(h, o), new(o, h), new(-o, h), new(-h, o), new(-h, -o) },
+            6 => new Vector2[] { new(-h, 0), new(-p, -h), new(p, -h), new(h, 0), new(p, h), new(-p, h) },
+            7 => new Vector2[] { new(0, -h), new(h, -p), new(h, p), new(0, h), new(-h, p), new(-h, -p) },
+            8 => new Vector2[] { new(0, -h), new(h, 0), new(0, h), new(-h, 0) },
             _ => new[] { ll, lr, ur, ul },
         };
     }
+
+    /// <summary>The iron brick's outline: a steel plate with its corners cut off.</summary>
+    public static Vector2[] IronOutline(float size)
+    {
+        float h = size / 2, c = size * 0.16f;
+        return new Vector2[] { new(-h + c, -h), new(h - c, -h), new(h, -h + c), new(h, h - c), new(h - c, h), new(-h + c, h), new(-h, h - c), new(-h, -h + c) };
+    }
+
+    /// <summary>Whether a brick variant is drawn by its outline (the triangles and the special shapes) rather than as a rounded square.</summary>
+    private static bool Shaped(int type) => type >= 1 && type <= 8;
+
+    private static bool Special(int type) => type >= 5 && type <= 8;
 
     /// <summary>Where the number of a brick variant sits: the middle of its shape.</summary>
     private static Vector2 LabelCentre(int type, float size)
@@ -95,7 +118,7 @@ public static class BoardPrefabs
         return points.ToArray();
     }
 
-    private static SpriteRenderer Layer(Transform parent, string name, int type, float size, Color color, Vector2 offset = default)
+    private static SpriteRenderer Layer(Transform parent, string name, int type, float size, Color color, Vector2 offset = default, float scale = 1)
     {
         var go = GameObject.Create(name, parent);
         go.Transform.LocalPosition = offset;
@@ -103,9 +126,12 @@ public static class BoardPrefabs
         sr.Size = new Vector2(size, size);
         sr.CornerRadius = size * 0.18f;
         sr.Color = color;
-        if (type >= 1 && type <= 4) sr.Polygon = Rounded(OutlineOf(type, size), size * 0.12f);
+        if (Shaped(type)) sr.Polygon = Rounded(Scaled(OutlineOf(type, size), scale), size * scale * (Special(type) ? 0.08f : 0.12f));
         return sr;
     }
+
+    /// <summary>A special brick's face sits inside a rim in the colour of what it sets off.</summary>
+    private const float SpecialFaceScale = 0.84f;
 
     private static GameObject Brick(int type)
     {
@@ -133,12 +159,14 @@ public static class BoardPrefabs
         brick.mVisual = visual.Transform;
 
         Layer(visual.Transform, "Shadow", type, size, new Color(0, 0, 0, 0.35f), new Vector2(0, -5));
-        brick.mFace = Layer(visual.Transform, "Face", type, size, Color.FromRgb(60, 100, 230));
+        float face = Special(type) ? SpecialFaceScale : 1;
+        if (Special(type)) Layer(visual.Transform, "Rim", type, size, RimColor(type));
+        brick.mFace = Layer(visual.Transform, "Face", type, size, Color.FromRgb(60, 100, 230), scale: face);
         // The colour before a hit, fading out over the new one, and the white flash of the hit.
-        brick.mBlend = Layer(visual.Transform, "Blend", type, size, Color.Clear);
-        brick.mFlash = Layer(visual.Transform, "Flash", type, size, Color.Clear);
+        brick.mBlend = Layer(visual.Transform, "Blend", type, size, Color.Clear, scale: face);
+        brick.mFlash = Layer(visual.Transform, "Flash", type, size, Color.Clear, scale: face);
 
-        if (type < 1 || type > 4)
+        if (!Shaped(type))
         {
             var shine = GameObject.Create("Shine", visual.Transform);
             shine.Transform.LocalPosition = new Vector2(0, size * 0.24f);
@@ -148,7 +176,7 @@ public static class BoardPrefabs
             s.Color = new Color(1, 1, 1, 0.13f);
         }
 
-        if (type >= 5 && type <= 8) SpecialMark(visual.Transform, type, size);
+        if (Special(type)) SpecialLook(visual.Transform, type, size);
 
         if (type != 1000)
         {
@@ -164,9 +192,17 @@ public static class BoardPrefabs
         bool triangle = type >= 1 && type <= 4;
         var label = GameObject.CreateRect("Rank", visual.Transform);
         label.Transform.LocalPosition = LabelCentre(type, size);
-        label.RectTransform.SizeDelta = triangle ? new Vector2(size * 0.55f, size * 0.42f) : new Vector2(size - 6, size - 6);
+        label.RectTransform.SizeDelta = triangle ? new Vector2(size * 0.55f, size * 0.42f)
+            : Special(type) ? new Vector2(size * (type == 8 ? 0.5f : 0.56f), size * (type == 8 ? 0.36f : 0.46f))
+            : new Vector2(size - 6, size - 6);
         var text = label.AddComponent<Text>();
         text.FontSize = triangle ? 26 : 44;
+        if (Special(type))
+        {
+            // A long number shrinks into the smaller middle of its shape.
+            text.Fit = true;
+            text.MinFontSize = 14;
+        }
         text.Color = Color.White;
         text.OutlineWidth = 3;
         text.OutlineColor = new Color(0, 0, 0, 0.35f);
@@ -177,32 +213,104 @@ public static class BoardPrefabs
         return go;
     }
 
-    /// <summary>The mark of a special brick: what it takes with it when it breaks.</summary>
-    private static void SpecialMark(Transform visual, int type, float size)
+    /// <summary>The rim of a special brick: the bomb's fire, the lasers' light.</summary>
+    private static Color RimColor(int type) => type == 5 ? Color.FromRgb(255, 150, 60) : Theme.Laser;
+
+    /// <summary>
+    /// What sets a special brick apart besides its shape and rim: the bomb a lit fuse at its top,
+    /// the lasers the ends of their beams at the points of their shape. Nothing lies under the
+    /// number, so it reads on its face as on any brick.
+    /// </summary>
+    private static void SpecialLook(Transform visual, int type, float size)
     {
-        var mark = GameObject.Create("Mark", visual);
-        var sr = mark.AddComponent<SpriteRenderer>();
-        sr.Sprite = type switch { 5 => Art.Bomb, 6 => Art.LaserRow, 7 => Art.LaserColumn, _ => Art.LaserCross };
-        sr.Size = new Vector2(size * 0.9f, size * 0.9f);
-        sr.Color = new Color(1, 1, 1, 0.55f);
+        float h = size / 2;
+        void Beam(string name, Vector2 at, bool horizontal)
+        {
+            var beam = GameObject.Create(name, visual);
+            beam.Transform.LocalPosition = at;
+            var sr = beam.AddComponent<SpriteRenderer>();
+            float length = h * 0.3f;
+            sr.Size = horizontal ? new Vector2(length, 6) : new Vector2(6, length);
+            sr.CornerRadius = 3;
+            sr.Color = Color.White.WithAlpha(0.9f);
+        }
+        float tip = h * 0.8f;
+        if (type == 6 || type == 8)
+        {
+            Beam("BeamLeft", new Vector2(-tip, 0), true);
+            Beam("BeamRight", new Vector2(tip, 0), true);
+        }
+        if (type == 7 || type == 8)
+        {
+            Beam("BeamDown", new Vector2(0, -tip), false);
+            Beam("BeamUp", new Vector2(0, tip), false);
+        }
+        if (type == 5)
+        {
+            var fuse = GameObject.Create("Fuse", visual);
+            fuse.Transform.LocalPosition = new Vector2(0, h * 0.92f);
+            var spark = fuse.AddComponent<SpriteRenderer>();
+            spark.Sprite = Art.Glow;
+            spark.Size = new Vector2(size * 0.4f, size * 0.4f);
+            spark.Color = Color.FromRgb(255, 214, 90);
+            fuse.AddComponent<Breathe>().Amount = 0.25f;
+        }
     }
 
+    private static Vector2[] Scaled(Vector2[] outline, float factor) => outline.Select(v => v * factor).ToArray();
+
+    /// <summary>
+    /// The iron brick: a steel plate with cut corners, a raised inner plate, four rivets and a
+    /// sheen. Balls bounce off its outline; it carries no number, as nothing breaks it.
+    /// </summary>
     private static GameObject IronBrick()
     {
+        const float size = DesignedBrickSize;
         var go = new GameObject("NewIronBrick");
         go.Layer = 9;
         go.AddComponent<NewIronBrick>();
-        var box = go.AddComponent<BoxCollider2D>();
-        box.Size = new Vector2(74, 74);
-        var f = go.AddComponent<SpriteRenderer>();
-        f.Size = new Vector2(74, 74);
-        f.CornerRadius = 10;
-        f.Color = Color.FromRgb(130, 140, 160);
-        var inner = GameObject.Create("Plate", go.Transform);
-        var p = inner.AddComponent<SpriteRenderer>();
-        p.Size = new Vector2(56, 56);
-        p.CornerRadius = 8;
-        p.Color = Color.FromRgb(160, 170, 190);
+        var poly = go.AddComponent<PolygonCollider2D>();
+        poly.Points = IronOutline(size);
+
+        SpriteRenderer Plate(string name, float scale, Color color, Vector2 offset = default)
+        {
+            var layer = GameObject.Create(name, go.Transform);
+            layer.Transform.LocalPosition = offset;
+            var sr = layer.AddComponent<SpriteRenderer>();
+            sr.Size = new Vector2(size, size);
+            sr.Polygon = Scaled(IronOutline(size), scale);
+            sr.Color = color;
+            return sr;
+        }
+        Plate("Shadow", 1f, new Color(0, 0, 0, 0.35f), new Vector2(0, -5));
+        Plate("Edge", 1f, Color.FromRgb(92, 100, 122));
+        Plate("Face", 0.86f, Color.FromRgb(150, 160, 182));
+        Plate("Inner", 0.6f, Color.FromRgb(128, 138, 160));
+
+        // A sheen across the upper left of the plate.
+        var sheen = GameObject.Create("Sheen", go.Transform);
+        var s = sheen.AddComponent<SpriteRenderer>();
+        s.Size = new Vector2(size, size);
+        float h = size * 0.43f;
+        s.Polygon = new Vector2[] { new(-h, h * 0.2f), new(-h * 0.2f, h), new(h * 0.25f, h), new(-h, -h * 0.25f) };
+        s.Color = new Color(1, 1, 1, 0.16f);
+
+        float r = size * 0.31f;
+        foreach (var (x, y) in new[] { (-r, -r), (r, -r), (-r, r), (r, r) })
+        {
+            var rivet = GameObject.Create("Rivet", go.Transform);
+            rivet.Transform.LocalPosition = new Vector2(x, y);
+            var dot = rivet.AddComponent<SpriteRenderer>();
+            dot.Shape = ImageShape.Circle;
+            dot.Size = new Vector2(9, 9);
+            dot.Color = Color.FromRgb(70, 76, 96);
+            var shine = GameObject.Create("Shine", rivet.Transform);
+            shine.Transform.LocalPosition = new Vector2(-1.2f, 1.2f);
+            var sh = shine.AddComponent<SpriteRenderer>();
+            sh.Shape = ImageShape.Circle;
+            sh.Size = new Vector2(4, 4);
+            sh.Color = new Color(1, 1, 1, 0.45f);
+        }
         return go;
     }
 

@@ -73,7 +73,7 @@ public static class ScreenPrefabs
     public static float FieldBottomOnCanvas => EndlessField.BottomOnCanvas;
 
     /// <summary>A full-screen view with its background.</summary>
-    private static T ScreenRoot<T>(Transform canvas, string name, Color background, bool blocksPointer = false) where T : Component, new()
+    internal static T ScreenRoot<T>(Transform canvas, string name, Color background, bool blocksPointer = false) where T : Component, new()
     {
         var root = Stretch(canvas, name);
         var view = root.AddComponent<T>();
@@ -119,11 +119,30 @@ public static class ScreenPrefabs
         return game;
     }
 
+    /// <summary>The daily challenge screen: the designed field, the score, the date and the rows still to come.</summary>
+    public static UIGameChallenge ChallengeGame(Transform canvas)
+    {
+        var game = ScreenRoot<UIGameChallenge>(canvas, "UIGameChallenge", Theme.Background);
+        var root = game.GameObject;
+        var frame = DesignedField;
+        var (board, player) = BuildField<BoardChallenge, PlayerChallenge, DeadLineCheckChallenge>(game, frame);
+        board.mGameScreen = game;
+        game.mBoard = board;
+        player.mGameScreen = game;
+        game.mPlayer = player;
+
+        BuildDesignedHud(root.Transform, game, frame);
+        game.mDateText = Label(root.Transform, "Date", "", 38, new Vector2(0, 784), new Vector2(500, 52), Theme.TextDim);
+        BuildPowerUps(root.Transform, game, player, frame);
+        return game;
+    }
+
     /// <summary>
     /// The field of a game screen: its backdrop, the board under a clip, the walls, the bottom edge,
-    /// the dead line and the shooter, all inside one scaled object that shakes with its backdrop.
+    /// the dead line (unless the board never reaches one) and the shooter, all inside one scaled
+    /// object that shakes with its backdrop.
     /// </summary>
-    private static (TBoard board, TPlayer player) BuildField<TBoard, TPlayer, TDeadLine>(UIGameBase game, FieldFrame frame)
+    internal static (TBoard board, TPlayer player) BuildField<TBoard, TPlayer, TDeadLine>(UIGameBase game, FieldFrame frame, bool deadLine = true)
         where TBoard : BoardBase, new() where TPlayer : PlayerBase, new() where TDeadLine : DeadLineCheck, new()
     {
         var root = game.GameObject;
@@ -131,7 +150,7 @@ public static class ScreenPrefabs
         // The field and its backdrop shake together when a special brick goes off.
         var view = Stretch(root.Transform, "FieldView");
         game.mShake = view.AddComponent<ViewShake>();
-        BuildFieldBackdrop(view.Transform, frame);
+        BuildFieldBackdrop(view.Transform, frame, deadLine);
 
         var field = GameObject.Create("Field", view.Transform);
         field.Transform.LocalPosition = frame.Origin;
@@ -145,12 +164,12 @@ public static class ScreenPrefabs
         var board = boardGo.AddComponent<TBoard>();
         board.mBrickParent = GameObject.Create("Bricks", boardGo.Transform).Transform;
 
-        BuildWalls<TDeadLine>(field.Transform, game, frame);
+        BuildWalls<TDeadLine>(field.Transform, game, frame, deadLine);
         var player = BuildPlayer<TPlayer>(field.Transform, root.Transform, frame);
         return (board, player);
     }
 
-    private static void BuildFieldBackdrop(Transform parent, FieldFrame frame)
+    private static void BuildFieldBackdrop(Transform parent, FieldFrame frame, bool deadLine)
     {
         var min = frame.ToCanvas(frame.Left, frame.Bottom);
         var max = frame.ToCanvas(frame.Right, frame.Top);
@@ -163,6 +182,7 @@ public static class ScreenPrefabs
         for (int c = 0; c < FieldFrame.Columns; c += 2)
             Image(parent, "Stripe" + c, frame.ToCanvas(c * frame.Pitch, (frame.Top + frame.Bottom) / 2), new Vector2(frame.Pitch * FieldScale, size.Y), Theme.FieldStripe, ImageShape.Rectangle, 0);
         // The dead line: a row of dashes where a brick ends the game.
+        if (!deadLine) return;
         float width = frame.Right - frame.Left;
         int dashes = (int)MathF.Round(width / 50);
         float gap = width / dashes;
@@ -170,7 +190,7 @@ public static class ScreenPrefabs
             Image(parent, "Dash" + i, frame.ToCanvas(frame.Left + gap * (i + 0.5f), frame.DeadLineY), new Vector2(gap * 0.6f, 6) * FieldScale, Theme.DeadLine, ImageShape.RoundedRectangle, 4);
     }
 
-    private static void BuildWalls<TDeadLine>(Transform field, UIGameBase game, FieldFrame frame) where TDeadLine : DeadLineCheck, new()
+    private static void BuildWalls<TDeadLine>(Transform field, UIGameBase game, FieldFrame frame, bool deadLine) where TDeadLine : DeadLineCheck, new()
     {
         var walls = GameObject.Create("Walls", field);
         walls.Layer = 5;
@@ -185,6 +205,7 @@ public static class ScreenPrefabs
         var b = bottom.AddComponent<EdgeCollider2D>();
         b.Points = new[] { new Vector2(frame.Left - 50, frame.Bottom), new Vector2(frame.Right + 50, frame.Bottom) };
         bottom.AddComponent<BottomBorderCheck>();
+        if (!deadLine) return;
         var dead = GameObject.Create("DeadLine", field);
         dead.Layer = LayerManager.LayerDeadLine;
         dead.Transform.LocalPosition = new Vector2((frame.Left + frame.Right) / 2, frame.DeadLineY);
@@ -254,7 +275,7 @@ public static class ScreenPrefabs
     }
 
     /// <summary>The coin balance in a pill, counting up as coins land on it.</summary>
-    private static CoinCounter CoinPill(Transform parent, Vector2 position, out Text amount)
+    internal static CoinCounter CoinPill(Transform parent, Vector2 position, out Text amount)
     {
         var pill = Image(parent, "Coins", position, new Vector2(270, 90), Theme.PanelInset, ImageShape.RoundedRectangle, 45);
         pill.OutlineWidth = 3;
@@ -282,7 +303,7 @@ public static class ScreenPrefabs
     }
 
     /// <summary>The designed modes' HUD: pause, the rolling score, the coins and the rows still to come.</summary>
-    private static void BuildDesignedHud(Transform root, DesignedScreen game, FieldFrame frame)
+    internal static void BuildDesignedHud(Transform root, DesignedScreen game, FieldFrame frame)
     {
         RoundButton(root, "PauseButton", new Vector2(-430, 856), 116, Theme.Secondary, Art.IconPause, game.PauseGame);
         game.mScore = Label(root, "Score", "0", 96, new Vector2(0, 872), new Vector2(500, 112), Theme.Text, outline: 4);
@@ -314,7 +335,7 @@ public static class ScreenPrefabs
         game.mDragGuide = guide;
     }
 
-    private static void BuildPowerUps(Transform root, UIGameBase game, PlayerBase player, FieldFrame frame)
+    internal static void BuildPowerUps(Transform root, UIGameBase game, PlayerBase player, FieldFrame frame)
     {
         float y = frame.ControlsRowY;
         var value = PowerUp(root, "CutValue", new Vector2(-170, y), Art.IconHalve, "Halve", 20, game.BricksCutValue, out var valueMask);
@@ -360,7 +381,7 @@ public static class ScreenPrefabs
         Label(t, "Price", price.ToString(), 36, new Vector2(50, -26), new Vector2(80, 44), tint.A < 1 ? tint : Theme.Coin);
     }
 
-    private static TweenAnimation Banner(Transform root, string name, string text, Color color, out Text label)
+    internal static TweenAnimation Banner(Transform root, string name, string text, Color color, out Text label)
     {
         var go = Rect(root, name, new Vector2(0, (FieldTopOnCanvas + FieldBottomOnCanvas) / 2 + 60), new Vector2(860, 150));
         Image(go.Transform, "Shadow", new Vector2(0, -10), new Vector2(860, 150), new Color(0, 0, 0, 0.4f), ImageShape.RoundedRectangle, 40);
@@ -400,18 +421,32 @@ public static class ScreenPrefabs
         var playAnim = Anim(play.GameObject, TweenAnimationKind.Scale, new Vector2(0.6f, 0.6f), Vector2.One, 0.25f, Ease.OutBack);
         // While an endless game is saved, Play resumes it: say so under the button.
         home.mResumeText = Label(root.Transform, "Resume", "", 38, new Vector2(0, -125), new Vector2(700, 56), Theme.TextDim);
+        Button(root.Transform, "OneShotButton", new Vector2(0, -232), new Vector2(560, 112), Theme.Secondary, "One shot", Art.Ball, 46, home.ShowGameOneShot);
 
-        var row = Rect(root.Transform, "Row", new Vector2(0, -420), new Vector2(760, 260));
-        var option = RoundButton(row.Transform, "OptionButton", new Vector2(-190, 30), 170, Theme.Secondary, Art.IconGear, home.ShowOption);
-        Label(option.Transform, "Caption", "Options", 38, new Vector2(0, -125), new Vector2(280, 56), Theme.TextDim);
-        var coins = RoundButton(row.Transform, "FreeCoinsButton", new Vector2(190, 30), 170, Theme.Accent, Art.IconVideo, home.WatchAds);
-        Label(coins.Transform, "Caption", "Free coins", 38, new Vector2(0, -125), new Vector2(300, 56), Theme.TextDim);
+        var row = Rect(root.Transform, "Row", new Vector2(0, -420), new Vector2(900, 260));
+        var option = RoundButton(row.Transform, "OptionButton", new Vector2(-290, 30), 170, Theme.Secondary, Art.IconGear, home.ShowOption);
+        Label(option.Transform, "Caption", "Options", 38, new Vector2(0, -125), new Vector2(270, 56), Theme.TextDim);
+        var daily = RoundButton(row.Transform, "DailyChallengeButton", new Vector2(0, 30), 170, Theme.Danger, Art.IconCalendar, home.ShowDailyChallenge);
+        Label(daily.Transform, "Caption", "Daily", 38, new Vector2(0, -125), new Vector2(270, 56), Theme.TextDim);
+        // Today's challenge is still open: a badge on the button's corner.
+        var tip = Image(daily.Transform, "TodayTip", new Vector2(62, 62), new Vector2(62, 62), Theme.Accent, ImageShape.Circle);
+        tip.OutlineWidth = 4;
+        tip.OutlineColor = Theme.Background;
+        Label(tip.Transform, "Mark", "!", 36, new Vector2(0, 1), new Vector2(36, 46), Theme.Ink);
+        tip.GameObject.AddComponent<Breathe>().Amount = 0.1f;
+        home.mDailyChallengeTip = tip.GameObject;
+        var coins = RoundButton(row.Transform, "FreeCoinsButton", new Vector2(290, 30), 170, Theme.Accent, Art.IconVideo, home.WatchAds);
+        Label(coins.Transform, "Caption", "Free coins", 38, new Vector2(0, -125), new Vector2(270, 56), Theme.TextDim);
         var rowAnim = FadeIn(row, 0.2f);
 
         HomeFloor(root.Transform);
 
         home.mCoinCounter = CoinPill(root.Transform, new Vector2(370, 856), out var amount);
         home.mCoin = amount;
+        // The skin shop, opposite the coins: the ball in use on a pill.
+        var skins = Button(root.Transform, "SkinButton", new Vector2(-370, 856), new Vector2(270, 90), Theme.Secondary, null, null, 44, home.ShowSkin, 45);
+        home.mSkinIcon = Icon(skins.Transform, "Ball", Art.Ball, new Vector2(-82, 2), 64);
+        Label(skins.Transform, "Label", "Skins", 44, new Vector2(32, 2), new Vector2(160, 80), Theme.Text);
 
         home.anims = new[] { titleAnim, playAnim, rowAnim };
         return home;

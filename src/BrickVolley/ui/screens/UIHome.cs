@@ -23,6 +23,9 @@ public class UIHome : UIDialog
     /// <summary>The best endless score under the title.</summary>
     public Text? mBest;
 
+    /// <summary>The ball in use, on the skin shop's button.</summary>
+    public Image? mSkinIcon;
+
     private static UIControl Ctl => UIControl.gUIControl;
 
     public override void BeforeShow()
@@ -32,7 +35,8 @@ public class UIHome : UIDialog
             mCheckpointText.Value = checkpoint < 2 ? "Play" : "Level   " + checkpoint + "   Checkpoint";
         int saved = DataUser.Instance.GetDataUser().boardList?.Count ?? 0;
         if (mResumeText != null) mResumeText.Value = saved > 0 ? "Resume floor " + saved : "";
-        mDailyChallengeTip?.SetActive(false);
+        mDailyChallengeTip?.SetActive(DataCalendarChallenge.Instance.GetTodayChallenge());
+        if (mSkinIcon != null && Ctl?.SkinInUse() is { } ball) mSkinIcon.Sprite = ball;
         RefreshCoins();
     }
 

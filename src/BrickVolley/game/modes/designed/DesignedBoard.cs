@@ -165,7 +165,8 @@ public abstract class DesignedBoard : BoardBase
         return true;
     }
 
-    private void StartFinish()
+    /// <summary>Starts the finish sequence of a cleared level (after its volley, or after a row removal).</summary>
+    protected virtual void StartFinish()
     {
         finishRoutine?.Stop();
         finishRoutine = StartRoutine(FinishedGame());

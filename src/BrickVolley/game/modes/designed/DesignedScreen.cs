@@ -49,6 +49,18 @@ public abstract class DesignedScreen : UIGameBase
     /// <summary>A hook at the start of every play, before anything is reset.</summary>
     protected virtual void BeforeNewGame() { }
 
+    /// <summary>
+    /// The score the win is recorded with and counted up to: the board's, which the shown score is
+    /// still rolling towards when the win comes.
+    /// </summary>
+    public int FinalScore => DesignedBoardOf != null ? DesignedBoardOf.mCurrentScore : mCurrentScore;
+
+    /// <summary>What the message over a level that cannot be played says.</summary>
+    protected virtual string UnavailableTitle => "Level unavailable";
+    protected virtual string UnavailableText => "This level cannot be played.";
+    /// <summary>A hook when the player leaves a level that could not be played, once its destination shows.</summary>
+    protected virtual void LeftUnavailableLevel() { }
+
     public const string RemainRowsEmpty = "Remain Rows\n<size=35></size>";
     private static readonly WaitForSeconds WinDelay = new(0.5f);
     private static readonly WaitForSeconds LoseDelay = new(0.5f);
@@ -115,10 +127,12 @@ public abstract class DesignedScreen : UIGameBase
         CloseDragGuide();
         var canvas = UIControl.gUIControl?.canvas;
         if (canvas == null) return;
-        KivCommonMsgDialog.Show("Level unavailable", "This level cannot be played.", () =>
+        KivCommonMsgDialog.Show(UnavailableTitle, UnavailableText, () =>
         {
             var target = PauseQuitDestination;
-            if (target != null && target != this) JumpTo(target);
+            if (target == null || target == this) return;
+            afterJumpToCallback = LeftUnavailableLevel;
+            JumpTo(target);
         }, canvas);
     }
 
@@ -267,9 +281,12 @@ public abstract class DesignedScreen : UIGameBase
 
     // ---- paid board actions ----------------------------------------------------------------
 
-    /// <summary>Not once the level is cleared or while a game over waits for its answer, nor during a volley.</summary>
+    /// <summary>
+    /// Not once the level is cleared or while a game over waits for its answer, nor during a volley,
+    /// nor once the screen is frozen (its result is coming, or its level could not be played).
+    /// </summary>
     private bool PowerUpsAllowed =>
-        DesignedBoardOf != null && !DesignedBoardOf.CheckFinishGame() && gameOverFloorIndex == -1
+        !mFinishedGame && DesignedBoardOf != null && !DesignedBoardOf.CheckFinishGame() && gameOverFloorIndex == -1
         && DesignedPlayerOf != null && !DesignedPlayerOf.VolleyInProgress;
 
     public override void BricksCutValue()

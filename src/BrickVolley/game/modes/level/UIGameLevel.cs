@@ -30,12 +30,6 @@ public class UIGameLevel : DesignedScreen
         if (mStageText != null) mStageText.Value = "Stage  " + (id + 1);
     }
 
-    /// <summary>
-    /// The score the win is recorded with and counted up to: the board's, which the shown score is
-    /// still rolling towards when the win comes.
-    /// </summary>
-    public int FinalScore => mBoard != null ? mBoard.mCurrentScore : mCurrentScore;
-
     protected override void RecordWin()
     {
         int id = UIControl.gUIControl?.mGameLevelId ?? 0;

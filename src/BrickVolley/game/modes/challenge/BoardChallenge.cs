@@ -1,0 +1,9 @@
+namespace BrickVolley;
+
+/// <summary>The daily challenge's board: the designed board, reporting to the challenge screen.</summary>
+public class BoardChallenge : DesignedBoard
+{
+    public UIGameChallenge? mGameScreen;
+
+    public override DesignedScreen? Screen => mGameScreen;
+}

@@ -1,0 +1,9 @@
+namespace BrickVolley;
+
+/// <summary>The daily challenge's shooter: the designed shooter of the challenge screen.</summary>
+public class PlayerChallenge : DesignedPlayer
+{
+    public UIGameChallenge? mGameScreen;
+
+    public override DesignedScreen? DesignedScreenOf => mGameScreen;
+}

@@ -1,0 +1,57 @@
+using BrickVolley.Engine.UI;
+
+namespace BrickVolley;
+
+/// <summary>
+/// The daily challenge screen: plays the level of the date chosen on the calendar, always with 100
+/// balls, marks that date as won on the calendar (stored at once), and opens the challenge's win
+/// and lose dialogs. Leaving it goes back to the calendar.
+/// </summary>
+public class UIGameChallenge : DesignedScreen
+{
+    /// <summary>Every challenge starts with this many balls, whatever its level says.</summary>
+    public const int Balls = 100;
+
+    public BoardChallenge? mBoard;
+    public PlayerChallenge? mPlayer;
+
+    /// <summary>Set by the template: names the date being played.</summary>
+    public Text? mDateText;
+
+    public override DesignedBoard? DesignedBoardOf => mBoard;
+    public override DesignedPlayer? DesignedPlayerOf => mPlayer;
+
+    protected override DataLevel? LevelToPlay => UIControl.gUIControl?.mChallengeLevel;
+
+    protected override int StartingBalls(DataLevel level) => Balls;
+
+    protected override void BeforeNewGame()
+    {
+        var ctl = UIControl.gUIControl;
+        if (mDateText != null && ctl != null) mDateText.Value = DataCalendar.MonthName(ctl.mDailyChallengeMonth) + "  " + ctl.mDailyChallengeDate;
+    }
+
+    protected override void RecordWin()
+    {
+        var ctl = UIControl.gUIControl;
+        if (ctl != null) DataCalendarChallenge.Instance.CompleteDate(ctl.mDailyChallengeCalendarPageIndex, ctl.mDailyChallengeDate);
+    }
+
+    public override void GameWin() => UIControl.gUIControl?.ShowChallengeWin(FinalScore);
+
+    public override void OneMoreChanceTimedOut() => UIControl.gUIControl?.ShowChallengeLose();
+
+    public override bool ReportsMissingOneMoreChanceVideo => true;
+
+    public override KivView? PauseQuitDestination
+    {
+        get
+        {
+            var ctl = UIControl.gUIControl;
+            return ctl?.uiDailyChallenge != null ? ctl.uiDailyChallenge : ctl?.uiHome;
+        }
+    }
+
+    protected override string UnavailableTitle => "Challenge unavailable";
+    protected override string UnavailableText => "This challenge is not available.";
+}

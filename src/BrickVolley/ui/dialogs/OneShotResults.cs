@@ -1,0 +1,232 @@
+using System.Collections;
+using System.Numerics;
+using BrickVolley.Engine;
+using BrickVolley.Engine.Routines;
+using BrickVolley.Engine.Tweens;
+using BrickVolley.Engine.UI;
+using Kiv;
+
+namespace BrickVolley;
+
+/// <summary>
+/// The result of a one-shot volley: its score, and the long progress bar that grows by the share
+/// of the target the volley reached. Passing the bar's half pays 10 coins, reaching its end 25,
+/// each doubled by a video; a volley that would carry the bar past its end from its first half
+/// pays nothing and starts the bar again. Retry, next level or home once the bar has run.
+/// </summary>
+public class UIOneShotWin : UIFloatDialog
+{
+    public Text? mScoreText;
+    public GameObject? mHalfReward;
+    public GameObject? mFullReward;
+    public GameObject? mWatchAd;
+    public GameObject? mLockWatch;
+    public TweenAnimation? mHalfAnimation;
+    public TweenAnimation? mFullAnimation;
+    /// <summary>The bar; its fill shows <see cref="mProcessLength"/> of <see cref="mProcessTransformMaxLength"/>.</summary>
+    public Image? mProcess;
+    public ParticleSystem? mFireParticle;
+    public Component? uiGiftIcon;
+    public int rewardCoin = 10;
+    public const float mProcessTransformMaxLength = 500f;
+    public bool mDialogButtonClickReady;
+
+    /// <summary>Set by the template: the bricks of the volley against the target, and the caption of the lock.</summary>
+    public Text? mBricksText;
+    public Text? mLockText;
+
+    public const int HalfCoins = 10;
+    public const int FullCoins = 25;
+
+    /// <summary>The bar's growth per physics step.</summary>
+    public const float StepLength = 0.5f;
+
+    /// <summary>Length the bar shows now.</summary>
+    public float mProcessLength { get; private set; }
+
+    /// <summary>The share of the target this volley reached (the bar's gain), once the bar has started.</summary>
+    public int mBricksRate { get; private set; }
+
+    /// <summary>The coins this result paid (before any video).</summary>
+    public int mCoinsPaid { get; private set; }
+
+    private static UIGameOneShot? Game => UIControl.gUIControl?.uiGameOneshot;
+
+    private void SetProcess(float length)
+    {
+        mProcessLength = length;
+        if (mProcess != null) mProcess.FillAmount = Math.Clamp(length / mProcessTransformMaxLength, 0, 1);
+    }
+
+    public override void BeforeShow()
+    {
+        var game = Game;
+        if (mScoreText != null) mScoreText.Value = NumberText.Of(game?.FinalScore ?? 0);
+        if (mBricksText != null && game != null)
+        {
+            int bricks = game.mBoard != null ? game.mBoard.mBreakBrickNumPerShoot : 0;
+            mBricksText.Value = NumberText.Of(bricks) + " / " + NumberText.Of(game.mTargetBrickNum) + " bricks  \u2022  " + NumberText.Of(game.GetCompleteBrickRate()) + "%";
+        }
+        ShowProcess();
+    }
+
+    public override void AfterShow()
+    {
+        RunProcess();
+        mFireParticle?.Play();
+    }
+
+    /// <summary>The bar as it stood before this volley, with the half mark when it is already earned.</summary>
+    public void ShowProcess()
+    {
+        mLockWatch?.SetActive(true);
+        mWatchAd?.SetActive(false);
+        mHalfReward?.SetActive(false);
+        mFullReward?.SetActive(false);
+        var data = DataOneShot.Instance;
+        if (data.IsBeyondHalf()) mHalfReward?.SetActive(true);
+        SetProcess(data.GetScoreProcessRate() * mProcessTransformMaxLength);
+    }
+
+    /// <summary>Adds this volley's share of the target to the bar and runs the bar to its new length.</summary>
+    public void RunProcess()
+    {
+        var data = DataOneShot.Instance;
+        int gain = Game?.GetCompleteBrickRate() ?? 0;
+        mBricksRate = gain;
+        float from = data.GetScoreProcessRate() * mProcessTransformMaxLength;
+        bool half = false, full = false;
+        float to;
+        if (data.IsBeyondHalf())
+        {
+            full = data.AddScoreIsBeyondFull(gain);
+            data.UpdateGainScoreProcess(gain);
+            to = full ? mProcessTransformMaxLength : data.GetScoreProcessRate() * mProcessTransformMaxLength;
+        }
+        else
+        {
+            half = data.AddScoreIsBeyondHalf(gain);
+            data.UpdateGainScoreProcess(gain);
+            to = data.GetScoreProcessRate() * mProcessTransformMaxLength;
+        }
+        StartRoutine(AnimateProcess(from, to, half, full));
+    }
+
+    private IEnumerator AnimateProcess(float from, float to, bool half, bool full)
+    {
+        SetProcess(from);
+        yield return null;
+        // A bar carried past its end starts again: it does not run backwards.
+        if (to < from) SetProcess(to);
+        bool halfPaid = false;
+        while (mProcessLength < to)
+        {
+            SetProcess(Math.Min(to, mProcessLength + StepLength));
+            if (half && !halfPaid && mProcessLength >= mProcessTransformMaxLength / 2)
+            {
+                halfPaid = true;
+                Reward(mHalfReward, mHalfAnimation, HalfCoins);
+            }
+            yield return WaitForFixedUpdate.Instance;
+        }
+        if (full) Reward(mFullReward, mFullAnimation, FullCoins);
+        mDialogButtonClickReady = true;
+    }
+
+    private void Reward(GameObject? mark, TweenAnimation? anim, int coins)
+    {
+        mark?.SetActive(true);
+        anim?.Restart();
+        mWatchAd?.SetActive(true);
+        mLockWatch?.SetActive(false);
+        rewardCoin = coins;
+        mCoinsPaid += coins;
+        DataUser.Instance.AddCoins(coins);
+        var ctl = UIControl.gUIControl;
+        ctl?.FlyCoins(mark != null ? mark.Transform.Position : Transform.Position, coins);
+        ctl?.UpdateCionsState();
+    }
+
+    /// <summary>A video pays the last reward again; the button is then spent.</summary>
+    public void GetDoubleReward()
+    {
+        var ctl = UIControl.gUIControl;
+        if (ctl == null) return;
+        ctl.ShowVideoToPay(() =>
+        {
+            mLockWatch?.SetActive(true);
+            if (mLockText != null) mLockText.Value = "Collected";
+            mWatchAd?.SetActive(false);
+            DataUser.Instance.AddCoins(rewardCoin);
+            ctl.FlyCoins(mLockWatch != null ? mLockWatch.Transform.Position : Transform.Position, rewardCoin);
+            ctl.UpdateCionsState();
+        });
+    }
+
+    /// <summary>Every navigation button: only once, and only once the bar has run.</summary>
+    private bool TakeButton()
+    {
+        if (!mDialogButtonClickReady) return false;
+        if (Game is { } game) game.mFinishedGame = true;
+        mDialogButtonClickReady = false;
+        return true;
+    }
+
+    public void Retry()
+    {
+        if (!TakeButton()) return;
+        DialogActions.CloseThen(this, () =>
+        {
+            DialogActions.Interstitial();
+            Game?.GameRetry();
+        });
+    }
+
+    public void BackHome()
+    {
+        var ctl = UIControl.gUIControl;
+        if (ctl?.uiHome == null || !TakeButton()) return;
+        DialogActions.JumpThen(this, ctl.uiHome, () =>
+        {
+            DialogActions.Interstitial();
+            Game?.GameBackHome(false);
+        });
+    }
+
+    public void NextLevel()
+    {
+        if (!TakeButton()) return;
+        DialogActions.CloseThen(this, () =>
+        {
+            DialogActions.Interstitial();
+            Game?.NextLevel();
+        });
+    }
+
+    protected override void BackKeyStep() { }
+}
+
+/// <summary>The endless game-over offer's suggestion: try the one-shot mode (the endless game is given up for it).</summary>
+public class UITipOneShot : UIFloatDialog
+{
+    public void TryNow()
+    {
+        var ctl = UIControl.gUIControl;
+        if (ctl?.uiGameOneshot == null) return;
+        Callback leave = () =>
+        {
+            ctl.uiGame?.GameBackHome(false);
+            ctl.mGameMode = GameModes.OneShot;
+        };
+        // The view it floats over (the game-over offer) leads the jump, so the action runs once the whole way is gone.
+        (floatParentDialog ?? this).afterJumpToCallback = leave;
+        JumpTo(ctl.uiGameOneshot);
+        AnalyticsManager.Instance.OnEvent("JumpToGameOneShot", "Yes");
+    }
+
+    public void NotNow()
+    {
+        Close(true);
+        AnalyticsManager.Instance.OnEvent("JumpToGameOneShot", "No");
+    }
+}
