@@ -36,7 +36,7 @@ public class GenerationTests
             var band = stages.Skip(k * 100).Take(100).ToList();
             hp[k] = band.Average(l => l.HitPoints);
             floors[k] = band.Average(l => l.Floors);
-            bottom[k] = band.Average(l => l.Values[0].Where((v, c) => Codes.IsBrick(l.Codes[0][c])).DefaultIfEmpty(0).Max());
+            bottom[k] = band.Average(LowestRowValue);
         }
         for (int k = 1; k < 10; k++)
         {
@@ -59,6 +59,17 @@ public class GenerationTests
             Assert.True(stages[i + 1].HitPoints < stages[i].HitPoints,
                 $"stage {stages[i + 1].StageNumber} ({stages[i + 1].HitPoints}) is no breather after {stages[i].StageNumber} ({stages[i].HitPoints})");
         }
+    }
+
+    /// <summary>The strongest brick of the lowest floor that has bricks (a stage opens with an empty floor).</summary>
+    private static int LowestRowValue(Level l)
+    {
+        for (int y = 0; y < l.Floors; y++)
+        {
+            var v = Enumerable.Range(0, 7).Where(c => Codes.IsBrick(l.Codes[y][c])).Select(c => l.Values[y][c]).ToList();
+            if (v.Count > 0) return v.Max();
+        }
+        return 0;
     }
 
     [Fact]

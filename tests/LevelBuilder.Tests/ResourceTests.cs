@@ -58,17 +58,62 @@ public class ResourceTests
     }
 
     [Fact]
-    public void Shipped_files_are_what_the_tool_makes()
+    public void Every_shipped_layout_is_what_the_designer_makes()
     {
-        var (layout, values, config) = Writer.Texts(Builder.Build());
-        // Compared line by line, so a failure names the first row that differs.
-        foreach (var (file, made) in new[] { ("NewLevelType.txt", layout), ("NewLevelValue.txt", values), ("NewLevelConfig.txt", config) })
+        // Tuning changes balls, par and (when a stage is eased) values, never a layout, so every
+        // layout line can be checked against the design alone.
+        var design = Builder.Build();
+        var shipped = Shipped.Lines("NewLevelType.txt");
+        Assert.Equal(design.Length, shipped.Count);
+        for (int row = 0; row < design.Length; row++)
+            Assert.True(design[row].LayoutLine() == shipped[row], $"layout of row {row} is not what the tool makes; run the tool and commit its output");
+    }
+
+    [Fact]
+    public void Light_rows_rebuilt_and_tuned_again_give_the_shipped_values_balls_and_par()
+    {
+        // The trial depends only on stage, balls and seed, so tuning a row again from scratch
+        // must give the shipped lines exactly. The heavy rows take minutes to tune; these few
+        // light ones (warm-up, the first stages, the first hundreds) take seconds.
+        int[] rows = { 0, 10, 11, 60, 110, 160 };
+        var levels = rows.Select(Builder.BuildRow).ToArray();
+        var verdicts = Workers.Run(Enumerable.Range(0, levels.Length).ToList(), levels.Length, Trials.Make, (i, trial) => Tuner.Tune(levels[i], trial));
+        var values = Shipped.Lines("NewLevelValue.txt");
+        var configs = Shipped.Lines("NewLevelConfig.txt");
+        for (int i = 0; i < rows.Length; i++)
         {
-            var shipped = Shipped.Text(file).Split('\n');
-            var fresh = made.Split('\n');
-            Assert.Equal(fresh.Length, shipped.Length);
-            for (int i = 0; i < fresh.Length; i++)
-                Assert.True(fresh[i] == shipped[i], $"{file} line {i + 1} is not what the tool makes; run the tool and commit its output");
+            Assert.True(verdicts[i].Verified, $"row {rows[i]} is not won on every seed");
+            Assert.True(levels[i].ValueLine() == values[rows[i]], $"values of row {rows[i]} are not what the tool makes");
+            Assert.Equal(levels[i].ConfigLine(), configs[rows[i]]);
         }
+    }
+
+    [Fact]
+    public void Every_fiftieth_row_is_the_design_eased_at_most_and_is_won_with_its_balls_on_every_seed()
+    {
+        var rows = Enumerable.Range(0, 21).Select(k => Math.Min(k * 50, 1019)).ToList();
+        var values = Shipped.Lines("NewLevelValue.txt");
+        var configs = Shipped.Lines("NewLevelConfig.txt");
+        var layouts = Shipped.Lines("NewLevelType.txt");
+        foreach (int row in rows)
+        {
+            // Tuning may ease a stage's values by one factor, never raise them or reshape them.
+            var design = Builder.BuildRow(row);
+            var shipped = Shipped.Decode(values[row]);
+            double scale = -1;
+            for (int y = 0; y < design.Floors; y++)
+                for (int c = 0; c < 7; c++)
+                {
+                    if (!Codes.IsBrick(design.Codes[y][c])) continue;
+                    int want = design.Values[y][c], got = shipped[y][c];
+                    Assert.True(got >= 1 && got <= want, $"row {row} floor {y} column {c}: {got} for a designed {want}");
+                    if (want >= 20 && scale < 0) scale = got / (double)want;
+                    if (scale > 0) Assert.True(Math.Abs(got - want * scale) <= 1.5 + want * 0.02, $"row {row} is not eased evenly: {got} for {want} at {scale:0.###}");
+                }
+        }
+        int[] balls = rows.Select(r => int.Parse(configs[r].Split(',')[1], System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        var lost = Workers.Run(Enumerable.Range(0, rows.Count).Reverse().ToList(), rows.Count, Trials.Make, (i, trial) =>
+            Tuner.Seeds.Where(seed => !trial(layouts[rows[i]], values[rows[i]], balls[i], seed).Won).Select(seed => $"row {rows[i]} seed {seed}").ToList());
+        Assert.Empty(lost.SelectMany(l => l));
     }
 }

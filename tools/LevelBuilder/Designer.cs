@@ -15,6 +15,9 @@ internal static class Designer
         var rng = draw ?? new Rng(plan.Seed);
         var main = plan.Role == Role.Showpiece ? null : Shapes.Get(plan.Idea);
         var segments = plan.Role == Role.Showpiece ? Showpiece(plan, rng) : Ordinary(plan, main!, rng);
+        // An open floor under every stage: the first row of bricks then has three volleys before the
+        // dead line instead of two, time for one volley to climb in and one to clear from above.
+        segments.Insert(0, new Segment(Pattern.Empty(1), 1, ""));
         var stack = Stack(segments, out var weights);
         var cells = Trim(stack, ref weights);
         if (cells.Length < Math.Min(4, plan.Floors))
@@ -24,6 +27,8 @@ internal static class Designer
             cells = cells.Concat(Enumerable.Range(0, pad.Height).Select(pad.Floor)).ToArray();
             weights.AddRange(Enumerable.Repeat(0.8f, pad.Height));
         }
+
+        OpenTheBottom(cells);
 
         var codes = new int[cells.Length][];
         var values = new int[cells.Length][];
@@ -40,7 +45,9 @@ internal static class Designer
                 if (cell.IsBrick)
                 {
                     double height = cells.Length == 1 ? 0 : y / (double)(cells.Length - 1);
-                    double v = plan.BaseValue * weights[y] * cell.Weight * (1 + plan.Rise * height);
+                    // The lowest floors have only a volley or two before they reach the dead line: lighter.
+                    double start = y < 4 ? 0.4 + 0.15 * y : 1;
+                    double v = plan.BaseValue * weights[y] * cell.Weight * start * (1 + plan.Rise * height);
                     values[y][c] = Math.Max(1, (int)Math.Round(v, MidpointRounding.AwayFromZero));
                 }
             }
@@ -149,7 +156,6 @@ internal static class Designer
             case "milestone":
                 {
                     var number = Shapes.Number(stage);
-                    if (remaining >= number.Height + 2) Add(hard, 1, "stripes");
                     Add(number, 1, "digits");
                     if (remaining >= 2) Add(hard, 1, "stripes");
                     foreach (var name in new[] { "trophy", "crown", "star" })
@@ -252,6 +258,31 @@ internal static class Designer
         if (top < 0 || !floors[top].Any(c => c.IsBrick)) throw new InvalidOperationException("a stage without bricks");
         weights = weights.Take(top + 1).ToList();
         return floors.Take(top + 1).ToArray();
+    }
+
+    /// <summary>
+    /// A full row stops every ball at its first hit, and the lowest rows have only a volley or two
+    /// before they reach the dead line: each of them gets a gap the balls can climb through.
+    /// </summary>
+    private static void OpenTheBottom(Cell[][] floors)
+    {
+        int[] gaps = { 3, 1, 5 };
+        for (int y = 0; y < Math.Min(4, floors.Length); y++)
+            if (floors[y].All(c => c.IsBrick)) floors[y][gaps[y % 3]] = Cell.None;
+        // Further up a full row is a wall worth having, but not two within three floors: walls
+        // stacked that close hold every ball under the lowest. The later one gets a gap, moved
+        // from wall to wall so the balls have to find it.
+        int lastFull = -10, gap = 0;
+        for (int y = 4; y < floors.Length; y++)
+        {
+            if (!floors[y].All(c => c.IsBrick)) continue;
+            if (y - lastFull <= 3)
+            {
+                floors[y][gaps[gap++ % gaps.Length]] = Cell.None;
+                continue;
+            }
+            lastFull = y;
+        }
     }
 
     // ---------------------------------------------------------------- pick-ups

@@ -95,7 +95,8 @@ internal static class Ramp
 
             // Floors: 4 at the start, about 36 at stage 1000; showpieces longer, breathers short.
             int floors = (int)Math.Round((4 + 32 * Math.Pow(t, 0.8)) * (role == Role.Showpiece ? 1.15 : role == Role.Breather ? 0.6 : 0.92 + 0.02 * (s % 10)));
-            floors = Math.Clamp(floors + (role == Role.Regular ? rng.Range(-1, 1) : 0), 4, 40);
+            // One floor fewer than the stage will have: the designer opens every stage with an empty floor.
+            floors = Math.Clamp(floors + (role == Role.Regular ? rng.Range(-1, 1) : 0), 4, 39);
             if (role == Role.Showpiece) floors = Math.Max(floors, 6);
             // A milestone spells its number with room for a stripe under and over it.
             if (role == Role.Showpiece && IsMilestone(s + 1))

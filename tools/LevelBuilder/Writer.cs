@@ -36,14 +36,15 @@ internal static class Writer
         File.WriteAllText(Path.Combine(folder, ConfigFile), config, Utf8);
     }
 
-    public static void WriteReport(IReadOnlyList<Level> levels, string path)
+    public static void WriteReport(IReadOnlyList<Level> levels, IReadOnlyList<Verdict>? verdicts, string path)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (dir != null) Directory.CreateDirectory(dir);
-        File.WriteAllText(path, Report(levels), Utf8);
+        File.WriteAllText(path, Report(levels, verdicts), Utf8);
     }
 
-    public static string Report(IReadOnlyList<Level> levels)
+    /// <summary>The report of the set; with the tuning's verdicts, the measured figures of every stage.</summary>
+    public static string Report(IReadOnlyList<Level> levels, IReadOnlyList<Verdict>? verdicts)
     {
         var inv = CultureInfo.InvariantCulture;
         var sb = new StringBuilder();
@@ -52,11 +53,21 @@ internal static class Writer
         sb.Append(inv, $"Made by `tools/LevelBuilder`: {levels.Count} rows in `src/BrickVolley/assets/Level/`, ")
           .Append(inv, $"{levels.Count(l => l.Role == Role.WarmUp)} warm-up rows before stage 1, stages 1 to {Ramp.Stages} ")
           .Append(inv, $"and {stages.Count - Ramp.Stages} rows beyond them, which the game also reads.\n");
-        sb.Append("Ball counts are the builder's estimate from hit points and length until the trial has measured them.\n\n");
+        if (verdicts == null)
+            sb.Append("Ball counts are the builder's estimate from hit points and length; no stage has been played.\n\n");
+        else
+        {
+            sb.Append(inv, $"Every row was played headless by the game's built-in player on seeds {string.Join(", ", Tuner.Seeds)} of its aim jitter, ")
+              .Append("with the row's own ball count, no second chance and no power-up. The tool searched the fewest balls that win on all ")
+              .Append("three seeds, added a margin that shrinks along the ramp (half again at stage 1, a tenth at stage 1000) and kept the ")
+              .Append("row only when all three seeds win at the count written. A row that needed more balls than its place on the ramp ")
+              .Append("allows had its values eased (the value scale) and was tuned again. The par score is the middle score of the three wins.\n\n");
+            sb.Append(inv, $"Verified: {verdicts.Count(v => v.Verified)} of {verdicts.Count} rows; values eased on {verdicts.Count(v => v.ValueScale < 1)}.\n\n");
+        }
 
         sb.Append("## Along the ramp\n\n");
-        sb.Append("| stages | floors (mean, max) | bricks (mean) | value (mean bottom, max) | hit points (mean) | add-balls (mean) | balls (mean) |\n");
-        sb.Append("|---|---|---|---|---|---|---|\n");
+        sb.Append("| stages | floors (mean, max) | bricks (mean) | value (mean bottom, max) | hit points (mean) | add-balls (mean) | balls (mean) | volleys to win (mean) |\n");
+        sb.Append("|---|---|---|---|---|---|---|---|\n");
         for (int from = 0; from < stages.Count; from += 100)
         {
             var band = stages.Skip(from).Take(100).ToList();
@@ -66,7 +77,8 @@ internal static class Writer
               .Append(inv, $"| {band.Average(l => BottomValue(l)):0.0}, {band.Max(l => l.MaxValue)} ")
               .Append(inv, $"| {band.Average(l => l.HitPoints):0} ")
               .Append(inv, $"| {band.Average(l => l.Count(c => c == Codes.AddBall)):0.0} ")
-              .Append(inv, $"| {band.Average(l => l.Balls):0.0} |\n");
+              .Append(inv, $"| {band.Average(l => l.Balls):0.0} ")
+              .Append(verdicts == null ? "| – |\n" : string.Create(inv, $"| {band.Average(l => verdicts[l.Row].Runs.Average(r => r.Volleys)):0.0} |\n"));
         }
 
         sb.Append("\n## Ideas\n\n| idea | theme | stages (as the main idea) | also used in |\n|---|---|---|---|\n");
@@ -99,22 +111,31 @@ internal static class Writer
             sb.Append("```\n");
         }
 
-        sb.Append("\n## Every row\n\n| row | stage | role | idea | parts | floors | bricks | hit points | max value | add-balls | balls |\n")
-          .Append("|---|---|---|---|---|---|---|---|---|---|---|\n");
+        sb.Append("\n## Every row\n\n")
+          .Append("| row | stage | role | idea | parts | floors | bricks | hit points | max value | add-balls | fewest balls | balls | margin | volleys to win (3 seeds) | par | value scale |\n")
+          .Append("|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|\n");
         foreach (var l in levels)
         {
             sb.Append(inv, $"| {l.Row} | {(l.StageNumber == 0 ? "–" : l.StageNumber.ToString(inv))} | {l.Role.ToString().ToLowerInvariant()} ")
               .Append(inv, $"| {l.Idea} | {string.Join(", ", l.Parts)} | {l.Floors} | {l.Bricks} | {l.HitPoints} | {l.MaxValue} ")
-              .Append(inv, $"| {l.Count(c => c == Codes.AddBall)} | {l.Balls} |\n");
+              .Append(inv, $"| {l.Count(c => c == Codes.AddBall)} ");
+            if (verdicts == null) sb.Append(inv, $"| – | {l.Balls} | – | – | – | – |\n");
+            else
+            {
+                var v = verdicts[l.Row];
+                sb.Append(inv, $"| {v.FewestBalls} | {v.Balls} | {(v.Balls - v.FewestBalls) / (double)v.FewestBalls:0%} ")
+                  .Append(inv, $"| {string.Join(" / ", v.Runs.Select(r => r.Won ? r.Volleys.ToString(inv) : "lost"))} | {l.Par} | {v.ValueScale:0.###} |\n");
+            }
         }
         return sb.ToString();
     }
 
     /// <summary>
     /// The difficulty curve: per stage, the hits each starting ball must deliver (hit points over
-    /// balls), with a running mean over ten stages, and the stage's floors on the right axis.
+    /// balls), with a running mean over ten stages; on the right axis the stage's floors and, once
+    /// measured, the volleys the player needed to win (mean of the three seeds).
     /// </summary>
-    public static void WriteChart(IReadOnlyList<Level> levels, string path)
+    public static void WriteChart(IReadOnlyList<Level> levels, IReadOnlyList<Verdict>? verdicts, string path)
     {
         var stages = levels.Where(l => l.StageNumber is >= 1 and <= Ramp.Stages).ToList();
         double[] x = stages.Select(l => (double)l.StageNumber).ToArray();
@@ -144,10 +165,20 @@ internal static class Writer
         rows.MarkerSize = 0;
         rows.Color = ScottPlot.Color.FromHex("#E07A2E");
         rows.Axes.YAxis = plot.Axes.Right;
+        if (verdicts != null)
+        {
+            double[] volleys = stages.Select(l => verdicts[l.Row].Runs.Average(r => r.Volleys)).ToArray();
+            var played = plot.Add.Scatter(x, volleys);
+            played.LegendText = "volleys to win (right)";
+            played.LineWidth = 0;
+            played.MarkerSize = 3;
+            played.Color = ScottPlot.Color.FromHex("#2E9E57");
+            played.Axes.YAxis = plot.Axes.Right;
+        }
         plot.Title("Brick Volley stages: difficulty along the ramp");
         plot.XLabel("stage");
         plot.YLabel("hits per starting ball");
-        plot.Axes.Right.Label.Text = "floors";
+        plot.Axes.Right.Label.Text = verdicts == null ? "floors" : "floors, volleys";
         plot.ShowLegend(ScottPlot.Alignment.UpperLeft);
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (dir != null) Directory.CreateDirectory(dir);

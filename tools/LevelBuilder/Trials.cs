@@ -1,0 +1,57 @@
+using BrickVolley;
+
+namespace LevelBuilder;
+
+/// <summary>The game's own headless trial of a stage, as the tuner and the verifier call it.</summary>
+internal static class Trials
+{
+    private static readonly object gate = new();
+    private static bool ready;
+
+    /// <summary>
+    /// A trial for the calling thread. The first call silences the game's log (thousands of games
+    /// would flood it) and plays a warm-up on its own before any other thread may start: the
+    /// engine notes each component type in a table shared by all engines the first time one is
+    /// added, and that table is not safe to fill from several threads at once (docs/levels/NOTES.md).
+    /// </summary>
+    public static Trial Make()
+    {
+        lock (gate)
+        {
+            if (!ready)
+            {
+                BrickVolley.Engine.Log.Enabled = false;
+                Kiv.KivLog.flag = 0;
+                WarmUp();
+                ready = true;
+            }
+        }
+        return Play;
+    }
+
+    /// <summary>
+    /// A stage with every brick shape and every pick-up, won, and a wall that is lost: between
+    /// them they add every kind of component a stage trial can add.
+    /// </summary>
+    private static void WarmUp()
+    {
+        const string layout = "1;-1;-2;2;-3;-4;1,0;5;0;3;0;6;0,8;1;9;1;10;1;0,1;11;1;12;1;13;14,1;1;0;2;0;1;1";
+        const string values = "1;1;1;0;1;1;1,0;0;0;0;0;0;0,0;2;0;2;0;2;0,2;0;2;0;2;0;0,3;3;0;0;0;3;3";
+        var won = StageTrial.Play(layout, values, 30, Tuner.Seeds[0]);
+        var lost = StageTrial.Play("1;1;1;1;1;1;1,1;1;1;1;1;1;1", "99;99;99;99;99;99;99,99;99;99;99;99;99;99", 1, Tuner.Seeds[0]);
+        if (!won.Won || lost.Won) throw new InvalidOperationException($"the warm-up went wrong: {won}; {lost}");
+    }
+
+    /// <summary>Trials now running, by thread: what is played and since when (for the watchdog).</summary>
+    public static readonly System.Collections.Concurrent.ConcurrentDictionary<int, (string what, DateTime since)> Running = new();
+
+    private static Outcome Play(string layout, string values, int balls, int seed)
+    {
+        Running[Environment.CurrentManagedThreadId] = ($"{balls} balls, seed {seed}: {layout}", DateTime.UtcNow);
+        var r = StageTrial.Play(layout, values, balls, seed);
+        Running.TryRemove(Environment.CurrentManagedThreadId, out _);
+        // A cut-off trial is a loss; a stage the game cannot play at all is a fault of the builder.
+        if (r.Problem != null && r.Volleys == 0) throw new InvalidOperationException("the game refuses a stage: " + r.Problem);
+        return new Outcome(r.Won, r.Volleys, r.Score);
+    }
+}
