@@ -35,7 +35,7 @@ public static class DialogPrefabs
     }
 
     /// <summary>The frame every dialog shares; returns the dialog and its panel.</summary>
-    private static (T dialog, Transform panel) Shell<T>(string name, Vector2 panelSize, string? title, bool closeButton, Vector2? panelPosition = null)
+    internal static (T dialog, Transform panel) Shell<T>(string name, Vector2 panelSize, string? title, bool closeButton, Vector2? panelPosition = null)
         where T : KivView, new()
     {
         var root = GameObject.CreateRect(name);
@@ -75,7 +75,7 @@ public static class DialogPrefabs
         return (dialog, panel.Transform);
     }
 
-    private static Text Body(Transform panel, string text, Vector2 position, Vector2 size, float fontSize = 42)
+    internal static Text Body(Transform panel, string text, Vector2 position, Vector2 size, float fontSize = 42)
     {
         var t = Label(panel, "Body", text, fontSize, position, size, Theme.Text, bold: false);
         t.Wrap = true;

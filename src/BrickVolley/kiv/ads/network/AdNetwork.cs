@@ -166,6 +166,19 @@ public sealed class AdNetwork
         });
     }
 
+    private readonly Dictionary<string, Dictionary<string, string>> partnerConsent = new();
+
+    /// <summary>A partner adapter's consent setting (each partner takes its own key and value).</summary>
+    public void SetPartnerConsent(string partner, string key, string value)
+    {
+        if (!partnerConsent.TryGetValue(partner, out var values)) partnerConsent[partner] = values = new Dictionary<string, string>();
+        values[key] = value;
+    }
+
+    /// <summary>What a partner adapter was told, or null.</summary>
+    public string? PartnerConsent(string partner, string key) =>
+        partnerConsent.TryGetValue(partner, out var values) && values.TryGetValue(key, out var v) ? v : null;
+
     /// <summary>The network's main-thread executor: runs the action on the main thread at its next turn.</summary>
     public void RunOnMainThread(Action action) => mainQueue.Enqueue(action);
 
