@@ -30,6 +30,7 @@ public static class GameScene
             var plateImage = plate.AddComponent<Image>();
             plateImage.Color = Theme.BackgroundDeep;
             plateImage.Shape = ImageShape.Rectangle;
+            plate.SetActive(false);
 
             var canvasComponent = Canvas.Create("Canvas");
             var canvasGo = canvasComponent.GameObject;
@@ -65,6 +66,7 @@ public static class GameScene
             ctl.mEffectLayer = effects.Transform;
             ctl.mCoinFlights = coinFlights;
             ctl.mBannerRoom = canvasGo.AddComponent<BannerRoom>();
+            ctl.mBannerRoom.mBackplate = plate;
             return ctl;
         }
         finally
@@ -84,6 +86,9 @@ public sealed class BannerRoom : Component
     private float wantedHeight, appliedHeight;
     private bool wantedTop, appliedTop;
     private double unitsPerWorldUnit;
+
+    /// <summary>Drawn beside the shrunk interface (only then).</summary>
+    public GameObject? mBackplate;
 
     /// <summary>Canvas units the banner's strip takes now (0 without one).</summary>
     public float Height => appliedHeight;
@@ -110,5 +115,6 @@ public sealed class BannerRoom : Component
         Transform.LocalScale = new Vector2(scale, scale);
         Transform.LocalPosition = new Vector2(0, appliedHeight / 2 * (appliedTop ? -1 : 1));
         EngineContext.Current.Physics.CanvasUnitsPerWorldUnit = unitsPerWorldUnit * scale;
+        mBackplate?.SetActive(appliedHeight > 0);
     }
 }

@@ -125,7 +125,7 @@ public class AdLogicManager : Singleton<AdLogicManager>
         yield return null;
         const string status = "UnavailableOther";
         FirebaseReady = false;
-        KivLog.Warning("Could not resolve all app-services dependencies: " + status);
+        KivLog.Info("App-services dependencies: " + status + " (the desktop build has no app-services SDK)");
         KivLog.IntegrationLog("Init... app-services ready: " + FirebaseReady);
         then();
     }
