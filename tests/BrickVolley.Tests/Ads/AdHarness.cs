@@ -94,6 +94,8 @@ public abstract class AdHarness : ShellHarness
         {
             ["ad_opts"] = "banner_on=1;full_on=1;rewardedvideo_on=1;rvfull_on=1;rect_on=0;skip_version=;retry_times=3;retry_interval=10;mediation=0;mediation2=0;banner_type=0;banner_pos=1",
             ["ad_provider"] = list,
+            // No paced interstitials unless a test asks for them.
+            ["full_opts_extra"] = "video_menu=10;delay=0;times=0;cd=0;full_mode=0",
         };
         if (fullWeights != null) c["full_opts"] = fullWeights;
         if (videoWeights != null) c["video_opts"] = videoWeights;
