@@ -94,7 +94,7 @@ public sealed class AdNetwork
         lock (networks)
         {
             if (networks.TryGetValue(context, out n)) return n;
-            n = new AdNetwork(context, configured.TryGetValue(context, out var s) ? s : ReadSettings(context));
+            n = new AdNetwork(context, configured.TryGetValue(context, out var s) ? s : NetworkSettings.Read(context.Files));
             networks.Add(context, n);
             return n;
         }
@@ -117,20 +117,6 @@ public sealed class AdNetwork
     {
         Settings = settings;
         lock (randomGate) random = settings.Seed is int seed ? new System.Random(seed) : new System.Random();
-    }
-
-    /// <summary>The settings from <c>ad-network.json</c> in the data folder, or the defaults without one.</summary>
-    private static NetworkSettings ReadSettings(EngineContext context)
-    {
-        byte[]? bytes = null;
-        try { bytes = context.Files?.ReadAllBytes(NetworkSettings.FileName); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            KivLog.Warning(TAG, NetworkSettings.FileName + " cannot be read (" + e.Message + "); the network keeps its defaults");
-        }
-        if (bytes == null) return new NetworkSettings();
-        KivLog.Info(TAG, "Settings from " + NetworkSettings.FileName);
-        return NetworkSettings.Parse(System.Text.Encoding.UTF8.GetString(bytes));
     }
 
     public NetworkSettings Settings { get; private set; }

@@ -137,6 +137,20 @@ public sealed class NetworkSettings
 
     // ---- reading the file ----------------------------------------------------------------
 
+    /// <summary>The settings from <see cref="FileName"/> in the data folder, or the defaults without one.</summary>
+    public static NetworkSettings Read(BrickVolley.Engine.Services.IFileStore? files)
+    {
+        byte[]? bytes = null;
+        try { bytes = files?.ReadAllBytes(FileName); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            KivLog.Warning(TAG, FileName + " cannot be read (" + e.Message + "); the network keeps its defaults");
+        }
+        if (bytes == null) return new NetworkSettings();
+        KivLog.Info(TAG, "Settings from " + FileName);
+        return Parse(System.Text.Encoding.UTF8.GetString(bytes));
+    }
+
     private static readonly Dictionary<string, AdFormat> FormatNames = new()
     {
         ["banner"] = AdFormat.Banner,
