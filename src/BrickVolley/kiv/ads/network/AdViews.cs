@@ -57,6 +57,9 @@ public sealed class AdStage : Component
             return;
         }
         banners[ad] = BannerStrip.Build(this, ad);
+        // Full-screen shows stay over any banner that comes while they are up.
+        FullScreen?.Transform.SetAsLastSibling();
+        ConsentForm?.Transform.SetAsLastSibling();
     }
 
     internal void HideBanner(BannerAd ad)
@@ -117,7 +120,7 @@ public sealed class FullScreenAdView : Component
             AdFormat.AppOpen => "Welcome back",
             _ => "Sponsored",
         };
-        Label(t, "Caption", caption + "  \u00b7  House Games", 34, new Vector2(-80, 880), new Vector2(600, 60), Theme.TextDim, TextAlign.MiddleLeft);
+        Label(t, "Caption", caption + "  \u00b7  House Games", 34, new Vector2(-55, 880), new Vector2(600, 60), Theme.TextDim, TextAlign.MiddleLeft);
 
         var card = Panel(t, "Card", new Vector2(0, 20), new Vector2(900, 1300), house.Background);
         var art = Icon(card.Transform, "Art", house.Art, new Vector2(0, 250), 660);
