@@ -105,6 +105,10 @@ public sealed class GameApp
             r.HighestFloor = Control.uiGame.mCurrentScore;
         }
         r.BallsAtEnd = Control.uiGame != null ? Control.uiGame.mCurrentBallsNum : 0;
+        var ads = AdSdk.Instance.Stats;
+        foreach (var (format, n) in ads.Shown) r.AdsShown[format] = n;
+        r.AdsFailed = ads.Failed;
+        r.RewardsPaid = ads.RewardsPaid;
         return r;
     }
 }

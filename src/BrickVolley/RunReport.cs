@@ -24,6 +24,9 @@ public sealed class RunReport
     [JsonPropertyName("frames")] public int Frames { get; set; }
     [JsonPropertyName("unhandled_exceptions")] public int UnhandledExceptions { get; set; }
     [JsonPropertyName("exception_messages")] public List<string> ExceptionMessages { get; set; } = new();
+    [JsonPropertyName("ads_shown")] public SortedDictionary<string, int> AdsShown { get; set; } = new(StringComparer.Ordinal);
+    [JsonPropertyName("ads_failed")] public int AdsFailed { get; set; }
+    [JsonPropertyName("rewards_paid")] public int RewardsPaid { get; set; }
     [JsonPropertyName("home_ready_seconds")] public double? HomeReadySeconds { get; set; }
     [JsonPropertyName("first_frame_seconds")] public double? FirstFrameSeconds { get; set; }
 

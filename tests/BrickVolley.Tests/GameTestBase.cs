@@ -5,6 +5,7 @@ using BrickVolley.Engine.Hosting;
 using BrickVolley.Engine.Services;
 using BrickVolley.Engine.Storage;
 using Kiv;
+using Kiv.Network;
 
 namespace BrickVolley.Tests;
 
@@ -58,6 +59,9 @@ public abstract class GameTestBase : IDisposable
         Context.Clock = Clock;
         Context.Random = new SystemRandom(12345);
         Host = new HeadlessHost(Context);
+        // The game's own tests meet an ad network that never fills: no ad comes between them and
+        // the game. The ad tests set the network they need.
+        AdNetwork.Configure(Context, NetworkSettings.NoFill());
     }
 
     /// <summary>Drags from the middle of the screen in the direction of <paramref name="angle"/> and releases: a shot.</summary>

@@ -100,6 +100,24 @@ namespace Screens
                 Wait(3.6f, c => c.uiGameLevel!.mBoard!.RemoveRowBrick(0, c.uiGameLevel.mBoard.LevelRowCount)),
                 Picture(3.4f),
             }, Stage: 9),
+            // The ads of the simulated network, drawn over the game.
+            ["ad-banner"] = new(d => { Store(d, coins: 1280, best: 188, saved: true); FastAds(d); }, "endless", new[] { Picture(6.4f) }, Autoplay: true),
+            ["ad-interstitial"] = new(d => { Store(d, coins: 1280, best: 188, saved: true); FastAds(d); }, null, new[]
+            {
+                Wait(3.6f, _ => Kiv.AdSdk.Instance.ShowInterstitial((List<string>?)null, null)),
+                Picture(1.4f),
+            }),
+            ["ad-rewarded"] = new(d => { Store(d, coins: 1280, best: 40, saved: true); FastAds(d); }, "endless", new[]
+            {
+                Wait(3.6f, c => c.uiGame!.GameOver(c.uiGame.mBoard!.mCurrentFloorIndex)),
+                Wait(1.5f, c => c.uiOneMoreChance!.WatchVideo()),
+                Picture(4.2f),
+            }),
+            ["ad-appopen"] = new(d => { Store(d, coins: 1280, best: 188, saved: true); FastAds(d); }, null, new[]
+            {
+                Wait(3.6f, _ => AwayFor(TimeSpan.FromMinutes(12))),
+                Picture(1.6f),
+            }),
         };
 
         /// <summary>
@@ -155,6 +173,20 @@ namespace Screens
             ctx.Input.Enqueue(true, a);
             for (int i = 1; i <= 12; i++) ctx.Input.Enqueue(true, Vector2.Lerp(a, b, i / 12f));
             ctx.Input.Enqueue(false, b);
+        }
+
+        /// <summary>An ad network that fills every load within a fifth of a second.</summary>
+        private static void FastAds(string dir) => File.WriteAllText(Path.Combine(dir, Kiv.Network.NetworkSettings.FileName),
+            "{ \"seed\": 3, \"start_delay\": 0.1, \"formats\": { \"banner\": { \"fill\": 1, \"delay\": 0.2 }, \"interstitial\": { \"fill\": 1, \"delay\": 0.2 }," +
+            " \"rewarded\": { \"fill\": 1, \"delay\": 0.2 }, \"rewarded_interstitial\": { \"fill\": 1, \"delay\": 0.2 }, \"app_open\": { \"fill\": 1, \"delay\": 0.2 } } }");
+
+        /// <summary>The app went to the background that long ago and comes back now (as a minimised window does).</summary>
+        private static void AwayFor(TimeSpan away)
+        {
+            var ctx = EngineContext.Current;
+            ctx.SetInBackground(true);
+            Kiv.AdSdk.Instance.pauseDT = DateTime.Now - away;
+            ctx.SetInBackground(false);
         }
 
         /// <summary>Presses at one canvas point and drags to another, holding (the picture shows the aim).</summary>

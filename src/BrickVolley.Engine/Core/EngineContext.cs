@@ -58,6 +58,20 @@ public sealed class EngineContext : IDisposable
     /// <summary>Set by the game or a host to end the run after the current frame.</summary>
     public bool QuitRequested { get; set; }
 
+    /// <summary>True while the app is in the background: its window lost the focus or is minimised.</summary>
+    public bool InBackground { get; private set; }
+
+    /// <summary>Raised on the main thread when the app goes to the background (true) or comes back (false).</summary>
+    public event Action<bool>? BackgroundChanged;
+
+    /// <summary>Told by the host (or a test) whether the app is in the background; listeners hear only changes.</summary>
+    public void SetInBackground(bool inBackground)
+    {
+        if (InBackground == inBackground) return;
+        InBackground = inBackground;
+        BackgroundChanged?.Invoke(inBackground);
+    }
+
     /// <summary>Largest number of physics steps one frame may run (a long stall does not spiral).</summary>
     public int MaxStepsPerFrame { get; set; } = 8;
 

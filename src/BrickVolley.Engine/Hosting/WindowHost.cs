@@ -323,6 +323,7 @@ public sealed class WindowHost
         int exit = ExitOk;
         int? limit = options.Frames is int f ? Math.Max(1, f) : null;
         bool first = true;
+        bool hadFocus = false;
         try
         {
             while (!Rl.WindowShouldClose())
@@ -335,6 +336,10 @@ public sealed class WindowHost
                     inputEvents = plan != null && GlfwEventHook.Install(plan, context.Input, out why);
                     if (!inputEvents) Log.Info($"Input: {why}; reading the pointer and keys once a frame instead");
                 }
+                // Focus lost after it was had, or the window minimised: the app is in the background.
+                bool focused = Rl.IsWindowFocused();
+                hadFocus |= focused;
+                context.SetInBackground(Rl.IsWindowMinimized() || (hadFocus && !focused));
                 ReadInput();
                 float dt = first ? 1f / Math.Max(1, options.TargetFps > 0 ? options.TargetFps : 60) : Rl.GetFrameTime();
                 dt = Math.Clamp(dt, 0f, Math.Max(0.001f, options.MaxFrameTime));

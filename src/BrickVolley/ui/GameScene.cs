@@ -23,10 +23,19 @@ public static class GameScene
         CalendarPrefabs.Register(ctx.Resources);
         OneShotPrefabs.Register(ctx.Resources);
         StagePrefabs.Register(ctx.Resources);
+        AdPrefabs.Register(ctx.Resources);
 
         ctx.Scene.BeginBuild();
         try
         {
+            // Under the canvas: what shows beside it while a banner takes a strip of the window.
+            var plate = GameObject.CreateRect("Backplate");
+            plate.RectTransform.SizeDelta = new Vector2(Viewport.CanvasWidth, Viewport.CanvasHeight);
+            var plateImage = plate.AddComponent<Image>();
+            plateImage.Color = Theme.BackgroundDeep;
+            plateImage.Shape = ImageShape.Rectangle;
+            plate.SetActive(false);
+
             var canvasComponent = Canvas.Create("Canvas");
             var canvasGo = canvasComponent.GameObject;
             canvasGo.RectTransform.SizeDelta = new Vector2(Viewport.CanvasWidth, Viewport.CanvasHeight);
@@ -69,11 +78,56 @@ public static class GameScene
             foreach (var (mode, screen) in screens) ctl.AddGameScreen(mode, screen);
             ctl.mEffectLayer = effects.Transform;
             ctl.mCoinFlights = coinFlights;
+            ctl.mBannerRoom = canvasGo.AddComponent<BannerRoom>();
+            ctl.mBannerRoom.mBackplate = plate;
             return ctl;
         }
         finally
         {
             ctx.Scene.EndBuild();
         }
+    }
+}
+
+/// <summary>
+/// Makes room for a banner: while one shows along the top or bottom edge, the whole user interface
+/// shrinks into the rest of the window (the play field with it, so play keeps its timing), and no
+/// button lies under the banner. The change waits until no volley is in flight.
+/// </summary>
+public sealed class BannerRoom : Component
+{
+    private float wantedHeight, appliedHeight;
+    private bool wantedTop, appliedTop;
+    private double unitsPerWorldUnit;
+
+    /// <summary>Drawn beside the shrunk interface (only then).</summary>
+    public GameObject? mBackplate;
+
+    /// <summary>Canvas units the banner's strip takes now (0 without one).</summary>
+    public float Height => appliedHeight;
+
+    /// <summary>Whether the strip is along the top edge.</summary>
+    public bool AtTop => appliedTop;
+
+    /// <summary>Asks for a strip of <paramref name="height"/> canvas units (0: none) at the top or the bottom.</summary>
+    public void Want(float height, bool top)
+    {
+        wantedHeight = Math.Clamp(height, 0, Viewport.CanvasHeight / 4);
+        wantedTop = top;
+    }
+
+    protected override void Update()
+    {
+        if (wantedHeight == appliedHeight && (wantedTop == appliedTop || wantedHeight == 0)) return;
+        var screen = UIControl.gUIControl?.GetCurrentGameScreen();
+        if (screen != null && screen.IsShow() && (screen.ShooterOf.VolleyInProgress || (screen.BoardOfScreen?.IsAdvancing ?? false))) return;
+        if (unitsPerWorldUnit == 0) unitsPerWorldUnit = EngineContext.Current.Physics.CanvasUnitsPerWorldUnit;
+        appliedHeight = wantedHeight;
+        appliedTop = wantedTop;
+        float scale = (Viewport.CanvasHeight - appliedHeight) / Viewport.CanvasHeight;
+        Transform.LocalScale = new Vector2(scale, scale);
+        Transform.LocalPosition = new Vector2(0, appliedHeight / 2 * (appliedTop ? -1 : 1));
+        EngineContext.Current.Physics.CanvasUnitsPerWorldUnit = unitsPerWorldUnit * scale;
+        mBackplate?.SetActive(appliedHeight > 0);
     }
 }

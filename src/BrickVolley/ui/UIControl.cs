@@ -86,6 +86,9 @@ public class UIControl : Component
     }
     public int mLoadingProgress { get; set; }
 
+    /// <summary>Shrinks the user interface out of the way of a banner.</summary>
+    public BannerRoom? mBannerRoom;
+
     /// <summary>Where break effects are shown: above the board, below the dialogs.</summary>
     public Transform? mEffectLayer;
 
@@ -125,6 +128,7 @@ public class UIControl : Component
         // 1
         AdLogicManager.Instance.InitWithCmpCheck(adCanvas, null, false, true, true);
         MediationConsent.GrantAll();
+        AdSdk.Instance.bannerStateCallback = OnBannerState;
         if (uiLoadingScene != null)
         {
             uiLoadingScene.Loading();
@@ -219,6 +223,15 @@ public class UIControl : Component
 
     /// <summary>Screens not wired above refresh their coin text through this.</summary>
     public event Action? CoinDisplaysChanged;
+
+    /// <summary>The ad manager says whether a banner is on screen: the layout makes room for it.</summary>
+    private void OnBannerState(bool shown)
+    {
+        if (mBannerRoom == null) return;
+        var view = (AdSdk.Instance.currentBanner as AdAdmob)?.bannerView;
+        if (shown && view != null) mBannerRoom.Want(view.Size.Height, view.Anchor == Kiv.Network.AdAnchor.Top && view.Position == null);
+        else mBannerRoom.Want(0, false);
+    }
 
     public void ShowBanner(bool isTop) { }
     public void HideBanner(bool isTop) { }
@@ -430,7 +443,7 @@ public class UIControl : Component
         Open(ref uiTipOneShot, "UITipOneShot")?.Show(true);
     }
 
-    public void ShowRate() { }
+    public void ShowRate() => Open(ref uiRate, "UITipRate")?.Show(true);
 
     public void ShowVideoAddHints() => Open(ref uiVideoAddHints, "UITipVideoAddHints")?.Show(true);
 
@@ -595,11 +608,18 @@ public class UIControl : Component
     private void ShakeField(float amplitude, float seconds) => GetCurrentGameScreen()?.mShake?.Shake(amplitude, seconds);
 }
 
-/// <summary>Tells the ad network's mediation adapters that the user consents; they come with the ad layer.</summary>
+/// <summary>Tells each of the ad network's partner adapters, in the form it asks for, that the user consents.</summary>
 public static class MediationConsent
 {
-    public static bool Granted { get; private set; }
-    public static void GrantAll() => Granted = true;
+    public static void GrantAll()
+    {
+        var network = Kiv.Network.AdNetwork.Current;
+        network.SetPartnerConsent("HouseNetwork.Partner", "consent", "true");
+        network.SetPartnerConsent("HouseNetwork.Bidding", "gdpr.consent", "true");
+        network.SetPartnerConsent("HouseNetwork.Exchange", "consent", "1");
+        network.SetPartnerConsent("HouseNetwork.Rewards", "gdpr_consent_available", "true");
+        network.SetPartnerConsent("HouseNetwork.Rewards", "gdpr", "1");
+    }
 }
 
 /// <summary>The game-analytics library's start, filled in with the analytics layer.</summary>

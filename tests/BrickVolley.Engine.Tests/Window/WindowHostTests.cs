@@ -152,3 +152,45 @@ public class WindowHostTests
         }
     }
 }
+
+/// <summary>The window tells the engine when the app goes to the background and comes back.</summary>
+public class WindowBackgroundTests
+{
+    /// <summary>Minimises the window at one frame and restores it some frames later, noting what the engine heard.</summary>
+    private sealed class MinimiseAndRestore : Component
+    {
+        public readonly List<(int frame, bool background)> Heard = new();
+        public bool Minimised;
+        private int restoreAt = -1;
+
+        protected internal override void Start() => EngineContext.Current.BackgroundChanged += b => Heard.Add((EngineContext.Current.Time.FrameCount, b));
+
+        protected internal override void Update()
+        {
+            int frame = EngineContext.Current.Time.FrameCount;
+            if (frame == 10)
+            {
+                WindowHost.Minimize();
+                Minimised = Rl.IsWindowMinimized();
+                restoreAt = frame + 20;
+            }
+            if (frame == restoreAt) Rl.RestoreWindow();
+            if (restoreAt > 0 && frame > restoreAt + 20) EngineContext.Current.QuitRequested = true;
+        }
+    }
+
+    [SkippableFact]
+    public void MinimisingTheWindowPutsTheAppInTheBackgroundAndRestoringBringsItBack()
+    {
+        Skip.If(!WindowHost.DisplayAvailable(), "no display: run the tests under xvfb-run -a");
+        using var ctx = new EngineContext();
+        var probe = new GameObject("Probe").AddComponent<MinimiseAndRestore>();
+        int code = WindowHost.Run(ctx, new WindowHostOptions { Frames = 200, TargetFps = 0 });
+        Assert.Equal(WindowHost.ExitOk, code);
+        // Without a window manager some displays cannot minimise a window; then there is nothing to hear.
+        Skip.If(!probe.Minimised && probe.Heard.Count == 0, "this display does not minimise windows");
+        Assert.Contains(probe.Heard, h => h.background && h.frame >= 10);
+        Assert.False(ctx.InBackground);
+        Assert.Equal(new[] { true, false }, probe.Heard.Where(h => h.frame >= 10).Select(h => h.background).Take(2));
+    }
+}

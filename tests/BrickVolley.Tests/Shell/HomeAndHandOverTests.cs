@@ -62,35 +62,58 @@ public class HomeAndHandOverTests : ShellHarness
     }
 
     [Fact]
-    public void TheBackKeyOnHomeAsksToQuit_CancelStays_QuitEndsTheApp()
+    public void TheBackKeyOnHomeAsksToQuit_CancelStays_ExitSendsTheAppToTheBack()
     {
         StartToHome();
         var home = Ctl.uiHome!;
-        Host.PressBack();
-        Host.RunSeconds(0.5f);
-        var ask = Assert.Single(home.floatSonDialog.OfType<KivCommonMsgDialog>());
-        Assert.Equal("Quit the game?", ask.uiTitle!.Value);
-        Assert.Equal(new[] { "Quit", "Cancel" }, ask.btnDataList!.Select(b => b.text));
+        int sentBack = 0;
+        Action count = () => sentBack++;
+        Kiv.Utils.SendToBackRequested += count;
+        try
+        {
+            Host.PressBack();
+            Host.RunSeconds(0.5f);
+            var ask = Assert.Single(home.floatSonDialog.OfType<KivQuitWindow>());
+            Assert.True(ask.IsShow());
 
-        // A second back key closes the question, as it closes any top dialog.
-        Host.PressBack();
-        Host.RunSeconds(0.5f);
-        Assert.Empty(home.floatSonDialog);
-        Assert.False(Context.QuitRequested);
+            // A second back key closes the question, as it closes any top dialog.
+            Host.PressBack();
+            Host.RunSeconds(0.5f);
+            Assert.Empty(home.floatSonDialog);
 
-        Host.PressBack();
-        Host.RunSeconds(0.5f);
-        ask = Assert.Single(home.floatSonDialog.OfType<KivCommonMsgDialog>());
-        Click(ask, "2");
-        Host.RunSeconds(0.5f);
-        Assert.Empty(home.floatSonDialog);
-        Assert.False(Context.QuitRequested);
+            Host.PressBack();
+            Host.RunSeconds(0.5f);
+            Click(Assert.Single(home.floatSonDialog.OfType<KivQuitWindow>()), "CancelButton");
+            Host.RunSeconds(0.5f);
+            Assert.Empty(home.floatSonDialog);
+            Assert.Equal(0, sentBack);
 
+            // Exit does what the phone's back key does on the first screen: the app goes to the back, it does not end.
+            Host.PressBack();
+            Host.RunSeconds(0.5f);
+            Click(Assert.Single(home.floatSonDialog.OfType<KivQuitWindow>()), "ExitButton");
+            Host.RunFrames(2);
+            Assert.Equal(1, sentBack);
+            Assert.Empty(home.floatSonDialog);
+            Assert.False(Context.QuitRequested);
+        }
+        finally
+        {
+            Kiv.Utils.SendToBackRequested -= count;
+        }
+    }
+
+    [Fact]
+    public void TheBackKeyOnHomeOpensNoQuitDialogWhileADialogIsOpen()
+    {
+        StartToHome();
+        var home = Ctl.uiHome!;
+        Click(home, "OptionButton");
+        Host.RunSeconds(0.5f);
+        Assert.NotNull(Ctl.uiOption);
         Host.PressBack();
         Host.RunSeconds(0.5f);
-        Click(home.floatSonDialog.OfType<KivCommonMsgDialog>().Single(), "1");
-        Host.RunFrames(2);
-        Assert.True(Context.QuitRequested);
+        Assert.Empty(home.floatSonDialog.OfType<KivQuitWindow>());
     }
 
     [Theory]

@@ -3,6 +3,7 @@
 using System.Numerics;
 using BrickVolley.Engine;
 using Kiv;
+using Kiv.Network;
 
 namespace BrickVolley;
 
@@ -68,9 +69,20 @@ public class AutoPlayer : Component
     /// <summary>Raised after every finished volley.</summary>
     public event Action<int>? VolleyDone;
 
+    /// <summary>Whether the player watches the videos it is offered (a second chance, free coins).</summary>
+    public bool WatchVideos = true;
+
+    /// <summary>Full-screen ads the player closed, and videos it started.</summary>
+    public int AdsClosed { get; private set; }
+    public int VideosStarted { get; private set; }
+
+    private bool chanceVideoTaken;
+    private KivView? coinsVideoTakenIn;
+
     protected override void Update()
     {
         if (StageOver) return;
+        if (HandleAds()) return;
         var ctl = UIControl.gUIControl;
         var screen = ctl?.GetCurrentGameScreen();
         if (ReplayFromCalendar(ctl)) return;
@@ -153,9 +165,44 @@ public class AutoPlayer : Component
         return true;
     }
 
-    /// <summary>Answers the dialogs of a lost game: let the countdown run out, then retry.</summary>
+    /// <summary>
+    /// While an ad is on screen: closes it once its close button is there (a rewarded one only
+    /// after it has paid), through a click as a player makes it; answers the consent form.
+    /// </summary>
+    private bool HandleAds()
+    {
+        var ctx = EngineContext.Current;
+        var stage = AdNetwork.Current.StageIfAny;
+        if (stage == null) return false;
+        if (stage.ConsentForm != null)
+        {
+            if (ctx.Input.QueuedFrames == 0) stage.ConsentForm.Choose(true);
+            return true;
+        }
+        var ad = stage.FullScreen;
+        if (ad == null) return false;
+        var button = ad.CloseButton;
+        if (ad.CloseOffered && button != null && button.ActiveInHierarchy && ctx.Input.QueuedFrames == 0)
+        {
+            var at = ctx.Viewport.WorldToScreen(button.RectTransform!.WorldRect.Center);
+            ctx.Input.Enqueue(true, at);
+            ctx.Input.Enqueue(false, at);
+            AdsClosed++;
+        }
+        return true;
+    }
+
+    private bool VideoOffered => WatchVideos && AdSdk.Instance.IsVideoReady();
+
+    /// <summary>Answers the dialogs of a lost game: a video for a second chance or for coins when one is offered, else let the countdown run out, then retry.</summary>
     private bool HandleDialogs(UIControl ctl)
     {
+        if (ctl.uiVideoOpen != null) return true;
+        if (ctl.uiGetGiftAds != null)
+        {
+            ctl.uiGetGiftAds.OKBtn();
+            return true;
+        }
         // A closed dialog tests as absent only through the engine's comparison, not a pattern.
         var challengeWon = ctl.uiDailyChallengeWin;
         if (challengeWon != null)
@@ -198,6 +245,7 @@ public class AutoPlayer : Component
         {
             if (!ctl.uiLevelWin.mDialogButtonClickReady) return true;
             StagesWon++;
+            chanceVideoTaken = false;
             HighestStage = Math.Max(HighestStage, ctl.mGameLevelId + 1);
             foreach (var d in ctl.uiLevelWin.floatSonDialog.ToArray()) d.Close(false);
             if (StopAtStageEnd) { StageOver = true; return true; }
@@ -217,14 +265,31 @@ public class AutoPlayer : Component
             lostDialogHandled = ctl.uILevelLose;
             StagesLost++;
             Games++;
+            chanceVideoTaken = false;
             if (StopAtStageEnd) { StageOver = true; return true; }
             ctl.uILevelLose.Retry();
             return true;
         }
+        if (ctl.uiOneMoreChance != null && !StopAtStageEnd && !chanceVideoTaken && ctl.uiOneMoreChance.floatSonDialog.Count == 0 && VideoOffered)
+        {
+            // One second chance a game: the video continues it.
+            chanceVideoTaken = true;
+            VideosStarted++;
+            ctl.uiOneMoreChance.WatchVideo();
+            return true;
+        }
         if (ctl.uiContinue != null && ctl.uiContinue.mDialogButtonClickReady)
         {
+            if (coinsVideoTakenIn != ctl.uiContinue && ctl.uiContinue.floatSonDialog.Count == 0 && VideoOffered)
+            {
+                coinsVideoTakenIn = ctl.uiContinue;
+                VideosStarted++;
+                ctl.uiContinue.FreeVideo();
+                return true;
+            }
             foreach (var d in ctl.uiContinue.floatSonDialog.ToArray()) d.Close(false);
             Games++;
+            chanceVideoTaken = false;
             ctl.uiContinue.Retry();
             return true;
         }

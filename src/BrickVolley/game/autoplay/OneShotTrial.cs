@@ -43,6 +43,8 @@ public static class OneShotTrial
         ctx.Settings = new MemorySettingsStore();
         ctx.Random = new SystemRandom(seed);
         ctx.Audio = new BrickVolley.Engine.Audio.SilentAudio();
+        // A trial measures the level: no ad comes between the player and the board.
+        Kiv.Network.AdNetwork.Configure(ctx, Kiv.Network.NetworkSettings.NoFill());
         var app = new GameApp(ctx, new GameOptions { Headless = true, Autoplay = true });
         var ctl = app.Control;
         var host = new HeadlessHost(ctx);

@@ -47,6 +47,8 @@ public static class StageTrial
             ctx.Settings = new MemorySettingsStore();
             ctx.Random = new SystemRandom(seed);
             ctx.Audio = new BrickVolley.Engine.Audio.SilentAudio();
+            // A trial measures the level: no ad comes between the player and the board.
+            Kiv.Network.AdNetwork.Configure(ctx, Kiv.Network.NetworkSettings.NoFill());
             var options = new GameOptions { Headless = true, Autoplay = true };
             var app = new GameApp(ctx, options);
             var ctl = app.Control;

@@ -22,7 +22,7 @@ public static class Art
     /// The sprite of a painted picture. Painting runs in the background; the pixels are waited for
     /// only when the renderer first needs them, so building the scene never waits for the painter.
     /// </summary>
-    private static Sprite Get(string name, int size, Func<Sprite> paint)
+    internal static Sprite Get(string name, int size, Func<Sprite> paint)
     {
         var job = painted.GetOrAdd(name, _ => new Lazy<Task<byte[]>>(() => Task.Run(() => paint().Pixels ?? Array.Empty<byte>()))).Value;
         lock (gate)
