@@ -566,12 +566,13 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             fixed (byte* p = pixels)
             {
                 var img = new Image { Data = p, Width = sprite.Width, Height = sprite.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                tex = Rl.LoadTextureFromImage(img);
+                // The mipmaps are made from a copy the library owns: it reallocates the picture's memory.
+                tex = UploadWithMipmaps(Rl.ImageCopy(img));
             }
         }
         else if (!string.IsNullOrEmpty(sprite.SourcePath) && File.Exists(sprite.SourcePath))
         {
-            tex = Rl.LoadTexture(sprite.SourcePath);
+            tex = UploadWithMipmaps(Rl.LoadImage(sprite.SourcePath));
         }
         if (tex.Id == 0)
         {
@@ -579,13 +580,31 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             sprite.RendererHandle = new SpriteTexture { Owner = this };
             return tex;
         }
-        // Mipmaps keep pictures smooth when shown much smaller than their pixel size.
-        Rl.GenTextureMipmaps(ref tex);
         Rl.SetTextureFilter(tex, tex.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         Rl.SetTextureWrap(tex, TextureWrap.Clamp);
         sprite.RendererHandle = new SpriteTexture { Texture = tex, Owner = this };
         uploaded.Add(sprite);
         return tex;
+    }
+
+    /// <summary>
+    /// Uploads a picture with its mipmaps, which keep it smooth when shown much smaller than its
+    /// pixel size. They are made on the processor: a software renderer compiles its mipmap path on
+    /// first use, a tenth of a second or more for each of the first pictures, during start-up.
+    /// Takes ownership of <paramref name="image"/>.
+    /// </summary>
+    private static unsafe Texture2D UploadWithMipmaps(Image image)
+    {
+        if (image.Data == null) return default;
+        try
+        {
+            Rl.ImageMipmaps(&image);
+            return Rl.LoadTextureFromImage(image);
+        }
+        finally
+        {
+            Rl.UnloadImage(image);
+        }
     }
 
     /// <summary>
