@@ -119,6 +119,22 @@ public sealed class LevelModeTests : LevelHarness
         Assert.True(Host.RunUntil(() => Ctl.uiLevelWin != null, 3), "no win after the continue");
     }
 
+    [Theory]
+    [InlineData(1f / 60)]
+    [InlineData(1f / 30)]
+    public void TheShownScoreRollsUpInFiftyStepsOfAFiftiethOfASecond_AtAnyFrameRate(float frame)
+    {
+        StartLevel(Floors(3), Floors(3, "9;9;9;9;9;9;9"));
+        Host.FrameTime = frame;
+        Level.RunStarProgress(5000);
+        Host.RunSeconds(0.9f);
+        Assert.True(Level.IsRollingUp, $"done before 0.9 s at {Level.mCurrentScore}");
+        Assert.InRange(Level.mCurrentScore, 4000, 4700);
+        Host.RunSeconds(0.12f);
+        Assert.False(Level.IsRollingUp, $"still rolling after 1.02 s at {Level.mCurrentScore}");
+        Assert.Equal(5000, Level.mCurrentScore);
+    }
+
     [Fact]
     public void BreakBottomBricksTakesTheLowestRowThatHoldsABrick_ForTenCoins()
     {

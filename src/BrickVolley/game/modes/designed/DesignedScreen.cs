@@ -195,7 +195,9 @@ public abstract class DesignedScreen : UIGameBase
         if (mCurrentScore >= rollTo) { rolling = false; return; }
         mCurrentScore = Math.Min(mCurrentScore + rollStep, rollTo);
         ShowScore(mCurrentScore);
-        rollWait = RollInterval;
+        // Added, not set: a frame longer than a step leaves its rest for the next, so 50 steps
+        // take a second at any frame rate (set, they took two frames each at 60 per second).
+        rollWait += RollInterval;
     }
 
     protected override void Update()
