@@ -39,19 +39,9 @@ public static class OneShotTrial
         var level = OneShotLevels.Level(new[] { brickType }, new[] { brickValue }, new[] { config }, 0, out _);
         if (level.Problem != null) return new OneShotTrialResult(0, 0, 0, 0, 0, level.Problem);
 
-        using var ctx = new EngineContext(assetsRoot ?? GameApp.AssetsRoot) { Headless = true };
-        ctx.Settings = new MemorySettingsStore();
-        ctx.Random = new SystemRandom(seed);
-        ctx.Audio = new BrickVolley.Engine.Audio.SilentAudio();
-        // A trial measures the level: no ad comes between the player and the board.
-        Kiv.Network.AdNetwork.Configure(ctx, Kiv.Network.NetworkSettings.NoFill());
-        var app = new GameApp(ctx, new GameOptions { Headless = true, Autoplay = true });
+        using var ctx = StageTrial.NewEngine(seed, assetsRoot);
+        var (app, host, player) = StageTrial.StartGame(ctx, seed, aimJitter);
         var ctl = app.Control;
-        var host = new HeadlessHost(ctx);
-        var player = app.AutoPlayer!;
-        player.StopAtStageEnd = true;
-        player.AimJitter = aimJitter;
-        player.JitterSeed = seed;
         ctl.StartupOverride = () =>
         {
             ctl.mOneShotLevelTypes = new List<string> { brickType };

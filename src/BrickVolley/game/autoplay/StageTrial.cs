@@ -42,21 +42,10 @@ public static class StageTrial
         level.Problem = LevelLines.Check(brickType, brickValue, balls);
         if (level.Problem != null) return new TrialResult(false, 0, 0, 0, 0, 0, level.Problem);
 
-        using var ctx = new EngineContext(assetsRoot ?? GameApp.AssetsRoot) { Headless = true };
+        using var ctx = NewEngine(seed, assetsRoot);
         {
-            ctx.Settings = new MemorySettingsStore();
-            ctx.Random = new SystemRandom(seed);
-            ctx.Audio = new BrickVolley.Engine.Audio.SilentAudio();
-            // A trial measures the level: no ad comes between the player and the board.
-            Kiv.Network.AdNetwork.Configure(ctx, Kiv.Network.NetworkSettings.NoFill());
-            var options = new GameOptions { Headless = true, Autoplay = true };
-            var app = new GameApp(ctx, options);
+            var (app, host, player) = StartGame(ctx, seed, aimJitter);
             var ctl = app.Control;
-            var host = new HeadlessHost(ctx);
-            var player = app.AutoPlayer!;
-            player.StopAtStageEnd = true;
-            player.AimJitter = aimJitter;
-            player.JitterSeed = seed;
             ctl.StartupOverride = () =>
             {
                 ctl.mStageLevel = level;
@@ -76,5 +65,28 @@ public static class StageTrial
             return new TrialResult(player.StagesWon > 0, player.Volleys, ctx.Time.Time, screen.FinalScore,
                 board.LiveBricks().Count, board.GetRemainRow(), problem);
         }
+    }
+
+    /// <summary>A fresh headless engine for one trial: nothing stored, the seed's randomness, no sound.</summary>
+    internal static EngineContext NewEngine(int seed, string? assetsRoot)
+    {
+        var ctx = new EngineContext(assetsRoot ?? GameApp.AssetsRoot) { Headless = true };
+        ctx.Settings = new MemorySettingsStore();
+        ctx.Random = new SystemRandom(seed);
+        ctx.Audio = new BrickVolley.Engine.Audio.SilentAudio();
+        // A trial measures the level: no ad comes between the player and the board.
+        Kiv.Network.AdNetwork.Configure(ctx, Kiv.Network.NetworkSettings.NoFill());
+        return ctx;
+    }
+
+    /// <summary>The game on the trial's engine with its built-in player, which stops at the level's end and aims with the seed's error.</summary>
+    internal static (GameApp App, HeadlessHost Host, AutoPlayer Player) StartGame(EngineContext ctx, int seed, float aimJitter)
+    {
+        var app = new GameApp(ctx, new GameOptions { Headless = true, Autoplay = true });
+        var player = app.AutoPlayer!;
+        player.StopAtStageEnd = true;
+        player.AimJitter = aimJitter;
+        player.JitterSeed = seed;
+        return (app, new HeadlessHost(ctx), player);
     }
 }
