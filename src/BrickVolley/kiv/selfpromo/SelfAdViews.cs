@@ -41,7 +41,16 @@ public abstract class SelfAdDialog : KivFloatDialog
     protected void LoadPicture(Callback done)
     {
         string path = adUnit.GetInterstitial(isPortrait);
-        UIUtils.SetTexture(uiAdImage, path, done);
+        // The picture waits hidden while it loads, so the load must not belong to it: a routine of
+        // an inactive object never starts.
+        UIUtils.SetTexture(new HiddenTarget(uiAdImage), path, done);
+    }
+
+    private sealed class HiddenTarget : IRawImage
+    {
+        private readonly SelfAdImage image;
+        public HiddenTarget(SelfAdImage image) => this.image = image;
+        public Sprite texture { get => image.texture; set { if (!image.IsDestroyed) image.texture = value; } }
     }
 
     public void OnAdClick()
