@@ -100,6 +100,17 @@ namespace Screens
                 Wait(3.6f, c => c.uiGameLevel!.mBoard!.RemoveRowBrick(0, c.uiGameLevel.mBoard.LevelRowCount)),
                 Picture(3.4f),
             }, Stage: 9),
+            // Self-promotion from the sample campaign, served on this machine: the gift icon on the
+            // home screen, then the quit question with a promoted game.
+            ["gift"] = new(d => { Store(d, coins: 1280, best: 188, saved: true); Promotion(d); }, null, new[]
+            {
+                PictureWhen(GiftShown, 1.0f),
+            }),
+            ["quitpromo"] = new(d => { Store(d, coins: 1280, best: 188, saved: true); Promotion(d); }, null, new[]
+            {
+                new Step(0.6f, c => c.uiHome!.BackKey(), GiftShown),
+                PictureWhen(_ => Kiv.AdLogicManager.Instance.uiQuitDialog?.uiChild?.ActiveSelf == true, 0.6f),
+            }),
             // The ads of the simulated network, drawn over the game.
             ["ad-banner"] = new(d => { Store(d, coins: 1280, best: 188, saved: true); FastAds(d); }, "endless", new[] { Picture(6.4f) }, Autoplay: true),
             ["ad-interstitial"] = new(d => { Store(d, coins: 1280, best: 188, saved: true); FastAds(d); }, null, new[]
@@ -174,6 +185,13 @@ namespace Screens
             for (int i = 1; i <= 12; i++) ctx.Input.Enqueue(true, Vector2.Lerp(a, b, i / 12f));
             ctx.Input.Enqueue(false, b);
         }
+
+        /// <summary>The home screen is up and its gift icon shows a promoted game.</summary>
+        private static bool GiftShown(UIControl c) => c.uiHome is { } home && home.IsShow() && home.uiGiftIcon?.currentCampaign != null;
+
+        /// <summary>The game pointed at the sample campaign's server (started here, on 127.0.0.1).</summary>
+        private static void Promotion(string dir) =>
+            File.WriteAllText(Path.Combine(dir, Kiv.SelfAdWrapper.SETTINGS_FILE), JsonSerializer.Serialize(new { server = CampaignServer.Start() }));
 
         /// <summary>An ad network that fills every load within a fifth of a second.</summary>
         private static void FastAds(string dir) => File.WriteAllText(Path.Combine(dir, Kiv.Network.NetworkSettings.FileName),

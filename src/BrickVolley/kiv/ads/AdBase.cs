@@ -13,9 +13,6 @@ public enum AdSdkError
     rewardinti_show_nofill = 4,
 }
 
-/// <summary>A self-promotion campaign (the self-promotion unit fills these in).</summary>
-public class SelfAdCampaign { }
-
 /// <summary>
 /// One ad network account: its weights and identifiers per format from the configuration, its
 /// loads, retries and shows. Its events go to the ad manager through <see cref="SafeCallback"/>,
@@ -229,5 +226,5 @@ public class AdBase
 /// <summary>The base of the self-promotion unit.</summary>
 public class AdSelfBase : AdBase
 {
-    public virtual void ShowInterstitial(SelfAdCampaign adUnit, string tracking) { }
+    public virtual void ShowInterstitial(SelfAdCampaign? adUnit, string tracking) { }
 }

@@ -58,8 +58,8 @@ public class AdLogicManager : Singleton<AdLogicManager>
     public GameObject? canvasGo;
     public bool inited;
     public KivQuitWindow? uiQuit;
-    /// <summary>The self-promotion quit dialog (filled in by the self-promotion unit).</summary>
-    public KivView? uiQuitDialog;
+    /// <summary>The self-promotion quit dialog.</summary>
+    public SelfAdQuitDialog? uiQuitDialog;
     public NotificationSettingCallback? notificationSettingCallback;
     public static KivSdkSettings? settings;
     public bool FirebaseReady;
@@ -243,7 +243,7 @@ public class AdLogicManager : Singleton<AdLogicManager>
             "admob2" => new AdAdmob2(),
             "admob3" => new AdAdmob3(),
             "admobm" => new AdAdmobM(),
-            // The self-promotion unit comes with self-promotion.
+            "own" => new SelfAdWrapper(),
             _ => null,
         };
         unit?.AddTestDevices(testDevices);
@@ -287,8 +287,13 @@ public class AdLogicManager : Singleton<AdLogicManager>
         var campaign = AdSdk.Instance.GetQuitSelfAdCampaign();
         if (campaign != null && AdSdk.Instance.IsShowSelfAd())
         {
-            // The self-promotion quit dialog comes with self-promotion; its campaign is never there before.
-            return;
+            if (uiQuitDialog == null || uiQuitDialog.IsDestroyed) uiQuitDialog = KivFloatDialog.Create<SelfAdQuitDialog>(canvasGo.Transform, "KivAdQuit");
+            if (uiQuitDialog != null)
+            {
+                uiQuitDialog.SetAd(campaign);
+                uiQuitDialog.ShowQuitDialog();
+                return;
+            }
         }
         if (uiQuit == null || uiQuit.IsDestroyed) uiQuit = KivFloatDialog.Create<KivQuitWindow>(canvasGo.Transform, "KivQuitWindow");
         uiQuit?.Show(true);

@@ -54,6 +54,8 @@ public class AdSdk : Singleton<AdSdk>
     public DateTime pauseDT;
     public AdSelfBase? selfAdWrapper;
     public readonly List<string> recommendAds = new();
+    /// <summary>Recommendations are on but name no ids: the store's campaigns are recommended in their order.</summary>
+    public bool recommendAll;
     public GameObject? adBreakObj;
     public Callback<bool>? rewardInterstitialCallback;
     public DateTime latelyShowIntiDT = DateTime.MinValue;
@@ -278,6 +280,7 @@ public class AdSdk : Singleton<AdSdk>
         var opts = AdConfig.Instance.GetOpts("recommend_ads");
         if (AdConfig.GetOptAsInt(opts, "exe", 0) <= 0) return;
         string ids = AdConfig.GetOptAsString(opts, "ids", "");
+        recommendAll = ids.Length == 0;
         if (ids.Length == 0) return;
         var parts = ids.Split('/');
         recommendAds.AddRange(parts);
@@ -541,17 +544,40 @@ public class AdSdk : Singleton<AdSdk>
         return adList.Any(p => Safe(p.Value.IsRectangleLoaded));
     }
 
-    // ---- self-promotion (filled in by the self-promotion unit) -------------------------
+    // ---- self-promotion ----------------------------------------------------------------
 
     public bool IsShowSelfAd() => checkShowSelfAdCallback?.Invoke() ?? showSelfAd;
 
-    /// <summary>The next recommended campaign that the self-promotion store has; none without that store.</summary>
-    public SelfAdCampaign? GetRecommendCampaign() => null;
+    /// <summary>
+    /// The next recommended campaign that the self-promotion store can show; it goes to the back of
+    /// the line. With recommendations on and no ids named, every campaign of the document takes
+    /// its turn in document order.
+    /// </summary>
+    public SelfAdCampaign? GetRecommendCampaign()
+    {
+        if (selfAdWrapper == null) return null;
+        var store = SelfAd.Instance;
+        if (recommendAll)
+        {
+            foreach (var c in store.selfAdUnitList)
+                if (!recommendAds.Contains(c.id)) recommendAds.Add(c.id);
+        }
+        bool portrait = !IsLandscape();
+        for (int i = 0; i < recommendAds.Count; i++)
+        {
+            if (!store.TryGetAdCampaign(recommendAds[i], portrait, out var campaign)) continue;
+            var id = recommendAds[i];
+            recommendAds.RemoveAt(i);
+            recommendAds.Add(id);
+            return campaign;
+        }
+        return null;
+    }
 
     public void ShowInterstitial(SelfAdCampaign campaign, string tracking) => selfAdWrapper?.ShowInterstitial(campaign, tracking);
 
-    /// <summary>The self-promotion campaign for the quit dialog; none without the self-promotion store.</summary>
-    public SelfAdCampaign? GetQuitSelfAdCampaign() => null;
+    /// <summary>The self-promotion campaign for the quit dialog, for the current orientation; none without the store.</summary>
+    public SelfAdCampaign? GetQuitSelfAdCampaign() => selfAdWrapper == null ? null : SelfAd.Instance.GetInterstitial(!IsLandscape());
 
     // ---- switches ---------------------------------------------------------------------
 

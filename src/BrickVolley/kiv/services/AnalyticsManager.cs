@@ -10,4 +10,8 @@ public class AnalyticsManager : Singleton<AnalyticsManager>
     public void OnEvent(string eventName, string value) => KivLog.Debug(Tag, "OnEvent eventName : " + eventName + " ,value : " + value);
 
     public void OnEvent(string eventName, float value) => KivLog.Debug(Tag, "OnEvent eventName : " + eventName + " ,value : " + value);
+
+    /// <summary>A tap on a promoted app: the event with the app's package name without its dots.</summary>
+    public void OnAdRecommendEvent(string eventName, string packageName) =>
+        OnEvent(eventName + ":" + (packageName ?? "").Replace(".", ""));
 }

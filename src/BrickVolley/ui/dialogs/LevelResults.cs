@@ -27,7 +27,7 @@ public class UILevelWin : UIFloatDialog
 
     /// <summary>Set by the template: in the video button's place until a reward is earned, how far the next one is.</summary>
     public Text? mNextRewardText;
-    public Component? uiGiftIcon;
+    public Kiv.UIGiftIcon? uiGiftIcon;
     public int mRewardCoin;
     public int currentLevelFinish = 1;
     public bool mDialogButtonClickReady;
@@ -63,6 +63,7 @@ public class UILevelWin : UIFloatDialog
         mDialogButtonClickReady = true;
         mFireParticle?.Play();
         if (RateController.Instance.IsShowRate()) UIControl.gUIControl?.ShowRate();
+        uiGiftIcon?.ShowAdIcon();
         RunProcess();
         StartRoutine(RunScoreProgress(Level?.FinalScore ?? 0));
     }

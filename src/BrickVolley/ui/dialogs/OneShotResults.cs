@@ -26,7 +26,7 @@ public class UIOneShotWin : UIFloatDialog
     /// <summary>The bar; its fill shows <see cref="mProcessLength"/> of <see cref="mProcessTransformMaxLength"/>.</summary>
     public Image? mProcess;
     public ParticleSystem? mFireParticle;
-    public Component? uiGiftIcon;
+    public Kiv.UIGiftIcon? uiGiftIcon;
     public int rewardCoin = 10;
     public const float mProcessTransformMaxLength = 500f;
     public bool mDialogButtonClickReady;
@@ -74,6 +74,7 @@ public class UIOneShotWin : UIFloatDialog
     {
         RunProcess();
         mFireParticle?.Play();
+        uiGiftIcon?.ShowAdIcon();
     }
 
     /// <summary>The bar as it stood before this volley, with the half mark when it is already earned.</summary>

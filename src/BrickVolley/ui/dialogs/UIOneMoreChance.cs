@@ -91,7 +91,7 @@ public class UIOneMoreChance : UIFloatDialog
 /// <summary>The endless mode's offer after the countdown: continue for 30 coins, retry or go home.</summary>
 public class UIContinue : UIFloatDialog
 {
-    public Component? uiGiftIcon;
+    public Kiv.UIGiftIcon? uiGiftIcon;
     public bool mDialogButtonClickReady;
 
     /// <summary>The floor the game reached, shown on top of the offer.</summary>
@@ -104,6 +104,7 @@ public class UIContinue : UIFloatDialog
 
     public override void BeforeShow()
     {
+        uiGiftIcon?.ShowAdIcon();
         if (UIControl.gUIControl?.uiGame is not { } game) return;
         if (mScoreText != null) mScoreText.Value = game.mCurrentScore.ToString();
         mNewBest?.SetActive(game.mCurrentScore > game.mLastBestScore);

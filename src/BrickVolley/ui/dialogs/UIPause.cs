@@ -10,7 +10,7 @@ public abstract class UISettingsDialog : UIFloatDialog
 {
     public Toggle? ToggleSound;
     public Toggle? ToggleMusic;
-    public Component? uiGiftIcon;
+    public Kiv.UIGiftIcon? uiGiftIcon;
 
     protected override void Start()
     {
@@ -25,6 +25,8 @@ public abstract class UISettingsDialog : UIFloatDialog
             ToggleMusic.IsOn = DataSetting.Instance.GetGameMusic();
         }
     }
+
+    public override void BeforeShow() => uiGiftIcon?.ShowAdIcon();
 
     public void ClickToggleSound(bool isOn) => Speaker.Instance.SetGameSound(isOn);
 

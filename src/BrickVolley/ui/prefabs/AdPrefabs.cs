@@ -16,6 +16,7 @@ public static class AdPrefabs
         res.RegisterTemplate("Prefabs/UIGDPRConfirmDialog", GdprConfirm);
         res.RegisterTemplate("Prefabs/KivAgeGate", AgeGate);
         res.RegisterTemplate("Prefabs/UITipRate", Rate);
+        SelfPromoPrefabs.Register(res);
     }
 
     private static GameObject QuitWindow()

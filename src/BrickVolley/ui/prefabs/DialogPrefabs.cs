@@ -92,6 +92,7 @@ public static class DialogPrefabs
     private static GameObject Pause()
     {
         var (d, p) = Shell<UIPause>("UIPause", new Vector2(760, 940), "Paused", true);
+        d.uiGiftIcon = SelfPromoPrefabs.GiftIcon(p, new Vector2(-366, 456), 110);
         (d.ToggleSound, d.ToggleMusic) = Switches(p, 260);
         Button(p, "ContinueButton", new Vector2(0, -20), new Vector2(560, 130), Theme.Primary, "Continue", Art.IconPlay, 52, d.ContinueGame);
         Button(p, "GuideButton", new Vector2(0, -180), new Vector2(560, 120), Theme.Secondary, "How to play", null, 46, d.HowToPlay);
@@ -104,6 +105,7 @@ public static class DialogPrefabs
     private static GameObject Option()
     {
         var (d, p) = Shell<UIOption>("UIOption", new Vector2(760, 660), "Options", true);
+        d.uiGiftIcon = SelfPromoPrefabs.GiftIcon(p, new Vector2(-366, 316), 110);
         d.mTitle = p.Find("TitleRibbon/Title")?.GameObject.GetComponent<Text>();
         (d.ToggleSound, d.ToggleMusic) = Switches(p, 150);
         Button(p, "GuideButton", new Vector2(0, -170), new Vector2(560, 120), Theme.Secondary, "How to play", null, 46, d.HowToPlay);
@@ -129,6 +131,7 @@ public static class DialogPrefabs
     private static GameObject Continue()
     {
         var (d, p) = Shell<UIContinue>("UIContinue", new Vector2(780, 940), "Game Over", false);
+        d.uiGiftIcon = SelfPromoPrefabs.GiftIcon(p, new Vector2(-376, 456), 110);
         d.mScoreText = Label(p, "Score", "", 96, new Vector2(0, 300), new Vector2(600, 120), Theme.Accent, outline: 4);
         Label(p, "ScoreCaption", "Floor reached", 36, new Vector2(0, 220), new Vector2(600, 50), Theme.TextDim);
         // A new best score gets a ribbon across the top corner of the score.
@@ -156,6 +159,7 @@ public static class DialogPrefabs
     private static GameObject LevelWin()
     {
         var (d, p) = Shell<UILevelWin>("UILevelWin", new Vector2(800, 1120), "", false);
+        d.uiGiftIcon = SelfPromoPrefabs.GiftIcon(p, new Vector2(-386, 546), 110);
         d.mLevelIdText = p.Find("TitleRibbon/Title")?.GameObject.GetComponent<Text>();
         // Three stars over the ring: every cleared stage earns all three.
         for (int i = 0; i < 3; i++)

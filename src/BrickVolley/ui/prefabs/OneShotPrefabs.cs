@@ -43,6 +43,7 @@ public static class OneShotPrefabs
     private static GameObject OneShotWin()
     {
         var (d, p) = DialogPrefabs.Shell<UIOneShotWin>("UIOneShotWin", new Vector2(800, 940), "Shot  complete", false);
+        d.uiGiftIcon = SelfPromoPrefabs.GiftIcon(p, new Vector2(-386, 456), 110);
         d.mScoreText = Label(p, "Score", "0", 96, new Vector2(0, 300), new Vector2(600, 120), Theme.Accent, outline: 4);
         Label(p, "ScoreCaption", "Score", 32, new Vector2(0, 228), new Vector2(300, 44), Theme.TextDim);
         d.mBricksText = Label(p, "Bricks", "", 40, new Vector2(0, 168), new Vector2(700, 56), Theme.Text);

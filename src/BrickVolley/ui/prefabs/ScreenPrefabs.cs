@@ -504,6 +504,7 @@ public static class ScreenPrefabs
         HomeFloor(root.Transform);
 
         home.mCoinCounter = CoinPill(root.Transform, new Vector2(370, 856), out var amount);
+        home.uiGiftIcon = SelfPromoPrefabs.GiftIcon(root.Transform, new Vector2(-420, 878), 116);
         home.mCoin = amount;
 
         home.anims = new[] { titleAnim, menuAnim };

@@ -14,7 +14,7 @@ public class UIHome : UIDialog
     /// <summary>Under the play button while a saved endless game waits: where Play resumes it.</summary>
     public Text? mResumeText;
     public GameObject? mDailyChallengeTip;
-    public Component? uiGiftIcon;
+    public Kiv.UIGiftIcon? uiGiftIcon;
 
     /// <summary>The coin balance shown on the home screen.</summary>
     public Text? mCoin;
@@ -58,6 +58,7 @@ public class UIHome : UIDialog
         // The resume line shares the play button: the label moves up to make room for it.
         if (mCheckpointText?.RectTransform is { } label) label.AnchoredPosition = saved > 0 ? PlayLabelOverResume : PlayLabelAlone;
         mDailyChallengeTip?.SetActive(DataCalendarChallenge.Instance.GetTodayChallenge());
+        uiGiftIcon?.ShowAdIcon();
         if (mSkinIcon != null && Ctl?.SkinInUse() is { } ball) mSkinIcon.Sprite = ball;
         RefreshModes();
         RefreshCoins();
