@@ -12,36 +12,46 @@ if (args.Length != 1)
     Console.Error.WriteLine("usage: SelfPromoSample OUT_DIR");
     return 2;
 }
-string root = Path.Combine(Path.GetFullPath(args[0]), "remote_config");
-foreach (var sub in new[] { "conf", "icon", "pic" }) Directory.CreateDirectory(Path.Combine(root, sub));
-
-using var engine = new EngineContext();
-var icons = new List<string>();
-var apps = new List<object>();
-for (int i = 0; i < House.All.Count; i++)
-{
-    var house = House.All[i];
-    string key = house.Name.ToLowerInvariant().Replace(' ', '_');
-    string id = "com.brickvolley.sample." + key.Replace("_", "");
-    using var art = Painter.Bitmap(house.Art);
-    File.WriteAllBytes(Path.Combine(root, "icon", key + ".png"), Painter.Icon(art, house));
-    File.WriteAllBytes(Path.Combine(root, "pic", key + "_portrait.png"), Painter.Portrait(art, house));
-    icons.Add(key + ".png," + (i + 1) + "," + id);
-    apps.Add(new Dictionary<string, object>
-    {
-        ["id"] = id,
-        ["url"] = "https://example.com/games/" + key.Replace('_', '-'),
-        ["priority"] = i + 1,
-        ["title"] = house.Name,
-        ["desc"] = house.Tagline,
-        ["reward"] = 0,
-        ["portrait_pic"] = new[] { key + "_portrait.png,1" },
-    });
-}
-var doc = new Dictionary<string, object> { ["icon"] = icons, ["app"] = apps };
-File.WriteAllText(Path.Combine(root, "conf", "normal.conf"), JsonSerializer.Serialize(doc, new JsonSerializerOptions { WriteIndented = true }) + "\n");
-Console.WriteLine("campaign written to " + root + ": " + apps.Count + " apps");
+int written = Campaign.Write(args[0]);
+Console.WriteLine("campaign written to " + Path.Combine(Path.GetFullPath(args[0]), "remote_config") + ": " + written + " apps");
 return 0;
+
+internal static class Campaign
+{
+    /// <summary>Writes the campaign under <paramref name="outDir"/>/remote_config; the number of apps in it.</summary>
+    public static int Write(string outDir)
+    {
+        string root = Path.Combine(Path.GetFullPath(outDir), "remote_config");
+        foreach (var sub in new[] { "conf", "icon", "pic" }) Directory.CreateDirectory(Path.Combine(root, sub));
+
+        using var engine = new EngineContext();
+        var icons = new List<string>();
+        var apps = new List<object>();
+        for (int i = 0; i < House.All.Count; i++)
+        {
+            var house = House.All[i];
+            string key = house.Name.ToLowerInvariant().Replace(' ', '_');
+            string id = "com.brickvolley.sample." + key.Replace("_", "");
+            using var art = Painter.Bitmap(house.Art);
+            File.WriteAllBytes(Path.Combine(root, "icon", key + ".png"), Painter.Icon(art, house));
+            File.WriteAllBytes(Path.Combine(root, "pic", key + "_portrait.png"), Painter.Portrait(art, house));
+            icons.Add(key + ".png," + (i + 1) + "," + id);
+            apps.Add(new Dictionary<string, object>
+            {
+                ["id"] = id,
+                ["url"] = "https://example.com/games/" + key.Replace('_', '-'),
+                ["priority"] = i + 1,
+                ["title"] = house.Name,
+                ["desc"] = house.Tagline,
+                ["reward"] = 0,
+                ["portrait_pic"] = new[] { key + "_portrait.png,1" },
+            });
+        }
+        var doc = new Dictionary<string, object> { ["icon"] = icons, ["app"] = apps };
+        File.WriteAllText(Path.Combine(root, "conf", "normal.conf"), JsonSerializer.Serialize(doc, new JsonSerializerOptions { WriteIndented = true }) + "\n");
+        return apps.Count;
+    }
+}
 
 internal static class Painter
 {
