@@ -622,9 +622,15 @@ public static class MediationConsent
     }
 }
 
-/// <summary>The game-analytics library's start, filled in with the analytics layer.</summary>
+/// <summary>The game-analytics library's start: the controller starts it before anything reports.</summary>
 public static class GameAnalytics
 {
-    public static bool Initialized { get; private set; }
-    public static void Initialize() => Initialized = true;
+    [ThreadStatic] private static bool initialized;
+    public static bool Initialized => initialized;
+
+    public static void Initialize()
+    {
+        AnalyticsManager.Instance.Services.GameAnalytics.Initialize();
+        initialized = true;
+    }
 }

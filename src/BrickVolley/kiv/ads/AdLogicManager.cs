@@ -70,6 +70,9 @@ public class AdLogicManager : Singleton<AdLogicManager>
     public AdLogicGetAdBreakItemCallback? adBreakItemCallback;
     public bool adsInited;
 
+    /// <summary>What the app-services dependency check answers; a host without those services sets it false.</summary>
+    public bool appServicesAvailable = true;
+
     /// <summary>
     /// Configuration providers the host adds before start-up (the remote ones); a provider here is
     /// chosen before the built-in table when both answer to the mode in force.
@@ -92,7 +95,8 @@ public class AdLogicManager : Singleton<AdLogicManager>
         initSkipNtf = skipNtf;
         inited = true;
         KivLog.IntegrationLog("Init... app-services dependency check");
-        // The desktop has no app-services SDK: the check answers on the next frame that it is not there.
+        // The desktop's app services are our own stand-ins (the event store and the local
+        // configuration file): the check answers on the next frame that they are there.
         StartRoutine(DependencyCheck(() =>
         {
             InitAnalytics();
@@ -123,9 +127,8 @@ public class AdLogicManager : Singleton<AdLogicManager>
     private IEnumerator DependencyCheck(Action then)
     {
         yield return null;
-        const string status = "UnavailableOther";
-        FirebaseReady = false;
-        KivLog.Info("App-services dependencies: " + status + " (the desktop build has no app-services SDK)");
+        FirebaseReady = appServicesAvailable;
+        if (!FirebaseReady) KivLog.Error("App-services dependencies: UnavailableOther");
         KivLog.IntegrationLog("Init... app-services ready: " + FirebaseReady);
         then();
     }
@@ -179,7 +182,17 @@ public class AdLogicManager : Singleton<AdLogicManager>
     private void InitAnalytics()
     {
         KivLog.IntegrationLog("Init...InitAnalytics...");
-        // The analytics back-ends come with the analytics layer; until then events are only logged.
+        var list = new List<AnalyticsAbstract>();
+        KivLog.IntegrationLog("GaAnalytics");
+        list.Add(new GaAnalytics());
+        if (FirebaseReady)
+        {
+            KivLog.IntegrationLog("FirebaseAnalytics");
+            list.Add(new FirebaseAnalytics());
+        }
+        KivLog.IntegrationLog("FacebookAnalytics");
+        list.Add(new FacebookAnalytics());
+        AnalyticsManager.Instance.Init(list);
     }
 
     private void InitRemoteConfig()
@@ -462,7 +475,7 @@ public class UmpManager : Singleton<UmpManager>
     {
         KivLog.Debug("UmpManager LogEventCmpPopShow:" + result);
         var values = new Dictionary<string, string> { ["result"] = result };
-        AnalyticsManager.Instance.OnEvent("cmp_pop_show", "result=" + result);
+        AnalyticsManager.Instance.OnEvent("cmp_pop_show", values);
         consentInfoEventCallback?.Invoke("cmp_pop_show", values);
     }
 
@@ -471,7 +484,7 @@ public class UmpManager : Singleton<UmpManager>
         string action = consentStatus switch { 1 => "not_request", 2 => "request", 3 => "obtained", _ => "unknown" };
         KivLog.Debug("UmpManager LogEventCmpPopStatus:" + action);
         var values = new Dictionary<string, string> { ["action"] = action };
-        AnalyticsManager.Instance.OnEvent("cmp_pop_status", "action=" + action);
+        AnalyticsManager.Instance.OnEvent("cmp_pop_status", values);
         consentInfoEventCallback?.Invoke("cmp_pop_status", values);
     }
 }
