@@ -145,4 +145,38 @@ public class AnalyticsStoreTests : GameTestBase
         Assert.Equal("{\"GameModePlayTimes\":\"PlayEndless\"}",
             c.ExecuteScalar<string>("SELECT details FROM firebase_events WHERE name = 'GameModePlayTimes'"));
     }
+
+    [Fact]
+    public void TheSummaryCountsEventsByDayAndName_AndPlaysByDayAndMode()
+    {
+        var d1 = new DateTime(2026, 3, 1, 23, 59, 0);
+        var d2 = d1.AddMinutes(2);
+        using (var store = new AnalyticsStore(DbPath))
+        {
+            foreach (var (table, time, name) in new[]
+            {
+                (AnalyticsStore.GaTable, d1, "GameModePlayTimes:PlayEndless"), (AnalyticsStore.GaTable, d1, "GameModePlayTimes:PlayEndless"),
+                (AnalyticsStore.GaTable, d1, "GameModePlayTimes:PlayLevel"), (AnalyticsStore.GaTable, d2, "GameModePlayTimes:PlayEndless"),
+                (AnalyticsStore.GaTable, d2, "GameOver:3"), (AnalyticsStore.FirebaseTable, d2, "GameModePlayTimes"),
+            })
+                store.Add(new AnalyticsRow(table, time, name, null, null));
+            Assert.True(store.Flush());
+        }
+        var s = AnalyticsSummary.Read(DbPath, out var problem);
+        Assert.Null(problem);
+        Assert.Equal(new[]
+        {
+            "ga_events 2026-03-01 GameModePlayTimes:PlayEndless 2", "ga_events 2026-03-01 GameModePlayTimes:PlayLevel 1",
+            "ga_events 2026-03-02 GameModePlayTimes:PlayEndless 1", "ga_events 2026-03-02 GameOver:3 1",
+            "firebase_events 2026-03-02 GameModePlayTimes 1",
+        }, s.Events.Select(e => $"{e.Table} {e.Day} {e.Name} {e.N}"));
+        Assert.Equal(new[] { "2026-03-01 PlayEndless 2", "2026-03-01 PlayLevel 1", "2026-03-02 PlayEndless 1" },
+            s.Plays.SelectMany(d => d.Value.Select(m => $"{d.Key} {m.Key} {m.Value}")));
+
+        File.WriteAllText(DbPath, "not a database at all, only words");
+        Assert.Null(AnalyticsSummary.Read(DbPath, out problem));
+        Assert.Contains("does not read", problem);
+        Assert.Null(AnalyticsSummary.Read(Path.Combine(dir, "missing.db"), out problem));
+        Assert.Contains("does not exist", problem);
+    }
 }
