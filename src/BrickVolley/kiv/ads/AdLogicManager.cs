@@ -23,6 +23,10 @@ public sealed class KivSdkSettings
     public RemoteMode remoteConfigMode = RemoteMode.Vell;
     public bool isAdmobOpenbidding;
     public bool isForceAdLocalConfig;
+    /// <summary>Where the remote-settings service fetches its document (http or https); empty for none.</summary>
+    public string remoteSettingsUrl = "";
+    /// <summary>Seconds the remote-settings fetch may take before it counts as failed.</summary>
+    public double remoteSettingsTimeoutSeconds = 5;
 
     private static readonly JsonSerializerOptions Options = new() { IncludeFields = true };
 
@@ -78,6 +82,9 @@ public class AdLogicManager : Singleton<AdLogicManager>
     /// chosen before the built-in table when both answer to the mode in force.
     /// </summary>
     public readonly List<RemoteConfigProvider> remoteConfigProviders = new();
+
+    /// <summary>SDK settings the host gives instead of the asset (a test's mode and address); null reads the asset.</summary>
+    public KivSdkSettings? settingsOverride;
 
     public void InitWithCmpCheck(Transform? canvas, bool autoBanner, bool checkRemoteConfig) =>
         InitWithCmpCheck(canvas, null, false, autoBanner, checkRemoteConfig);
@@ -136,7 +143,7 @@ public class AdLogicManager : Singleton<AdLogicManager>
     private void InitSetting()
     {
         KivLog.Info("InitSetting...");
-        settings = KivSdkSettings.Load();
+        settings = settingsOverride ?? KivSdkSettings.Load();
         if (settings != null)
         {
             settings.LogInfo();
@@ -198,7 +205,8 @@ public class AdLogicManager : Singleton<AdLogicManager>
     private void InitRemoteConfig()
     {
         KivLog.IntegrationLog("Init...InitRemoteConfig...");
-        var providers = new List<RemoteConfigProvider>(remoteConfigProviders) { new DefaultConfig() };
+        var providers = new List<RemoteConfigProvider>(remoteConfigProviders) { new DefaultConfig(), new VellRemoteConfig() };
+        if (FirebaseReady) providers.Add(new FirebaseRemoteConfig());
         AdConfig.Instance.Init(providers);
     }
 
