@@ -6,7 +6,6 @@ using Kiv.Network;
 
 namespace Kiv;
 
-public delegate void NotificationSettingCallback();
 public delegate GameObject? AdLogicGetAdBreakItemCallback();
 
 /// <summary>The SDK settings asset "KivSdk/Settings": log levels and the configuration mode.</summary>
@@ -252,7 +251,7 @@ public class AdLogicManager : Singleton<AdLogicManager>
     private void InitNotification()
     {
         KivLog.IntegrationLog("Init...NotificationManager...");
-        // Local reminders come with the notifications layer.
+        NotificationManager.Instance.Init(notificationSettingCallback);
     }
 
     /// <summary>The unit factory handed to the ad manager.</summary>
