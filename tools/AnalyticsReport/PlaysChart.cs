@@ -24,6 +24,7 @@ internal static class PlaysChart
         }
         plot.Axes.Bottom.TickGenerator = new ScottPlot.TickGenerators.NumericManual(
             Enumerable.Range(0, days.Count).Select(i => (double)i).ToArray(), days.ToArray());
+        plot.Axes.Left.TickGenerator = new ScottPlot.TickGenerators.NumericAutomatic { IntegerTicksOnly = true };
         plot.Axes.Margins(bottom: 0);
         plot.Title("Plays per mode per day");
         plot.YLabel("plays");
