@@ -177,7 +177,14 @@ public class DesktopNotificationTests : ServicesHarness
         NotificationManager.Instance.service = Service();
         Assert.True(Host.RunUntil(() => App.Control.uiReminderToast?.Shown.Count > 0, 15), "the reminder was not told at the next start");
         Assert.Equal(sent["Brick Volley: ".Length..], App.Control.uiReminderToast.Shown.Single());
-        Assert.True(App.Control.uiReminderToast.mText.GameObject.ActiveInHierarchy);
+        var toast = App.Control.uiReminderToast;
+        Host.RunSeconds(0.5f);
+        // A dialog that comes to the front while the banner is up does not cover it.
+        App.Control.ShowOption();
+        Host.RunSeconds(0.5f);
+        Assert.True(toast.mText.GameObject.ActiveInHierarchy);
+        Assert.Same(toast.Transform.Parent, App.Control.uiOption.Transform.Parent);
+        Assert.Same(toast.Transform, toast.Transform.Parent.GetChild(toast.Transform.Parent.ChildCount - 1));
 
         // Told once: a third start has nothing to tell.
         RestartGame();

@@ -61,7 +61,13 @@ public class ReminderToast : Component
         }
         if (hideAt >= 0)
         {
-            if (now < hideAt) return;
+            if (now < hideAt)
+            {
+                // A screen or dialog that opens while the banner is up is added after it: stay on top of it.
+                var parent = Transform.Parent;
+                if (parent != null && parent.GetChild(parent.ChildCount - 1) != Transform) Transform.SetAsLastSibling();
+                return;
+            }
             hideAt = -1;
             mAnim?.PlayBackwards();
             goneAt = now + (mAnim?.DurationWithLoops ?? 0);
