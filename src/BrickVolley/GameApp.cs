@@ -94,8 +94,10 @@ public sealed class GameApp
     public void Close()
     {
         if (EngineContext.CurrentOrNull != Context) return;
-        AnalyticsManager.Instance.OnPause();
-        AnalyticsManager.Instance.Services.Store?.Dispose();
+        // Null once the scene has been torn down: the services went with it.
+        if (AnalyticsManager.Instance is not { } analytics) return;
+        analytics.OnPause();
+        analytics.Services.Store?.Dispose();
     }
 
     public RunReport MakeReport(double wallSeconds)
