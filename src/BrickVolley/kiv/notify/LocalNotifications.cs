@@ -59,7 +59,7 @@ public sealed class DBusNotifier : IDesktopNotifier
     public void Notify(string appName, string title, string text, Action<bool> done)
     {
         var ctx = EngineContext.Current;
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS")))
+        if (!SessionBusLikely())
         {
             KivLog.Info(TAG, "No session bus: the reminder waits for the next start");
             done(false);
@@ -72,6 +72,14 @@ public sealed class DBusNotifier : IDesktopNotifier
             if (!ok) KivLog.Info(TAG, "The desktop's notification service did not take the reminder (" + why + ")");
             ctx.Post(() => done(ok));
         });
+    }
+
+    /// <summary>A session bus is named in the environment, or sits where systemd puts the user's bus.</summary>
+    private static bool SessionBusLikely()
+    {
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS"))) return true;
+        var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        return !string.IsNullOrEmpty(runtime) && File.Exists(Path.Combine(runtime, "bus"));
     }
 
     /// <summary>The gdbus arguments of one Notify call.</summary>
