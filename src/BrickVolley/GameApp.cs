@@ -50,6 +50,11 @@ public sealed class GameApp
         context.Images ??= new ImageLoader();
         context.Audio ??= new SilentAudio();
 
+        // The analytics services keep their events beside the settings; they must be there before
+        // the controller starts the game-analytics library.
+        if (dataDir != null)
+            Kiv.AnalyticsManager.Instance.Services = Kiv.AnalyticsServices.On(new Kiv.AnalyticsStore(Path.Combine(dataDir, Kiv.AnalyticsStore.FileName)));
+
         Control = GameScene.Build(Context);
         Control.mDataFolder = dataDir;
         if (GameModes.ByName(options.Mode) is { } mode)
@@ -65,6 +70,8 @@ public sealed class GameApp
                 }
                 Control.mGameMode = mode.Number;
                 Control.GameScreenOf(mode.Number)?.Show(true);
+                // A mode opened from the command line is a play like one chosen on the home screen.
+                AnalyticsManager.Instance.OnEvent("GameModePlayTimes", PlayEventOf(mode.Number));
             };
         }
         if (options.Autoplay)
@@ -72,6 +79,25 @@ public sealed class GameApp
             AutoPlayer = new GameObject("AutoPlayer").AddComponent<AutoPlayer>();
             if (options.Volleys.HasValue) AutoPlayer.VolleyLimit = options.Volleys.Value;
         }
+    }
+
+    /// <summary>The value the home screen reports a play of the mode with.</summary>
+    public static string PlayEventOf(int mode) => mode switch
+    {
+        GameModes.DailyChallenge => "PlayDailyChallenge",
+        GameModes.OneShot => "PlayOneShot",
+        GameModes.Level => "PlayLevel",
+        _ => "PlayEndless",
+    };
+
+    /// <summary>Ends the run's services: what the analytics services still hold goes to the disk.</summary>
+    public void Close()
+    {
+        if (EngineContext.CurrentOrNull != Context) return;
+        // Null once the scene has been torn down: the services went with it.
+        if (AnalyticsManager.Instance is not { } analytics) return;
+        analytics.OnPause();
+        analytics.Services.Store?.Dispose();
     }
 
     public RunReport MakeReport(double wallSeconds)

@@ -43,5 +43,6 @@ if (options.Report != null)
         if (code == 0) code = RunReport.ExitReportNotWritten;
     }
 }
+app.Close();
 app.Context.Dispose();
 return code;

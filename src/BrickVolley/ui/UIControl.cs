@@ -129,6 +129,7 @@ public class UIControl : Component
         AdLogicManager.Instance.InitWithCmpCheck(adCanvas, null, false, true, true);
         MediationConsent.GrantAll();
         AdSdk.Instance.bannerStateCallback = OnBannerState;
+        NotificationManager.Instance.toastCallback = ShowReminders;
         if (uiLoadingScene != null)
         {
             uiLoadingScene.Loading();
@@ -208,6 +209,22 @@ public class UIControl : Component
         AdLogicManager.Instance.ShowUpgradeDialog(canvas);
         AdSdk.Instance.ShowBanner();
         HomeReady?.Invoke();
+    }
+
+    /// <summary>Reminders the desktop did not show, told in the game (built on first use).</summary>
+    public ReminderToast? uiReminderToast;
+
+    private void ShowReminders(IReadOnlyList<string> texts)
+    {
+        if (canvas == null) return;
+        if (uiReminderToast == null)
+        {
+            var scene = EngineContext.Current.Scene;
+            scene.BeginBuild();
+            try { uiReminderToast = ReminderToast.Build(canvas); }
+            finally { scene.EndBuild(); }
+        }
+        uiReminderToast.Tell(texts);
     }
 
     public void ControlGameMusic(bool isOn) => Speaker.Instance.SetGameMusic(isOn);
@@ -622,9 +639,15 @@ public static class MediationConsent
     }
 }
 
-/// <summary>The game-analytics library's start, filled in with the analytics layer.</summary>
+/// <summary>The game-analytics library's start: the controller starts it before anything reports.</summary>
 public static class GameAnalytics
 {
-    public static bool Initialized { get; private set; }
-    public static void Initialize() => Initialized = true;
+    [ThreadStatic] private static bool initialized;
+    public static bool Initialized => initialized;
+
+    public static void Initialize()
+    {
+        AnalyticsManager.Instance.Services.GameAnalytics.Initialize();
+        initialized = true;
+    }
 }

@@ -28,6 +28,9 @@ public sealed class TableConfig : DefaultConfig
     }
 
     public override bool BoolValue(string key) => GetValue(key) is "1" or "true" or "True";
+
+    // Whatever mode the settings choose, this table is the one chosen.
+    public override RemoteMode GetMode() => AdSdk.REMOTECONFIG_MODE;
 }
 
 /// <summary>The whole game with the ad layer on a simulated network set per test.</summary>

@@ -30,9 +30,9 @@ public class StartupConsentTests : AdHarness
         };
         var at = order.Select(IndexOf).ToList();
         Assert.Equal(at.OrderBy(i => i), at);
-        // The mode of the shipped settings asset chose the local table.
-        Assert.Equal(RemoteMode.Local, AdSdk.REMOTECONFIG_MODE);
-        Assert.Equal(RemoteMode.Local, Config.remoteConfig.GetMode());
+        // The mode of the shipped settings asset is the app-services configuration's.
+        Assert.Equal(RemoteMode.Firebase, AdSdk.REMOTECONFIG_MODE);
+        Assert.IsType<TableConfig>(Config.remoteConfig);
     }
 
     private static Dictionary<string, string> WithConsentCheck(string cmpReset = "0") => new()
@@ -127,7 +127,7 @@ public class StartupConsentTests : AdHarness
     /// <summary>A provider of the mode in force that never becomes ready.</summary>
     private sealed class NeverReady : RemoteConfigProvider
     {
-        public override RemoteMode GetMode() => RemoteMode.Local;
+        public override RemoteMode GetMode() => AdSdk.REMOTECONFIG_MODE;
     }
 
     [Fact]

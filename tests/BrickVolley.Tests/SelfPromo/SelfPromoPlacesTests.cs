@@ -9,8 +9,14 @@ namespace BrickVolley.Tests.SelfPromo;
 /// <summary>The whole game pointed at a local campaign server: the gift icon, the "own" interstitial and the quit dialog.</summary>
 public class SelfPromoPlacesTests : SelfPromoFixture
 {
+    /// <summary>What the analytics services heard: the views report through the game-analytics one.</summary>
+    private readonly BrickVolley.Tests.Services.AnalyticsRecorder analytics = new();
+
+    private int Reported(string eventName) => analytics.Of("ga").Count(c => c == "ga " + eventName);
+
     private void StartPromoted()
     {
+        AnalyticsManager.Instance.Services = analytics.Services;
         ServeTwoApps();
         PointAtServer();
         StartWithAds(NetworkSettings.NoFill(), waitForRequests: false);
@@ -40,14 +46,14 @@ public class SelfPromoPlacesTests : SelfPromoFixture
         Assert.Equal("com.example.alpha", Interstitial.adUnit.id);
         Assert.Equal("IconInterstitial", Interstitial.tracking);
         Assert.Equal((6, 9), (Interstitial.uiAdImage.Sprite.Width, Interstitial.uiAdImage.Sprite.Height));
-        Assert.Single(Logged(LogLevel.Info, "AD_RECOMMEND_ICON:comexamplealpha"));
+        Assert.Equal(1, Reported("AD_RECOMMEND_ICON:comexamplealpha"));
         // The icon moved on to the next recommended app.
         Assert.Equal("com.example.beta", Gift.currentCampaign.id);
 
         Click(Interstitial, "Picture");
         Host.RunFrames(2);
         Assert.Equal(new[] { "https://example.com/alpha" }, Opened);
-        Assert.Single(Logged(LogLevel.Info, "AD_RECOMMEND_INTERSTITIAL:comexamplealpha"));
+        Assert.Equal(1, Reported("AD_RECOMMEND_INTERSTITIAL:comexamplealpha"));
         Assert.Null(Interstitial);
     }
 
@@ -74,7 +80,7 @@ public class SelfPromoPlacesTests : SelfPromoFixture
             Host.RunFrames(2);
             Assert.True(QuitDialog == null || QuitDialog.IsDestroyed, "the dialog should close");
             Assert.Equal(opens ? new[] { expected } : Array.Empty<string>(), Opened);
-            Assert.Equal(opens ? 1 : 0, Logged(LogLevel.Info, "AD_RECOMMEND_QUIT:" + campaign.id.Replace(".", "")).Count);
+            Assert.Equal(opens ? 1 : 0, Reported("AD_RECOMMEND_QUIT:" + campaign.id.Replace(".", "")));
             Assert.Equal(leaves ? 1 : 0, sentBack);
         }
         finally

@@ -42,7 +42,7 @@ public class SkinShopTests : ShellHarness
 
     private static int State(int id) => DataTheme.Instance.GetDataThemeState(id);
 
-    private List<string> Unlocks() => Logged(LogLevel.Info, "BallSkinUnlocked");
+    private List<string> Unlocks() => Logged(LogLevel.Info, "OnEvent eventName : BallSkinUnlocked");
 
     private ScriptedAds InstallAds() => new GameObject("Ads").AddComponent<ScriptedAds>();
 

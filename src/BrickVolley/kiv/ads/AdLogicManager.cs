@@ -6,7 +6,6 @@ using Kiv.Network;
 
 namespace Kiv;
 
-public delegate void NotificationSettingCallback();
 public delegate GameObject? AdLogicGetAdBreakItemCallback();
 
 /// <summary>The SDK settings asset "KivSdk/Settings": log levels and the configuration mode.</summary>
@@ -23,6 +22,10 @@ public sealed class KivSdkSettings
     public RemoteMode remoteConfigMode = RemoteMode.Vell;
     public bool isAdmobOpenbidding;
     public bool isForceAdLocalConfig;
+    /// <summary>Where the remote-settings service fetches its document (http or https); empty for none.</summary>
+    public string remoteSettingsUrl = "";
+    /// <summary>Seconds the remote-settings fetch may take before it counts as failed.</summary>
+    public double remoteSettingsTimeoutSeconds = 5;
 
     private static readonly JsonSerializerOptions Options = new() { IncludeFields = true };
 
@@ -70,11 +73,17 @@ public class AdLogicManager : Singleton<AdLogicManager>
     public AdLogicGetAdBreakItemCallback? adBreakItemCallback;
     public bool adsInited;
 
+    /// <summary>What the app-services dependency check answers; a host without those services sets it false.</summary>
+    public bool appServicesAvailable = true;
+
     /// <summary>
     /// Configuration providers the host adds before start-up (the remote ones); a provider here is
     /// chosen before the built-in table when both answer to the mode in force.
     /// </summary>
     public readonly List<RemoteConfigProvider> remoteConfigProviders = new();
+
+    /// <summary>SDK settings the host gives instead of the asset (a test's mode and address); null reads the asset.</summary>
+    public KivSdkSettings? settingsOverride;
 
     public void InitWithCmpCheck(Transform? canvas, bool autoBanner, bool checkRemoteConfig) =>
         InitWithCmpCheck(canvas, null, false, autoBanner, checkRemoteConfig);
@@ -92,7 +101,8 @@ public class AdLogicManager : Singleton<AdLogicManager>
         initSkipNtf = skipNtf;
         inited = true;
         KivLog.IntegrationLog("Init... app-services dependency check");
-        // The desktop has no app-services SDK: the check answers on the next frame that it is not there.
+        // The desktop's app services are our own stand-ins (the event store and the local
+        // configuration file): the check answers on the next frame that they are there.
         StartRoutine(DependencyCheck(() =>
         {
             InitAnalytics();
@@ -123,9 +133,8 @@ public class AdLogicManager : Singleton<AdLogicManager>
     private IEnumerator DependencyCheck(Action then)
     {
         yield return null;
-        const string status = "UnavailableOther";
-        FirebaseReady = false;
-        KivLog.Info("App-services dependencies: " + status + " (the desktop build has no app-services SDK)");
+        FirebaseReady = appServicesAvailable;
+        if (!FirebaseReady) KivLog.Error("App-services dependencies: UnavailableOther");
         KivLog.IntegrationLog("Init... app-services ready: " + FirebaseReady);
         then();
     }
@@ -133,7 +142,7 @@ public class AdLogicManager : Singleton<AdLogicManager>
     private void InitSetting()
     {
         KivLog.Info("InitSetting...");
-        settings = KivSdkSettings.Load();
+        settings = settingsOverride ?? KivSdkSettings.Load();
         if (settings != null)
         {
             settings.LogInfo();
@@ -179,13 +188,24 @@ public class AdLogicManager : Singleton<AdLogicManager>
     private void InitAnalytics()
     {
         KivLog.IntegrationLog("Init...InitAnalytics...");
-        // The analytics back-ends come with the analytics layer; until then events are only logged.
+        var list = new List<AnalyticsAbstract>();
+        KivLog.IntegrationLog("GaAnalytics");
+        list.Add(new GaAnalytics());
+        if (FirebaseReady)
+        {
+            KivLog.IntegrationLog("FirebaseAnalytics");
+            list.Add(new FirebaseAnalytics());
+        }
+        KivLog.IntegrationLog("FacebookAnalytics");
+        list.Add(new FacebookAnalytics());
+        AnalyticsManager.Instance.Init(list);
     }
 
     private void InitRemoteConfig()
     {
         KivLog.IntegrationLog("Init...InitRemoteConfig...");
-        var providers = new List<RemoteConfigProvider>(remoteConfigProviders) { new DefaultConfig() };
+        var providers = new List<RemoteConfigProvider>(remoteConfigProviders) { new DefaultConfig(), new VellRemoteConfig() };
+        if (FirebaseReady) providers.Add(new FirebaseRemoteConfig());
         AdConfig.Instance.Init(providers);
     }
 
@@ -231,7 +251,7 @@ public class AdLogicManager : Singleton<AdLogicManager>
     private void InitNotification()
     {
         KivLog.IntegrationLog("Init...NotificationManager...");
-        // Local reminders come with the notifications layer.
+        NotificationManager.Instance.Init(notificationSettingCallback);
     }
 
     /// <summary>The unit factory handed to the ad manager.</summary>
@@ -467,7 +487,7 @@ public class UmpManager : Singleton<UmpManager>
     {
         KivLog.Debug("UmpManager LogEventCmpPopShow:" + result);
         var values = new Dictionary<string, string> { ["result"] = result };
-        AnalyticsManager.Instance.OnEvent("cmp_pop_show", "result=" + result);
+        AnalyticsManager.Instance.OnEvent("cmp_pop_show", values);
         consentInfoEventCallback?.Invoke("cmp_pop_show", values);
     }
 
@@ -476,7 +496,7 @@ public class UmpManager : Singleton<UmpManager>
         string action = consentStatus switch { 1 => "not_request", 2 => "request", 3 => "obtained", _ => "unknown" };
         KivLog.Debug("UmpManager LogEventCmpPopStatus:" + action);
         var values = new Dictionary<string, string> { ["action"] = action };
-        AnalyticsManager.Instance.OnEvent("cmp_pop_status", "action=" + action);
+        AnalyticsManager.Instance.OnEvent("cmp_pop_status", values);
         consentInfoEventCallback?.Invoke("cmp_pop_status", values);
     }
 }
