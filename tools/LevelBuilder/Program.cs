@@ -137,6 +137,17 @@ internal static class Program
                     Console.WriteLine($"{l.LayoutLine()}\n{l.ValueLine()}\n{o}");
                     return 0;
                 }
+            case "startup-cost":
+                {
+                    // startup-cost N: N trials of a one-brick stage on this thread, to weigh what a trial costs before play.
+                    var trial = Trials.Make();
+                    int n = int.Parse(args[1], CultureInfo.InvariantCulture);
+                    var sw = Stopwatch.StartNew();
+                    var cpu = Process.GetCurrentProcess().TotalProcessorTime;
+                    for (int i = 0; i < n; i++) trial("0;0;0;1;0;0;0", "0;0;0;1;0;0;0", 1, Tuner.Seeds[0]);
+                    Console.WriteLine($"{n} trials: {sw.Elapsed.TotalMilliseconds / n:0} ms wall, {(Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / n:0} ms processor each, {GC.CollectionCount(0)} collections");
+                    return 0;
+                }
             case "ideas":
                 foreach (var idea in Shapes.Ideas)
                 {

@@ -10,7 +10,8 @@ internal static class Trials
 
     /// <summary>
     /// A trial for the calling thread. The first call silences the game's log (thousands of games
-    /// would flood it) and plays a warm-up on its own before any other thread may start: the
+    /// would flood it), stops the save store's collection after every flush (each one stopped every
+    /// worker's game: about eleven a trial, most of the time a verify took) and plays a warm-up on its own before any other thread may start: the
     /// engine notes each component type in a table shared by all engines the first time one is
     /// added, and that table is not safe to fill from several threads at once (docs/levels/NOTES.md).
     /// </summary>
@@ -22,6 +23,7 @@ internal static class Trials
             {
                 BrickVolley.Engine.Log.Enabled = false;
                 Kiv.KivLog.flag = 0;
+                GameSaveData.CollectAfterFlush = false;
                 WarmUp();
                 ready = true;
             }
