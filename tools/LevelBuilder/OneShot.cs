@@ -25,7 +25,7 @@ internal static class OneShot
     public const ulong Seed = 0x6F6E_6573_686FUL;
 
     /// <summary>Fresh draws of a board whose seeds spread too far apart before its values are changed instead.</summary>
-    private const int Draws = 10;
+    private const int Draws = 24;
 
     /// <summary>Full drawings read best on a board seen whole: pictures and solid shapes come most often.</summary>
     private static readonly Theme[] Cycle =
@@ -72,7 +72,7 @@ internal static class OneShot
     public static Level Design(StagePlan plan, int attempt = 0)
     {
         var seed = attempt == 0 ? plan.Seed : Rng.Seed(plan.Seed, (ulong)attempt);
-        var level = Designer.Design(plan with { Seed = seed }, set: LevelSet.OneShot);
+        var level = Designer.Design(plan with { Seed = seed, Idea = IdeaOf(plan, attempt) }, set: LevelSet.OneShot);
         var rng = new Rng(Rng.Seed(seed, 0x0115));
         if (level.Floors > MaxFloors) throw new InvalidOperationException($"one-shot level {plan.Row} has {level.Floors} floors");
         // Add-balls pay off only in a volley to come: each becomes a coin or gives its cell back.
@@ -83,6 +83,19 @@ internal static class OneShot
         AddSpecialBricks(plan, level, rng);
         level.Balls = Balls;
         return level;
+    }
+
+    /// <summary>
+    /// The idea of a draw: the plan's for the first half of the draws; an idea whose drawing the
+    /// player's seeds split over (an hourglass with its narrow waist) gives way to the other
+    /// ideas of its theme for the second half.
+    /// </summary>
+    private static string IdeaOf(StagePlan plan, int attempt)
+    {
+        if (attempt < Draws / 2) return plan.Idea;
+        var others = Shapes.Ideas.Where(i => i.Theme == plan.Theme && i.Name != plan.Idea && !i.Dense && !i.BreatherOnly
+            && i.MinHeight <= plan.Floors && i.FromStage <= plan.Stage + 1).ToList();
+        return others.Count == 0 ? plan.Idea : others[(attempt - Draws / 2) % others.Count].Name;
     }
 
     public static Level[] Build() => Plan().Select(p => Design(p)).ToArray();
@@ -152,13 +165,13 @@ internal static class OneShot
 
         // Iron in mirrored pairs, where the drawing is thin (its edges and tips): it shapes the
         // angles without walling bricks off, and leaves the drawing readable. Never more than a
-        // sixth of the board.
+        // sixth of the board, and never on the top floor: a board should end in bricks, not in metal.
         iron = Math.Min(iron, level.Bricks / 6);
         for (int i = 0; i < iron / 2; i++)
         {
             (int y, int c)? best = null;
             double bestScore = double.MinValue;
-            for (int y = 1; y < floors; y++)
+            for (int y = 1; y < floors - 1; y++)
                 for (int c = 0; c < 3; c++)
                 {
                     int m = Codes.Columns - 1 - c;
