@@ -59,6 +59,8 @@ internal static partial class Writer
         var sb = new StringBuilder();
         var stages = levels.Where(l => l.Role != Role.WarmUp).ToList();
         sb.Append("# The stage set\n\n");
+        sb.Append("The daily levels and the one-shot levels have reports of their own: [daily.md](daily.md), [oneshot.md](oneshot.md) ")
+          .Append("(charts `daily.png`, `oneshot.png`).\n\n");
         sb.Append(inv, $"Made by `tools/LevelBuilder`: {levels.Count} rows in `src/BrickVolley/assets/Level/`, ")
           .Append(inv, $"{levels.Count(l => l.Role == Role.WarmUp)} warm-up rows before stage 1, stages 1 to {Ramp.Stages} ")
           .Append(inv, $"and {stages.Count - Ramp.Stages} rows beyond them, which the game also reads.\n");
