@@ -157,7 +157,8 @@ internal static class Program
                 }
                 return 0;
             default:
-                Console.Error.WriteLine("usage: LevelBuilder [build [--no-tune]|verify|show STAGE...|probe STAGE...|ideas] [--assets DIR] [--docs DIR]");
+                Console.Error.WriteLine("usage: LevelBuilder [build [stages|daily|oneshot]... [--no-tune]|verify [stages|daily|oneshot]...|show STAGE...|probe STAGE...|"
+                    + "tune-sample daily|oneshot ROW...|shot-trial ROW DRAW SEED|startup-cost N|ideas] [--assets DIR] [--docs DIR]");
                 return 2;
         }
     }
