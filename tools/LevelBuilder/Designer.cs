@@ -10,7 +10,7 @@ internal static class Designer
 {
     private sealed record Segment(Pattern Pattern, float Weight, string Idea);
 
-    public static Level Design(StagePlan plan, Rng? draw = null)
+    public static Level Design(StagePlan plan, Rng? draw = null, LevelSet set = LevelSet.Stages)
     {
         var rng = draw ?? new Rng(plan.Seed);
         var main = plan.Role == Role.Showpiece ? null : Shapes.Get(plan.Idea);
@@ -68,6 +68,7 @@ internal static class Designer
             Theme = plan.Theme,
             Role = plan.Role,
             Parts = parts,
+            Set = set,
         };
         level.Balls = EstimateBalls(level);
         return level;

@@ -17,10 +17,18 @@ internal static class Codes
     public const int RowLaser = 8;
     public const int ColumnLaser = 9;
     public const int CrossLaser = 10;
+    // One-shot boards only: bricks that take others with them when they break, and iron.
+    public const int BombBrick = 15, RowLaserBrick = 16, ColumnLaserBrick = 17, CrossLaserBrick = 18;
+    public const int Iron = 19;
 
     public const int Columns = 7;
 
     public static bool IsBrick(int code) => code == Square || (code <= LowerLeft && code >= UpperRight);
+
+    public static bool IsSpecialBrick(int code) => code is >= BombBrick and <= CrossLaserBrick;
+
+    /// <summary>A cell a ball can break: any brick, the one-shot board's special bricks included (iron never breaks).</summary>
+    public static bool Breaks(int code) => IsBrick(code) || IsSpecialBrick(code);
 
     public static bool IsItem(int code) => code is AddBall or Coin or DoubleLife or Faker or RowLaser or ColumnLaser or CrossLaser;
 
@@ -145,6 +153,11 @@ internal sealed class Pattern
             Codes.RowLaser => '=',
             Codes.ColumnLaser => '|',
             Codes.CrossLaser => 'X',
+            Codes.BombBrick => '@',
+            Codes.RowLaserBrick => '≡',
+            Codes.ColumnLaserBrick => '‖',
+            Codes.CrossLaserBrick => '✚',
+            Codes.Iron => '▓',
             _ => '.',
         };
     }
@@ -225,6 +238,9 @@ internal enum Role { WarmUp, Regular, Showpiece, Breather }
 
 internal enum Theme { Geometry, Pictures, Patterns, Structures, Text, Showpiece }
 
+/// <summary>The three sets of designed levels the game ships, each in its own three resources.</summary>
+internal enum LevelSet { Stages, Daily, OneShot }
+
 /// <summary>One finished stage: its floors (floor 0 first) with codes and values, and its figures.</summary>
 internal sealed class Level
 {
@@ -238,13 +254,16 @@ internal sealed class Level
     public required IReadOnlyList<string> Parts { get; init; }
     public int Balls { get; set; }
     public int Par { get; set; }
+    public LevelSet Set { get; init; } = LevelSet.Stages;
+    /// <summary>A one-shot level's target: the bricks its one volley is to break.</summary>
+    public int Target { get; set; }
 
     /// <summary>The stage number shown to the player, or 0 for the rows before stage 1.</summary>
     public int StageNumber => Row - Ramp.FirstStageRow + 1 < 1 ? 0 : Row - Ramp.FirstStageRow + 1;
 
     public int Floors => Codes.Length;
 
-    public int Bricks => Count(c => LevelBuilder.Codes.IsBrick(c));
+    public int Bricks => Count(LevelBuilder.Codes.Breaks);
 
     public int Count(Func<int, bool> code)
     {
@@ -261,7 +280,7 @@ internal sealed class Level
             int sum = 0;
             for (int y = 0; y < Codes.Length; y++)
                 for (int c = 0; c < Codes[y].Length; c++)
-                    if (LevelBuilder.Codes.IsBrick(Codes[y][c])) sum += Values[y][c];
+                    if (LevelBuilder.Codes.Breaks(Codes[y][c])) sum += Values[y][c];
             return sum;
         }
     }
@@ -273,15 +292,24 @@ internal sealed class Level
             int max = 0;
             for (int y = 0; y < Codes.Length; y++)
                 for (int c = 0; c < Codes[y].Length; c++)
-                    if (LevelBuilder.Codes.IsBrick(Codes[y][c])) max = Math.Max(max, Values[y][c]);
+                    if (LevelBuilder.Codes.Breaks(Codes[y][c])) max = Math.Max(max, Values[y][c]);
             return max;
         }
     }
 
     public string LayoutLine() => Line(Codes);
     public string ValueLine() => Line(Values);
-    /// <summary>Unused, ball count, par score, unused.</summary>
-    public string ConfigLine() => string.Create(CultureInfo.InvariantCulture, $"0,{Balls},{Par},0");
+    /// <summary>
+    /// Stages: unused, ball count, par score, unused. Daily levels: the level id (the importer's
+    /// key, row + 1), the 100 balls the challenge plays with, par, unused. One-shot levels: unused,
+    /// the 100 balls of the volley, unused, the target.
+    /// </summary>
+    public string ConfigLine() => Set switch
+    {
+        LevelSet.Daily => string.Create(CultureInfo.InvariantCulture, $"{Row + 1},{Balls},{Par},0"),
+        LevelSet.OneShot => string.Create(CultureInfo.InvariantCulture, $"0,{Balls},0,{Target}"),
+        _ => string.Create(CultureInfo.InvariantCulture, $"0,{Balls},{Par},0"),
+    };
 
     private static string Line(int[][] floors) =>
         string.Join(",", floors.Select(f => string.Join(";", f.Select(v => v.ToString(CultureInfo.InvariantCulture)))));
@@ -298,7 +326,7 @@ internal sealed class Level
                 int code = Codes[y][c];
                 float weight = 1;
                 sb.Append(Pattern.Glyph(new Cell(code, weight)));
-                if (LevelBuilder.Codes.IsBrick(code)) max = Math.Max(max, Values[y][c]);
+                if (LevelBuilder.Codes.Breaks(code)) max = Math.Max(max, Values[y][c]);
             }
             yield return string.Create(CultureInfo.InvariantCulture, $"{y,2} {sb}  {(max > 0 ? max.ToString(CultureInfo.InvariantCulture) : "")}");
         }

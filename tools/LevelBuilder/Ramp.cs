@@ -158,7 +158,7 @@ internal static class Ramp
     /// introduced at this stage; another theme when none does (the first stages know few ideas).
     /// Dense bands (masonry) only ever accompany: a solid block is no idea to build a stage on.
     /// </summary>
-    private static (Theme, string) ChooseIdea(Theme wanted, Role role, int stage, int floors, string previousIdea,
+    internal static (Theme, string) ChooseIdea(Theme wanted, Role role, int stage, int floors, string previousIdea,
         Theme previousTheme, Dictionary<string, int> lastUsed, Rng rng)
     {
         var themes = new List<Theme> { wanted };

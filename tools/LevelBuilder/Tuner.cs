@@ -6,6 +6,12 @@ internal readonly record struct Outcome(bool Won, int Volleys, int Score);
 /// <summary>Plays a stage's lines with a ball count and a seed for the player's aim jitter.</summary>
 internal delegate Outcome Trial(string layout, string values, int balls, int seed);
 
+/// <summary>How the one volley of a one-shot level went.</summary>
+internal readonly record struct ShotOutcome(int BricksBroken, int Rate, int Score, float Aim);
+
+/// <summary>Plays a one-shot level's lines with a target and a seed for the player's aim jitter.</summary>
+internal delegate ShotOutcome ShotTrial(string layout, string values, int target, int seed);
+
 /// <summary>What the tuning found for a stage: the fewest balls that win, the balls written, the runs at those balls.</summary>
 internal sealed record Verdict(int Row, int FewestBalls, int Balls, double Margin, double ValueScale, Outcome[] Runs)
 {
@@ -98,11 +104,11 @@ internal static class Tuner
     }
 
     /// <summary>Every brick's value times <paramref name="factor"/>, at least 1.</summary>
-    private static void Ease(Level level, double factor)
+    internal static void Ease(Level level, double factor)
     {
         for (int y = 0; y < level.Floors; y++)
             for (int c = 0; c < Codes.Columns; c++)
-                if (Codes.IsBrick(level.Codes[y][c]))
+                if (Codes.Breaks(level.Codes[y][c]))
                     level.Values[y][c] = Math.Max(1, (int)Math.Round(level.Values[y][c] * factor, MidpointRounding.AwayFromZero));
     }
 }

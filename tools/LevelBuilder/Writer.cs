@@ -3,12 +3,20 @@ using System.Text;
 
 namespace LevelBuilder;
 
-/// <summary>Writes the three stage resources and the report of the set.</summary>
-internal static class Writer
+/// <summary>Writes the three resources of each set and the sets' reports and charts.</summary>
+internal static partial class Writer
 {
     public const string LayoutFile = "NewLevelType.txt";
     public const string ValueFile = "NewLevelValue.txt";
     public const string ConfigFile = "NewLevelConfig.txt";
+
+    /// <summary>The layout, value and config resources of a set, as the game names them.</summary>
+    public static (string layout, string values, string config) Files(LevelSet set) => set switch
+    {
+        LevelSet.Daily => ("ReplaceReverseFuckYouLevelType.txt", "ReplaceReverseFuckYouLevelValue.txt", "ReplaceReverseFuckYouLevelConfig.txt"),
+        LevelSet.OneShot => ("LevelType_100.txt", "LevelValue_100.txt", "LevelConfig_100.txt"),
+        _ => (LayoutFile, ValueFile, ConfigFile),
+    };
 
     private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
@@ -27,13 +35,14 @@ internal static class Writer
         return (layout.ToString(), values.ToString(), config.ToString());
     }
 
-    public static void WriteResources(IReadOnlyList<Level> levels, string folder)
+    public static void WriteResources(IReadOnlyList<Level> levels, string folder, LevelSet set = LevelSet.Stages)
     {
         Directory.CreateDirectory(folder);
         var (layout, values, config) = Texts(levels);
-        File.WriteAllText(Path.Combine(folder, LayoutFile), layout, Utf8);
-        File.WriteAllText(Path.Combine(folder, ValueFile), values, Utf8);
-        File.WriteAllText(Path.Combine(folder, ConfigFile), config, Utf8);
+        var files = Files(set);
+        File.WriteAllText(Path.Combine(folder, files.layout), layout, Utf8);
+        File.WriteAllText(Path.Combine(folder, files.values), values, Utf8);
+        File.WriteAllText(Path.Combine(folder, files.config), config, Utf8);
     }
 
     public static void WriteReport(IReadOnlyList<Level> levels, IReadOnlyList<Verdict>? verdicts, string path)
@@ -50,6 +59,8 @@ internal static class Writer
         var sb = new StringBuilder();
         var stages = levels.Where(l => l.Role != Role.WarmUp).ToList();
         sb.Append("# The stage set\n\n");
+        sb.Append("The daily levels and the one-shot levels have reports of their own: [daily.md](daily.md), [oneshot.md](oneshot.md) ")
+          .Append("(charts `daily.png`, `oneshot.png`).\n\n");
         sb.Append(inv, $"Made by `tools/LevelBuilder`: {levels.Count} rows in `src/BrickVolley/assets/Level/`, ")
           .Append(inv, $"{levels.Count(l => l.Role == Role.WarmUp)} warm-up rows before stage 1, stages 1 to {Ramp.Stages} ")
           .Append(inv, $"and {stages.Count - Ramp.Stages} rows beyond them, which the game also reads.\n");

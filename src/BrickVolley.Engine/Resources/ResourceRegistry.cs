@@ -63,6 +63,12 @@ public sealed class ResourceRegistry
         return go;
     }
 
+    /// <summary>
+    /// The cache key of a resource: its kind, path and the folder it was read from, so that a
+    /// registry pointed at another folder reads that folder's files instead of the old ones.
+    /// </summary>
+    private string Key(string kind, string path) => kind + ":" + AssetsRoot + ":" + path;
+
     /// <summary>Full path of a file resource, trying the usual extensions; null when missing.</summary>
     public string? FindFile(string path, string[] extensions)
     {
@@ -84,7 +90,7 @@ public sealed class ResourceRegistry
 
     public TextAsset? LoadText(string path)
     {
-        if (cache.TryGetValue("text:" + path, out var c)) return (TextAsset)c;
+        if (cache.TryGetValue(Key("text", path), out var c)) return (TextAsset)c;
         var file = FindFile(path, TextExtensions);
         if (file == null) return null;
         var info = new FileInfo(file);
@@ -108,17 +114,17 @@ public sealed class ResourceRegistry
                 }
             }
         }
-        cache["text:" + path] = asset;
+        cache[Key("text", path)] = asset;
         return asset;
     }
 
     public Sprite? LoadSprite(string path)
     {
-        if (cache.TryGetValue("sprite:" + path, out var c)) return (Sprite)c;
+        if (cache.TryGetValue(Key("sprite", path), out var c)) return (Sprite)c;
         var file = FindFile(path, SpriteExtensions);
         if (file == null || context.Images == null) return null;
         var sprite = context.Images.LoadFile(file);
-        if (sprite != null) cache["sprite:" + path] = sprite;
+        if (sprite != null) cache[Key("sprite", path)] = sprite;
         return sprite;
     }
 
@@ -144,11 +150,11 @@ public sealed class ResourceRegistry
 
     public AudioClip? LoadAudio(string path)
     {
-        if (cache.TryGetValue("audio:" + path, out var c)) return (AudioClip)c;
+        if (cache.TryGetValue(Key("audio", path), out var c)) return (AudioClip)c;
         var file = FindFile(path, SoundExtensions);
         if (file == null || context.Audio == null) return null;
         var clip = context.Audio.Load(file);
-        if (clip != null) cache["audio:" + path] = clip;
+        if (clip != null) cache[Key("audio", path)] = clip;
         return clip;
     }
 

@@ -106,8 +106,15 @@ public sealed class GameSaveData : Singleton<GameSaveData>
     private static void FlushNow(ISettingsStore store)
     {
         store.Flush();
-        GC.Collect(0, GCCollectionMode.Forced, blocking: true, compacting: false);
+        if (CollectAfterFlush) GC.Collect(0, GCCollectionMode.Forced, blocking: true, compacting: false);
     }
+
+    /// <summary>
+    /// Whether a flush collects the young generation (above). A tool that plays thousands of
+    /// short headless games side by side turns it off once: there every collection stops every
+    /// thread's game, and the games end long before their leftovers matter.
+    /// </summary>
+    public static bool CollectAfterFlush { get; set; } = true;
 
     private static JsonSerializerOptions CreateOptions()
     {

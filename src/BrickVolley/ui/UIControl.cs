@@ -139,6 +139,9 @@ public class UIControl : Component
         yield return null;
         // 2
         InitGameScreens(2);
+        InitLevelType_100();
+        InitLevelValue_100();
+        InitLevelConfig_100();
         mLoadingProgress = 15;
         yield return null;
         // 3

@@ -59,11 +59,37 @@ public abstract class OneShotHarness : ShellHarness
         }
     }
 
+    /// <summary>Empties the controller's one-shot lists, as in a build that ships no one-shot levels.</summary>
+    protected void ClearLevels()
+    {
+        Ctl.mOneShotLevelTypes.Clear();
+        Ctl.mOneShotLevelValues.Clear();
+        Ctl.mOneShotLevelConfigs.Clear();
+    }
+
+    /// <summary>
+    /// Builds the game as a build without one-shot levels: its start-up reads the shipped ones in
+    /// its third frame, and they are taken away before the loading ends and the home step decides
+    /// what to open.
+    /// </summary>
+    protected void BuildWithoutLevels(string mode)
+    {
+        Build(mode);
+        AwaitShippedLevels();
+        ClearLevels();
+    }
+
+    /// <summary>Runs the start-up of the game just built until it has read the shipped one-shot levels (its third frame).</summary>
+    private void AwaitShippedLevels() =>
+        Assert.True(Host.RunUntil(() => Ctl.mOneShotLevelTypes.Count > 0, 1), "the start-up did not read the shipped one-shot levels");
+
     /// <summary>Builds the game with the levels, opens the one-shot screen as --mode oneshot does, and waits until its board has settled.</summary>
     protected void StartOneShot(params (string types, string values, string config)[] levels)
     {
         WriteLevels(levels);
         Build("oneshot");
+        // The test's levels take the place of the shipped ones before the loading ends and the mode opens.
+        AwaitShippedLevels();
         LoadLevels();
         Assert.True(Host.RunUntil(() => Game.IsShow() && (Game.mCurrentBallsNum > 0 || Game.floatSonDialog.Count > 0), 10), "the one-shot screen did not open");
         Settle();

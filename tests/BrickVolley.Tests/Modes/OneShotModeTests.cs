@@ -355,7 +355,7 @@ public sealed class OneShotModeTests : OneShotHarness
         Assert.True(Game.mDragGuide.ActiveSelf);
 
         Restart();
-        Build("oneshot");
+        BuildWithoutLevels("oneshot");
         Assert.True(Host.RunUntil(() => Ctl.uiHome.IsShow(), 10), "no home screen");
         Assert.False(Game.IsShow());
         Assert.Single(Logged(LogLevel.Error, "--mode oneshot: there are no one-shot levels"));
@@ -370,6 +370,7 @@ public sealed class OneShotModeTests : OneShotHarness
         WriteLevels((Floors(2), Floors(2), Target(50)));
         StartToHome();
         if (levels) LoadLevels();
+        else ClearLevels();
         PlayEndless();
         var endless = Ctl.uiGame;
         endless.GameOver(endless.mBoard.mCurrentFloorIndex);

@@ -73,6 +73,10 @@ public class DialogTests : ShellHarness
         int floor = Game.mBoard.mCurrentFloorIndex;
         Game.GameOver(floor);
         Assert.True(Host.RunUntil(() => Ctl.uiContinue != null && Ctl.uiContinue.mDialogButtonClickReady, 8));
+        // The offer also suggests the one-shot mode the game ships; the player declines it first.
+        Assert.True(Host.RunUntil(() => Ctl.uiTipOneShot != null, 2), "no one-shot suggestion over the offer");
+        Click(Ctl.uiTipOneShot, "NotNowButton");
+        Assert.True(Host.RunUntil(() => Ctl.uiTipOneShot == null, 2), "the suggestion did not close");
         Click(Ctl.uiContinue, "ContinueButton");
         Assert.NotNull(Ctl.uiPayConfirm);
         Assert.Equal("One  More  Chance!", Ctl.uiPayConfirm.mGoodsDesc.Value);

@@ -60,6 +60,7 @@ public class AutoPlayer : Component
     private System.Random? jitter;
     private KivView? lostDialogHandled;
     private KivView? wonDialogHandled;
+    private KivView? tipDeclined;
 
     private double volleyStart = -1;
     private bool recalled;
@@ -276,6 +277,16 @@ public class AutoPlayer : Component
             chanceVideoTaken = true;
             VideosStarted++;
             ctl.uiOneMoreChance.WatchVideo();
+            return true;
+        }
+        if (ctl.uiTipOneShot != null)
+        {
+            // The game-over offer's suggestion of the one-shot mode: the built-in player stays with its game.
+            if (tipDeclined != ctl.uiTipOneShot)
+            {
+                tipDeclined = ctl.uiTipOneShot;
+                ctl.uiTipOneShot.NotNow();
+            }
             return true;
         }
         if (ctl.uiContinue != null && ctl.uiContinue.mDialogButtonClickReady)

@@ -1,0 +1,206 @@
+using System.Globalization;
+using BrickVolley;
+
+namespace LevelBuilder.Tests;
+
+/// <summary>The daily and one-shot sets: the calendar behind the daily rhythm, and the committed files against the tool.</summary>
+public class DailyAndOneShotTests
+{
+    private static readonly HashSet<int> DailyCodes = new() { 0, 1, -1, -2, -3, -4, 2, 3, 5, 6, 14, 8, 11, 9, 12, 10, 13 };
+    private static readonly HashSet<int> OneShotCodes = new() { 0, 1, -1, -2, -3, -4, 3, 5, 6, 14, 8, 11, 9, 12, 10, 13, 15, 16, 17, 18, 19 };
+
+    [Theory]
+    // row, month, day, weekend weight (Sat/Sun in 2026, in 2027)
+    [InlineData(0, 1, 1, 0)]     // Thu 2026, Fri 2027
+    [InlineData(1, 1, 2, 1)]     // Fri 2026, Sat 2027
+    [InlineData(2, 1, 3, 2)]     // Sat 2026, Sun 2027
+    [InlineData(3, 1, 4, 1)]     // Sun 2026, Mon 2027
+    [InlineData(30, 2, 1, 1)]    // 1 February (31 January plays it too): Sun 2026, Mon 2027
+    [InlineData(59, 2, 30, 0)]   // no such date: counted on from 1 February, 2 March (Mon 2026, Tue 2027)
+    [InlineData(64, 3, 5, 0)]    // 5 March plays id 65: Thu 2026, Fri 2027
+    [InlineData(360, 12, 31, 0)] // Thu 2026, Fri 2027
+    public void A_row_stands_for_its_date_and_its_weekend_counts_once_a_year(int row, int month, int day, int weight)
+    {
+        Assert.Equal((month, day), Daily.DateOf(row));
+        Assert.Equal(DailyLevels.IdOf(month, day), row + 1);
+        Assert.Equal(weight, Daily.WeekendWeight(row));
+    }
+
+    [Fact]
+    public void Weekend_rows_aim_higher_than_weekdays_and_every_aim_leaves_room_under_the_hundred_balls()
+    {
+        var byWeight = Enumerable.Range(0, Daily.Rows).GroupBy(Daily.WeekendWeight).ToDictionary(g => g.Key, g => g.Average(Daily.AimOf));
+        Assert.True(byWeight[0] < byWeight[1] && byWeight[1] < byWeight[2], string.Join(", ", byWeight.Select(kv => $"{kv.Key}: {kv.Value:0.0}")));
+        // The tuner looks for the fewest balls within a sixth of the aim: even the top of that band wins with balls to spare.
+        Assert.All(Enumerable.Range(0, Daily.Rows), r => Assert.InRange(Daily.AimOf(r) * 7 / 6.0, 20, 90));
+    }
+
+    [Theory]
+    [InlineData(10, new[] { 10, 11, 13 }, true)]
+    [InlineData(10, new[] { 10, 10, 14 }, false)] // best seed past 130 %
+    [InlineData(10, new[] { 9, 12, 12 }, false)]  // one seed short of the target
+    [InlineData(10, new[] { 12, 12 }, false)]     // a seed not played
+    public void A_one_shot_target_is_reached_on_every_seed_and_is_no_formality(int target, int[] broken, bool verified)
+    {
+        Assert.Equal(verified, new ShotVerdict(0, target, broken, 40, 0).Verified);
+    }
+
+    [Fact]
+    public void Every_shipped_daily_line_decodes_fits_the_board_and_carries_its_id_and_the_hundred_balls()
+    {
+        var (layout, value, config) = Writer.Files(LevelSet.Daily);
+        var problems = CheckLines(Shipped.Lines(layout), Shipped.Lines(value), DailyCodes, Daily.Rows, 4, 16);
+        var configs = Shipped.Lines(config);
+        Assert.Equal(Daily.Rows, configs.Count);
+        for (int i = 0; i < configs.Count; i++)
+        {
+            var cfg = configs[i].Split(',').Select(c => int.Parse(c, CultureInfo.InvariantCulture)).ToArray();
+            if (cfg.Length != 4 || cfg[0] != i + 1 || cfg[1] != 100) problems.Add($"daily line {i}: config \"{configs[i]}\"");
+        }
+        Assert.True(problems.Count == 0, string.Join("\n", problems.Take(30)));
+    }
+
+    [Fact]
+    public void Daily_levels_differ_from_each_other_and_from_every_stage_and_their_layouts_are_the_design()
+    {
+        var daily = Shipped.Lines(Writer.Files(LevelSet.Daily).layout);
+        var stages = Shipped.Lines(Writer.LayoutFile).ToHashSet();
+        Assert.Equal(daily.Count, daily.Distinct().Count());
+        Assert.DoesNotContain(daily, stages.Contains);
+        var design = Daily.Build();
+        for (int row = 0; row < design.Length; row++)
+            Assert.True(design[row].LayoutLine() == daily[row], $"daily layout {row} is not what the tool makes; run the tool and commit its output");
+    }
+
+    [Fact]
+    public void A_daily_row_tuned_again_gives_the_shipped_values_and_config_and_the_others_are_their_design_scaled_evenly()
+    {
+        var (_, valueFile, configFile) = Writer.Files(LevelSet.Daily);
+        var values = Shipped.Lines(valueFile);
+        var configs = Shipped.Lines(configFile);
+        // The trial depends only on level, balls and seed: tuning again from the design gives the same lines.
+        var level = Daily.BuildRow(0);
+        var verdict = Workers.Run(new[] { 0 }, 1, Trials.Make, (_, trial) => Daily.Tune(level, trial))[0];
+        Assert.True(verdict.Verified, "daily row 0 is not won on every seed");
+        Assert.Equal(values[0], level.ValueLine());
+        Assert.Equal(configs[0], level.ConfigLine());
+
+        foreach (int row in Enumerable.Range(0, 13).Select(k => k * 30))
+        {
+            var design = Daily.BuildRow(row);
+            var shipped = Shipped.Decode(values[row]);
+            // The scale is read off the strongest brick, then every brick must follow it (rounding aside).
+            var bricks = Enumerable.Range(0, design.Floors).SelectMany(y => Enumerable.Range(0, 7).Select(c => (y, c)))
+                .Where(p => Codes.IsBrick(design.Codes[p.y][p.c])).ToList();
+            var top = bricks.MaxBy(p => design.Values[p.y][p.c]);
+            double scale = shipped[top.y][top.c] / (double)design.Values[top.y][top.c];
+            foreach (var (y, c) in bricks)
+            {
+                int want = design.Values[y][c], got = shipped[y][c];
+                Assert.True(got >= 1 && Math.Abs(got - want * scale) <= 1.5 + want * scale * 0.1,
+                    $"daily row {row} floor {y} column {c}: {got} for a designed {want} at {scale:0.###}");
+            }
+        }
+    }
+
+    [Fact]
+    public void The_shipped_database_holds_every_daily_level_as_the_files_give_it()
+    {
+        var (layout, value, _) = Writer.Files(LevelSet.Daily);
+        var types = Shipped.Lines(layout);
+        var values = Shipped.Lines(value);
+        using var db = BrickVolley.LevelDatabase.Open(Path.Combine(Shipped.Folder, BrickVolley.LevelDatabase.FileName), readOnly: true);
+        var rows = db.Connection.Query<DataLevel>("SELECT * FROM DataLevel ORDER BY level_id ASC");
+        Assert.Equal(Enumerable.Range(1, Daily.Rows), rows.Select(r => r.level_id));
+        Assert.All(rows, r =>
+        {
+            Assert.Equal(types[r.level_id - 1], r.brick_type);
+            Assert.Equal(values[r.level_id - 1], r.brick_value);
+            Assert.Equal(100, r.ball_count);
+        });
+    }
+
+    [Fact]
+    public void Every_shipped_one_shot_line_decodes_fits_ten_floors_and_has_a_target_it_can_reach()
+    {
+        var (layout, value, config) = Writer.Files(LevelSet.OneShot);
+        var types = Shipped.Lines(layout);
+        var values = Shipped.Lines(value);
+        var problems = CheckLines(types, values, OneShotCodes, OneShot.Rows, 1, OneShot.MaxFloors);
+        var configs = Shipped.Lines(config);
+        Assert.Equal(OneShot.Rows, configs.Count);
+        for (int i = 0; i < configs.Count; i++)
+        {
+            var cfg = configs[i].Split(',').Select(c => int.Parse(c, CultureInfo.InvariantCulture)).ToArray();
+            int bricks = Shipped.Decode(types[i]).Zip(Shipped.Decode(values[i]))
+                .Sum(f => f.First.Zip(f.Second).Count(p => LevelLines.IsBrickCode(p.First) && p.Second >= 1));
+            // The game reads the target from the fourth field; it counts bricks, so the board must hold that many.
+            if (cfg.Length != 4 || cfg[1] != 100 || cfg[3] < 1 || cfg[3] > bricks)
+                problems.Add($"one-shot line {i}: config \"{configs[i]}\" for {bricks} bricks");
+            if (OneShotLevels.TargetOf(configs[i], out var problem) != cfg[3] || problem != null)
+                problems.Add($"one-shot line {i}: the game reads another target ({problem})");
+        }
+        Assert.True(problems.Count == 0, string.Join("\n", problems.Take(30)));
+        // The set uses every one-shot brick.
+        var all = types.SelectMany(Shipped.Decode).SelectMany(f => f).ToHashSet();
+        Assert.Superset(new HashSet<int> { 15, 16, 17, 18, 19 }, all);
+    }
+
+    [Fact]
+    public void One_shot_levels_tuned_again_give_the_shipped_lines_and_grow_along_the_hundred()
+    {
+        var (layout, value, config) = Writer.Files(LevelSet.OneShot);
+        var types = Shipped.Lines(layout);
+        var values = Shipped.Lines(value);
+        var configs = Shipped.Lines(config);
+        int[] rows = { 0, 37, 74, 99 };
+        var plans = OneShot.Plan();
+        var shot = Trials.MakeShot();
+        var made = Workers.Run(Enumerable.Range(0, rows.Length).ToList(), rows.Length, Trials.Make, (i, _) =>
+        {
+            var v = OneShot.Tune(plans[rows[i]], shot, out var level);
+            return (v, level);
+        });
+        for (int i = 0; i < rows.Length; i++)
+        {
+            var (v, level) = made[i];
+            Assert.True(v.Verified, $"one-shot level {rows[i]}: target {v.Target}, broken {string.Join("/", v.Broken)}");
+            Assert.Equal(types[rows[i]], level.LayoutLine());
+            Assert.Equal(values[rows[i]], level.ValueLine());
+            Assert.Equal(configs[rows[i]], level.ConfigLine());
+        }
+
+        // Stronger bricks along the ramp: the last twenty outweigh the first twenty.
+        double Strength(IEnumerable<int> r) => r.Average(i =>
+            Shipped.Decode(types[i]).Zip(Shipped.Decode(values[i])).Sum(f => f.First.Zip(f.Second).Where(p => LevelLines.IsBrickCode(p.First)).Sum(p => p.Second)));
+        Assert.True(Strength(Enumerable.Range(80, 20)) > 3 * Strength(Enumerable.Range(0, 20)));
+    }
+
+    /// <summary>Every line pair decodes, has the floors allowed, seven cells a floor, known codes, and a live brick on top.</summary>
+    private static List<string> CheckLines(List<string> types, List<string> values, HashSet<int> codes, int count, int minFloors, int maxFloors)
+    {
+        var problems = new List<string>();
+        if (types.Count != count || values.Count != count) problems.Add($"{types.Count} layout and {values.Count} value lines, not {count}");
+        for (int row = 0; row < Math.Min(types.Count, values.Count); row++)
+        {
+            void Fail(string why) => problems.Add($"line {row}: {why}");
+            List<int[]> layout, value;
+            try { layout = Shipped.Decode(types[row]); value = Shipped.Decode(values[row]); }
+            catch (FormatException e) { Fail(e.Message); continue; }
+            if (layout.Count < minFloors || layout.Count > maxFloors) Fail($"{layout.Count} floors");
+            if (value.Count != layout.Count) Fail($"{value.Count} value floors for {layout.Count}");
+            for (int f = 0; f < Math.Min(layout.Count, value.Count); f++)
+            {
+                if (layout[f].Length != 7 || value[f].Length != 7) { Fail($"floor {f} is not seven cells"); continue; }
+                for (int c = 0; c < 7; c++)
+                {
+                    if (!codes.Contains(layout[f][c])) Fail($"code {layout[f][c]} at floor {f}, column {c}");
+                    if (LevelLines.IsBrickCode(layout[f][c]) && value[f][c] < 1) Fail($"brick at floor {f}, column {c} has value {value[f][c]}");
+                }
+            }
+            if (layout.Count > 0 && !layout[^1].Any(LevelLines.IsBrickCode)) Fail("the top floor has no brick");
+            if (LevelLines.Check(types[row], values[row], 100) is { } why) Fail("the game refuses it: " + why);
+        }
+        return problems;
+    }
+}

@@ -1,0 +1,251 @@
+namespace LevelBuilder;
+
+/// <summary>What the one-shot tuning found: the bricks broken on each seed and the target set from them.</summary>
+internal sealed record ShotVerdict(int Row, int Target, int[] Broken, int Bricks, int Attempt)
+{
+    /// <summary>The target is reached on every seed and the best seed stays within 130 % of it.</summary>
+    public bool Verified => Broken.Length == Tuner.Seeds.Length && Broken.All(b => b >= Target) && Broken.Max() * 10 <= Target * 13;
+}
+
+/// <summary>
+/// The one-shot mode's 100 levels: boards of up to ten floors, all on show at once, for one
+/// volley of 100 balls. They are drawn from the same library as the stages, then given the
+/// one-shot bricks: bombs where bricks crowd, laser bricks where a row or column is full of
+/// bricks, and iron (which never breaks and counts for nothing) where it shields or splits the
+/// drawing. The target is the number of bricks the built-in player breaks on its weakest seed,
+/// so every seed reaches it; a board whose best seed breaks more than 130 % of that is drawn
+/// again, so the target is a real aim. Along the 100 the boards grow taller and stronger and
+/// the special bricks arrive one kind at a time; the mode goes round from level 100 to level 1.
+/// </summary>
+internal static class OneShot
+{
+    public const int Rows = 100;
+    public const int Balls = 100;
+    public const int MaxFloors = 10;
+    public const ulong Seed = 0x6F6E_6573_686FUL;
+
+    /// <summary>Fresh draws of a board whose seeds spread too far apart before its values are changed instead.</summary>
+    private const int Draws = 24;
+
+    /// <summary>Full drawings read best on a board seen whole: pictures and solid shapes come most often.</summary>
+    private static readonly Theme[] Cycle =
+    {
+        Theme.Pictures, Theme.Geometry, Theme.Structures, Theme.Pictures, Theme.Patterns, Theme.Geometry, Theme.Pictures, Theme.Text,
+        Theme.Structures, Theme.Geometry,
+    };
+
+    public static StagePlan[] Plan()
+    {
+        var plans = new StagePlan[Rows];
+        var lastUsed = new Dictionary<string, int>();
+        string previousIdea = "";
+        Theme previousTheme = Theme.Showpiece;
+        int regular = 0;
+        for (int row = 0; row < Rows; row++)
+        {
+            var rng = new Rng(Rng.Seed(Seed, (ulong)row));
+            double t = row / (double)(Rows - 1);
+            // The designer opens the board with an empty floor: nine drawn floors at most.
+            int floors = Math.Clamp((int)Math.Round(7 + 2 * Math.Pow(t, 0.7)) + rng.Range(-1, 0), 6, MaxFloors - 1);
+            // Every tenth level a little stronger, the next a little lighter.
+            double block = row % 10 == 9 ? 1.25 : row % 10 == 0 && row > 0 ? 0.8 : 1;
+            double baseValue = (2 + 22 * Math.Pow(t, 1.1)) * block;
+            // One volley takes no add-ball home; a coin, a double life or a faker work at once.
+            int coins = rng.Chance(0.5) ? 1 : 0;
+            int doubleLives = row >= 8 && rng.Chance(0.35) ? 1 : 0;
+            int fakers = row >= 12 && rng.Chance(0.35) ? 1 : 0;
+            int rowLasers = 0, columnLasers = 0, crossLasers = 0;
+            if (row >= 20 && rng.Chance(0.3)) { if (rng.Chance(0.5)) rowLasers++; else columnLasers++; }
+            int stage = 40 + row * 2;
+            var (theme, idea) = Ramp.ChooseIdea(Cycle[regular++ % Cycle.Length], Role.Regular, stage, floors,
+                previousIdea, previousTheme, lastUsed, rng);
+            lastUsed[idea] = row;
+            previousIdea = idea;
+            previousTheme = theme;
+            plans[row] = new StagePlan(row, stage - 1, Role.Regular, t, floors, baseValue, 0.25 + 0.35 * t, 0, coins,
+                doubleLives, fakers, rowLasers, columnLasers, crossLasers, theme, idea, Rng.Seed(Seed ^ 0xA5A5, (ulong)row));
+        }
+        return plans;
+    }
+
+    /// <summary>Draw <paramref name="attempt"/> of a row: 0 is the first, later ones redraw the board.</summary>
+    public static Level Design(StagePlan plan, int attempt = 0)
+    {
+        var seed = attempt == 0 ? plan.Seed : Rng.Seed(plan.Seed, (ulong)attempt);
+        var level = Designer.Design(plan with { Seed = seed, Idea = IdeaOf(plan, attempt) }, set: LevelSet.OneShot);
+        var rng = new Rng(Rng.Seed(seed, 0x0115));
+        if (level.Floors > MaxFloors) throw new InvalidOperationException($"one-shot level {plan.Row} has {level.Floors} floors");
+        // Add-balls pay off only in a volley to come: each becomes a coin or gives its cell back.
+        foreach (var f in level.Codes)
+            for (int c = 0; c < Codes.Columns; c++)
+                if (f[c] == Codes.AddBall) f[c] = rng.Chance(0.3) ? Codes.Coin : Codes.Empty;
+        FillThinFloors(plan, level);
+        AddSpecialBricks(plan, level, rng);
+        level.Balls = Balls;
+        return level;
+    }
+
+    /// <summary>
+    /// The idea of a draw: the plan's for the first half of the draws; an idea whose drawing the
+    /// player's seeds split over (an hourglass with its narrow waist) gives way to the other
+    /// ideas of its theme for the second half.
+    /// </summary>
+    private static string IdeaOf(StagePlan plan, int attempt)
+    {
+        if (attempt < Draws / 2) return plan.Idea;
+        var others = Shapes.Ideas.Where(i => i.Theme == plan.Theme && i.Name != plan.Idea && !i.Dense && !i.BreatherOnly
+            && i.MinHeight <= plan.Floors && i.FromStage <= plan.Stage + 1).ToList();
+        return others.Count == 0 ? plan.Idea : others[(attempt - Draws / 2) % others.Count].Name;
+    }
+
+    public static Level[] Build() => Plan().Select(p => Design(p)).ToArray();
+
+    /// <summary>
+    /// How many special bricks of each kind the row gets: bombs from the first level, row-laser
+    /// bricks from level 6, column-laser bricks from level 13, cross-laser bricks from level 26,
+    /// iron from level 4; more of them further on.
+    /// </summary>
+    public static (int bombs, int rows, int columns, int crosses, int iron) SpecialsOf(int row)
+    {
+        double t = row / (double)(Rows - 1);
+        int bombs = 1 + (int)(2 * t) + (row % 3 == 2 ? 1 : 0);
+        int rows = row >= 5 ? 1 + (row % 4 == 0 ? 1 : 0) : 0;
+        int columns = row >= 12 ? 1 + (row % 5 == 1 ? 1 : 0) : 0;
+        int crosses = row >= 25 && row % 3 != 0 ? 1 : 0;
+        int iron = row >= 3 ? 2 + 2 * (int)(3 * t) : 0;
+        return (bombs, rows, columns, crosses, iron);
+    }
+
+    private static void AddSpecialBricks(StagePlan plan, Level level, Rng rng)
+    {
+        var codes = level.Codes;
+        int floors = codes.Length;
+        bool Square(int y, int c) => y >= 0 && y < floors && c >= 0 && c < Codes.Columns && codes[y][c] == Codes.Square;
+        bool Breakable(int y, int c) => y >= 0 && y < floors && c >= 0 && c < Codes.Columns && Codes.Breaks(codes[y][c]);
+        int Around(int y, int c)
+        {
+            int n = 0;
+            for (int dy = -1; dy <= 1; dy++)
+                for (int dx = -1; dx <= 1; dx++)
+                    if ((dy != 0 || dx != 0) && Breakable(y + dy, c + dx)) n++;
+            return n;
+        }
+        int InRow(int y) => Enumerable.Range(0, Codes.Columns).Count(c => Breakable(y, c));
+        int InColumn(int c) => Enumerable.Range(0, floors).Count(y => Breakable(y, c));
+        // A special brick next to another does the other's work for it: keep them apart.
+        bool NearSpecial(int y, int c)
+        {
+            for (int dy = -1; dy <= 1; dy++)
+                for (int dx = -1; dx <= 1; dx++)
+                {
+                    int yy = y + dy, cc = c + dx;
+                    if (yy >= 0 && yy < floors && cc >= 0 && cc < Codes.Columns && Codes.IsSpecialBrick(codes[yy][cc])) return true;
+                }
+            return false;
+        }
+        void Put(int code, Func<int, int, double> score)
+        {
+            (int y, int c)? best = null;
+            double bestScore = double.MinValue;
+            for (int y = 0; y < floors; y++)
+                for (int c = 0; c < Codes.Columns; c++)
+                {
+                    if (!Square(y, c) || NearSpecial(y, c)) continue;
+                    double s = score(y, c) + rng.NextDouble() * 0.5;
+                    if (s > bestScore) { bestScore = s; best = (y, c); }
+                }
+            if (best is { } b) codes[b.y][b.c] = code;
+        }
+
+        var (bombs, rows, columns, crosses, iron) = SpecialsOf(plan.Row);
+        for (int i = 0; i < bombs; i++) Put(Codes.BombBrick, (y, c) => Around(y, c));
+        for (int i = 0; i < rows; i++) Put(Codes.RowLaserBrick, (y, c) => InRow(y) * 2 + (y > 0 ? 1 : 0));
+        for (int i = 0; i < columns; i++) Put(Codes.ColumnLaserBrick, (y, c) => InColumn(c) * 1.5 - Math.Abs(y - floors / 2.0) * 0.3);
+        for (int i = 0; i < crosses; i++) Put(Codes.CrossLaserBrick, (y, c) => InRow(y) + InColumn(c));
+
+        // Iron in mirrored pairs, where the drawing is thin (its edges and tips): it shapes the
+        // angles without walling bricks off, and leaves the drawing readable. Never more than a
+        // sixth of the board, and never on the top floor: a board should end in bricks, not in metal.
+        iron = Math.Min(iron, level.Bricks / 6);
+        for (int i = 0; i < iron / 2; i++)
+        {
+            (int y, int c)? best = null;
+            double bestScore = double.MinValue;
+            for (int y = 1; y < floors - 1; y++)
+                for (int c = 0; c < 3; c++)
+                {
+                    int m = Codes.Columns - 1 - c;
+                    if (!Square(y, c) || !Square(y, m)) continue;
+                    double s = -Around(y, c) - Around(y, m) + y * 0.2 + rng.NextDouble();
+                    if (s > bestScore) { bestScore = s; best = (y, c); }
+                }
+            if (best is not { } b) break;
+            codes[b.y][b.c] = Codes.Iron;
+            codes[b.y][Codes.Columns - 1 - b.c] = Codes.Iron;
+            level.Values[b.y][b.c] = level.Values[b.y][Codes.Columns - 1 - b.c] = 0;
+        }
+    }
+
+    /// <summary>
+    /// A drawing that leaves floors nearly empty (a zigzag, a word, the gaps between two drawings)
+    /// would leave the volley little to do there: such floors get a light checker of soft bricks
+    /// in their free cells, weaker than the drawing so it still stands out.
+    /// </summary>
+    private static void FillThinFloors(StagePlan plan, Level level)
+    {
+        for (int y = 1; y < level.Floors; y++)
+        {
+            var f = level.Codes[y];
+            if (f.Count(Codes.Breaks) > 2) continue;
+            for (int c = (y % 2); c < Codes.Columns; c += 2)
+                if (f[c] == Codes.Empty)
+                {
+                    f[c] = Codes.Square;
+                    level.Values[y][c] = Math.Max(1, (int)Math.Round(plan.BaseValue * 0.5, MidpointRounding.AwayFromZero));
+                }
+        }
+    }
+
+    /// <summary>The volley's bricks broken on every seed of a board.</summary>
+    public static int[] Play(Level level, ShotTrial trial) =>
+        Tuner.Seeds.Select(seed => trial(level.LayoutLine(), level.ValueLine(), 1, seed).BricksBroken).ToArray();
+
+    /// <summary>
+    /// Sets the row's target from its weakest seed; redraws the board while the best seed breaks
+    /// more than 130 % of it, and past the redraws eases or strengthens the values of the last
+    /// draw (a board broken whole on every seed is also a real aim: all of it).
+    /// </summary>
+    public static ShotVerdict Tune(StagePlan plan, ShotTrial trial, out Level level)
+    {
+        ShotVerdict? best = null;
+        Level? bestLevel = null;
+        for (int attempt = 0; attempt < Draws; attempt++)
+        {
+            var l = Design(plan, attempt);
+            var broken = Play(l, trial);
+            var v = new ShotVerdict(plan.Row, Math.Max(1, broken.Min()), broken, l.Bricks, attempt);
+            if (v.Verified) { level = l; return Finish(l, v); }
+            if (best == null || Spread(v) < Spread(best)) { best = v; bestLevel = l; }
+        }
+        // The closest draw, its values moved until the seeds agree: stronger bricks when the
+        // seeds break most of the board, weaker when they break little of it.
+        level = bestLevel!;
+        var verdict = best!;
+        for (int step = 0; step < 8 && !verdict.Verified; step++)
+        {
+            Tuner.Ease(level, verdict.Broken.Min() > level.Bricks / 2 ? 1.3 : 0.75);
+            var broken = Play(level, trial);
+            verdict = new ShotVerdict(plan.Row, Math.Max(1, broken.Min()), broken, level.Bricks, verdict.Attempt);
+        }
+        return Finish(level, verdict);
+    }
+
+    /// <summary>How far the seeds lie apart; a seed that breaks nothing (its volley slid off iron) is as far as it gets.</summary>
+    private static double Spread(ShotVerdict v) => v.Broken.Min() == 0 ? double.MaxValue : v.Broken.Max() / (double)v.Broken.Min();
+
+    private static ShotVerdict Finish(Level level, ShotVerdict v)
+    {
+        level.Target = v.Target;
+        return v;
+    }
+}
