@@ -781,6 +781,7 @@ public class AdSdk : Singleton<AdSdk>
         coverParent = null;
         if (parent != null && !parent.IsDestroyed && parent.floatSonDialog.Contains(gone)) parent.SignOutFloatSonDialog(gone);
         if (!gone.IsDestroyed) Destroy(gone.GameObject);
+        BrickVolley.RestCollect.Request();
     }
 
     /// <summary>True while a full-screen ad covers the game.</summary>

@@ -47,6 +47,7 @@ public class UIGame : UIGameBase
     /// <summary>Everything the start of a game stores (ball count, checkpoint, board, statistics) goes in one write.</summary>
     public override void startNewGame()
     {
+        RestCollect.Request();
         using var oneWrite = GameSaveData.OneWrite();
         mCurrentScore = 0;
         mLastBestScore = DataUser.Instance.GetDataUser().bestScore;

@@ -83,6 +83,7 @@ public abstract class DesignedScreen : UIGameBase
 
     public override void startNewGame()
     {
+        RestCollect.Request();
         BeforeNewGame();
         mCurrentScore = 0;
         if (mRemainRow != null) mRemainRow.Value = RemainRowsEmpty;
