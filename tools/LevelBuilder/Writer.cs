@@ -117,9 +117,7 @@ internal static partial class Writer
           .Append("`#` brick, `◣◢◤◥` triangle bricks, `+` add-ball, `$` coin, `H` double life, `F` faker, `=` `|` `X` lasers.\n");
         foreach (var l in levels.Where(l => l.StageNumber is 1 or 2 or 3 or 10 or 11 or 100 or 250 or 500 or 777 or 1000))
         {
-            sb.Append(inv, $"\n### Stage {l.StageNumber}: {string.Join(" + ", l.Parts)} ({l.Role.ToString().ToLowerInvariant()})\n\n```\n");
-            foreach (var line in l.Picture()) sb.Append(line).Append('\n');
-            sb.Append("```\n");
+            AppendPicture(sb, string.Create(inv, $"Stage {l.StageNumber}: {string.Join(" + ", l.Parts)} ({l.Role.ToString().ToLowerInvariant()})"), l);
         }
 
         sb.Append("\n## Every row\n\n")
@@ -204,5 +202,13 @@ internal static partial class Writer
             if (v.Count > 0) return v.Min();
         }
         return 0;
+    }
+
+    /// <summary>A level's heading and its picture as a block of the report.</summary>
+    private static void AppendPicture(StringBuilder sb, string heading, Level level)
+    {
+        sb.Append("\n### ").Append(heading).Append("\n\n```\n");
+        foreach (var line in level.Picture()) sb.Append(line).Append('\n');
+        sb.Append("```\n");
     }
 }

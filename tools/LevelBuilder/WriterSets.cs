@@ -56,9 +56,7 @@ internal static partial class Writer
         sb.Append("\n## A few days\n\nTop floor first; the number after a floor is its strongest brick.\n");
         foreach (var l in levels.Where(l => l.Row is 0 or 2 or 64 or 155 or 360))
         {
-            sb.Append(inv, $"\n### {DateText(l.Row)} (id {l.Row + 1}, {WeekdayText(l.Row)}): {string.Join(" + ", l.Parts)}\n\n```\n");
-            foreach (var line in l.Picture()) sb.Append(line).Append('\n');
-            sb.Append("```\n");
+            AppendPicture(sb, string.Create(inv, $"{DateText(l.Row)} (id {l.Row + 1}, {WeekdayText(l.Row)}): {string.Join(" + ", l.Parts)}"), l);
         }
 
         sb.Append("\n## Every level\n\n| id | date | weekday 2026 / 2027 | role | idea | parts | floors | bricks | hit points | max value | aim | fewest balls | volleys with 100 (3 seeds) | par | value scale |\n")
@@ -149,9 +147,7 @@ internal static partial class Writer
         sb.Append("\n## A few boards\n\nTop floor first; the number after a floor is its strongest brick.\n");
         foreach (var l in levels.Where(l => l.Row is 0 or 9 or 49 or 99))
         {
-            sb.Append(inv, $"\n### Level {l.Row + 1}: {string.Join(" + ", l.Parts)}, target {l.Target}\n\n```\n");
-            foreach (var line in l.Picture()) sb.Append(line).Append('\n');
-            sb.Append("```\n");
+            AppendPicture(sb, string.Create(inv, $"Level {l.Row + 1}: {string.Join(" + ", l.Parts)}, target {l.Target}"), l);
         }
 
         sb.Append("\n## Every level\n\n| level | idea | parts | floors | bricks | special | iron | hit points | max value | target | broken (3 seeds) | best / target | draw |\n")
