@@ -23,19 +23,16 @@ public static class OneShotPrefabs
     /// </summary>
     public static UIGameOneShot OneShotGame(Transform canvas)
     {
-        var game = ScreenPrefabs.ScreenRoot<UIGameOneShot>(canvas, "UIGameOneShot", Theme.Background);
+        var (game, line) = ScreenPrefabs.DesignedGame<UIGameOneShot, BoardOneShot, PlayerOneShot, DeadLineCheck>(canvas, "UIGameOneShot", "Level", (game, board, player) =>
+        {
+            board.mGameScreen = game;
+            game.mBoard = board;
+            player.mGameScreen = game;
+            game.mPlayer = player;
+        }, deadLine: false);
         var root = game.GameObject;
-        var frame = ScreenPrefabs.DesignedField;
-        var (board, player) = ScreenPrefabs.BuildField<BoardOneShot, PlayerOneShot, DeadLineCheck>(game, frame, deadLine: false);
-        board.mGameScreen = game;
-        game.mBoard = board;
-        player.mGameScreen = game;
-        game.mPlayer = player;
-
-        ScreenPrefabs.BuildDesignedHud(root.Transform, game, frame);
-        game.mLevelText = Label(root.Transform, "Level", "", 38, new Vector2(0, 784), new Vector2(500, 52), Theme.TextDim);
+        game.mLevelText = line;
         game.mBricksText = Label(root.Transform, "Bricks", "", 28, new Vector2(-370, 768), new Vector2(270, 76), Theme.TextDim);
-        ScreenPrefabs.BuildPowerUps(root.Transform, game, player, frame);
         game.mCheckpointAnim = ScreenPrefabs.Banner(root.Transform, "ClearedBanner", "Board  cleared!", Color.FromRgb(232, 150, 30), out _);
         return game;
     }

@@ -155,38 +155,51 @@ public static class ScreenPrefabs
     /// <summary>The stage level screen: the designed field, the score, the stage and the rows still to come.</summary>
     public static UIGameLevel LevelGame(Transform canvas)
     {
-        var game = ScreenRoot<UIGameLevel>(canvas, "UIGameLevel", Theme.Background);
-        var root = game.GameObject;
-        var frame = DesignedField;
-        var (board, player) = BuildField<BoardLevel, PlayerLevel, DeadLineCheckLevel>(game, frame);
-        board.mGameScreen = game;
-        game.mBoard = board;
-        player.mGameScreen = game;
-        game.mPlayer = player;
-
-        BuildDesignedHud(root.Transform, game, frame);
-        game.mStageText = Label(root.Transform, "Stage", "", 38, new Vector2(0, 784), new Vector2(500, 52), Theme.TextDim);
-        BuildPowerUps(root.Transform, game, player, frame);
-        BallCountBeside.Attach(player);
+        var (game, line) = DesignedGame<UIGameLevel, BoardLevel, PlayerLevel, DeadLineCheckLevel>(canvas, "UIGameLevel", "Stage", (game, board, player) =>
+        {
+            board.mGameScreen = game;
+            game.mBoard = board;
+            player.mGameScreen = game;
+            game.mPlayer = player;
+        });
+        game.mStageText = line;
         return game;
     }
 
     /// <summary>The daily challenge screen: the designed field, the score, the date and the rows still to come.</summary>
     public static UIGameChallenge ChallengeGame(Transform canvas)
     {
-        var game = ScreenRoot<UIGameChallenge>(canvas, "UIGameChallenge", Theme.Background);
-        var root = game.GameObject;
-        var frame = DesignedField;
-        var (board, player) = BuildField<BoardChallenge, PlayerChallenge, DeadLineCheckChallenge>(game, frame);
-        board.mGameScreen = game;
-        game.mBoard = board;
-        player.mGameScreen = game;
-        game.mPlayer = player;
-
-        BuildDesignedHud(root.Transform, game, frame);
-        game.mDateText = Label(root.Transform, "Date", "", 38, new Vector2(0, 784), new Vector2(500, 52), Theme.TextDim);
-        BuildPowerUps(root.Transform, game, player, frame);
+        var (game, line) = DesignedGame<UIGameChallenge, BoardChallenge, PlayerChallenge, DeadLineCheckChallenge>(canvas, "UIGameChallenge", "Date", (game, board, player) =>
+        {
+            board.mGameScreen = game;
+            game.mBoard = board;
+            player.mGameScreen = game;
+            game.mPlayer = player;
+        });
+        game.mDateText = line;
         return game;
+    }
+
+    /// <summary>
+    /// What every designed-level screen has: the designed field with its board and shooter (made
+    /// known to each other and to the screen by <paramref name="wire"/>, before anything else is
+    /// built on them), the score, a line under it, the power-ups, and the ball count beside the
+    /// launcher. The line is returned for the screen to fill.
+    /// </summary>
+    internal static (TScreen Game, Text Line) DesignedGame<TScreen, TBoard, TPlayer, TDeadLine>(Transform canvas, string name, string lineName,
+        Action<TScreen, TBoard, TPlayer> wire, bool deadLine = true)
+        where TScreen : DesignedScreen, new() where TBoard : BoardBase, new() where TPlayer : PlayerBase, new() where TDeadLine : DeadLineCheck, new()
+    {
+        var game = ScreenRoot<TScreen>(canvas, name, Theme.Background);
+        var root = game.Transform;
+        var frame = DesignedField;
+        var (board, player) = BuildField<TBoard, TPlayer, TDeadLine>(game, frame, deadLine);
+        wire(game, board, player);
+        BuildDesignedHud(root, game, frame);
+        var line = Label(root, lineName, "", 38, new Vector2(0, 784), new Vector2(500, 52), Theme.TextDim);
+        BuildPowerUps(root, game, player, frame);
+        BallCountBeside.Attach(player);
+        return (game, line);
     }
 
     /// <summary>
