@@ -111,6 +111,7 @@ public sealed class GameApp
             ExceptionMessages = Context.UnhandledExceptions.Take(20).Select(e => e.GetType().Name + ": " + e.Message).ToList(),
             HomeReadySeconds = Control.HomeReadySeconds >= 0 ? Control.HomeReadySeconds : null,
             FirstFrameSeconds = FirstFrameSeconds,
+            Memory = Context.Headless ? null : RunReport.WindowMemory.From(BrickVolley.Engine.Hosting.WindowHost.LastReport),
         };
         if (AutoPlayer != null)
         {

@@ -29,6 +29,30 @@ public sealed class RunReport
     [JsonPropertyName("rewards_paid")] public int RewardsPaid { get; set; }
     [JsonPropertyName("home_ready_seconds")] public double? HomeReadySeconds { get; set; }
     [JsonPropertyName("first_frame_seconds")] public double? FirstFrameSeconds { get; set; }
+    /// <summary>The window's memory when it closed (none in a headless run).</summary>
+    [JsonPropertyName("window_memory")] public WindowMemory? Memory { get; set; }
+
+    public sealed class WindowMemory
+    {
+        [JsonPropertyName("resident_mb")] public double ResidentMb { get; set; }
+        [JsonPropertyName("peak_resident_mb")] public double PeakResidentMb { get; set; }
+        [JsonPropertyName("managed_heap_mb")] public double ManagedHeapMb { get; set; }
+        [JsonPropertyName("pictures")] public int Pictures { get; set; }
+        [JsonPropertyName("pictures_mb")] public double PicturesMb { get; set; }
+        [JsonPropertyName("glyph_atlases")] public int GlyphAtlases { get; set; }
+        [JsonPropertyName("glyph_atlases_mb")] public double GlyphAtlasesMb { get; set; }
+
+        public static WindowMemory? From(BrickVolley.Engine.Hosting.WindowRunReport? run)
+        {
+            if (run?.Memory is not { } m) return null;
+            static double Mb(long b) => Math.Round(b / 1048576.0, 1);
+            return new WindowMemory
+            {
+                ResidentMb = Mb(m.ResidentBytes), PeakResidentMb = Mb(run.PeakResidentBytes), ManagedHeapMb = Mb(m.ManagedHeapBytes),
+                Pictures = m.Textures, PicturesMb = Mb(m.TextureBytes), GlyphAtlases = m.GlyphAtlases, GlyphAtlasesMb = Mb(m.GlyphAtlasBytes),
+            };
+        }
+    }
 
     /// <summary>Exit code of a run whose report could not be written (it is printed instead).</summary>
     public const int ExitReportNotWritten = 4;

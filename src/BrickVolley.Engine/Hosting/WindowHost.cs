@@ -91,6 +91,18 @@ public sealed class WindowRunReport
     public bool PlacementRefused { get; init; }
     /// <summary>Whether input arrived as events (no click lost) rather than polled once a frame.</summary>
     public bool InputEvents { get; init; }
+    /// <summary>The last memory sample before the window closed, and the highest resident size seen.</summary>
+    public MemorySample? Memory { get; init; }
+    public long PeakResidentBytes { get; init; }
+}
+
+/// <summary>Where the window's memory is at one moment: what the process holds and what of it is ours.</summary>
+public readonly record struct MemorySample(long ResidentBytes, long ManagedHeapBytes, int Textures, long TextureBytes, int GlyphAtlases, long GlyphAtlasBytes)
+{
+    private static double Mb(long bytes) => Math.Round(bytes / 1048576.0, 1);
+
+    public override string ToString() =>
+        $"resident {Mb(ResidentBytes)} MB, managed heap {Mb(ManagedHeapBytes)} MB, {Textures} pictures {Mb(TextureBytes)} MB, {GlyphAtlases} glyph atlases {Mb(GlyphAtlasBytes)} MB";
 }
 
 /// <summary>
@@ -324,6 +336,8 @@ public sealed class WindowHost
         int? limit = options.Frames is int f ? Math.Max(1, f) : null;
         bool first = true;
         bool hadFocus = false;
+        double nextMemoryLog = MemoryLogSeconds;
+        long peakResident = 0;
         try
         {
             while (!Rl.WindowShouldClose())
@@ -365,6 +379,14 @@ public sealed class WindowHost
                 if (asked != null) asked.Done(SaveScreenshot(asked.Path));
                 Rl.EndDrawing();
                 frames++;
+                if (clock.Elapsed.TotalSeconds >= nextMemoryLog)
+                {
+                    // A line a minute, so a long run's log shows whether and where memory grows.
+                    nextMemoryLog = clock.Elapsed.TotalSeconds + MemoryLogSeconds;
+                    var sample = SampleMemory(renderer);
+                    peakResident = Math.Max(peakResident, sample.ResidentBytes);
+                    Log.Info($"Memory after {clock.Elapsed.TotalMinutes:0.0} min: {sample}");
+                }
                 if (frames == 1)
                 {
                     if (options.TargetFps > 0) Rl.SetTargetFPS(options.TargetFps);
@@ -383,6 +405,8 @@ public sealed class WindowHost
         finally
         {
             int atlases = renderer.FontAtlasesBuilt;
+            var memory = frames > 0 ? SampleMemory(renderer) : (MemorySample?)null;
+            if (memory is { } m) peakResident = Math.Max(peakResident, m.ResidentBytes);
             renderer.Dispose();
             var placement = FullScreen ? windowed : CurrentPlacement();
             GlfwEventHook.Uninstall();
@@ -399,10 +423,18 @@ public sealed class WindowHost
                 Placement = placement,
                 PlacementRefused = placementRefused,
                 InputEvents = inputEvents,
+                Memory = memory,
+                PeakResidentBytes = peakResident,
             };
         }
         return exit;
     }
+
+    private const double MemoryLogSeconds = 60;
+
+    private static MemorySample SampleMemory(RaylibRenderer renderer) => new(
+        Environment.WorkingSet, GC.GetGCMemoryInfo().HeapSizeBytes,
+        renderer.TextureCount, renderer.TextureBytes, renderer.FontAtlasCount, renderer.FontAtlasBytes);
 
     private void ReadInput()
     {

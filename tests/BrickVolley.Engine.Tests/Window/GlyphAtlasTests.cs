@@ -79,7 +79,7 @@ public class GlyphAtlasTests
     {
         var problems = new List<string>();
         int w = image.Width, h = image.Height, pad = RaylibFonts.GlyphPadding;
-        if (!int.IsPow2(w) || !int.IsPow2(h)) problems.Add($"{w} x {h} is not a power-of-two picture");
+        if (!int.IsPow2(w) || h % 4 != 0 || h > w) problems.Add($"{w} x {h} is not a power-of-two width over a height of whole groups of four, no taller than wide");
         var recs = image.Recs;
         for (int i = 0; i < recs.Length; i++)
         {

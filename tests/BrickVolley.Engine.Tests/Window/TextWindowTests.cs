@@ -85,6 +85,38 @@ public class TextWindowTests
     }
 
     [SkippableFact]
+    public void AnAtlasUnusedForItsIdleFramesIsLetGo_ButNeverAFacesLastOne()
+    {
+        Skip.If(!WindowHost.DisplayAvailable(), "no display: run the tests under xvfb-run -a");
+        Skip.If(FontLocator.Find(true) == null || FontLocator.Find(false) == null, "no TrueType font on this machine");
+        using var ctx = new EngineContext();
+        RaylibFonts? fonts = null;
+        var run = new GameObject("Steps").AddComponent<FrameSteps>();
+        int before = 0;
+        var sizesAfter = new List<(bool Bold, int Pixels)>();
+        run.Steps.Add(() =>
+        {
+            fonts = new RaylibFonts { UnlimitedBudget = true, IdleFrames = 100 };
+            // A dialog's sizes: two bold and one regular, all drawn in this frame.
+            fonts.Get(true, 40); fonts.Get(true, 64); fonts.Get(false, 20);
+            before = fonts.AtlasCount;
+        });
+        // Then only the bold 40 px text stays on screen, for more than the idle frames.
+        for (int f = 0; f < 200; f++) run.Steps.Add(() => { fonts!.BeginFrame(); fonts.Get(true, 40); });
+        run.Steps.Add(() =>
+        {
+            fonts!.BeginFrame();
+            sizesAfter.AddRange(fonts.AtlasSizes);
+            fonts.Dispose();
+        });
+        int code = WindowHost.Run(ctx, new WindowHostOptions { Width = 200, Height = 300, Frames = run.Steps.Count + 2 });
+        Assert.Equal(WindowHost.ExitOk, code);
+        Assert.Equal(3, before);
+        // The unused bold size went; the regular face keeps its only atlas, the one in use stays.
+        Assert.Equal(new[] { (false, 20), (true, 40) }, sizesAfter.OrderBy(s => s.Bold).ThenBy(s => s.Pixels));
+    }
+
+    [SkippableFact]
     public void TheRasterisedAtlasesAdvanceAsTheFontFileSays()
     {
         Skip.If(!WindowHost.DisplayAvailable(), "no display: run the tests under xvfb-run -a");

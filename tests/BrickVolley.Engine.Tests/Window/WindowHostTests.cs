@@ -42,6 +42,46 @@ public class WindowHostTests
         return result;
     }
 
+    /// <summary>Shows a picture made afresh each frame for its first frames, as a view does that builds its own each time it opens.</summary>
+    private sealed class FreshPicture : Component
+    {
+        public int Fresh = 30;
+        protected internal override void Update()
+        {
+            int frame = EngineContext.Current.Time.FrameCount;
+            if (frame <= Fresh)
+            {
+                var px = new byte[32 * 32 * 4];
+                Array.Fill(px, (byte)(40 + frame));
+                GetComponent<Image>().Sprite = new Sprite($"fresh{frame}", 32, 32, px);
+            }
+            else if (frame == Fresh + 1)
+            {
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+            }
+        }
+    }
+
+    [SkippableFact]
+    public void ThePictureOfAViewThatIsGoneLetsGoOfItsTexture_TheReportSaysWhatIsLeft()
+    {
+        Skip.If(!WindowHost.DisplayAvailable(), "no display: run the tests under xvfb-run -a");
+        using var ctx = new EngineContext();
+        var canvas = Canvas.Create();
+        var fresh = Panel(canvas.Transform, Vector2.Zero, new Vector2(300, 300), Color.White, ImageShape.Rectangle)
+            .GameObject.AddComponent<FreshPicture>();
+        int code = WindowHost.Run(ctx, new WindowHostOptions { Width = 200, Height = 300, Frames = fresh.Fresh + 20 });
+        Assert.Equal(WindowHost.ExitOk, code);
+        var memory = WindowHost.LastReport.Memory;
+        Assert.NotNull(memory);
+        // Thirty pictures were drawn; only the one still shown keeps a texture.
+        Assert.Equal(1, memory.Value.Textures);
+        Assert.InRange(memory.Value.TextureBytes, 32 * 32 * 4, 32 * 32 * 4 * 4 / 3);
+        Assert.True(memory.Value.ResidentBytes > memory.Value.ManagedHeapBytes && memory.Value.ManagedHeapBytes > 0);
+        Assert.True(WindowHost.LastReport.PeakResidentBytes >= memory.Value.ResidentBytes);
+    }
+
     [SkippableFact]
     public void TheWindowDrawsTheLastFrameLetterboxedWithSmoothShapesAndText()
     {

@@ -21,6 +21,13 @@ internal sealed class RaylibFonts : IDisposable
     private const int MaxAtlases = 32;
     /// <summary>Pixels of all atlases together (two bytes each on the card) before the least used go.</summary>
     private const long MaxAtlasPixels = 12L * 1024 * 1024;
+    /// <summary>
+    /// Frames an atlas may go unused before it is let go (half a minute at 60 frames a second):
+    /// a dialog's or an ad's text sizes would otherwise stay on the card for the rest of the run.
+    /// </summary>
+    internal const int DefaultIdleFrames = 1800;
+    /// <summary>Frames between looks for idle atlases.</summary>
+    private const int IdleCheckFrames = 60;
     /// <summary>Frames in a row a size must be asked for before its atlas is made: a size an animation passes through is drawn from the nearest atlas instead.</summary>
     private const int StableFrames = 4;
     /// <summary>Atlases rasterised at once in the background (a size animation asks for many).</summary>
@@ -87,6 +94,9 @@ internal sealed class RaylibFonts : IDisposable
     private bool useDefaultFont;
     private RlFont defaultFont;
     private long frame;
+
+    /// <summary>Frames an atlas may go unused before it is let go.</summary>
+    internal int IdleFrames { get; set; } = DefaultIdleFrames;
 
     /// <summary>When set, every size asked for is waited for at once (the frame of a screenshot).</summary>
     public bool UnlimitedBudget { get; set; }
@@ -176,6 +186,7 @@ internal sealed class RaylibFonts : IDisposable
     public void BeginFrame()
     {
         frame++;
+        if (frame % IdleCheckFrames == 0) ReleaseIdle();
         if (jobs.Count == 0) return;
         finished.Clear();
         foreach (var (key, job) in jobs)
@@ -296,6 +307,27 @@ internal sealed class RaylibFonts : IDisposable
     }
 
     /// <summary>
+    /// Lets go of atlases unused for <see cref="IdleFrames"/>, except each face's most recently
+    /// used one: text of a face with no atlas at all would wait for its first one to be made.
+    /// </summary>
+    private void ReleaseIdle()
+    {
+        Atlas? keepRegular = null, keepBold = null;
+        foreach (var a in atlases)
+        {
+            ref var keep = ref a.Bold ? ref keepBold : ref keepRegular;
+            if (keep == null || a.LastFrame > keep.LastFrame) keep = a;
+        }
+        for (int i = atlases.Count - 1; i >= 0; i--)
+        {
+            var a = atlases[i];
+            if (frame - a.LastFrame <= IdleFrames || a == keepRegular || a == keepBold) continue;
+            Raylib_cs.Raylib.UnloadTexture(a.Texture);
+            atlases.RemoveAt(i);
+        }
+    }
+
+    /// <summary>
     /// The size to rasterise at for <paramref name="pixels"/>: the rasteriser expects every glyph
     /// to fit the line box of its size, and a few glyphs (an accented letter with a descender, at
     /// the smallest sizes) come out a pixel taller. The smallest size from the asked one up at which
@@ -381,7 +413,8 @@ internal sealed class RaylibFonts : IDisposable
             if (height <= width) break;
             width *= 2;
         }
-        height = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(height, 1));
+        // Only the width is a power of two: rounding the height up too left a third of the pixels empty.
+        height = (Math.Max(height, 1) + 3) & ~3;
         var pixels = new byte[width * height * 2];
         for (int p = 0; p < pixels.Length; p += 2) pixels[p] = 255;
         for (int i = 0; i < count; i++)
@@ -457,6 +490,7 @@ internal sealed class RaylibFonts : IDisposable
     /// <summary>Atlases on the card now, and their pixels (for tests and reports).</summary>
     public int AtlasCount => atlases.Count;
     public long AtlasPixelsNow => AtlasPixels();
+    internal IEnumerable<(bool Bold, int Pixels)> AtlasSizes => atlases.Select(a => (a.Bold, a.Pixels));
 
     /// <summary>The built-in bitmap font, when no TrueType face could be used.</summary>
     public bool TryGetDefault(out RlFont font)

@@ -17,12 +17,19 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     {
         public Texture2D Texture;
         public RaylibRenderer Owner = null!;
+        /// <summary>Weak, so a picture nobody shows any more can be collected and its texture let go.</summary>
+        public WeakReference<Sprite>? Of;
+        /// <summary>Bytes on the card, mipmaps included.</summary>
+        public long Bytes;
     }
 
     private readonly Viewport viewport;
     private readonly RaylibFonts fonts;
     private readonly FontMetrics metrics = FontMetrics.Shared;
-    private readonly List<Sprite> uploaded = new();
+    private readonly List<SpriteTexture> uploaded = new();
+    private int sweepAt;
+    /// <summary>Textures checked for a collected picture each frame: the list is walked over many frames.</summary>
+    private const int SweepPerFrame = 8;
     private readonly List<float> alphaStack = new();
     private readonly List<(int x0, int y0, int x1, int y1)> clipStack = new();
     private Vector2[] points = new Vector2[512];
@@ -54,6 +61,35 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// <summary>When set, every text size is rasterised in the frame it is asked for.</summary>
     public bool UnlimitedFontBudget { get => fonts.UnlimitedBudget; set => fonts.UnlimitedBudget = value; }
 
+    /// <summary>Pictures on the card now, and their bytes there (mipmaps included).</summary>
+    public int TextureCount => uploaded.Count;
+    public long TextureBytes { get; private set; }
+    /// <summary>Glyph atlases on the card now, and their bytes there.</summary>
+    public int FontAtlasCount => fonts.AtlasCount;
+    public long FontAtlasBytes => fonts.AtlasPixelsNow * 2;
+
+    /// <summary>
+    /// Lets go of the textures of pictures that have been collected: a picture made for one view
+    /// (a downloaded campaign image, say) would otherwise keep its texture for the whole run.
+    /// A few are checked each frame, so the check costs nothing noticeable and allocates nothing.
+    /// </summary>
+    private void ReleaseDroppedPictures()
+    {
+        for (int n = 0; n < SweepPerFrame && uploaded.Count > 0; n++)
+        {
+            if (sweepAt >= uploaded.Count) sweepAt = 0;
+            var st = uploaded[sweepAt];
+            if (st.Of != null && !st.Of.TryGetTarget(out _))
+            {
+                Rl.UnloadTexture(st.Texture);
+                TextureBytes -= st.Bytes;
+                uploaded[sweepAt] = uploaded[^1];
+                uploaded.RemoveAt(uploaded.Count - 1);
+            }
+            else sweepAt++;
+        }
+    }
+
     /// <summary>Glyph atlases built so far.</summary>
     public int FontAtlasesBuilt => fonts.AtlasesBuilt;
 
@@ -63,6 +99,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     public void BeginFrame()
     {
         fonts.BeginFrame();
+        ReleaseDroppedPictures();
         whiteTexture = Rlgl.GetTextureIdDefault();
         Rlgl.DisableBackfaceCulling();
         int h = viewport.ScreenHeight;
@@ -582,8 +619,14 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         }
         Rl.SetTextureFilter(tex, tex.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         Rl.SetTextureWrap(tex, TextureWrap.Clamp);
-        sprite.RendererHandle = new SpriteTexture { Texture = tex, Owner = this };
-        uploaded.Add(sprite);
+        var handle = new SpriteTexture
+        {
+            Texture = tex, Owner = this, Of = new WeakReference<Sprite>(sprite),
+            Bytes = (long)tex.Width * tex.Height * 4 * (tex.Mipmaps > 1 ? 4 : 3) / 3,
+        };
+        sprite.RendererHandle = handle;
+        uploaded.Add(handle);
+        TextureBytes += handle.Bytes;
         return tex;
     }
 
@@ -750,15 +793,13 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     {
         if (disposed) return;
         disposed = true;
-        foreach (var s in uploaded)
+        foreach (var st in uploaded)
         {
-            if (s.RendererHandle is SpriteTexture st && st.Owner == this)
-            {
-                if (st.Texture.Id != 0) Rl.UnloadTexture(st.Texture);
-                s.RendererHandle = null;
-            }
+            if (st.Texture.Id != 0) Rl.UnloadTexture(st.Texture);
+            if (st.Of != null && st.Of.TryGetTarget(out var s) && s.RendererHandle == st) s.RendererHandle = null;
         }
         uploaded.Clear();
+        TextureBytes = 0;
         fonts.Dispose();
     }
 }
