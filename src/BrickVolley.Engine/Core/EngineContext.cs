@@ -95,6 +95,8 @@ public sealed class EngineContext : IDisposable
         if (disposed) return;
         disposed = true;
         try { Audio?.Shutdown(); } catch (Exception e) { Log.Warning($"Audio shutdown failed: {e.Message}"); }
+        // Its connections and their pool go with the engine, not when the collector gets to them.
+        (Http as IDisposable)?.Dispose();
         if (current == this) current = null;
     }
 

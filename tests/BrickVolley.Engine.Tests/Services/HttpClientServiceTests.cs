@@ -175,6 +175,21 @@ public class HttpClientServiceTests : IDisposable
     }
 
     [Fact]
+    public void AnEngineThatEndsClosesItsClient()
+    {
+        // (A second engine on this thread ends the fixture's: this test runs no frames of it.)
+        var own = new EngineContext();
+        var client = new HttpClientService(post: deliver => deliver());
+        own.Http = client;
+        own.Dispose();
+
+        HttpResult? result = null;
+        client.Get(server.Url("/ok"), r => result = r);
+        Assert.NotNull(result);
+        Assert.Contains("shut down", result.Error);
+    }
+
+    [Fact]
     public void RefusedConnectionIsAnError()
     {
         var result = Fetch($"http://127.0.0.1:{LocalHttpServer.FreePort()}/ok").Result;

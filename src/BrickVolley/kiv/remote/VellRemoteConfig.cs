@@ -16,6 +16,8 @@ public sealed class RemoteSettingsService
 
     private readonly string url;
     private readonly IHttpClient http;
+    /// <summary>The client made here, not given: closed once the one fetch has ended.</summary>
+    private HttpClientService? ownHttp;
     private readonly TimeSpan timeout;
     private Dictionary<string, string> settings = new(StringComparer.Ordinal);
     private bool started;
@@ -31,7 +33,7 @@ public sealed class RemoteSettingsService
         this.url = url;
         this.timeout = timeout ?? DefaultTimeout;
         // A client of its own by default: it holds answers to the configuration's size.
-        this.http = http ?? new HttpClientService { MaxBodyBytes = RemoteDocument.MaxBytes };
+        this.http = http ?? (ownHttp = new HttpClientService { MaxBodyBytes = RemoteDocument.MaxBytes });
     }
 
     public int GetCount() => settings.Count;
@@ -50,6 +52,8 @@ public sealed class RemoteSettingsService
 
     private void OnAnswer(HttpResult r)
     {
+        ownHttp?.Dispose();
+        ownHttp = null;
         if (!string.IsNullOrEmpty(r.Error)) { Fail(r.Error); return; }
         if (!r.Ok) { Fail("the server answered " + r.StatusCode); return; }
         var values = RemoteDocument.Parse(r.Body ?? Array.Empty<byte>(), out var problem, out _);
@@ -62,6 +66,8 @@ public sealed class RemoteSettingsService
 
     private void Fail(string why)
     {
+        ownHttp?.Dispose();
+        ownHttp = null;
         Problem = why;
         KivLog.Warning(TAG, "No settings from " + (url.Length == 0 ? "the settings' address" : url) + ": " + why + "; the built-in configuration stays in force");
     }

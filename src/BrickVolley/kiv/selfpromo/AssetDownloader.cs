@@ -45,6 +45,8 @@ public class AssetDownloader : Singleton<AssetDownloader>
     public TimeSpan requestTimeout = TimeSpan.FromSeconds(10);
 
     private IHttpClient? http;
+    /// <summary>The client made here, not given: it is closed with the downloader.</summary>
+    private HttpClientService? ownHttp;
 
     /// <summary>
     /// The client the downloads go through. By default one of its own whose body limit is the
@@ -52,8 +54,16 @@ public class AssetDownloader : Singleton<AssetDownloader>
     /// </summary>
     public IHttpClient Http
     {
-        get => http ??= new HttpClientService { MaxBodyBytes = MAX_PICTURE_BYTES };
+        get => http ??= ownHttp = new HttpClientService { MaxBodyBytes = MAX_PICTURE_BYTES };
         set => http = value;
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        ownHttp?.Dispose();
+        ownHttp = null;
+        http = null;
     }
 
     public void DownloadContent(string url, float delay, int retry, Callback<string> cb) => Download(true, url, delay, retry, false, cb);
