@@ -89,15 +89,61 @@ public class SelfPromoPlacesTests : SelfPromoFixture
         }
     }
 
-    [Fact]
-    public void TheGameOverAndPauseDialogsCarryTheGiftIconToo()
+    public static TheoryData<string> GiftPlaces => new() { "pause", "options", "continue", "level win", "one-shot win" };
+
+    [Theory]
+    [MemberData(nameof(GiftPlaces))]
+    public void EveryDialogWithAGiftPlaceCarriesTheIcon(string dialog)
     {
         StartPromoted();
-        PlayEndless();
-        Ctl.ShowPause(1000);
-        Host.RunFrames(3);
-        Assert.True(Ctl.uiPause.uiGiftIcon.uiGiftGo.ActiveInHierarchy, "the pause dialog shows no gift");
-        Assert.NotNull(Ctl.uiPause.uiGiftIcon.currentCampaign);
+        UIGiftIcon icon;
+        switch (dialog)
+        {
+            case "pause":
+                PlayEndless();
+                Ctl.ShowPause(1000);
+                Host.RunFrames(3);
+                icon = Ctl.uiPause.uiGiftIcon;
+                break;
+            case "options":
+                Ctl.ShowOption();
+                Host.RunFrames(3);
+                icon = Ctl.uiOption.uiGiftIcon;
+                break;
+            case "continue":
+                PlayEndless();
+                Ctl.ShowContinue();
+                Host.RunFrames(3);
+                icon = Ctl.uiContinue.uiGiftIcon;
+                break;
+            case "level win":
+                Click(Ctl.uiHome, "StageButton");
+                var stage = Ctl.uiStage;
+                Assert.True(Host.RunUntil(() => stage.IsShow() && !Ctl.uiHome.IsShow(), 3), "the stage screen did not open");
+                Assert.Null(Ctl.ChooseStage(0));
+                Ctl.mGameMode = GameModes.Level;
+                var level = Ctl.uiGameLevel;
+                stage.SetSonDialog(level);
+                stage.Close(false);
+                Assert.True(Host.RunUntil(() => level.IsShow() && level.mBoard.mAllBricks.Count > 0, 3), "the stage did not open");
+                Ctl.ShowLevelWin();
+                Host.RunSeconds(1.5f);
+                icon = Ctl.uiLevelWin.uiGiftIcon;
+                break;
+            default:
+                Click(Ctl.uiHome, "OneShotButton");
+                var game = Ctl.uiGameOneshot;
+                Assert.True(Host.RunUntil(() => game.IsShow() && game.mBoard.mAllBricks.Count > 0, 5), "the one-shot screen did not open");
+                game.ShowOneShotWin();
+                Assert.True(Host.RunUntil(() => Ctl.uiOneShotWin?.IsShow() == true, 5), "no one-shot result");
+                // This one looks for a campaign once it has opened, with its bar running.
+                Host.RunSeconds(1f);
+                icon = Ctl.uiOneShotWin.uiGiftIcon;
+                break;
+        }
+        Assert.True(icon.uiGiftGo.ActiveInHierarchy, $"the {dialog} dialog shows no gift");
+        Assert.NotNull(icon.currentCampaign);
+        Assert.NotNull(icon.uiGift.Sprite);
     }
 
     public static TheoryData<string> NoCampaign => new() { "no server set", "server down", "empty document", "not a web address" };
