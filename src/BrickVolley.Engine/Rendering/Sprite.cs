@@ -38,13 +38,28 @@ public sealed class Sprite
         SourcePath = sourcePath;
     }
 
-    /// <summary>A picture whose pixels are made on first use (painted in the background, for instance).</summary>
-    public Sprite(string name, int width, int height, Func<byte[]> pixelSource)
+    /// <summary>
+    /// A picture whose pixels are made on first use (painted in the background, or decoded from a
+    /// file's bytes, for instance) and can be made again after <see cref="ReleasePixels"/>.
+    /// </summary>
+    public Sprite(string name, int width, int height, Func<byte[]> pixelSource, string? sourcePath = null)
     {
         Name = name;
         Width = width;
         Height = height;
         this.pixelSource = pixelSource;
+        SourcePath = sourcePath;
+    }
+
+    /// <summary>
+    /// Lets go of the pixels when they can be made again (the renderer calls this once they are on
+    /// the graphics card); a picture given only its pixels keeps them. True when they went.
+    /// </summary>
+    public bool ReleasePixels()
+    {
+        if (pixelSource == null) return false;
+        pixels = null;
+        return true;
     }
 
     public System.Numerics.Vector2 Size => new(Width, Height);

@@ -47,7 +47,7 @@ public sealed class TrueTypeFont
     /// <summary>Reads a face from a file, or returns null when it cannot be read as one.</summary>
     public static TrueTypeFont? Load(string path)
     {
-        try { return Read(File.ReadAllBytes(path)); }
+        try { return Read(FontFiles.Read(path)); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
     }
 

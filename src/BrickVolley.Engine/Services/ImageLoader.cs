@@ -14,15 +14,14 @@ public sealed class ImageLoader : IImageLoader
     /// <summary>Largest picture decoded, in pixels; a header claiming more is refused before decoding.</summary>
     public long MaxPixels { get; set; } = 8192L * 8192;
 
-    // The pixels of picture files, shared by every engine of the process: a tool that plays one
-    // game after another (each on an engine of its own) would decode the same pictures for every
-    // game. An entry is used only while its file has the size and the time it had when read, and
-    // only for a loader whose limit would have let it through. Sprites share the pixels; nothing
-    // writes into them (the renderer works on a copy).
-    private sealed record Decoded(long Length, DateTime WriteTimeUtc, int Width, int Height, byte[] Pixels);
+    // Picture files that decoded, with their bytes, shared by every engine of the process: a tool
+    // that plays one game after another (each on an engine of its own) would read and check the
+    // same pictures for every game. An entry is used only while its file has the size and the time
+    // it had when read, and only for a loader whose limit would have let it through.
+    private sealed record Decoded(long Length, DateTime WriteTimeUtc, int Width, int Height, byte[] Encoded);
     private static readonly ConcurrentDictionary<string, Decoded> decodedFiles = new(StringComparer.Ordinal);
     private static long decodedBytes;
-    private const long MaxDecodedBytes = 256L << 20;
+    private const long MaxDecodedBytes = 64L << 20;
 
     public Sprite? Load(byte[] encoded, string name) => Decode(encoded, name, null);
 
@@ -48,7 +47,7 @@ public sealed class ImageLoader : IImageLoader
         }
         if (key != null && decodedFiles.TryGetValue(key, out var known) && known.Length == length && known.WriteTimeUtc == written
             && (long)known.Width * known.Height <= MaxPixels)
-            return new Sprite(name, known.Width, known.Height, known.Pixels, path);
+            return OnDemand(known.Encoded, name, path, known.Width, known.Height);
 
         byte[] bytes;
         try
@@ -60,22 +59,42 @@ public sealed class ImageLoader : IImageLoader
             Log.Warning($"Image: cannot read {path}: {e.Message}");
             return null;
         }
-        var sprite = Decode(bytes, name, path);
+        // Decoded once here, so a damaged file is known (and logged) now, not when first shown.
+        var checkedOnce = Decode(bytes, name, path);
+        if (checkedOnce == null) return null;
         // Read after the size and time were taken: a file changed in between has another time now,
         // so the entry is never used for the new content.
-        if (sprite?.Pixels is { } pixels && key != null && bytes.Length == length)
+        if (key != null && bytes.Length == length)
         {
             lock (decodedFiles)
             {
-                long before = decodedFiles.TryGetValue(key, out var old) ? old.Pixels.Length : 0;
-                if (decodedBytes - before + pixels.Length <= MaxDecodedBytes)
+                long before = decodedFiles.TryGetValue(key, out var old) ? old.Encoded.Length : 0;
+                if (decodedBytes - before + bytes.Length <= MaxDecodedBytes)
                 {
-                    decodedFiles[key] = new Decoded(length, written, sprite.Width, sprite.Height, pixels);
-                    decodedBytes += pixels.Length - before;
+                    decodedFiles[key] = new Decoded(length, written, checkedOnce.Width, checkedOnce.Height, bytes);
+                    decodedBytes += bytes.Length - before;
                 }
             }
         }
-        return sprite;
+        return OnDemand(bytes, name, path, checkedOnce.Width, checkedOnce.Height);
+    }
+
+    /// <summary>
+    /// A picture of a file that decoded: it keeps the file's bytes, a fraction of its pixels, and
+    /// decodes them when first drawn (again after the renderer has let them go). A game loads every
+    /// skin at start and shows one or two; their pixels would be megabytes held for nothing.
+    /// </summary>
+    private Sprite OnDemand(byte[] encoded, string name, string path, int width, int height)
+    {
+        string? type = Sniff(encoded, out _, out _);
+        return new Sprite(name, width, height, () =>
+        {
+            var again = type != null ? DecodeWithRaylib(encoded, type, name, path, path) : null;
+            // The same bytes decoded before; only a failing allocation could stop them now.
+            if (again?.Pixels is { } px && again.Width == width && again.Height == height) return px;
+            Log.Warning($"Image: {path} did not decode again; it is not drawn");
+            return Array.Empty<byte>();
+        }, path);
     }
 
     private Sprite? Decode(byte[] encoded, string? name, string? sourcePath)

@@ -104,13 +104,18 @@ public class ImageLoaderTests : IDisposable
     }
 
     [Fact]
-    public void AFileIsDecodedOnceForEveryLoaderUntilItChanges()
+    public void AFileIsReadOnceForEveryLoaderUntilItChanges_ItsPixelsCanBeLetGoAndMadeAgain()
     {
         var path = temp.File("skin.png");
         File.WriteAllBytes(path, Png(2, 1, 6, (x, _) => [200, 0, (byte)x, 255]));
         var first = loader.LoadFile(path);
         var second = new ImageLoader().LoadFile(path);
-        Assert.Same(first.Pixels, second.Pixels);
+        byte[] original = { 200, 0, 0, 255, 200, 0, 1, 255 };
+        Assert.Equal(original, first.Pixels);
+        Assert.Equal(original, second.Pixels);
+        // Once on the card the pixels go; asked for again, the same ones come back.
+        Assert.True(first.ReleasePixels());
+        Assert.Equal(original, first.Pixels);
 
         // Rewritten with other pixels of the same size: read again, never the old ones.
         var stamp = File.GetLastWriteTimeUtc(path);

@@ -64,8 +64,32 @@ internal sealed class RaylibFonts : IDisposable
         public int Pixels, RasterPixels;
         public bool Bold;
         public int Width, Height;
-        /// <summary>Grey and alpha per pixel: white everywhere, the glyph coverage in alpha.</summary>
-        public byte[] GrayAlpha = Array.Empty<byte>();
+        /// <summary>
+        /// Grey and alpha per pixel: white everywhere, the glyph coverage in alpha. Outside the
+        /// collected heap, and freed as soon as they are on the card: megabytes of large-object
+        /// garbage for each atlas made would otherwise wait for the next full collection.
+        /// </summary>
+        public unsafe Span<byte> GrayAlpha => pixels == null ? Span<byte>.Empty : new Span<byte>(pixels, length);
+        private unsafe byte* pixels;
+        private int length;
+
+        internal unsafe void AllocatePixels(int bytes)
+        {
+            FreePixels();
+            pixels = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)bytes);
+            length = bytes;
+        }
+
+        /// <summary>Frees the pixels (once uploaded); an image nobody collected frees them when finalised.</summary>
+        public unsafe void FreePixels()
+        {
+            if (pixels == null) return;
+            System.Runtime.InteropServices.NativeMemory.Free(pixels);
+            pixels = null;
+            length = 0;
+        }
+
+        ~AtlasImage() => FreePixels();
         public Rectangle[] Recs = Array.Empty<Rectangle>();
         /// <summary>Offsets and advances (the glyph bitmaps themselves are only in the pixels).</summary>
         public GlyphInfo[] Glyphs = Array.Empty<GlyphInfo>();
@@ -160,7 +184,7 @@ internal sealed class RaylibFonts : IDisposable
         var path = FontLocator.Find(bold);
         if (path == null) return null;
         byte[] data;
-        try { data = File.ReadAllBytes(path); }
+        try { data = FontFiles.Read(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"Font {path} could not be read: {e.Message}");
@@ -415,7 +439,9 @@ internal sealed class RaylibFonts : IDisposable
         }
         // Only the width is a power of two: rounding the height up too left a third of the pixels empty.
         height = (Math.Max(height, 1) + 3) & ~3;
-        var pixels = new byte[width * height * 2];
+        image.AllocatePixels(width * height * 2);
+        var pixels = image.GrayAlpha;
+        pixels.Clear();
         for (int p = 0; p < pixels.Length; p += 2) pixels[p] = 255;
         for (int i = 0; i < count; i++)
         {
@@ -431,7 +457,6 @@ internal sealed class RaylibFonts : IDisposable
         }
         image.Width = width;
         image.Height = height;
-        image.GrayAlpha = pixels;
     }
 
     /// <summary>Places the glyphs in rows of <paramref name="width"/>; returns the height used.</summary>
@@ -449,7 +474,7 @@ internal sealed class RaylibFonts : IDisposable
         return y + rowHeight;
     }
 
-    /// <summary>Puts a packed atlas on the graphics card (drawing thread only).</summary>
+    /// <summary>Puts a packed atlas on the graphics card (drawing thread only); its pixels are freed.</summary>
     internal unsafe Atlas? Upload(AtlasImage image)
     {
         if (image.GrayAlpha.Length == 0) return null;
@@ -459,6 +484,7 @@ internal sealed class RaylibFonts : IDisposable
             var picture = new Image { Data = p, Width = image.Width, Height = image.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
             texture = Raylib_cs.Raylib.LoadTextureFromImage(picture);
         }
+        image.FreePixels();
         if (texture.Id == 0)
         {
             Log.Warning($"A {image.Width} x {image.Height} glyph atlas could not be put on the graphics card");

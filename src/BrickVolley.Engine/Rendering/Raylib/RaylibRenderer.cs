@@ -625,6 +625,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             Bytes = (long)tex.Width * tex.Height * 4 * (tex.Mipmaps > 1 ? 4 : 3) / 3,
         };
         sprite.RendererHandle = handle;
+        // On the card now: pixels that can be made again need not be held twice.
+        sprite.ReleasePixels();
         uploaded.Add(handle);
         TextureBytes += handle.Bytes;
         return tex;
