@@ -52,6 +52,22 @@ public sealed class Sprite
     }
 
     /// <summary>
+    /// Makes the pixels on a worker ahead of their first drawing, so a screen that opens with many
+    /// pictures does not decode them all in its first frame. Nothing happens for a picture that has
+    /// its pixels or is already on the graphics card.
+    /// </summary>
+    public void PreparePixels()
+    {
+        if (pixelSource == null || pixels != null || RendererHandle != null) return;
+        Task.Run(() =>
+        {
+            var made = pixelSource();
+            // Not once the renderer has the picture: it has let go of the pixels on purpose.
+            if (RendererHandle == null) Interlocked.CompareExchange(ref pixels, made, null);
+        });
+    }
+
+    /// <summary>
     /// Lets go of the pixels when they can be made again (the renderer calls this once they are on
     /// the graphics card); a picture given only its pixels keeps them. True when they went.
     /// </summary>

@@ -60,6 +60,7 @@ public class UISkin : UIDialog
 
     public override void BeforeShow()
     {
+        foreach (var picture in UIControl.gUIControl?.mSkins ?? Array.Empty<Sprite>()) picture.PreparePixels();
         UpdateCoinsNum();
         mScrollController?.SetPageNum(1);
         mAllThemes = new List<int>(DataTheme.Instance.GetDataThemes());
