@@ -8,7 +8,8 @@ namespace BrickVolley;
 /// whole board, has reached the oldest generation of the heap by the time it is let go, and that
 /// generation is collected only once it has grown by about as much again: in a window the process
 /// grew by 15 MB after the first rewarded video and gave it back five minutes later. The
-/// collection runs at the start of the next frame, once the closed view has been destroyed.
+/// collection runs at the start of the next frame, once the closed view has been destroyed; the C
+/// heap is trimmed after it.
 /// </summary>
 public static class RestCollect
 {
@@ -33,7 +34,11 @@ public static class RestCollect
         ctx.Post(() =>
         {
             pending = false;
+            // The large objects too: pictures and texts of a closed view leave holes there.
+            System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
             GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+            // What the closed view's textures left in the C heap goes back too.
+            BrickVolley.Engine.Hosting.NativeHeap.Trim();
             Interlocked.Increment(ref count);
         });
     }
