@@ -21,6 +21,13 @@ public class HomeScreenshotTests : GameTestBase
             Assert.Equal(WindowHost.ExitOk, code);
             Assert.True(home, "the home screen was not reached within the frames");
             Assert.True(File.Exists(png));
+            // The report says what the home screen holds: its pictures and text sizes on the card.
+            var memory = app.MakeReport(1).Memory;
+            Assert.NotNull(memory);
+            Assert.True(memory.Pictures > 3 && memory.PicturesMb > 0, $"{memory.Pictures} pictures, {memory.PicturesMb} MB");
+            Assert.True(memory.GlyphAtlases > 1 && memory.GlyphAtlasesMb > 0, $"{memory.GlyphAtlases} atlases, {memory.GlyphAtlasesMb} MB");
+            Assert.InRange(memory.ManagedHeapMb, 0.1, memory.ResidentMb);
+            Assert.True(memory.PeakResidentMb >= memory.ResidentMb);
 
             var image = Raylib.LoadImage(png);
             try
