@@ -37,6 +37,8 @@ public sealed class RunReport
         [JsonPropertyName("resident_mb")] public double ResidentMb { get; set; }
         [JsonPropertyName("peak_resident_mb")] public double PeakResidentMb { get; set; }
         [JsonPropertyName("managed_heap_mb")] public double ManagedHeapMb { get; set; }
+        /// <summary>What the collector has committed for the heap: the heap, its free space and the young generation's room.</summary>
+        [JsonPropertyName("managed_committed_mb")] public double ManagedCommittedMb { get; set; }
         [JsonPropertyName("pictures")] public int Pictures { get; set; }
         [JsonPropertyName("pictures_mb")] public double PicturesMb { get; set; }
         [JsonPropertyName("glyph_atlases")] public int GlyphAtlases { get; set; }
@@ -48,7 +50,7 @@ public sealed class RunReport
             static double Mb(long b) => Math.Round(b / 1048576.0, 1);
             return new WindowMemory
             {
-                ResidentMb = Mb(m.ResidentBytes), PeakResidentMb = Mb(run.PeakResidentBytes), ManagedHeapMb = Mb(m.ManagedHeapBytes),
+                ResidentMb = Mb(m.ResidentBytes), PeakResidentMb = Mb(run.PeakResidentBytes), ManagedHeapMb = Mb(m.ManagedHeapBytes), ManagedCommittedMb = Mb(m.ManagedCommittedBytes),
                 Pictures = m.Textures, PicturesMb = Mb(m.TextureBytes), GlyphAtlases = m.GlyphAtlases, GlyphAtlasesMb = Mb(m.GlyphAtlasBytes),
             };
         }

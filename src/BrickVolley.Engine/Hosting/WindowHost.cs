@@ -97,12 +97,12 @@ public sealed class WindowRunReport
 }
 
 /// <summary>Where the window's memory is at one moment: what the process holds and what of it is ours.</summary>
-public readonly record struct MemorySample(long ResidentBytes, long ManagedHeapBytes, int Textures, long TextureBytes, int GlyphAtlases, long GlyphAtlasBytes)
+public readonly record struct MemorySample(long ResidentBytes, long ManagedHeapBytes, long ManagedCommittedBytes, int Textures, long TextureBytes, int GlyphAtlases, long GlyphAtlasBytes)
 {
     private static double Mb(long bytes) => Math.Round(bytes / 1048576.0, 1);
 
     public override string ToString() =>
-        $"resident {Mb(ResidentBytes)} MB, managed heap {Mb(ManagedHeapBytes)} MB, {Textures} pictures {Mb(TextureBytes)} MB, {GlyphAtlases} glyph atlases {Mb(GlyphAtlasBytes)} MB";
+        $"resident {Mb(ResidentBytes)} MB, managed heap {Mb(ManagedHeapBytes)} MB ({Mb(ManagedCommittedBytes)} MB committed), {Textures} pictures {Mb(TextureBytes)} MB, {GlyphAtlases} glyph atlases {Mb(GlyphAtlasBytes)} MB";
 }
 
 /// <summary>
@@ -435,9 +435,11 @@ public sealed class WindowHost
 
     private const double MemoryLogSeconds = 60;
 
-    private static MemorySample SampleMemory(RaylibRenderer renderer) => new(
-        Environment.WorkingSet, GC.GetGCMemoryInfo().HeapSizeBytes,
-        renderer.TextureCount, renderer.TextureBytes, renderer.FontAtlasCount, renderer.FontAtlasBytes);
+    private static MemorySample SampleMemory(RaylibRenderer renderer)
+    {
+        var gc = GC.GetGCMemoryInfo();
+        return new(Environment.WorkingSet, gc.HeapSizeBytes, gc.TotalCommittedBytes, renderer.TextureCount, renderer.TextureBytes, renderer.FontAtlasCount, renderer.FontAtlasBytes);
+    }
 
     private void ReadInput()
     {
