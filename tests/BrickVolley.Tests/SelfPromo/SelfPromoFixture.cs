@@ -1,8 +1,6 @@
 // Written before nullable annotations: tests that fail on a null fail as they should.
 #nullable disable warnings
 using System.Diagnostics;
-using System.IO.Compression;
-using System.Text;
 using BrickVolley.Engine.Services;
 using BrickVolley.Tests.Ads;
 using Kiv;
@@ -72,56 +70,20 @@ public abstract class SelfPromoFixture : AdHarness
     /// <summary>The downloader has nothing queued or running.</summary>
     protected bool Idle() => !AssetDownloader.Instance.isRunning && AssetDownloader.Instance.taskList.Count == 0;
 
-    /// <summary>A real PNG picture of one colour.</summary>
-    public static byte[] Png(int width, int height, byte r, byte g, byte b)
+    /// <summary>A real PNG picture of one colour, written by the picture library the game decodes with.</summary>
+    public static unsafe byte[] Png(int width, int height, byte r, byte g, byte b)
     {
-        var raw = new MemoryStream();
-        for (int y = 0; y < height; y++)
+        var image = Raylib_cs.Raylib.GenImageColor(width, height, new Raylib_cs.Color(r, g, b, (byte)255));
+        try
         {
-            raw.WriteByte(0);
-            for (int x = 0; x < width; x++) { raw.WriteByte(r); raw.WriteByte(g); raw.WriteByte(b); raw.WriteByte(255); }
+            int size = 0;
+            byte* data;
+            fixed (byte* type = ".png\0"u8) data = Raylib_cs.Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
+            Assert.True(data != null && size > 0, "the picture library wrote no PNG");
+            try { return new ReadOnlySpan<byte>(data, size).ToArray(); }
+            finally { Raylib_cs.Raylib.MemFree(data); }
         }
-        var packed = new MemoryStream();
-        using (var z = new ZLibStream(packed, CompressionLevel.Fastest, leaveOpen: true)) z.Write(raw.ToArray());
-        var header = new byte[13];
-        WriteBig(header, 0, (uint)width);
-        WriteBig(header, 4, (uint)height);
-        header[8] = 8; // bits per channel
-        header[9] = 6; // RGBA
-        var png = new MemoryStream();
-        png.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
-        Chunk(png, "IHDR", header);
-        Chunk(png, "IDAT", packed.ToArray());
-        Chunk(png, "IEND", []);
-        return png.ToArray();
-    }
-
-    private static void Chunk(Stream s, string type, byte[] data)
-    {
-        var len = new byte[4];
-        WriteBig(len, 0, (uint)data.Length);
-        s.Write(len);
-        var typed = Encoding.ASCII.GetBytes(type).Concat(data).ToArray();
-        s.Write(typed);
-        var crc = new byte[4];
-        WriteBig(crc, 0, Crc32(typed));
-        s.Write(crc);
-    }
-
-    private static void WriteBig(byte[] b, int at, uint v)
-    {
-        b[at] = (byte)(v >> 24); b[at + 1] = (byte)(v >> 16); b[at + 2] = (byte)(v >> 8); b[at + 3] = (byte)v;
-    }
-
-    private static uint Crc32(byte[] data)
-    {
-        uint c = 0xFFFFFFFF;
-        foreach (byte d in data)
-        {
-            c ^= d;
-            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320 ^ (c >> 1) : c >> 1;
-        }
-        return ~c;
+        finally { Raylib_cs.Raylib.UnloadImage(image); }
     }
 
     /// <summary>A campaign document in the server's format.</summary>
