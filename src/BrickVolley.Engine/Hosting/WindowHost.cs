@@ -383,8 +383,9 @@ public sealed class WindowHost
                 {
                     // A line a minute, so a long run's log shows whether and where memory grows.
                     nextMemoryLog = clock.Elapsed.TotalSeconds + MemoryLogSeconds;
-                    // The graphics driver's per-frame buffers grow with a busy board and are
-                    // freed into the C heap, which keeps them until asked (a fraction of a millisecond).
+                    // The graphics driver's per-frame buffers (they grow with a busy board) and the
+                    // freed pixels of glyph atlases go into the C heap, which keeps them until asked
+                    // (0.1 to 0.4 ms).
                     NativeHeap.Trim();
                     var sample = SampleMemory(renderer);
                     peakResident = Math.Max(peakResident, sample.ResidentBytes);

@@ -485,8 +485,6 @@ internal sealed class RaylibFonts : IDisposable
             texture = Raylib_cs.Raylib.LoadTextureFromImage(picture);
         }
         image.FreePixels();
-        // The C heap keeps a freed block this large for itself otherwise (0.1 to 0.4 ms here).
-        BrickVolley.Engine.Hosting.NativeHeap.Trim();
         if (texture.Id == 0)
         {
             Log.Warning($"A {image.Width} x {image.Height} glyph atlas could not be put on the graphics card");
