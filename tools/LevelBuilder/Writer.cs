@@ -149,12 +149,7 @@ internal static partial class Writer
         var stages = levels.Where(l => l.StageNumber is >= 1 and <= Ramp.Stages).ToList();
         double[] x = stages.Select(l => (double)l.StageNumber).ToArray();
         double[] load = stages.Select(l => l.HitPoints / (double)Math.Max(1, l.Balls)).ToArray();
-        double[] mean = new double[load.Length];
-        for (int i = 0; i < load.Length; i++)
-        {
-            int from = Math.Max(0, i - 9);
-            mean[i] = load[from..(i + 1)].Average();
-        }
+        double[] mean = RunningMean(load, 10);
         double[] floors = stages.Select(l => (double)l.Floors).ToArray();
 
         var plot = new ScottPlot.Plot();
@@ -192,6 +187,18 @@ internal static partial class Writer
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (dir != null) Directory.CreateDirectory(dir);
         plot.SavePng(path, 1400, 700);
+    }
+
+    /// <summary>Each point's mean with the points before it, <paramref name="window"/> in all (fewer at the start).</summary>
+    internal static double[] RunningMean(double[] values, int window)
+    {
+        var mean = new double[values.Length];
+        for (int i = 0; i < values.Length; i++)
+        {
+            int from = Math.Max(0, i - window + 1);
+            mean[i] = values[from..(i + 1)].Average();
+        }
+        return mean;
     }
 
     private static double BottomValue(Level l)

@@ -75,7 +75,11 @@ internal static partial class Writer
         return sb.ToString();
     }
 
-    /// <summary>The daily curve: per id, the fewest of the 100 balls that win (and the aim), weekend days marked.</summary>
+    /// <summary>
+    /// The daily curve: per id, the fewest of the 100 balls that win, weekend days marked, with the
+    /// aim and a running mean over seven ids. (The floors are in the report's table: on the chart
+    /// their line jumped between 8 and 14 from one id to the next and hid the balls.)
+    /// </summary>
     public static void WriteDailyChart(IReadOnlyList<Level> levels, IReadOnlyList<Verdict>? verdicts, string path)
     {
         var plot = new ScottPlot.Plot();
@@ -96,17 +100,15 @@ internal static partial class Writer
                 dots.MarkerSize = 4;
                 dots.Color = ScottPlot.Color.FromHex(color);
             }
+            var week = plot.Add.Scatter(x, RunningMean(levels.Select(l => (double)verdicts[l.Row].FewestBalls).ToArray(), 7));
+            week.LegendText = "fewest balls that win, mean of seven ids";
+            week.LineWidth = 2.5f;
+            week.MarkerSize = 0;
+            week.Color = ScottPlot.Color.FromHex("#2E9E57");
         }
-        var floors = plot.Add.Scatter(x, levels.Select(l => (double)l.Floors).ToArray());
-        floors.LegendText = "floors (right)";
-        floors.LineWidth = 1;
-        floors.MarkerSize = 0;
-        floors.Color = ScottPlot.Color.FromHex("#2E9E57");
-        floors.Axes.YAxis = plot.Axes.Right;
         plot.Title("Brick Volley daily levels: how many of the 100 balls a day takes");
         plot.XLabel("daily level id ((month − 1) × 30 + day)");
         plot.YLabel("balls");
-        plot.Axes.Right.Label.Text = "floors";
         plot.Axes.SetLimitsY(0, 100);
         plot.ShowLegend(ScottPlot.Alignment.LowerRight);
         SavePlot(plot, path);
