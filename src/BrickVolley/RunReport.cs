@@ -43,6 +43,7 @@ public sealed class RunReport
         [JsonPropertyName("pictures_mb")] public double PicturesMb { get; set; }
         [JsonPropertyName("glyph_atlases")] public int GlyphAtlases { get; set; }
         [JsonPropertyName("glyph_atlases_mb")] public double GlyphAtlasesMb { get; set; }
+        [JsonPropertyName("young_collections")] public int YoungCollections { get; set; }
 
         public static WindowMemory? From(BrickVolley.Engine.Hosting.WindowRunReport? run)
         {
@@ -51,7 +52,7 @@ public sealed class RunReport
             return new WindowMemory
             {
                 ResidentMb = Mb(m.ResidentBytes), PeakResidentMb = Mb(run.PeakResidentBytes), ManagedHeapMb = Mb(m.ManagedHeapBytes), ManagedCommittedMb = Mb(m.ManagedCommittedBytes),
-                Pictures = m.Textures, PicturesMb = Mb(m.TextureBytes), GlyphAtlases = m.GlyphAtlases, GlyphAtlasesMb = Mb(m.GlyphAtlasBytes),
+                Pictures = m.Textures, PicturesMb = Mb(m.TextureBytes), GlyphAtlases = m.GlyphAtlases, GlyphAtlasesMb = Mb(m.GlyphAtlasBytes), YoungCollections = run.YoungCollections,
             };
         }
     }

@@ -94,6 +94,8 @@ public sealed class WindowRunReport
     /// <summary>The last memory sample before the window closed, and the highest resident size seen.</summary>
     public MemorySample? Memory { get; init; }
     public long PeakResidentBytes { get; init; }
+    /// <summary>Young collections the window made to keep the collector's room small.</summary>
+    public int YoungCollections { get; init; }
 }
 
 /// <summary>Where the window's memory is at one moment: what the process holds and what of it is ours.</summary>
@@ -337,7 +339,9 @@ public sealed class WindowHost
         bool first = true;
         bool hadFocus = false;
         double nextMemoryLog = MemoryLogSeconds;
+        double nextTrim = TrimSeconds;
         long peakResident = 0;
+        var young = new YoungCollection();
         try
         {
             while (!Rl.WindowShouldClose())
@@ -379,17 +383,22 @@ public sealed class WindowHost
                 if (asked != null) asked.Done(SaveScreenshot(asked.Path));
                 Rl.EndDrawing();
                 frames++;
+                young.Tick();
+                if (clock.Elapsed.TotalSeconds >= nextTrim)
+                {
+                    // The graphics driver's per-frame buffers (they grow with a busy board, 10 MB
+                    // and more on a late one) and the freed pixels of glyph atlases go into the C
+                    // heap, which keeps them until asked (0.1 to 0.4 ms).
+                    nextTrim = clock.Elapsed.TotalSeconds + TrimSeconds;
+                    NativeHeap.Trim();
+                }
                 if (clock.Elapsed.TotalSeconds >= nextMemoryLog)
                 {
                     // A line a minute, so a long run's log shows whether and where memory grows.
                     nextMemoryLog = clock.Elapsed.TotalSeconds + MemoryLogSeconds;
-                    // The graphics driver's per-frame buffers (they grow with a busy board) and the
-                    // freed pixels of glyph atlases go into the C heap, which keeps them until asked
-                    // (0.1 to 0.4 ms).
-                    NativeHeap.Trim();
                     var sample = SampleMemory(renderer);
                     peakResident = Math.Max(peakResident, sample.ResidentBytes);
-                    Log.Info($"Memory after {clock.Elapsed.TotalMinutes:0.0} min: {sample}");
+                    Log.Info($"Memory after {clock.Elapsed.TotalMinutes:0.0} min: {sample}, young collections {young.Count}");
                 }
                 if (frames == 1)
                 {
@@ -429,12 +438,14 @@ public sealed class WindowHost
                 InputEvents = inputEvents,
                 Memory = memory,
                 PeakResidentBytes = peakResident,
+                YoungCollections = young.Count,
             };
         }
         return exit;
     }
 
     private const double MemoryLogSeconds = 60;
+    private const double TrimSeconds = 5;
 
     private static MemorySample SampleMemory(RaylibRenderer renderer)
     {
