@@ -3,13 +3,13 @@ using BrickVolley.Engine;
 namespace BrickVolley;
 
 /// <summary>
-/// A full, compacting collection at a moment nobody watches the frame rate: a full-screen ad has
-/// just closed, a new game is being laid out. A view that lived for the seconds of an ad, or a
-/// whole board, has reached the oldest generation of the heap by the time it is let go, and that
-/// generation is collected only once it has grown by about as much again: in a window the process
-/// grew by 15 MB after the first rewarded video and gave it back five minutes later. The
-/// collection runs at the start of the next frame, once the closed view has been destroyed; the C
-/// heap is trimmed after it.
+/// A full, compacting collection at a moment nobody watches the frame rate: the home screen has
+/// just finished loading, a full-screen ad has just closed, a new game is being laid out. A view
+/// that lived for the seconds of an ad, or a whole board, has reached the oldest generation of the
+/// heap by the time it is let go, and that generation is collected only once it has grown by about
+/// as much again: in a window the process grew by 15 MB after the first rewarded video and gave it
+/// back five minutes later. The collection runs at the start of the next frame, once the closed
+/// view has been destroyed; the C heap is trimmed after it.
 /// </summary>
 public static class RestCollect
 {
@@ -26,6 +26,24 @@ public static class RestCollect
 
     [ThreadStatic] private static bool pending;
 
+    /// <summary>
+    /// Room the collector may hold beyond the heap before a quiet moment of play is worth a
+    /// collection: over a long game it grows by a few MB (15 to 19 MB committed for a 13 MB heap
+    /// in 17 minutes of endless play).
+    /// </summary>
+    public const long SpareRoomBytes = 4L << 20;
+
+    /// <summary>
+    /// For a quiet moment inside a game (the pause before the board slides down a floor): a rest
+    /// collection only when the collector holds <see cref="SpareRoomBytes"/> or more beyond the
+    /// heap, so one comes every several minutes rather than every turn.
+    /// </summary>
+    public static void RequestIfRoomGrew()
+    {
+        var info = GC.GetGCMemoryInfo();
+        if (info.TotalCommittedBytes - info.HeapSizeBytes >= SpareRoomBytes) Request();
+    }
+
     public static void Request()
     {
         var ctx = EngineContext.CurrentOrNull;
@@ -34,12 +52,20 @@ public static class RestCollect
         ctx.Post(() =>
         {
             pending = false;
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
+            long committed = GC.GetGCMemoryInfo().TotalCommittedBytes;
             // The large objects too: pictures and texts of a closed view leave holes there.
             System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
-            GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+            // Aggressive: the collector also gives back the room it keeps for new objects, which
+            // the loading or the closed view wrote through (20 MB or more). An ordinary full
+            // collection keeps it committed, and written pages stay resident.
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
             // What the closed view's textures left in the C heap goes back too.
             BrickVolley.Engine.Hosting.NativeHeap.Trim();
             Interlocked.Increment(ref count);
+            var after = GC.GetGCMemoryInfo();
+            Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"Rest collection in {System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds:0.0} ms: managed heap {after.HeapSizeBytes / 1048576.0:0.0} MB, committed {committed / 1048576.0:0.0} -> {after.TotalCommittedBytes / 1048576.0:0.0} MB"));
         });
     }
 }

@@ -209,6 +209,8 @@ public class UIControl : Component
 
     private void AfterHomeStep()
     {
+        // The loading's garbage goes while the home screen stands still.
+        RestCollect.Request();
         AdLogicManager.Instance.ShowUpgradeDialog(canvas);
         AdSdk.Instance.ShowBanner();
         HomeReady?.Invoke();

@@ -225,6 +225,8 @@ public class Board : BoardBase
     {
         mCurrentFloorIndex += 1;
         DoCreateCurrentFloor();
+        // Nothing moves in the pause before the slide.
+        RestCollect.RequestIfRoomGrew();
         advancePending = true;
         advanceRoutine = StartRoutine(MoveAfterPause());
         mGameScreen?.UpdateState(mCurrentFloorIndex);
