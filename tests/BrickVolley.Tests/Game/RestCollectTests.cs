@@ -24,16 +24,14 @@ public class RestCollectTests
     {
         using var ctx = WindowContext();
         LeaveGarbage();
-        long before = GC.GetGCMemoryInfo().TotalCommittedBytes;
-
         RestCollect.Request();
         ctx.Frame(1 / 60f);
 
-        // An ordinary full collection frees the objects but keeps most of the memory committed
-        // (123 MB before, 103 MB after in this test host); the rest collection gives it back
-        // (109 MB, 18 MB).
-        long after = GC.GetGCMemoryInfo().TotalCommittedBytes;
-        Assert.True(after < before / 2, $"committed {before >> 20} MB before, {after >> 20} MB after");
+        // The rest collection's own figures (other tests allocate meanwhile): an ordinary full
+        // collection frees the objects but keeps the room they were written in committed.
+        var info = GC.GetGCMemoryInfo(GCKind.FullBlocking);
+        long spare = info.TotalCommittedBytes - info.HeapSizeBytes;
+        Assert.True(spare < (4L << 20), $"{spare >> 20} MB committed beyond a heap of {info.HeapSizeBytes >> 20} MB");
     }
 
     [Fact]
