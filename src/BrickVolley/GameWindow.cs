@@ -29,8 +29,6 @@ public static class GameWindow
     /// </summary>
     public static int OpenAndRun(GameOptions options, out GameApp app)
     {
-        // Before the builder and the graphics driver start their threads.
-        BrickVolley.Engine.Hosting.NativeHeap.ShareOneHeap();
         GameApp? built = null;
         ExceptionDispatchInfo? failure = null;
         var build = new Thread(() =>

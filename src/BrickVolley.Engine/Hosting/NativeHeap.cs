@@ -15,29 +15,6 @@ public static class NativeHeap
     [DllImport("libc", EntryPoint = "malloc_trim")]
     private static extern int MallocTrim(nuint pad);
 
-    [DllImport("libc", EntryPoint = "mallopt")]
-    private static extern int MallOpt(int param, int value);
-
-    private const int ArenaMax = -8;
-
-    /// <summary>
-    /// Lets every thread started from now on share the main C heap instead of a heap of its own
-    /// each. In the window the graphics driver's threads and our workers each kept their own
-    /// heap's freed memory: one shared heap held 4 MB less over a 7-minute game, for the same
-    /// processor time. Call it before the threads start; those already running keep theirs.
-    /// </summary>
-    public static bool ShareOneHeap()
-    {
-        if (unavailable) return false;
-        try { return MallOpt(ArenaMax, 1) != 0; }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            unavailable = true;
-            Log.Info("Memory: this C library has no heap options; not asked again");
-            return false;
-        }
-    }
-
     /// <summary>True when memory was given back.</summary>
     public static bool Trim()
     {
