@@ -13,12 +13,6 @@ namespace BrickVolley;
 /// </summary>
 public static class RestCollect
 {
-    /// <summary>
-    /// Off in a tool that plays many short games side by side: there each collection stops every
-    /// thread's game. Headless runs never collect here; they end before leftovers matter.
-    /// </summary>
-    public static bool Enabled { get; set; } = true;
-
     /// <summary>Collections made so far in this process.</summary>
     public static int Count => count;
 
@@ -47,7 +41,9 @@ public static class RestCollect
     public static void Request()
     {
         var ctx = EngineContext.CurrentOrNull;
-        if (!Enabled || pending || ctx == null || ctx.Headless) return;
+        // Headless runs (tests, tools playing many games side by side) never stop for one: they end
+        // before leftovers matter, and each collection would stop every thread's game.
+        if (pending || ctx == null || ctx.Headless) return;
         pending = true;
         ctx.Post(() =>
         {
