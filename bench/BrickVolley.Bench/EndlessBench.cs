@@ -2,10 +2,12 @@
 #nullable disable warnings
 using System.Diagnostics;
 using System.Globalization;
+using BrickVolley.Data;
 using BrickVolley.Engine;
 using BrickVolley.Engine.Hosting;
 using BrickVolley.Engine.Services;
 using BrickVolley.Engine.Storage;
+using BrickVolley.Game.Autoplay;
 
 namespace BrickVolley.Bench;
 

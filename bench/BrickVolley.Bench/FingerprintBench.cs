@@ -4,7 +4,9 @@ using BrickVolley.Engine.Hosting;
 using BrickVolley.Engine.Physics;
 using BrickVolley.Engine.Services;
 using BrickVolley.Engine.Storage;
-using Kiv;
+using BrickVolley.Game.Autoplay;
+using BrickVolley.UI;
+using Kiv.Common;
 
 namespace BrickVolley.Bench;
 

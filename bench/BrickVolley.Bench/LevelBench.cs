@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
 using BrickVolley.Engine;
-using Kiv;
+using BrickVolley.Game.Autoplay;
+using BrickVolley.UI;
+using Kiv.Common;
 
 namespace BrickVolley.Bench;
 

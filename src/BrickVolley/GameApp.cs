@@ -1,9 +1,16 @@
+using BrickVolley.Data;
 using BrickVolley.Engine;
 using BrickVolley.Engine.Audio;
 using BrickVolley.Engine.Hosting;
 using BrickVolley.Engine.Services;
 using BrickVolley.Engine.Storage;
-using Kiv;
+using BrickVolley.Game.Autoplay;
+using BrickVolley.Game.Modes;
+using BrickVolley.Game.Modes.OneShot;
+using BrickVolley.UI;
+using Kiv.Ads;
+using Kiv.Analytics;
+using Kiv.Common;
 
 namespace BrickVolley;
 
@@ -53,7 +60,7 @@ public sealed class GameApp
         // The analytics services keep their events beside the settings; they must be there before
         // the controller starts the game-analytics library.
         if (dataDir != null)
-            Kiv.AnalyticsManager.Instance.Services = Kiv.AnalyticsServices.On(new Kiv.AnalyticsStore(Path.Combine(dataDir, Kiv.AnalyticsStore.FileName)));
+            Kiv.Analytics.AnalyticsManager.Instance.Services = Kiv.Analytics.AnalyticsServices.On(new Kiv.Analytics.AnalyticsStore(Path.Combine(dataDir, Kiv.Analytics.AnalyticsStore.FileName)));
 
         Control = GameScene.Build(Context);
         Control.mDataFolder = dataDir;

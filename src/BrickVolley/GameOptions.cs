@@ -1,4 +1,6 @@
 using System.Globalization;
+using BrickVolley.Game.Modes;
+using BrickVolley.UI;
 
 namespace BrickVolley;
 

@@ -3,7 +3,8 @@ using System.Text.Json;
 using BrickVolley.Engine;
 using BrickVolley.Engine.Hosting;
 using BrickVolley.Engine.Services;
-using Kiv;
+using BrickVolley.UI.Visuals;
+using Kiv.Common;
 
 namespace BrickVolley;
 

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using BrickVolley;
 using BrickVolley.Engine;
 using BrickVolley.Engine.Hosting;
+using BrickVolley.UI.Visuals;
 
 var options = GameOptions.Parse(args);
 if (options.Help)

@@ -1,11 +1,12 @@
 // Written before nullable annotations: tests that fail on a null fail as they should.
 #nullable disable warnings
+using BrickVolley.Data;
 using BrickVolley.Engine;
 using BrickVolley.Engine.Hosting;
 using BrickVolley.Engine.Services;
 using BrickVolley.Engine.Storage;
-using Kiv;
-using Kiv.Network;
+using Kiv.Ads.Network;
+using Kiv.Common;
 
 namespace BrickVolley.Tests;
 

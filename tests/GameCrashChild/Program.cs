@@ -1,4 +1,5 @@
 using BrickVolley;
+using BrickVolley.Data;
 using BrickVolley.Engine;
 using BrickVolley.Engine.Hosting;
 using BrickVolley.Engine.Services;

@@ -1,5 +1,7 @@
 using System.Globalization;
-using BrickVolley;
+using BrickVolley.Game.Modes.Challenge;
+using BrickVolley.Game.Modes.Content;
+using BrickVolley.Game.Modes.OneShot;
 
 namespace LevelBuilder.Tests;
 
@@ -109,7 +111,7 @@ public class DailyAndOneShotTests
         var (layout, value, _) = Writer.Files(LevelSet.Daily);
         var types = Shipped.Lines(layout);
         var values = Shipped.Lines(value);
-        using var db = BrickVolley.LevelDatabase.Open(Path.Combine(Shipped.Folder, BrickVolley.LevelDatabase.FileName), readOnly: true);
+        using var db = BrickVolley.Game.Modes.Content.LevelDatabase.Open(Path.Combine(Shipped.Folder, BrickVolley.Game.Modes.Content.LevelDatabase.FileName), readOnly: true);
         var rows = db.Connection.Query<DataLevel>("SELECT * FROM DataLevel ORDER BY level_id ASC");
         Assert.Equal(Enumerable.Range(1, Daily.Rows), rows.Select(r => r.level_id));
         Assert.All(rows, r =>

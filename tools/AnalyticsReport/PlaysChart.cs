@@ -1,4 +1,4 @@
-using Kiv;
+using Kiv.Analytics;
 using ScottPlot;
 
 /// <summary>Plays per day as bars, one bar a mode, each mode in its own colour.</summary>

@@ -1,5 +1,5 @@
 using BrickVolley.Engine.Services;
-using Kiv;
+using Kiv.Analytics;
 
 // Prints what the game's analytics services kept in a data folder and draws the plays per mode
 // per day: dotnet run --project tools/AnalyticsReport -- [--data-dir DIR] [--chart FILE]

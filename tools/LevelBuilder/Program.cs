@@ -84,7 +84,7 @@ internal static class Program
                     var l = Builder.BuildRow(int.Parse(args[1], CultureInfo.InvariantCulture));
                     var sw = Stopwatch.StartNew();
                     Trials.Make();
-                    var o = BrickVolley.StageTrial.Play(l.LayoutLine(), args.Contains("--ones") ? string.Join(",", l.Values.Select(f => string.Join(";", f.Select(_ => 1)))) : l.ValueLine(),
+                    var o = BrickVolley.Game.Autoplay.StageTrial.Play(l.LayoutLine(), args.Contains("--ones") ? string.Join(",", l.Values.Select(f => string.Join(";", f.Select(_ => 1)))) : l.ValueLine(),
                         int.Parse(args[2], CultureInfo.InvariantCulture), int.Parse(args[3], CultureInfo.InvariantCulture));
                     Console.WriteLine($"row {l.Row} floors {l.Floors} hp {l.HitPoints}: {o} in {sw.Elapsed.TotalSeconds:0.00} s");
                     return 0;
@@ -133,7 +133,7 @@ internal static class Program
                     // shot-trial ROW DRAW SEED: one volley of a one-shot draw as designed, for looking into one level.
                     var l = OneShot.Design(OneShot.Plan()[int.Parse(args[1], CultureInfo.InvariantCulture)], int.Parse(args[2], CultureInfo.InvariantCulture));
                     Trials.Make();
-                    var o = BrickVolley.OneShotTrial.Play(l.LayoutLine(), l.ValueLine(), 1, int.Parse(args[3], CultureInfo.InvariantCulture));
+                    var o = BrickVolley.Game.Autoplay.OneShotTrial.Play(l.LayoutLine(), l.ValueLine(), 1, int.Parse(args[3], CultureInfo.InvariantCulture));
                     Console.WriteLine($"{l.LayoutLine()}\n{l.ValueLine()}\n{o}");
                     return 0;
                 }

@@ -1,4 +1,7 @@
-using BrickVolley;
+
+using BrickVolley.Data;
+using BrickVolley.Game.Autoplay;
+using Kiv.Common;
 
 namespace LevelBuilder;
 
@@ -22,7 +25,7 @@ internal static class Trials
             if (!ready)
             {
                 BrickVolley.Engine.Log.Enabled = false;
-                Kiv.KivLog.flag = 0;
+                Kiv.Common.KivLog.flag = 0;
                 GameSaveData.CollectAfterFlush = false;
                 WarmUp();
                 ready = true;

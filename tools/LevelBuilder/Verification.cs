@@ -1,4 +1,6 @@
-using BrickVolley;
+
+using BrickVolley.Game.Modes.Content;
+using BrickVolley.Game.Modes.OneShot;
 
 namespace LevelBuilder;
 

@@ -1,8 +1,8 @@
 using System.Security.Cryptography;
 using System.Text;
-using BrickVolley;
 using BrickVolley.Engine;
 using BrickVolley.Engine.Storage;
+using BrickVolley.Game.Modes.Content;
 
 namespace LevelDatabaseTool;
 
@@ -48,7 +48,7 @@ public static class DatabaseBuilder
 
     public static Result Build(string assets)
     {
-        string path = System.IO.Path.Combine(assets, "Level", BrickVolley.LevelDatabase.FileName);
+        string path = System.IO.Path.Combine(assets, "Level", BrickVolley.Game.Modes.Content.LevelDatabase.FileName);
         string temp = path + ".building";
         if (File.Exists(temp)) File.Delete(temp);
         int version = ContentVersion(assets);
@@ -58,7 +58,7 @@ public static class DatabaseBuilder
         using (var ctx = new EngineContext(assets) { Headless = true })
         {
             ctx.Settings = new MemorySettingsStore();
-            using var db = BrickVolley.LevelDatabase.Open(temp);
+            using var db = BrickVolley.Game.Modes.Content.LevelDatabase.Open(temp);
             DataLevelManager.Instance.Init(db);
             bool hasDaily = File.Exists(System.IO.Path.Combine(assets, "Level", DataCsvReader.DailyConfig + ".txt"));
             if (hasDaily) DataCsvReader.Instance.CheckInsertTable();

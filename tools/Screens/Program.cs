@@ -3,6 +3,11 @@ using System.Text.Json;
 using BrickVolley;
 using BrickVolley.Engine;
 using BrickVolley.Engine.Hosting;
+using BrickVolley.Game.Modes.Content;
+using BrickVolley.UI;
+using Kiv.Ads;
+using Kiv.Ads.Network;
+using Kiv.SelfPromotion;
 using Screens;
 using SkiaSharp;
 
@@ -109,13 +114,13 @@ namespace Screens
             ["quitpromo"] = new(d => { Store(d, coins: 1280, best: 188, saved: true); Promotion(d); }, null, new[]
             {
                 new Step(0.6f, c => c.uiHome!.BackKey(), GiftShown),
-                PictureWhen(_ => Kiv.AdLogicManager.Instance.uiQuitDialog?.uiChild?.ActiveSelf == true, 0.6f),
+                PictureWhen(_ => Kiv.Ads.AdLogicManager.Instance.uiQuitDialog?.uiChild?.ActiveSelf == true, 0.6f),
             }),
             // The ads of the simulated network, drawn over the game.
             ["ad-banner"] = new(d => { Store(d, coins: 1280, best: 188, saved: true); FastAds(d); }, "endless", new[] { Picture(6.4f) }, Autoplay: true),
             ["ad-interstitial"] = new(d => { Store(d, coins: 1280, best: 188, saved: true); FastAds(d); }, null, new[]
             {
-                Wait(3.6f, _ => Kiv.AdSdk.Instance.ShowInterstitial((List<string>?)null, null)),
+                Wait(3.6f, _ => Kiv.Ads.AdSdk.Instance.ShowInterstitial((List<string>?)null, null)),
                 Picture(1.4f),
             }),
             ["ad-rewarded"] = new(d => { Store(d, coins: 1280, best: 40, saved: true); FastAds(d); }, "endless", new[]
@@ -191,10 +196,10 @@ namespace Screens
 
         /// <summary>The game pointed at the sample campaign's server (started here, on 127.0.0.1).</summary>
         private static void Promotion(string dir) =>
-            File.WriteAllText(Path.Combine(dir, Kiv.SelfAdWrapper.SETTINGS_FILE), JsonSerializer.Serialize(new { server = CampaignServer.Start() }));
+            File.WriteAllText(Path.Combine(dir, Kiv.SelfPromotion.SelfAdWrapper.SETTINGS_FILE), JsonSerializer.Serialize(new { server = CampaignServer.Start() }));
 
         /// <summary>An ad network that fills every load within a fifth of a second.</summary>
-        private static void FastAds(string dir) => File.WriteAllText(Path.Combine(dir, Kiv.Network.NetworkSettings.FileName),
+        private static void FastAds(string dir) => File.WriteAllText(Path.Combine(dir, Kiv.Ads.Network.NetworkSettings.FileName),
             "{ \"seed\": 3, \"start_delay\": 0.1, \"formats\": { \"banner\": { \"fill\": 1, \"delay\": 0.2 }, \"interstitial\": { \"fill\": 1, \"delay\": 0.2 }," +
             " \"rewarded\": { \"fill\": 1, \"delay\": 0.2 }, \"rewarded_interstitial\": { \"fill\": 1, \"delay\": 0.2 }, \"app_open\": { \"fill\": 1, \"delay\": 0.2 } } }");
 
@@ -203,7 +208,7 @@ namespace Screens
         {
             var ctx = EngineContext.Current;
             ctx.SetInBackground(true);
-            Kiv.AdSdk.Instance.pauseDT = DateTime.Now - away;
+            Kiv.Ads.AdSdk.Instance.pauseDT = DateTime.Now - away;
             ctx.SetInBackground(false);
         }
 

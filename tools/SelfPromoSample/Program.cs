@@ -1,6 +1,7 @@
 using System.Text.Json;
 using BrickVolley.Engine;
-using Kiv.Network;
+using BrickVolley.UI.Visuals;
+using Kiv.Ads.Network;
 using SkiaSharp;
 
 // Usage: SelfPromoSample OUT_DIR

@@ -1,6 +1,7 @@
-using Kiv;
 
-namespace BrickVolley;
+using Kiv.Common;
+
+namespace BrickVolley.Data;
 
 /// <summary>The sound switches; stored under "DataSettingSave".</summary>
 public class DataSettingSave

@@ -1,7 +1,7 @@
 using BrickVolley.Engine;
-using Kiv;
+using Kiv.Common;
 
-namespace BrickVolley;
+namespace BrickVolley.Data;
 
 /// <summary>How the app has been used; stored under "DataStatistics".</summary>
 public class DataStatisticsSave

@@ -1,7 +1,7 @@
 using BrickVolley.Engine;
-using Kiv;
+using Kiv.Common;
 
-namespace BrickVolley;
+namespace BrickVolley.Data;
 
 /// <summary>
 /// The skin record: one state per skin (0 locked, 1 owned, 2 owned and in use), stored as a JSON

@@ -1,7 +1,7 @@
 using BrickVolley.Engine;
-using Kiv;
+using Kiv.Common;
 
-namespace BrickVolley;
+namespace BrickVolley.Data;
 
 /// <summary>What the player owns and the interrupted endless game; stored under "DataUserSave".</summary>
 public class DataUserSave

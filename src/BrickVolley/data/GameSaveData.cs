@@ -6,9 +6,9 @@ using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
 using BrickVolley.Engine;
 using BrickVolley.Engine.Storage;
-using Kiv;
+using Kiv.Common;
 
-namespace BrickVolley;
+namespace BrickVolley.Data;
 
 /// <summary>
 /// The game's layer over the stored settings: each record is kept as compact JSON text under its

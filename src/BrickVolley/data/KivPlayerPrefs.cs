@@ -1,9 +1,9 @@
 using BrickVolley.Engine;
 using BrickVolley.Engine.Json;
 using BrickVolley.Engine.Storage;
-using Kiv;
+using Kiv.Common;
 
-namespace BrickVolley;
+namespace BrickVolley.Data;
 
 /// <summary>
 /// The advertising and analytics layer's view of the stored settings: plain values under their

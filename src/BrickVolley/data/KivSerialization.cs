@@ -1,7 +1,7 @@
 using BrickVolley.Engine.Json;
-using Kiv;
+using Kiv.Common;
 
-namespace BrickVolley;
+namespace BrickVolley.Data;
 
 /// <summary>Makes a list storable on its own by the field-based serializer.</summary>
 [Serializable]

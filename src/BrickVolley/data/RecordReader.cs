@@ -3,7 +3,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
 
-namespace BrickVolley;
+namespace BrickVolley.Data;
 
 /// <summary>
 /// Reads a stored record member by member and list item by list item, so one bad value costs only

@@ -1,6 +1,6 @@
 using BrickVolley.Engine;
 
-namespace BrickVolley;
+namespace BrickVolley.Game;
 
 /// <summary>
 /// A full, compacting collection at a moment nobody watches the frame rate: the home screen has

@@ -2,9 +2,13 @@ using System.Numerics;
 using BrickVolley.Engine;
 using BrickVolley.Engine.Physics;
 using BrickVolley.Engine.UI;
-using Kiv;
+using BrickVolley.Game.Board;
+using BrickVolley.Game.Modes;
+using BrickVolley.UI.Prefabs;
+using BrickVolley.UI.Screens;
+using BrickVolley.UI.Visuals;
 
-namespace BrickVolley;
+namespace BrickVolley.UI;
 
 /// <summary>
 /// Builds the scene the game runs in: the templates, the collision matrix, the canvas with its

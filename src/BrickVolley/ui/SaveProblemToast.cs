@@ -1,6 +1,7 @@
 using BrickVolley.Engine;
+using BrickVolley.UI.Visuals;
 
-namespace BrickVolley;
+namespace BrickVolley.UI;
 
 /// <summary>
 /// Tells the player once that progress is not reaching the disk: a small banner over whatever is on

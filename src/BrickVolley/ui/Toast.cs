@@ -3,9 +3,10 @@ using BrickVolley.Engine;
 using BrickVolley.Engine.Rendering;
 using BrickVolley.Engine.Tweens;
 using BrickVolley.Engine.UI;
-using static BrickVolley.UiKit;
+using BrickVolley.UI.Visuals;
+using static BrickVolley.UI.Visuals.UiKit;
 
-namespace BrickVolley;
+namespace BrickVolley.UI;
 
 /// <summary>
 /// A small banner over whatever is on screen: it slides in, holds, and slides away, and presses

@@ -2,11 +2,30 @@
 #nullable disable warnings
 using System.Collections;
 using System.Numerics;
+using BrickVolley.Data;
 using BrickVolley.Engine;
 using BrickVolley.Engine.UI;
-using Kiv;
+using BrickVolley.Game;
+using BrickVolley.Game.Board;
+using BrickVolley.Game.Modes;
+using BrickVolley.Game.Modes.Calendar;
+using BrickVolley.Game.Modes.Challenge;
+using BrickVolley.Game.Modes.Content;
+using BrickVolley.Game.Modes.Endless;
+using BrickVolley.Game.Modes.Level;
+using BrickVolley.Game.Modes.OneShot;
+using BrickVolley.UI.Audio;
+using BrickVolley.UI.Dialogs;
+using BrickVolley.UI.Framework;
+using BrickVolley.UI.Screens;
+using BrickVolley.UI.Visuals;
+using Kiv.Ads;
+using Kiv.Ads.Network;
+using Kiv.Analytics;
+using Kiv.Common;
+using Kiv.Notifications;
 
-namespace BrickVolley;
+namespace BrickVolley.UI;
 
 /// <summary>
 /// The one object that owns the user interface: the start-up sequence, one show operation per
@@ -251,7 +270,7 @@ public class UIControl : Component
     {
         if (mBannerRoom == null) return;
         var view = (AdSdk.Instance.currentBanner as AdAdmob)?.bannerView;
-        if (shown && view != null) mBannerRoom.Want(view.Size.Height, view.Anchor == Kiv.Network.AdAnchor.Top && view.Position == null);
+        if (shown && view != null) mBannerRoom.Want(view.Size.Height, view.Anchor == Kiv.Ads.Network.AdAnchor.Top && view.Position == null);
         else mBannerRoom.Want(0, false);
     }
 
@@ -635,7 +654,7 @@ public static class MediationConsent
 {
     public static void GrantAll()
     {
-        var network = Kiv.Network.AdNetwork.Current;
+        var network = Kiv.Ads.Network.AdNetwork.Current;
         network.SetPartnerConsent("HouseNetwork.Partner", "consent", "true");
         network.SetPartnerConsent("HouseNetwork.Bidding", "gdpr.consent", "true");
         network.SetPartnerConsent("HouseNetwork.Exchange", "consent", "1");

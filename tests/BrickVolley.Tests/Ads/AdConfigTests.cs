@@ -2,8 +2,8 @@
 #nullable disable warnings
 using BrickVolley.Engine;
 using BrickVolley.Engine.Services;
-using Kiv;
-using Kiv.Network;
+using Kiv.Ads;
+using Kiv.Ads.Network;
 
 namespace BrickVolley.Tests.Ads;
 

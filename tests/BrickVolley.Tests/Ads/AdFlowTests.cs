@@ -1,9 +1,10 @@
 // Written before nullable annotations: tests that fail on a null fail as they should.
 #nullable disable warnings
 using BrickVolley.Engine.UI;
-using Kiv;
-using Kiv.Network;
-using static Kiv.AdBase;
+using BrickVolley.Game.Autoplay;
+using Kiv.Ads;
+using Kiv.Ads.Network;
+using static Kiv.Ads.AdBase;
 
 namespace BrickVolley.Tests.Ads;
 

@@ -1,10 +1,12 @@
 // Written before nullable annotations: tests that fail on a null fail as they should.
 #nullable disable warnings
+using BrickVolley.Data;
 using BrickVolley.Engine;
 using BrickVolley.Tests.Shell;
-using Kiv;
-using Kiv.Network;
-using static Kiv.AdBase;
+using Kiv.Ads;
+using Kiv.Ads.Network;
+using Kiv.Common;
+using static Kiv.Ads.AdBase;
 
 namespace BrickVolley.Tests.Ads;
 

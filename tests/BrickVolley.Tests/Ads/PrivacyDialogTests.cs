@@ -1,8 +1,10 @@
 // Written before nullable annotations: tests that fail on a null fail as they should.
 #nullable disable warnings
 using System.Numerics;
-using Kiv;
-using Kiv.Network;
+using BrickVolley.UI.Dialogs;
+using BrickVolley.UI.Framework;
+using Kiv.Ads;
+using Kiv.Ads.Network;
 
 namespace BrickVolley.Tests.Ads;
 

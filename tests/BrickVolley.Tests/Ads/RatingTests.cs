@@ -1,8 +1,9 @@
 // Written before nullable annotations: tests that fail on a null fail as they should.
 #nullable disable warnings
 using BrickVolley.Engine.Services;
-using Kiv;
-using Kiv.Network;
+using Kiv.Ads;
+using Kiv.Ads.Network;
+using Kiv.Common;
 
 namespace BrickVolley.Tests.Ads;
 

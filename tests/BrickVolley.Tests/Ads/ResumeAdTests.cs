@@ -1,8 +1,8 @@
 // Written before nullable annotations: tests that fail on a null fail as they should.
 #nullable disable warnings
-using Kiv;
-using Kiv.Network;
-using static Kiv.AdBase;
+using Kiv.Ads;
+using Kiv.Ads.Network;
+using static Kiv.Ads.AdBase;
 
 namespace BrickVolley.Tests.Ads;
 

@@ -1,6 +1,7 @@
 // Written before nullable annotations: tests that fail on a null fail as they should.
 #nullable disable warnings
 using System.Text.Json;
+using BrickVolley.Data;
 using BrickVolley.Engine;
 using BrickVolley.Engine.Storage;
 

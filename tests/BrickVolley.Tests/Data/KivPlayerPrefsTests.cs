@@ -1,8 +1,9 @@
 // Written before nullable annotations: tests that fail on a null fail as they should.
 #nullable disable warnings
+using BrickVolley.Data;
 using BrickVolley.Engine;
 using BrickVolley.Engine.Json;
-using Kiv;
+using Kiv.Common;
 
 namespace BrickVolley.Tests.Data;
 

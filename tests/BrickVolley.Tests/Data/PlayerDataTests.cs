@@ -1,8 +1,10 @@
 // Written before nullable annotations: tests that fail on a null fail as they should.
 #nullable disable warnings
 using System.Text.Json;
+using BrickVolley.Data;
 using BrickVolley.Engine;
 using BrickVolley.Engine.Storage;
+using BrickVolley.Game.Modes.Endless;
 
 namespace BrickVolley.Tests.Data;
 

@@ -2,8 +2,10 @@
 #nullable disable warnings
 using System.Text;
 using System.Text.Json;
+using BrickVolley.Data;
 using BrickVolley.Engine;
 using BrickVolley.Engine.Storage;
+using BrickVolley.Game.Modes.Endless;
 using BrickVolley.Tests.Game;
 
 namespace BrickVolley.Tests.Data;

@@ -1,7 +1,9 @@
 // Written before nullable annotations: tests that fail on a null fail as they should.
 #nullable disable warnings
+using BrickVolley.Data;
 using BrickVolley.Engine.Storage;
 using BrickVolley.Tests.Game;
+using BrickVolley.UI;
 
 namespace BrickVolley.Tests.Data;
 

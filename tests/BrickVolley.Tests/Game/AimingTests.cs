@@ -1,6 +1,8 @@
 // Written before nullable annotations: tests that fail on a null fail as they should.
 #nullable disable warnings
 using System.Numerics;
+using BrickVolley.Game.Board;
+using BrickVolley.Game.Modes.Endless;
 
 namespace BrickVolley.Tests.Game;
 

@@ -1,5 +1,8 @@
 // Written before nullable annotations: tests that fail on a null fail as they should.
 #nullable disable warnings
+using BrickVolley.Game.Autoplay;
+using BrickVolley.Game.Modes.Endless;
+
 namespace BrickVolley.Tests.Game;
 
 /// <summary>The built-in player: what it aims at and when it shoots.</summary>

@@ -1,8 +1,12 @@
 // Written before nullable annotations: tests that fail on a null fail as they should.
 #nullable disable warnings
 using System.Numerics;
+using BrickVolley.Data;
 using BrickVolley.Engine;
+using BrickVolley.Game.Modes;
+using BrickVolley.Game.Modes.Content;
 using BrickVolley.Tests.Shell;
+using BrickVolley.UI.Prefabs;
 
 namespace BrickVolley.Tests.Game;
 

@@ -2,6 +2,8 @@
 #nullable disable warnings
 using BrickVolley.Engine;
 using BrickVolley.Engine.UI;
+using BrickVolley.Game.Board;
+using BrickVolley.Game.Modes.Endless;
 
 namespace BrickVolley.Tests.Game;
 

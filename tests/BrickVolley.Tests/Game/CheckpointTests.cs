@@ -1,5 +1,8 @@
 // Written before nullable annotations: tests that fail on a null fail as they should.
 #nullable disable warnings
+using BrickVolley.Data;
+using BrickVolley.Game.Modes.Endless;
+
 namespace BrickVolley.Tests.Game;
 
 /// <summary>Clearing the board stores a checkpoint; the next new game starts there, once.</summary>

@@ -2,7 +2,12 @@
 #nullable disable warnings
 using System.Numerics;
 using System.Text.Json;
+using BrickVolley.Data;
 using BrickVolley.Engine;
+using BrickVolley.Game.Board;
+using BrickVolley.Game.Modes.Endless;
+using BrickVolley.UI;
+using BrickVolley.UI.Audio;
 
 namespace BrickVolley.Tests.Game;
 

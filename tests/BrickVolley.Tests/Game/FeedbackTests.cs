@@ -1,7 +1,11 @@
 using System.Numerics;
+using BrickVolley.Data;
 using BrickVolley.Engine;
 using BrickVolley.Engine.Physics;
 using BrickVolley.Engine.UI;
+using BrickVolley.Game.Board;
+using BrickVolley.Game.Modes.Endless;
+using BrickVolley.UI.Visuals;
 
 namespace BrickVolley.Tests.Game;
 

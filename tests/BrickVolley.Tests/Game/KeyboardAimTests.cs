@@ -1,6 +1,7 @@
 using System.Numerics;
 using BrickVolley.Engine.Hosting;
 using BrickVolley.Engine.Input;
+using BrickVolley.Game.Board;
 
 namespace BrickVolley.Tests.Game;
 
@@ -32,14 +33,14 @@ public class KeyboardAimTests : EndlessHarness
         StartEndless();
         Assert.False(Shooter.mAimGuide!.ActiveSelf);
         H.TapKey(Key.Left);
-        Assert.Equal(90 + PlayerBase.KEY_AIM_STEP, Shooter.AimAngle, 3);
+        Assert.Equal(90 + ShooterBase.KEY_AIM_STEP, Shooter.AimAngle, 3);
         Assert.True(Shooter.KeyboardAiming);
         Assert.True(Shooter.mAimGuide!.ActiveSelf, "the preview shows while the keys aim");
         Assert.False(Game.mDragGuide!.ActiveSelf, "the drag hint has done its job");
         Assert.Equal(Shooter.AimAngle - 90, Shooter.mGun!.LocalRotation, 3);
 
         Hold(Key.Right, 1);
-        Assert.InRange(Shooter.AimAngle, 91 - PlayerBase.KEY_AIM_SPEED - 2, 91 - PlayerBase.KEY_AIM_SPEED + 1);
+        Assert.InRange(Shooter.AimAngle, 91 - ShooterBase.KEY_AIM_SPEED - 2, 91 - ShooterBase.KEY_AIM_SPEED + 1);
         Hold(Key.Right, 3);
         Assert.Equal(8f, Shooter.AimAngle);
         Hold(Key.Left, 5);

@@ -1,5 +1,8 @@
 // Written before nullable annotations: tests that fail on a null fail as they should.
 #nullable disable warnings
+using BrickVolley.Game.Board;
+using BrickVolley.Game.Modes.Endless;
+
 namespace BrickVolley.Tests.Game;
 
 /// <summary>Volleys of thousands of balls (fakers split balls, so a volley can outgrow the balls a game owns).</summary>

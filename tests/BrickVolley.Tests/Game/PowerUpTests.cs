@@ -1,5 +1,10 @@
 // Written before nullable annotations: tests that fail on a null fail as they should.
 #nullable disable warnings
+using BrickVolley.Data;
+using BrickVolley.Game.Board;
+using BrickVolley.Game.Modes.Endless;
+using BrickVolley.UI.Visuals;
+
 namespace BrickVolley.Tests.Game;
 
 /// <summary>The two paid power-ups under the board, bought through the pay-confirm dialog.</summary>

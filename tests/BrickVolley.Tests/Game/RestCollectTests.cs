@@ -1,4 +1,5 @@
 using BrickVolley.Engine;
+using BrickVolley.Game;
 
 namespace BrickVolley.Tests.Game;
 

@@ -1,4 +1,5 @@
 using BrickVolley.Engine;
+using BrickVolley.Game.Modes.Endless;
 
 namespace BrickVolley.Tests.Game;
 

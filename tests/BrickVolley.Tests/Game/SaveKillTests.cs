@@ -3,8 +3,10 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Text.Json;
+using BrickVolley.Data;
 using BrickVolley.Engine;
 using BrickVolley.Engine.Storage;
+using BrickVolley.Game.Modes.Endless;
 using GameCrashChild;
 using Xunit.Abstractions;
 

@@ -3,7 +3,12 @@
 using System.Diagnostics;
 using System.Numerics;
 using System.Text.Json;
+using BrickVolley.Data;
 using BrickVolley.Engine.Storage;
+using BrickVolley.Game.Autoplay;
+using BrickVolley.Game.Board;
+using BrickVolley.Game.Modes.Endless;
+using BrickVolley.UI.Prefabs;
 using Xunit.Abstractions;
 
 namespace BrickVolley.Tests.Game;

@@ -1,7 +1,7 @@
 // Written before nullable annotations: tests that fail on a null fail as they should.
 #nullable disable warnings
 using BrickVolley.Engine;
-using Kiv;
+using Kiv.Common;
 
 namespace BrickVolley.Tests.KivLayer;
 
@@ -14,8 +14,8 @@ public class KivLogTests : GameTestBase
     {
         Clock.UtcNow = new DateTime(2024, 1, 2, 3, 4, 5, DateTimeKind.Utc);
         var local = Clock.UtcNow.ToLocalTime();
-        string expected = $"{local:yyyy}-{local:MM}-{local:dd} {local:HH}:{local:mm}:{local:ss} [Kiv.AdSdk] hello";
-        Assert.Equal(expected, KivLog.Format("[Kiv.AdSdk]", "hello"));
+        string expected = $"{local:yyyy}-{local:MM}-{local:dd} {local:HH}:{local:mm}:{local:ss} [Kiv.Ads.AdSdk] hello";
+        Assert.Equal(expected, KivLog.Format("[Kiv.Ads.AdSdk]", "hello"));
     }
 
     public static TheoryData<Action, LogLevel, string> Writers => new()

@@ -2,7 +2,7 @@
 #nullable disable warnings
 using BrickVolley.Engine;
 using BrickVolley.Engine.Services;
-using Kiv;
+using Kiv.Common;
 
 namespace BrickVolley.Tests.KivLayer;
 

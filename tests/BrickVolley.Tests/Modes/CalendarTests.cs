@@ -1,5 +1,6 @@
 using System.Text.Json;
 using BrickVolley.Engine;
+using BrickVolley.Game.Modes.Calendar;
 
 namespace BrickVolley.Tests.Modes;
 

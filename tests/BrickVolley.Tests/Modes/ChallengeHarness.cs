@@ -2,7 +2,11 @@
 #nullable disable warnings
 using System.Numerics;
 using BrickVolley.Engine;
+using BrickVolley.Game.Modes.Calendar;
+using BrickVolley.Game.Modes.Challenge;
+using BrickVolley.Game.Modes.Content;
 using BrickVolley.Tests.Shell;
+using BrickVolley.UI.Screens;
 
 namespace BrickVolley.Tests.Modes;
 

@@ -1,7 +1,12 @@
 // Written before nullable annotations: tests that fail on a null fail as they should.
 #nullable disable warnings
 using BrickVolley.Engine;
-using Kiv;
+using BrickVolley.Game.Autoplay;
+using BrickVolley.Game.Modes.Calendar;
+using BrickVolley.Game.Modes.Challenge;
+using BrickVolley.Game.Modes.Content;
+using BrickVolley.UI.Framework;
+using BrickVolley.UI.Visuals;
 
 namespace BrickVolley.Tests.Modes;
 

@@ -1,4 +1,7 @@
+using BrickVolley.Data;
 using BrickVolley.Engine;
+using BrickVolley.Game.Modes.Content;
+using BrickVolley.UI;
 
 namespace BrickVolley.Tests.Modes;
 

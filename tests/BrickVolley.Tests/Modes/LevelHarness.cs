@@ -1,6 +1,12 @@
 // Written in the style of the endless harness: tests that fail on a null fail as they should.
 #nullable disable warnings
 using BrickVolley.Engine;
+using BrickVolley.Game.Board;
+using BrickVolley.Game.Modes;
+using BrickVolley.Game.Modes.Content;
+using BrickVolley.Game.Modes.Endless;
+using BrickVolley.Game.Modes.Level;
+using BrickVolley.UI;
 
 namespace BrickVolley.Tests.Modes;
 

@@ -1,6 +1,12 @@
 // Written in the style of the endless tests: tests that fail on a null fail as they should.
 #nullable disable warnings
+using BrickVolley.Data;
 using BrickVolley.Engine;
+using BrickVolley.Game.Modes.Designed;
+using BrickVolley.Game.Modes.Endless;
+using BrickVolley.Game.Modes.Progress;
+using BrickVolley.UI;
+using BrickVolley.UI.Framework;
 
 namespace BrickVolley.Tests.Modes;
 

@@ -1,6 +1,10 @@
 // Written in the style of the level harness: tests that fail on a null fail as they should.
 #nullable disable warnings
+using BrickVolley.Game.Board;
+using BrickVolley.Game.Modes.Endless;
+using BrickVolley.Game.Modes.OneShot;
 using BrickVolley.Tests.Shell;
+using BrickVolley.UI.Dialogs;
 
 namespace BrickVolley.Tests.Modes;
 

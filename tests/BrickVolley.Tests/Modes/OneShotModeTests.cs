@@ -1,7 +1,15 @@
 // Written in the style of the level tests: tests that fail on a null fail as they should.
 #nullable disable warnings
 using System.Numerics;
+using BrickVolley.Data;
 using BrickVolley.Engine;
+using BrickVolley.Game.Autoplay;
+using BrickVolley.Game.Board;
+using BrickVolley.Game.Modes;
+using BrickVolley.Game.Modes.Designed;
+using BrickVolley.Game.Modes.Endless;
+using BrickVolley.Game.Modes.OneShot;
+using BrickVolley.UI.Framework;
 
 namespace BrickVolley.Tests.Modes;
 

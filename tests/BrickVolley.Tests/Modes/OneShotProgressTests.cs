@@ -1,4 +1,5 @@
 using BrickVolley.Engine;
+using BrickVolley.Game.Modes.OneShot;
 
 namespace BrickVolley.Tests.Modes;
 

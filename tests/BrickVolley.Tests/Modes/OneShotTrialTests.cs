@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using BrickVolley.Game.Autoplay;
 using Xunit.Abstractions;
 
 namespace BrickVolley.Tests.Modes;

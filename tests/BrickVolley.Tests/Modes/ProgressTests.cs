@@ -1,3 +1,5 @@
+using BrickVolley.Game.Modes.Progress;
+
 namespace BrickVolley.Tests.Modes;
 
 /// <summary>Progress through the stages: what opens, what counts, what is kept.</summary>

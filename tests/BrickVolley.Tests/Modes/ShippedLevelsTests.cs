@@ -1,4 +1,6 @@
 using BrickVolley.Engine;
+using BrickVolley.Game.Modes.Content;
+using BrickVolley.UI;
 using LevelDatabaseTool;
 using SQLite;
 

@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using BrickVolley.Game.Autoplay;
+using BrickVolley.UI;
 using Xunit.Abstractions;
 
 namespace BrickVolley.Tests.Modes;

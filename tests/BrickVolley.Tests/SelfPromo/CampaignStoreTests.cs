@@ -1,7 +1,8 @@
 // Written before nullable annotations: tests that fail on a null fail as they should.
 #nullable disable warnings
 using BrickVolley.Engine;
-using Kiv;
+using Kiv.Common;
+using Kiv.SelfPromotion;
 
 namespace BrickVolley.Tests.SelfPromo;
 

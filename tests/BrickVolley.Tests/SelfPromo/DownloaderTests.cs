@@ -2,7 +2,8 @@
 #nullable disable warnings
 using System.Text;
 using BrickVolley.Engine;
-using Kiv;
+using Kiv.Ads;
+using Kiv.SelfPromotion;
 
 namespace BrickVolley.Tests.SelfPromo;
 

@@ -3,7 +3,7 @@
 using System.Diagnostics;
 using BrickVolley.Engine.Services;
 using BrickVolley.Tests.Ads;
-using Kiv;
+using Kiv.SelfPromotion;
 
 namespace BrickVolley.Tests.SelfPromo;
 

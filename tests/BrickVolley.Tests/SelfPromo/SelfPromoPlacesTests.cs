@@ -1,8 +1,12 @@
 // Written before nullable annotations: tests that fail on a null fail as they should.
 #nullable disable warnings
 using BrickVolley.Engine;
-using Kiv;
-using Kiv.Network;
+using BrickVolley.Game.Modes;
+using Kiv.Ads;
+using Kiv.Ads.Network;
+using Kiv.Analytics;
+using Kiv.Common;
+using Kiv.SelfPromotion;
 
 namespace BrickVolley.Tests.SelfPromo;
 

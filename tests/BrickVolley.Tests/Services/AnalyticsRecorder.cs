@@ -1,4 +1,6 @@
-using Kiv;
+
+using BrickVolley.UI;
+using Kiv.Analytics;
 
 namespace BrickVolley.Tests.Services;
 

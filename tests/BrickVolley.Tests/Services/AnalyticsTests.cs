@@ -1,8 +1,10 @@
 // Written before nullable annotations: tests that fail on a null fail as they should.
 #nullable disable warnings
 using BrickVolley.Engine.Storage;
-using Kiv;
-using static Kiv.AdBase;
+using Kiv.Ads;
+using Kiv.Analytics;
+using Kiv.Common;
+using static Kiv.Ads.AdBase;
 
 namespace BrickVolley.Tests.Services;
 

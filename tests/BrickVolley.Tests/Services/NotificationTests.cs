@@ -4,7 +4,8 @@ using System.Globalization;
 using BrickVolley.Engine;
 using BrickVolley.Engine.Services;
 using BrickVolley.Tests.Ads;
-using Kiv;
+using Kiv.Notifications;
+using Kiv.RemoteConfig;
 
 namespace BrickVolley.Tests.Services;
 

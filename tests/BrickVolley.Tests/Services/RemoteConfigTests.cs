@@ -1,7 +1,9 @@
 // Written before nullable annotations: tests that fail on a null fail as they should.
 #nullable disable warnings
 using BrickVolley.Engine;
-using Kiv;
+using Kiv.Ads;
+using Kiv.Common;
+using Kiv.RemoteConfig;
 
 namespace BrickVolley.Tests.Services;
 

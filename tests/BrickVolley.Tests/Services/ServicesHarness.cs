@@ -5,7 +5,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using BrickVolley.Engine.Services;
-using Kiv;
+using Kiv.Ads;
 
 namespace BrickVolley.Tests.Services;
 

@@ -2,8 +2,9 @@
 #nullable disable warnings
 using System.Text;
 using BrickVolley.Engine;
+using BrickVolley.Game.Modes.Calendar;
 using BrickVolley.Tests.Modes;
-using Kiv;
+using Kiv.Ads;
 
 namespace BrickVolley.Tests.Shell;
 

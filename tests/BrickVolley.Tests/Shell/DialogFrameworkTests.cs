@@ -4,6 +4,8 @@ using System.Numerics;
 using BrickVolley.Engine;
 using BrickVolley.Engine.Tweens;
 using BrickVolley.Engine.UI;
+using BrickVolley.UI.Framework;
+using Kiv.Common;
 
 namespace BrickVolley.Tests.Shell;
 
@@ -207,7 +209,7 @@ public class DialogFrameworkTests : GameTestBase
         Assert.Equal(10, three.btnLayoutGroup.Spacing);
     }
 
-    private static Color UIUtilsColor(string html) => Kiv.UIUtils.ColorWithHtmlStr(html);
+    private static Color UIUtilsColor(string html) => Kiv.Common.UIUtils.ColorWithHtmlStr(html);
 
     [Fact]
     public void AButtonWithoutASoundNamePlaysTheClick()

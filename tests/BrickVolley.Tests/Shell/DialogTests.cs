@@ -1,7 +1,11 @@
 // Written before nullable annotations: tests that fail on a null fail as they should.
 #nullable disable warnings
+using BrickVolley.Data;
 using BrickVolley.Engine;
-using Kiv;
+using BrickVolley.Game.Modes.Endless;
+using BrickVolley.UI.Audio;
+using BrickVolley.UI.Dialogs;
+using Kiv.Common;
 
 namespace BrickVolley.Tests.Shell;
 

@@ -1,5 +1,10 @@
+using BrickVolley.Data;
 using BrickVolley.Engine;
 using BrickVolley.Engine.UI;
+using BrickVolley.Game.Modes.Endless;
+using BrickVolley.UI.Dialogs;
+using BrickVolley.UI.Framework;
+using Kiv.Common;
 
 namespace BrickVolley.Tests.Shell;
 
@@ -68,7 +73,7 @@ public class HomeAndHandOverTests : ShellHarness
         var home = Ctl.uiHome!;
         int sentBack = 0;
         Action count = () => sentBack++;
-        Kiv.Utils.SendToBackRequested += count;
+        Kiv.Common.Utils.SendToBackRequested += count;
         try
         {
             Host.PressBack();
@@ -99,7 +104,7 @@ public class HomeAndHandOverTests : ShellHarness
         }
         finally
         {
-            Kiv.Utils.SendToBackRequested -= count;
+            Kiv.Common.Utils.SendToBackRequested -= count;
         }
     }
 

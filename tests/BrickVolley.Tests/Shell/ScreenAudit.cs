@@ -2,6 +2,7 @@ using System.Numerics;
 using BrickVolley.Engine;
 using BrickVolley.Engine.Rendering;
 using BrickVolley.Engine.UI;
+using BrickVolley.UI.Visuals;
 
 namespace BrickVolley.Tests.Shell;
 

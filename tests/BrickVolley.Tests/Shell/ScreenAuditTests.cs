@@ -1,5 +1,13 @@
+using BrickVolley.Data;
 using BrickVolley.Engine;
-using Kiv;
+using BrickVolley.Game.Modes;
+using BrickVolley.Game.Modes.Calendar;
+using BrickVolley.Game.Modes.OneShot;
+using BrickVolley.Game.Modes.Progress;
+using BrickVolley.UI.Dialogs;
+using BrickVolley.UI.Framework;
+using BrickVolley.UI.Visuals;
+using Kiv.Common;
 
 namespace BrickVolley.Tests.Shell;
 

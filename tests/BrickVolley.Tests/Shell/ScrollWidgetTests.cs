@@ -3,6 +3,8 @@
 using System.Numerics;
 using BrickVolley.Engine;
 using BrickVolley.Engine.UI;
+using BrickVolley.UI.Prefabs;
+using BrickVolley.UI.Screens;
 
 namespace BrickVolley.Tests.Shell;
 

@@ -1,8 +1,11 @@
 // Written before nullable annotations: tests that fail on a null fail as they should.
 #nullable disable warnings
 using System.Numerics;
+using BrickVolley.Data;
 using BrickVolley.Engine;
 using BrickVolley.Engine.UI;
+using BrickVolley.Game.Modes.Content;
+using BrickVolley.UI;
 
 namespace BrickVolley.Tests.Shell;
 

@@ -1,9 +1,13 @@
 // Written before nullable annotations: tests that fail on a null fail as they should.
 #nullable disable warnings
 using System.Numerics;
+using BrickVolley.Data;
 using BrickVolley.Engine;
 using BrickVolley.Engine.UI;
-using Kiv;
+using BrickVolley.UI.Prefabs;
+using BrickVolley.UI.Screens;
+using Kiv.Ads;
+using Kiv.Common;
 
 namespace BrickVolley.Tests.Shell;
 

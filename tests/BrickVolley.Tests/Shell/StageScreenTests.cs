@@ -2,6 +2,10 @@
 #nullable disable warnings
 using BrickVolley.Engine;
 using BrickVolley.Engine.UI;
+using BrickVolley.Game.Modes;
+using BrickVolley.Game.Modes.Progress;
+using BrickVolley.UI;
+using BrickVolley.UI.Screens;
 
 namespace BrickVolley.Tests.Shell;
 

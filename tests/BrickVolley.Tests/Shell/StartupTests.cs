@@ -1,6 +1,9 @@
 // Written before nullable annotations: tests that fail on a null fail as they should.
 #nullable disable warnings
+using BrickVolley.Data;
 using BrickVolley.Engine;
+using BrickVolley.Game.Board;
+using BrickVolley.UI;
 
 namespace BrickVolley.Tests.Shell;
 

@@ -1,6 +1,7 @@
 // Written before nullable annotations: tests that fail on a null fail as they should.
 #nullable disable warnings
 using BrickVolley.Engine.Hosting;
+using BrickVolley.UI.Visuals;
 using Raylib_cs;
 
 namespace BrickVolley.Tests.Window;

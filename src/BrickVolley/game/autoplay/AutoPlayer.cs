@@ -2,10 +2,21 @@
 #nullable disable warnings
 using System.Numerics;
 using BrickVolley.Engine;
-using Kiv;
-using Kiv.Network;
+using BrickVolley.Game.Board;
+using BrickVolley.Game.Modes;
+using BrickVolley.Game.Modes.Designed;
+using BrickVolley.Game.Modes.Endless;
+using BrickVolley.Game.Modes.OneShot;
+using BrickVolley.UI;
+using BrickVolley.UI.Dialogs;
+using BrickVolley.UI.Framework;
+using BrickVolley.UI.Prefabs;
+using BrickVolley.UI.Screens;
+using Kiv.Ads;
+using Kiv.Ads.Network;
+using Kiv.Common;
 
-namespace BrickVolley;
+namespace BrickVolley.Game.Autoplay;
 
 /// <summary>
 /// A built-in player for soak runs, benchmarks and the level tool's trials: it aims by tracing a
@@ -65,7 +76,7 @@ public class AutoPlayer : Component
     private double volleyStart = -1;
     private bool recalled;
     private int idleFrames;
-    private PlayerBase? hooked;
+    private ShooterBase? hooked;
 
     /// <summary>Raised after every finished volley.</summary>
     public event Action<int>? VolleyDone;
@@ -128,10 +139,10 @@ public class AutoPlayer : Component
             double u = jitter != null ? jitter.NextDouble() : EngineContext.Current.Random.Value();
             angle += (float)(u * 2 - 1) * AimJitter;
         }
-        QueueDrag(PlayerBase.ClampAngle(angle));
+        QueueDrag(ShooterBase.ClampAngle(angle));
     }
 
-    private void Hook(PlayerBase player)
+    private void Hook(ShooterBase player)
     {
         if (hooked == player) return;
         if (hooked != null) hooked.VolleyFinished -= OnVolleyFinished;
@@ -343,7 +354,7 @@ public class AutoPlayer : Component
     /// count most, pick-ups help. The trace runs in the play field's own units, whatever size the
     /// field is drawn at.
     /// </summary>
-    private static float ChooseAngle(UIGameBase screen, PlayerBase player)
+    private static float ChooseAngle(UIGameBase screen, ShooterBase player)
     {
         var board = screen.BoardOfScreen;
         var space = FieldOf(screen);

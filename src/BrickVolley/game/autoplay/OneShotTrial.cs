@@ -2,8 +2,10 @@ using BrickVolley.Engine;
 using BrickVolley.Engine.Hosting;
 using BrickVolley.Engine.Services;
 using BrickVolley.Engine.Storage;
+using BrickVolley.Game.Modes;
+using BrickVolley.Game.Modes.OneShot;
 
-namespace BrickVolley;
+namespace BrickVolley.Game.Autoplay;
 
 /// <summary>How the one volley of a one-shot trial went.</summary>
 public readonly record struct OneShotTrialResult(

@@ -2,9 +2,12 @@ using BrickVolley.Engine;
 using BrickVolley.Engine.Hosting;
 using BrickVolley.Engine.Services;
 using BrickVolley.Engine.Storage;
-using Kiv;
+using BrickVolley.Game.Modes;
+using BrickVolley.Game.Modes.Content;
+using BrickVolley.Game.Modes.Endless;
+using Kiv.Ads.Network;
 
-namespace BrickVolley;
+namespace BrickVolley.Game.Autoplay;
 
 /// <summary>How one trial of a stage went.</summary>
 public readonly record struct TrialResult(
@@ -75,7 +78,7 @@ public static class StageTrial
         ctx.Random = new SystemRandom(seed);
         ctx.Audio = new BrickVolley.Engine.Audio.SilentAudio();
         // A trial measures the level: no ad comes between the player and the board.
-        Kiv.Network.AdNetwork.Configure(ctx, Kiv.Network.NetworkSettings.NoFill());
+        Kiv.Ads.Network.AdNetwork.Configure(ctx, Kiv.Ads.Network.NetworkSettings.NoFill());
         return ctx;
     }
 

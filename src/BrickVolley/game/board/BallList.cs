@@ -1,6 +1,7 @@
 using System.Collections;
+using BrickVolley.Game.Modes.Endless;
 
-namespace BrickVolley;
+namespace BrickVolley.Game.Board;
 
 /// <summary>
 /// The balls of a volley, waiting or in flight. A volley may hold thousands, and every one of them

@@ -1,9 +1,13 @@
 // Components wired by their templates: most of their fields are set when the scene is built.
 #nullable disable warnings
+using BrickVolley.Data;
 using BrickVolley.Engine;
-using Kiv;
+using BrickVolley.Game.Modes.Endless;
+using BrickVolley.Game.Modes.OneShot;
+using BrickVolley.UI.Screens;
+using Kiv.Common;
 
-namespace BrickVolley;
+namespace BrickVolley.Game.Board;
 
 /// <summary>Which column of the cell-code table a board reads its floors by.</summary>
 public enum CellReading

@@ -1,7 +1,9 @@
 using BrickVolley.Engine;
 using BrickVolley.Engine.Physics;
+using BrickVolley.Game.Modes.Endless;
+using BrickVolley.UI.Screens;
 
-namespace BrickVolley;
+namespace BrickVolley.Game.Board;
 
 /// <summary>The trigger across the board at the dead line: items that reach it are lost, a brick ends the game.</summary>
 public class DeadLineCheck : Component, ITriggerEnter2D

@@ -1,6 +1,8 @@
-using Kiv;
 
-namespace BrickVolley;
+using BrickVolley.Game.Modes.Endless;
+using Kiv.Common;
+
+namespace BrickVolley.Game.Board;
 
 /// <summary>Physics layers shared by every collision test of the board.</summary>
 public class LayerManager : Singleton<LayerManager>

@@ -1,13 +1,17 @@
 // Components wired by their templates: most of their fields are set when the scene is built.
 #nullable disable warnings
 using System.Numerics;
+using BrickVolley.Data;
 using BrickVolley.Engine;
 using BrickVolley.Engine.Physics;
 using BrickVolley.Engine.Tweens;
 using BrickVolley.Engine.UI;
-using Kiv;
+using BrickVolley.Game.Modes.Endless;
+using BrickVolley.UI;
+using BrickVolley.UI.Prefabs;
+using Kiv.Common;
 
-namespace BrickVolley;
+namespace BrickVolley.Game.Board;
 
 /// <summary>One ball of a volley: its lives, its faker state, its stored velocity for pauses.</summary>
 public class NewBall : Component, ICollisionEnter2D
@@ -24,7 +28,7 @@ public class NewBall : Component, ICollisionEnter2D
     public Callback<NewBall>? mDeadCallback;
 
     /// <summary>The shooter the ball flies for; set when the shooter takes it from the pool.</summary>
-    public PlayerBase? mShooter;
+    public ShooterBase? mShooter;
 
     /// <summary>The volley list that holds this ball and its place there (see <see cref="BallList"/>).</summary>
     internal BallList? listOwner;

@@ -5,9 +5,13 @@ using BrickVolley.Engine;
 using BrickVolley.Engine.Physics;
 using BrickVolley.Engine.Tweens;
 using BrickVolley.Engine.UI;
-using Kiv;
+using BrickVolley.Game.Modes.Endless;
+using BrickVolley.UI;
+using BrickVolley.UI.Audio;
+using BrickVolley.UI.Visuals;
+using Kiv.Common;
 
-namespace BrickVolley;
+namespace BrickVolley.Game.Board;
 
 /// <summary>
 /// A numbered brick: loses one per ball contact, breaks at zero, keeps the board's grids in step

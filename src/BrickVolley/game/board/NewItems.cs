@@ -1,12 +1,16 @@
 // Components wired by their templates: most of their fields are set when the scene is built.
 #nullable disable warnings
 using System.Numerics;
+using BrickVolley.Data;
 using BrickVolley.Engine;
 using BrickVolley.Engine.Physics;
 using BrickVolley.Engine.Tweens;
-using Kiv;
+using BrickVolley.Game.Modes.Endless;
+using BrickVolley.UI;
+using BrickVolley.UI.Audio;
+using Kiv.Common;
 
-namespace BrickVolley;
+namespace BrickVolley.Game.Board;
 
 /// <summary>
 /// What every board item shares: its cell, its pitch type, creation from its template, and the

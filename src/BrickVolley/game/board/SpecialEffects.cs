@@ -1,8 +1,9 @@
 using System.Numerics;
 using BrickVolley.Engine;
 using BrickVolley.Engine.Tweens;
+using BrickVolley.Game.Modes.Endless;
 
-namespace BrickVolley;
+namespace BrickVolley.Game.Board;
 
 /// <summary>Shared life of the special-brick effects: made under the canvas, gone after 0.8 seconds.</summary>
 public abstract class SpecialEffect : Component

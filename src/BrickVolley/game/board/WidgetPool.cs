@@ -4,9 +4,10 @@ using System.Collections;
 using System.Numerics;
 using BrickVolley.Engine;
 using BrickVolley.Engine.Routines;
-using Kiv;
+using BrickVolley.Game.Modes.Endless;
+using Kiv.Common;
 
-namespace BrickVolley;
+namespace BrickVolley.Game.Board;
 
 /// <summary>
 /// Ready-made balls and break effects, so volleys and brick breaks create no objects in the middle

@@ -1,6 +1,14 @@
 using BrickVolley.Engine;
+using BrickVolley.Game.Modes.Challenge;
+using BrickVolley.Game.Modes.Endless;
+using BrickVolley.Game.Modes.Level;
+using BrickVolley.Game.Modes.OneShot;
+using BrickVolley.Game.Modes.Progress;
+using BrickVolley.UI;
+using BrickVolley.UI.Prefabs;
+using BrickVolley.UI.Screens;
 
-namespace BrickVolley;
+namespace BrickVolley.Game.Modes;
 
 /// <summary>One game mode: its number, its name on the command line, its screen and when the screen is built at start-up.</summary>
 public sealed class GameModeInfo

@@ -1,9 +1,10 @@
 using System.Collections;
+using BrickVolley.Data;
 using BrickVolley.Engine;
 using BrickVolley.Engine.Audio;
-using Kiv;
+using Kiv.Common;
 
-namespace BrickVolley;
+namespace BrickVolley.UI.Audio;
 
 /// <summary>
 /// Plays sound files by path (the button clicks). Each file is loaded once and replayed from then

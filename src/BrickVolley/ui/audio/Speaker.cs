@@ -1,10 +1,11 @@
 // Components wired by their templates: most of their fields are set when the scene is built.
 #nullable disable warnings
+using BrickVolley.Data;
 using BrickVolley.Engine;
 using BrickVolley.Engine.Audio;
-using Kiv;
+using Kiv.Common;
 
-namespace BrickVolley;
+namespace BrickVolley.UI.Audio;
 
 /// <summary>The background music and the game's effect clips, obeying the stored music and sound switches.</summary>
 public class Speaker : Singleton<Speaker>

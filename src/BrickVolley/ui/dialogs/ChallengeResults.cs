@@ -1,11 +1,18 @@
 using System.Collections;
 using System.Numerics;
+using BrickVolley.Data;
 using BrickVolley.Engine;
 using BrickVolley.Engine.Routines;
 using BrickVolley.Engine.UI;
-using Kiv;
+using BrickVolley.Game.Modes.Calendar;
+using BrickVolley.Game.Modes.Challenge;
+using BrickVolley.UI;
+using BrickVolley.UI.Framework;
+using BrickVolley.UI.Visuals;
+using Kiv.Ads;
+using Kiv.Ads.Network;
 
-namespace BrickVolley;
+namespace BrickVolley.UI.Dialogs;
 
 /// <summary>
 /// The day's challenge won: the score, and a reward of 25 coins counting up, doubled to 50 by a

@@ -1,6 +1,11 @@
-using Kiv;
 
-namespace BrickVolley;
+using BrickVolley.Data;
+using BrickVolley.UI;
+using BrickVolley.UI.Framework;
+using Kiv.Ads;
+using Kiv.Common;
+
+namespace BrickVolley.UI.Dialogs;
 
 /// <summary>The steps the result and tip dialogs share: interstitials, the video check, closing then acting.</summary>
 public static class DialogActions

@@ -1,9 +1,11 @@
 using System.Numerics;
 using BrickVolley.Engine;
 using BrickVolley.Engine.UI;
-using Kiv;
+using BrickVolley.UI.Framework;
+using Kiv.Ads;
+using Kiv.Common;
 
-namespace BrickVolley;
+namespace BrickVolley.UI.Dialogs;
 
 /// <summary>
 /// Asks the user's age once (for child-directed ads): a slider in whole years, a privacy link, and

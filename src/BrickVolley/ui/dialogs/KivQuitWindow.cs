@@ -1,6 +1,9 @@
-using Kiv;
 
-namespace BrickVolley;
+using BrickVolley.UI.Framework;
+using Kiv.Ads;
+using Kiv.Common;
+
+namespace BrickVolley.UI.Dialogs;
 
 /// <summary>Asked on the home screen's back key: exit sends the app to the background, cancel stays.</summary>
 public class KivQuitWindow : KivFloatDialog

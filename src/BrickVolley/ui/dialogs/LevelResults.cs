@@ -1,11 +1,20 @@
 using System.Collections;
 using System.Numerics;
+using BrickVolley.Data;
 using BrickVolley.Engine;
 using BrickVolley.Engine.Routines;
 using BrickVolley.Engine.UI;
-using Kiv;
+using BrickVolley.Game.Modes.Level;
+using BrickVolley.Game.Modes.Progress;
+using BrickVolley.UI;
+using BrickVolley.UI.Framework;
+using BrickVolley.UI.Visuals;
+using Kiv.Ads;
+using Kiv.Analytics;
+using Kiv.Common;
+using Kiv.SelfPromotion;
 
-namespace BrickVolley;
+namespace BrickVolley.UI.Dialogs;
 
 /// <summary>
 /// The stage cleared: the score counts up inside a ring, and a reward bar of 20 segments shows the
@@ -27,7 +36,7 @@ public class UILevelWin : UIFloatDialog
 
     /// <summary>Set by the template: in the video button's place until a reward is earned, how far the next one is.</summary>
     public Text? mNextRewardText;
-    public Kiv.UIGiftIcon? uiGiftIcon;
+    public Kiv.SelfPromotion.UIGiftIcon? uiGiftIcon;
     public int mRewardCoin;
     public int currentLevelFinish = 1;
     public bool mDialogButtonClickReady;

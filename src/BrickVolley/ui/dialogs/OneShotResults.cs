@@ -1,12 +1,21 @@
 using System.Collections;
 using System.Numerics;
+using BrickVolley.Data;
 using BrickVolley.Engine;
 using BrickVolley.Engine.Routines;
 using BrickVolley.Engine.Tweens;
 using BrickVolley.Engine.UI;
-using Kiv;
+using BrickVolley.Game.Modes;
+using BrickVolley.Game.Modes.OneShot;
+using BrickVolley.UI;
+using BrickVolley.UI.Framework;
+using BrickVolley.UI.Visuals;
+using Kiv.Ads.Network;
+using Kiv.Analytics;
+using Kiv.Common;
+using Kiv.SelfPromotion;
 
-namespace BrickVolley;
+namespace BrickVolley.UI.Dialogs;
 
 /// <summary>
 /// The result of a one-shot volley: its score, and the long progress bar that grows by the share
@@ -26,7 +35,7 @@ public class UIOneShotWin : UIFloatDialog
     /// <summary>The bar; its fill shows <see cref="mProcessLength"/> of <see cref="mProcessTransformMaxLength"/>.</summary>
     public Image? mProcess;
     public ParticleSystem? mFireParticle;
-    public Kiv.UIGiftIcon? uiGiftIcon;
+    public Kiv.SelfPromotion.UIGiftIcon? uiGiftIcon;
     public int rewardCoin = 10;
     public const float mProcessTransformMaxLength = 500f;
     public bool mDialogButtonClickReady;

@@ -1,10 +1,13 @@
 // Components wired by their templates: most of their fields are set when the scene is built.
 #nullable disable warnings
+using BrickVolley.Data;
 using BrickVolley.Engine;
 using BrickVolley.Engine.UI;
-using Kiv;
+using BrickVolley.UI;
+using BrickVolley.UI.Framework;
+using Kiv.Common;
 
-namespace BrickVolley;
+namespace BrickVolley.UI.Dialogs;
 
 /// <summary>Confirms a purchase; with too few coins it opens the not-enough-coins tip and stays open.</summary>
 public class UITipPayConfirm : UIFloatDialog

@@ -1,12 +1,19 @@
 // Components wired by their templates: most of their fields are set when the scene is built.
 #nullable disable warnings
 using System.Collections;
+using BrickVolley.Data;
 using BrickVolley.Engine;
 using BrickVolley.Engine.Routines;
 using BrickVolley.Engine.UI;
-using Kiv;
+using BrickVolley.UI;
+using BrickVolley.UI.Framework;
+using BrickVolley.UI.Screens;
+using Kiv.Ads;
+using Kiv.Analytics;
+using Kiv.Common;
+using Kiv.SelfPromotion;
 
-namespace BrickVolley;
+namespace BrickVolley.UI.Dialogs;
 
 /// <summary>The countdown after a lost game: a rewarded video continues, otherwise the mode's next dialog opens.</summary>
 public class UIOneMoreChance : UIFloatDialog
@@ -91,7 +98,7 @@ public class UIOneMoreChance : UIFloatDialog
 /// <summary>The endless mode's offer after the countdown: continue for 30 coins, retry or go home.</summary>
 public class UIContinue : UIFloatDialog
 {
-    public Kiv.UIGiftIcon? uiGiftIcon;
+    public Kiv.SelfPromotion.UIGiftIcon? uiGiftIcon;
     public bool mDialogButtonClickReady;
 
     /// <summary>The floor the game reached, shown on top of the offer.</summary>

@@ -1,16 +1,21 @@
 // Components wired by their templates: most of their fields are set when the scene is built.
 #nullable disable warnings
+using BrickVolley.Data;
 using BrickVolley.Engine;
 using BrickVolley.Engine.UI;
+using BrickVolley.UI;
+using BrickVolley.UI.Audio;
+using BrickVolley.UI.Framework;
+using Kiv.SelfPromotion;
 
-namespace BrickVolley;
+namespace BrickVolley.UI.Dialogs;
 
 /// <summary>The sound and music switches shared by the pause and options dialogs.</summary>
 public abstract class UISettingsDialog : UIFloatDialog
 {
     public Toggle? ToggleSound;
     public Toggle? ToggleMusic;
-    public Kiv.UIGiftIcon? uiGiftIcon;
+    public Kiv.SelfPromotion.UIGiftIcon? uiGiftIcon;
 
     protected override void Start()
     {

@@ -1,10 +1,14 @@
 // Components wired by their templates: most of their fields are set when the scene is built.
 #nullable disable warnings
+using BrickVolley.Data;
 using BrickVolley.Engine;
 using BrickVolley.Engine.UI;
-using Kiv;
+using BrickVolley.UI;
+using BrickVolley.UI.Framework;
+using Kiv.Ads;
+using Kiv.Common;
 
-namespace BrickVolley;
+namespace BrickVolley.UI.Dialogs;
 
 /// <summary>Asks for a rating with five stars; any rating pays 5 coins, five stars open the store page.</summary>
 public class UITipRate : UIFloatDialog

@@ -1,9 +1,10 @@
 using System.Numerics;
 using BrickVolley.Engine;
 using BrickVolley.Engine.UI;
-using Kiv;
+using BrickVolley.UI;
+using Kiv.Common;
 
-namespace BrickVolley;
+namespace BrickVolley.UI.Dialogs;
 
 /// <summary>
 /// Confirms the unlocking of a ball: its picture and its name, then either the price and a buy

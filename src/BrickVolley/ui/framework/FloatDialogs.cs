@@ -3,9 +3,9 @@
 using System.Numerics;
 using BrickVolley.Engine;
 using BrickVolley.Engine.Tweens;
-using Kiv;
+using Kiv.Common;
 
-namespace BrickVolley;
+namespace BrickVolley.UI.Framework;
 
 /// <summary>The floating-dialog behaviour shared by both families: stacking on the current top view.</summary>
 internal static class FloatStack

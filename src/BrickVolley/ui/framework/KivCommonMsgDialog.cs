@@ -1,9 +1,11 @@
 using System.Numerics;
 using BrickVolley.Engine;
 using BrickVolley.Engine.UI;
-using Kiv;
+using BrickVolley.UI.Audio;
+using BrickVolley.UI.Visuals;
+using Kiv.Common;
 
-namespace BrickVolley;
+namespace BrickVolley.UI.Framework;
 
 /// <summary>A title, a text and a row of buttons; used by the services layer's prompts.</summary>
 public class KivCommonMsgDialog : KivFloatDialog

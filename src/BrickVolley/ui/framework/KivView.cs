@@ -2,9 +2,9 @@ using System.Collections;
 using System.Numerics;
 using BrickVolley.Engine;
 using BrickVolley.Engine.UI;
-using Kiv;
+using Kiv.Common;
 
-namespace BrickVolley;
+namespace BrickVolley.UI.Framework;
 
 /// <summary>
 /// Every screen and dialog: a uniform show/close life cycle, a son/parent link for navigation and

@@ -4,7 +4,7 @@ using BrickVolley.Engine;
 using BrickVolley.Engine.Routines;
 using BrickVolley.Engine.Tweens;
 
-namespace BrickVolley;
+namespace BrickVolley.UI.Framework;
 
 /// <summary>
 /// A view with show/hide animations that play strictly one after another: forwards to show,

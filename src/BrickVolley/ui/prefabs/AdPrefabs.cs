@@ -2,9 +2,11 @@ using System.Numerics;
 using BrickVolley.Engine;
 using BrickVolley.Engine.Resources;
 using BrickVolley.Engine.UI;
-using static BrickVolley.UiKit;
+using BrickVolley.UI.Dialogs;
+using BrickVolley.UI.Visuals;
+using static BrickVolley.UI.Visuals.UiKit;
 
-namespace BrickVolley;
+namespace BrickVolley.UI.Prefabs;
 
 /// <summary>The templates of the advertising layer's dialogs: quit, ad break, privacy, age gate, and the rating tip.</summary>
 public static class AdPrefabs

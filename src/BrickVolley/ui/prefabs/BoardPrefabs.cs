@@ -4,8 +4,10 @@ using BrickVolley.Engine.Physics;
 using BrickVolley.Engine.Resources;
 using BrickVolley.Engine.Tweens;
 using BrickVolley.Engine.UI;
+using BrickVolley.Game.Board;
+using BrickVolley.UI.Visuals;
 
-namespace BrickVolley;
+namespace BrickVolley.UI.Prefabs;
 
 /// <summary>The templates of the board objects: bricks, balls, items and their effects.</summary>
 public static class BoardPrefabs

@@ -4,9 +4,12 @@ using BrickVolley.Engine.Rendering;
 using BrickVolley.Engine.Resources;
 using BrickVolley.Engine.Tweens;
 using BrickVolley.Engine.UI;
-using static BrickVolley.UiKit;
+using BrickVolley.UI.Dialogs;
+using BrickVolley.UI.Framework;
+using BrickVolley.UI.Visuals;
+using static BrickVolley.UI.Visuals.UiKit;
 
-namespace BrickVolley;
+namespace BrickVolley.UI.Prefabs;
 
 /// <summary>
 /// The templates of the floating dialogs: a dimmed backdrop that fades in, a rounded panel that

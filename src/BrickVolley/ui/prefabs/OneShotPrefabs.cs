@@ -3,9 +3,13 @@ using BrickVolley.Engine;
 using BrickVolley.Engine.Resources;
 using BrickVolley.Engine.Tweens;
 using BrickVolley.Engine.UI;
-using static BrickVolley.UiKit;
+using BrickVolley.Game.Board;
+using BrickVolley.Game.Modes.OneShot;
+using BrickVolley.UI.Dialogs;
+using BrickVolley.UI.Visuals;
+using static BrickVolley.UI.Visuals.UiKit;
 
-namespace BrickVolley;
+namespace BrickVolley.UI.Prefabs;
 
 /// <summary>The one-shot mode's screen and its two dialogs: the result with its progress bar, and the suggestion.</summary>
 public static class OneShotPrefabs

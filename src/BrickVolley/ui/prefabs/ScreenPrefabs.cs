@@ -4,9 +4,18 @@ using BrickVolley.Engine.Physics;
 using BrickVolley.Engine.Rendering;
 using BrickVolley.Engine.Tweens;
 using BrickVolley.Engine.UI;
-using static BrickVolley.UiKit;
+using BrickVolley.Game.Board;
+using BrickVolley.Game.Modes.Challenge;
+using BrickVolley.Game.Modes.Designed;
+using BrickVolley.Game.Modes.Endless;
+using BrickVolley.Game.Modes.Level;
+using BrickVolley.UI;
+using BrickVolley.UI.Framework;
+using BrickVolley.UI.Screens;
+using BrickVolley.UI.Visuals;
+using static BrickVolley.UI.Visuals.UiKit;
 
-namespace BrickVolley;
+namespace BrickVolley.UI.Prefabs;
 
 /// <summary>
 /// The play field of a game screen in the board's own units: its walls, the dead line, the pitch
@@ -64,7 +73,7 @@ public sealed class BallCountBeside : Component
 
     private int side;
 
-    public static void Attach(PlayerBase player)
+    public static void Attach(ShooterBase player)
     {
         var text = player.mBallsNumText;
         var ball = text?.Transform.Parent;
@@ -188,7 +197,7 @@ public static class ScreenPrefabs
     /// </summary>
     internal static (TScreen Game, Text Line) DesignedGame<TScreen, TBoard, TPlayer, TDeadLine>(Transform canvas, string name, string lineName,
         Action<TScreen, TBoard, TPlayer> wire, bool deadLine = true)
-        where TScreen : DesignedScreen, new() where TBoard : BoardBase, new() where TPlayer : PlayerBase, new() where TDeadLine : DeadLineCheck, new()
+        where TScreen : DesignedScreen, new() where TBoard : BoardBase, new() where TPlayer : ShooterBase, new() where TDeadLine : DeadLineCheck, new()
     {
         var game = ScreenRoot<TScreen>(canvas, name, Theme.Background);
         var root = game.Transform;
@@ -208,7 +217,7 @@ public static class ScreenPrefabs
     /// object that shakes with its backdrop.
     /// </summary>
     internal static (TBoard board, TPlayer player) BuildField<TBoard, TPlayer, TDeadLine>(UIGameBase game, FieldFrame frame, bool deadLine = true)
-        where TBoard : BoardBase, new() where TPlayer : PlayerBase, new() where TDeadLine : DeadLineCheck, new()
+        where TBoard : BoardBase, new() where TPlayer : ShooterBase, new() where TDeadLine : DeadLineCheck, new()
     {
         var root = game.GameObject;
         game.mField = frame;
@@ -280,7 +289,7 @@ public static class ScreenPrefabs
         dead.AddComponent<TDeadLine>().mScreen = game;
     }
 
-    private static TPlayer BuildPlayer<TPlayer>(Transform field, Transform screen, FieldFrame frame) where TPlayer : PlayerBase, new()
+    private static TPlayer BuildPlayer<TPlayer>(Transform field, Transform screen, FieldFrame frame) where TPlayer : ShooterBase, new()
     {
         var go = GameObject.Create("Player", field);
         go.Transform.LocalPosition = new Vector2((frame.Left + frame.Right) / 2, frame.Bottom + BoardPrefabs.BallRadius);
@@ -402,7 +411,7 @@ public static class ScreenPrefabs
         game.mDragGuide = guide;
     }
 
-    internal static void BuildPowerUps(Transform root, UIGameBase game, PlayerBase player, FieldFrame frame)
+    internal static void BuildPowerUps(Transform root, UIGameBase game, ShooterBase player, FieldFrame frame)
     {
         float y = frame.ControlsRowY;
         var value = PowerUp(root, "CutValue", new Vector2(-170, y), Art.IconHalve, "Halve", 20, game.BricksCutValue, out var valueMask);

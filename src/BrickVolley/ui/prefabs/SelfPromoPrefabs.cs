@@ -2,11 +2,12 @@ using System.Numerics;
 using BrickVolley.Engine;
 using BrickVolley.Engine.Resources;
 using BrickVolley.Engine.UI;
-using Kiv;
-using static BrickVolley.IconPainter;
-using static BrickVolley.UiKit;
+using BrickVolley.UI.Visuals;
+using Kiv.SelfPromotion;
+using static BrickVolley.UI.Visuals.IconPainter;
+using static BrickVolley.UI.Visuals.UiKit;
 
-namespace BrickVolley;
+namespace BrickVolley.UI.Prefabs;
 
 /// <summary>The templates of self-promotion: the "own" interstitial, the quit dialog with a promoted app, and the gift icon.</summary>
 public static class SelfPromoPrefabs

@@ -4,9 +4,13 @@ using BrickVolley.Engine.Rendering;
 using BrickVolley.Engine.Resources;
 using BrickVolley.Engine.Tweens;
 using BrickVolley.Engine.UI;
-using static BrickVolley.UiKit;
+using BrickVolley.UI.Dialogs;
+using BrickVolley.UI.Framework;
+using BrickVolley.UI.Screens;
+using BrickVolley.UI.Visuals;
+using static BrickVolley.UI.Visuals.UiKit;
 
-namespace BrickVolley;
+namespace BrickVolley.UI.Prefabs;
 
 /// <summary>
 /// The skin shop: its screen (a header with the way home, the title and the coins, then the balls

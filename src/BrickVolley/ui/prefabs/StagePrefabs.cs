@@ -1,12 +1,15 @@
 using System.Numerics;
 using BrickVolley.Engine;
-using BrickVolley.Engine.Resources;
 using BrickVolley.Engine.Rendering;
+using BrickVolley.Engine.Resources;
 using BrickVolley.Engine.Tweens;
 using BrickVolley.Engine.UI;
-using static BrickVolley.UiKit;
+using BrickVolley.UI.Framework;
+using BrickVolley.UI.Screens;
+using BrickVolley.UI.Visuals;
+using static BrickVolley.UI.Visuals.UiKit;
 
-namespace BrickVolley;
+namespace BrickVolley.UI.Prefabs;
 
 /// <summary>
 /// The stage screen and its stage item: a header with the way home, the number of stages finished

@@ -1,7 +1,7 @@
 using BrickVolley.Engine;
 using BrickVolley.Engine.UI;
 
-namespace BrickVolley;
+namespace BrickVolley.UI.Screens;
 
 /// <summary>
 /// Snaps a sideways scroll area to whole pages: the active children of its content are the pages,

@@ -1,7 +1,13 @@
+using BrickVolley.Data;
 using BrickVolley.Engine.UI;
-using Kiv;
+using BrickVolley.Game.Modes;
+using BrickVolley.Game.Modes.Calendar;
+using BrickVolley.UI;
+using BrickVolley.UI.Dialogs;
+using BrickVolley.UI.Framework;
+using BrickVolley.UI.Visuals;
 
-namespace BrickVolley;
+namespace BrickVolley.UI.Screens;
 
 /// <summary>
 /// The calendar of the daily challenge: one month page at a time (back and forth within the

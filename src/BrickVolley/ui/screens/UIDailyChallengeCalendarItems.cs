@@ -1,9 +1,14 @@
 using System.Numerics;
 using BrickVolley.Engine;
 using BrickVolley.Engine.UI;
-using Kiv;
+using BrickVolley.Game.Modes.Calendar;
+using BrickVolley.Game.Modes.Challenge;
+using BrickVolley.UI.Dialogs;
+using BrickVolley.UI.Visuals;
+using Kiv.Analytics;
+using Kiv.Common;
 
-namespace BrickVolley;
+namespace BrickVolley.UI.Screens;
 
 /// <summary>
 /// One month of the calendar: a row of week-day headers (Sunday first) over six rows of seven day

@@ -1,11 +1,17 @@
 using System.Collections;
+using BrickVolley.Data;
 using BrickVolley.Engine;
 using BrickVolley.Engine.Routines;
 using BrickVolley.Engine.Tweens;
 using BrickVolley.Engine.UI;
-using Kiv;
+using BrickVolley.Game.Board;
+using BrickVolley.UI;
+using BrickVolley.UI.Framework;
+using BrickVolley.UI.Prefabs;
+using BrickVolley.UI.Visuals;
+using Kiv.Common;
 
-namespace BrickVolley;
+namespace BrickVolley.UI.Screens;
 
 /// <summary>
 /// What the four game screens share: the owned ball count, the coin display, the drag guide, the
@@ -30,7 +36,7 @@ public abstract class UIGameBase : UIDialog
     public int mCurrentBallsNum;
 
     /// <summary>The shooter of this screen.</summary>
-    public abstract PlayerBase ShooterOf { get; }
+    public abstract ShooterBase ShooterOf { get; }
 
     /// <summary>The board of this screen.</summary>
     public abstract BoardBase BoardOfScreen { get; }

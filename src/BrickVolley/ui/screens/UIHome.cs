@@ -1,10 +1,18 @@
 // Components wired by their templates: most of their fields are set when the scene is built.
 #nullable disable warnings
+using BrickVolley.Data;
 using BrickVolley.Engine;
 using BrickVolley.Engine.UI;
-using Kiv;
+using BrickVolley.Game.Modes.Calendar;
+using BrickVolley.UI;
+using BrickVolley.UI.Framework;
+using BrickVolley.UI.Visuals;
+using Kiv.Ads;
+using Kiv.Analytics;
+using Kiv.Common;
+using Kiv.SelfPromotion;
 
-namespace BrickVolley;
+namespace BrickVolley.UI.Screens;
 
 /// <summary>The hub: starts the modes, opens the options and the video-for-coins offer, offers to quit on the back key.</summary>
 public class UIHome : UIDialog
@@ -14,7 +22,7 @@ public class UIHome : UIDialog
     /// <summary>Under the play button while a saved endless game waits: where Play resumes it.</summary>
     public Text? mResumeText;
     public GameObject? mDailyChallengeTip;
-    public Kiv.UIGiftIcon? uiGiftIcon;
+    public Kiv.SelfPromotion.UIGiftIcon? uiGiftIcon;
 
     /// <summary>The coin balance shown on the home screen.</summary>
     public Text? mCoin;

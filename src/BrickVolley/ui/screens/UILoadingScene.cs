@@ -2,9 +2,10 @@ using System.Collections;
 using BrickVolley.Engine;
 using BrickVolley.Engine.Routines;
 using BrickVolley.Engine.UI;
-using Kiv;
+using BrickVolley.UI;
+using Kiv.Common;
 
-namespace BrickVolley;
+namespace BrickVolley.UI.Screens;
 
 /// <summary>
 /// The loading screen: its percentage climbs by at most one point per physics step and never

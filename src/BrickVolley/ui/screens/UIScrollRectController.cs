@@ -3,8 +3,9 @@ using System.Numerics;
 using BrickVolley.Engine;
 using BrickVolley.Engine.Routines;
 using BrickVolley.Engine.UI;
+using BrickVolley.UI.Framework;
 
-namespace BrickVolley;
+namespace BrickVolley.UI.Screens;
 
 /// <summary>
 /// A scroll area of pages side by side, each page a tall list: a drag decides once, by its first

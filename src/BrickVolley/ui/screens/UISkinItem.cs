@@ -1,9 +1,12 @@
 using System.Numerics;
+using BrickVolley.Data;
 using BrickVolley.Engine;
 using BrickVolley.Engine.UI;
-using Kiv;
+using BrickVolley.UI;
+using BrickVolley.UI.Framework;
+using Kiv.Analytics;
 
-namespace BrickVolley;
+namespace BrickVolley.UI.Screens;
 
 /// <summary>
 /// One ball of the skin shop: locked (with its price, or a video badge when a video unlocks it),

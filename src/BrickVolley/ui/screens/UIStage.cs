@@ -1,11 +1,20 @@
 using System.Collections;
 using System.Numerics;
+using BrickVolley.Data;
 using BrickVolley.Engine;
 using BrickVolley.Engine.Tweens;
 using BrickVolley.Engine.UI;
-using Kiv;
+using BrickVolley.Game.Board;
+using BrickVolley.Game.Modes;
+using BrickVolley.Game.Modes.Content;
+using BrickVolley.Game.Modes.Progress;
+using BrickVolley.UI;
+using BrickVolley.UI.Dialogs;
+using BrickVolley.UI.Framework;
+using BrickVolley.UI.Visuals;
+using Kiv.Common;
 
-namespace BrickVolley;
+namespace BrickVolley.UI.Screens;
 
 /// <summary>
 /// The stage list: the 1000 stages in a recycling grid of five columns, the number finished, the

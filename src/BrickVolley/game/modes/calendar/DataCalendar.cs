@@ -1,7 +1,7 @@
 using System.Text.Json.Serialization;
 using BrickVolley.Engine;
 
-namespace BrickVolley;
+namespace BrickVolley.Game.Modes.Calendar;
 
 /// <summary>
 /// The calendar of the daily challenge: twelve month pages, each with its year and, for every day

@@ -1,6 +1,8 @@
-using Kiv;
 
-namespace BrickVolley;
+using BrickVolley.Data;
+using Kiv.Common;
+
+namespace BrickVolley.Game.Modes.Calendar;
 
 /// <summary>
 /// Owns the calendar record: loads it (a damaged one is put right page by page), rolls its window

@@ -1,4 +1,6 @@
-namespace BrickVolley;
+using BrickVolley.Game.Modes.Content;
+
+namespace BrickVolley.Game.Modes.Challenge;
 
 /// <summary>Which designed level a calendar date plays.</summary>
 public static class DailyLevels

@@ -1,6 +1,11 @@
 using BrickVolley.Engine.UI;
+using BrickVolley.Game.Modes.Calendar;
+using BrickVolley.Game.Modes.Content;
+using BrickVolley.Game.Modes.Designed;
+using BrickVolley.UI;
+using BrickVolley.UI.Framework;
 
-namespace BrickVolley;
+namespace BrickVolley.Game.Modes.Challenge;
 
 /// <summary>
 /// The daily challenge screen: plays the level of the date chosen on the calendar, always with 100

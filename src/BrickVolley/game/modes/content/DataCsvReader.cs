@@ -1,8 +1,9 @@
 using System.Globalization;
+using BrickVolley.Data;
 using BrickVolley.Engine;
-using Kiv;
+using Kiv.Common;
 
-namespace BrickVolley;
+namespace BrickVolley.Game.Modes.Content;
 
 /// <summary>
 /// Reads the level text resources under "Level/", keeps the record of the resources already

@@ -1,6 +1,6 @@
 using SQLite;
 
-namespace BrickVolley;
+namespace BrickVolley.Game.Modes.Content;
 
 /// <summary>
 /// One designed level: its layout line (floors separated by ",", cells by ";"), its value line of

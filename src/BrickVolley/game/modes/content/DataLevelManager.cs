@@ -1,7 +1,7 @@
-using Kiv;
+using Kiv.Common;
 using SQLite;
 
-namespace BrickVolley;
+namespace BrickVolley.Game.Modes.Content;
 
 /// <summary>
 /// The level database's tables: creates them when missing, writes and reads level rows. A

@@ -1,9 +1,9 @@
 using BrickVolley.Engine;
 using BrickVolley.Engine.Storage;
-using Kiv;
+using Kiv.Common;
 using SQLite;
 
-namespace BrickVolley;
+namespace BrickVolley.Game.Modes.Content;
 
 /// <summary>
 /// The level database the game plays from: a copy, in the user's data folder, of the database that

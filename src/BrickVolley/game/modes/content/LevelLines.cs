@@ -1,4 +1,4 @@
-namespace BrickVolley;
+namespace BrickVolley.Game.Modes.Content;
 
 /// <summary>What a designed level's lines must hold for the board to play them.</summary>
 public static class LevelLines

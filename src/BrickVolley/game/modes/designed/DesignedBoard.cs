@@ -3,9 +3,12 @@ using System.Numerics;
 using BrickVolley.Engine;
 using BrickVolley.Engine.Routines;
 using BrickVolley.Engine.Tweens;
-using Kiv;
+using BrickVolley.Game.Board;
+using BrickVolley.UI.Audio;
+using BrickVolley.UI.Screens;
+using Kiv.Common;
 
-namespace BrickVolley;
+namespace BrickVolley.Game.Modes.Designed;
 
 /// <summary>
 /// The board of the designed modes (stage levels, daily challenges): it releases the rows of one

@@ -1,13 +1,16 @@
 using System.Numerics;
+using BrickVolley.Game.Board;
+using BrickVolley.UI;
+using BrickVolley.UI.Screens;
 
-namespace BrickVolley;
+namespace BrickVolley.Game.Modes.Designed;
 
 /// <summary>
 /// The shooter of the designed modes: the speed is the controller's (8, or 15 after a speed-up,
 /// back to 8 when a volley ends), balls are a little smaller, and nothing is aimed once the level
 /// is won.
 /// </summary>
-public abstract class DesignedPlayer : PlayerBase
+public abstract class DesignedPlayer : ShooterBase
 {
     /// <summary>The designed-level screen this shooter plays on.</summary>
     public abstract DesignedScreen? DesignedScreenOf { get; }

@@ -1,10 +1,20 @@
 using System.Collections;
+using BrickVolley.Data;
 using BrickVolley.Engine;
 using BrickVolley.Engine.Routines;
 using BrickVolley.Engine.UI;
-using Kiv;
+using BrickVolley.Game;
+using BrickVolley.Game.Board;
+using BrickVolley.Game.Modes.Content;
+using BrickVolley.UI;
+using BrickVolley.UI.Audio;
+using BrickVolley.UI.Framework;
+using BrickVolley.UI.Screens;
+using BrickVolley.UI.Visuals;
+using Kiv.Analytics;
+using Kiv.Common;
 
-namespace BrickVolley;
+namespace BrickVolley.Game.Modes.Designed;
 
 /// <summary>
 /// The game screen of the designed modes: it starts the chosen level, shows the remaining rows and
@@ -32,7 +42,7 @@ public abstract class DesignedScreen : UIGameBase
     public abstract DesignedPlayer? DesignedPlayerOf { get; }
 
     public override BoardBase BoardOfScreen => DesignedBoardOf!;
-    public override PlayerBase ShooterOf => DesignedPlayerOf!;
+    public override ShooterBase ShooterOf => DesignedPlayerOf!;
 
     /// <summary>The level row this screen plays now.</summary>
     protected abstract DataLevel? LevelToPlay { get; }

@@ -1,4 +1,9 @@
-namespace BrickVolley;
+using BrickVolley.Game.Modes.Content;
+using BrickVolley.Game.Modes.Designed;
+using BrickVolley.Game.Modes.Progress;
+using BrickVolley.UI;
+
+namespace BrickVolley.Game.Modes.Level;
 
 /// <summary>
 /// The stage level screen: plays the stage chosen on the stage screen with its own ball count,

@@ -1,4 +1,7 @@
-namespace BrickVolley;
+using BrickVolley.Game.Board;
+using BrickVolley.Game.Modes.Designed;
+
+namespace BrickVolley.Game.Modes.OneShot;
 
 /// <summary>
 /// The one-shot board: the designed board with the special bricks and the iron brick, placed all

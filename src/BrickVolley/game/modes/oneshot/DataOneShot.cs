@@ -1,6 +1,8 @@
-using Kiv;
 
-namespace BrickVolley;
+using BrickVolley.Data;
+using Kiv.Common;
+
+namespace BrickVolley.Game.Modes.OneShot;
 
 /// <summary>The one-shot progress as it is stored under "OneShotname".</summary>
 public class OneShot

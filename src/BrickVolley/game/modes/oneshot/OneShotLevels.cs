@@ -1,4 +1,7 @@
-namespace BrickVolley;
+using BrickVolley.Game.Modes.Content;
+using BrickVolley.UI;
+
+namespace BrickVolley.Game.Modes.OneShot;
 
 /// <summary>
 /// The one-shot levels as the controller holds them: line i of the three one-shot lists is level

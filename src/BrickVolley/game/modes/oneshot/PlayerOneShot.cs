@@ -1,4 +1,6 @@
-namespace BrickVolley;
+using BrickVolley.Game.Modes.Designed;
+
+namespace BrickVolley.Game.Modes.OneShot;
 
 /// <summary>
 /// The one-shot shooter: the designed shooter of the one-shot screen. Its volley is the level's

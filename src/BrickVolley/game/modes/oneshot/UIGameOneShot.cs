@@ -3,9 +3,14 @@ using BrickVolley.Engine;
 using BrickVolley.Engine.Routines;
 using BrickVolley.Engine.Tweens;
 using BrickVolley.Engine.UI;
-using Kiv;
+using BrickVolley.Game.Modes.Content;
+using BrickVolley.Game.Modes.Designed;
+using BrickVolley.UI;
+using BrickVolley.UI.Audio;
+using BrickVolley.UI.Visuals;
+using Kiv.Analytics;
 
-namespace BrickVolley;
+namespace BrickVolley.Game.Modes.OneShot;
 
 /// <summary>
 /// The one-shot screen: one of the 100 one-shot levels, one volley of 100 balls, every brick of

@@ -1,6 +1,8 @@
-using Kiv;
 
-namespace BrickVolley;
+using BrickVolley.Data;
+using Kiv.Common;
+
+namespace BrickVolley.Game.Modes.Progress;
 
 public static class Define
 {

@@ -1,0 +1,35 @@
+// Components wired by their templates: most of their fields are set when the scene is built.
+#nullable disable warnings
+using BrickVolley.Game.Board;
+using BrickVolley.UI.Screens;
+
+namespace BrickVolley.Game.Modes.Endless;
+
+/// <summary>The endless game's shooter: its own speed, faster for larger volleys, and a speed-up to 15.</summary>
+public class Player : ShooterBase
+{
+    public UIGame? mGameScreen;
+    public int mCurrentBallSpeed = DEFAULT_PLAYERBALL_SPEED;
+    protected override UIGameBase Screen => mGameScreen;
+    protected override BoardBase BoardOf => mGameScreen != null ? mGameScreen.mBoard : null;
+
+    public override int BallSpeed => mCurrentBallSpeed;
+
+    public override bool SpedUp => mCurrentBallSpeed == MAX_PLAYERBALL_SPEED;
+
+    protected override void PrepareSpeed() => DealWithSpeed();
+
+    public void DealWithSpeed()
+    {
+        int n = Screen.mCurrentBallsNum;
+        mCurrentBallSpeed = n < 100 ? 8 : n < 200 ? 9 : n < 400 ? 10 : 11;
+    }
+
+    public override void ClickSpeedUp()
+    {
+        if (mCurrentBallSpeed == MAX_PLAYERBALL_SPEED) return;
+        float factor = MAX_PLAYERBALL_SPEED / (float)mCurrentBallSpeed;
+        mCurrentBallSpeed = MAX_PLAYERBALL_SPEED;
+        SpeedUpVolley(factor);
+    }
+}

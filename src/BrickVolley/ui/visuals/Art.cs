@@ -1,0 +1,265 @@
+using System.Numerics;
+using BrickVolley.Engine;
+using static BrickVolley.UI.Visuals.IconPainter;
+
+namespace BrickVolley.UI.Visuals;
+
+/// <summary>
+/// The game's painted pictures: the default ball, the pick-up and special-item icons, and the
+/// button icons. Painted once per process; each engine gets its own sprite objects over the same
+/// pixels (so a renderer's texture handles never outlive their window).
+/// </summary>
+public static class Art
+{
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<Task<byte[]>>> painted = new();
+    private static readonly object gate = new();
+    private static EngineContext? owner;
+    private static readonly Dictionary<string, Sprite> sprites = new();
+
+    public static readonly Color Ink = Color.FromRgb(24, 28, 58);
+
+    /// <summary>
+    /// The sprite of a painted picture. Painting runs in the background; the pixels are waited for
+    /// only when the renderer first needs them, so building the scene never waits for the painter.
+    /// </summary>
+    internal static Sprite Get(string name, int size, Func<Sprite> paint)
+    {
+        var job = painted.GetOrAdd(name, _ => new Lazy<Task<byte[]>>(() => Task.Run(() => paint().Pixels ?? Array.Empty<byte>()))).Value;
+        lock (gate)
+        {
+            if (owner != EngineContext.CurrentOrNull) { sprites.Clear(); owner = EngineContext.CurrentOrNull; }
+            if (sprites.TryGetValue(name, out var s)) return s;
+            s = new Sprite(name, size, size, () => job.GetAwaiter().GetResult());
+            sprites[name] = s;
+            return s;
+        }
+    }
+
+    /// <summary>Starts painting every picture in the background (called once at start-up).</summary>
+    public static void Warm()
+    {
+        foreach (var p in typeof(Art).GetProperties(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static))
+            if (p.PropertyType == typeof(Sprite)) p.GetValue(null);
+    }
+
+    private static Vector2 V(float x, float y) => new(x, y);
+
+    /// <summary>A glossy white ball, the look of the default skin.</summary>
+    public static Sprite Ball => Get("ball", 96, () => new IconPainter(96)
+        .Shade(Circle(Vector2.Zero, 0.94f), p =>
+        {
+            float t = Math.Clamp(Vector2.Distance(p, V(-0.35f, 0.4f)) / 1.6f, 0, 1);
+            return Color.Lerp(Color.FromRgb(255, 255, 255), Color.FromRgb(190, 200, 225), t);
+        })
+        .Fill(Circle(V(-0.32f, 0.36f), 0.22f), new Color(1, 1, 1, 0.9f), 6f)
+        .ToSprite("ball"));
+
+    public static Sprite AddBall => Get("addball", 128, () => new IconPainter(128)
+        .Fill(Ring(Vector2.Zero, 0.78f, 0.16f), Color.FromRgb(92, 232, 130))
+        .Fill(Circle(Vector2.Zero, 0.42f), Color.FromRgb(255, 255, 255))
+        .Fill(Circle(V(-0.13f, 0.15f), 0.12f), Color.FromRgb(230, 238, 255))
+        .ToSprite("addball"));
+
+    public static Sprite Coin => Get("coin", 128, () => new IconPainter(128)
+        .Fill(Circle(Vector2.Zero, 0.9f), Color.FromRgb(214, 140, 20))
+        .Fill(Circle(V(0, 0.05f), 0.82f), Color.FromRgb(255, 200, 50))
+        .Fill(Ring(V(0, 0.05f), 0.6f, 0.08f), Color.FromRgb(226, 160, 30))
+        .Fill(Star(V(0, 0.05f), 0.4f, 0.18f), Color.FromRgb(255, 240, 170))
+        .ToSprite("coin"));
+
+    public static Sprite Heart => Get("heart", 128, () => new IconPainter(128)
+        .Fill(Heart(V(0, 0.02f), 0.9f), Color.FromRgb(255, 82, 130))
+        .Fill(Circle(V(-0.4f, 0.3f), 0.16f), new Color(1, 1, 1, 0.6f), 4f)
+        .ToSprite("heart"));
+
+    public static Sprite Faker => Get("faker", 128, () => new IconPainter(128)
+        .Fill(Ring(Vector2.Zero, 0.8f, 0.14f), Color.FromRgb(186, 110, 255))
+        .Fill(Capsule(V(0, -0.35f), V(-0.38f, 0.3f), 0.07f), Color.FromRgb(222, 190, 255))
+        .Fill(Capsule(V(0, -0.35f), V(0.38f, 0.3f), 0.07f), Color.FromRgb(222, 190, 255))
+        .Fill(Circle(V(-0.38f, 0.3f), 0.2f), Color.FromRgb(255, 255, 255))
+        .Fill(Circle(V(0.38f, 0.3f), 0.2f), Color.FromRgb(255, 255, 255))
+        .Fill(Circle(V(0, -0.38f), 0.16f), Color.FromRgb(222, 190, 255))
+        .ToSprite("faker"));
+
+    private static readonly Color LaserColor = Color.FromRgb(80, 236, 255);
+
+    private static IconPainter LaserBase() => new IconPainter(128)
+        .Fill(Circle(Vector2.Zero, 0.86f), Color.FromRgb(20, 60, 90))
+        .Fill(Ring(Vector2.Zero, 0.82f, 0.1f), LaserColor);
+
+    public static Sprite LaserRow => Get("laser_row", 128, () => LaserBase()
+        .Fill(Capsule(V(-0.55f, 0), V(0.55f, 0), 0.14f), LaserColor)
+        .Fill(Capsule(V(-0.5f, 0), V(0.5f, 0), 0.05f), Color.White)
+        .ToSprite("laser_row"));
+
+    public static Sprite LaserColumn => Get("laser_column", 128, () => LaserBase()
+        .Fill(Capsule(V(0, -0.55f), V(0, 0.55f), 0.14f), LaserColor)
+        .Fill(Capsule(V(0, -0.5f), V(0, 0.5f), 0.05f), Color.White)
+        .ToSprite("laser_column"));
+
+    public static Sprite LaserCross => Get("laser_cross", 128, () => LaserBase()
+        .Fill(Capsule(V(-0.55f, 0), V(0.55f, 0), 0.13f), LaserColor)
+        .Fill(Capsule(V(0, -0.55f), V(0, 0.55f), 0.13f), LaserColor)
+        .Fill(Capsule(V(-0.5f, 0), V(0.5f, 0), 0.045f), Color.White)
+        .Fill(Capsule(V(0, -0.5f), V(0, 0.5f), 0.045f), Color.White)
+        .ToSprite("laser_cross"));
+
+    /// <summary>The mark of a bomb brick: a round bomb with a burning fuse.</summary>
+    public static Sprite Bomb => Get("bomb", 128, () => new IconPainter(128)
+        .Fill(Circle(V(-0.08f, -0.1f), 0.55f), Color.FromRgb(34, 36, 52))
+        .Fill(Circle(V(-0.26f, 0.1f), 0.14f), new Color(1, 1, 1, 0.35f))
+        .Fill(Capsule(V(0.22f, 0.32f), V(0.38f, 0.52f), 0.08f), Color.FromRgb(120, 90, 60))
+        .Fill(Circle(V(0.44f, 0.62f), 0.16f), Color.FromRgb(255, 190, 60))
+        .Fill(Circle(V(0.44f, 0.62f), 0.08f), Color.FromRgb(255, 250, 220))
+        .ToSprite("bomb"));
+
+    /// <summary>A thin white ring (tinted when drawn): the ball's extra-life marker.</summary>
+    public static Sprite Ring => Get("ring", 96, () => new IconPainter(96)
+        .Fill(Ring(Vector2.Zero, 0.84f, 0.14f), Color.White)
+        .ToSprite("ring"));
+
+    /// <summary>A soft glow for beams and flashes (white; tinted when drawn).</summary>
+    public static Sprite Glow => Get("glow", 64, () => new IconPainter(64)
+        .Shade(Circle(Vector2.Zero, 1f), p =>
+        {
+            float d = p.Length();
+            return new Color(1, 1, 1, Math.Clamp(1 - d, 0, 1) * Math.Clamp(1 - d, 0, 1));
+        })
+        .ToSprite("glow"));
+
+    // ---- button icons (white, tinted by the image colour) ------------------------------------
+
+    public static Sprite IconPause => Get("i_pause", 96, () => new IconPainter(96)
+        .Fill(Box(V(-0.3f, 0), V(0.14f, 0.55f), 0.08f), Color.White)
+        .Fill(Box(V(0.3f, 0), V(0.14f, 0.55f), 0.08f), Color.White)
+        .ToSprite("i_pause"));
+
+    public static Sprite IconPlay => Get("i_play", 96, () => new IconPainter(96)
+        .Fill(Polygon(V(-0.4f, -0.6f), V(0.65f, 0), V(-0.4f, 0.6f)), Color.White)
+        .ToSprite("i_play"));
+
+    public static Sprite IconHome => Get("i_home", 96, () => new IconPainter(96)
+        .Fill(Polygon(V(-0.75f, 0.05f), V(0, 0.72f), V(0.75f, 0.05f)), Color.White)
+        .Fill(Box(V(0, -0.3f), V(0.5f, 0.4f), 0.05f), Color.White)
+        .Fill(Box(V(0, -0.42f), V(0.14f, 0.28f), 0.03f), new Color(0, 0, 0, 0.35f))
+        .ToSprite("i_home"));
+
+    public static Sprite IconRetry => Get("i_retry", 96, () => new IconPainter(96)
+        .Fill(Subtract(Ring(Vector2.Zero, 0.55f, 0.2f), Polygon(V(0, 0), V(0.9f, 0.2f), V(0.9f, 0.9f), V(0.2f, 0.9f))), Color.White)
+        .Fill(Polygon(V(0.2f, 0.32f), V(0.72f, 0.78f), V(0.68f, 0.2f)), Color.White)
+        .ToSprite("i_retry"));
+
+    public static Sprite IconGear => Get("i_gear", 96, () =>
+    {
+        var teeth = new List<Func<Vector2, float>> { Circle(Vector2.Zero, 0.62f) };
+        for (int i = 0; i < 8; i++)
+        {
+            float ang = i * MathF.PI / 4;
+            var dir = new Vector2(MathF.Cos(ang), MathF.Sin(ang));
+            teeth.Add(Capsule(dir * 0.55f, dir * 0.78f, 0.13f));
+        }
+        return new IconPainter(96)
+            .Fill(Subtract(Union(teeth.ToArray()), Circle(Vector2.Zero, 0.26f)), Color.White)
+            .ToSprite("i_gear");
+    });
+
+    public static Sprite IconVideo => Get("i_video", 96, () => new IconPainter(96)
+        .Fill(Box(V(-0.15f, 0), V(0.5f, 0.38f), 0.12f), Color.White)
+        .Fill(Polygon(V(0.3f, 0), V(0.8f, -0.35f), V(0.8f, 0.35f)), Color.White)
+        .ToSprite("i_video"));
+
+    public static Sprite IconDown => Get("i_down", 96, () => new IconPainter(96)
+        .Fill(Capsule(V(0, 0.6f), V(0, -0.1f), 0.13f), Color.White)
+        .Fill(Polygon(V(-0.5f, -0.05f), V(0, -0.7f), V(0.5f, -0.05f)), Color.White)
+        .Fill(Capsule(V(-0.55f, -0.82f), V(0.55f, -0.82f), 0.07f), Color.White)
+        .ToSprite("i_down"));
+
+    public static Sprite IconFast => Get("i_fast", 96, () => new IconPainter(96)
+        .Fill(Polygon(V(-0.75f, -0.5f), V(0, 0), V(-0.75f, 0.5f)), Color.White)
+        .Fill(Polygon(V(0, -0.5f), V(0.75f, 0), V(0, 0.5f)), Color.White)
+        .ToSprite("i_fast"));
+
+    public static Sprite IconClose => Get("i_close", 96, () => new IconPainter(96)
+        .Fill(Capsule(V(-0.45f, -0.45f), V(0.45f, 0.45f), 0.12f), Color.White)
+        .Fill(Capsule(V(-0.45f, 0.45f), V(0.45f, -0.45f), 0.12f), Color.White)
+        .ToSprite("i_close"));
+
+    public static Sprite IconCheck => Get("i_check", 96, () => new IconPainter(96)
+        .Fill(Capsule(V(-0.55f, 0.02f), V(-0.15f, -0.4f), 0.12f), Color.White)
+        .Fill(Capsule(V(-0.15f, -0.4f), V(0.6f, 0.45f), 0.12f), Color.White)
+        .ToSprite("i_check"));
+
+    public static Sprite IconSound => Get("i_sound", 96, () => new IconPainter(96)
+        .Fill(Polygon(V(-0.7f, -0.25f), V(-0.35f, -0.25f), V(0.05f, -0.62f), V(0.05f, 0.62f), V(-0.35f, 0.25f), V(-0.7f, 0.25f)), Color.White)
+        .Fill(Subtract(Ring(V(0.05f, 0), 0.42f, 0.1f), Box(V(-0.4f, 0), V(0.45f, 1))), Color.White)
+        .Fill(Subtract(Ring(V(0.05f, 0), 0.68f, 0.1f), Box(V(-0.4f, 0), V(0.45f, 1))), Color.White)
+        .ToSprite("i_sound"));
+
+    public static Sprite IconMusic => Get("i_music", 96, () => new IconPainter(96)
+        .Fill(Circle(V(-0.35f, -0.45f), 0.24f), Color.White)
+        .Fill(Circle(V(0.4f, -0.3f), 0.24f), Color.White)
+        .Fill(Capsule(V(-0.15f, -0.45f), V(-0.15f, 0.55f), 0.07f), Color.White)
+        .Fill(Capsule(V(0.6f, -0.3f), V(0.6f, 0.7f), 0.07f), Color.White)
+        .Fill(Polygon(V(-0.22f, 0.45f), V(0.67f, 0.6f), V(0.67f, 0.82f), V(-0.22f, 0.67f)), Color.White)
+        .ToSprite("i_music"));
+
+    public static Sprite IconHalve => Get("i_halve", 96, () => new IconPainter(96)
+        .Fill(Box(V(-0.32f, 0), V(0.3f, 0.6f), 0.1f), Color.White)
+        .Fill(Box(V(0.32f, -0.3f), V(0.3f, 0.3f), 0.1f), new Color(1, 1, 1, 0.55f))
+        .ToSprite("i_halve"));
+
+    public static Sprite IconBottomRow => Get("i_row", 96, () => new IconPainter(96)
+        .Fill(Box(V(-0.5f, 0.45f), V(0.2f, 0.2f), 0.06f), new Color(1, 1, 1, 0.5f))
+        .Fill(Box(V(0.0f, 0.45f), V(0.2f, 0.2f), 0.06f), new Color(1, 1, 1, 0.5f))
+        .Fill(Box(V(0.5f, 0.45f), V(0.2f, 0.2f), 0.06f), new Color(1, 1, 1, 0.5f))
+        .Fill(Box(V(0, -0.35f), V(0.75f, 0.22f), 0.08f), Color.White)
+        .ToSprite("i_row"));
+    /// <summary>A gold star with a lighter face: the stars of a cleared stage.</summary>
+    public static Sprite GoldStar => Get("star", 128, () => new IconPainter(128)
+        .Fill(Star(V(0, -0.04f), 0.95f, 0.45f), Color.FromRgb(214, 140, 20))
+        .Fill(Star(V(0, 0), 0.82f, 0.38f), Color.FromRgb(255, 205, 60))
+        .Fill(Star(V(-0.06f, 0.12f), 0.4f, 0.18f), new Color(1, 1, 1, 0.35f))
+        .ToSprite("star"));
+
+    /// <summary>A padlock (white, tinted when drawn): a stage not yet reached.</summary>
+    public static Sprite IconLock => Get("i_lock", 96, () => new IconPainter(96)
+        .Fill(Subtract(Ring(V(0, 0.22f), 0.36f, 0.14f), Box(V(0, -0.2f), V(0.6f, 0.42f))), Color.White)
+        .Fill(Box(V(0, -0.3f), V(0.55f, 0.42f), 0.1f), Color.White)
+        .Fill(Circle(V(0, -0.24f), 0.1f), new Color(0, 0, 0, 0.4f))
+        .Fill(Box(V(0, -0.4f), V(0.04f, 0.12f), 0.02f), new Color(0, 0, 0, 0.4f))
+        .ToSprite("i_lock"));
+
+    /// <summary>A calendar sheet with its two rings and a grid of days (white, tinted when drawn): the daily challenge.</summary>
+    public static Sprite IconCalendar => Get("i_calendar", 96, () =>
+    {
+        var hole = new Color(0, 0, 0, 0.4f);
+        var p = new IconPainter(96)
+            .Fill(Box(V(0, -0.08f), V(0.72f, 0.66f), 0.14f), Color.White)
+            .Fill(Box(V(0, -0.2f), V(0.6f, 0.42f), 0.05f), hole);
+        for (int r = 0; r < 2; r++)
+            for (int c = 0; c < 3; c++)
+                p.Fill(Box(V(-0.36f + c * 0.36f, -0.02f - r * 0.36f), V(0.12f, 0.11f), 0.03f), Color.White);
+        return p
+            .Fill(Capsule(V(-0.36f, 0.52f), V(-0.36f, 0.82f), 0.09f), Color.White)
+            .Fill(Capsule(V(0.36f, 0.52f), V(0.36f, 0.82f), 0.09f), Color.White)
+            .ToSprite("i_calendar");
+    });
+
+    /// <summary>A grid of small squares: the stage list.</summary>
+    public static Sprite IconStages => Get("i_stages", 96, () =>
+    {
+        var p = new IconPainter(96);
+        for (int r = 0; r < 3; r++)
+            for (int c = 0; c < 3; c++)
+                p.Fill(Box(V(-0.52f + c * 0.52f, 0.52f - r * 0.52f), V(0.19f, 0.19f), 0.06f), r == 0 && c < 2 ? Color.White : new Color(1, 1, 1, 0.6f));
+        return p.ToSprite("i_stages");
+    });
+    /// <summary>A ball flying with speed lines behind it (white, tinted when drawn): one volley, one shot.</summary>
+    public static Sprite IconOneShot => Get("i_oneshot", 96, () => new IconPainter(96)
+        .Fill(Circle(V(0.3f, 0.15f), 0.42f), Color.White)
+        .Fill(Capsule(V(-0.85f, 0.42f), V(-0.25f, 0.42f), 0.07f), Color.White)
+        .Fill(Capsule(V(-0.75f, 0.12f), V(-0.2f, 0.12f), 0.07f), Color.White)
+        .Fill(Capsule(V(-0.85f, -0.18f), V(-0.25f, -0.18f), 0.07f), Color.White)
+        .Fill(Capsule(V(-0.5f, -0.62f), V(0.55f, -0.62f), 0.08f), new Color(1, 1, 1, 0.6f))
+        .ToSprite("i_oneshot"));
+}
