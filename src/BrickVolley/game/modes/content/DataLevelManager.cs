@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Kiv.Common;
 using SQLite;
 
@@ -64,7 +65,7 @@ public sealed class DataLevelManager : Singleton<DataLevelManager>
 
     public List<DataNewLevel> GetAllNewLevelData() => Query<DataNewLevel>("SELECT * FROM DataNewLevel ORDER BY level_id ASC");
 
-    private List<T> Query<T>(string sql) where T : new()
+    private List<T> Query<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.All)] T>(string sql) where T : new()
     {
         if (dbManager == null) return new List<T>();
         try
