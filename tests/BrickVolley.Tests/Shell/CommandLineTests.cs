@@ -103,6 +103,25 @@ public class CommandLineTests : IDisposable
         Assert.Equal(7, report.RootElement.GetProperty("frames").GetInt32());
     }
 
+    [Fact]
+    public void AHealthyRunFromAnEmptyDataFolder_PrintsNothing_AndKeepsItsLogThere_WhichVerboseShows()
+    {
+        var quiet = Run(["--headless", "--frames", "600", "--data-dir", DataDir]);
+
+        Assert.True(quiet.Code == 0, quiet.Err);
+        Assert.Equal("", quiet.Out);
+        Assert.Equal("", quiet.Err);
+        var logged = File.ReadAllLines(Path.Combine(DataDir, GameLog.FileName));
+        Assert.Contains(logged, l => l.Contains("[Kiv.Integration] Init...InitAnalytics...", StringComparison.Ordinal));
+
+        var verbose = Run(["--headless", "--frames", "5", "--data-dir", DataDir, "--verbose"]);
+
+        Assert.True(verbose.Code == 0, verbose.Err);
+        Assert.Contains("[Kiv.Integration] Init...InitAnalytics...", verbose.Err);
+        // The first run's log has moved along for the second's.
+        Assert.Equal(logged, File.ReadAllLines(Path.Combine(DataDir, GameLog.Name + ".1.log")));
+    }
+
     public static TheoryData<string, string> NoDisplay => new()
     {
         { "a display that does not answer", ":99987" },
