@@ -154,6 +154,11 @@ public sealed class RaylibAudioService : IAudioService
     /// <param name="openDevice">False keeps the service silent without touching the sound system (headless runs).</param>
     public RaylibAudioService(bool openDevice = true)
     {
+        if (openDevice && Hosting.RaylibLog.LibraryProblem is { } missing)
+        {
+            Log.Warning($"Audio: the sound library (raylib) cannot be loaded; running silent ({missing})");
+            return;
+        }
         if (openDevice)
         {
             try

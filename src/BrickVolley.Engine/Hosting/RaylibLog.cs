@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using BrickVolley.Engine.Services;
 using Raylib_cs;
 
 namespace BrickVolley.Engine.Hosting;
@@ -15,12 +16,15 @@ public static class RaylibLog
 {
     private static int applied;
 
+    /// <summary>Null when the library loads; otherwise why it does not (then nothing here calls it).</summary>
+    public static string? LibraryProblem => NativeLibraryCheck.Problem("raylib", typeof(Raylib).Assembly);
+
     public static bool Verbose => string.Equals(Environment.GetEnvironmentVariable("BV_RAYLIB_LOG"), "info", StringComparison.OrdinalIgnoreCase);
 
     /// <summary>Sets the level and the route once per process, before the library's first call that reports.</summary>
     public static unsafe void Apply()
     {
-        if (Interlocked.Exchange(ref applied, 1) != 0) return;
+        if (Interlocked.Exchange(ref applied, 1) != 0 || LibraryProblem != null) return;
         Raylib.SetTraceLogLevel(Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
         Raylib.SetTraceLogCallback(&Route);
     }

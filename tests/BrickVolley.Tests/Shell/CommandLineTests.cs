@@ -21,7 +21,10 @@ public class CommandLineTests : IDisposable
     private sealed record Outcome(int Code, string Out, string Err);
 
     /// <summary>Runs the game with <paramref name="args"/>; <paramref name="environment"/> sets (or, with null, removes) variables.</summary>
-    private static Outcome Run(string[] args, params (string name, string value)[] environment)
+    private static Outcome Run(string[] args, params (string name, string value)[] environment) =>
+        RunFrom(typeof(GameApp).Assembly.Location, args, environment);
+
+    private static Outcome RunFrom(string game, string[] args, params (string name, string value)[] environment)
     {
         var info = new ProcessStartInfo(DotnetHost())
         {
@@ -29,7 +32,7 @@ public class CommandLineTests : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        info.ArgumentList.Add(typeof(GameApp).Assembly.Location);
+        info.ArgumentList.Add(game);
         foreach (var a in args) info.ArgumentList.Add(a);
         foreach (var (name, value) in environment)
         {
@@ -120,6 +123,51 @@ public class CommandLineTests : IDisposable
         Assert.Contains("[Kiv.Integration] Init...InitAnalytics...", verbose.Err);
         // The first run's log has moved along for the second's.
         Assert.Equal(logged, File.ReadAllLines(Path.Combine(DataDir, GameLog.Name + ".1.log")));
+    }
+
+    /// <summary>The game's folder again (hard links, so it is quick), without the native library <paramref name="missing"/>.</summary>
+    private string GameWithout(string missing)
+    {
+        string from = Path.GetDirectoryName(typeof(GameApp).Assembly.Location), to = Path.Combine(folder, "game");
+        using (var cp = Process.Start("cp", ["-al", from, to])) cp.WaitForExit();
+        if (!Directory.Exists(to)) using (var cp = Process.Start("cp", ["-a", from, to])) cp.WaitForExit();
+        foreach (var lib in Directory.EnumerateFiles(to, "lib" + missing + ".*", SearchOption.AllDirectories)) File.Delete(lib);
+        return Path.Combine(to, Path.GetFileName(typeof(GameApp).Assembly.Location));
+    }
+
+    [Fact]
+    public void WithoutSQLite_TheGameSaysSo_AndPlaysTheDailyChallengeFromItsTextResources_WithoutAnalytics()
+    {
+        string report = Path.Combine(folder, "r.json");
+        var run = RunFrom(GameWithout("e_sqlite3"), ["--headless", "--mode", "challenge", "--autoplay", "--volleys", "3", "--data-dir", DataDir, "--report", report]);
+
+        Assert.True(run.Code == 0, run.Err);
+        var lines = run.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(2, lines.Length);
+        Assert.All(lines, l => Assert.Contains("SQLite cannot be loaded", l));
+        using var figures = JsonDocument.Parse(File.ReadAllText(report));
+        Assert.Equal(0, figures.RootElement.GetProperty("unhandled_exceptions").GetInt32());
+        Assert.Equal(3, figures.RootElement.GetProperty("volleys").GetInt32());
+        Assert.False(File.Exists(Path.Combine(DataDir, "analytics.db")));
+    }
+
+    [Fact]
+    public void WithoutRaylib_AWindowRunEndsWithExitCode2_NamingHeadless_AndAHeadlessRunPlaysOn()
+    {
+        string game = GameWithout("raylib"), report = Path.Combine(folder, "r.json");
+
+        var window = RunFrom(game, ["--frames", "5", "--data-dir", DataDir]);
+
+        Assert.True(window.Code == 2, window.Err);
+        Assert.Contains("its library (raylib) cannot be loaded: run with --headless", window.Err);
+
+        var headless = RunFrom(game, ["--headless", "--mode", "endless", "--autoplay", "--volleys", "3", "--data-dir", DataDir, "--report", report]);
+
+        Assert.True(headless.Code == 0, headless.Err);
+        Assert.Contains("the picture library (raylib) cannot be loaded", Assert.Single(headless.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+        using var figures = JsonDocument.Parse(File.ReadAllText(report));
+        Assert.Equal(0, figures.RootElement.GetProperty("unhandled_exceptions").GetInt32());
+        Assert.Equal(3, figures.RootElement.GetProperty("volleys").GetInt32());
     }
 
     public static TheoryData<string, string> NoDisplay => new()
