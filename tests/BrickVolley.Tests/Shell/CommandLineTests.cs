@@ -170,6 +170,27 @@ public class CommandLineTests : IDisposable
         Assert.Equal(3, figures.RootElement.GetProperty("volleys").GetInt32());
     }
 
+    [Theory]
+    [InlineData("endless")]
+    [InlineData("level")]
+    public void ASeededGame_PlaysTheSame_OnAProcessorWithoutFusedMultiplyAdd(string mode)
+    {
+        // The runtime leaves out the AVX2 group (and with it fused multiply-add) when told to, as on
+        // an older processor; a program compiled ahead of time for processors in general does too.
+        string Play(string name, params (string, string)[] environment)
+        {
+            string data = Path.Combine(folder, name), report = Path.Combine(folder, name + ".json");
+            var run = Run(["--headless", "--mode", mode, "--autoplay", "--seed", "11", "--frames", "12000", "--data-dir", data, "--report", report], environment);
+            Assert.True(run.Code == 0, run.Err);
+            using var figures = JsonDocument.Parse(File.ReadAllText(report));
+            var r = figures.RootElement;
+            return $"volleys {r.GetProperty("volleys")}, floor {r.GetProperty("highest_floor")}, balls {r.GetProperty("balls_at_end")}, stages {r.GetProperty("stages_won")}\n"
+                + File.ReadAllText(Path.Combine(data, "settings.json"));
+        }
+
+        Assert.Equal(Play("with"), Play("without", ("DOTNET_EnableAVX2", "0")));
+    }
+
     public static TheoryData<string, string> NoDisplay => new()
     {
         { "a display that does not answer", ":99987" },
