@@ -129,8 +129,16 @@ public class CommandLineTests : IDisposable
     private string GameWithout(string missing)
     {
         string from = Path.GetDirectoryName(typeof(GameApp).Assembly.Location), to = Path.Combine(folder, "game");
-        using (var cp = Process.Start("cp", ["-al", from, to])) cp.WaitForExit();
-        if (!Directory.Exists(to)) using (var cp = Process.Start("cp", ["-a", from, to])) cp.WaitForExit();
+        bool linked;
+        using (var cp = Process.Start("cp", ["-al", from, to])) { cp.WaitForExit(); linked = cp.ExitCode == 0; }
+        if (!linked)
+        {
+            // Another file system than the temporary folder's: a copy, then.
+            if (Directory.Exists(to)) Directory.Delete(to, recursive: true);
+            using var cp = Process.Start("cp", ["-a", from, to]);
+            cp.WaitForExit();
+            Assert.True(cp.ExitCode == 0, "the game's folder could not be copied");
+        }
         foreach (var lib in Directory.EnumerateFiles(to, "lib" + missing + ".*", SearchOption.AllDirectories)) File.Delete(lib);
         return Path.Combine(to, Path.GetFileName(typeof(GameApp).Assembly.Location));
     }
