@@ -163,6 +163,8 @@ public sealed class RaylibAudioService : IAudioService
         {
             try
             {
+                // The sound may start on another thread before the window: the library's report goes to the log either way.
+                Hosting.RaylibLog.Apply();
                 Raylib.InitAudioDevice();
                 device = Raylib.IsAudioDeviceReady();
             }
