@@ -70,6 +70,7 @@ public class LogFileTests
 public class LogConsoleTests : IDisposable
 {
     private readonly TextWriter before = Console.Error;
+    private readonly bool wasConsole = Log.Console;
     private readonly StringWriter terminal = new();
 
     public LogConsoleTests()
@@ -81,6 +82,7 @@ public class LogConsoleTests : IDisposable
     public void Dispose()
     {
         Console.SetError(before);
+        Log.Console = wasConsole;
         Log.ConsoleLevel = LogLevel.Info;
     }
 
