@@ -59,7 +59,9 @@ public sealed class GameApp
 
         // The analytics services keep their events beside the settings; they must be there before
         // the controller starts the game-analytics library.
-        if (dataDir != null)
+        if (dataDir != null && SqliteLibrary.Problem is { } noSqlite)
+            KivLog.Error(Kiv.Analytics.AnalyticsStore.TAG, "SQLite cannot be loaded, so the analytics services keep nothing this run (" + noSqlite + ")");
+        else if (dataDir != null)
             Kiv.Analytics.AnalyticsManager.Instance.Services = Kiv.Analytics.AnalyticsServices.On(new Kiv.Analytics.AnalyticsStore(Path.Combine(dataDir, Kiv.Analytics.AnalyticsStore.FileName)));
 
         Control = GameScene.Build(Context);

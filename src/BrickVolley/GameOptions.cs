@@ -18,6 +18,7 @@ public sealed class GameOptions
     public int? Stage;
     public MonthDay? Date;
     public string? Report;
+    public bool Verbose;
     public bool Help;
     public readonly List<string> Errors = new();
 
@@ -34,6 +35,7 @@ public sealed class GameOptions
         "  --autoplay         a built-in player aims and shoots\n" +
         "  --volleys N        stop after N volleys of the built-in player (with --autoplay)\n" +
         "  --report FILE      write the run's figures as JSON (printed instead if FILE cannot be written)\n" +
+        "  --verbose          show the whole log here, not only warnings and errors (it is always in the data folder)\n" +
         "  --help             this text";
 
     public static GameOptions Parse(string[] args)
@@ -83,6 +85,7 @@ public sealed class GameOptions
                     }
                     break;
                 case "--report": o.Report = Next(); break;
+                case "--verbose": o.Verbose = true; break;
                 case "--help" or "-h": o.Help = true; break;
                 default: o.Errors.Add($"unknown option \"{a}\""); break;
             }

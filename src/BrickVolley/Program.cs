@@ -2,6 +2,7 @@ using System.Diagnostics;
 using BrickVolley;
 using BrickVolley.Engine;
 using BrickVolley.Engine.Hosting;
+using BrickVolley.Engine.Services;
 using BrickVolley.UI.Visuals;
 
 var options = GameOptions.Parse(args);
@@ -18,6 +19,9 @@ if (options.Errors.Count > 0)
 }
 
 var wall = Stopwatch.StartNew();
+using var log = GameLog.Start(DataPaths.Ensure(options.DataDir), options.Verbose);
+// A crash's report goes to the log file too, not only to the terminal.
+AppDomain.CurrentDomain.UnhandledException += (_, e) => Log.Error("The game stopped on an error it did not expect: " + e.ExceptionObject);
 GameApp app;
 int code = 0;
 if (options.Headless)

@@ -61,7 +61,7 @@ public sealed class RunReport
     /// <summary>Exit code of a run whose report could not be written (it is printed instead).</summary>
     public const int ExitReportNotWritten = 4;
 
-    public string ToJson() => JsonSerializer.Serialize(this, new JsonSerializerOptions { WriteIndented = true });
+    public string ToJson() => JsonSerializer.Serialize(this, RunReportJson.Default.RunReport);
 
     /// <summary>
     /// Writes the report to <paramref name="path"/> (whole or not at all); null when written, else
@@ -87,4 +87,11 @@ public sealed class RunReport
             return e.Message;
         }
     }
+}
+
+/// <summary>The report's shape, compiled in (a program compiled ahead of time cannot work it out as it runs).</summary>
+[JsonSourceGenerationOptions(WriteIndented = true)]
+[JsonSerializable(typeof(RunReport))]
+internal sealed partial class RunReportJson : JsonSerializerContext
+{
 }

@@ -87,10 +87,28 @@ public class ShippedSkinsTests
         }
     }
 
-    /// <summary>Straight RGBA, rows from the top: the layout the game's sprites use.</summary>
-    private static byte[] Decode(byte[] png)
+    public static TheoryData<int> IconSizes() => new(AppIcon.Sizes);
+
+    [Theory]
+    [MemberData(nameof(IconSizes))]
+    public void Committed_program_icon_is_what_the_tool_draws_at_its_size(int size)
     {
-        var info = new SKImageInfo(BallPainter.Size, BallPainter.Size, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        const string regenerate = "run `dotnet run --project tools/SkinPainter -- --icon packaging/icons`";
+        string file = Path.Combine(FindRepository(), "packaging", "icons", AppIcon.FileName(size));
+        Assert.True(File.Exists(file), $"{file} is missing: {regenerate}");
+        var committed = File.ReadAllBytes(file);
+        var drawn = AppIcon.Png(size);
+        Assert.Equal((size, size), (SKBitmap.DecodeBounds(committed).Width, SKBitmap.DecodeBounds(committed).Height));
+        if (committed.AsSpan().SequenceEqual(drawn)) return;
+
+        var (worst, where) = Difference(Decode(committed, size), Decode(drawn, size));
+        Assert.True(worst <= Tolerance, $"{AppIcon.FileName(size)} differs from the tool's drawing by {worst} levels at pixel {where}: {regenerate}");
+    }
+
+    /// <summary>Straight RGBA, rows from the top: the layout the game's sprites use.</summary>
+    private static byte[] Decode(byte[] png, int size = BallPainter.Size)
+    {
+        var info = new SKImageInfo(size, size, SKColorType.Rgba8888, SKAlphaType.Unpremul);
         using var bitmap = SKBitmap.Decode(png, info);
         Assert.NotNull(bitmap);
         return bitmap.Bytes;

@@ -9,6 +9,7 @@ internal static class Program
         string? output = null, sheet = null;
         for (int i = 0; i < args.Length; i++)
         {
+            if (args[i] == "--icon" && i + 1 < args.Length) return Icons(args[++i]);
             if (args[i] == "--sheet" && i + 1 < args.Length) sheet = args[++i];
             else if (!args[i].StartsWith("--", StringComparison.Ordinal) && output == null) output = args[i];
             else return Usage($"Unexpected argument: {args[i]}");
@@ -46,10 +47,23 @@ internal static class Program
         return 0;
     }
 
+    /// <summary>The program's icon at each of its sizes, into <paramref name="folder"/>.</summary>
+    private static int Icons(string folder)
+    {
+        Directory.CreateDirectory(folder);
+        foreach (int size in AppIcon.Sizes)
+        {
+            var png = AppIcon.Png(size);
+            File.WriteAllBytes(Path.Combine(folder, AppIcon.FileName(size)), png);
+            Console.WriteLine($"{AppIcon.FileName(size),-22} {png.Length / 1024.0,6:0.0} KiB");
+        }
+        return 0;
+    }
+
     private static int Usage(string problem)
     {
         Console.Error.WriteLine(problem);
-        Console.Error.WriteLine("usage: SkinPainter OUTPUT_FOLDER [--sheet CONTACT_SHEET.png]");
+        Console.Error.WriteLine("usage: SkinPainter OUTPUT_FOLDER [--sheet CONTACT_SHEET.png] | SkinPainter --icon ICON_FOLDER");
         return 2;
     }
 }

@@ -154,10 +154,17 @@ public sealed class RaylibAudioService : IAudioService
     /// <param name="openDevice">False keeps the service silent without touching the sound system (headless runs).</param>
     public RaylibAudioService(bool openDevice = true)
     {
+        if (openDevice && Hosting.RaylibLog.LibraryProblem is { } missing)
+        {
+            Log.Warning($"Audio: the sound library (raylib) cannot be loaded; running silent ({missing})");
+            return;
+        }
         if (openDevice)
         {
             try
             {
+                // The sound may start on another thread before the window: the library's report goes to the log either way.
+                Hosting.RaylibLog.Apply();
                 Raylib.InitAudioDevice();
                 device = Raylib.IsAudioDeviceReady();
             }

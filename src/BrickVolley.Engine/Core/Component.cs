@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using BrickVolley.Engine.Routines;
 
 namespace BrickVolley.Engine;
@@ -8,8 +9,13 @@ namespace BrickVolley.Engine;
 /// the frame loop: Awake once when the object is first active, Start before the first Update,
 /// OnEnable/OnDisable whenever it becomes active or inactive in the hierarchy.
 /// </summary>
+// The scene looks up which of the frame methods a component's class overrides: a trimmed
+// program keeps the methods of every component class for that.
+[DynamicallyAccessedMembers(LookedUpMethods)]
 public abstract class Component : EngineObject
 {
+    internal const DynamicallyAccessedMemberTypes LookedUpMethods = DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods;
+
     private bool enabled = true;
     internal bool awoken;
     internal bool started;

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace BrickVolley.Engine;
 
 /// <summary>An object of the scene tree: a name, a layer, a transform, components and an active flag.</summary>
@@ -94,7 +96,7 @@ public sealed class GameObject : EngineObject
         return c;
     }
 
-    public Component AddComponent(Type type)
+    public Component AddComponent([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] Type type)
     {
         var c = (Component?)Activator.CreateInstance(type) ?? throw new ArgumentException($"{type} cannot be created", nameof(type));
         AttachComponent(c);

@@ -3,8 +3,8 @@ namespace BrickVolley.Engine;
 public enum LogLevel { Info, Warning, Error }
 
 /// <summary>
-/// The platform log: plain lines to standard error (and to any added sink). It can be switched off
-/// as a whole.
+/// The platform log: plain lines to standard error (and to any added sink, such as the run's
+/// <see cref="LogFile"/>). It can be switched off as a whole.
 /// </summary>
 public static class Log
 {
@@ -16,6 +16,13 @@ public static class Log
     /// <summary>Whether lines also go to the console (tests switch it off to keep output short).</summary>
     public static bool Console { get; set; } = true;
 
+    /// <summary>
+    /// The lowest level the console shows. Above <see cref="LogLevel.Info"/>, a text of several
+    /// lines shows only its first there, so each report is one line; the sinks (the log file) get
+    /// the whole text.
+    /// </summary>
+    public static LogLevel ConsoleLevel { get; set; } = LogLevel.Info;
+
     public static void AddSink(Action<LogLevel, string> sink) { lock (gate) sinks.Add(sink); }
     public static void RemoveSink(Action<LogLevel, string> sink) { lock (gate) sinks.Remove(sink); }
 
@@ -23,15 +30,22 @@ public static class Log
     public static void Warning(string text) => Write(LogLevel.Warning, text);
     public static void Error(string text) => Write(LogLevel.Error, text);
 
+    private static string FirstLine(string text)
+    {
+        int end = text.AsSpan().IndexOfAny('\r', '\n');
+        return end < 0 ? text : text[..end];
+    }
+
     public static void Write(LogLevel level, string text)
     {
         if (!Enabled) return;
         lock (gate)
         {
-            if (Console)
+            if (Console && level >= ConsoleLevel)
             {
                 var w = System.Console.Error;
-                w.WriteLine(level == LogLevel.Info ? text : $"{level}: {text}");
+                string shown = ConsoleLevel == LogLevel.Info ? text : FirstLine(text);
+                w.WriteLine(level == LogLevel.Info ? shown : $"{level}: {shown}");
             }
             for (int i = 0; i < sinks.Count; i++) sinks[i](level, text);
         }

@@ -90,10 +90,10 @@ public sealed class RectTransform : Transform
     {
         var r = Rect;
         var m = LocalToWorld;
-        corners[0] = Vector2.Transform(new Vector2(r.XMin, r.YMin), m);
-        corners[1] = Vector2.Transform(new Vector2(r.XMin, r.YMax), m);
-        corners[2] = Vector2.Transform(new Vector2(r.XMax, r.YMax), m);
-        corners[3] = Vector2.Transform(new Vector2(r.XMax, r.YMin), m);
+        corners[0] = Affine.Point(new Vector2(r.XMin, r.YMin), m);
+        corners[1] = Affine.Point(new Vector2(r.XMin, r.YMax), m);
+        corners[2] = Affine.Point(new Vector2(r.XMax, r.YMax), m);
+        corners[3] = Affine.Point(new Vector2(r.XMax, r.YMin), m);
     }
 
     /// <summary>Axis-aligned bounds of the rectangle in world coordinates.</summary>

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace BrickVolley.Engine;
@@ -50,14 +51,19 @@ public sealed class Scene
 
     internal void OnComponentAdded(Component c)
     {
+        // The type comes straight from the component, whose class keeps its methods for this look-up.
         var t = c.GetType();
-        var o = overrides.GetOrAdd(t, static t => (Overrides(t, "Update"), Overrides(t, "LateUpdate"), Overrides(t, "FixedUpdate")));
+        if (!overrides.TryGetValue(t, out var o))
+        {
+            o = (Overrides(t, "Update"), Overrides(t, "LateUpdate"), Overrides(t, "FixedUpdate"));
+            overrides.TryAdd(t, o);
+        }
         if (o.update) updaters.Add(c);
         if (o.late) lateUpdaters.Add(c);
         if (o.fixedUpd) fixedUpdaters.Add(c);
     }
 
-    private static bool Overrides(Type t, string method)
+    private static bool Overrides([DynamicallyAccessedMembers(Component.LookedUpMethods)] Type t, string method)
     {
         var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, null, Type.EmptyTypes, null);
         return m != null && m.DeclaringType != typeof(Component);

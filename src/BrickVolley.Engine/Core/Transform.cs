@@ -138,10 +138,10 @@ public class Transform : Component
         }
     }
 
-    public Vector2 TransformPoint(Vector2 local) => Vector2.Transform(local, LocalToWorld);
-    public Vector2 InverseTransformPoint(Vector2 world) => Vector2.Transform(world, WorldToLocal);
-    public Vector2 TransformVector(Vector2 local) => Vector2.TransformNormal(local, LocalToWorld);
-    public Vector2 InverseTransformVector(Vector2 world) => Vector2.TransformNormal(world, WorldToLocal);
+    public Vector2 TransformPoint(Vector2 local) => Affine.Point(local, LocalToWorld);
+    public Vector2 InverseTransformPoint(Vector2 world) => Affine.Point(world, WorldToLocal);
+    public Vector2 TransformVector(Vector2 local) => Affine.Direction(local, LocalToWorld);
+    public Vector2 InverseTransformVector(Vector2 world) => Affine.Direction(world, WorldToLocal);
 
     /// <summary>The position used for the local matrix; rectangles derive it from anchors.</summary>
     protected virtual Vector2 ComputedLocalPosition() => localPosition;

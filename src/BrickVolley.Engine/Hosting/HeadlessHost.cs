@@ -64,7 +64,7 @@ public sealed class HeadlessHost
         var a = ToScreen(fromCanvas);
         var b = ToScreen(toCanvas);
         Context.Input.Enqueue(true, a);
-        for (int i = 1; i <= frames; i++) Context.Input.Enqueue(true, Vector2.Lerp(a, b, i / (float)frames));
+        for (int i = 1; i <= frames; i++) Context.Input.Enqueue(true, Affine.Lerp(a, b, i / (float)frames));
         Context.Input.Enqueue(false, b);
         RunFrames(frames + 2);
     }

@@ -230,6 +230,11 @@ public sealed class WindowHost
     {
         options ??= new WindowHostOptions();
         if (windowOpen) return ExitOk;
+        if (RaylibLog.LibraryProblem is { } missing)
+        {
+            Log.Error($"The window cannot be opened: its library (raylib) cannot be loaded: run with --headless to play without a window ({missing})");
+            return ExitNoWindow;
+        }
         if (!DisplayAvailable())
         {
             Log.Error("No display to open the window on (DISPLAY is not set): run with --headless, or under a virtual display (xvfb-run -a)");

@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Reflection;
 using System.Runtime.CompilerServices;
@@ -22,13 +23,64 @@ namespace BrickVolley.Engine.Json;
 /// Reading matches members by exact name; members missing from the text keep what the record's
 /// parameterless constructor gave them, unknown members are ignored, and a member whose value has
 /// the wrong shape is skipped with a warning so that the rest of the record still loads.
+/// The record types it reflects over are the ones it was handed (the type argument of
+/// <see cref="ToJson{T}"/> and <see cref="FromJson{T}"/>) or told of with <see cref="Keep{T}"/>:
+/// those are the types whose members a trimmed program keeps. A nested record (or a list or array
+/// of records) of any other type cannot be written, and reads as its default with a warning.
 /// </summary>
 public static class FieldJson
 {
+    /// <summary>What a record type must keep for the serializer: its fields, base classes' included, and its constructors.</summary>
+    // All, not fields and constructors alone: only that reaches the private fields of base classes.
+    public const DynamicallyAccessedMemberTypes RecordMembers = DynamicallyAccessedMemberTypes.All;
+
+    /// <summary>How to make a kept type's values and lists: worked out where the type is known at compile time.</summary>
+    private sealed class Contract(FieldInfo[] fields, Func<object> create, Func<int, IList> newList, Func<int, IList> newArray)
+    {
+        public readonly FieldInfo[] Fields = fields;
+        public readonly Func<object> Create = create;
+        public readonly Func<int, IList> NewList = newList;
+        public readonly Func<int, IList> NewArray = newArray;
+    }
+
+    private static readonly ConcurrentDictionary<Type, Contract> contracts = new();
+
+    static FieldJson()
+    {
+        // Lists and arrays of the stored scalars, and lists of those, need no telling.
+        KeepWithLists<int>(); KeepWithLists<long>(); KeepWithLists<float>(); KeepWithLists<double>();
+        KeepWithLists<bool>(); KeepWithLists<string>();
+    }
+
+    private static void KeepWithLists<T>()
+    {
+        KeepCollection<T>();
+        KeepCollection<List<T>>();
+        KeepCollection<T[]>();
+    }
+
+    /// <summary>A value that is not a record: nothing to reflect over, only its lists to make.</summary>
+    private static void KeepCollection<T>() =>
+        contracts.TryAdd(typeof(T), new Contract([], () => throw new NotSupportedException(typeof(T).Name + " is not a record"), n => new List<T>(n), n => new T[n]));
+
+    /// <summary>
+    /// Tells the serializer of a record type that is stored inside another one (or in a list), so
+    /// that its members are kept and its values and lists can be made.
+    /// </summary>
+    public static void Keep<[DynamicallyAccessedMembers(RecordMembers)] T>() => ContractOf<T>();
+
+    private static Contract ContractOf<[DynamicallyAccessedMembers(RecordMembers)] T>() =>
+        contracts.TryGetValue(typeof(T), out var known) ? known : contracts.GetOrAdd(typeof(T), new Contract(
+            IsRecord(typeof(T)) ? FieldsOf(typeof(T)) : [],
+            () => CreateInstance(typeof(T)),
+            n => new List<T>(n),
+            n => new T[n]));
+
+    private static Contract Kept(Type t) =>
+        contracts.TryGetValue(t, out var contract) ? contract
+            : throw new NotSupportedException($"{t.Name} is not a record the serializer was told of (FieldJson.Keep<{t.Name}>())");
     /// <summary>Deeper nesting than this is taken for a reference cycle.</summary>
     private const int MaxDepth = 64;
-
-    private static readonly ConcurrentDictionary<Type, FieldInfo[]> fieldCache = new();
 
     private static readonly JsonWriterOptions writerOptions = new()
     {
@@ -43,14 +95,17 @@ public static class FieldJson
     /// The compact JSON text of <paramref name="value"/>; "" for null, and "" (with an error line in
     /// the log) when the value cannot be written.
     /// </summary>
-    public static string ToJson(object value)
+    public static string ToJson<[DynamicallyAccessedMembers(RecordMembers)] T>(T value)
     {
         if (value == null) return "";
         try
         {
+            ContractOf<T>();
+            // A derived record writes its own fields when it was told of; otherwise those of T.
+            var type = contracts.ContainsKey(value.GetType()) ? value.GetType() : typeof(T);
             var buffer = new ArrayBufferWriter<byte>(256);
             using (var writer = new Utf8JsonWriter(buffer, writerOptions))
-                WriteValue(writer, value, value.GetType(), 0);
+                WriteValue(writer, value, type, 0);
             return Encoding.UTF8.GetString(buffer.WrittenSpan);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
@@ -64,7 +119,7 @@ public static class FieldJson
     /// The value read from <paramref name="json"/>, or the default of <typeparamref name="T"/>
     /// (with a warning in the log) when the text is empty or is not JSON of that shape.
     /// </summary>
-    public static T? FromJson<T>(string? json)
+    public static T? FromJson<[DynamicallyAccessedMembers(RecordMembers)] T>(string? json)
     {
         if (!TryFromJson(json, out T? value, out string? error))
             Log.Warning($"FieldJson: cannot read {typeof(T).Name}: {error}");
@@ -75,7 +130,7 @@ public static class FieldJson
     /// Like <see cref="FromJson{T}"/>, but reports a failure to the caller instead of the log, for
     /// callers that recover in their own way.
     /// </summary>
-    public static bool TryFromJson<T>(string? json, out T? value, [System.Diagnostics.CodeAnalysis.NotNullWhen(false)] out string? error)
+    public static bool TryFromJson<[DynamicallyAccessedMembers(RecordMembers)] T>(string? json, out T? value, [System.Diagnostics.CodeAnalysis.NotNullWhen(false)] out string? error)
     {
         value = default;
         error = null;
@@ -86,6 +141,7 @@ public static class FieldJson
         }
         try
         {
+            ContractOf<T>();
             using var doc = JsonDocument.Parse(json, readerOptions);
             value = (T?)ReadValue(doc.RootElement, typeof(T), typeof(T).Name);
             return true;
@@ -102,26 +158,26 @@ public static class FieldJson
 
     // ---- which members are stored ----
 
-    private static FieldInfo[] FieldsOf(Type type) => fieldCache.GetOrAdd(type, static t =>
+    private static FieldInfo[] FieldsOf([DynamicallyAccessedMembers(RecordMembers)] Type type)
     {
-        var chain = new List<Type>();
-        for (var c = t; c != null && c != typeof(object) && c != typeof(ValueType); c = c.BaseType) chain.Add(c);
-        chain.Reverse();
         var result = new List<FieldInfo>();
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
-        foreach (var c in chain)
+        // Base classes first: each class's fields go in front of those found so far.
+        for (Type? c = type; c != null && c != typeof(object) && c != typeof(ValueType); c = c.BaseType)
         {
-            // Metadata order is the order of declaration in the source.
-            foreach (var f in c.GetFields(flags).OrderBy(f => f.MetadataToken))
+            var own = new List<FieldInfo>();
+            // Reflection lists a class's fields in the order of their declaration in the source.
+            foreach (var f in c.GetFields(flags))
             {
                 if (f.IsInitOnly || f.IsLiteral || f.IsDefined(typeof(NonSerializedAttribute), false)) continue;
                 if (!f.IsPublic && f.GetCustomAttribute<SerializeFieldAttribute>() == null) continue;
                 if (!IsSupported(f.FieldType)) continue;
-                result.Add(f);
+                own.Add(f);
             }
+            result.InsertRange(0, own);
         }
         return result.ToArray();
-    });
+    }
 
     private static bool IsScalar(Type t) =>
         t == typeof(int) || t == typeof(long) || t == typeof(float) || t == typeof(double) ||
@@ -182,7 +238,7 @@ public static class FieldJson
         if (!IsRecord(type)) throw new NotSupportedException($"{type.Name} cannot be stored");
         if (value is ISerializationCallbacks callbacks) callbacks.OnBeforeSerialize();
         w.WriteStartObject();
-        foreach (var f in FieldsOf(type))
+        foreach (var f in Kept(type).Fields)
         {
             w.WritePropertyName(f.Name);
             WriteValue(w, f.GetValue(value), f.FieldType, depth + 1);
@@ -242,7 +298,15 @@ public static class FieldJson
             if (e.ValueKind != JsonValueKind.Array) throw Shape(e, t, path);
             var elementType = ElementTypeOf(t);
             int count = e.GetArrayLength();
-            IList list = t.IsArray ? Array.CreateInstance(elementType, count) : (IList)CreateList(t, count);
+            IList list;
+            try
+            {
+                list = t.IsArray ? Kept(elementType).NewArray(count) : Kept(elementType).NewList(count);
+            }
+            catch (NotSupportedException unknown)
+            {
+                throw new ShapeException($"\"{path}\": {unknown.Message}");
+            }
             int index = 0;
             foreach (var item in e.EnumerateArray())
             {
@@ -254,8 +318,10 @@ public static class FieldJson
         }
         if (!IsRecord(t)) throw new NotSupportedException($"{t.Name} cannot be read");
         if (e.ValueKind != JsonValueKind.Object) throw Shape(e, t, path);
-        object record = CreateInstance(t);
-        foreach (var f in FieldsOf(t))
+        if (!contracts.TryGetValue(t, out var contract))
+            throw new ShapeException($"\"{path}\": {t.Name} is not a record the serializer was told of (FieldJson.Keep<{t.Name}>())");
+        object record = contract.Create();
+        foreach (var f in contract.Fields)
         {
             if (!e.TryGetProperty(f.Name, out var member)) continue;
             try
@@ -290,10 +356,7 @@ public static class FieldJson
     private static Type ElementTypeOf(Type t) =>
         (t.IsArray ? t.GetElementType() : t.GetGenericArguments()[0]) ?? throw new NotSupportedException($"{t.Name} has no element type");
 
-    private static object CreateList(Type t, int capacity) =>
-        Activator.CreateInstance(t, capacity) ?? throw new NotSupportedException($"{t.Name} cannot be created");
-
-    private static object CreateInstance(Type t)
+    private static object CreateInstance([DynamicallyAccessedMembers(RecordMembers)] Type t)
     {
         if (t.IsValueType) return Activator.CreateInstance(t)!;
         var ctor = t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, null, Type.EmptyTypes, null);

@@ -121,8 +121,18 @@ public sealed class ImageLoader : IImageLoader
             Log.Warning($"Image: {label} claims {width}x{height} pixels; refused");
             return null;
         }
+        if (Hosting.RaylibLog.LibraryProblem is { } missing)
+        {
+            // Without the picture library nothing is drawn either (no window opens): the picture
+            // keeps its size, so a run without a window plays on.
+            if (Interlocked.Exchange(ref libraryMissingTold, 1) == 0)
+                Log.Error($"Image: the picture library (raylib) cannot be loaded; pictures are not decoded ({missing})");
+            return new Sprite(name ?? Path.GetFileNameWithoutExtension(sourcePath) ?? "", (int)width, (int)height, () => Array.Empty<byte>(), sourcePath);
+        }
         return DecodeWithRaylib(encoded, type, name ?? Path.GetFileNameWithoutExtension(sourcePath) ?? "", sourcePath, label);
     }
+
+    private static int libraryMissingTold;
 
     private static unsafe Sprite? DecodeWithRaylib(byte[] encoded, string type, string name, string? sourcePath, string label)
     {

@@ -204,7 +204,7 @@ public class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEndDragHa
             if (dragging && Inertia && hasPrev)
             {
                 var fresh = (content.AnchoredPosition - prevPosition) / dt;
-                velocity = Vector2.Lerp(velocity, fresh, MathF.Min(1, dt * 10));
+                velocity = Affine.Lerp(velocity, fresh, MathF.Min(1, dt * 10));
             }
         }
         if (!hasPrev || viewBounds != prevViewBounds || contentBounds != prevContentBounds || content.AnchoredPosition != prevPosition)

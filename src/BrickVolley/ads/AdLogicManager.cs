@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using BrickVolley.Engine;
 using BrickVolley.UI.Dialogs;
 using BrickVolley.UI.Framework;
@@ -33,7 +34,6 @@ public sealed class KivSdkSettings
     /// <summary>Seconds the remote-settings fetch may take before it counts as failed.</summary>
     public double remoteSettingsTimeoutSeconds = 5;
 
-    private static readonly JsonSerializerOptions Options = new() { IncludeFields = true };
 
     /// <summary>The asset of the running app, or null (logged) when it is missing or does not read.</summary>
     public static KivSdkSettings? Load()
@@ -42,7 +42,7 @@ public sealed class KivSdkSettings
         {
             var text = EngineContext.Current.Resources.LoadText(RESOURCE);
             if (text == null) throw new FileNotFoundException("the resource " + RESOURCE + " is missing");
-            return JsonSerializer.Deserialize<KivSdkSettings>(text.Text, Options) ?? throw new JsonException("it holds no settings");
+            return JsonSerializer.Deserialize(text.Text, KivSdkSettingsJson.Default.KivSdkSettings) ?? throw new JsonException("it holds no settings");
         }
         catch (Exception e) when (e is IOException or JsonException or NotSupportedException)
         {
@@ -54,6 +54,13 @@ public sealed class KivSdkSettings
     public void LogInfo() => KivLog.IntegrationLog("Setting, isDebugLogEnable : " + isDebugLogEnable + " , isInfoLogEnable : " + isInfoLogEnable
         + " , isWarringLogEnable : " + isWarringLogEnable + " , isExceptionLogEnable : " + isExceptionLogEnable
         + " , remoteConfigMode : " + remoteConfigMode + " , isAdmobOpenbidding : " + isAdmobOpenbidding);
+}
+
+/// <summary>The settings asset's shape, compiled in (a program compiled ahead of time cannot work it out as it runs).</summary>
+[JsonSourceGenerationOptions(IncludeFields = true)]
+[JsonSerializable(typeof(KivSdkSettings))]
+internal sealed partial class KivSdkSettingsJson : JsonSerializerContext
+{
 }
 
 /// <summary>

@@ -1,6 +1,9 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using BrickVolley.Engine;
 using BrickVolley.UI;
+using Kiv.Common;
 
 namespace Kiv.Analytics;
 
@@ -63,7 +66,40 @@ internal static class StoredRows
 {
     public static DateTime Now => EngineContext.CurrentOrNull?.Clock.Now ?? DateTime.Now;
 
-    public static string? Json<T>(T? value) where T : class => value == null ? null : JsonSerializer.Serialize(value);
+    /// <summary>
+    /// The details as compact JSON; null for none, and for a value of a type whose shape was not
+    /// compiled in (logged), so a new kind of detail costs its row's details, never the event.
+    /// </summary>
+    public static string? Json<T>(T? value, JsonTypeInfo<T> shape) where T : class
+    {
+        if (value == null) return null;
+        try
+        {
+            return JsonSerializer.Serialize(value, shape);
+        }
+        catch (NotSupportedException e)
+        {
+            KivLog.Warning(AnalyticsStore.TAG, "event details left out: " + e.Message);
+            return null;
+        }
+    }
+}
+
+/// <summary>
+/// The shapes of the events' details, compiled in (a program compiled ahead of time cannot work
+/// them out as it runs): the values the services are given are text, numbers, flags and lists of text.
+/// </summary>
+[JsonSerializable(typeof(Dictionary<string, object>))]
+[JsonSerializable(typeof(IReadOnlyDictionary<string, string>))]
+[JsonSerializable(typeof(string))]
+[JsonSerializable(typeof(string[]))]
+[JsonSerializable(typeof(int))]
+[JsonSerializable(typeof(long))]
+[JsonSerializable(typeof(float))]
+[JsonSerializable(typeof(double))]
+[JsonSerializable(typeof(bool))]
+internal sealed partial class AnalyticsJson : JsonSerializerContext
+{
 }
 
 /// <summary>
@@ -89,7 +125,7 @@ public sealed class StoredGameAnalytics : IGameAnalyticsSdk
         if (extra != null)
         {
             extra["dimensions"] = dimensions;
-            details = StoredRows.Json(extra);
+            details = StoredRows.Json(extra!, AnalyticsJson.Default.DictionaryStringObject);
         }
         store.Add(new AnalyticsRow(AnalyticsStore.GaTable, StoredRows.Now, name, value, details));
     }
@@ -117,7 +153,7 @@ public sealed class StoredGameAnalytics : IGameAnalyticsSdk
     private void SetDimension(int i, string value)
     {
         dimensions[i] = value;
-        dimensionsText = StoredRows.Json(new Dictionary<string, object?> { ["dimensions"] = dimensions });
+        dimensionsText = StoredRows.Json(new Dictionary<string, object?> { ["dimensions"] = dimensions }!, AnalyticsJson.Default.DictionaryStringObject);
     }
 }
 
@@ -132,7 +168,7 @@ public sealed class StoredAppAnalytics : IAppAnalyticsSdk
         if (store == null) return;
         Dictionary<string, object>? p = parameters == null ? null : parameters.ToDictionary(kv => kv.Key, kv => kv.Value);
         double? value = parameters is { Count: 1 } && parameters[0].Value is double d ? d : null;
-        store.Add(new AnalyticsRow(AnalyticsStore.FirebaseTable, StoredRows.Now, name, value, StoredRows.Json(p)));
+        store.Add(new AnalyticsRow(AnalyticsStore.FirebaseTable, StoredRows.Now, name, value, StoredRows.Json(p, AnalyticsJson.Default.DictionaryStringObject)));
     }
 }
 
@@ -165,6 +201,6 @@ public sealed class StoredSocial : ISocialSdk
     {
         if (store == null) return;
         store.Add(new AnalyticsRow(AnalyticsStore.FacebookTable, StoredRows.Now, name, valueToSum,
-            parameters == null ? null : JsonSerializer.Serialize(parameters)));
+            StoredRows.Json(parameters, AnalyticsJson.Default.IReadOnlyDictionaryStringString)));
     }
 }

@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 using System.Text.Encodings.Web;
 using System.Text.Json;
@@ -118,8 +119,6 @@ public sealed class GameSaveData : Singleton<GameSaveData>
 
     private static JsonSerializerOptions CreateOptions()
     {
-        var resolver = new DefaultJsonTypeInfoResolver();
-        resolver.Modifiers.Add(FieldsThenPropertiesInDeclarationOrder);
         var options = new JsonSerializerOptions
         {
             WriteIndented = false,
@@ -130,22 +129,33 @@ public sealed class GameSaveData : Singleton<GameSaveData>
             NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
             // Stored texts are never embedded in a page: keep them legible.
             Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-            TypeInfoResolver = resolver,
+            TypeInfoResolver = Resolver().WithAddedModifier(FieldsThenPropertiesInDeclarationOrder),
         };
         options.MakeReadOnly();
         return options;
     }
 
     /// <summary>
+    /// The records' shapes as compiled in; where the runtime may look at types (not in a program
+    /// compiled ahead of time), any other type as well, so a test can store a record of its own.
+    /// </summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Only taken where reflection-based serialization is on, which a trimmed program turns off.")]
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = "Only taken where reflection-based serialization is on, which a program compiled ahead of time turns off.")]
+    private static IJsonTypeInfoResolver Resolver() => JsonSerializer.IsReflectionEnabledByDefault
+        ? JsonTypeInfoResolver.Combine(StoredRecordsJson.Default, new DefaultJsonTypeInfoResolver())
+        : StoredRecordsJson.Default;
+
+    /// <summary>
     /// The serializer's own order puts properties before fields; the stored format wants every
-    /// field first, then every property, each in declaration order with base classes first.
+    /// field first, then every property, each in declaration order with base classes first. Within
+    /// one class the serializer keeps declaration order, so its position breaks the ties.
     /// </summary>
     private static void FieldsThenPropertiesInDeclarationOrder(JsonTypeInfo typeInfo)
     {
         if (typeInfo.Kind != JsonTypeInfoKind.Object || typeInfo.Properties.Count < 2) return;
         var ordered = typeInfo.Properties
-            .Select((p, index) => (p, index, key: OrderKey(p.AttributeProvider as MemberInfo)))
-            .OrderBy(t => t.key.group).ThenBy(t => t.key.depth).ThenBy(t => t.key.token).ThenBy(t => t.index)
+            .Select((p, index) => (p, index, key: OrderKey(p)))
+            .OrderBy(t => t.key.group).ThenBy(t => t.key.depth).ThenBy(t => t.index)
             .Select(t => t.p)
             .ToList();
         typeInfo.Properties.Clear();
@@ -156,16 +166,16 @@ public sealed class GameSaveData : Singleton<GameSaveData>
         }
     }
 
-    private static (int group, int depth, int token) OrderKey(MemberInfo? member)
+    private static (int group, int depth) OrderKey(JsonPropertyInfo property)
     {
-        if (member == null) return (2, 0, 0);
+        if (property.AttributeProvider is not MemberInfo member) return (2, 0);
         int depth = 0;
-        for (var t = member.DeclaringType?.BaseType; t != null; t = t.BaseType) depth++;
-        return (member is FieldInfo ? 0 : 1, depth, member.MetadataToken);
+        for (var t = property.DeclaringType.BaseType; t != null; t = t.BaseType) depth++;
+        return (member is FieldInfo ? 0 : 1, depth);
     }
 
     /// <summary>The compact stored text of a record.</summary>
-    public static string ToJson<T>(T data) => JsonSerializer.Serialize(data, JsonOptions);
+    public static string ToJson<T>(T data) => JsonSerializer.Serialize(data, (JsonTypeInfo<T>)JsonOptions.GetTypeInfo(typeof(T)));
 
     /// <summary>Stores <paramref name="data"/> under <paramref name="name"/> and flushes the store.</summary>
     public void Save<T>(string name, T data)

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using BrickVolley.Engine;
 using BrickVolley.Engine.Json;
 using BrickVolley.Engine.Storage;
@@ -46,7 +47,7 @@ public static class KivPlayerPrefs
     }
 
     /// <summary>Stores a record; one that cannot be written leaves the old value in place.</summary>
-    public static void SaveJsonData<T>(string name, T data) where T : notnull
+    public static void SaveJsonData<[DynamicallyAccessedMembers(FieldJson.RecordMembers)] T>(string name, T data) where T : notnull
     {
         var json = FieldJson.ToJson(data);
         KivLog.Debug("Save name: " + name + " , value : " + json);
@@ -63,7 +64,7 @@ public static class KivPlayerPrefs
     /// The record under <paramref name="name"/>, or null when there is none. An unreadable record
     /// counts as none: its text is kept aside first (see <see cref="GameSaveData.KeepAside"/>).
     /// </summary>
-    public static T? LoadFromJson<T>(string name)
+    public static T? LoadFromJson<[DynamicallyAccessedMembers(FieldJson.RecordMembers)] T>(string name)
     {
         var text = Store.GetString(name, "");
         if (string.IsNullOrEmpty(text)) return default;

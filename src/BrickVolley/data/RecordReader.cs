@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
@@ -117,7 +118,7 @@ internal static class RecordReader
         }
         try
         {
-            value = e.Deserialize(type, options);
+            value = e.Deserialize(info);
             return true;
         }
         catch (Exception ex) when (ex is JsonException or InvalidOperationException or NotSupportedException or FormatException)
@@ -126,6 +127,7 @@ internal static class RecordReader
         }
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = "Only value types are made, and a value type needs no constructor: it is made zeroed.")]
     private static object? DefaultOf(Type type) => type.IsValueType ? Activator.CreateInstance(type) : null;
 
     private static string Join(string path, string member) => path.Length == 0 ? member : path + "." + member;

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using BrickVolley.Engine;
 using BrickVolley.Engine.Services;
 using Kiv.Common;
@@ -146,14 +147,13 @@ public sealed class DesktopNotificationService : ILocalNotificationService
     public const string FileName = "notifications.json";
     public const string AppName = "Brick Volley";
 
-    private sealed class Stored
+    internal sealed class Stored
     {
         public bool enabled = true;
         public List<LocalNotification> scheduled = new();
         public List<string> toasts = new();
     }
 
-    private static readonly JsonSerializerOptions Json = new() { IncludeFields = true, WriteIndented = true };
 
     private readonly IFileStore? files;
     private readonly IClock clock;
@@ -288,7 +288,7 @@ public sealed class DesktopNotificationService : ILocalNotificationService
         if (bytes == null) return new Stored();
         try
         {
-            var s = JsonSerializer.Deserialize<Stored>(bytes, Json) ?? new Stored();
+            var s = JsonSerializer.Deserialize(bytes, NotificationsJson.Default.Stored) ?? new Stored();
             s.scheduled ??= new();
             s.toasts ??= new();
             s.scheduled.RemoveAll(n => n == null || n.intervalSeconds < 0);
@@ -305,8 +305,15 @@ public sealed class DesktopNotificationService : ILocalNotificationService
     private void Save()
     {
         if (files == null) return;
-        files.WriteAllBytes(FileName, JsonSerializer.SerializeToUtf8Bytes(state, Json));
+        files.WriteAllBytes(FileName, JsonSerializer.SerializeToUtf8Bytes(state, NotificationsJson.Default.Stored));
     }
 
     public override string ToString() => "DesktopNotificationService(" + state.scheduled.Count.ToString(CultureInfo.InvariantCulture) + " scheduled)";
+}
+
+/// <summary>The reminders file's shape, compiled in (a program compiled ahead of time cannot work it out as it runs).</summary>
+[JsonSourceGenerationOptions(IncludeFields = true, WriteIndented = true)]
+[JsonSerializable(typeof(DesktopNotificationService.Stored))]
+internal sealed partial class NotificationsJson : JsonSerializerContext
+{
 }

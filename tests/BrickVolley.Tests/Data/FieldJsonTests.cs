@@ -7,6 +7,9 @@ namespace BrickVolley.Tests.Data;
 
 public class FieldJsonTests : GameTestBase
 {
+    // Records stored inside others are told of, as a program that is trimmed needs them to be.
+    public FieldJsonTests() => FieldJson.Keep<Inner>();
+
     public enum Mood { Calm = 0, Angry = 3 }
 
     public class Inner
@@ -140,7 +143,7 @@ public class FieldJsonTests : GameTestBase
     [Fact]
     public void ToJsonOfNull_IsEmpty()
     {
-        Assert.Equal("", FieldJson.ToJson(null));
+        Assert.Equal("", FieldJson.ToJson<Record>(null));
         Assert.Empty(LogLines);
     }
 
@@ -176,6 +179,31 @@ public class FieldJsonTests : GameTestBase
         var line = Assert.Single(LogLines);
         Assert.Equal(LogLevel.Error, line.level);
         Assert.Contains("Node", line.text);
+    }
+
+    public class Untold
+    {
+        public int x = 1;
+    }
+
+    public class HoldsUntold
+    {
+        public int a = 1;
+        public Untold one = new();
+        public List<Untold> many = new();
+    }
+
+    [Fact]
+    public void ARecordNotToldOf_InsideAnother_IsNotWritten_AndReadsAsItsDefault()
+    {
+        Assert.Equal("", FieldJson.ToJson(new HoldsUntold()));
+        Assert.Contains("Untold is not a record the serializer was told of", Assert.Single(Logged(LogLevel.Error, "HoldsUntold")));
+        LogLines.Clear();
+
+        var r = FieldJson.FromJson<HoldsUntold>("{\"a\":4,\"one\":{\"x\":9},\"many\":[{\"x\":9}]}");
+
+        Assert.Equal((4, 1, 0), (r.a, r.one.x, r.many.Count));
+        Assert.Equal(2, Logged(LogLevel.Warning, "Untold is not a record the serializer was told of").Count);
     }
 
     public class NoDefaultConstructor

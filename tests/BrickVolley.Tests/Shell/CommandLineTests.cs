@@ -21,7 +21,10 @@ public class CommandLineTests : IDisposable
     private sealed record Outcome(int Code, string Out, string Err);
 
     /// <summary>Runs the game with <paramref name="args"/>; <paramref name="environment"/> sets (or, with null, removes) variables.</summary>
-    private static Outcome Run(string[] args, params (string name, string value)[] environment)
+    private static Outcome Run(string[] args, params (string name, string value)[] environment) =>
+        RunFrom(typeof(GameApp).Assembly.Location, args, environment);
+
+    private static Outcome RunFrom(string game, string[] args, params (string name, string value)[] environment)
     {
         var info = new ProcessStartInfo(DotnetHost())
         {
@@ -29,7 +32,7 @@ public class CommandLineTests : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        info.ArgumentList.Add(typeof(GameApp).Assembly.Location);
+        info.ArgumentList.Add(game);
         foreach (var a in args) info.ArgumentList.Add(a);
         foreach (var (name, value) in environment)
         {
@@ -101,6 +104,99 @@ public class CommandLineTests : IDisposable
         string json = start >= 0 ? run.Out[(start + 1)..] : run.Out;
         using var report = JsonDocument.Parse(json);
         Assert.Equal(7, report.RootElement.GetProperty("frames").GetInt32());
+    }
+
+    [Fact]
+    public void AHealthyRunFromAnEmptyDataFolder_PrintsNothing_AndKeepsItsLogThere_WhichVerboseShows()
+    {
+        var quiet = Run(["--headless", "--frames", "600", "--data-dir", DataDir]);
+
+        Assert.True(quiet.Code == 0, quiet.Err);
+        Assert.Equal("", quiet.Out);
+        Assert.Equal("", quiet.Err);
+        var logged = File.ReadAllLines(Path.Combine(DataDir, GameLog.FileName));
+        Assert.Contains(logged, l => l.Contains("[Kiv.Integration] Init...InitAnalytics...", StringComparison.Ordinal));
+
+        var verbose = Run(["--headless", "--frames", "5", "--data-dir", DataDir, "--verbose"]);
+
+        Assert.True(verbose.Code == 0, verbose.Err);
+        Assert.Contains("[Kiv.Integration] Init...InitAnalytics...", verbose.Err);
+        // The first run's log has moved along for the second's.
+        Assert.Equal(logged, File.ReadAllLines(Path.Combine(DataDir, GameLog.Name + ".1.log")));
+    }
+
+    /// <summary>The game's folder again (hard links, so it is quick), without the native library <paramref name="missing"/>.</summary>
+    private string GameWithout(string missing)
+    {
+        string from = Path.GetDirectoryName(typeof(GameApp).Assembly.Location), to = Path.Combine(folder, "game");
+        bool linked;
+        using (var cp = Process.Start("cp", ["-al", from, to])) { cp.WaitForExit(); linked = cp.ExitCode == 0; }
+        if (!linked)
+        {
+            // Another file system than the temporary folder's: a copy, then.
+            if (Directory.Exists(to)) Directory.Delete(to, recursive: true);
+            using var cp = Process.Start("cp", ["-a", from, to]);
+            cp.WaitForExit();
+            Assert.True(cp.ExitCode == 0, "the game's folder could not be copied");
+        }
+        foreach (var lib in Directory.EnumerateFiles(to, "lib" + missing + ".*", SearchOption.AllDirectories)) File.Delete(lib);
+        return Path.Combine(to, Path.GetFileName(typeof(GameApp).Assembly.Location));
+    }
+
+    [Fact]
+    public void WithoutSQLite_TheGameSaysSo_AndPlaysTheDailyChallengeFromItsTextResources_WithoutAnalytics()
+    {
+        string report = Path.Combine(folder, "r.json");
+        var run = RunFrom(GameWithout("e_sqlite3"), ["--headless", "--mode", "challenge", "--autoplay", "--volleys", "3", "--data-dir", DataDir, "--report", report]);
+
+        Assert.True(run.Code == 0, run.Err);
+        var lines = run.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(2, lines.Length);
+        Assert.All(lines, l => Assert.Contains("SQLite cannot be loaded", l));
+        using var figures = JsonDocument.Parse(File.ReadAllText(report));
+        Assert.Equal(0, figures.RootElement.GetProperty("unhandled_exceptions").GetInt32());
+        Assert.Equal(3, figures.RootElement.GetProperty("volleys").GetInt32());
+        Assert.False(File.Exists(Path.Combine(DataDir, "analytics.db")));
+    }
+
+    [Fact]
+    public void WithoutRaylib_AWindowRunEndsWithExitCode2_NamingHeadless_AndAHeadlessRunPlaysOn()
+    {
+        string game = GameWithout("raylib"), report = Path.Combine(folder, "r.json");
+
+        var window = RunFrom(game, ["--frames", "5", "--data-dir", DataDir]);
+
+        Assert.True(window.Code == 2, window.Err);
+        Assert.Contains("its library (raylib) cannot be loaded: run with --headless", window.Err);
+
+        var headless = RunFrom(game, ["--headless", "--mode", "endless", "--autoplay", "--volleys", "3", "--data-dir", DataDir, "--report", report]);
+
+        Assert.True(headless.Code == 0, headless.Err);
+        Assert.Contains("the picture library (raylib) cannot be loaded", Assert.Single(headless.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+        using var figures = JsonDocument.Parse(File.ReadAllText(report));
+        Assert.Equal(0, figures.RootElement.GetProperty("unhandled_exceptions").GetInt32());
+        Assert.Equal(3, figures.RootElement.GetProperty("volleys").GetInt32());
+    }
+
+    [Theory]
+    [InlineData("endless")]
+    [InlineData("level")]
+    public void ASeededGame_PlaysTheSame_OnAProcessorWithoutFusedMultiplyAdd(string mode)
+    {
+        // The runtime leaves out the AVX2 group (and with it fused multiply-add) when told to, as on
+        // an older processor; a program compiled ahead of time for processors in general does too.
+        string Play(string name, params (string, string)[] environment)
+        {
+            string data = Path.Combine(folder, name), report = Path.Combine(folder, name + ".json");
+            var run = Run(["--headless", "--mode", mode, "--autoplay", "--seed", "11", "--frames", "12000", "--data-dir", data, "--report", report], environment);
+            Assert.True(run.Code == 0, run.Err);
+            using var figures = JsonDocument.Parse(File.ReadAllText(report));
+            var r = figures.RootElement;
+            return $"volleys {r.GetProperty("volleys")}, floor {r.GetProperty("highest_floor")}, balls {r.GetProperty("balls_at_end")}, stages {r.GetProperty("stages_won")}\n"
+                + File.ReadAllText(Path.Combine(data, "settings.json"));
+        }
+
+        Assert.Equal(Play("with"), Play("without", ("DOTNET_EnableAVX2", "0")));
     }
 
     public static TheoryData<string, string> NoDisplay => new()

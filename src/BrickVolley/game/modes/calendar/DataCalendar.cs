@@ -21,9 +21,9 @@ public class DataCalendar
     /// <summary>The earliest and latest year a stored page may carry (days are counted from 1970).</summary>
     public const int MinYear = 1970, MaxYear = 9998;
 
-    /// <summary>For the stored record's reader: the stored lists replace these.</summary>
+    /// <summary>For the stored record's reader (internal, so the compiled-in reader reaches it): the stored lists replace these.</summary>
     [JsonConstructor]
-    private DataCalendar() { }
+    internal DataCalendar() { }
 
     /// <summary>A fresh calendar: January to December of the current year, nothing won.</summary>
     public DataCalendar(int unused)

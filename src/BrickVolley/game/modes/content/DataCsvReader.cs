@@ -106,7 +106,9 @@ public sealed class DataCsvReader : Singleton<DataCsvReader>
     public void CheckInsertTable()
     {
         var done = LoadInsertedCsvName();
-        if (done.Contains(DailyConfig) || done.Contains(DailyType) || done.Contains(DailyValue)) return;
+        // Without a database nothing was kept from an earlier start: the levels are read again.
+        bool imported = done.Contains(DailyConfig) || done.Contains(DailyType) || done.Contains(DailyValue);
+        if (imported && !DataLevelManager.Instance.InMemory) return;
         var configs = ReadResourceLevelConfigCsv(DailyConfig);
         var types = ReadResourceLevelCsv(DailyType);
         var values = ReadResourceLevelCsv(DailyValue);

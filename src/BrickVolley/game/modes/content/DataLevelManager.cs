@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Kiv.Common;
 using SQLite;
 
@@ -11,10 +12,21 @@ public sealed class DataLevelManager : Singleton<DataLevelManager>
 {
     public LevelDatabase? dbManager;
 
+    /// <summary>
+    /// The daily levels when there is no database to keep them (SQLite missing, or neither the
+    /// copy nor the shipped file opens): imported from their text resources at every start instead.
+    /// </summary>
+    private readonly SortedDictionary<int, DataLevel> unstored = new();
+
+    /// <summary>Whether the rows live in memory only, for this run.</summary>
+    public bool InMemory => dbManager == null;
+
     public void Init(LevelDatabase? db)
     {
         dbManager = db;
         CheckTables();
+        // Without a database the daily levels would be gone: they come from their text resources.
+        if (db == null) DataCsvReader.Instance.CheckInsertTable();
     }
 
     public void CheckTables()
@@ -48,7 +60,11 @@ public sealed class DataLevelManager : Singleton<DataLevelManager>
 
     private int Execute(string sql, DataLevel row)
     {
-        if (dbManager == null) return 0;
+        if (dbManager == null)
+        {
+            if (row is not DataNewLevel) unstored[row.level_id] = row;
+            return 1;
+        }
         try
         {
             return dbManager.Connection.Execute(sql, row.level_id, row.brick_type, row.brick_value, row.level_score, row.ball_count);
@@ -60,11 +76,12 @@ public sealed class DataLevelManager : Singleton<DataLevelManager>
         }
     }
 
-    public List<DataLevel> GetAllLevelData() => Query<DataLevel>("SELECT * FROM DataLevel ORDER BY level_id ASC");
+    public List<DataLevel> GetAllLevelData() =>
+        dbManager == null ? unstored.Values.ToList() : Query<DataLevel>("SELECT * FROM DataLevel ORDER BY level_id ASC");
 
     public List<DataNewLevel> GetAllNewLevelData() => Query<DataNewLevel>("SELECT * FROM DataNewLevel ORDER BY level_id ASC");
 
-    private List<T> Query<T>(string sql) where T : new()
+    private List<T> Query<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.All)] T>(string sql) where T : new()
     {
         if (dbManager == null) return new List<T>();
         try

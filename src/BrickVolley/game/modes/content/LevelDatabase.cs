@@ -36,10 +36,15 @@ public sealed class LevelDatabase : IDisposable
     /// <summary>
     /// The user's copy in <paramref name="dataFolder"/>, made or remade from the shipped database
     /// when needed; the shipped database itself (read only) when there is no data folder. Null only
-    /// when neither can be opened (logged).
+    /// when neither can be opened, or SQLite itself cannot be loaded (logged).
     /// </summary>
     public static LevelDatabase? OpenForPlay(string shipped, string? dataFolder)
     {
+        if (SqliteLibrary.Problem != null)
+        {
+            KivLog.Error("SQLite cannot be loaded, so the level database stays closed: the stages and the daily levels are read from their text resources");
+            return null;
+        }
         bool haveShipped = File.Exists(shipped);
         if (!haveShipped) KivLog.Error($"The shipped level database {shipped} is missing; levels come from the text resources only");
         if (dataFolder == null)
