@@ -5,7 +5,6 @@ using BrickVolley.Engine.UI;
 using BrickVolley.Game.Board;
 using BrickVolley.Game.Modes;
 using BrickVolley.UI.Prefabs;
-using BrickVolley.UI.Screens;
 using BrickVolley.UI.Visuals;
 
 namespace BrickVolley.UI;

@@ -11,7 +11,6 @@ using BrickVolley.UI;
 using BrickVolley.UI.Dialogs;
 using BrickVolley.UI.Framework;
 using BrickVolley.UI.Prefabs;
-using BrickVolley.UI.Screens;
 using Kiv.Ads;
 using Kiv.Ads.Network;
 using Kiv.Common;

@@ -4,7 +4,7 @@ using BrickVolley.Data;
 using BrickVolley.Engine;
 using BrickVolley.Game.Modes.Endless;
 using BrickVolley.Game.Modes.OneShot;
-using BrickVolley.UI.Screens;
+using BrickVolley.Game.Modes;
 using Kiv.Common;
 
 namespace BrickVolley.Game.Board;

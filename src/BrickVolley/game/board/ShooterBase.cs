@@ -1,5 +1,6 @@
 // Components wired by their templates: most of their fields are set when the scene is built.
 #nullable disable warnings
+using BrickVolley.Game.Modes;
 using System.Collections;
 using System.Numerics;
 using BrickVolley.Data;
@@ -14,7 +15,6 @@ using BrickVolley.Game.Modes.Endless;
 using BrickVolley.UI;
 using BrickVolley.UI.Audio;
 using BrickVolley.UI.Prefabs;
-using BrickVolley.UI.Screens;
 using Kiv.Common;
 
 namespace BrickVolley.Game.Board;

@@ -6,7 +6,6 @@ using BrickVolley.Game.Modes.OneShot;
 using BrickVolley.Game.Modes.Progress;
 using BrickVolley.UI;
 using BrickVolley.UI.Prefabs;
-using BrickVolley.UI.Screens;
 
 namespace BrickVolley.Game.Modes;
 

@@ -1,5 +1,6 @@
 // Components wired by their templates: most of their fields are set when the scene is built.
 #nullable disable warnings
+using BrickVolley.Game.Modes;
 using System.Collections;
 using BrickVolley.Data;
 using BrickVolley.Engine;
@@ -7,7 +8,6 @@ using BrickVolley.Engine.Routines;
 using BrickVolley.Engine.UI;
 using BrickVolley.UI;
 using BrickVolley.UI.Framework;
-using BrickVolley.UI.Screens;
 using Kiv.Ads;
 using Kiv.Analytics;
 using Kiv.Common;

@@ -1,3 +1,4 @@
+using BrickVolley.Game.Modes;
 using System.Numerics;
 using BrickVolley.Engine;
 using BrickVolley.Engine.Physics;

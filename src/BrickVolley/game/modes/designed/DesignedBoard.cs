@@ -5,7 +5,6 @@ using BrickVolley.Engine.Routines;
 using BrickVolley.Engine.Tweens;
 using BrickVolley.Game.Board;
 using BrickVolley.UI.Audio;
-using BrickVolley.UI.Screens;
 using Kiv.Common;
 
 namespace BrickVolley.Game.Modes.Designed;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using BrickVolley.Game.Board;
 using BrickVolley.UI;
-using BrickVolley.UI.Screens;
 
 namespace BrickVolley.Game.Modes.Designed;
 

@@ -9,7 +9,6 @@ using BrickVolley.Game.Modes.Content;
 using BrickVolley.UI;
 using BrickVolley.UI.Audio;
 using BrickVolley.UI.Framework;
-using BrickVolley.UI.Screens;
 using BrickVolley.UI.Visuals;
 using Kiv.Analytics;
 using Kiv.Common;

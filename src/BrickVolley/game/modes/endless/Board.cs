@@ -9,7 +9,6 @@ using BrickVolley.Engine.Tweens;
 using BrickVolley.Game;
 using BrickVolley.Game.Board;
 using BrickVolley.UI.Audio;
-using BrickVolley.UI.Screens;
 using Kiv.Common;
 
 namespace BrickVolley.Game.Modes.Endless;

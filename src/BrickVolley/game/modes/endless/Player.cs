@@ -1,7 +1,6 @@
 // Components wired by their templates: most of their fields are set when the scene is built.
 #nullable disable warnings
 using BrickVolley.Game.Board;
-using BrickVolley.UI.Screens;
 
 namespace BrickVolley.Game.Modes.Endless;
 

@@ -8,7 +8,6 @@ using BrickVolley.Game;
 using BrickVolley.Game.Board;
 using BrickVolley.UI;
 using BrickVolley.UI.Audio;
-using BrickVolley.UI.Screens;
 using BrickVolley.UI.Visuals;
 using Kiv.Analytics;
 using Kiv.Common;

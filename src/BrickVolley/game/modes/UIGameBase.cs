@@ -11,7 +11,7 @@ using BrickVolley.UI.Prefabs;
 using BrickVolley.UI.Visuals;
 using Kiv.Common;
 
-namespace BrickVolley.UI.Screens;
+namespace BrickVolley.Game.Modes;
 
 /// <summary>
 /// What the four game screens share: the owned ball count, the coin display, the drag guide, the
