@@ -123,7 +123,7 @@ public sealed class BannerRoom : Component
     {
         if (wantedHeight == appliedHeight && (wantedTop == appliedTop || wantedHeight == 0)) return;
         var screen = UIControl.gUIControl?.GetCurrentGameScreen();
-        if (screen != null && screen.IsShow() && (screen.ShooterOf.VolleyInProgress || (screen.BoardOfScreen?.IsAdvancing ?? false))) return;
+        if (screen != null && screen.IsShow() && (screen.mPlayer.VolleyInProgress || screen.mBoard.IsAdvancing)) return;
         if (unitsPerWorldUnit == 0) unitsPerWorldUnit = EngineContext.Current.Physics.CanvasUnitsPerWorldUnit;
         appliedHeight = wantedHeight;
         appliedTop = wantedTop;

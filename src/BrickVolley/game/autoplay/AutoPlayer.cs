@@ -98,7 +98,7 @@ public class AutoPlayer : Component
         var screen = ctl?.GetCurrentGameScreen();
         if (ReplayFromCalendar(ctl)) return;
         if (screen == null || !screen.IsShow()) return;
-        var player = screen.ShooterOf;
+        var player = screen.mPlayer;
         Hook(player);
 
         if (screen is UIGame game) HighestFloor = Math.Max(HighestFloor, game.mCurrentScore);
@@ -106,7 +106,7 @@ public class AutoPlayer : Component
         if (HandleDialogs(ctl)) return;
         if (screen.floatSonDialog.Count > 0) return;
         // A frozen designed screen takes no aim: its result is on its way, and the run ends after it.
-        if (screen is DesignedScreen { mFinishedGame: true } && !player.VolleyInProgress) return;
+        if (screen.IsFinished && !player.VolleyInProgress) return;
         if (Volleys >= VolleyLimit) { EngineContext.Current.QuitRequested = true; return; }
 
         if (player.VolleyInProgress)
@@ -125,7 +125,7 @@ public class AutoPlayer : Component
             return;
         }
         recalled = false;
-        var board = screen.BoardOfScreen;
+        var board = screen.mBoard;
         if (board != null && board.IsAdvancing) { idleFrames = 0; return; }
         var input = EngineContext.Current.Input;
         if (input.QueuedFrames > 0) return;
@@ -320,7 +320,7 @@ public class AutoPlayer : Component
         if (screen.floatSonDialog.Count > 0)
         {
             var top = screen.floatSonDialog[^1];
-            if (top is KivCommonMsgDialog && screen is DesignedScreen { mFinishedGame: true } && EngineContext.Current.Headless)
+            if (top is KivCommonMsgDialog && screen.IsFinished && EngineContext.Current.Headless)
             {
                 // The level cannot be played (the message says why): a headless run has nothing left to do.
                 KivLog.Warning("AutoPlayer: the level on screen cannot be played; the run ends");
@@ -355,7 +355,7 @@ public class AutoPlayer : Component
     /// </summary>
     private static float ChooseAngle(UIGameBase screen, ShooterBase player)
     {
-        var board = screen.BoardOfScreen;
+        var board = screen.mBoard;
         var space = FieldOf(screen);
         if (board == null || player.mGun == null || space == null) return 90;
         var field = board.mBrickParent;
@@ -466,7 +466,7 @@ public class AutoPlayer : Component
     }
 
     /// <summary>The field the board lies in (board, clip, field): its local space is the game's own units.</summary>
-    private static Transform FieldOf(UIGameBase screen) => screen.BoardOfScreen?.Transform.Parent?.Parent;
+    private static Transform FieldOf(UIGameBase screen) => screen.mBoard.Transform.Parent?.Parent;
 
     private static float Trace(Vector2 origin, float angle, List<Target> targets, FieldFrame walls, float r)
     {

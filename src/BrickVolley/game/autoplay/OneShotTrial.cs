@@ -63,6 +63,6 @@ public static class OneShotTrial
         string? problem = ctx.UnhandledExceptions.Count > 0 ? "the game failed: " + ctx.UnhandledExceptions[0].Message
             : !done ? $"the volley was not home after {MaxVolleySeconds} s" : null;
         return new OneShotTrialResult(screen.GetCompleteBrickRate(), board.mBreakBrickNumPerShoot, board.mCurrentScore,
-            board.LiveBricks().Count, ctx.Time.Time, problem, screen.ShooterOf.AimAngle);
+            board.LiveBricks().Count, ctx.Time.Time, problem, screen.mPlayer.AimAngle);
     }
 }

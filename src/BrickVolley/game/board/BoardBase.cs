@@ -51,15 +51,15 @@ public abstract class BoardBase : Component
     /// <summary>The break effects of the endless game, or those of the designed modes.</summary>
     public bool UsesEndlessEffects => Reading == CellReading.Endless;
 
-    /// <summary>The game screen this board plays on.</summary>
-    public abstract UIGameBase? ScreenOfBoard { get; }
+    /// <summary>The game screen this board reports to (linked once, as the field is built; none on a bare board).</summary>
+    public UIGameBase? mScreen { get; internal set; }
 
     private Callback? goalCheck;
 
     /// <summary>The mode's goal test, run after a brick has left the board (a checkpoint, a win).</summary>
     public Callback GoalCheck => goalCheck ??= RunGoalCheck;
 
-    private void RunGoalCheck() => ScreenOfBoard?.CheckGoal();
+    private void RunGoalCheck() => mScreen?.CheckGoal();
 
     public abstract void NextFloor();
 

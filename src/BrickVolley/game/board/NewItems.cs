@@ -96,7 +96,7 @@ public class NewAddBall : NewItem
         if (mRank <= 0) return;
         mRank = 0;
         Speaker.Instance.PlayHitBall();
-        var screen = mBoard?.ScreenOfBoard;
+        var screen = mBoard?.mScreen;
         if (screen != null) screen.mCurrentBallsNum += 1;
         AddBallDead();
     }
@@ -131,7 +131,7 @@ public class NewAddCoin : NewItem
         Speaker.Instance.PlayHitCoin();
         DataUser.Instance.AddCoin();
         UIControl.gUIControl?.FlyCoins(Transform.Position, 1);
-        mBoard?.ScreenOfBoard?.UpdateDataState();
+        mBoard?.mScreen?.UpdateDataState();
         AddCoinDead();
     }
 

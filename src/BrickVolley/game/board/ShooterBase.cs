@@ -72,11 +72,22 @@ public abstract class ShooterBase : Component
     private bool keyboardAiming;
     private Callback<NewBall>? goNextFloor;
 
-    /// <summary>The game screen this shooter belongs to.</summary>
-    protected abstract UIGameBase Screen { get; }
+    private UIGameBase? screen;
+    private BoardBase? board;
 
-    /// <summary>The board this shooter advances.</summary>
-    protected abstract BoardBase BoardOf { get; }
+    /// <summary>The game screen this shooter plays on (linked once, as the field is built).</summary>
+    public UIGameBase mScreen
+    {
+        get => screen ?? throw new InvalidOperationException($"{GetType().Name} has no screen: its field was not linked");
+        internal set => screen = value;
+    }
+
+    /// <summary>The board this shooter advances at the end of every volley (linked with the screen).</summary>
+    public BoardBase mBoard
+    {
+        get => board ?? throw new InvalidOperationException($"{GetType().Name} has no board: its field was not linked");
+        internal set => board = value;
+    }
 
     // ---- what the modes' shooters differ in ---------------------------------------------------
 
@@ -146,7 +157,7 @@ public abstract class ShooterBase : Component
             mBallFace.Sprite = skins != null && id >= 0 && id < skins.Length ? skins[id] : null;
         }
         HideLine();
-        SetCounter(CounterText(Screen.mCurrentBallsNum));
+        SetCounter(CounterText(mScreen.mCurrentBallsNum));
         mPause = false;
         mReady = false;
         keyboardAiming = false;
@@ -177,7 +188,7 @@ public abstract class ShooterBase : Component
                 mReady = true;
                 // The drag takes over from the keys, and the hint has done its job.
                 keyboardAiming = false;
-                Screen.CloseDragGuide();
+                mScreen.CloseDragGuide();
             }
             if (mReady)
             {
@@ -222,7 +233,7 @@ public abstract class ShooterBase : Component
             {
                 keyboardAiming = true;
                 ClearLine(); // no drag to show: only the launcher's preview
-                Screen.CloseDragGuide();
+                mScreen.CloseDragGuide();
             }
             ReadyToShoot(lastAngle + turn);
         }
@@ -338,10 +349,10 @@ public abstract class ShooterBase : Component
     {
         Speaker.Instance.PlayShoot();
         PrepareSpeed();
-        Screen.CloseDragGuide();
+        mScreen.CloseDragGuide();
         var pool = WidgetPool.Instance;
         var velocity = GetBalllVelocity(angle);
-        int count = Screen.mCurrentBallsNum;
+        int count = mScreen.mCurrentBallsNum;
         var scale = BallScale;
         for (int i = 0; i < count; i++)
         {
@@ -457,10 +468,10 @@ public abstract class ShooterBase : Component
         var marker = mRecycleBalls.Count > 0 ? mRecycleBalls[0] : null;
         WidgetPool.Instance.RecycleBall(marker);
         mRecycleBalls.Clear();
-        SetCounter(CounterText(Screen.mCurrentBallsNum));
+        SetCounter(CounterText(mScreen.mCurrentBallsNum));
         if (mGun != null && mBall != null) mGun.LocalPosition = mBall.LocalPosition;
         OnVolleyFinished();
-        BoardOf?.NextFloor();
+        mBoard.NextFloor();
         AfterNextFloor();
     }
 
@@ -519,7 +530,7 @@ public abstract class ShooterBase : Component
             // rather than leaving the volley's recall state on screen.
             CloseBallsDown();
             CloseSpeedUp();
-            SetCounter(CounterText(Screen.mCurrentBallsNum));
+            SetCounter(CounterText(mScreen.mCurrentBallsNum));
         }
     }
 

@@ -35,24 +35,24 @@ public abstract class UIGameBase : UIDialog
     public CoinCounter? mCoinCounter;
     public int mCurrentBallsNum;
 
-    /// <summary>The shooter of this screen.</summary>
-    public abstract ShooterBase ShooterOf { get; }
+    /// <summary>The board of this screen; it knows the screen as its <see cref="BoardBase.mScreen"/>.</summary>
+    public abstract BoardBase mBoard { get; }
 
-    /// <summary>The board of this screen.</summary>
-    public abstract BoardBase BoardOfScreen { get; }
+    /// <summary>The shooter of this screen; it knows the screen as its <see cref="ShooterBase.mScreen"/>.</summary>
+    public abstract ShooterBase mPlayer { get; }
 
     protected static readonly WaitForSeconds BannerHold = new(1.5f);
 
     public override void SignInFloatSonDialog(KivView floatson)
     {
-        ShooterOf?.PauseGame();
+        mPlayer.PauseGame();
         base.SignInFloatSonDialog(floatson);
     }
 
     public override void SignOutFloatSonDialog(KivView floatson)
     {
         base.SignOutFloatSonDialog(floatson);
-        if (floatSonDialog.Count == 0 && ResumesAfterDialogs) ShooterOf?.ContinueGame();
+        if (floatSonDialog.Count == 0 && ResumesAfterDialogs) mPlayer.ContinueGame();
     }
 
     /// <summary>Whether the shooter plays on when the last floating dialog goes (not once a level is won).</summary>
@@ -96,10 +96,10 @@ public abstract class UIGameBase : UIDialog
     }
 
     /// <summary>The recall button: every ball of the volley drops to the launcher's line.</summary>
-    public void FallDownBalls() => ShooterOf?.FallDown();
+    public void FallDownBalls() => mPlayer.FallDown();
 
     /// <summary>The speed-up button.</summary>
-    public void BallsSpeedUp() => ShooterOf?.ClickSpeedUp();
+    public void BallsSpeedUp() => mPlayer.ClickSpeedUp();
 
     /// <summary>The paid power-up that halves every brick (after a confirmation).</summary>
     public abstract void BricksCutValue();
@@ -117,6 +117,20 @@ public abstract class UIGameBase : UIDialog
 
     /// <summary>The mode's goal test after a brick has left the board: the endless checkpoint, a designed level's win.</summary>
     public abstract void CheckGoal();
+
+    // ---- what the board reports: the screen reacts ---------------------------------------------
+
+    /// <summary>The board's score changed (a brick scored, the board moved on); <paramref name="rollUp"/> counts the display up to it.</summary>
+    public virtual void ScoreChanged(bool rollUp) { }
+
+    /// <summary>The board of a new game has slid into place: from a checkpoint (its number), or a stored game resumed (0).</summary>
+    public virtual void BoardInPlace(int checkpoint) { }
+
+    /// <summary>The designed level is over, with its final score: the result follows.</summary>
+    public virtual void LevelFinished(int finalScore) { }
+
+    /// <summary>True once the game on this screen is over and its result shows (or the screen is being left): nothing is aimed.</summary>
+    public virtual bool IsFinished => false;
 
     /// <summary>Starts (or restarts) the mode's game on this screen.</summary>
     public abstract void startNewGame();
@@ -153,4 +167,33 @@ public abstract class UIGameBase : UIDialog
 
     /// <summary>Where the pause dialog's quit button goes (home unless the mode says otherwise).</summary>
     public virtual KivView? PauseQuitDestination => UIControl.gUIControl?.uiHome;
+}
+
+/// <summary>
+/// A game screen with the board and the shooter of its mode. The three are linked once, where the
+/// field is built (<see cref="Link"/>): the screen knows them as <c>mBoard</c> and <c>mPlayer</c>,
+/// each of them knows the screen as <c>mScreen</c>, and the shooter knows the board as <c>mBoard</c>.
+/// </summary>
+public abstract class UIGameBase<TBoard, TPlayer> : UIGameBase where TBoard : BoardBase where TPlayer : ShooterBase
+{
+    private TBoard? board;
+    private TPlayer? player;
+
+    public override TBoard mBoard => board ?? throw NotLinked();
+
+    public override TPlayer mPlayer => player ?? throw NotLinked();
+
+    /// <summary>Links the screen with the board and the shooter of its field (once).</summary>
+    public void Link(TBoard fieldBoard, TPlayer fieldPlayer)
+    {
+        if (board != null) throw new InvalidOperationException($"{GetType().Name} is already linked to its field");
+        board = fieldBoard;
+        player = fieldPlayer;
+        fieldBoard.mScreen = this;
+        fieldPlayer.mScreen = this;
+        fieldPlayer.mBoard = fieldBoard;
+    }
+
+    private InvalidOperationException NotLinked() =>
+        new($"{GetType().Name} has no field: its template did not link a board and a shooter to it");
 }

@@ -122,7 +122,7 @@ public class UIContinue : UIFloatDialog
         mDialogButtonClickReady = true;
         var ctl = UIControl.gUIControl;
         if (RateController.Instance.IsShowRate()) ctl?.ShowRate();
-        else if (Game?.BoardOfScreen is { } board && board.mCurrentFloorIndex <= 300) ctl?.ShowTipOneShot();
+        else if (Game is { } game && game.mBoard.mCurrentFloorIndex <= 300) ctl?.ShowTipOneShot();
     }
 
     public void Continue()

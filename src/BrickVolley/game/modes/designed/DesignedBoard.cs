@@ -49,11 +49,6 @@ public abstract class DesignedBoard : BoardBase
 
     public override int ColumnReach => 10;
 
-    /// <summary>The designed-level screen this board reports to.</summary>
-    public abstract DesignedScreen? Screen { get; }
-
-    public override UIGameBase? ScreenOfBoard => Screen;
-
     /// <summary>Rows of the level (placed and to come).</summary>
     public int LevelRowCount => mBoardAllBrickList.Count;
 
@@ -78,7 +73,7 @@ public abstract class DesignedBoard : BoardBase
         mCurrentScore = 0;
         mBreakBrickNumPerShoot = 0;
         MoveToCurrentFloor(mCurrentFloorIndex + 1, null);
-        Screen?.UpdateState(0, GetRemainRow(), false);
+        mScreen?.ScoreChanged(false);
     }
 
     private List<int> ValuesOf(int row) => row < mBoardAllValueList.Count ? mBoardAllValueList[row] : new List<int>();
@@ -105,9 +100,9 @@ public abstract class DesignedBoard : BoardBase
     private IEnumerator DoMoveToCurrentFloor(int floor, Callback? finishCallback)
     {
         if (floor == 1) yield return FirstWait;
-        while (Screen != null && Screen.GetPauseState()) yield return null;
+        while (mScreen != null && mScreen.GetPauseState()) yield return null;
         waitingFloors = 0;
-        if (Screen != null && Screen.mFinishedGame) yield break;
+        if (mScreen != null && mScreen.IsFinished) yield break;
         mBreakBrickNumPerShoot = 0;
         SetAllBrickCollider(true);
         UpdateSituation();
@@ -153,7 +148,7 @@ public abstract class DesignedBoard : BoardBase
         // Past the level's last row the board still moves down, with nothing new on top.
         if (mCurrentFloorIndex < LevelRowCount) DoCreateCurrentFloor();
         MoveToCurrentFloor(1, null);
-        Screen?.UpdateState(mCurrentScore, GetRemainRow(), true);
+        mScreen?.ScoreChanged(true);
         if (mCurrentFloorIndex >= LevelRowCount - 1 && CheckFinishGame()) StartFinish();
     }
 
@@ -177,11 +172,11 @@ public abstract class DesignedBoard : BoardBase
     /// <summary>The finish sequence: once nothing floats over the screen, the final roll-up and the win.</summary>
     public IEnumerator FinishedGame()
     {
-        while (Screen != null && Screen.GetPauseState()) yield return null;
-        var screen = Screen;
-        if (screen == null || screen.mFinishedGame) yield break;
-        screen.UpdateState(mCurrentScore, GetRemainRow(), true);
-        screen.ShowGameWin();
+        while (mScreen != null && mScreen.GetPauseState()) yield return null;
+        var screen = mScreen;
+        if (screen == null || screen.IsFinished) yield break;
+        screen.ScoreChanged(true);
+        screen.LevelFinished(mCurrentScore);
     }
 
     /// <summary>The items' and the bricks' warning update of a move; unlike the endless board, no sound and no save.</summary>
@@ -208,7 +203,7 @@ public abstract class DesignedBoard : BoardBase
         {
             mCurrentScore += 10 * (mBreakBrickNumPerShoot + 1);
             mBreakBrickNumPerShoot += 1;
-            Screen?.UpdateState(mCurrentScore, GetRemainRow(), true);
+            mScreen?.ScoreChanged(true);
         }
         base.RemoveBrickItem(row, column);
     }
@@ -235,7 +230,7 @@ public abstract class DesignedBoard : BoardBase
         {
             mBreakBrickNumPerShoot = 0;
         }
-        Screen?.UpdateState(mCurrentScore, GetRemainRow(), true);
+        mScreen?.ScoreChanged(true);
         if (CheckFinishGame()) StartFinish();
     }
 

@@ -11,13 +11,6 @@ namespace BrickVolley.Game.Modes.Designed;
 /// </summary>
 public abstract class DesignedPlayer : ShooterBase
 {
-    /// <summary>The designed-level screen this shooter plays on.</summary>
-    public abstract DesignedScreen? DesignedScreenOf { get; }
-
-    protected override UIGameBase Screen => DesignedScreenOf!;
-
-    protected override BoardBase BoardOf => DesignedScreenOf!.BoardOfScreen;
-
     public override int BallSpeed => UIControl.gUIControl?.mBallSpeed ?? UIControl.DEFAULT_BALL_SPEED;
 
     public override bool SpedUp => BallSpeed == UIControl.MAX_BALL_SPEED;
@@ -26,7 +19,7 @@ public abstract class DesignedPlayer : ShooterBase
 
     protected override Vector2 BallScale => Smaller;
 
-    protected override bool AimingRefused => base.AimingRefused || (DesignedScreenOf?.mFinishedGame ?? true);
+    protected override bool AimingRefused => base.AimingRefused || mScreen.IsFinished;
 
     public override void StarNewGame()
     {

@@ -20,7 +20,8 @@ namespace BrickVolley.Game.Modes.Designed;
 /// the score rolling up to the board's, offers the paid board actions, and runs the win and the
 /// loss. A mode says only which level it plays, with how many balls, and what a win records and opens.
 /// </summary>
-public abstract class DesignedScreen : UIGameBase
+public abstract class DesignedScreen<TBoard, TPlayer> : UIGameBase<TBoard, TPlayer>
+    where TBoard : DesignedBoard where TPlayer : DesignedPlayer
 {
     public Text? mRemainRow;
     public Text? mScore;
@@ -33,15 +34,6 @@ public abstract class DesignedScreen : UIGameBase
 
     /// <summary>The result is being shown or the screen is being left: displays and board are frozen.</summary>
     public bool mFinishedGame { get; set; }
-
-    /// <summary>The designed board of this screen.</summary>
-    public abstract DesignedBoard? DesignedBoardOf { get; }
-
-    /// <summary>The designed shooter of this screen.</summary>
-    public abstract DesignedPlayer? DesignedPlayerOf { get; }
-
-    public override BoardBase BoardOfScreen => DesignedBoardOf!;
-    public override ShooterBase ShooterOf => DesignedPlayerOf!;
 
     /// <summary>The level row this screen plays now.</summary>
     protected abstract DataLevel? LevelToPlay { get; }
@@ -62,7 +54,7 @@ public abstract class DesignedScreen : UIGameBase
     /// The score the win is recorded with and counted up to: the board's, which the shown score is
     /// still rolling towards when the win comes.
     /// </summary>
-    public int FinalScore => DesignedBoardOf != null ? DesignedBoardOf.mCurrentScore : mCurrentScore;
+    public int FinalScore => mBoard.mCurrentScore;
 
     /// <summary>What the message over a level that cannot be played says.</summary>
     protected virtual string UnavailableTitle => "Level unavailable";
@@ -70,7 +62,6 @@ public abstract class DesignedScreen : UIGameBase
     /// <summary>A hook when the player leaves a level that could not be played, once its destination shows.</summary>
     protected virtual void LeftUnavailableLevel() { }
 
-    public const string RemainRowsEmpty = "Remain Rows\n<size=35></size>";
     private static readonly WaitForSeconds WinDelay = new(0.5f);
     private static readonly WaitForSeconds LoseDelay = new(0.5f);
 
@@ -95,7 +86,7 @@ public abstract class DesignedScreen : UIGameBase
         RestCollect.Request();
         BeforeNewGame();
         mCurrentScore = 0;
-        if (mRemainRow != null) mRemainRow.Value = RemainRowsEmpty;
+        if (mRemainRow != null) mRemainRow.Value = DesignedScreen.RemainRowsEmpty;
         ShowScore(0);
         UpdateDataState();
         StopRollUp();
@@ -108,8 +99,8 @@ public abstract class DesignedScreen : UIGameBase
             return;
         }
         mCurrentBallsNum = StartingBalls(level!);
-        DesignedBoardOf?.StartNewGame(rows, values);
-        DesignedPlayerOf?.StarNewGame();
+        mBoard.StartNewGame(rows, values);
+        mPlayer.StarNewGame();
         DataStatistics.Instance.StartBattle();
     }
 
@@ -133,7 +124,7 @@ public abstract class DesignedScreen : UIGameBase
     {
         KivLog.Warning($"Level {(level != null ? level.level_id.ToString() : "(none)")} cannot be played: {problem}");
         mFinishedGame = true;
-        DesignedBoardOf?.DestroyAllChild();
+        mBoard.DestroyAllChild();
         CloseDragGuide();
         var canvas = UIControl.gUIControl?.canvas;
         if (canvas == null) return;
@@ -220,7 +211,13 @@ public abstract class DesignedScreen : UIGameBase
 
     public override void CheckGoal() => CheckGameWin();
 
-    public void CheckGameWin() => DesignedBoardOf?.CheckFinishGame();
+    public void CheckGameWin() => mBoard.CheckFinishGame();
+
+    public override void ScoreChanged(bool rollUp) => UpdateState(mBoard.mCurrentScore, mBoard.GetRemainRow(), rollUp);
+
+    public override void LevelFinished(int finalScore) => ShowGameWin();
+
+    public override bool IsFinished => mFinishedGame;
 
     /// <summary>The win: the screen freezes, the win is recorded, and half a second later the win dialog opens.</summary>
     public void ShowGameWin()
@@ -268,7 +265,7 @@ public abstract class DesignedScreen : UIGameBase
         {
             int row = gameOverFloorIndex;
             gameOverFloorIndex = -1;
-            DesignedBoardOf?.ContinueGame(row);
+            mBoard.ContinueGame(row);
         }
     }
 
@@ -277,8 +274,8 @@ public abstract class DesignedScreen : UIGameBase
         Speaker.Instance.PlayCleanBrick();
         CloseDragGuide();
         gameOverFloorIndex = -1;
-        DesignedBoardOf?.DestroyAllChild();
-        DesignedPlayerOf?.DestroyAllBalls();
+        mBoard.DestroyAllChild();
+        mPlayer.DestroyAllBalls();
         StopRollUp();
     }
 
@@ -298,15 +295,14 @@ public abstract class DesignedScreen : UIGameBase
     /// nor once the screen is frozen (its result is coming, or its level could not be played).
     /// </summary>
     private bool PowerUpsAllowed =>
-        !mFinishedGame && DesignedBoardOf != null && !DesignedBoardOf.CheckFinishGame() && gameOverFloorIndex == -1
-        && DesignedPlayerOf != null && !DesignedPlayerOf.VolleyInProgress;
+        !mFinishedGame && !mBoard.CheckFinishGame() && gameOverFloorIndex == -1 && !mPlayer.VolleyInProgress;
 
     public override void BricksCutValue()
     {
         if (!PowerUpsAllowed) return;
         UIControl.gUIControl?.ShowPayConfirm("Halve  Bricks  Level!", 20, () =>
         {
-            DesignedBoardOf?.BricksCutValue();
+            mBoard.BricksCutValue();
             DataUser.Instance.ReduceCoins(20);
             UpdateDataState();
             AnalyticsManager.Instance.OnEvent("LevelGameBricksCutValue", "");
@@ -318,7 +314,7 @@ public abstract class DesignedScreen : UIGameBase
         if (!PowerUpsAllowed) return;
         UIControl.gUIControl?.ShowPayConfirm("Break  Bottom  Bricks!", 10, () =>
         {
-            DesignedBoardOf?.BricksCutRow();
+            mBoard.BricksCutRow();
             DataUser.Instance.ReduceCoins(10);
             UpdateDataState();
             AnalyticsManager.Instance.OnEvent("LevelGameBricksCutRow", "");
@@ -326,4 +322,11 @@ public abstract class DesignedScreen : UIGameBase
     }
 
     public void ShowDragGuide() => mDragGuide?.SetActive(true);
+}
+
+/// <summary>What the designed screens share beyond their types.</summary>
+public static class DesignedScreen
+{
+    /// <summary>The remaining-rows text before a level has placed its rows.</summary>
+    public const string RemainRowsEmpty = "Remain Rows\n<size=35></size>";
 }

@@ -21,12 +21,7 @@ public class Board : BoardBase
 {
     public int mLastFloorBrickNum;
 
-    /// <summary>The endless game screen that owns this board.</summary>
-    public UIGame? mGameScreen;
-
     public override CellReading Reading => CellReading.Endless;
-
-    public override UIGameBase? ScreenOfBoard => mGameScreen;
 
     public static readonly Vector2 StartPosition = new(0, 790);
     public const float FloorPitch = 100f;
@@ -63,8 +58,8 @@ public class Board : BoardBase
             CreateCurrentFloor(codes, values);
         }
         mLastFloorBrickNum = GetCurrentFloorBrickNum();
-        MoveToCurrentFloor(mCurrentFloorIndex + 1, () => mGameScreen?.ShowResumeChallenge());
-        mGameScreen?.UpdateState(mCurrentFloorIndex);
+        MoveToCurrentFloor(mCurrentFloorIndex + 1, () => mScreen?.BoardInPlace(0));
+        mScreen?.ScoreChanged(false);
     }
 
     public void StartCheckPointNewGame(int checkPoint)
@@ -84,8 +79,8 @@ public class Board : BoardBase
         DoCreateCurrentFloor();
         mLastFloorBrickNum = GetCurrentFloorBrickNum();
         int cp = checkPoint;
-        MoveToCurrentFloor(checkPoint, () => mGameScreen?.ShowStartCheckpoint(cp));
-        mGameScreen?.UpdateState(mCurrentFloorIndex);
+        MoveToCurrentFloor(checkPoint, () => mScreen?.BoardInPlace(cp));
+        mScreen?.ScoreChanged(false);
     }
 
     public void DoCreateCurrentFloor()
@@ -221,7 +216,7 @@ public class Board : BoardBase
     /// <summary>Stores the board, its values and the ball count, in one write with whatever else the move changed.</summary>
     public void SaveProgress()
     {
-        int balls = mGameScreen != null ? mGameScreen.mCurrentBallsNum : 1;
+        int balls = mScreen != null ? mScreen.mCurrentBallsNum : 1;
         DataUser.Instance.SaveGame(balls, mBoardBrickList, mBoardValueList);
     }
 
@@ -233,7 +228,7 @@ public class Board : BoardBase
         RestCollect.RequestIfRoomGrew();
         advancePending = true;
         advanceRoutine = StartRoutine(MoveAfterPause());
-        mGameScreen?.UpdateState(mCurrentFloorIndex);
+        mScreen?.ScoreChanged(false);
     }
 
     private IEnumerator MoveAfterPause()
@@ -307,8 +302,8 @@ public class Board : BoardBase
             }
         }
         if (any) Speaker.Instance.PlayBreakBrick();
-        mGameScreen?.UpdateState(mCurrentFloorIndex);
-        mGameScreen?.ShowCheckPoint();
+        mScreen?.ScoreChanged(false);
+        mScreen?.CheckGoal();
     }
 
     public bool ShowCheckPoint()

@@ -7,10 +7,7 @@ namespace BrickVolley.Game.Modes.Endless;
 /// <summary>The endless game's shooter: its own speed, faster for larger volleys, and a speed-up to 15.</summary>
 public class Player : ShooterBase
 {
-    public UIGame? mGameScreen;
     public int mCurrentBallSpeed = DEFAULT_PLAYERBALL_SPEED;
-    protected override UIGameBase Screen => mGameScreen;
-    protected override BoardBase BoardOf => mGameScreen != null ? mGameScreen.mBoard : null;
 
     public override int BallSpeed => mCurrentBallSpeed;
 
@@ -20,7 +17,7 @@ public class Player : ShooterBase
 
     public void DealWithSpeed()
     {
-        int n = Screen.mCurrentBallsNum;
+        int n = mScreen.mCurrentBallsNum;
         mCurrentBallSpeed = n < 100 ? 8 : n < 200 ? 9 : n < 400 ? 10 : 11;
     }
 

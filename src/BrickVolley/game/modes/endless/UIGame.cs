@@ -15,7 +15,7 @@ using Kiv.Common;
 namespace BrickVolley.Game.Modes.Endless;
 
 /// <summary>The endless game screen: score, best score, coins, banners, power-ups and the game's turns.</summary>
-public class UIGame : UIGameBase
+public class UIGame : UIGameBase<Board, Player>
 {
     public TweenAnimation? mCheckpointAnim;
     public TweenAnimation? mResumeChallengeAnim;
@@ -23,8 +23,6 @@ public class UIGame : UIGameBase
     public Text? mStartCheckpointText;
     public Text? mScore;
     public Text? mBestScore;
-    public Board? mBoard;
-    public Player? mPlayer;
     public int gameOverFloorIndex = -1;
     public int mCurrentScore;
     public int mLastBestScore;
@@ -32,9 +30,6 @@ public class UIGame : UIGameBase
     /// <summary>Set by the template: the score and the best score swell when they rise.</summary>
     public Punch mScorePunch;
     public Punch mBestPunch;
-
-    public override ShooterBase ShooterOf => mPlayer;
-    public override BoardBase BoardOfScreen => mBoard;
 
     public override void BeforeShow()
     {
@@ -120,9 +115,18 @@ public class UIGame : UIGameBase
         else if (mCoin != null) mCoin.Value = "";
     }
 
+    public override void ScoreChanged(bool rollUp) => UpdateState(mBoard.mCurrentFloorIndex);
+
+    /// <summary>A resumed game's board (0) or a checkpoint's is in place: its banner.</summary>
+    public override void BoardInPlace(int checkpoint)
+    {
+        if (checkpoint == 0) ShowResumeChallenge();
+        else ShowStartCheckpoint(checkpoint);
+    }
+
     public void ShowCheckPoint()
     {
-        if (mBoard == null || !mBoard.ShowCheckPoint()) return;
+        if (!mBoard.ShowCheckPoint()) return;
         Speaker.Instance.PlayNewCheckPoint();
         StartBanner(mCheckpointAnim);
     }

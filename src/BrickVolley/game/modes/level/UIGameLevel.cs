@@ -9,19 +9,13 @@ namespace BrickVolley.Game.Modes.Level;
 /// The stage level screen: plays the stage chosen on the stage screen with its own ball count,
 /// records every win with three stars in the progress, and opens the level's win and lose dialogs.
 /// </summary>
-public class UIGameLevel : DesignedScreen
+public class UIGameLevel : DesignedScreen<BoardLevel, PlayerLevel>
 {
-    public BoardLevel? mBoard;
-    public PlayerLevel? mPlayer;
-
     /// <summary>Set by the template: names the stage being played.</summary>
     public BrickVolley.Engine.UI.Text? mStageText;
 
     /// <summary>True when the stage had not been finished before this play (the win dialog's reward depends on it).</summary>
     public bool isFirstPlayThisLevel { get; set; }
-
-    public override DesignedBoard? DesignedBoardOf => mBoard;
-    public override DesignedPlayer? DesignedPlayerOf => mPlayer;
 
     protected override DataLevel? LevelToPlay => UIControl.gUIControl?.mStageLevel;
 

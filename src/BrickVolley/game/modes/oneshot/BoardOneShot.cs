@@ -10,14 +10,10 @@ namespace BrickVolley.Game.Modes.OneShot;
 /// </summary>
 public class BoardOneShot : DesignedBoard
 {
-    public UIGameOneShot? mGameScreen;
-
-    public override DesignedScreen? Screen => mGameScreen;
-
     public override CellReading Reading => CellReading.OneShot;
 
     /// <summary>The end of the volley: no row comes, the level's result does.</summary>
-    public override void NextFloor() => mGameScreen?.ShowOneShotWin();
+    public override void NextFloor() => mScreen?.LevelFinished(mCurrentScore);
 
     /// <summary>A cleared board waits for its volley to come home: the result follows the volley, not the last brick.</summary>
     protected override void StartFinish() { }

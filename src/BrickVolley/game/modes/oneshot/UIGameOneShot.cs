@@ -18,11 +18,8 @@ namespace BrickVolley.Game.Modes.OneShot;
 /// bricks broken with the level's target. Retry plays the level again; anything else (next, home,
 /// quit) moves on to the next level. No brick ever reaches a line: the board does not advance.
 /// </summary>
-public class UIGameOneShot : DesignedScreen
+public class UIGameOneShot : DesignedScreen<BoardOneShot, PlayerOneShot>
 {
-    public BoardOneShot? mBoard;
-    public PlayerOneShot? mPlayer;
-
     /// <summary>Set by the template: the banner of a board cleared before the volley is home.</summary>
     public TweenAnimation? mCheckpointAnim;
 
@@ -38,9 +35,6 @@ public class UIGameOneShot : DesignedScreen
 
     /// <summary>The index of the level being played.</summary>
     public int mLevelIndex { get; private set; }
-
-    public override DesignedBoard? DesignedBoardOf => mBoard;
-    public override DesignedPlayer? DesignedPlayerOf => mPlayer;
 
     private DataLevel? playing;
     private bool clearedShown;
@@ -106,6 +100,9 @@ public class UIGameOneShot : DesignedScreen
         Speaker.Instance.PlayNewCheckPoint();
         if (mCheckpointAnim != null) StartBanner(mCheckpointAnim);
     }
+
+    /// <summary>The level's one volley is home.</summary>
+    public override void LevelFinished(int finalScore) => ShowOneShotWin();
 
     /// <summary>The volley is home: the screen freezes and half a second later the result opens.</summary>
     public void ShowOneShotWin()
