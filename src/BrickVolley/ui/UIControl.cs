@@ -45,8 +45,8 @@ public class UIControl : Component
     /// <summary>The user's data folder, where the level database is copied; null keeps to the shipped one.</summary>
     public string? mDataFolder;
     public UILoadingScene? uiLoadingScene;
-    public const int DEFAULT_BALL_SPEED = 8;
-    public const int MAX_BALL_SPEED = 15;
+    public const int DEFAULT_BALL_SPEED = ShooterBase.DEFAULT_PLAYERBALL_SPEED;
+    public const int MAX_BALL_SPEED = ShooterBase.MAX_PLAYERBALL_SPEED;
     public int mBallSpeed { get; set; } = DEFAULT_BALL_SPEED;
     public int mGameMode { get; set; }
     public List<string> mOneShotLevelTypes { get; set; } = new();

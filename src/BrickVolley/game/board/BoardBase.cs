@@ -2,9 +2,9 @@
 #nullable disable warnings
 using BrickVolley.Data;
 using BrickVolley.Engine;
+using BrickVolley.Game.Modes;
 using BrickVolley.Game.Modes.Endless;
 using BrickVolley.Game.Modes.OneShot;
-using BrickVolley.Game.Modes;
 using Kiv.Common;
 
 namespace BrickVolley.Game.Board;
@@ -62,6 +62,18 @@ public abstract class BoardBase : Component
     private void RunGoalCheck() => mScreen?.CheckGoal();
 
     public abstract void NextFloor();
+
+    // ---- what its bricks and items report: the board passes it on to its screen -----------------
+
+    public void OnBrickHit(NewBrick brick, bool broke) => mScreen?.OnBrickHit(brick, broke);
+
+    public void OnBrickBurst(NewBrick brick) => mScreen?.OnBrickBurst(brick);
+
+    public void OnSpecialBrick(NewBrick brick) => mScreen?.OnSpecialBrick(brick);
+
+    public void OnItemTaken(NewItem item) => mScreen?.OnItemTaken(item);
+
+    public void OnPickUpGone(NewItem item) => mScreen?.OnPickUpGone(item);
 
     /// <summary>True while the board is on its way to its next place (aiming waits for it).</summary>
     public virtual bool IsAdvancing => false;

@@ -1,7 +1,7 @@
 using BrickVolley.Engine;
 using BrickVolley.Engine.Physics;
-using BrickVolley.Game.Modes.Endless;
 using BrickVolley.Game.Modes;
+using BrickVolley.Game.Modes.Endless;
 
 namespace BrickVolley.Game.Board;
 

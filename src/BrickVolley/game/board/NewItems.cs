@@ -1,13 +1,10 @@
 // Components wired by their templates: most of their fields are set when the scene is built.
 #nullable disable warnings
 using System.Numerics;
-using BrickVolley.Data;
 using BrickVolley.Engine;
 using BrickVolley.Engine.Physics;
 using BrickVolley.Engine.Tweens;
 using BrickVolley.Game.Modes.Endless;
-using BrickVolley.UI;
-using BrickVolley.UI.Audio;
 using Kiv.Common;
 
 namespace BrickVolley.Game.Board;
@@ -95,15 +92,13 @@ public class NewAddBall : NewItem
     {
         if (mRank <= 0) return;
         mRank = 0;
-        Speaker.Instance.PlayHitBall();
-        var screen = mBoard?.mScreen;
-        if (screen != null) screen.mCurrentBallsNum += 1;
+        mBoard?.OnItemTaken(this);
         AddBallDead();
     }
 
     public void AddBallDead()
     {
-        UIControl.gUIControl?.ShowAddBallBreakEffect(Transform.Position);
+        mBoard?.OnPickUpGone(this);
         RemoveFromBoard();
     }
 
@@ -128,16 +123,13 @@ public class NewAddCoin : NewItem
     {
         if (mRank <= 0) return;
         mRank = 0;
-        Speaker.Instance.PlayHitCoin();
-        DataUser.Instance.AddCoin();
-        UIControl.gUIControl?.FlyCoins(Transform.Position, 1);
-        mBoard?.mScreen?.UpdateDataState();
+        mBoard?.OnItemTaken(this);
         AddCoinDead();
     }
 
     public void AddCoinDead()
     {
-        UIControl.gUIControl?.ShowAddCoinBreakEffect(Transform.Position);
+        mBoard?.OnPickUpGone(this);
         RemoveFromBoard();
     }
 
@@ -153,7 +145,7 @@ public class NewDoubleLife : NewLastingItem
     public void DoubleLifeHit(NewBall ball)
     {
         if (ball == null || ball.isDoubleLife) return;
-        Speaker.Instance.PlayHitDoubleLife();
+        mBoard?.OnItemTaken(this);
         ball.DoubleLife();
         ArmRemoval();
     }
@@ -172,7 +164,7 @@ public class NewFaker : NewLastingItem
     public void FakerHit(NewBall ball)
     {
         if (ball == null || ball.isFaker) return;
-        Speaker.Instance.PlayHitFaker();
+        mBoard?.OnItemTaken(this);
         ball.Transform.Position = Transform.Position;
         ball.CreateFaker();
         ArmRemoval();
@@ -240,7 +232,7 @@ public class NewRowlaser : NewLaserItem
 
     public void RowLaserHit(NewBall ball)
     {
-        Speaker.Instance.PlayHitLaser();
+        mBoard?.OnItemTaken(this);
         mRowLaserAnimation?.Restart();
         if (mBoard != null) HitAll(mBoard.GetRowBricks(mRow, reach));
         ArmRemoval();
@@ -268,7 +260,7 @@ public class NewColumnLaser : NewLaserItem
 
     public void ColumnLaserHit(NewBall ball)
     {
-        Speaker.Instance.PlayHitLaser();
+        mBoard?.OnItemTaken(this);
         mColumnLaserAnimation?.Restart();
         if (mBoard != null) HitAll(mBoard.GetColumnBricks(mColumn, reach));
         ArmRemoval();
@@ -298,7 +290,7 @@ public class NewCrossLaser : NewLaserItem
 
     public void CrossLaserHit(NewBall ball)
     {
-        Speaker.Instance.PlayHitLaser();
+        mBoard?.OnItemTaken(this);
         ShowLaser();
         if (mBoard != null) HitAll(mBoard.GetCrossBricks(mRow, mColumn, reach));
         ArmRemoval();

@@ -1,9 +1,7 @@
 // Components wired by their templates: most of their fields are set when the scene is built.
 #nullable disable warnings
-using BrickVolley.Game.Modes;
 using System.Collections;
 using System.Numerics;
-using BrickVolley.Data;
 using BrickVolley.Engine;
 using BrickVolley.Engine.Input;
 using BrickVolley.Engine.Physics;
@@ -11,9 +9,8 @@ using BrickVolley.Engine.Rendering;
 using BrickVolley.Engine.Routines;
 using BrickVolley.Engine.Tweens;
 using BrickVolley.Engine.UI;
+using BrickVolley.Game.Modes;
 using BrickVolley.Game.Modes.Endless;
-using BrickVolley.UI;
-using BrickVolley.UI.Audio;
 using BrickVolley.UI.Prefabs;
 using Kiv.Common;
 
@@ -148,14 +145,13 @@ public abstract class ShooterBase : Component
         mBallsNumText?.GameObject.SetActive(false);
     }
 
+    /// <summary>The skin the balls of this game wear (taken from the screen at every start and every volley).</summary>
+    public Sprite? mBallSkin { get; private set; }
+
     public virtual void StarNewGame()
     {
-        if (mBallFace != null)
-        {
-            var skins = UIControl.gUIControl?.mSkins;
-            int id = DataTheme.Instance.GetCurrentThemeId();
-            mBallFace.Sprite = skins != null && id >= 0 && id < skins.Length ? skins[id] : null;
-        }
+        mBallSkin = mScreen.BallSkin();
+        if (mBallFace != null) mBallFace.Sprite = mBallSkin;
         HideLine();
         SetCounter(CounterText(mScreen.mCurrentBallsNum));
         mPause = false;
@@ -347,9 +343,10 @@ public abstract class ShooterBase : Component
 
     public virtual void Shoot(float angle)
     {
-        Speaker.Instance.PlayShoot();
+        mScreen.OnVolleyFired();
         PrepareSpeed();
         mScreen.CloseDragGuide();
+        mBallSkin = mScreen.BallSkin();
         var pool = WidgetPool.Instance;
         var velocity = GetBalllVelocity(angle);
         int count = mScreen.mCurrentBallsNum;
@@ -357,8 +354,8 @@ public abstract class ShooterBase : Component
         for (int i = 0; i < count; i++)
         {
             var ball = pool.PopBall();
+            ball.mPlayer = this;
             ball.InitForNormal(mGun, scale, velocity, goNextFloor);
-            ball.mShooter = this;
             mBalls.Add(ball);
             ball.GameObject.SetActive(false);
         }
@@ -487,8 +484,8 @@ public abstract class ShooterBase : Component
         float a = MathF.Atan2(v.Y, v.X) * 180f / MathF.PI;
         if (ball.mRigibody != null) ball.mRigibody.Velocity = Direction(a + 45) * BallSpeed;
         var extra = WidgetPool.Instance.PopBall();
+        extra.mPlayer = this;
         extra.InitForFaker(mGun, BallScale, Direction(a - 45) * BallSpeed, goNextFloor);
-        extra.mShooter = this;
         extra.Transform.Position = ball.Transform.Position;
         extra.Shoot();
         mShootedBalls.Add(extra);

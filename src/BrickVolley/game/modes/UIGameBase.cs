@@ -6,6 +6,7 @@ using BrickVolley.Engine.Tweens;
 using BrickVolley.Engine.UI;
 using BrickVolley.Game.Board;
 using BrickVolley.UI;
+using BrickVolley.UI.Audio;
 using BrickVolley.UI.Framework;
 using BrickVolley.UI.Prefabs;
 using BrickVolley.UI.Visuals;
@@ -118,16 +119,103 @@ public abstract class UIGameBase : UIDialog
     /// <summary>The mode's goal test after a brick has left the board: the endless checkpoint, a designed level's win.</summary>
     public abstract void CheckGoal();
 
-    // ---- what the board reports: the screen reacts ---------------------------------------------
+    // ---- what the board reports (for its bricks and items too) and the shooter: the screen reacts --
 
     /// <summary>The board's score changed (a brick scored, the board moved on); <paramref name="rollUp"/> counts the display up to it.</summary>
-    public virtual void ScoreChanged(bool rollUp) { }
+    public virtual void OnScoreChanged(bool rollUp) { }
+
+    /// <summary>A volley leaves the launcher.</summary>
+    public void OnVolleyFired() => Speaker.Instance.PlayShoot();
+
+    /// <summary>The speed the designed modes' volleys fly at: the controller's (8, and 15 from a speed-up to the end of the volley).</summary>
+    public int BallSpeed
+    {
+        get => UIControl.gUIControl?.mBallSpeed ?? UIControl.DEFAULT_BALL_SPEED;
+        set
+        {
+            if (UIControl.gUIControl is { } ctl) ctl.mBallSpeed = value;
+        }
+    }
+
+    /// <summary>The picture the balls wear: the skin in use (none before the pictures are loaded).</summary>
+    public Sprite? BallSkin() => UIControl.gUIControl?.SkinInUse();
+
+    /// <summary>A ball hit a brick: it lost one, or it broke.</summary>
+    public void OnBrickHit(NewBrick brick, bool broke)
+    {
+        if (broke) Speaker.Instance.PlayBreakBrick();
+        else Speaker.Instance.PlayHitBrick();
+    }
+
+    /// <summary>A brick broke or was halved: its burst where it stands, in its colour, of the board's kind (endless or designed).</summary>
+    public void OnBrickBurst(NewBrick brick)
+    {
+        var ctl = UIControl.gUIControl;
+        if (ctl == null) return;
+        var color = brick.mFace != null ? brick.mFace.Color : Color.White;
+        if (mBoard.UsesEndlessEffects) ctl.ShowBrickBreakEffect(brick.Transform.Position, color);
+        else ctl.ShowBrickBreakChallengeEffect(brick.Transform.Position, color);
+    }
+
+    /// <summary>A special brick went off: the bomb's sound and its effect (the bomb, the row, the column, or both lasers).</summary>
+    public void OnSpecialBrick(NewBrick brick)
+    {
+        Speaker.Instance.PlayBomb();
+        var ctl = UIControl.gUIControl;
+        if (ctl == null) return;
+        var position = brick.Transform.Position;
+        if (brick.isBombBrick) ctl.ShowBomb(position);
+        else if (brick.isRowLaserBrick) ctl.ShowRowLaserEffect(position);
+        else if (brick.isColumnBrick) ctl.ShowColumnEffect(position);
+        else ctl.ShowCrossLaserEffert(position);
+    }
+
+    /// <summary>A ball took an item: its sound, and what a pick-up gives (a ball for the next volleys, a coin kept at once).</summary>
+    public void OnItemTaken(NewItem item)
+    {
+        switch (item)
+        {
+            case NewAddBall:
+                Speaker.Instance.PlayHitBall();
+                mCurrentBallsNum += 1;
+                break;
+            case NewAddCoin:
+                Speaker.Instance.PlayHitCoin();
+                DataUser.Instance.AddCoin();
+                UIControl.gUIControl?.FlyCoins(item.Transform.Position, 1);
+                UpdateDataState();
+                break;
+            case NewDoubleLife:
+                Speaker.Instance.PlayHitDoubleLife();
+                break;
+            case NewFaker:
+                Speaker.Instance.PlayHitFaker();
+                break;
+            case NewLaserItem:
+                Speaker.Instance.PlayHitLaser();
+                break;
+        }
+    }
+
+    /// <summary>A pick-up left the board (taken, or lost at the dead line): its burst.</summary>
+    public void OnPickUpGone(NewItem item)
+    {
+        var ctl = UIControl.gUIControl;
+        if (item is NewAddBall) ctl?.ShowAddBallBreakEffect(item.Transform.Position);
+        else if (item is NewAddCoin) ctl?.ShowAddCoinBreakEffect(item.Transform.Position);
+    }
+
+    /// <summary>The board moved on a floor: the endless board says so with its update of a move (a continue's too), a designed one when it lands.</summary>
+    public void OnBoardMoved() => Speaker.Instance.PlayNextFloor();
+
+    /// <summary>The board broke bricks itself (a row removal, a power-up, clearing the board): one break sound for them all.</summary>
+    public void OnBricksBroken() => Speaker.Instance.PlayBreakBrick();
 
     /// <summary>The board of a new game has slid into place: from a checkpoint (its number), or a stored game resumed (0).</summary>
-    public virtual void BoardInPlace(int checkpoint) { }
+    public virtual void OnBoardInPlace(int checkpoint) { }
 
     /// <summary>The designed level is over, with its final score: the result follows.</summary>
-    public virtual void LevelFinished(int finalScore) { }
+    public virtual void OnLevelFinished(int finalScore) { }
 
     /// <summary>True once the game on this screen is over and its result shows (or the screen is being left): nothing is aimed.</summary>
     public virtual bool IsFinished => false;

@@ -1,11 +1,11 @@
 // Components wired by their templates: most of their fields are set when the scene is built.
 #nullable disable warnings
-using BrickVolley.Game.Modes;
 using System.Collections;
 using BrickVolley.Data;
 using BrickVolley.Engine;
 using BrickVolley.Engine.Routines;
 using BrickVolley.Engine.UI;
+using BrickVolley.Game.Modes;
 using BrickVolley.UI;
 using BrickVolley.UI.Framework;
 using Kiv.Ads;

@@ -1,4 +1,3 @@
-using BrickVolley.Game.Modes;
 using System.Numerics;
 using BrickVolley.Engine;
 using BrickVolley.Engine.Physics;
@@ -6,6 +5,7 @@ using BrickVolley.Engine.Rendering;
 using BrickVolley.Engine.Tweens;
 using BrickVolley.Engine.UI;
 using BrickVolley.Game.Board;
+using BrickVolley.Game.Modes;
 using BrickVolley.Game.Modes.Challenge;
 using BrickVolley.Game.Modes.Designed;
 using BrickVolley.Game.Modes.Endless;

@@ -4,7 +4,6 @@ using BrickVolley.Engine;
 using BrickVolley.Engine.Routines;
 using BrickVolley.Engine.Tweens;
 using BrickVolley.Game.Board;
-using BrickVolley.UI.Audio;
 using Kiv.Common;
 
 namespace BrickVolley.Game.Modes.Designed;
@@ -73,7 +72,7 @@ public abstract class DesignedBoard : BoardBase
         mCurrentScore = 0;
         mBreakBrickNumPerShoot = 0;
         MoveToCurrentFloor(mCurrentFloorIndex + 1, null);
-        mScreen?.ScoreChanged(false);
+        mScreen?.OnScoreChanged(false);
     }
 
     private List<int> ValuesOf(int row) => row < mBoardAllValueList.Count ? mBoardAllValueList[row] : new List<int>();
@@ -111,7 +110,7 @@ public abstract class DesignedBoard : BoardBase
         var t = Transform.LocalMoveYTo(to, floor == 1 ? 0.2f : 0.5f).SetEase(floor == 1 ? Ease.OutBack : Ease.Linear);
         t.OnComplete(() =>
         {
-            Speaker.Instance.PlayNextFloor();
+            mScreen?.OnBoardMoved();
             finishCallback?.Invoke();
         });
         moveTween = t;
@@ -148,7 +147,7 @@ public abstract class DesignedBoard : BoardBase
         // Past the level's last row the board still moves down, with nothing new on top.
         if (mCurrentFloorIndex < LevelRowCount) DoCreateCurrentFloor();
         MoveToCurrentFloor(1, null);
-        mScreen?.ScoreChanged(true);
+        mScreen?.OnScoreChanged(true);
         if (mCurrentFloorIndex >= LevelRowCount - 1 && CheckFinishGame()) StartFinish();
     }
 
@@ -175,8 +174,8 @@ public abstract class DesignedBoard : BoardBase
         while (mScreen != null && mScreen.GetPauseState()) yield return null;
         var screen = mScreen;
         if (screen == null || screen.IsFinished) yield break;
-        screen.ScoreChanged(true);
-        screen.LevelFinished(mCurrentScore);
+        screen.OnScoreChanged(true);
+        screen.OnLevelFinished(mCurrentScore);
     }
 
     /// <summary>The items' and the bricks' warning update of a move; unlike the endless board, no sound and no save.</summary>
@@ -203,7 +202,7 @@ public abstract class DesignedBoard : BoardBase
         {
             mCurrentScore += 10 * (mBreakBrickNumPerShoot + 1);
             mBreakBrickNumPerShoot += 1;
-            mScreen?.ScoreChanged(true);
+            mScreen?.OnScoreChanged(true);
         }
         base.RemoveBrickItem(row, column);
     }
@@ -224,20 +223,20 @@ public abstract class DesignedBoard : BoardBase
                 }
             }
             mBreakBrickNumPerShoot = 0;
-            if (any) Speaker.Instance.PlayBreakBrick();
+            if (any) mScreen?.OnBricksBroken();
         }
         else
         {
             mBreakBrickNumPerShoot = 0;
         }
-        mScreen?.ScoreChanged(true);
+        mScreen?.OnScoreChanged(true);
         if (CheckFinishGame()) StartFinish();
     }
 
     public void BricksCutValue()
     {
         foreach (var b in LiveBricks()) b.CutValue();
-        Speaker.Instance.PlayBreakBrick();
+        mScreen?.OnBricksBroken();
     }
 
     /// <summary>Breaks the lowest placed row that still holds a brick (not necessarily row 0).</summary>
@@ -276,7 +275,7 @@ public abstract class DesignedBoard : BoardBase
                 }
             }
         }
-        if (any) Speaker.Instance.PlayBreakBrick();
+        if (any) mScreen?.OnBricksBroken();
         ClearGrids();
     }
 }

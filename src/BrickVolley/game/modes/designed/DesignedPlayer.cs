@@ -1,6 +1,5 @@
 using System.Numerics;
 using BrickVolley.Game.Board;
-using BrickVolley.UI;
 
 namespace BrickVolley.Game.Modes.Designed;
 
@@ -11,9 +10,9 @@ namespace BrickVolley.Game.Modes.Designed;
 /// </summary>
 public abstract class DesignedPlayer : ShooterBase
 {
-    public override int BallSpeed => UIControl.gUIControl?.mBallSpeed ?? UIControl.DEFAULT_BALL_SPEED;
+    public override int BallSpeed => mScreen.BallSpeed;
 
-    public override bool SpedUp => BallSpeed == UIControl.MAX_BALL_SPEED;
+    public override bool SpedUp => BallSpeed == MAX_PLAYERBALL_SPEED;
 
     private static readonly Vector2 Smaller = new(0.9f, 0.9f);
 
@@ -29,7 +28,7 @@ public abstract class DesignedPlayer : ShooterBase
 
     public override void CloseSpeedUp()
     {
-        SetSpeed(UIControl.DEFAULT_BALL_SPEED);
+        mScreen.BallSpeed = DEFAULT_PLAYERBALL_SPEED;
         base.CloseSpeedUp();
     }
 
@@ -39,17 +38,10 @@ public abstract class DesignedPlayer : ShooterBase
     /// </summary>
     public override void ClickSpeedUp()
     {
-        var ctl = UIControl.gUIControl;
-        if (ctl == null || ctl.mBallSpeed == UIControl.MAX_BALL_SPEED) return;
-        ctl.mBallSpeed = UIControl.MAX_BALL_SPEED;
+        if (mScreen.BallSpeed == MAX_PLAYERBALL_SPEED) return;
+        mScreen.BallSpeed = MAX_PLAYERBALL_SPEED;
         SpeedUpVolley(1.8f);
     }
 
-    protected override void AfterNextFloor() => SetSpeed(UIControl.DEFAULT_BALL_SPEED);
-
-    private static void SetSpeed(int speed)
-    {
-        var ctl = UIControl.gUIControl;
-        if (ctl != null) ctl.mBallSpeed = speed;
-    }
+    protected override void AfterNextFloor() => mScreen.BallSpeed = DEFAULT_PLAYERBALL_SPEED;
 }

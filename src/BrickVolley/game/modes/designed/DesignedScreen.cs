@@ -213,9 +213,9 @@ public abstract class DesignedScreen<TBoard, TPlayer> : UIGameBase<TBoard, TPlay
 
     public void CheckGameWin() => mBoard.CheckFinishGame();
 
-    public override void ScoreChanged(bool rollUp) => UpdateState(mBoard.mCurrentScore, mBoard.GetRemainRow(), rollUp);
+    public override void OnScoreChanged(bool rollUp) => UpdateState(mBoard.mCurrentScore, mBoard.GetRemainRow(), rollUp);
 
-    public override void LevelFinished(int finalScore) => ShowGameWin();
+    public override void OnLevelFinished(int finalScore) => ShowGameWin();
 
     public override bool IsFinished => mFinishedGame;
 

@@ -8,7 +8,6 @@ using BrickVolley.Engine.Routines;
 using BrickVolley.Engine.Tweens;
 using BrickVolley.Game;
 using BrickVolley.Game.Board;
-using BrickVolley.UI.Audio;
 using Kiv.Common;
 
 namespace BrickVolley.Game.Modes.Endless;
@@ -58,8 +57,8 @@ public class Board : BoardBase
             CreateCurrentFloor(codes, values);
         }
         mLastFloorBrickNum = GetCurrentFloorBrickNum();
-        MoveToCurrentFloor(mCurrentFloorIndex + 1, () => mScreen?.BoardInPlace(0));
-        mScreen?.ScoreChanged(false);
+        MoveToCurrentFloor(mCurrentFloorIndex + 1, () => mScreen?.OnBoardInPlace(0));
+        mScreen?.OnScoreChanged(false);
     }
 
     public void StartCheckPointNewGame(int checkPoint)
@@ -79,8 +78,8 @@ public class Board : BoardBase
         DoCreateCurrentFloor();
         mLastFloorBrickNum = GetCurrentFloorBrickNum();
         int cp = checkPoint;
-        MoveToCurrentFloor(checkPoint, () => mScreen?.BoardInPlace(cp));
-        mScreen?.ScoreChanged(false);
+        MoveToCurrentFloor(checkPoint, () => mScreen?.OnBoardInPlace(cp));
+        mScreen?.OnScoreChanged(false);
     }
 
     public void DoCreateCurrentFloor()
@@ -228,7 +227,7 @@ public class Board : BoardBase
         RestCollect.RequestIfRoomGrew();
         advancePending = true;
         advanceRoutine = StartRoutine(MoveAfterPause());
-        mScreen?.ScoreChanged(false);
+        mScreen?.OnScoreChanged(false);
     }
 
     private IEnumerator MoveAfterPause()
@@ -273,7 +272,7 @@ public class Board : BoardBase
 
     public void UpdateSituation()
     {
-        Speaker.Instance.PlayNextFloor();
+        mScreen?.OnBoardMoved();
         UpdateDoubleLifesState();
         UpdateFakersState();
         UpdateRowLasersState();
@@ -301,8 +300,8 @@ public class Board : BoardBase
                 any = true;
             }
         }
-        if (any) Speaker.Instance.PlayBreakBrick();
-        mScreen?.ScoreChanged(false);
+        if (any) mScreen?.OnBricksBroken();
+        mScreen?.OnScoreChanged(false);
         mScreen?.CheckGoal();
     }
 
@@ -319,7 +318,7 @@ public class Board : BoardBase
     public void BricksCutValue()
     {
         foreach (var b in LiveBricks()) b.CutValue();
-        Speaker.Instance.PlayBreakBrick();
+        mScreen?.OnBricksBroken();
         SaveProgress();
     }
 

@@ -115,10 +115,10 @@ public class UIGame : UIGameBase<Board, Player>
         else if (mCoin != null) mCoin.Value = "";
     }
 
-    public override void ScoreChanged(bool rollUp) => UpdateState(mBoard.mCurrentFloorIndex);
+    public override void OnScoreChanged(bool rollUp) => UpdateState(mBoard.mCurrentFloorIndex);
 
     /// <summary>A resumed game's board (0) or a checkpoint's is in place: its banner.</summary>
-    public override void BoardInPlace(int checkpoint)
+    public override void OnBoardInPlace(int checkpoint)
     {
         if (checkpoint == 0) ShowResumeChallenge();
         else ShowStartCheckpoint(checkpoint);

@@ -13,7 +13,7 @@ public class BoardOneShot : DesignedBoard
     public override CellReading Reading => CellReading.OneShot;
 
     /// <summary>The end of the volley: no row comes, the level's result does.</summary>
-    public override void NextFloor() => mScreen?.LevelFinished(mCurrentScore);
+    public override void NextFloor() => mScreen?.OnLevelFinished(mCurrentScore);
 
     /// <summary>A cleared board waits for its volley to come home: the result follows the volley, not the last brick.</summary>
     protected override void StartFinish() { }

@@ -102,7 +102,7 @@ public class UIGameOneShot : DesignedScreen<BoardOneShot, PlayerOneShot>
     }
 
     /// <summary>The level's one volley is home.</summary>
-    public override void LevelFinished(int finalScore) => ShowOneShotWin();
+    public override void OnLevelFinished(int finalScore) => ShowOneShotWin();
 
     /// <summary>The volley is home: the screen freezes and half a second later the result opens.</summary>
     public void ShowOneShotWin()
