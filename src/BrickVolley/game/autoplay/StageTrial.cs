@@ -65,7 +65,7 @@ public static class StageTrial
             var board = screen.mBoard!;
             string? problem = ctx.UnhandledExceptions.Count > 0 ? "the game failed: " + ctx.UnhandledExceptions[0].Message
                 : !player.StageOver ? $"not over after {maxVolleys} volleys" : null;
-            return new TrialResult(player.StagesWon > 0, player.Volleys, ctx.Time.Time, screen.FinalScore,
+            return new TrialResult(player.StagesWon > 0, player.Volleys, ctx.Time.Time, board.mCurrentScore,
                 board.LiveBricks().Count, board.GetRemainRow(), problem);
         }
     }

@@ -56,10 +56,14 @@ public abstract class BoardBase : Component
 
     private Callback? goalCheck;
 
-    /// <summary>The mode's goal test, run after a brick has left the board (a checkpoint, a win).</summary>
-    public Callback GoalCheck => goalCheck ??= RunGoalCheck;
+    /// <summary>
+    /// The mode's goal test, run after a brick has left the board: the endless checkpoint, a
+    /// designed level cleared. The board decides, and tells its screen what it reached.
+    /// </summary>
+    public abstract void CheckGoal();
 
-    private void RunGoalCheck() => mScreen?.CheckGoal();
+    /// <summary>The goal test as the callback a brick's death runs (made once).</summary>
+    public Callback GoalCheck => goalCheck ??= CheckGoal;
 
     public abstract void NextFloor();
 

@@ -116,9 +116,6 @@ public abstract class UIGameBase : UIDialog
     /// <summary>The type the pause dialog is opened with: 1000 shows its home button, any other its quit button.</summary>
     public virtual int PauseType => 1;
 
-    /// <summary>The mode's goal test after a brick has left the board: the endless checkpoint, a designed level's win.</summary>
-    public abstract void CheckGoal();
-
     // ---- what the board reports (for its bricks and items too) and the shooter: the screen reacts --
 
     /// <summary>The board's score changed (a brick scored, the board moved on); <paramref name="rollUp"/> counts the display up to it.</summary>
@@ -214,7 +211,13 @@ public abstract class UIGameBase : UIDialog
     /// <summary>The board of a new game has slid into place: from a checkpoint (its number), or a stored game resumed (0).</summary>
     public virtual void OnBoardInPlace(int checkpoint) { }
 
-    /// <summary>The designed level is over, with its final score: the result follows.</summary>
+    /// <summary>The endless board was cleared and stored the floor as the next game's checkpoint.</summary>
+    public virtual void OnCheckpoint() { }
+
+    /// <summary>A designed board has no brick left and every row placed (reported once a level, in mid-volley too).</summary>
+    public virtual void OnBoardCleared() { }
+
+    /// <summary>The designed level is over, with its final score (told once): the result follows.</summary>
     public virtual void OnLevelFinished(int finalScore) { }
 
     /// <summary>True once the game on this screen is over and its result shows (or the screen is being left): nothing is aimed.</summary>

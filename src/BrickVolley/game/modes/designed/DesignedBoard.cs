@@ -9,10 +9,10 @@ using Kiv.Common;
 namespace BrickVolley.Game.Modes.Designed;
 
 /// <summary>
-/// The board of the designed modes (stage levels, daily challenges): it releases the rows of one
-/// designed level instead of generating them, at the pitch of 80; scores every broken brick by the
-/// combo of its volley; and finishes the level once the last row is placed and every brick is gone.
-/// Nothing of it is stored: a level is played from its start every time.
+/// The board of the designed modes (stage levels, daily challenges, one-shot boards): it releases
+/// the rows of one designed level instead of generating them, at the pitch of 80; scores every
+/// broken brick by the combo of its volley; and decides the end of its level by one rule (see
+/// <see cref="EndIfOver"/>). Nothing of it is stored: a level is played from its start every time.
 /// </summary>
 public abstract class DesignedBoard : BoardBase
 {
@@ -33,6 +33,12 @@ public abstract class DesignedBoard : BoardBase
 
     /// <summary>Set once the level is cleared (possibly in mid-volley; the win shows when the volley is over).</summary>
     public bool mFinishedGame { get; set; }
+
+    /// <summary>A level of one volley (the one-shot boards): it ends when that volley is home, cleared or not.</summary>
+    public virtual bool OneVolley => false;
+
+    // The cleared board is told to the screen once a level.
+    private bool clearedReported;
 
     private Routine? moveRoutine;
     private Routine? finishRoutine;
@@ -58,6 +64,7 @@ public abstract class DesignedBoard : BoardBase
     {
         StopRoutines();
         mFinishedGame = false;
+        clearedReported = false;
         mBoardAllBrickList = allBrickList.Select(r => new List<int>(r)).ToList();
         mBoardAllValueList = allValueList.Select(r => new List<int>(r)).ToList();
         Transform.LocalPosition = StartPosition;
@@ -136,19 +143,38 @@ public abstract class DesignedBoard : BoardBase
         waitingFloors = 0;
     }
 
+    /// <summary>The volley is home: the next row comes and the board moves down, unless the level ends with this volley.</summary>
     public override void NextFloor()
     {
-        if (mFinishedGame)
+        if (!mFinishedGame && !OneVolley)
         {
-            StartFinish();
-            return;
+            mCurrentFloorIndex += 1;
+            // Past the level's last row the board still moves down, with nothing new on top.
+            if (mCurrentFloorIndex < LevelRowCount) DoCreateCurrentFloor();
+            MoveToCurrentFloor(1, null);
+            mScreen?.OnScoreChanged(true);
         }
-        mCurrentFloorIndex += 1;
-        // Past the level's last row the board still moves down, with nothing new on top.
-        if (mCurrentFloorIndex < LevelRowCount) DoCreateCurrentFloor();
-        MoveToCurrentFloor(1, null);
-        mScreen?.OnScoreChanged(true);
-        if (mCurrentFloorIndex >= LevelRowCount - 1 && CheckFinishGame()) StartFinish();
+        EndIfOver(volleyHome: true);
+    }
+
+    /// <summary>After a brick has left the board: a board cleared in mid-volley is told to the screen (once); the level ends later.</summary>
+    public override void CheckGoal()
+    {
+        if (!CheckFinishGame() || clearedReported) return;
+        clearedReported = true;
+        mScreen?.OnBoardCleared();
+    }
+
+    /// <summary>
+    /// The one rule of a level's end, after a volley and after a row removal: the level is over once
+    /// it is cleared (every row placed, no brick left), and a level of one volley once that volley is
+    /// home. Its end then waits until nothing floats over the screen, and the screen is told once,
+    /// with the final score.
+    /// </summary>
+    private void EndIfOver(bool volleyHome)
+    {
+        bool cleared = CheckFinishGame();
+        if (OneVolley ? volleyHome : cleared) StartFinish();
     }
 
     /// <summary>True once every row is placed and no brick is left (items do not count); sets <see cref="mFinishedGame"/>.</summary>
@@ -161,14 +187,13 @@ public abstract class DesignedBoard : BoardBase
         return true;
     }
 
-    /// <summary>Starts the finish sequence of a cleared level (after its volley, or after a row removal).</summary>
-    protected virtual void StartFinish()
+    private void StartFinish()
     {
         finishRoutine?.Stop();
         finishRoutine = StartRoutine(FinishedGame());
     }
 
-    /// <summary>The finish sequence: once nothing floats over the screen, the final roll-up and the win.</summary>
+    /// <summary>The finish sequence: once nothing floats over the screen, the final roll-up and the level's end.</summary>
     public IEnumerator FinishedGame()
     {
         while (mScreen != null && mScreen.GetPauseState()) yield return null;
@@ -230,7 +255,7 @@ public abstract class DesignedBoard : BoardBase
             mBreakBrickNumPerShoot = 0;
         }
         mScreen?.OnScoreChanged(true);
-        if (CheckFinishGame()) StartFinish();
+        EndIfOver(volleyHome: false);
     }
 
     public void BricksCutValue()

@@ -51,10 +51,10 @@ public abstract class DesignedScreen<TBoard, TPlayer> : UIGameBase<TBoard, TPlay
     protected virtual void BeforeNewGame() { }
 
     /// <summary>
-    /// The score the win is recorded with and counted up to: the board's, which the shown score is
-    /// still rolling towards when the win comes.
+    /// The score the level ended with, as its board told it: the win is recorded with it and the
+    /// result counts up to it (the shown score may still be rolling towards it).
     /// </summary>
-    public int FinalScore => mBoard.mCurrentScore;
+    public int FinalScore { get; private set; }
 
     /// <summary>What the message over a level that cannot be played says.</summary>
     protected virtual string UnavailableTitle => "Level unavailable";
@@ -209,19 +209,23 @@ public abstract class DesignedScreen<TBoard, TPlayer> : UIGameBase<TBoard, TPlay
         while (rolling && rollWait <= 0) StepRollUp();
     }
 
-    public override void CheckGoal() => CheckGameWin();
-
+    /// <summary>The board's finish test (the board runs it itself after every brick).</summary>
     public void CheckGameWin() => mBoard.CheckFinishGame();
 
     public override void OnScoreChanged(bool rollUp) => UpdateState(mBoard.mCurrentScore, mBoard.GetRemainRow(), rollUp);
 
-    public override void OnLevelFinished(int finalScore) => ShowGameWin();
+    public override void OnLevelFinished(int finalScore)
+    {
+        FinalScore = finalScore;
+        ShowGameWin();
+    }
 
     public override bool IsFinished => mFinishedGame;
 
-    /// <summary>The win: the screen freezes, the win is recorded, and half a second later the win dialog opens.</summary>
+    /// <summary>The win: the screen freezes, the win is recorded, and half a second later the win dialog opens (once).</summary>
     public void ShowGameWin()
     {
+        if (mFinishedGame) return;
         mFinishedGame = true;
         RecordWin();
         StartRoutine(WinAfterDelay());

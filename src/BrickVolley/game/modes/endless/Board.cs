@@ -302,7 +302,13 @@ public class Board : BoardBase
         }
         if (any) mScreen?.OnBricksBroken();
         mScreen?.OnScoreChanged(false);
-        mScreen?.CheckGoal();
+        CheckGoal();
+    }
+
+    /// <summary>A cleared board becomes the next game's checkpoint, and the screen shows it.</summary>
+    public override void CheckGoal()
+    {
+        if (ShowCheckPoint()) mScreen?.OnCheckpoint();
     }
 
     public bool ShowCheckPoint()

@@ -124,14 +124,14 @@ public class UIGame : UIGameBase<Board, Player>
         else ShowStartCheckpoint(checkpoint);
     }
 
-    public void ShowCheckPoint()
+    /// <summary>The checkpoint test of the board; a new checkpoint gets its banner.</summary>
+    public void ShowCheckPoint() => mBoard.CheckGoal();
+
+    public override void OnCheckpoint()
     {
-        if (!mBoard.ShowCheckPoint()) return;
         Speaker.Instance.PlayNewCheckPoint();
         StartBanner(mCheckpointAnim);
     }
-
-    public override void CheckGoal() => ShowCheckPoint();
 
     public void ShowResumeChallenge() => StartBanner(mResumeChallengeAnim);
 

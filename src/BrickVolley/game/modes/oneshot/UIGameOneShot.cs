@@ -37,10 +37,8 @@ public class UIGameOneShot : DesignedScreen<BoardOneShot, PlayerOneShot>
     public int mLevelIndex { get; private set; }
 
     private DataLevel? playing;
-    private bool clearedShown;
     private int bricksShown = -1;
     private readonly Dictionary<int, string> bricksTexts = new();
-    private static readonly WaitForSeconds ResultDelay = new(0.5f);
 
     protected override DataLevel? LevelToPlay => playing;
 
@@ -52,7 +50,6 @@ public class UIGameOneShot : DesignedScreen<BoardOneShot, PlayerOneShot>
         mLevelIndex = index;
         var ctl = UIControl.gUIControl;
         playing = ctl != null ? OneShotLevels.Level(ctl, index, out mTargetBrickNum) : null;
-        clearedShown = false;
         if (mLevelText != null) mLevelText.Value = "Level  " + NumberText.Of(index + 1);
         bricksTexts.Clear();
         bricksShown = -1;
@@ -90,35 +87,18 @@ public class UIGameOneShot : DesignedScreen<BoardOneShot, PlayerOneShot>
 
     // ---- the level's goal ---------------------------------------------------------------------
 
-    /// <summary>After every brick a ball (or a special brick) breaks: a cleared board gets its banner, once.</summary>
-    public override void CheckGoal() => ShowCheckPoint();
+    /// <summary>The board's cleared test (the board runs it itself after every brick a ball or a special brick breaks).</summary>
+    public void ShowCheckPoint() => mBoard.CheckGoal();
 
-    public void ShowCheckPoint()
+    /// <summary>The board was cleared before the volley is home: its banner (the result still follows the volley).</summary>
+    public override void OnBoardCleared()
     {
-        if (mBoard == null || !mBoard.CheckFinishGame() || clearedShown) return;
-        clearedShown = true;
         Speaker.Instance.PlayNewCheckPoint();
         if (mCheckpointAnim != null) StartBanner(mCheckpointAnim);
     }
 
-    /// <summary>The level's one volley is home.</summary>
-    public override void OnLevelFinished(int finalScore) => ShowOneShotWin();
-
     /// <summary>The volley is home: the screen freezes and half a second later the result opens.</summary>
-    public void ShowOneShotWin()
-    {
-        if (mFinishedGame) return;
-        ShowBricks(mBoard != null ? mBoard.mBreakBrickNumPerShoot : 0);
-        mFinishedGame = true;
-        OneShotContinuousLevels += 1;
-        StartRoutine(ResultAfterDelay());
-    }
-
-    private IEnumerator ResultAfterDelay()
-    {
-        yield return ResultDelay;
-        UIControl.gUIControl?.ShowOneShotWin();
-    }
+    public void ShowOneShotWin() => OnLevelFinished(mBoard.mCurrentScore);
 
     /// <summary>The bricks broken by this level's volley as a whole percentage of the target (above 100 past it).</summary>
     public int GetCompleteBrickRate()
@@ -127,9 +107,14 @@ public class UIGameOneShot : DesignedScreen<BoardOneShot, PlayerOneShot>
         return (int)(100L * bricks / Math.Max(1, mTargetBrickNum));
     }
 
-    protected override void RecordWin() { }
+    /// <summary>The volley's bricks stay shown as they stand, and the level counts as played.</summary>
+    protected override void RecordWin()
+    {
+        ShowBricks(mBoard.mBreakBrickNumPerShoot);
+        OneShotContinuousLevels += 1;
+    }
 
-    /// <summary>The mode's result dialog (a cleared one-shot board wins nothing by itself: the result follows the volley).</summary>
+    /// <summary>The mode's result dialog.</summary>
     public override void GameWin() => UIControl.gUIControl?.ShowOneShotWin();
 
     // ---- no dead line -------------------------------------------------------------------------
