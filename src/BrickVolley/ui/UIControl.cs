@@ -255,7 +255,7 @@ public class UIControl : Component
 
     public void UpdateCionsState()
     {
-        foreach (var screen in gameScreens.Values) screen.UpdateDataState();
+        foreach (var (_, screen) in gameScreens) screen.UpdateDataState();
         uiHome?.RefreshCoins();
         uiSkin?.UpdateCoinsNum();
         uiDailyChallenge?.UpdateCoinsNum();
@@ -416,26 +416,73 @@ public class UIControl : Component
 
     // ---- the current mode -------------------------------------------------------------------
 
-    private readonly Dictionary<int, UIGameBase> gameScreens = new();
-    private readonly Dictionary<int, GameModeInfo> gameModes = new();
+    // The modes' screens, in the order of the mode table.
+    private readonly List<(GameModeInfo mode, UIGameBase screen)> gameScreens = new();
 
     /// <summary>Takes a mode's screen from the table of modes into its slot.</summary>
     public void AddGameScreen(GameModeInfo mode, UIGameBase screen)
     {
-        gameScreens[mode.Number] = screen;
-        gameModes[mode.Number] = mode;
+        gameScreens.RemoveAll(e => e.mode.Number == mode.Number);
+        gameScreens.Add((mode, screen));
         mode.Assign(this, screen);
     }
 
     /// <summary>The screen of a mode by its number; null for a mode this build does not have.</summary>
-    public UIGameBase? GameScreenOf(int mode) => gameScreens.TryGetValue(mode, out var s) ? s : null;
+    public UIGameBase? GameScreenOf(int mode)
+    {
+        foreach (var (m, screen) in gameScreens)
+            if (m.Number == mode) return screen;
+        return null;
+    }
+
+    /// <summary>The mode table's entry of a game screen; null for a screen that is no mode's.</summary>
+    public GameModeInfo? ModeOf(UIGameBase screen)
+    {
+        foreach (var (mode, s) in gameScreens)
+            if (s == screen) return mode;
+        return null;
+    }
 
     public UIGameBase? GetCurrentGameScreen() => GameScreenOf(mGameMode);
 
+    /// <summary>
+    /// Enters the mode of <paramref name="game"/>: its number from the mode table becomes the current
+    /// mode (<see cref="mGameMode"/>), its play is counted when <paramref name="countPlay"/> is set, and
+    /// <paramref name="first"/> (a screen that chooses what the mode plays: the stages, the calendar)
+    /// or else the game screen opens from <paramref name="from"/>, which closes. Without a view to come
+    /// from, the screen is shown at once.
+    /// </summary>
+    public void EnterMode(UIGameBase game, KivView? from, KivView? first = null, bool countPlay = false)
+    {
+        if (ModeOf(game) == null) return;
+        SetMode(game);
+        if (countPlay) CountPlay(game);
+        var target = first ?? game;
+        if (from == null)
+        {
+            target.Show(true);
+            return;
+        }
+        from.SetSonDialog(target);
+        from.Close(true);
+    }
+
+    /// <summary>Makes the mode of <paramref name="game"/> the current one (for a way into it that jumps, not opens).</summary>
+    public void SetMode(UIGameBase game)
+    {
+        if (ModeOf(game) is { } mode) mGameMode = mode.Number;
+    }
+
+    /// <summary>Counts a play of the mode of <paramref name="game"/> in the analytics, by the name the mode table gives it.</summary>
+    public void CountPlay(UIGameBase game)
+    {
+        if (ModeOf(game) is { } mode) AnalyticsManager.Instance.OnEvent(AnalyticsSummary.PlayEvent, mode.PlayEvent);
+    }
+
     private void InitGameScreens(int step)
     {
-        foreach (var (number, mode) in gameModes)
-            if (mode.InitStep == step) gameScreens[number].InitWidgets();
+        foreach (var (mode, screen) in gameScreens)
+            if (mode.InitStep == step) screen.InitWidgets();
     }
 
     // ---- floating dialogs -------------------------------------------------------------------

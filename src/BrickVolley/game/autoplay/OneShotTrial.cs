@@ -49,8 +49,7 @@ public static class OneShotTrial
             ctl.mOneShotLevelTypes = new List<string> { brickType };
             ctl.mOneShotLevelValues = new List<string> { brickValue };
             ctl.mOneShotLevelConfigs = new List<string> { config };
-            ctl.mGameMode = GameModes.OneShot;
-            ctl.uiGameOneshot?.Show(true);
+            if (ctl.uiGameOneshot is { } screen) ctl.EnterMode(screen, null);
         };
         // The start-up (its loading bar included) takes a little over two simulated seconds.
         if (!host.RunUntil(() => ctl.uiGameOneshot != null && ctl.uiGameOneshot.IsShow() && ctl.uiGameOneshot.mCurrentBallsNum > 0, 30))

@@ -53,8 +53,7 @@ public static class StageTrial
             {
                 ctl.mStageLevel = level;
                 ctl.mGameLevelId = 0;
-                ctl.mGameMode = GameModes.Level;
-                ctl.uiGameLevel?.Show(true);
+                if (ctl.uiGameLevel is { } screen) ctl.EnterMode(screen, null);
             };
             // The start-up (its loading bar included) takes a little over two simulated seconds.
             if (!host.RunUntil(() => ctl.uiGameLevel != null && ctl.uiGameLevel.IsShow(), 30))

@@ -258,6 +258,9 @@ public abstract class UIGameBase : UIDialog
 
     /// <summary>Where the pause dialog's quit button goes (home unless the mode says otherwise).</summary>
     public virtual KivView? PauseQuitDestination => UIControl.gUIControl?.uiHome;
+
+    /// <summary>Where the result dialogs leave the mode for: its own list (the stages, the calendar), or home.</summary>
+    public virtual KivView? QuitDestination => UIControl.gUIControl?.uiHome;
 }
 
 /// <summary>

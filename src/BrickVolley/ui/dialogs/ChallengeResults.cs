@@ -5,7 +5,7 @@ using BrickVolley.Engine;
 using BrickVolley.Engine.Routines;
 using BrickVolley.Engine.UI;
 using BrickVolley.Game.Modes.Calendar;
-using BrickVolley.Game.Modes.Challenge;
+using BrickVolley.Game.Modes;
 using BrickVolley.UI;
 using BrickVolley.UI.Framework;
 using BrickVolley.UI.Visuals;
@@ -37,7 +37,8 @@ public class UIDailyChallengeWin : UIFloatDialog
 
     private bool taken;
 
-    private static UIGameChallenge? Challenge => UIControl.gUIControl?.uiGameChallenge;
+    /// <summary>The challenge screen the result is of: the current game screen.</summary>
+    private static UIGameBase? Game => UIControl.gUIControl?.GetCurrentGameScreen();
 
     /// <summary>True once the shown reward has reached the reward to be paid.</summary>
     public bool IsCountedUp => mCurrentReward >= mTargetReward;
@@ -93,17 +94,18 @@ public class UIDailyChallengeWin : UIFloatDialog
     public void GetReward()
     {
         var ctl = UIControl.gUIControl;
-        if (taken || ctl?.uiDailyChallenge == null) return;
+        var game = Game;
+        if (taken || ctl == null || game?.QuitDestination is not { } calendar) return;
         taken = true;
         int reward = mTargetReward;
         var from = mRewardText != null ? mRewardText.Transform.Position : Vector2.Zero;
-        DialogActions.JumpThen(this, ctl.uiDailyChallenge, () =>
+        DialogActions.JumpThen(this, calendar, () =>
         {
             DialogActions.Interstitial();
             DataUser.Instance.AddCoins(reward);
             ctl.FlyCoins(from, reward);
             ctl.UpdateCionsState();
-            Challenge?.GameGiveUp();
+            game.GameGiveUp();
         });
     }
 
@@ -133,7 +135,7 @@ public class UIDailyChallengeLose : UIFloatDialog
     public Text? mDayText;
     public Text? mMonthText;
 
-    private static UIGameChallenge? Challenge => UIControl.gUIControl?.uiGameChallenge;
+    private static UIGameBase? Game => UIControl.gUIControl?.GetCurrentGameScreen();
     private bool taken;
 
     public override void BeforeShow() => ChallengeDay.Show(mDayText, mMonthText);
@@ -145,20 +147,19 @@ public class UIDailyChallengeLose : UIFloatDialog
         DialogActions.CloseThen(this, () =>
         {
             DialogActions.Interstitial();
-            Challenge?.GameRetry();
+            Game?.GameRetry();
         });
     }
 
     public void Quit()
     {
-        var ctl = UIControl.gUIControl;
-        KivView? target = ctl?.uiDailyChallenge != null ? ctl.uiDailyChallenge : ctl?.uiHome;
-        if (taken || target == null) return;
+        var game = Game;
+        if (taken || game?.QuitDestination is not { } target) return;
         taken = true;
         DialogActions.JumpThen(this, target, () =>
         {
             DialogActions.Interstitial();
-            Challenge?.GameBackHome(false);
+            game.GameBackHome(false);
         });
     }
 

@@ -4,6 +4,7 @@ using BrickVolley.Data;
 using BrickVolley.Engine;
 using BrickVolley.Engine.Routines;
 using BrickVolley.Engine.UI;
+using BrickVolley.Game.Modes;
 using BrickVolley.Game.Modes.Level;
 using BrickVolley.Game.Modes.Progress;
 using BrickVolley.UI;
@@ -50,7 +51,8 @@ public class UILevelWin : UIFloatDialog
     /// <summary>The score shown (it counts up to the stage's score).</summary>
     public int mShownScore { get; private set; }
 
-    private static UIGameLevel? Level => UIControl.gUIControl?.uiGameLevel;
+    /// <summary>The stage screen the result is of: the current game screen.</summary>
+    private static UIGameLevel? Level => UIControl.gUIControl?.GetCurrentGameScreen() as UIGameLevel;
 
     private void SetProcess(float length)
     {
@@ -221,10 +223,11 @@ public class UILevelWin : UIFloatDialog
         if (!TakeButton()) return;
         var ctl = UIControl.gUIControl;
         if (ctl?.uiHome == null) return;
+        var level = Level;
         DialogActions.JumpThen(this, ctl.uiHome, () =>
         {
             DialogActions.Interstitial();
-            Level?.GameBackHome(false);
+            level?.GameBackHome(false);
         });
     }
 
@@ -232,22 +235,24 @@ public class UILevelWin : UIFloatDialog
     {
         if (!TakeButton()) return;
         var ctl = UIControl.gUIControl;
-        if (ctl == null) return;
+        var level = Level;
+        if (ctl == null || level == null) return;
         if (ctl.SetNextGameLevel())
         {
             DialogActions.CloseThen(this, () =>
             {
                 DialogActions.Interstitial();
-                Level?.GameGiveUp();
-                Level?.startNewGame();
+                level.GameGiveUp();
+                level.startNewGame();
             });
         }
-        else if (ctl.uiStage != null)
+        else if (level.QuitDestination is { } stages)
         {
-            DialogActions.JumpThen(this, ctl.uiStage, () =>
+            // After the last stage: back to the stage screen.
+            DialogActions.JumpThen(this, stages, () =>
             {
                 DialogActions.Interstitial();
-                Level?.GameGiveUp();
+                level.GameGiveUp();
             });
         }
     }
@@ -258,7 +263,7 @@ public class UILevelWin : UIFloatDialog
 /// <summary>The stage lost: retry it, or back to the stage screen.</summary>
 public class UILevelLose : UIFloatDialog
 {
-    private static UIGameLevel? Level => UIControl.gUIControl?.uiGameLevel;
+    private static UIGameBase? Game => UIControl.gUIControl?.GetCurrentGameScreen();
     private bool taken;
 
     public void Retry()
@@ -268,21 +273,19 @@ public class UILevelLose : UIFloatDialog
         DialogActions.CloseThen(this, () =>
         {
             DialogActions.Interstitial();
-            Level?.GameRetry();
+            Game?.GameRetry();
         });
     }
 
     public void Quit()
     {
-        if (taken) return;
-        var ctl = UIControl.gUIControl;
-        KivView? target = ctl?.uiStage != null ? ctl.uiStage : ctl?.uiHome;
-        if (target == null) return;
+        var game = Game;
+        if (taken || game?.QuitDestination is not { } target) return;
         taken = true;
         DialogActions.JumpThen(this, target, () =>
         {
             DialogActions.Interstitial();
-            Level?.GameBackHome(false);
+            game.GameBackHome(false);
         });
     }
 

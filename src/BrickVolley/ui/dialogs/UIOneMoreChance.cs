@@ -6,6 +6,7 @@ using BrickVolley.Engine;
 using BrickVolley.Engine.Routines;
 using BrickVolley.Engine.UI;
 using BrickVolley.Game.Modes;
+using BrickVolley.Game.Modes.Endless;
 using BrickVolley.UI;
 using BrickVolley.UI.Framework;
 using Kiv.Ads;
@@ -112,7 +113,7 @@ public class UIContinue : UIFloatDialog
     public override void BeforeShow()
     {
         uiGiftIcon?.ShowAdIcon();
-        if (UIControl.gUIControl?.uiGame is not { } game) return;
+        if (Game is not UIGame game) return;
         if (mScoreText != null) mScoreText.Value = game.mCurrentScore.ToString();
         mNewBest?.SetActive(game.mCurrentScore > game.mLastBestScore);
     }

@@ -120,9 +120,7 @@ public class UIDailyChallenge : UIDialog
         if (ctl?.uiGameChallenge == null) return;
         ctl.SetChallenge(calendarPageIndex, month, date, id);
         DialogActions.Interstitial();
-        ctl.mGameMode = GameModes.DailyChallenge;
-        SetSonDialog(ctl.uiGameChallenge);
-        Close(true);
+        ctl.EnterMode(ctl.uiGameChallenge, this);
     }
 
     /// <summary>Back home, whichever way the calendar was reached.</summary>

@@ -118,19 +118,15 @@ public class UIHome : UIDialog
         if (Ctl?.uiGame == null) return;
         KivLog.Debug("ShowGame");
         SmartInterstitial();
-        AnalyticsManager.Instance.OnEvent("GameModePlayTimes", "PlayEndless");
-        Ctl.mGameMode = 0;
-        SetSonDialog(Ctl.uiGame);
-        Close(true);
+        Ctl.EnterMode(Ctl.uiGame, this, countPlay: true);
     }
 
+    /// <summary>The daily challenge starts on its calendar, which counts the play when a day is played.</summary>
     public void ShowDailyChallenge()
     {
-        if (Ctl?.uiDailyChallenge == null) return;
+        if (Ctl?.uiDailyChallenge == null || Ctl.uiGameChallenge == null) return;
         KivLog.Debug("ShowDailyChallenge");
-        Ctl.mGameMode = 1;
-        SetSonDialog(Ctl.uiDailyChallenge);
-        Close(true);
+        Ctl.EnterMode(Ctl.uiGameChallenge, this, Ctl.uiDailyChallenge);
     }
 
     public void ShowGameOneShot()
@@ -138,20 +134,15 @@ public class UIHome : UIDialog
         if (Ctl?.uiGameOneshot == null) return;
         KivLog.Debug("ShowGameOneShot");
         SmartInterstitial();
-        AnalyticsManager.Instance.OnEvent("GameModePlayTimes", "PlayOneShot");
-        Ctl.mGameMode = 2;
-        SetSonDialog(Ctl.uiGameOneshot);
-        Close(true);
+        Ctl.EnterMode(Ctl.uiGameOneshot, this, countPlay: true);
     }
 
+    /// <summary>The stages start on the stage screen; the play is counted here.</summary>
     public void ShowStage()
     {
-        if (Ctl?.uiStage == null) return;
+        if (Ctl?.uiStage == null || Ctl.uiGameLevel == null) return;
         KivLog.Debug("ShowStage");
-        AnalyticsManager.Instance.OnEvent("GameModePlayTimes", "PlayLevel");
-        Ctl.mGameMode = 3;
-        SetSonDialog(Ctl.uiStage);
-        Close(true);
+        Ctl.EnterMode(Ctl.uiGameLevel, this, Ctl.uiStage, countPlay: true);
     }
 
     public void ShowSkin()

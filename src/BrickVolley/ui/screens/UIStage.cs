@@ -128,10 +128,8 @@ public class UIStage : UIDialog
     {
         var ctl = Ctl;
         if (ctl?.uiGameLevel == null || !Leave()) return;
-        ctl.mGameMode = GameModes.Level;
         DialogActions.Interstitial();
-        SetSonDialog(ctl.uiGameLevel);
-        Close(true);
+        ctl.EnterMode(ctl.uiGameLevel, this);
     }
 
     /// <summary>The back button and the back key: home, unless a dialog floats over the screen.</summary>

@@ -42,7 +42,8 @@ public class UIGameChallenge : DesignedScreen<BoardChallenge, PlayerChallenge>
 
     public override bool ReportsMissingOneMoreChanceVideo => true;
 
-    public override KivView? PauseQuitDestination
+    /// <summary>Leaving a challenge, from its result or its pause, goes back to the calendar.</summary>
+    public override KivView? QuitDestination
     {
         get
         {
@@ -50,6 +51,8 @@ public class UIGameChallenge : DesignedScreen<BoardChallenge, PlayerChallenge>
             return ctl?.uiDailyChallenge != null ? ctl.uiDailyChallenge : ctl?.uiHome;
         }
     }
+
+    public override KivView? PauseQuitDestination => QuitDestination;
 
     protected override string UnavailableTitle => "Challenge unavailable";
     protected override string UnavailableText => "This challenge is not available.";

@@ -2,6 +2,7 @@ using BrickVolley.Game.Modes.Content;
 using BrickVolley.Game.Modes.Designed;
 using BrickVolley.Game.Modes.Progress;
 using BrickVolley.UI;
+using BrickVolley.UI.Framework;
 
 namespace BrickVolley.Game.Modes.Level;
 
@@ -38,4 +39,14 @@ public class UIGameLevel : DesignedScreen<BoardLevel, PlayerLevel>
     public override void GameWin() => UIControl.gUIControl?.ShowLevelWin();
 
     public override void OneMoreChanceTimedOut() => UIControl.gUIControl?.ShowLevelLose();
+
+    /// <summary>The result dialogs leave a stage for the stage screen (the pause dialog's quit goes home).</summary>
+    public override KivView? QuitDestination
+    {
+        get
+        {
+            var ctl = UIControl.gUIControl;
+            return ctl?.uiStage != null ? ctl.uiStage : ctl?.uiHome;
+        }
+    }
 }
