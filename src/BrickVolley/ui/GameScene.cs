@@ -79,8 +79,7 @@ public static class GameScene
             ctl.uiDailyChallenge = calendar;
             ctl.uiStage = stage;
             foreach (var (mode, screen) in screens) ctl.AddGameScreen(mode, screen);
-            ctl.mEffectLayer = effects.Transform;
-            ctl.mCoinFlights = coinFlights;
+            ctl.Effects = new GameEffects(effects.Transform, coinFlights);
             ctl.mBannerRoom = canvasGo.AddComponent<BannerRoom>();
             ctl.mBannerRoom.mBackplate = plate;
             return ctl;

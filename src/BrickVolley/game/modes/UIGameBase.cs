@@ -144,27 +144,28 @@ public abstract class UIGameBase : UIDialog
         else Speaker.Instance.PlayHitBrick();
     }
 
+    /// <summary>The effects over the field, the game's one service for them.</summary>
+    private static GameEffects? Effects => UIControl.gUIControl?.Effects;
+
     /// <summary>A brick broke or was halved: its burst where it stands, in its colour, of the board's kind (endless or designed).</summary>
     public void OnBrickBurst(NewBrick brick)
     {
-        var ctl = UIControl.gUIControl;
-        if (ctl == null) return;
+        if (Effects is not { } effects) return;
         var color = brick.mFace != null ? brick.mFace.Color : Color.White;
-        if (mBoard.UsesEndlessEffects) ctl.ShowBrickBreakEffect(brick.Transform.Position, color);
-        else ctl.ShowBrickBreakChallengeEffect(brick.Transform.Position, color);
+        if (mBoard.UsesEndlessEffects) effects.ShowBrickBreakEffect(brick.Transform.Position, color);
+        else effects.ShowBrickBreakChallengeEffect(brick.Transform.Position, color);
     }
 
-    /// <summary>A special brick went off: the bomb's sound and its effect (the bomb, the row, the column, or both lasers).</summary>
+    /// <summary>A special brick went off: the bomb's sound and its effect (the bomb, the row, the column, or both lasers), trembling this field.</summary>
     public void OnSpecialBrick(NewBrick brick)
     {
         Speaker.Instance.PlayBomb();
-        var ctl = UIControl.gUIControl;
-        if (ctl == null) return;
+        if (Effects is not { } effects) return;
         var position = brick.Transform.Position;
-        if (brick.isBombBrick) ctl.ShowBomb(position);
-        else if (brick.isRowLaserBrick) ctl.ShowRowLaserEffect(position);
-        else if (brick.isColumnBrick) ctl.ShowColumnEffect(position);
-        else ctl.ShowCrossLaserEffert(position);
+        if (brick.isBombBrick) effects.ShowBomb(position, mShake);
+        else if (brick.isRowLaserBrick) effects.ShowRowLaserEffect(position, mShake);
+        else if (brick.isColumnBrick) effects.ShowColumnEffect(position, mShake);
+        else effects.ShowCrossLaserEffert(position, mShake);
     }
 
     /// <summary>A ball took an item: its sound, and what a pick-up gives (a ball for the next volleys, a coin kept at once).</summary>
@@ -179,7 +180,7 @@ public abstract class UIGameBase : UIDialog
             case NewAddCoin:
                 Speaker.Instance.PlayHitCoin();
                 DataUser.Instance.AddCoin();
-                UIControl.gUIControl?.FlyCoins(item.Transform.Position, 1);
+                Effects?.FlyCoins(item.Transform.Position, 1);
                 UpdateDataState();
                 break;
             case NewDoubleLife:
@@ -197,9 +198,8 @@ public abstract class UIGameBase : UIDialog
     /// <summary>A pick-up left the board (taken, or lost at the dead line): its burst.</summary>
     public void OnPickUpGone(NewItem item)
     {
-        var ctl = UIControl.gUIControl;
-        if (item is NewAddBall) ctl?.ShowAddBallBreakEffect(item.Transform.Position);
-        else if (item is NewAddCoin) ctl?.ShowAddCoinBreakEffect(item.Transform.Position);
+        if (item is NewAddBall) Effects?.ShowAddBallBreakEffect(item.Transform.Position);
+        else if (item is NewAddCoin) Effects?.ShowAddCoinBreakEffect(item.Transform.Position);
     }
 
     /// <summary>The board moved on a floor: the endless board says so with its update of a move (a continue's too), a designed one when it lands.</summary>
