@@ -1,5 +1,3 @@
-// Components wired by their templates: most of their fields are set when the scene is built.
-#nullable disable warnings
 using System.Numerics;
 using BrickVolley.Engine;
 using BrickVolley.Game.Board;
@@ -95,8 +93,8 @@ public class AutoPlayer : Component
         if (StageOver) return;
         if (HandleAds()) return;
         var ctl = UIControl.gUIControl;
-        var screen = ctl?.GetCurrentGameScreen();
-        if (ReplayFromCalendar(ctl)) return;
+        if (ctl == null || ReplayFromCalendar(ctl)) return;
+        var screen = ctl.GetCurrentGameScreen();
         if (screen == null || !screen.IsShow()) return;
         var player = screen.mPlayer;
         Hook(player);
@@ -161,8 +159,8 @@ public class AutoPlayer : Component
     /// <summary>Back on the calendar after a daily challenge: the same day is chosen and played again.</summary>
     private bool ReplayFromCalendar(UIControl ctl)
     {
-        var calendar = ctl?.uiDailyChallenge;
-        if (ctl == null || calendar == null || ctl.mGameMode != GameModes.DailyChallenge || !calendar.IsTopmost) return false;
+        var calendar = ctl.uiDailyChallenge;
+        if (calendar == null || ctl.mGameMode != GameModes.DailyChallenge || !calendar.IsTopmost) return false;
         var item = calendar.mCalendarMonthItem;
         if (item == null || ++idleFrames < 30) return true;
         idleFrames = 0;
@@ -317,7 +315,7 @@ public class AutoPlayer : Component
         if (ctl.uiOneMoreChance != null || ctl.uiContinue != null) return true;
         // Anything else floating over the game (a guide, a tip) is simply closed.
         var screen = ctl.GetCurrentGameScreen();
-        if (screen.floatSonDialog.Count > 0)
+        if (screen != null && screen.floatSonDialog.Count > 0)
         {
             var top = screen.floatSonDialog[^1];
             if (top is KivCommonMsgDialog && screen.IsFinished && EngineContext.Current.Headless)
@@ -357,8 +355,8 @@ public class AutoPlayer : Component
     {
         var board = screen.mBoard;
         var space = FieldOf(screen);
-        if (board == null || player.mGun == null || space == null) return 90;
         var field = board.mBrickParent;
+        if (player.mGun == null || space == null || field == null) return 90;
         var targets = new List<Target>();
         int newest = board.mCurrentFloorIndex;
         for (int r = 0; r < board.mAllBricks.Count; r++)
@@ -466,7 +464,7 @@ public class AutoPlayer : Component
     }
 
     /// <summary>The field the board lies in (board, clip, field): its local space is the game's own units.</summary>
-    private static Transform FieldOf(UIGameBase screen) => screen.mBoard.Transform.Parent?.Parent;
+    private static Transform? FieldOf(UIGameBase screen) => screen.mBoard.Transform.Parent?.Parent;
 
     private static float Trace(Vector2 origin, float angle, List<Target> targets, FieldFrame walls, float r)
     {

@@ -1,5 +1,3 @@
-// Components wired by their templates: most of their fields are set when the scene is built.
-#nullable disable warnings
 using BrickVolley.Data;
 using BrickVolley.Engine;
 using BrickVolley.Game.Modes;
@@ -32,7 +30,9 @@ public abstract class BoardBase : Component
     public int mCurrentFloorIndex;
     public List<List<int>> mBoardBrickList = new();
     public List<List<int>> mBoardValueList = new();
-    public List<List<NewBrick>> mAllBricks = new();
+
+    /// <summary>The live bricks by floor and column; a cell without one (empty, an item, a broken brick) holds none.</summary>
+    public List<List<NewBrick?>> mAllBricks = new();
     public List<NewDoubleLife> mDoubleLifeList = new();
     public List<NewFaker> mFakerList = new();
     public List<NewRowlaser> mRowLaserList = new();
@@ -100,7 +100,7 @@ public abstract class BoardBase : Component
             int value = c < values.Count ? values[c] : row + 1;
             bricks.Add(CreateCell(codes[c], value, row, c));
         }
-        mAllBricks.Add(bricks!);
+        mAllBricks.Add(bricks);
     }
 
     /// <summary>What a cell holds, by the one cell-code table.</summary>
@@ -154,7 +154,7 @@ public abstract class BoardBase : Component
                 var brick = NewBrick.Create(BrickTypeOf(Reading, code));
                 if (brick == null) return null;
                 brick.mBoard = this;
-                brick.Init(mBrickParent, row, column, value);
+                brick.Init(Container, row, column, value);
                 return brick;
             }
             case CellObject.IronBrick:
@@ -162,7 +162,7 @@ public abstract class BoardBase : Component
                 var iron = NewIronBrick.Create(itemType);
                 if (iron == null) return null;
                 iron.mBoard = this;
-                iron.Init(mBrickParent, row, column);
+                iron.Init(Container, row, column);
                 return null;
             }
             case CellObject.AddBall: Place(NewAddBall.Create(itemType), row, column); break;
@@ -176,11 +176,14 @@ public abstract class BoardBase : Component
         return null;
     }
 
+    /// <summary>Where the board's objects are placed; every board's template makes one.</summary>
+    private Transform Container => mBrickParent ?? throw new InvalidOperationException($"{GetType().Name} has no container for its objects: its template set no mBrickParent");
+
     private T? Place<T>(T? item, int row, int column) where T : NewItem
     {
         if (item == null) return null;
         item.mBoard = this;
-        item.Init(mBrickParent, row, column);
+        item.Init(Container, row, column);
         return item;
     }
 

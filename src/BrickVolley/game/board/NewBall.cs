@@ -1,5 +1,3 @@
-// Components wired by their templates: most of their fields are set when the scene is built.
-#nullable disable warnings
 using System.Numerics;
 using BrickVolley.Engine;
 using BrickVolley.Engine.Physics;
@@ -36,7 +34,7 @@ public class NewBall : Component, ICollisionEnter2D
     internal bool pooled;
 
     // Each ball owns its few motions and replays them every volley, so volleys make no objects.
-    private FloatTween fall, turnBack, slide;
+    private FloatTween? fall, turnBack, slide;
     private Action? onFallEnd;
     private Action? onSlideEnd;
     private Callback<NewBall>? slideDone;
@@ -61,9 +59,12 @@ public class NewBall : Component, ICollisionEnter2D
         Slide.Play(Transform.Position.X, x, duration, Ease.OutQuad, onSlideEnd);
     }
 
+    /// <summary>The ball's template.</summary>
+    public const string Template = "Prefabs/NewBall";
+
     public static NewBall? Creat()
     {
-        var go = EngineContext.Current.Resources.Instantiate("Prefabs/NewBall");
+        var go = EngineContext.Current.Resources.Instantiate(Template);
         return go?.GetComponent<NewBall>();
     }
 

@@ -1,5 +1,3 @@
-// Components wired by their templates: most of their fields are set when the scene is built.
-#nullable disable warnings
 using System.Numerics;
 using BrickVolley.Engine;
 using BrickVolley.Engine.Physics;
@@ -201,7 +199,7 @@ public class NewBrick : Component, ICollisionEnter2D
         // A quick swell and settle: largest a third of the way in.
         float pop = t < 0.33f ? t / 0.33f : 1 - (t - 0.33f) / 0.67f;
         float scale = 1 + 0.12f * Easing.Evaluate(Ease.OutQuad, Math.Clamp(pop, 0, 1));
-        mVisual.LocalScale = new System.Numerics.Vector2(scale, scale);
+        if (mVisual != null) mVisual.LocalScale = new System.Numerics.Vector2(scale, scale);
         if (mBlend != null) mBlend.Color = hitFromColor.WithAlpha(1 - Easing.Evaluate(Ease.InOutSine, t));
         if (mFlash != null) mFlash.Color = new Color(1, 1, 1, 0.55f * (1 - t) * (1 - t));
     }

@@ -1,5 +1,3 @@
-// Components wired by their templates: most of their fields are set when the scene is built.
-#nullable disable warnings
 using System.Numerics;
 using BrickVolley.Engine;
 using BrickVolley.Engine.Physics;
@@ -41,11 +39,11 @@ public abstract class NewItem : Component, ITriggerEnter2D
     public void OnTriggerEnter2D(Collider2D other)
     {
         if (other.GameObject.Layer != LayerManager.Instance.LayerBall) return;
-        var ball = other.GameObject.GetComponent<NewBall>();
-        OnBallEnter(ball);
+        OnBallEnter(other.GameObject.GetComponent<NewBall>());
     }
 
-    protected abstract void OnBallEnter(NewBall ball);
+    /// <summary>A ball in flight entered the item (the object on the ball layer may carry no ball: pick-ups act all the same).</summary>
+    protected abstract void OnBallEnter(NewBall? ball);
 
     /// <summary>Clears the cell's code on its board and removes the object.</summary>
     protected void RemoveFromBoard()
@@ -86,7 +84,7 @@ public class NewAddBall : NewItem
         mRank = 1;
     }
 
-    protected override void OnBallEnter(NewBall ball) => AddBallHit();
+    protected override void OnBallEnter(NewBall? ball) => AddBallHit();
 
     public void AddBallHit()
     {
@@ -117,7 +115,7 @@ public class NewAddCoin : NewItem
         mRank = 1;
     }
 
-    protected override void OnBallEnter(NewBall ball) => AddCoinHit();
+    protected override void OnBallEnter(NewBall? ball) => AddCoinHit();
 
     public void AddCoinHit()
     {
@@ -140,9 +138,9 @@ public class NewDoubleLife : NewLastingItem
 {
     public static NewDoubleLife? Create(int type) => CreateFrom<NewDoubleLife>("Prefabs/NewDoubleLife", type);
 
-    protected override void OnBallEnter(NewBall ball) => DoubleLifeHit(ball);
+    protected override void OnBallEnter(NewBall? ball) => DoubleLifeHit(ball);
 
-    public void DoubleLifeHit(NewBall ball)
+    public void DoubleLifeHit(NewBall? ball)
     {
         if (ball == null || ball.isDoubleLife) return;
         mBoard?.OnItemTaken(this);
@@ -159,9 +157,9 @@ public class NewFaker : NewLastingItem
 {
     public static NewFaker? Create(int type) => CreateFrom<NewFaker>("Prefabs/NewFaker", type);
 
-    protected override void OnBallEnter(NewBall ball) => FakerHit(ball);
+    protected override void OnBallEnter(NewBall? ball) => FakerHit(ball);
 
-    public void FakerHit(NewBall ball)
+    public void FakerHit(NewBall? ball)
     {
         if (ball == null || ball.isFaker) return;
         mBoard?.OnItemTaken(this);
@@ -188,15 +186,15 @@ public abstract class NewLaserItem : NewLastingItem
         Collapse(ColumnBeam, false);
     }
 
-    private static void Collapse(TweenAnimation beam, bool horizontal)
+    private static void Collapse(TweenAnimation? beam, bool horizontal)
     {
         if (beam == null) return;
         var tr = beam.Target != null ? beam.Target.Transform : beam.Transform;
         tr.LocalScale = horizontal ? new Vector2(1, 0) : new Vector2(0, 1);
     }
 
-    protected virtual TweenAnimation RowBeam => null;
-    protected virtual TweenAnimation ColumnBeam => null;
+    protected virtual TweenAnimation? RowBeam => null;
+    protected virtual TweenAnimation? ColumnBeam => null;
 
     public virtual void ShowLaser()
     {
@@ -226,11 +224,11 @@ public class NewRowlaser : NewLaserItem
         return item;
     }
 
-    protected override TweenAnimation RowBeam => mRowLaserAnimation;
+    protected override TweenAnimation? RowBeam => mRowLaserAnimation;
 
-    protected override void OnBallEnter(NewBall ball) => RowLaserHit(ball);
+    protected override void OnBallEnter(NewBall? ball) => RowLaserHit(ball);
 
-    public void RowLaserHit(NewBall ball)
+    public void RowLaserHit(NewBall? ball)
     {
         mBoard?.OnItemTaken(this);
         mRowLaserAnimation?.Restart();
@@ -254,11 +252,11 @@ public class NewColumnLaser : NewLaserItem
         return item;
     }
 
-    protected override TweenAnimation ColumnBeam => mColumnLaserAnimation;
+    protected override TweenAnimation? ColumnBeam => mColumnLaserAnimation;
 
-    protected override void OnBallEnter(NewBall ball) => ColumnLaserHit(ball);
+    protected override void OnBallEnter(NewBall? ball) => ColumnLaserHit(ball);
 
-    public void ColumnLaserHit(NewBall ball)
+    public void ColumnLaserHit(NewBall? ball)
     {
         mBoard?.OnItemTaken(this);
         mColumnLaserAnimation?.Restart();
@@ -283,12 +281,12 @@ public class NewCrossLaser : NewLaserItem
         return item;
     }
 
-    protected override TweenAnimation RowBeam => mRowLaserAnimation;
-    protected override TweenAnimation ColumnBeam => mColumnLaserAnimation;
+    protected override TweenAnimation? RowBeam => mRowLaserAnimation;
+    protected override TweenAnimation? ColumnBeam => mColumnLaserAnimation;
 
-    protected override void OnBallEnter(NewBall ball) => CrossLaserHit(ball);
+    protected override void OnBallEnter(NewBall? ball) => CrossLaserHit(ball);
 
-    public void CrossLaserHit(NewBall ball)
+    public void CrossLaserHit(NewBall? ball)
     {
         mBoard?.OnItemTaken(this);
         ShowLaser();

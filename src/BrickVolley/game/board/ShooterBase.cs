@@ -1,5 +1,3 @@
-// Components wired by their templates: most of their fields are set when the scene is built.
-#nullable disable warnings
 using System.Collections;
 using System.Numerics;
 using BrickVolley.Engine;
@@ -67,10 +65,21 @@ public abstract class ShooterBase : Component
     private static readonly WaitForSeconds LaunchGap = new(0.1f);
     private float lastAngle = 90;
     private bool keyboardAiming;
-    private Callback<NewBall>? goNextFloor;
+    // Made once with the shooter: every ball of every volley reports through them.
+    private readonly Callback<NewBall> goNextFloor;
+    private readonly Callback<NewBall> onBallGathered;
+
+    protected ShooterBase()
+    {
+        goNextFloor = GoNextFloor;
+        onBallGathered = OnBallGathered;
+    }
 
     private UIGameBase? screen;
     private BoardBase? board;
+
+    /// <summary>The launcher, which every template of a shooter makes: balls leave from it and come back to its height.</summary>
+    private Transform Gun => mGun ?? throw new InvalidOperationException($"{GetType().Name} has no launcher: its template set no mGun");
 
     /// <summary>The game screen this shooter plays on (linked once, as the field is built).</summary>
     public UIGameBase mScreen
@@ -135,12 +144,8 @@ public abstract class ShooterBase : Component
         return (input.PointerDown, input.PointerHeld, input.PointerUp, input.PointerPosition);
     }
 
-    private Callback<NewBall>? onBallGathered;
-
     protected override void Awake()
     {
-        goNextFloor = GoNextFloor;
-        onBallGathered = OnBallGathered;
         mBall?.GameObject.SetActive(false);
         mBallsNumText?.GameObject.SetActive(false);
     }
@@ -355,7 +360,7 @@ public abstract class ShooterBase : Component
         {
             var ball = pool.PopBall();
             ball.mPlayer = this;
-            ball.InitForNormal(mGun, scale, velocity, goNextFloor);
+            ball.InitForNormal(Gun, scale, velocity, goNextFloor);
             mBalls.Add(ball);
             ball.GameObject.SetActive(false);
         }
@@ -485,7 +490,7 @@ public abstract class ShooterBase : Component
         if (ball.mRigibody != null) ball.mRigibody.Velocity = Direction(a + 45) * BallSpeed;
         var extra = WidgetPool.Instance.PopBall();
         extra.mPlayer = this;
-        extra.InitForFaker(mGun, BallScale, Direction(a - 45) * BallSpeed, goNextFloor);
+        extra.InitForFaker(Gun, BallScale, Direction(a - 45) * BallSpeed, goNextFloor);
         extra.Transform.Position = ball.Transform.Position;
         extra.Shoot();
         mShootedBalls.Add(extra);

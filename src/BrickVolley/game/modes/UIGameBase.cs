@@ -78,14 +78,13 @@ public abstract class UIGameBase : UIDialog
     /// <summary>Plays a banner in, holds it for 1.5 seconds, and plays it back out.</summary>
     protected IEnumerator PlayBanner(TweenAnimation anim)
     {
-        if (anim == null) yield break;
         anim.GameObject.SetActive(true);
         anim.Restart();
         yield return BannerHold;
         anim.PlayBackwards();
     }
 
-    protected void StartBanner(TweenAnimation anim)
+    protected void StartBanner(TweenAnimation? anim)
     {
         if (anim != null && GameObject.ActiveInHierarchy) StartRoutine(PlayBanner(anim));
     }

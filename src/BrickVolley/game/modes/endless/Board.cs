@@ -1,5 +1,3 @@
-// Components wired by their templates: most of their fields are set when the scene is built.
-#nullable disable warnings
 using System.Collections;
 using System.Numerics;
 using BrickVolley.Data;
@@ -72,7 +70,7 @@ public class Board : BoardBase
         {
             mBoardBrickList.Add(new List<int> { 0, 0, 0, 0, 0, 0, 0 });
             mBoardValueList.Add(new List<int> { 0, 0, 0, 0, 0, 0, 0 });
-            mAllBricks.Add(new List<NewBrick> { null, null, null, null, null, null, null });
+            mAllBricks.Add(new List<NewBrick?> { null, null, null, null, null, null, null });
         }
         mCurrentFloorIndex = checkPoint - 1;
         DoCreateCurrentFloor();
@@ -241,7 +239,7 @@ public class Board : BoardBase
     private bool advancePending;
     private Routine? advanceRoutine;
 
-    public void MoveToCurrentFloor(int floor, Callback finishCallback)
+    public void MoveToCurrentFloor(int floor, Callback? finishCallback)
     {
         SetAllBrickCollider(true);
         UpdateSituation();

@@ -1,5 +1,3 @@
-// Components wired by their templates: most of their fields are set when the scene is built.
-#nullable disable warnings
 using BrickVolley.Data;
 using BrickVolley.Engine;
 using BrickVolley.Engine.Tweens;
@@ -28,8 +26,8 @@ public class UIGame : UIGameBase<Board, Player>
     public int mLastBestScore;
 
     /// <summary>Set by the template: the score and the best score swell when they rise.</summary>
-    public Punch mScorePunch;
-    public Punch mBestPunch;
+    public Punch? mScorePunch;
+    public Punch? mBestPunch;
 
     public override void BeforeShow()
     {
