@@ -1,5 +1,3 @@
-// Components wired by their templates: most of their fields are set when the scene is built.
-#nullable disable warnings
 using System.Collections;
 using BrickVolley.Data;
 using BrickVolley.Engine;
@@ -150,10 +148,9 @@ public class UIContinue : UIFloatDialog
 
     public void BackHome()
     {
-        if (!mDialogButtonClickReady) return;
+        if (!mDialogButtonClickReady || UIControl.gUIControl?.uiHome is not { } home) return;
         mDialogButtonClickReady = false;
-        var ctl = UIControl.gUIControl;
-        DialogActions.JumpThen(this, ctl?.uiHome, () =>
+        DialogActions.JumpThen(this, home, () =>
         {
             DialogActions.Interstitial();
             Game?.GameBackHome(false);

@@ -1,5 +1,3 @@
-// Components wired by their templates: most of their fields are set when the scene is built.
-#nullable disable warnings
 using BrickVolley.Data;
 using BrickVolley.Engine;
 using BrickVolley.Engine.UI;
@@ -48,7 +46,7 @@ public class UIHome : UIDialog
     /// <summary>Where the play label sits with and without the resume line under it.</summary>
     public static readonly System.Numerics.Vector2 PlayLabelAlone = new(50, 4), PlayLabelOverResume = new(50, 24);
 
-    private static UIControl Ctl => UIControl.gUIControl;
+    private static UIControl? Ctl => UIControl.gUIControl;
 
     public override void InitWidgets()
     {
