@@ -10,6 +10,7 @@ using BrickVolley.UI.Audio;
 using BrickVolley.UI.Framework;
 using BrickVolley.UI.Prefabs;
 using BrickVolley.UI.Visuals;
+using Kiv.Analytics;
 using Kiv.Common;
 
 namespace BrickVolley.Game.Modes;
@@ -103,6 +104,25 @@ public abstract class UIGameBase : UIDialog
 
     /// <summary>The paid power-up that halves every brick (after a confirmation).</summary>
     public abstract void BricksCutValue();
+
+    /// <summary>What the confirmation of the two power-ups says (two spaces between the words, as the dialog sets them).</summary>
+    protected const string HalveOffer = "Halve  Bricks  Level!", BottomRowOffer = "Break  Bottom  Bricks!";
+
+    /// <summary>
+    /// A paid power-up: once the player has confirmed its price (the dialog confirms only with the
+    /// coins in hand), the board acts, the coins go and the analytics hear of it, in one write.
+    /// </summary>
+    protected void OfferPowerUp(string offer, int price, Action onBoard, string analyticsEvent, string analyticsValue)
+    {
+        UIControl.gUIControl?.ShowPayConfirm(offer, price, () =>
+        {
+            using var oneWrite = GameSaveData.OneWrite();
+            onBoard();
+            DataUser.Instance.ReduceCoins(price);
+            UpdateDataState();
+            AnalyticsManager.Instance.OnEvent(analyticsEvent, analyticsValue);
+        });
+    }
 
     /// <summary>The paid power-up that breaks the lowest floor holding a brick (after a confirmation).</summary>
     public abstract void BricksCutRow();

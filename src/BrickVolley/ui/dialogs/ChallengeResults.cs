@@ -4,13 +4,11 @@ using BrickVolley.Data;
 using BrickVolley.Engine;
 using BrickVolley.Engine.Routines;
 using BrickVolley.Engine.UI;
-using BrickVolley.Game.Modes.Calendar;
 using BrickVolley.Game.Modes;
-using BrickVolley.UI;
+using BrickVolley.Game.Modes.Calendar;
 using BrickVolley.UI.Framework;
 using BrickVolley.UI.Visuals;
 using Kiv.Ads;
-using Kiv.Ads.Network;
 
 namespace BrickVolley.UI.Dialogs;
 
@@ -129,41 +127,13 @@ public class UIDailyChallengeWin : UIFloatDialog
 }
 
 /// <summary>The day's challenge lost: retry it, or back to the calendar.</summary>
-public class UIDailyChallengeLose : UIFloatDialog
+public class UIDailyChallengeLose : UILoseDialog
 {
     /// <summary>Set by the template: the day that was lost, on its calendar sheet.</summary>
     public Text? mDayText;
     public Text? mMonthText;
 
-    private static UIGameBase? Game => UIControl.gUIControl?.GetCurrentGameScreen();
-    private bool taken;
-
     public override void BeforeShow() => ChallengeDay.Show(mDayText, mMonthText);
-
-    public void Retry()
-    {
-        if (taken) return;
-        taken = true;
-        DialogActions.CloseThen(this, () =>
-        {
-            DialogActions.Interstitial();
-            Game?.GameRetry();
-        });
-    }
-
-    public void Quit()
-    {
-        var game = Game;
-        if (taken || game?.QuitDestination is not { } target) return;
-        taken = true;
-        DialogActions.JumpThen(this, target, () =>
-        {
-            DialogActions.Interstitial();
-            game.GameBackHome(false);
-        });
-    }
-
-    protected override void BackKeyStep() { }
 }
 
 /// <summary>The day being played, as the result dialogs' calendar sheet shows it.</summary>

@@ -4,16 +4,13 @@ using BrickVolley.Data;
 using BrickVolley.Engine;
 using BrickVolley.Engine.Routines;
 using BrickVolley.Engine.UI;
-using BrickVolley.Game.Modes;
 using BrickVolley.Game.Modes.Level;
 using BrickVolley.Game.Modes.Progress;
-using BrickVolley.UI;
 using BrickVolley.UI.Framework;
 using BrickVolley.UI.Visuals;
 using Kiv.Ads;
 using Kiv.Analytics;
 using Kiv.Common;
-using Kiv.SelfPromotion;
 
 namespace BrickVolley.UI.Dialogs;
 
@@ -261,33 +258,6 @@ public class UILevelWin : UIFloatDialog
 }
 
 /// <summary>The stage lost: retry it, or back to the stage screen.</summary>
-public class UILevelLose : UIFloatDialog
+public class UILevelLose : UILoseDialog
 {
-    private static UIGameBase? Game => UIControl.gUIControl?.GetCurrentGameScreen();
-    private bool taken;
-
-    public void Retry()
-    {
-        if (taken) return;
-        taken = true;
-        DialogActions.CloseThen(this, () =>
-        {
-            DialogActions.Interstitial();
-            Game?.GameRetry();
-        });
-    }
-
-    public void Quit()
-    {
-        var game = Game;
-        if (taken || game?.QuitDestination is not { } target) return;
-        taken = true;
-        DialogActions.JumpThen(this, target, () =>
-        {
-            DialogActions.Interstitial();
-            game.GameBackHome(false);
-        });
-    }
-
-    protected override void BackKeyStep() { }
 }

@@ -3,14 +3,11 @@ using BrickVolley.Data;
 using BrickVolley.Engine;
 using BrickVolley.Engine.Routines;
 using BrickVolley.Engine.UI;
-using BrickVolley.Game;
-using BrickVolley.Game.Board;
 using BrickVolley.Game.Modes.Content;
 using BrickVolley.UI;
 using BrickVolley.UI.Audio;
 using BrickVolley.UI.Framework;
 using BrickVolley.UI.Visuals;
-using Kiv.Analytics;
 using Kiv.Common;
 
 namespace BrickVolley.Game.Modes.Designed;
@@ -303,26 +300,12 @@ public abstract class DesignedScreen<TBoard, TPlayer> : UIGameBase<TBoard, TPlay
 
     public override void BricksCutValue()
     {
-        if (!PowerUpsAllowed) return;
-        UIControl.gUIControl?.ShowPayConfirm("Halve  Bricks  Level!", 20, () =>
-        {
-            mBoard.BricksCutValue();
-            DataUser.Instance.ReduceCoins(20);
-            UpdateDataState();
-            AnalyticsManager.Instance.OnEvent("LevelGameBricksCutValue", "");
-        });
+        if (PowerUpsAllowed) OfferPowerUp(HalveOffer, 20, mBoard.BricksCutValue, "LevelGameBricksCutValue", "");
     }
 
     public override void BricksCutRow()
     {
-        if (!PowerUpsAllowed) return;
-        UIControl.gUIControl?.ShowPayConfirm("Break  Bottom  Bricks!", 10, () =>
-        {
-            mBoard.BricksCutRow();
-            DataUser.Instance.ReduceCoins(10);
-            UpdateDataState();
-            AnalyticsManager.Instance.OnEvent("LevelGameBricksCutRow", "");
-        });
+        if (PowerUpsAllowed) OfferPowerUp(BottomRowOffer, 10, mBoard.BricksCutRow, "LevelGameBricksCutRow", "");
     }
 
     public void ShowDragGuide() => mDragGuide?.SetActive(true);

@@ -1,9 +1,6 @@
 using BrickVolley.Data;
-using BrickVolley.Engine;
 using BrickVolley.Engine.Tweens;
 using BrickVolley.Engine.UI;
-using BrickVolley.Game;
-using BrickVolley.Game.Board;
 using BrickVolley.UI;
 using BrickVolley.UI.Audio;
 using BrickVolley.UI.Visuals;
@@ -146,28 +143,12 @@ public class UIGame : UIGameBase<Board, Player>
 
     public override void BricksCutValue()
     {
-        if (!PowerUpsAllowed) return;
-        UIControl.gUIControl?.ShowPayConfirm("Halve  Bricks  Level!", 20, () =>
-        {
-            using var oneWrite = GameSaveData.OneWrite();
-            mBoard.BricksCutValue();
-            DataUser.Instance.ReduceCoins(20);
-            UpdateDataState();
-            AnalyticsManager.Instance.OnEvent("EndlessGameBricksCutValue", "True");
-        });
+        if (PowerUpsAllowed) OfferPowerUp(HalveOffer, 20, mBoard.BricksCutValue, "EndlessGameBricksCutValue", "True");
     }
 
     public override void BricksCutRow()
     {
-        if (!PowerUpsAllowed) return;
-        UIControl.gUIControl?.ShowPayConfirm("Break  Bottom  Bricks!", 10, () =>
-        {
-            using var oneWrite = GameSaveData.OneWrite();
-            mBoard.BricksCutRow();
-            DataUser.Instance.ReduceCoins(10);
-            UpdateDataState();
-            AnalyticsManager.Instance.OnEvent("EndlessGameBricksCutRow", "True");
-        });
+        if (PowerUpsAllowed) OfferPowerUp(BottomRowOffer, 10, mBoard.BricksCutRow, "EndlessGameBricksCutRow", "True");
     }
 
     public override void GameOver(int overFloorIndex)
