@@ -1,12 +1,10 @@
 using BrickVolley.Data;
 using BrickVolley.Engine;
 using BrickVolley.Engine.Audio;
-using BrickVolley.Engine.Hosting;
 using BrickVolley.Engine.Services;
 using BrickVolley.Engine.Storage;
 using BrickVolley.Game.Autoplay;
 using BrickVolley.Game.Modes;
-using BrickVolley.Game.Modes.OneShot;
 using BrickVolley.UI;
 using Kiv.Ads;
 using Kiv.Analytics;

@@ -18,7 +18,6 @@ using BrickVolley.UI.Framework;
 using BrickVolley.UI.Screens;
 using BrickVolley.UI.Visuals;
 using Kiv.Ads;
-using Kiv.Ads.Network;
 using Kiv.Analytics;
 using Kiv.Common;
 using Kiv.Notifications;

@@ -1,8 +1,3 @@
-using BrickVolley.Engine;
-using BrickVolley.Engine.Hosting;
-using BrickVolley.Engine.Services;
-using BrickVolley.Engine.Storage;
-using BrickVolley.Game.Modes;
 using BrickVolley.Game.Modes.OneShot;
 
 namespace BrickVolley.Game.Autoplay;

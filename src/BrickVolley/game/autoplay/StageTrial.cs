@@ -2,10 +2,7 @@ using BrickVolley.Engine;
 using BrickVolley.Engine.Hosting;
 using BrickVolley.Engine.Services;
 using BrickVolley.Engine.Storage;
-using BrickVolley.Game.Modes;
 using BrickVolley.Game.Modes.Content;
-using BrickVolley.Game.Modes.Endless;
-using Kiv.Ads.Network;
 
 namespace BrickVolley.Game.Autoplay;
 

@@ -1,8 +1,6 @@
 using BrickVolley.Data;
 using BrickVolley.Engine;
 using BrickVolley.Game.Modes;
-using BrickVolley.Game.Modes.Endless;
-using BrickVolley.Game.Modes.OneShot;
 using Kiv.Common;
 
 namespace BrickVolley.Game.Board;

@@ -1,7 +1,6 @@
 using BrickVolley.Engine;
 using BrickVolley.Engine.Physics;
 using BrickVolley.Game.Modes;
-using BrickVolley.Game.Modes.Endless;
 
 namespace BrickVolley.Game.Board;
 

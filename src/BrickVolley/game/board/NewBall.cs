@@ -3,7 +3,6 @@ using BrickVolley.Engine;
 using BrickVolley.Engine.Physics;
 using BrickVolley.Engine.Tweens;
 using BrickVolley.Engine.UI;
-using BrickVolley.Game.Modes.Endless;
 using BrickVolley.UI.Prefabs;
 using Kiv.Common;
 

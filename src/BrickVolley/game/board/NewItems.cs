@@ -2,7 +2,6 @@ using System.Numerics;
 using BrickVolley.Engine;
 using BrickVolley.Engine.Physics;
 using BrickVolley.Engine.Tweens;
-using BrickVolley.Game.Modes.Endless;
 using Kiv.Common;
 
 namespace BrickVolley.Game.Board;

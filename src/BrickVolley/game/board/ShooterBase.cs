@@ -2,13 +2,10 @@ using System.Collections;
 using System.Numerics;
 using BrickVolley.Engine;
 using BrickVolley.Engine.Input;
-using BrickVolley.Engine.Physics;
-using BrickVolley.Engine.Rendering;
 using BrickVolley.Engine.Routines;
 using BrickVolley.Engine.Tweens;
 using BrickVolley.Engine.UI;
 using BrickVolley.Game.Modes;
-using BrickVolley.Game.Modes.Endless;
 using BrickVolley.UI.Prefabs;
 using Kiv.Common;
 

@@ -1,8 +1,5 @@
-using System.Collections;
 using System.Numerics;
 using BrickVolley.Engine;
-using BrickVolley.Engine.Routines;
-using BrickVolley.Game.Modes.Endless;
 using Kiv.Common;
 
 namespace BrickVolley.Game.Board;

@@ -1,19 +1,14 @@
 using System.Collections;
-using System.Numerics;
 using BrickVolley.Data;
 using BrickVolley.Engine;
 using BrickVolley.Engine.Routines;
 using BrickVolley.Engine.Tweens;
 using BrickVolley.Engine.UI;
-using BrickVolley.Game.Modes;
 using BrickVolley.Game.Modes.OneShot;
-using BrickVolley.UI;
 using BrickVolley.UI.Framework;
 using BrickVolley.UI.Visuals;
-using Kiv.Ads.Network;
 using Kiv.Analytics;
 using Kiv.Common;
-using Kiv.SelfPromotion;
 
 namespace BrickVolley.UI.Dialogs;
 

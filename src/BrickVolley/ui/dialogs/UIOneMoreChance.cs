@@ -5,12 +5,10 @@ using BrickVolley.Engine.Routines;
 using BrickVolley.Engine.UI;
 using BrickVolley.Game.Modes;
 using BrickVolley.Game.Modes.Endless;
-using BrickVolley.UI;
 using BrickVolley.UI.Framework;
 using Kiv.Ads;
 using Kiv.Analytics;
 using Kiv.Common;
-using Kiv.SelfPromotion;
 
 namespace BrickVolley.UI.Dialogs;
 

@@ -1,10 +1,8 @@
 using BrickVolley.Data;
 using BrickVolley.Engine;
 using BrickVolley.Engine.UI;
-using BrickVolley.UI;
 using BrickVolley.UI.Audio;
 using BrickVolley.UI.Framework;
-using Kiv.SelfPromotion;
 
 namespace BrickVolley.UI.Dialogs;
 

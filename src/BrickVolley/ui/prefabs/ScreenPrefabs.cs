@@ -10,7 +10,6 @@ using BrickVolley.Game.Modes.Challenge;
 using BrickVolley.Game.Modes.Designed;
 using BrickVolley.Game.Modes.Endless;
 using BrickVolley.Game.Modes.Level;
-using BrickVolley.UI;
 using BrickVolley.UI.Framework;
 using BrickVolley.UI.Screens;
 using BrickVolley.UI.Visuals;

@@ -1,8 +1,6 @@
 using BrickVolley.Data;
 using BrickVolley.Engine.UI;
-using BrickVolley.Game.Modes;
 using BrickVolley.Game.Modes.Calendar;
-using BrickVolley.UI;
 using BrickVolley.UI.Dialogs;
 using BrickVolley.UI.Framework;
 using BrickVolley.UI.Visuals;

@@ -2,13 +2,10 @@ using BrickVolley.Data;
 using BrickVolley.Engine;
 using BrickVolley.Engine.UI;
 using BrickVolley.Game.Modes.Calendar;
-using BrickVolley.UI;
 using BrickVolley.UI.Framework;
 using BrickVolley.UI.Visuals;
 using Kiv.Ads;
-using Kiv.Analytics;
 using Kiv.Common;
-using Kiv.SelfPromotion;
 
 namespace BrickVolley.UI.Screens;
 

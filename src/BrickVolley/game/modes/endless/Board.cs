@@ -4,7 +4,6 @@ using BrickVolley.Data;
 using BrickVolley.Engine;
 using BrickVolley.Engine.Routines;
 using BrickVolley.Engine.Tweens;
-using BrickVolley.Game;
 using BrickVolley.Game.Board;
 using Kiv.Common;
 

@@ -1,6 +1,3 @@
-using System.Collections;
-using BrickVolley.Engine;
-using BrickVolley.Engine.Routines;
 using BrickVolley.Engine.Tweens;
 using BrickVolley.Engine.UI;
 using BrickVolley.Game.Modes.Content;
