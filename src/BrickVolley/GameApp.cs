@@ -1,12 +1,10 @@
 using BrickVolley.Data;
 using BrickVolley.Engine;
 using BrickVolley.Engine.Audio;
-using BrickVolley.Engine.Hosting;
 using BrickVolley.Engine.Services;
 using BrickVolley.Engine.Storage;
 using BrickVolley.Game.Autoplay;
 using BrickVolley.Game.Modes;
-using BrickVolley.Game.Modes.OneShot;
 using BrickVolley.UI;
 using Kiv.Ads;
 using Kiv.Analytics;
@@ -77,10 +75,8 @@ public sealed class GameApp
                     Control.uiHome?.Show(true);
                     return;
                 }
-                Control.mGameMode = mode.Number;
-                Control.GameScreenOf(mode.Number)?.Show(true);
                 // A mode opened from the command line is a play like one chosen on the home screen.
-                AnalyticsManager.Instance.OnEvent("GameModePlayTimes", PlayEventOf(mode.Number));
+                if (Control.GameScreenOf(mode.Number) is { } screen) Control.EnterMode(screen, null, countPlay: true);
             };
         }
         if (options.Autoplay)
@@ -89,15 +85,6 @@ public sealed class GameApp
             if (options.Volleys.HasValue) AutoPlayer.VolleyLimit = options.Volleys.Value;
         }
     }
-
-    /// <summary>The value the home screen reports a play of the mode with.</summary>
-    public static string PlayEventOf(int mode) => mode switch
-    {
-        GameModes.DailyChallenge => "PlayDailyChallenge",
-        GameModes.OneShot => "PlayOneShot",
-        GameModes.Level => "PlayLevel",
-        _ => "PlayEndless",
-    };
 
     /// <summary>Ends the run's services: what the analytics services still hold goes to the disk.</summary>
     public void Close()

@@ -31,6 +31,16 @@ public sealed class EngineContext : IDisposable
     /// <summary>The running engine, or null between runs (for code that may run without one: logs, clean-up).</summary>
     public static EngineContext? CurrentOrNull => current;
 
+    // Counters of this engine's own objects, so that no other engine's objects move them: collider
+    // ids (never reused, so trigger pairs can be keyed by them) and layer changes (the physics learns
+    // from them that who meets whom may have changed without anything moving).
+    internal int colliderIds;
+    internal int layerChanges;
+    private static int idsOutsideAnEngine;
+
+    /// <summary>A new collider's id: counted by the running engine; a collider made outside any engine gets one below zero.</summary>
+    internal static int NextColliderId() => current is { } engine ? ++engine.colliderIds : Interlocked.Decrement(ref idsOutsideAnEngine);
+
     public Scene Scene { get; }
     public GameTime Time { get; } = new();
     public RoutineScheduler Routines { get; }

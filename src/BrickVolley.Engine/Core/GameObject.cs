@@ -49,14 +49,12 @@ public sealed class GameObject : EngineObject
         {
             if (layer == value) return;
             layer = value;
-            Interlocked.Increment(ref layerChanges);
+            if (EngineContext.CurrentOrNull is { } engine) engine.layerChanges++;
         }
     }
 
-    // Counts layer changes of every object (of every engine): the physics learns from it that
-    // which objects meet may have changed without anything moving.
-    private static int layerChanges;
-    internal static int LayerChanges => Volatile.Read(ref layerChanges);
+    /// <summary>Layer changes of the running engine's objects: the physics learns from it that which objects meet may have changed without anything moving.</summary>
+    internal static int LayerChanges => EngineContext.CurrentOrNull?.layerChanges ?? 0;
 
     /// <summary>Free-form tag for lookups.</summary>
     public string Tag { get; set; } = "";

@@ -21,8 +21,7 @@ public abstract class Collider2D : Component
     internal int worldIndex = -1; // slot in the physics world, -1 when not registered
     internal int shapeVersion;
     internal StaticShape shape = null!; // set when the world first registers the collider    // the world's cached geometry; kept across disable/enable
-    private static int nextId;
-    internal readonly int id = Interlocked.Increment(ref nextId); // never reused, so trigger pairs can be keyed safely
+    internal readonly int id = EngineContext.NextColliderId(); // never reused in its engine, so trigger pairs can be keyed safely
 
     internal PhysicsWorld? world; // the world it was last registered with
 

@@ -77,7 +77,14 @@ public class AdLogicManager : Singleton<AdLogicManager>
     /// <summary>The self-promotion quit dialog.</summary>
     public SelfAdQuitDialog? uiQuitDialog;
     public NotificationSettingCallback? notificationSettingCallback;
-    public static KivSdkSettings? settings;
+    /// <summary>The SDK settings read at start-up; the running engine's own (engines side by side may read different ones).</summary>
+    public static KivSdkSettings? settings
+    {
+        get => Instance.sdkSettings;
+        set => Instance.sdkSettings = value;
+    }
+
+    private KivSdkSettings? sdkSettings;
     public bool FirebaseReady;
     public bool initSkipNtf;
     public bool showBannerAfterLoaded;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using BrickVolley.Engine;
 
 namespace Kiv.Common;
@@ -19,22 +20,43 @@ public class KivAndroidPlatformUtils : PlatformUtilsAbstract
 /// </summary>
 public static class PackageInstalledUtils
 {
-    public static List<string> allInstalledPackages = new();
+    // What one engine's platform answered belongs to that engine: engines side by side (a tool's,
+    // the tests') each ask their own.
+    private sealed class Answers
+    {
+        public readonly List<string> installed = new();
+        public PlatformUtilsAbstract? platform;
+    }
+
+    private static readonly ConditionalWeakTable<EngineContext, Answers> byEngine = new();
+
+    // Answers asked for without a running engine (none of the game's own calls).
+    private static readonly ThreadLocal<Answers> outsideAnEngine = new(() => new Answers());
+
+    private static Answers Current => EngineContext.CurrentOrNull is { } engine ? byEngine.GetValue(engine, _ => new Answers()) : outsideAnEngine.Value!;
+
+    /// <summary>The packages found installed so far in this run.</summary>
+    public static List<string> allInstalledPackages => Current.installed;
 
     /// <summary>Nothing sets this in the present wiring, so only our own identifier counts as installed.</summary>
-    public static PlatformUtilsAbstract? platformUtils;
+    public static PlatformUtilsAbstract? platformUtils
+    {
+        get => Current.platform;
+        set => Current.platform = value;
+    }
 
     public static bool IsInstalled(string packageName)
     {
         if (packageName == Utils.APPLICATION_IDENTIFIER) return true;
-        if (allInstalledPackages.Contains(packageName))
+        var answers = Current;
+        if (answers.installed.Contains(packageName))
         {
             Log.Info("Is Installed : " + packageName);
             return true;
         }
-        if (platformUtils != null && platformUtils.IsPackageInstalled(packageName))
+        if (answers.platform != null && answers.platform.IsPackageInstalled(packageName))
         {
-            allInstalledPackages.Add(packageName);
+            answers.installed.Add(packageName);
             Log.Info("Is Installed : " + packageName);
             return true;
         }

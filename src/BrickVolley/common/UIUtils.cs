@@ -7,7 +7,8 @@ namespace Kiv.Common;
 /// <summary>Anything that shows a picture that can be replaced (a raw image of the user interface).</summary>
 public interface IRawImage
 {
-    Sprite texture { get; set; }
+    /// <summary>The picture shown; none until one is set.</summary>
+    Sprite? texture { get; set; }
 }
 
 public static class UIUtils
@@ -19,13 +20,13 @@ public static class UIUtils
     /// its picture when the load fails; <paramref name="finCallback"/> is called either way.
     /// </summary>
     /// <returns>The loading routine; it belongs to the image when the image is a component.</returns>
-    public static Routine SetTexture(IRawImage uiImage, string textureLocalUrl, Callback finCallback)
+    public static Routine SetTexture(IRawImage uiImage, string textureLocalUrl, Callback? finCallback)
     {
         var owner = uiImage as Component;
         return EngineContext.Current.Routines.Start(OnSetTexture(uiImage, textureLocalUrl ?? "", finCallback), owner);
     }
 
-    private static IEnumerator OnSetTexture(IRawImage uiImage, string textureLocalUrl, Callback finCallback)
+    private static IEnumerator OnSetTexture(IRawImage uiImage, string textureLocalUrl, Callback? finCallback)
     {
         bool isUrl = textureLocalUrl.Contains(FileScheme);
         string url = isUrl ? textureLocalUrl : FileScheme + textureLocalUrl;

@@ -104,9 +104,16 @@ public class SelfAd : Singleton<SelfAd>
 
     /// <summary>
     /// The campaign server (scheme and host, as "http://127.0.0.1:8000"); the three addresses below
-    /// start with it. Empty: no server is set and self-promotion stays off.
+    /// start with it. Empty: no server is set and self-promotion stays off. The running engine's own,
+    /// as its configuration gives it.
     /// </summary>
-    public static string ServerBase = "";
+    public static string ServerBase
+    {
+        get => Instance.serverBase;
+        set => Instance.serverBase = value;
+    }
+
+    private string serverBase = "";
 
     public static string conf_url => ServerBase.Length == 0 ? "" : ServerBase + CONF_PATH;
     public static string icon_url => ServerBase.Length == 0 ? "" : ServerBase + ICON_PATH;

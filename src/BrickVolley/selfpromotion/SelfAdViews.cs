@@ -1,5 +1,3 @@
-// Components wired by their templates: most of their fields are set when the scene is built.
-#nullable disable warnings
 using BrickVolley.Engine;
 using BrickVolley.Engine.UI;
 using BrickVolley.UI.Framework;
@@ -12,18 +10,19 @@ namespace Kiv.SelfPromotion;
 /// <summary>A picture of the user interface that a downloaded file can replace.</summary>
 public class SelfAdImage : Image, IRawImage
 {
-    public Sprite texture { get => Sprite; set => Sprite = value; }
+    public Sprite? texture { get => Sprite; set => Sprite = value; }
 }
 
 /// <summary>What the self-promotion dialogs share: the campaign, its picture, and keeping clear of the banner.</summary>
 public abstract class SelfAdDialog : KivFloatDialog
 {
-    public RectTransform boxRectTrans;
-    public SelfAdImage uiAdImage;
-    public Button uiCloseBtn;
+    public RectTransform? boxRectTrans;
+    public SelfAdImage? uiAdImage;
+    public Button? uiCloseBtn;
     /// <summary>Set by the template; pictures appear only in portrait dialogs.</summary>
     public bool isPortrait = true;
-    public SelfAdCampaign adUnit;
+    /// <summary>The campaign shown; none until the ad layer gives one.</summary>
+    public SelfAdCampaign? adUnit;
 
     /// <summary>The analytics event name of a tap on the picture.</summary>
     protected abstract string RecommendEvent { get; }
@@ -40,20 +39,20 @@ public abstract class SelfAdDialog : KivFloatDialog
         }
     }
 
-    /// <summary>Loads a picture of the campaign; <paramref name="done"/> runs when the load has finished, shown or not.</summary>
-    protected void LoadPicture(Callback done)
+    /// <summary>Loads a picture of <paramref name="campaign"/> into <paramref name="image"/>; <paramref name="done"/> runs when the load has finished, shown or not.</summary>
+    protected void LoadPicture(SelfAdCampaign campaign, SelfAdImage image, Callback done)
     {
-        string path = adUnit.GetInterstitial(isPortrait);
+        string path = campaign.GetInterstitial(isPortrait);
         // The picture waits hidden while it loads, so the load must not belong to it: a routine of
         // an inactive object never starts.
-        UIUtils.SetTexture(new HiddenTarget(uiAdImage), path, done);
+        UIUtils.SetTexture(new HiddenTarget(image), path, done);
     }
 
     private sealed class HiddenTarget : IRawImage
     {
         private readonly SelfAdImage image;
         public HiddenTarget(SelfAdImage image) => this.image = image;
-        public Sprite texture { get => image.texture; set { if (!image.IsDestroyed) image.texture = value; } }
+        public Sprite? texture { get => image.texture; set { if (!image.IsDestroyed) image.texture = value; } }
     }
 
     public void OnAdClick()
@@ -69,7 +68,7 @@ public abstract class SelfAdDialog : KivFloatDialog
 /// <summary>The "own" unit's interstitial: a picture of a promoted app; a tap opens its link.</summary>
 public class SelfAdInterstitial : SelfAdDialog
 {
-    public Button uiAdImageBtn;
+    public Button? uiAdImageBtn;
     public string tracking = "";
 
     protected override string RecommendEvent => "AD_RECOMMEND_INTERSTITIAL";
@@ -83,9 +82,9 @@ public class SelfAdInterstitial : SelfAdDialog
     public void ShowAdInterstitial(Callback cb)
     {
         if (cb != null) afterCloseCallback = cb;
-        if (uiAdImage == null) return;
-        uiAdImage.GameObject.SetActive(false);
-        if (adUnit != null) LoadPicture(() => { if (!IsDestroyed) uiAdImage.GameObject.SetActive(true); });
+        if (uiAdImage is not { } image) return;
+        image.GameObject.SetActive(false);
+        if (adUnit != null) LoadPicture(adUnit, image, () => { if (!IsDestroyed) image.GameObject.SetActive(true); });
     }
 
     public void DoCloseAd() => Close(true);
@@ -94,11 +93,11 @@ public class SelfAdInterstitial : SelfAdDialog
 /// <summary>The quit question with a promoted app's picture: exit, stay, or tap the picture to go and see the app.</summary>
 public class SelfAdQuitDialog : SelfAdDialog
 {
-    public Button uiMoreBtn;
-    public Button uiExitBtn;
-    public Button uiAdImg;
+    public Button? uiMoreBtn;
+    public Button? uiExitBtn;
+    public Button? uiAdImg;
     /// <summary>The part of the dialog that holds the picture; it shows once the picture has loaded.</summary>
-    public GameObject uiChild;
+    public GameObject? uiChild;
 
     protected override string RecommendEvent => "AD_RECOMMEND_QUIT";
 
@@ -116,7 +115,7 @@ public class SelfAdQuitDialog : SelfAdDialog
     {
         uiChild?.SetActive(false);
         Show(true);
-        if (adUnit != null && uiAdImage != null) LoadPicture(() => { if (!IsDestroyed) uiChild?.SetActive(true); });
+        if (adUnit != null && uiAdImage != null) LoadPicture(adUnit, uiAdImage, () => { if (!IsDestroyed) uiChild?.SetActive(true); });
     }
 
     public void Cancel() => Close(true);
@@ -134,12 +133,13 @@ public class SelfAdQuitDialog : SelfAdDialog
 /// </summary>
 public class UIGiftIcon : Component
 {
-    public GameObject uiGiftGo;
-    public SelfAdImage uiGift;
-    public Button uiGiftBtn;
+    public GameObject? uiGiftGo;
+    public SelfAdImage? uiGift;
+    public Button? uiGiftBtn;
     /// <summary>Set by the template: hide the icon after one tap instead of moving on to the next app.</summary>
     public bool oneTime;
-    public SelfAdCampaign currentCampaign;
+    /// <summary>The app the icon shows; none until a campaign is found.</summary>
+    public SelfAdCampaign? currentCampaign;
 
     protected override void Awake()
     {

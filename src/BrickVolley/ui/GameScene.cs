@@ -5,7 +5,6 @@ using BrickVolley.Engine.UI;
 using BrickVolley.Game.Board;
 using BrickVolley.Game.Modes;
 using BrickVolley.UI.Prefabs;
-using BrickVolley.UI.Screens;
 using BrickVolley.UI.Visuals;
 
 namespace BrickVolley.UI;
@@ -80,8 +79,7 @@ public static class GameScene
             ctl.uiDailyChallenge = calendar;
             ctl.uiStage = stage;
             foreach (var (mode, screen) in screens) ctl.AddGameScreen(mode, screen);
-            ctl.mEffectLayer = effects.Transform;
-            ctl.mCoinFlights = coinFlights;
+            ctl.Effects = new GameEffects(effects.Transform, coinFlights);
             ctl.mBannerRoom = canvasGo.AddComponent<BannerRoom>();
             ctl.mBannerRoom.mBackplate = plate;
             return ctl;
@@ -124,7 +122,7 @@ public sealed class BannerRoom : Component
     {
         if (wantedHeight == appliedHeight && (wantedTop == appliedTop || wantedHeight == 0)) return;
         var screen = UIControl.gUIControl?.GetCurrentGameScreen();
-        if (screen != null && screen.IsShow() && (screen.ShooterOf.VolleyInProgress || (screen.BoardOfScreen?.IsAdvancing ?? false))) return;
+        if (screen != null && screen.IsShow() && (screen.mPlayer.VolleyInProgress || screen.mBoard.IsAdvancing)) return;
         if (unitsPerWorldUnit == 0) unitsPerWorldUnit = EngineContext.Current.Physics.CanvasUnitsPerWorldUnit;
         appliedHeight = wantedHeight;
         appliedTop = wantedTop;

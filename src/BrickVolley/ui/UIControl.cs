@@ -1,5 +1,3 @@
-// Components wired by their templates: most of their fields are set when the scene is built.
-#nullable disable warnings
 using System.Collections;
 using System.Numerics;
 using BrickVolley.Data;
@@ -20,7 +18,6 @@ using BrickVolley.UI.Framework;
 using BrickVolley.UI.Screens;
 using BrickVolley.UI.Visuals;
 using Kiv.Ads;
-using Kiv.Ads.Network;
 using Kiv.Analytics;
 using Kiv.Common;
 using Kiv.Notifications;
@@ -28,9 +25,10 @@ using Kiv.Notifications;
 namespace BrickVolley.UI;
 
 /// <summary>
-/// The one object that owns the user interface: the start-up sequence, one show operation per
-/// floating dialog, the effects that bricks and items ask for, and the run-time state the screens
-/// pass to each other.
+/// The one object that owns the user interface: the start-up sequence, the run-time state the
+/// screens pass to each other, the level content chosen to play, and the mode entered. Its dialog
+/// slots and show operations forward to the dialog registry (<see cref="Dialogs"/>), its effect
+/// operations to the effects service (<see cref="Effects"/>).
 /// </summary>
 public class UIControl : Component
 {
@@ -45,8 +43,8 @@ public class UIControl : Component
     /// <summary>The user's data folder, where the level database is copied; null keeps to the shipped one.</summary>
     public string? mDataFolder;
     public UILoadingScene? uiLoadingScene;
-    public const int DEFAULT_BALL_SPEED = 8;
-    public const int MAX_BALL_SPEED = 15;
+    public const int DEFAULT_BALL_SPEED = ShooterBase.DEFAULT_PLAYERBALL_SPEED;
+    public const int MAX_BALL_SPEED = ShooterBase.MAX_PLAYERBALL_SPEED;
     public int mBallSpeed { get; set; } = DEFAULT_BALL_SPEED;
     public int mGameMode { get; set; }
     public List<string> mOneShotLevelTypes { get; set; } = new();
@@ -72,28 +70,33 @@ public class UIControl : Component
     public UIStage? uiStage;
     public UIGameLevel? uiGameLevel;
 
-    public UIOption? uiOption;
-    public UIPause? uiPause;
-    public UIOneMoreChance? uiOneMoreChance;
-    public UIContinue? uiContinue;
-    public UIDailyChallengeWin? uiDailyChallengeWin;
-    public UIDailyChallengeLose? uiDailyChalengeLose;
-    public UILevelWin? uiLevelWin;
-    public UILevelLose? uILevelLose;
-    public UIOneShotWin? uiOneShotWin;
-    public UITipOneShot? uiTipOneShot;
-    public UITipGetGift? uiGetGiftAds;
-    public UITipGetGift? uiGetGiftDownloads;
-    public UITipGuide? uiGuide;
-    public UITipPropsGuide? uiPropsGuide;
-    public UITipNoStars? uiNoStars;
-    public UITipSkinPayConfirm? uiSkinPayConfirm;
-    public UITipPayConfirm? uiPayConfirm;
-    public UIFloatDialog? uiRate;
-    public UITipVideoAddHints? uiVideoAddHints;
-    public UITipVideoOpen? uiVideoOpen;
-    public UITipVideoUnavailable? uiVideoUnavailable;
-    public KivView? uiGdprDialog;
+    /// <summary>The floating dialogs: their slots and show operations (the controller's own below forward to it).</summary>
+    public DialogRegistry Dialogs { get; }
+
+    public UIOption? uiOption => Dialogs.uiOption;
+    public UIPause? uiPause => Dialogs.uiPause;
+    public UIOneMoreChance? uiOneMoreChance => Dialogs.uiOneMoreChance;
+    public UIContinue? uiContinue => Dialogs.uiContinue;
+    public UIDailyChallengeWin? uiDailyChallengeWin => Dialogs.uiDailyChallengeWin;
+    public UIDailyChallengeLose? uiDailyChalengeLose => Dialogs.uiDailyChalengeLose;
+    public UILevelWin? uiLevelWin => Dialogs.uiLevelWin;
+    public UILevelLose? uILevelLose => Dialogs.uILevelLose;
+    public UIOneShotWin? uiOneShotWin => Dialogs.uiOneShotWin;
+    public UITipOneShot? uiTipOneShot => Dialogs.uiTipOneShot;
+    public UITipGetGift? uiGetGiftAds => Dialogs.uiGetGiftAds;
+    public UITipGetGift? uiGetGiftDownloads => Dialogs.uiGetGiftDownloads;
+    public UITipGuide? uiGuide => Dialogs.uiGuide;
+    public UITipPropsGuide? uiPropsGuide => Dialogs.uiPropsGuide;
+    public UITipNoStars? uiNoStars => Dialogs.uiNoStars;
+    public UITipSkinPayConfirm? uiSkinPayConfirm => Dialogs.uiSkinPayConfirm;
+    public UITipPayConfirm? uiPayConfirm => Dialogs.uiPayConfirm;
+    public UIFloatDialog? uiRate => Dialogs.uiRate;
+    public UITipVideoAddHints? uiVideoAddHints => Dialogs.uiVideoAddHints;
+    public UITipVideoOpen? uiVideoOpen => Dialogs.uiVideoOpen;
+    public UITipVideoUnavailable? uiVideoUnavailable => Dialogs.uiVideoUnavailable;
+    public KivView? uiGdprDialog => Dialogs.uiGdprDialog;
+
+    public UIControl() => Dialogs = new DialogRegistry(this);
 
     public Sprite[] mSkins { get; set; } = Array.Empty<Sprite>();
 
@@ -108,14 +111,17 @@ public class UIControl : Component
     /// <summary>Shrinks the user interface out of the way of a banner.</summary>
     public BannerRoom? mBannerRoom;
 
+    /// <summary>The effects over the game's field (set with the scene); the controller's effect operations below forward to it.</summary>
+    public GameEffects? Effects { get; set; }
+
     /// <summary>Where break effects are shown: above the board, below the dialogs.</summary>
-    public Transform? mEffectLayer;
+    public Transform? mEffectLayer => Effects?.Layer;
 
     /// <summary>Coins flying to the counter on screen; drawn above the dialogs, so rewards fly too.</summary>
-    public CoinFlights? mCoinFlights;
+    public CoinFlights? mCoinFlights => Effects?.Flights;
 
     /// <summary>Sends coins from a world position to the coin counter on screen, which counts each one as it lands.</summary>
-    public void FlyCoins(Vector2 from, int coins) => mCoinFlights?.Fly(from, coins);
+    public void FlyCoins(Vector2 from, int coins) => Effects?.FlyCoins(from, coins);
 
     /// <summary>Wall-clock seconds from process start to the home screen being ready (for reports).</summary>
     public double HomeReadySeconds { get; private set; } = -1;
@@ -148,7 +154,7 @@ public class UIControl : Component
         AdLogicManager.Instance.InitWithCmpCheck(adCanvas, null, false, true, true);
         MediationConsent.GrantAll();
         AdSdk.Instance.bannerStateCallback = OnBannerState;
-        NotificationManager.Instance.toastCallback = ShowReminders;
+        NotificationManager.Instance.toastCallback = Dialogs.ShowReminders;
         if (uiLoadingScene != null)
         {
             uiLoadingScene.Loading();
@@ -236,26 +242,13 @@ public class UIControl : Component
     }
 
     /// <summary>Reminders the desktop did not show, told in the game (built on first use).</summary>
-    public ReminderToast? uiReminderToast;
-
-    private void ShowReminders(IReadOnlyList<string> texts)
-    {
-        if (canvas == null) return;
-        if (uiReminderToast == null)
-        {
-            var scene = EngineContext.Current.Scene;
-            scene.BeginBuild();
-            try { uiReminderToast = ReminderToast.Build(canvas); }
-            finally { scene.EndBuild(); }
-        }
-        uiReminderToast.Tell(texts);
-    }
+    public ReminderToast? uiReminderToast => Dialogs.uiReminderToast;
 
     public void ControlGameMusic(bool isOn) => Speaker.Instance.SetGameMusic(isOn);
 
     public void UpdateCionsState()
     {
-        foreach (var screen in gameScreens.Values) screen.UpdateDataState();
+        foreach (var (_, screen) in gameScreens) screen.UpdateDataState();
         uiHome?.RefreshCoins();
         uiSkin?.UpdateCoinsNum();
         uiDailyChallenge?.UpdateCoinsNum();
@@ -416,237 +409,113 @@ public class UIControl : Component
 
     // ---- the current mode -------------------------------------------------------------------
 
-    private readonly Dictionary<int, UIGameBase> gameScreens = new();
-    private readonly Dictionary<int, GameModeInfo> gameModes = new();
+    // The modes' screens, in the order of the mode table.
+    private readonly List<(GameModeInfo mode, UIGameBase screen)> gameScreens = new();
 
     /// <summary>Takes a mode's screen from the table of modes into its slot.</summary>
     public void AddGameScreen(GameModeInfo mode, UIGameBase screen)
     {
-        gameScreens[mode.Number] = screen;
-        gameModes[mode.Number] = mode;
+        gameScreens.RemoveAll(e => e.mode.Number == mode.Number);
+        gameScreens.Add((mode, screen));
         mode.Assign(this, screen);
     }
 
     /// <summary>The screen of a mode by its number; null for a mode this build does not have.</summary>
-    public UIGameBase? GameScreenOf(int mode) => gameScreens.TryGetValue(mode, out var s) ? s : null;
+    public UIGameBase? GameScreenOf(int mode)
+    {
+        foreach (var (m, screen) in gameScreens)
+            if (m.Number == mode) return screen;
+        return null;
+    }
+
+    /// <summary>The mode table's entry of a game screen; null for a screen that is no mode's.</summary>
+    public GameModeInfo? ModeOf(UIGameBase screen)
+    {
+        foreach (var (mode, s) in gameScreens)
+            if (s == screen) return mode;
+        return null;
+    }
 
     public UIGameBase? GetCurrentGameScreen() => GameScreenOf(mGameMode);
 
+    /// <summary>
+    /// Enters the mode of <paramref name="game"/>: its number from the mode table becomes the current
+    /// mode (<see cref="mGameMode"/>), its play is counted when <paramref name="countPlay"/> is set, and
+    /// <paramref name="first"/> (a screen that chooses what the mode plays: the stages, the calendar)
+    /// or else the game screen opens from <paramref name="from"/>, which closes. Without a view to come
+    /// from, the screen is shown at once.
+    /// </summary>
+    public void EnterMode(UIGameBase game, KivView? from, KivView? first = null, bool countPlay = false)
+    {
+        if (ModeOf(game) == null) return;
+        SetMode(game);
+        if (countPlay) CountPlay(game);
+        var target = first ?? game;
+        if (from == null)
+        {
+            target.Show(true);
+            return;
+        }
+        from.SetSonDialog(target);
+        from.Close(true);
+    }
+
+    /// <summary>Makes the mode of <paramref name="game"/> the current one (for a way into it that jumps, not opens).</summary>
+    public void SetMode(UIGameBase game)
+    {
+        if (ModeOf(game) is { } mode) mGameMode = mode.Number;
+    }
+
+    /// <summary>Counts a play of the mode of <paramref name="game"/> in the analytics, by the name the mode table gives it.</summary>
+    public void CountPlay(UIGameBase game)
+    {
+        if (ModeOf(game) is { } mode) AnalyticsManager.Instance.OnEvent(AnalyticsSummary.PlayEvent, mode.PlayEvent);
+    }
+
     private void InitGameScreens(int step)
     {
-        foreach (var (number, mode) in gameModes)
-            if (mode.InitStep == step) gameScreens[number].InitWidgets();
+        foreach (var (mode, screen) in gameScreens)
+            if (mode.InitStep == step) screen.InitWidgets();
     }
 
-    // ---- floating dialogs -------------------------------------------------------------------
+    // ---- floating dialogs: the show operations of the dialog registry ---------------------------
 
-    private T? Open<T>(ref T slot, string name) where T : UIFloatDialog
-    {
-        if (slot != null) return null;
-        slot = UIDialog.Create<T>(canvas, name);
-        return slot;
-    }
+    public void ShowOption() => Dialogs.ShowOption();
+    public void ShowPause(int type) => Dialogs.ShowPause(type);
+    public void ShowOneMoreChance() => Dialogs.ShowOneMoreChance();
+    public void ShowContinue() => Dialogs.ShowContinue();
+    public void ShowLevelWin() => Dialogs.ShowLevelWin();
+    public void ShowChallengeWin(int score) => Dialogs.ShowChallengeWin(score);
+    public void ShowChallengeLose() => Dialogs.ShowChallengeLose();
+    public void ShowLevelLose() => Dialogs.ShowLevelLose();
+    public void ShowOneShotWin() => Dialogs.ShowOneShotWin();
+    public void ShowTipOneShot() => Dialogs.ShowTipOneShot();
+    public void ShowRate() => Dialogs.ShowRate();
+    public void ShowVideoAddHints() => Dialogs.ShowVideoAddHints();
+    public void ShowNoStars() => Dialogs.ShowNoStars();
+    public void ShowSkinPayConfirm(int id, KeyValuePair<string, int> nameAndPrice, Callback confirmCallback) => Dialogs.ShowSkinPayConfirm(id, nameAndPrice, confirmCallback);
+    public void ShowPayConfirm(string desc, int price, Callback confirmCallback) => Dialogs.ShowPayConfirm(desc, price, confirmCallback);
+    public void ShowGuide() => Dialogs.ShowGuide();
+    public void ShowPropsGuide(string type) => Dialogs.ShowPropsGuide(type);
+    public void ShowVideoUnavailable() => Dialogs.ShowVideoUnavailable();
+    public void ShowVideoOpen() => Dialogs.ShowVideoOpen();
+    public void ShowVideoToPay(Callback videoFinishedCallback) => Dialogs.ShowVideoToPay(videoFinishedCallback);
+    public void ShowAdsGetGift() => Dialogs.ShowAdsGetGift();
+    public void ShowDownloadsGetGift() => Dialogs.ShowDownloadsGetGift();
 
-    public void ShowOption() => Open(ref uiOption, "UIOption")?.Show(true);
+    // ---- effects: the operations of the effects service (the special bricks' shake the current game's field) ----
 
-    public void ShowPause(int type)
-    {
-        var d = Open(ref uiPause, "UIPause");
-        if (d == null) return;
-        d.SetType(type);
-        d.Show(true);
-    }
+    public void ShowBrickBreakEffect(Vector2 position, Color color) => Effects?.ShowBrickBreakEffect(position, color);
+    public void ShowBrickBreakChallengeEffect(Vector2 position, Color color) => Effects?.ShowBrickBreakChallengeEffect(position, color);
+    public void ShowAddBallBreakEffect(Vector2 position) => Effects?.ShowAddBallBreakEffect(position);
+    public void ShowAddCoinBreakEffect(Vector2 position) => Effects?.ShowAddCoinBreakEffect(position);
+    public void ShowBomb(Vector2 position) => Effects?.ShowBomb(position, CurrentField);
+    public void ShowRowLaserEffect(Vector2 position) => Effects?.ShowRowLaserEffect(position, CurrentField);
+    public void ShowColumnEffect(Vector2 position) => Effects?.ShowColumnEffect(position, CurrentField);
+    public void ShowCrossLaserEffert(Vector2 position) => Effects?.ShowCrossLaserEffert(position, CurrentField);
 
-    public void ShowOneMoreChance() => Open(ref uiOneMoreChance, "UIOneMoreChance")?.Show(true);
-
-    public void ShowContinue() => Open(ref uiContinue, "UIContinue")?.Show(true);
-
-    public void ShowLevelWin() => Open(ref uiLevelWin, "UILevelWin")?.Show(true);
-
-    public void ShowChallengeWin(int score)
-    {
-        var d = Open(ref uiDailyChallengeWin, "UIDailyChallengeWin");
-        if (d == null) return;
-        d.SetData(score);
-        d.Show(true);
-    }
-
-    public void ShowChallengeLose() => Open(ref uiDailyChalengeLose, "UIDailyChallengeLose")?.Show(true);
-
-    public void ShowLevelLose() => Open(ref uILevelLose, "UILevelLose")?.Show(true);
-
-    public void ShowOneShotWin() => Open(ref uiOneShotWin, "UIOneShotWin")?.Show(true);
-
-    public void ShowTipOneShot()
-    {
-        // The suggestion leads to the one-shot screen; without it, or without its levels, there is nothing to suggest.
-        if (uiGameOneshot == null || mOneShotLevelTypes.Count == 0) return;
-        Open(ref uiTipOneShot, "UITipOneShot")?.Show(true);
-    }
-
-    public void ShowRate() => Open(ref uiRate, "UITipRate")?.Show(true);
-
-    public void ShowVideoAddHints() => Open(ref uiVideoAddHints, "UITipVideoAddHints")?.Show(true);
-
-    public void ShowNoStars() => Open(ref uiNoStars, "UITipNoStars")?.Show(true);
-
-    public void ShowSkinPayConfirm(int id, KeyValuePair<string, int> nameAndPrice, Callback confirmCallback)
-    {
-        var d = Open(ref uiSkinPayConfirm, "UITipSkinPayConfirm");
-        if (d == null) return;
-        d.SetData(id, nameAndPrice, confirmCallback);
-        d.Show(true);
-    }
-
-    public void ShowPayConfirm(string desc, int price, Callback confirmCallback)
-    {
-        var d = Open(ref uiPayConfirm, "UITipPayConfirm");
-        if (d == null) return;
-        d.SetData(desc, price, confirmCallback);
-        d.Show(true);
-    }
-
-    public void ShowGuide() => Open(ref uiGuide, "UITipGuide")?.Show(true);
-
-    public void ShowPropsGuide(string type)
-    {
-        var d = Open(ref uiPropsGuide, "UITipPropsGuide");
-        if (d == null) return;
-        d.Show(true);
-        d.Init(type);
-    }
-
-    public void ShowVideoUnavailable()
-    {
-        var d = Open(ref uiVideoUnavailable, "UITipVideoUnavailable");
-        if (d == null) return;
-        d.Show(true);
-        AnalyticsManager.Instance.OnEvent("UmengClickToWatchVideo", "False");
-    }
-
-    public void ShowVideoOpen()
-    {
-        var d = Open(ref uiVideoOpen, "UITipVideoOpen");
-        if (d == null) return;
-        d.Show(true);
-        AdSdk.Instance.ShowRewardedVideo();
-        AnalyticsManager.Instance.OnEvent("UmengClickToWatchVideo", "True");
-    }
-
-    public void ShowVideoToPay(Callback videoFinishedCallback)
-    {
-        if (uiVideoOpen != null) return;
-        uiVideoOpen = UIDialog.Create<UITipVideoOpen>(canvas, "UITipVideoOpen");
-        uiVideoOpen?.Show(true);
-        AdSdk.Instance.ShowRewardedVideo(result =>
-        {
-            if (uiVideoOpen != null) uiVideoOpen.Close(false);
-            if (result) videoFinishedCallback?.Invoke();
-        });
-        AnalyticsManager.Instance.OnEvent("UmengClickToWatchVideo", "True");
-    }
-
-    public void ShowAdsGetGift()
-    {
-        if (uiVideoOpen != null) uiVideoOpen.Close(false);
-        if (uiGetGiftAds != null) return;
-        Speaker.Instance.PlayNewCheckPoint();
-        uiGetGiftAds = UIDialog.Create<UITipGetGift>(canvas, "UITipGetGift");
-        if (uiGetGiftAds == null) return;
-        uiGetGiftAds.SetGiftText(10);
-        uiGetGiftAds.Show(true);
-        DataUser.Instance.AddCoins(10);
-    }
-
-    public void ShowDownloadsGetGift()
-    {
-        if (uiGetGiftDownloads != null) return;
-        Speaker.Instance.PlayNewCheckPoint();
-        uiGetGiftDownloads = UIDialog.Create<UITipGetGift>(canvas, "UITipGetGift");
-        if (uiGetGiftDownloads == null) return;
-        uiGetGiftDownloads.SetGiftText(10);
-        uiGetGiftDownloads.Show(true);
-        DataUser.Instance.AddCoins(10);
-    }
-
-    // ---- effects ----------------------------------------------------------------------------
-
-    private void PlaceEffect(GameObject effect, Vector2 position)
-    {
-        if (effect == null) return;
-        if (mEffectLayer != null) effect.Transform.SetParent(mEffectLayer, false);
-        effect.Transform.Position = position;
-    }
-
-    private static void Tint(GameObject effect, Color color)
-    {
-        foreach (var ps in WidgetPool.Instance.ParticlesOf(effect))
-        {
-            ps.StartColor = color;
-            ps.Play();
-        }
-    }
-
-    public void ShowBrickBreakEffect(Vector2 position, Color color)
-    {
-        var e = WidgetPool.Instance.PopBrickBreakEffect();
-        if (e == null) return;
-        PlaceEffect(e, position);
-        Tint(e, color);
-    }
-
-    public void ShowBrickBreakChallengeEffect(Vector2 position, Color color)
-    {
-        var e = WidgetPool.Instance.PopBrickBreakChallengeEffect();
-        if (e == null) return;
-        PlaceEffect(e, position);
-        Tint(e, color);
-    }
-
-    public void ShowAddBallBreakEffect(Vector2 position)
-    {
-        var e = WidgetPool.Instance.PopAddBallBreakEffect();
-        if (e == null) return;
-        PlaceEffect(e, position);
-        Tint(e, Color.FromRgb(255, 255, 255));
-    }
-
-    public void ShowAddCoinBreakEffect(Vector2 position)
-    {
-        var e = WidgetPool.Instance.PopAddCoinBreakEffect();
-        if (e == null) return;
-        PlaceEffect(e, position);
-        Tint(e, Color.FromRgb(255, 205, 60));
-    }
-
-    private Transform EffectParent => mEffectLayer != null ? mEffectLayer : canvas;
-
-    public void ShowBomb(Vector2 position)
-    {
-        UIEFBomb.Creat(EffectParent)?.ShowBombAnimtion(position);
-        ShakeField(22, 0.35f);
-    }
-
-    public void ShowRowLaserEffect(Vector2 position)
-    {
-        UIEFRowLaser.Creat(EffectParent)?.ShowRowLaserAnimtion(position);
-        ShakeField(12, 0.25f);
-    }
-
-    public void ShowColumnEffect(Vector2 position)
-    {
-        UIEFColumnLaser.Creat(EffectParent)?.ShowColumnLaserAnimtion(position);
-        ShakeField(12, 0.25f);
-    }
-
-    public void ShowCrossLaserEffert(Vector2 position)
-    {
-        ShowRowLaserEffect(position);
-        ShowColumnEffect(position);
-    }
-
-    /// <summary>A brief tremble of the current game's field; the game itself does not move.</summary>
-    private void ShakeField(float amplitude, float seconds) => GetCurrentGameScreen()?.mShake?.Shake(amplitude, seconds);
+    /// <summary>The tremble of the current game's field.</summary>
+    private ViewShake? CurrentField => GetCurrentGameScreen()?.mShake;
 }
 
 /// <summary>Tells each of the ad network's partner adapters, in the form it asks for, that the user consents.</summary>

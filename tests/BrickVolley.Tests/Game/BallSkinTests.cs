@@ -50,7 +50,7 @@ public class BallSkinTests : ShellHarness
             Host.RunFrame();
         }
         var skin = Ctl.mSkins[7];
-        var shooter = screen.ShooterOf;
+        var shooter = screen.mPlayer;
         Assert.Same(skin, shooter.mBallFace.Sprite);
 
         shooter.Shoot(62);

@@ -195,6 +195,27 @@ public sealed class OneShotModeTests : OneShotHarness
         Assert.Equal(0, Result.mBricksRate);
     }
 
+    [Fact]
+    public void AVolleyHomeWhileADialogFloatsGetsItsResultOnceTheDialogHasClosed_AsAStageWinDoes()
+    {
+        StartOneShot((Floors(1), Floors(1), Target(7)));
+        Game.PauseGame();
+        Host.RunFrames(2);
+        Assert.NotNull(Ctl.uiPause);
+        VolleyHome();
+        Host.RunSeconds(2);
+        Assert.False(Game.mFinishedGame);
+        Assert.True(Result == null);
+        Ctl.uiPause.ContinueGame();
+        Assert.True(Host.RunUntil(() => Game.mFinishedGame, 2), "the level did not end once the dialog closed");
+        RunResult();
+        Assert.Equal(1, Game.OneShotContinuousLevels);
+        // Told once: another report of the volley changes nothing.
+        VolleyHome();
+        Host.RunSeconds(1);
+        Assert.Equal(1, Game.OneShotContinuousLevels);
+    }
+
     public static TheoryData<string, int> WaysOut => new()
     {
         // how the level is left, the level index afterwards

@@ -1,6 +1,7 @@
 using BrickVolley.Data;
 using BrickVolley.Engine;
 using BrickVolley.Engine.UI;
+using BrickVolley.Game.Modes;
 using BrickVolley.Game.Modes.Endless;
 using BrickVolley.UI.Dialogs;
 using BrickVolley.UI.Framework;
@@ -27,6 +28,25 @@ public class HomeAndHandOverTests : ShellHarness
             clear *= 1 - image.Color.A * (group?.Alpha ?? 1);
         }
         return 1 - clear;
+    }
+
+    [Theory]
+    [InlineData("PlayButton", GameModes.Endless, "PlayEndless")]
+    [InlineData("OneShotButton", GameModes.OneShot, "PlayOneShot")]
+    [InlineData("StageButton", GameModes.Level, "PlayLevel")]
+    // The challenge counts its play on the calendar, when a day is played.
+    [InlineData("DailyChallengeButton", GameModes.DailyChallenge, null)]
+    public void EachModeButtonEntersItsModeByTheModeTable_AndCountsThePlayByItsName(string button, int mode, string? counted)
+    {
+        StartToHome();
+        Ctl.mGameMode = -1;
+        Click(Ctl.uiHome!, button);
+        Host.RunSeconds(1);
+        Assert.Equal(mode, Ctl.mGameMode);
+        var plays = Logged(LogLevel.Info, "GameModePlayTimes ,value : ");
+        if (counted == null) Assert.Empty(plays);
+        else Assert.EndsWith("GameModePlayTimes ,value : " + counted, Assert.Single(plays));
+        Assert.False(Ctl.uiHome!.IsShow());
     }
 
     [Fact]

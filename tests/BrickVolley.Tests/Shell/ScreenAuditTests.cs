@@ -244,10 +244,9 @@ public class ScreenAuditTests : ShellHarness
         Audit("level game", level);
         host.RunSeconds(1f);
 
-        // The last stage won: the 20th of its block, so the big reward and its video are on show.
-        level.mBoard!.mCurrentScore = 99999;
-        DataProgress.Instance.CompleteGameLevel(999, 3, 99999);
-        Ctl.ShowLevelWin();
+        // The last stage won: the 20th of its block, so the big reward and its video are on show. The
+        // board tells its screen the level is over with its score; the screen records it and opens the win.
+        level.OnLevelFinished(99999);
         host.RunSeconds(3f);
         var win = Ctl.uiLevelWin!;
         Assert.Equal("99999", win.mLevelScoreText!.Value);

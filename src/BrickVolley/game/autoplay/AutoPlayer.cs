@@ -1,17 +1,12 @@
-// Components wired by their templates: most of their fields are set when the scene is built.
-#nullable disable warnings
 using System.Numerics;
 using BrickVolley.Engine;
 using BrickVolley.Game.Board;
 using BrickVolley.Game.Modes;
-using BrickVolley.Game.Modes.Designed;
 using BrickVolley.Game.Modes.Endless;
-using BrickVolley.Game.Modes.OneShot;
 using BrickVolley.UI;
 using BrickVolley.UI.Dialogs;
 using BrickVolley.UI.Framework;
 using BrickVolley.UI.Prefabs;
-using BrickVolley.UI.Screens;
 using Kiv.Ads;
 using Kiv.Ads.Network;
 using Kiv.Common;
@@ -96,10 +91,10 @@ public class AutoPlayer : Component
         if (StageOver) return;
         if (HandleAds()) return;
         var ctl = UIControl.gUIControl;
-        var screen = ctl?.GetCurrentGameScreen();
-        if (ReplayFromCalendar(ctl)) return;
+        if (ctl == null || ReplayFromCalendar(ctl)) return;
+        var screen = ctl.GetCurrentGameScreen();
         if (screen == null || !screen.IsShow()) return;
-        var player = screen.ShooterOf;
+        var player = screen.mPlayer;
         Hook(player);
 
         if (screen is UIGame game) HighestFloor = Math.Max(HighestFloor, game.mCurrentScore);
@@ -107,7 +102,7 @@ public class AutoPlayer : Component
         if (HandleDialogs(ctl)) return;
         if (screen.floatSonDialog.Count > 0) return;
         // A frozen designed screen takes no aim: its result is on its way, and the run ends after it.
-        if (screen is DesignedScreen { mFinishedGame: true } && !player.VolleyInProgress) return;
+        if (screen.IsFinished && !player.VolleyInProgress) return;
         if (Volleys >= VolleyLimit) { EngineContext.Current.QuitRequested = true; return; }
 
         if (player.VolleyInProgress)
@@ -126,7 +121,7 @@ public class AutoPlayer : Component
             return;
         }
         recalled = false;
-        var board = screen.BoardOfScreen;
+        var board = screen.mBoard;
         if (board != null && board.IsAdvancing) { idleFrames = 0; return; }
         var input = EngineContext.Current.Input;
         if (input.QueuedFrames > 0) return;
@@ -162,8 +157,8 @@ public class AutoPlayer : Component
     /// <summary>Back on the calendar after a daily challenge: the same day is chosen and played again.</summary>
     private bool ReplayFromCalendar(UIControl ctl)
     {
-        var calendar = ctl?.uiDailyChallenge;
-        if (ctl == null || calendar == null || ctl.mGameMode != GameModes.DailyChallenge || !calendar.IsTopmost) return false;
+        var calendar = ctl.uiDailyChallenge;
+        if (calendar == null || ctl.mGameMode != GameModes.DailyChallenge || !calendar.IsTopmost) return false;
         var item = calendar.mCalendarMonthItem;
         if (item == null || ++idleFrames < 30) return true;
         idleFrames = 0;
@@ -318,10 +313,10 @@ public class AutoPlayer : Component
         if (ctl.uiOneMoreChance != null || ctl.uiContinue != null) return true;
         // Anything else floating over the game (a guide, a tip) is simply closed.
         var screen = ctl.GetCurrentGameScreen();
-        if (screen.floatSonDialog.Count > 0)
+        if (screen != null && screen.floatSonDialog.Count > 0)
         {
             var top = screen.floatSonDialog[^1];
-            if (top is KivCommonMsgDialog && screen is DesignedScreen { mFinishedGame: true } && EngineContext.Current.Headless)
+            if (top is KivCommonMsgDialog && screen.IsFinished && EngineContext.Current.Headless)
             {
                 // The level cannot be played (the message says why): a headless run has nothing left to do.
                 KivLog.Warning("AutoPlayer: the level on screen cannot be played; the run ends");
@@ -356,10 +351,10 @@ public class AutoPlayer : Component
     /// </summary>
     private static float ChooseAngle(UIGameBase screen, ShooterBase player)
     {
-        var board = screen.BoardOfScreen;
+        var board = screen.mBoard;
         var space = FieldOf(screen);
-        if (board == null || player.mGun == null || space == null) return 90;
         var field = board.mBrickParent;
+        if (player.mGun == null || space == null || field == null) return 90;
         var targets = new List<Target>();
         int newest = board.mCurrentFloorIndex;
         for (int r = 0; r < board.mAllBricks.Count; r++)
@@ -467,7 +462,7 @@ public class AutoPlayer : Component
     }
 
     /// <summary>The field the board lies in (board, clip, field): its local space is the game's own units.</summary>
-    private static Transform FieldOf(UIGameBase screen) => screen.BoardOfScreen?.Transform.Parent?.Parent;
+    private static Transform? FieldOf(UIGameBase screen) => screen.mBoard.Transform.Parent?.Parent;
 
     private static float Trace(Vector2 origin, float angle, List<Target> targets, FieldFrame walls, float r)
     {

@@ -1,8 +1,3 @@
-using BrickVolley.Engine;
-using BrickVolley.Engine.Hosting;
-using BrickVolley.Engine.Services;
-using BrickVolley.Engine.Storage;
-using BrickVolley.Game.Modes;
 using BrickVolley.Game.Modes.OneShot;
 
 namespace BrickVolley.Game.Autoplay;
@@ -49,8 +44,7 @@ public static class OneShotTrial
             ctl.mOneShotLevelTypes = new List<string> { brickType };
             ctl.mOneShotLevelValues = new List<string> { brickValue };
             ctl.mOneShotLevelConfigs = new List<string> { config };
-            ctl.mGameMode = GameModes.OneShot;
-            ctl.uiGameOneshot?.Show(true);
+            if (ctl.uiGameOneshot is { } screen) ctl.EnterMode(screen, null);
         };
         // The start-up (its loading bar included) takes a little over two simulated seconds.
         if (!host.RunUntil(() => ctl.uiGameOneshot != null && ctl.uiGameOneshot.IsShow() && ctl.uiGameOneshot.mCurrentBallsNum > 0, 30))
@@ -63,6 +57,6 @@ public static class OneShotTrial
         string? problem = ctx.UnhandledExceptions.Count > 0 ? "the game failed: " + ctx.UnhandledExceptions[0].Message
             : !done ? $"the volley was not home after {MaxVolleySeconds} s" : null;
         return new OneShotTrialResult(screen.GetCompleteBrickRate(), board.mBreakBrickNumPerShoot, board.mCurrentScore,
-            board.LiveBricks().Count, ctx.Time.Time, problem, screen.ShooterOf.AimAngle);
+            board.LiveBricks().Count, ctx.Time.Time, problem, screen.mPlayer.AimAngle);
     }
 }

@@ -2,10 +2,7 @@ using BrickVolley.Engine;
 using BrickVolley.Engine.Hosting;
 using BrickVolley.Engine.Services;
 using BrickVolley.Engine.Storage;
-using BrickVolley.Game.Modes;
 using BrickVolley.Game.Modes.Content;
-using BrickVolley.Game.Modes.Endless;
-using Kiv.Ads.Network;
 
 namespace BrickVolley.Game.Autoplay;
 
@@ -53,8 +50,7 @@ public static class StageTrial
             {
                 ctl.mStageLevel = level;
                 ctl.mGameLevelId = 0;
-                ctl.mGameMode = GameModes.Level;
-                ctl.uiGameLevel?.Show(true);
+                if (ctl.uiGameLevel is { } screen) ctl.EnterMode(screen, null);
             };
             // The start-up (its loading bar included) takes a little over two simulated seconds.
             if (!host.RunUntil(() => ctl.uiGameLevel != null && ctl.uiGameLevel.IsShow(), 30))
@@ -65,7 +61,7 @@ public static class StageTrial
             var board = screen.mBoard!;
             string? problem = ctx.UnhandledExceptions.Count > 0 ? "the game failed: " + ctx.UnhandledExceptions[0].Message
                 : !player.StageOver ? $"not over after {maxVolleys} volleys" : null;
-            return new TrialResult(player.StagesWon > 0, player.Volleys, ctx.Time.Time, screen.FinalScore,
+            return new TrialResult(player.StagesWon > 0, player.Volleys, ctx.Time.Time, board.mCurrentScore,
                 board.LiveBricks().Count, board.GetRemainRow(), problem);
         }
     }

@@ -1,10 +1,6 @@
-// Components wired by their templates: most of their fields are set when the scene is built.
-#nullable disable warnings
 using BrickVolley.Data;
 using BrickVolley.Engine;
-using BrickVolley.Game.Modes.Endless;
-using BrickVolley.Game.Modes.OneShot;
-using BrickVolley.UI.Screens;
+using BrickVolley.Game.Modes;
 using Kiv.Common;
 
 namespace BrickVolley.Game.Board;
@@ -32,7 +28,9 @@ public abstract class BoardBase : Component
     public int mCurrentFloorIndex;
     public List<List<int>> mBoardBrickList = new();
     public List<List<int>> mBoardValueList = new();
-    public List<List<NewBrick>> mAllBricks = new();
+
+    /// <summary>The live bricks by floor and column; a cell without one (empty, an item, a broken brick) holds none.</summary>
+    public List<List<NewBrick?>> mAllBricks = new();
     public List<NewDoubleLife> mDoubleLifeList = new();
     public List<NewFaker> mFakerList = new();
     public List<NewRowlaser> mRowLaserList = new();
@@ -51,17 +49,33 @@ public abstract class BoardBase : Component
     /// <summary>The break effects of the endless game, or those of the designed modes.</summary>
     public bool UsesEndlessEffects => Reading == CellReading.Endless;
 
-    /// <summary>The game screen this board plays on.</summary>
-    public abstract UIGameBase? ScreenOfBoard { get; }
+    /// <summary>The game screen this board reports to (linked once, as the field is built; none on a bare board).</summary>
+    public UIGameBase? mScreen { get; internal set; }
 
     private Callback? goalCheck;
 
-    /// <summary>The mode's goal test, run after a brick has left the board (a checkpoint, a win).</summary>
-    public Callback GoalCheck => goalCheck ??= RunGoalCheck;
+    /// <summary>
+    /// The mode's goal test, run after a brick has left the board: the endless checkpoint, a
+    /// designed level cleared. The board decides, and tells its screen what it reached.
+    /// </summary>
+    public abstract void CheckGoal();
 
-    private void RunGoalCheck() => ScreenOfBoard?.CheckGoal();
+    /// <summary>The goal test as the callback a brick's death runs (made once).</summary>
+    public Callback GoalCheck => goalCheck ??= CheckGoal;
 
     public abstract void NextFloor();
+
+    // ---- what its bricks and items report: the board passes it on to its screen -----------------
+
+    public void OnBrickHit(NewBrick brick, bool broke) => mScreen?.OnBrickHit(brick, broke);
+
+    public void OnBrickBurst(NewBrick brick) => mScreen?.OnBrickBurst(brick);
+
+    public void OnSpecialBrick(NewBrick brick) => mScreen?.OnSpecialBrick(brick);
+
+    public void OnItemTaken(NewItem item) => mScreen?.OnItemTaken(item);
+
+    public void OnPickUpGone(NewItem item) => mScreen?.OnPickUpGone(item);
 
     /// <summary>True while the board is on its way to its next place (aiming waits for it).</summary>
     public virtual bool IsAdvancing => false;
@@ -84,7 +98,7 @@ public abstract class BoardBase : Component
             int value = c < values.Count ? values[c] : row + 1;
             bricks.Add(CreateCell(codes[c], value, row, c));
         }
-        mAllBricks.Add(bricks!);
+        mAllBricks.Add(bricks);
     }
 
     /// <summary>What a cell holds, by the one cell-code table.</summary>
@@ -138,7 +152,7 @@ public abstract class BoardBase : Component
                 var brick = NewBrick.Create(BrickTypeOf(Reading, code));
                 if (brick == null) return null;
                 brick.mBoard = this;
-                brick.Init(mBrickParent, row, column, value);
+                brick.Init(Container, row, column, value);
                 return brick;
             }
             case CellObject.IronBrick:
@@ -146,7 +160,7 @@ public abstract class BoardBase : Component
                 var iron = NewIronBrick.Create(itemType);
                 if (iron == null) return null;
                 iron.mBoard = this;
-                iron.Init(mBrickParent, row, column);
+                iron.Init(Container, row, column);
                 return null;
             }
             case CellObject.AddBall: Place(NewAddBall.Create(itemType), row, column); break;
@@ -160,11 +174,14 @@ public abstract class BoardBase : Component
         return null;
     }
 
+    /// <summary>Where the board's objects are placed; every board's template makes one.</summary>
+    private Transform Container => mBrickParent ?? throw new InvalidOperationException($"{GetType().Name} has no container for its objects: its template set no mBrickParent");
+
     private T? Place<T>(T? item, int row, int column) where T : NewItem
     {
         if (item == null) return null;
         item.mBoard = this;
-        item.Init(mBrickParent, row, column);
+        item.Init(Container, row, column);
         return item;
     }
 

@@ -1,7 +1,6 @@
 using BrickVolley.Engine;
 using BrickVolley.Engine.Physics;
-using BrickVolley.Game.Modes.Endless;
-using BrickVolley.UI.Screens;
+using BrickVolley.Game.Modes;
 
 namespace BrickVolley.Game.Board;
 

@@ -1,13 +1,8 @@
-// Components wired by their templates: most of their fields are set when the scene is built.
-#nullable disable warnings
 using System.Numerics;
-using BrickVolley.Data;
 using BrickVolley.Engine;
 using BrickVolley.Engine.Physics;
 using BrickVolley.Engine.Tweens;
 using BrickVolley.Engine.UI;
-using BrickVolley.Game.Modes.Endless;
-using BrickVolley.UI;
 using BrickVolley.UI.Prefabs;
 using Kiv.Common;
 
@@ -28,7 +23,7 @@ public class NewBall : Component, ICollisionEnter2D
     public Callback<NewBall>? mDeadCallback;
 
     /// <summary>The shooter the ball flies for; set when the shooter takes it from the pool.</summary>
-    public ShooterBase? mShooter;
+    public ShooterBase? mPlayer;
 
     /// <summary>The volley list that holds this ball and its place there (see <see cref="BallList"/>).</summary>
     internal BallList? listOwner;
@@ -38,7 +33,7 @@ public class NewBall : Component, ICollisionEnter2D
     internal bool pooled;
 
     // Each ball owns its few motions and replays them every volley, so volleys make no objects.
-    private FloatTween fall, turnBack, slide;
+    private FloatTween? fall, turnBack, slide;
     private Action? onFallEnd;
     private Action? onSlideEnd;
     private Callback<NewBall>? slideDone;
@@ -63,9 +58,12 @@ public class NewBall : Component, ICollisionEnter2D
         Slide.Play(Transform.Position.X, x, duration, Ease.OutQuad, onSlideEnd);
     }
 
+    /// <summary>The ball's template.</summary>
+    public const string Template = "Prefabs/NewBall";
+
     public static NewBall? Creat()
     {
-        var go = EngineContext.Current.Resources.Instantiate("Prefabs/NewBall");
+        var go = EngineContext.Current.Resources.Instantiate(Template);
         return go?.GetComponent<NewBall>();
     }
 
@@ -105,13 +103,10 @@ public class NewBall : Component, ICollisionEnter2D
         }
     }
 
-    /// <summary>Draws the ball with the skin in use (the default ball when no skin picture exists).</summary>
+    /// <summary>Draws the ball with the skin its shooter's volley wears (the default ball when there is no skin picture).</summary>
     public void ApplySkin()
     {
-        if (mFace == null) return;
-        var skins = UIControl.gUIControl?.mSkins;
-        int id = DataTheme.Instance.GetCurrentThemeId();
-        mFace.Sprite = skins != null && id >= 0 && id < skins.Length ? skins[id] : null;
+        if (mFace != null) mFace.Sprite = mPlayer?.mBallSkin;
     }
 
     public void Shoot()
@@ -143,7 +138,7 @@ public class NewBall : Component, ICollisionEnter2D
 
     private float LauncherHeight()
     {
-        var gun = mShooter?.mGun;
+        var gun = mPlayer?.mGun;
         return gun != null ? gun.Position.Y : 0f;
     }
 
@@ -198,7 +193,7 @@ public class NewBall : Component, ICollisionEnter2D
     {
         isFaker = true;
         Transform.LocalScale = new Vector2(0.7f, 0.7f);
-        mShooter?.CreateFakerBall(this);
+        mPlayer?.CreateFakerBall(this);
     }
 
     public void FallDown()

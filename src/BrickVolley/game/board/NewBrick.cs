@@ -1,13 +1,8 @@
-// Components wired by their templates: most of their fields are set when the scene is built.
-#nullable disable warnings
 using System.Numerics;
 using BrickVolley.Engine;
 using BrickVolley.Engine.Physics;
 using BrickVolley.Engine.Tweens;
 using BrickVolley.Engine.UI;
-using BrickVolley.Game.Modes.Endless;
-using BrickVolley.UI;
-using BrickVolley.UI.Audio;
 using BrickVolley.UI.Visuals;
 using Kiv.Common;
 
@@ -172,11 +167,11 @@ public class NewBrick : Component, ICollisionEnter2D
         mRank -= 1;
         if (mRank == 0)
         {
-            Speaker.Instance.PlayBreakBrick();
+            mBoard?.OnBrickHit(this, true);
             BrickDead(mBoard?.GoalCheck, true);
             return;
         }
-        Speaker.Instance.PlayHitBrick();
+        mBoard?.OnBrickHit(this, false);
         mTextScaleAnim?.Restart();
         var before = mFace != null ? mFace.Color : Color.White;
         UpdateState();
@@ -203,7 +198,7 @@ public class NewBrick : Component, ICollisionEnter2D
         // A quick swell and settle: largest a third of the way in.
         float pop = t < 0.33f ? t / 0.33f : 1 - (t - 0.33f) / 0.67f;
         float scale = 1 + 0.12f * Easing.Evaluate(Ease.OutQuad, Math.Clamp(pop, 0, 1));
-        mVisual.LocalScale = new System.Numerics.Vector2(scale, scale);
+        if (mVisual != null) mVisual.LocalScale = new System.Numerics.Vector2(scale, scale);
         if (mBlend != null) mBlend.Color = hitFromColor.WithAlpha(1 - Easing.Evaluate(Ease.InOutSine, t));
         if (mFlash != null) mFlash.Color = new Color(1, 1, 1, 0.55f * (1 - t) * (1 - t));
     }
@@ -219,8 +214,7 @@ public class NewBrick : Component, ICollisionEnter2D
     {
         if (dead) return;
         dead = true;
-        var ctl = UIControl.gUIControl;
-        ShowBreakEffect(ctl);
+        mBoard?.OnBrickBurst(this);
         mBoard?.RemoveBrickItem(mRow, mColumn);
         checkPoint?.Invoke();
         if (brickPropEffect) BrickPropEffect();
@@ -236,44 +230,16 @@ public class NewBrick : Component, ICollisionEnter2D
         Destroy(GameObject);
     }
 
-    /// <summary>The break effect in the brick's colour: the endless kind in endless mode, the other kind elsewhere.</summary>
-    private void ShowBreakEffect(UIControl ctl)
-    {
-        if (ctl == null) return;
-        var color = mFace != null ? mFace.Color : Color.White;
-        if (mBoard == null || mBoard.UsesEndlessEffects) ctl.ShowBrickBreakEffect(Transform.Position, color);
-        else ctl.ShowBrickBreakChallengeEffect(Transform.Position, color);
-    }
-
     public void BrickPropEffect()
     {
         if (!isBombBrick && !isRowLaserBrick && !isColumnBrick && !isCrossBrick) return;
-        var ctl = UIControl.gUIControl;
         var board = mBoard;
-        if (board == null || ctl == null) return;
-        var pos = Transform.Position;
-        List<NewBrick> victims;
-        Speaker.Instance.PlayBomb();
-        if (isBombBrick)
-        {
-            ctl.ShowBomb(pos);
-            victims = board.GetAroundBricks(mRow, mColumn);
-        }
-        else if (isRowLaserBrick)
-        {
-            ctl.ShowRowLaserEffect(pos);
-            victims = board.GetRowBricks(mRow);
-        }
-        else if (isColumnBrick)
-        {
-            ctl.ShowColumnEffect(pos);
-            victims = board.GetColumnBricks(mColumn);
-        }
-        else
-        {
-            ctl.ShowCrossLaserEffert(pos);
-            victims = board.GetCrossBricks(mRow, mColumn);
-        }
+        if (board == null) return;
+        board.OnSpecialBrick(this);
+        List<NewBrick> victims = isBombBrick ? board.GetAroundBricks(mRow, mColumn)
+            : isRowLaserBrick ? board.GetRowBricks(mRow)
+            : isColumnBrick ? board.GetColumnBricks(mColumn)
+            : board.GetCrossBricks(mRow, mColumn);
         var check = board.GoalCheck;
         foreach (var b in victims)
         {
@@ -284,8 +250,7 @@ public class NewBrick : Component, ICollisionEnter2D
 
     public void CutValue()
     {
-        var ctl = UIControl.gUIControl;
-        ShowBreakEffect(ctl);
+        mBoard?.OnBrickBurst(this);
         if (mRank < 2) return;
         mRank = (int)Math.Ceiling(mRank * 0.5);
         UpdateState();

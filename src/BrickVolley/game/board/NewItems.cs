@@ -1,13 +1,7 @@
-// Components wired by their templates: most of their fields are set when the scene is built.
-#nullable disable warnings
 using System.Numerics;
-using BrickVolley.Data;
 using BrickVolley.Engine;
 using BrickVolley.Engine.Physics;
 using BrickVolley.Engine.Tweens;
-using BrickVolley.Game.Modes.Endless;
-using BrickVolley.UI;
-using BrickVolley.UI.Audio;
 using Kiv.Common;
 
 namespace BrickVolley.Game.Board;
@@ -44,11 +38,11 @@ public abstract class NewItem : Component, ITriggerEnter2D
     public void OnTriggerEnter2D(Collider2D other)
     {
         if (other.GameObject.Layer != LayerManager.Instance.LayerBall) return;
-        var ball = other.GameObject.GetComponent<NewBall>();
-        OnBallEnter(ball);
+        OnBallEnter(other.GameObject.GetComponent<NewBall>());
     }
 
-    protected abstract void OnBallEnter(NewBall ball);
+    /// <summary>A ball in flight entered the item (the object on the ball layer may carry no ball: pick-ups act all the same).</summary>
+    protected abstract void OnBallEnter(NewBall? ball);
 
     /// <summary>Clears the cell's code on its board and removes the object.</summary>
     protected void RemoveFromBoard()
@@ -89,21 +83,19 @@ public class NewAddBall : NewItem
         mRank = 1;
     }
 
-    protected override void OnBallEnter(NewBall ball) => AddBallHit();
+    protected override void OnBallEnter(NewBall? ball) => AddBallHit();
 
     public void AddBallHit()
     {
         if (mRank <= 0) return;
         mRank = 0;
-        Speaker.Instance.PlayHitBall();
-        var screen = mBoard?.ScreenOfBoard;
-        if (screen != null) screen.mCurrentBallsNum += 1;
+        mBoard?.OnItemTaken(this);
         AddBallDead();
     }
 
     public void AddBallDead()
     {
-        UIControl.gUIControl?.ShowAddBallBreakEffect(Transform.Position);
+        mBoard?.OnPickUpGone(this);
         RemoveFromBoard();
     }
 
@@ -122,22 +114,19 @@ public class NewAddCoin : NewItem
         mRank = 1;
     }
 
-    protected override void OnBallEnter(NewBall ball) => AddCoinHit();
+    protected override void OnBallEnter(NewBall? ball) => AddCoinHit();
 
     public void AddCoinHit()
     {
         if (mRank <= 0) return;
         mRank = 0;
-        Speaker.Instance.PlayHitCoin();
-        DataUser.Instance.AddCoin();
-        UIControl.gUIControl?.FlyCoins(Transform.Position, 1);
-        mBoard?.ScreenOfBoard?.UpdateDataState();
+        mBoard?.OnItemTaken(this);
         AddCoinDead();
     }
 
     public void AddCoinDead()
     {
-        UIControl.gUIControl?.ShowAddCoinBreakEffect(Transform.Position);
+        mBoard?.OnPickUpGone(this);
         RemoveFromBoard();
     }
 
@@ -148,12 +137,12 @@ public class NewDoubleLife : NewLastingItem
 {
     public static NewDoubleLife? Create(int type) => CreateFrom<NewDoubleLife>("Prefabs/NewDoubleLife", type);
 
-    protected override void OnBallEnter(NewBall ball) => DoubleLifeHit(ball);
+    protected override void OnBallEnter(NewBall? ball) => DoubleLifeHit(ball);
 
-    public void DoubleLifeHit(NewBall ball)
+    public void DoubleLifeHit(NewBall? ball)
     {
         if (ball == null || ball.isDoubleLife) return;
-        Speaker.Instance.PlayHitDoubleLife();
+        mBoard?.OnItemTaken(this);
         ball.DoubleLife();
         ArmRemoval();
     }
@@ -167,12 +156,12 @@ public class NewFaker : NewLastingItem
 {
     public static NewFaker? Create(int type) => CreateFrom<NewFaker>("Prefabs/NewFaker", type);
 
-    protected override void OnBallEnter(NewBall ball) => FakerHit(ball);
+    protected override void OnBallEnter(NewBall? ball) => FakerHit(ball);
 
-    public void FakerHit(NewBall ball)
+    public void FakerHit(NewBall? ball)
     {
         if (ball == null || ball.isFaker) return;
-        Speaker.Instance.PlayHitFaker();
+        mBoard?.OnItemTaken(this);
         ball.Transform.Position = Transform.Position;
         ball.CreateFaker();
         ArmRemoval();
@@ -196,15 +185,15 @@ public abstract class NewLaserItem : NewLastingItem
         Collapse(ColumnBeam, false);
     }
 
-    private static void Collapse(TweenAnimation beam, bool horizontal)
+    private static void Collapse(TweenAnimation? beam, bool horizontal)
     {
         if (beam == null) return;
         var tr = beam.Target != null ? beam.Target.Transform : beam.Transform;
         tr.LocalScale = horizontal ? new Vector2(1, 0) : new Vector2(0, 1);
     }
 
-    protected virtual TweenAnimation RowBeam => null;
-    protected virtual TweenAnimation ColumnBeam => null;
+    protected virtual TweenAnimation? RowBeam => null;
+    protected virtual TweenAnimation? ColumnBeam => null;
 
     public virtual void ShowLaser()
     {
@@ -234,13 +223,13 @@ public class NewRowlaser : NewLaserItem
         return item;
     }
 
-    protected override TweenAnimation RowBeam => mRowLaserAnimation;
+    protected override TweenAnimation? RowBeam => mRowLaserAnimation;
 
-    protected override void OnBallEnter(NewBall ball) => RowLaserHit(ball);
+    protected override void OnBallEnter(NewBall? ball) => RowLaserHit(ball);
 
-    public void RowLaserHit(NewBall ball)
+    public void RowLaserHit(NewBall? ball)
     {
-        Speaker.Instance.PlayHitLaser();
+        mBoard?.OnItemTaken(this);
         mRowLaserAnimation?.Restart();
         if (mBoard != null) HitAll(mBoard.GetRowBricks(mRow, reach));
         ArmRemoval();
@@ -262,13 +251,13 @@ public class NewColumnLaser : NewLaserItem
         return item;
     }
 
-    protected override TweenAnimation ColumnBeam => mColumnLaserAnimation;
+    protected override TweenAnimation? ColumnBeam => mColumnLaserAnimation;
 
-    protected override void OnBallEnter(NewBall ball) => ColumnLaserHit(ball);
+    protected override void OnBallEnter(NewBall? ball) => ColumnLaserHit(ball);
 
-    public void ColumnLaserHit(NewBall ball)
+    public void ColumnLaserHit(NewBall? ball)
     {
-        Speaker.Instance.PlayHitLaser();
+        mBoard?.OnItemTaken(this);
         mColumnLaserAnimation?.Restart();
         if (mBoard != null) HitAll(mBoard.GetColumnBricks(mColumn, reach));
         ArmRemoval();
@@ -291,14 +280,14 @@ public class NewCrossLaser : NewLaserItem
         return item;
     }
 
-    protected override TweenAnimation RowBeam => mRowLaserAnimation;
-    protected override TweenAnimation ColumnBeam => mColumnLaserAnimation;
+    protected override TweenAnimation? RowBeam => mRowLaserAnimation;
+    protected override TweenAnimation? ColumnBeam => mColumnLaserAnimation;
 
-    protected override void OnBallEnter(NewBall ball) => CrossLaserHit(ball);
+    protected override void OnBallEnter(NewBall? ball) => CrossLaserHit(ball);
 
-    public void CrossLaserHit(NewBall ball)
+    public void CrossLaserHit(NewBall? ball)
     {
-        Speaker.Instance.PlayHitLaser();
+        mBoard?.OnItemTaken(this);
         ShowLaser();
         if (mBoard != null) HitAll(mBoard.GetCrossBricks(mRow, mColumn, reach));
         ArmRemoval();

@@ -1,20 +1,12 @@
-// Components wired by their templates: most of their fields are set when the scene is built.
-#nullable disable warnings
 using System.Collections;
 using System.Numerics;
-using BrickVolley.Data;
 using BrickVolley.Engine;
 using BrickVolley.Engine.Input;
-using BrickVolley.Engine.Physics;
-using BrickVolley.Engine.Rendering;
 using BrickVolley.Engine.Routines;
 using BrickVolley.Engine.Tweens;
 using BrickVolley.Engine.UI;
-using BrickVolley.Game.Modes.Endless;
-using BrickVolley.UI;
-using BrickVolley.UI.Audio;
+using BrickVolley.Game.Modes;
 using BrickVolley.UI.Prefabs;
-using BrickVolley.UI.Screens;
 using Kiv.Common;
 
 namespace BrickVolley.Game.Board;
@@ -70,13 +62,35 @@ public abstract class ShooterBase : Component
     private static readonly WaitForSeconds LaunchGap = new(0.1f);
     private float lastAngle = 90;
     private bool keyboardAiming;
-    private Callback<NewBall>? goNextFloor;
+    // Made once with the shooter: every ball of every volley reports through them.
+    private readonly Callback<NewBall> goNextFloor;
+    private readonly Callback<NewBall> onBallGathered;
 
-    /// <summary>The game screen this shooter belongs to.</summary>
-    protected abstract UIGameBase Screen { get; }
+    protected ShooterBase()
+    {
+        goNextFloor = GoNextFloor;
+        onBallGathered = OnBallGathered;
+    }
 
-    /// <summary>The board this shooter advances.</summary>
-    protected abstract BoardBase BoardOf { get; }
+    private UIGameBase? screen;
+    private BoardBase? board;
+
+    /// <summary>The launcher, which every template of a shooter makes: balls leave from it and come back to its height.</summary>
+    private Transform Gun => mGun ?? throw new InvalidOperationException($"{GetType().Name} has no launcher: its template set no mGun");
+
+    /// <summary>The game screen this shooter plays on (linked once, as the field is built).</summary>
+    public UIGameBase mScreen
+    {
+        get => screen ?? throw new InvalidOperationException($"{GetType().Name} has no screen: its field was not linked");
+        internal set => screen = value;
+    }
+
+    /// <summary>The board this shooter advances at the end of every volley (linked with the screen).</summary>
+    public BoardBase mBoard
+    {
+        get => board ?? throw new InvalidOperationException($"{GetType().Name} has no board: its field was not linked");
+        internal set => board = value;
+    }
 
     // ---- what the modes' shooters differ in ---------------------------------------------------
 
@@ -127,26 +141,21 @@ public abstract class ShooterBase : Component
         return (input.PointerDown, input.PointerHeld, input.PointerUp, input.PointerPosition);
     }
 
-    private Callback<NewBall>? onBallGathered;
-
     protected override void Awake()
     {
-        goNextFloor = GoNextFloor;
-        onBallGathered = OnBallGathered;
         mBall?.GameObject.SetActive(false);
         mBallsNumText?.GameObject.SetActive(false);
     }
 
+    /// <summary>The skin the balls of this game wear (taken from the screen at every start and every volley).</summary>
+    public Sprite? mBallSkin { get; private set; }
+
     public virtual void StarNewGame()
     {
-        if (mBallFace != null)
-        {
-            var skins = UIControl.gUIControl?.mSkins;
-            int id = DataTheme.Instance.GetCurrentThemeId();
-            mBallFace.Sprite = skins != null && id >= 0 && id < skins.Length ? skins[id] : null;
-        }
+        mBallSkin = mScreen.BallSkin();
+        if (mBallFace != null) mBallFace.Sprite = mBallSkin;
         HideLine();
-        SetCounter(CounterText(Screen.mCurrentBallsNum));
+        SetCounter(CounterText(mScreen.mCurrentBallsNum));
         mPause = false;
         mReady = false;
         keyboardAiming = false;
@@ -177,7 +186,7 @@ public abstract class ShooterBase : Component
                 mReady = true;
                 // The drag takes over from the keys, and the hint has done its job.
                 keyboardAiming = false;
-                Screen.CloseDragGuide();
+                mScreen.CloseDragGuide();
             }
             if (mReady)
             {
@@ -222,7 +231,7 @@ public abstract class ShooterBase : Component
             {
                 keyboardAiming = true;
                 ClearLine(); // no drag to show: only the launcher's preview
-                Screen.CloseDragGuide();
+                mScreen.CloseDragGuide();
             }
             ReadyToShoot(lastAngle + turn);
         }
@@ -336,18 +345,19 @@ public abstract class ShooterBase : Component
 
     public virtual void Shoot(float angle)
     {
-        Speaker.Instance.PlayShoot();
+        mScreen.OnVolleyFired();
         PrepareSpeed();
-        Screen.CloseDragGuide();
+        mScreen.CloseDragGuide();
+        mBallSkin = mScreen.BallSkin();
         var pool = WidgetPool.Instance;
         var velocity = GetBalllVelocity(angle);
-        int count = Screen.mCurrentBallsNum;
+        int count = mScreen.mCurrentBallsNum;
         var scale = BallScale;
         for (int i = 0; i < count; i++)
         {
             var ball = pool.PopBall();
-            ball.InitForNormal(mGun, scale, velocity, goNextFloor);
-            ball.mShooter = this;
+            ball.mPlayer = this;
+            ball.InitForNormal(Gun, scale, velocity, goNextFloor);
             mBalls.Add(ball);
             ball.GameObject.SetActive(false);
         }
@@ -457,10 +467,10 @@ public abstract class ShooterBase : Component
         var marker = mRecycleBalls.Count > 0 ? mRecycleBalls[0] : null;
         WidgetPool.Instance.RecycleBall(marker);
         mRecycleBalls.Clear();
-        SetCounter(CounterText(Screen.mCurrentBallsNum));
+        SetCounter(CounterText(mScreen.mCurrentBallsNum));
         if (mGun != null && mBall != null) mGun.LocalPosition = mBall.LocalPosition;
         OnVolleyFinished();
-        BoardOf?.NextFloor();
+        mBoard.NextFloor();
         AfterNextFloor();
     }
 
@@ -476,8 +486,8 @@ public abstract class ShooterBase : Component
         float a = MathF.Atan2(v.Y, v.X) * 180f / MathF.PI;
         if (ball.mRigibody != null) ball.mRigibody.Velocity = Direction(a + 45) * BallSpeed;
         var extra = WidgetPool.Instance.PopBall();
-        extra.InitForFaker(mGun, BallScale, Direction(a - 45) * BallSpeed, goNextFloor);
-        extra.mShooter = this;
+        extra.mPlayer = this;
+        extra.InitForFaker(Gun, BallScale, Direction(a - 45) * BallSpeed, goNextFloor);
         extra.Transform.Position = ball.Transform.Position;
         extra.Shoot();
         mShootedBalls.Add(extra);
@@ -519,7 +529,7 @@ public abstract class ShooterBase : Component
             // rather than leaving the volley's recall state on screen.
             CloseBallsDown();
             CloseSpeedUp();
-            SetCounter(CounterText(Screen.mCurrentBallsNum));
+            SetCounter(CounterText(mScreen.mCurrentBallsNum));
         }
     }
 

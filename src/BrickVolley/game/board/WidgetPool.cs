@@ -1,10 +1,5 @@
-// Components wired by their templates: most of their fields are set when the scene is built.
-#nullable disable warnings
-using System.Collections;
 using System.Numerics;
 using BrickVolley.Engine;
-using BrickVolley.Engine.Routines;
-using BrickVolley.Game.Modes.Endless;
 using Kiv.Common;
 
 namespace BrickVolley.Game.Board;
@@ -83,14 +78,14 @@ public class WidgetPool : Singleton<WidgetPool>
         }
         else
         {
-            ball = NewBall.Creat();
+            ball = NewBall.Creat() ?? throw new InvalidOperationException("A ball cannot be made: there is no template " + NewBall.Template);
         }
         ball.pooled = false;
         if (!ball.GameObject.ActiveSelf) ball.GameObject.SetActive(true);
         return ball;
     }
 
-    public void RecycleBall(NewBall ball)
+    public void RecycleBall(NewBall? ball)
     {
         if (ball == null) return;
         if (!ball.pooled)
@@ -110,7 +105,7 @@ public class WidgetPool : Singleton<WidgetPool>
 
     private GameObject? PopEffect(List<GameObject> list, string path)
     {
-        GameObject go;
+        GameObject? go;
         if (list.Count > 0)
         {
             go = list[^1];

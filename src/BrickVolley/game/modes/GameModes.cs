@@ -6,18 +6,21 @@ using BrickVolley.Game.Modes.OneShot;
 using BrickVolley.Game.Modes.Progress;
 using BrickVolley.UI;
 using BrickVolley.UI.Prefabs;
-using BrickVolley.UI.Screens;
 
 namespace BrickVolley.Game.Modes;
 
-/// <summary>One game mode: its number, its name on the command line, its screen and when the screen is built at start-up.</summary>
+/// <summary>
+/// One game mode: its number, its name on the command line and in the analytics, its screen and
+/// when the screen is built at start-up.
+/// </summary>
 public sealed class GameModeInfo
 {
-    public GameModeInfo(int number, string name, int initStep, Func<Transform, UIGameBase> buildScreen, Action<UIControl, UIGameBase> assign,
+    public GameModeInfo(int number, string name, string playEvent, int initStep, Func<Transform, UIGameBase> buildScreen, Action<UIControl, UIGameBase> assign,
         Func<UIControl, GameOptions, string?>? openFromCommandLine = null)
     {
         Number = number;
         Name = name;
+        PlayEvent = playEvent;
         InitStep = initStep;
         BuildScreen = buildScreen;
         Assign = assign;
@@ -33,6 +36,9 @@ public sealed class GameModeInfo
     /// <summary>The name <c>--mode</c> takes.</summary>
     public string Name { get; }
 
+    /// <summary>The value a play of the mode is counted with ("GameModePlayTimes").</summary>
+    public string PlayEvent { get; }
+
     /// <summary>The start-up step in which the controller builds the screen's widgets.</summary>
     public int InitStep { get; }
 
@@ -44,9 +50,9 @@ public sealed class GameModeInfo
 }
 
 /// <summary>
-/// The one table of game modes: the scene builds their screens from it, the controller finds the
-/// current screen, builds the widgets and refreshes the coins through it, and the command line
-/// knows the modes by it.
+/// The one table of game modes: the scene builds their screens from it; the controller takes the
+/// mode number and the analytics name from it when a mode is entered, and finds the current screen,
+/// builds the widgets and refreshes the coins through it; the command line knows the modes by it.
 /// </summary>
 public static class GameModes
 {
@@ -57,12 +63,12 @@ public static class GameModes
 
     public static readonly IReadOnlyList<GameModeInfo> All = new[]
     {
-        new GameModeInfo(Endless, "endless", 8, ScreenPrefabs.EndlessGame, (c, s) => c.uiGame = (UIGame)s),
-        new GameModeInfo(DailyChallenge, "challenge", 9, ScreenPrefabs.ChallengeGame, (c, s) => c.uiGameChallenge = (UIGameChallenge)s,
+        new GameModeInfo(Endless, "endless", "PlayEndless", 8, ScreenPrefabs.EndlessGame, (c, s) => c.uiGame = (UIGame)s),
+        new GameModeInfo(DailyChallenge, "challenge", "PlayDailyChallenge", 9, ScreenPrefabs.ChallengeGame, (c, s) => c.uiGameChallenge = (UIGameChallenge)s,
             (c, o) => c.ChooseChallenge(o.Date)),
-        new GameModeInfo(OneShot, "oneshot", 2, OneShotPrefabs.OneShotGame, (c, s) => c.uiGameOneshot = (UIGameOneShot)s,
+        new GameModeInfo(OneShot, "oneshot", "PlayOneShot", 2, OneShotPrefabs.OneShotGame, (c, s) => c.uiGameOneshot = (UIGameOneShot)s,
             (c, o) => c.mOneShotLevelTypes.Count == 0 ? "there are no one-shot levels" : null),
-        new GameModeInfo(Level, "level", 10, ScreenPrefabs.LevelGame, (c, s) => c.uiGameLevel = (UIGameLevel)s,
+        new GameModeInfo(Level, "level", "PlayLevel", 10, ScreenPrefabs.LevelGame, (c, s) => c.uiGameLevel = (UIGameLevel)s,
             (c, o) => c.ChooseStage((o.Stage ?? DataProgress.Instance.GetGameModeLevelCompleteProgress(0) + 1) - 1)),
     };
 

@@ -1,5 +1,3 @@
-// Components wired by their templates: most of their fields are set when the scene is built.
-#nullable disable warnings
 using BrickVolley.Data;
 using BrickVolley.Engine;
 using BrickVolley.Engine.Audio;
@@ -43,7 +41,7 @@ public class Speaker : Singleton<Speaker>
         mMusic ??= AddComponent<AudioSource>();
         mSound ??= AddComponent<AudioSource>();
         var res = EngineContext.Current.Resources;
-        AudioClip Load(string path)
+        AudioClip? Load(string path)
         {
             var clip = res.LoadAudio(path);
             if (clip == null) KivLog.Warning("Sound clip missing: " + path);
@@ -74,14 +72,11 @@ public class Speaker : Singleton<Speaker>
     public void SetGameMusic(bool isOn)
     {
         mMusicIsOn = isOn;
-        if (isOn)
+        if (mMusic != null)
         {
-            if (mMusic.IsPaused) mMusic.UnPause();
+            if (!isOn) mMusic.Pause();
+            else if (mMusic.IsPaused) mMusic.UnPause();
             else if (!mMusic.IsPlaying) mMusic.Play();
-        }
-        else
-        {
-            mMusic.Pause();
         }
         DataSetting.Instance.SetGameMusic(isOn);
     }
@@ -92,9 +87,10 @@ public class Speaker : Singleton<Speaker>
         DataSetting.Instance.SetGameSound(isOn);
     }
 
-    private void Effect(AudioSource source, AudioClip clip)
+    /// <summary>Plays a clip once on a source, while effects are on (a clip that did not load plays nothing).</summary>
+    private void Effect(AudioSource? source, AudioClip? clip)
     {
-        if (!mSoundIsOn || clip == null) return;
+        if (!mSoundIsOn || clip == null || source == null) return;
         source.PlayOneShot(clip);
         Played?.Invoke(clip);
     }
@@ -104,7 +100,7 @@ public class Speaker : Singleton<Speaker>
 
     public void PlayShoot()
     {
-        if (!DataSetting.Instance.GetGameSound() || mAudioShoot == null) return;
+        if (!DataSetting.Instance.GetGameSound() || mAudioShoot == null || mMusic == null) return;
         mMusic.PlayOneShot(mAudioShoot);
         Played?.Invoke(mAudioShoot);
     }

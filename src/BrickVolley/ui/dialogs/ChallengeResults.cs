@@ -4,13 +4,11 @@ using BrickVolley.Data;
 using BrickVolley.Engine;
 using BrickVolley.Engine.Routines;
 using BrickVolley.Engine.UI;
+using BrickVolley.Game.Modes;
 using BrickVolley.Game.Modes.Calendar;
-using BrickVolley.Game.Modes.Challenge;
-using BrickVolley.UI;
 using BrickVolley.UI.Framework;
 using BrickVolley.UI.Visuals;
 using Kiv.Ads;
-using Kiv.Ads.Network;
 
 namespace BrickVolley.UI.Dialogs;
 
@@ -37,7 +35,8 @@ public class UIDailyChallengeWin : UIFloatDialog
 
     private bool taken;
 
-    private static UIGameChallenge? Challenge => UIControl.gUIControl?.uiGameChallenge;
+    /// <summary>The challenge screen the result is of: the current game screen.</summary>
+    private static UIGameBase? Game => UIControl.gUIControl?.GetCurrentGameScreen();
 
     /// <summary>True once the shown reward has reached the reward to be paid.</summary>
     public bool IsCountedUp => mCurrentReward >= mTargetReward;
@@ -93,17 +92,18 @@ public class UIDailyChallengeWin : UIFloatDialog
     public void GetReward()
     {
         var ctl = UIControl.gUIControl;
-        if (taken || ctl?.uiDailyChallenge == null) return;
+        var game = Game;
+        if (taken || ctl == null || game?.QuitDestination is not { } calendar) return;
         taken = true;
         int reward = mTargetReward;
         var from = mRewardText != null ? mRewardText.Transform.Position : Vector2.Zero;
-        DialogActions.JumpThen(this, ctl.uiDailyChallenge, () =>
+        DialogActions.JumpThen(this, calendar, () =>
         {
             DialogActions.Interstitial();
             DataUser.Instance.AddCoins(reward);
             ctl.FlyCoins(from, reward);
             ctl.UpdateCionsState();
-            Challenge?.GameGiveUp();
+            game.GameGiveUp();
         });
     }
 
@@ -127,42 +127,13 @@ public class UIDailyChallengeWin : UIFloatDialog
 }
 
 /// <summary>The day's challenge lost: retry it, or back to the calendar.</summary>
-public class UIDailyChallengeLose : UIFloatDialog
+public class UIDailyChallengeLose : UILoseDialog
 {
     /// <summary>Set by the template: the day that was lost, on its calendar sheet.</summary>
     public Text? mDayText;
     public Text? mMonthText;
 
-    private static UIGameChallenge? Challenge => UIControl.gUIControl?.uiGameChallenge;
-    private bool taken;
-
     public override void BeforeShow() => ChallengeDay.Show(mDayText, mMonthText);
-
-    public void Retry()
-    {
-        if (taken) return;
-        taken = true;
-        DialogActions.CloseThen(this, () =>
-        {
-            DialogActions.Interstitial();
-            Challenge?.GameRetry();
-        });
-    }
-
-    public void Quit()
-    {
-        var ctl = UIControl.gUIControl;
-        KivView? target = ctl?.uiDailyChallenge != null ? ctl.uiDailyChallenge : ctl?.uiHome;
-        if (taken || target == null) return;
-        taken = true;
-        DialogActions.JumpThen(this, target, () =>
-        {
-            DialogActions.Interstitial();
-            Challenge?.GameBackHome(false);
-        });
-    }
-
-    protected override void BackKeyStep() { }
 }
 
 /// <summary>The day being played, as the result dialogs' calendar sheet shows it.</summary>

@@ -1,6 +1,6 @@
 
 using BrickVolley.Data;
-using BrickVolley.UI;
+using BrickVolley.Game.Modes;
 using BrickVolley.UI.Framework;
 using Kiv.Ads;
 using Kiv.Common;
@@ -35,4 +35,40 @@ public static class DialogActions
         dialog.afterJumpToCallback = then;
         dialog.JumpTo(target);
     }
+}
+
+/// <summary>
+/// A designed level lost, after its one more chance: retry it (after an interstitial), or leave it
+/// for its mode's quit destination (the stages, the calendar). Each button acts once; the back key
+/// does nothing.
+/// </summary>
+public abstract class UILoseDialog : UIFloatDialog
+{
+    private static UIGameBase? Game => UIControl.gUIControl?.GetCurrentGameScreen();
+    private bool taken;
+
+    public void Retry()
+    {
+        if (taken) return;
+        taken = true;
+        DialogActions.CloseThen(this, () =>
+        {
+            DialogActions.Interstitial();
+            Game?.GameRetry();
+        });
+    }
+
+    public void Quit()
+    {
+        var game = Game;
+        if (taken || game?.QuitDestination is not { } target) return;
+        taken = true;
+        DialogActions.JumpThen(this, target, () =>
+        {
+            DialogActions.Interstitial();
+            game.GameBackHome(false);
+        });
+    }
+
+    protected override void BackKeyStep() { }
 }

@@ -6,13 +6,11 @@ using BrickVolley.Engine.Routines;
 using BrickVolley.Engine.UI;
 using BrickVolley.Game.Modes.Level;
 using BrickVolley.Game.Modes.Progress;
-using BrickVolley.UI;
 using BrickVolley.UI.Framework;
 using BrickVolley.UI.Visuals;
 using Kiv.Ads;
 using Kiv.Analytics;
 using Kiv.Common;
-using Kiv.SelfPromotion;
 
 namespace BrickVolley.UI.Dialogs;
 
@@ -50,7 +48,8 @@ public class UILevelWin : UIFloatDialog
     /// <summary>The score shown (it counts up to the stage's score).</summary>
     public int mShownScore { get; private set; }
 
-    private static UIGameLevel? Level => UIControl.gUIControl?.uiGameLevel;
+    /// <summary>The stage screen the result is of: the current game screen.</summary>
+    private static UIGameLevel? Level => UIControl.gUIControl?.GetCurrentGameScreen() as UIGameLevel;
 
     private void SetProcess(float length)
     {
@@ -221,10 +220,11 @@ public class UILevelWin : UIFloatDialog
         if (!TakeButton()) return;
         var ctl = UIControl.gUIControl;
         if (ctl?.uiHome == null) return;
+        var level = Level;
         DialogActions.JumpThen(this, ctl.uiHome, () =>
         {
             DialogActions.Interstitial();
-            Level?.GameBackHome(false);
+            level?.GameBackHome(false);
         });
     }
 
@@ -232,22 +232,24 @@ public class UILevelWin : UIFloatDialog
     {
         if (!TakeButton()) return;
         var ctl = UIControl.gUIControl;
-        if (ctl == null) return;
+        var level = Level;
+        if (ctl == null || level == null) return;
         if (ctl.SetNextGameLevel())
         {
             DialogActions.CloseThen(this, () =>
             {
                 DialogActions.Interstitial();
-                Level?.GameGiveUp();
-                Level?.startNewGame();
+                level.GameGiveUp();
+                level.startNewGame();
             });
         }
-        else if (ctl.uiStage != null)
+        else if (level.QuitDestination is { } stages)
         {
-            DialogActions.JumpThen(this, ctl.uiStage, () =>
+            // After the last stage: back to the stage screen.
+            DialogActions.JumpThen(this, stages, () =>
             {
                 DialogActions.Interstitial();
-                Level?.GameGiveUp();
+                level.GameGiveUp();
             });
         }
     }
@@ -256,35 +258,6 @@ public class UILevelWin : UIFloatDialog
 }
 
 /// <summary>The stage lost: retry it, or back to the stage screen.</summary>
-public class UILevelLose : UIFloatDialog
+public class UILevelLose : UILoseDialog
 {
-    private static UIGameLevel? Level => UIControl.gUIControl?.uiGameLevel;
-    private bool taken;
-
-    public void Retry()
-    {
-        if (taken) return;
-        taken = true;
-        DialogActions.CloseThen(this, () =>
-        {
-            DialogActions.Interstitial();
-            Level?.GameRetry();
-        });
-    }
-
-    public void Quit()
-    {
-        if (taken) return;
-        var ctl = UIControl.gUIControl;
-        KivView? target = ctl?.uiStage != null ? ctl.uiStage : ctl?.uiHome;
-        if (target == null) return;
-        taken = true;
-        DialogActions.JumpThen(this, target, () =>
-        {
-            DialogActions.Interstitial();
-            Level?.GameBackHome(false);
-        });
-    }
-
-    protected override void BackKeyStep() { }
 }

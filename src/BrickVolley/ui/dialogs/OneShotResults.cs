@@ -1,19 +1,14 @@
 using System.Collections;
-using System.Numerics;
 using BrickVolley.Data;
 using BrickVolley.Engine;
 using BrickVolley.Engine.Routines;
 using BrickVolley.Engine.Tweens;
 using BrickVolley.Engine.UI;
-using BrickVolley.Game.Modes;
 using BrickVolley.Game.Modes.OneShot;
-using BrickVolley.UI;
 using BrickVolley.UI.Framework;
 using BrickVolley.UI.Visuals;
-using Kiv.Ads.Network;
 using Kiv.Analytics;
 using Kiv.Common;
-using Kiv.SelfPromotion;
 
 namespace BrickVolley.UI.Dialogs;
 
@@ -59,7 +54,8 @@ public class UIOneShotWin : UIFloatDialog
     /// <summary>The coins this result paid (before any video).</summary>
     public int mCoinsPaid { get; private set; }
 
-    private static UIGameOneShot? Game => UIControl.gUIControl?.uiGameOneshot;
+    /// <summary>The one-shot screen the result is of: the current game screen.</summary>
+    private static UIGameOneShot? Game => UIControl.gUIControl?.GetCurrentGameScreen() as UIGameOneShot;
 
     private void SetProcess(float length)
     {
@@ -222,15 +218,16 @@ public class UITipOneShot : UIFloatDialog
     public void TryNow()
     {
         var ctl = UIControl.gUIControl;
-        if (ctl?.uiGameOneshot == null) return;
+        if (ctl?.uiGameOneshot is not { } oneShot) return;
+        var leaving = ctl.GetCurrentGameScreen();
         Callback leave = () =>
         {
-            ctl.uiGame?.GameBackHome(false);
-            ctl.mGameMode = GameModes.OneShot;
+            leaving?.GameBackHome(false);
+            ctl.SetMode(oneShot);
         };
         // The view it floats over (the game-over offer) leads the jump, so the action runs once the whole way is gone.
         (floatParentDialog ?? this).afterJumpToCallback = leave;
-        JumpTo(ctl.uiGameOneshot);
+        JumpTo(oneShot);
         AnalyticsManager.Instance.OnEvent("JumpToGameOneShot", "Yes");
     }
 

@@ -1,5 +1,3 @@
-// Components wired by their templates: most of their fields are set when the scene is built.
-#nullable disable warnings
 using BrickVolley.Data;
 using BrickVolley.Engine;
 using BrickVolley.Engine.UI;
@@ -106,7 +104,7 @@ public class UITipPropsGuide : UIFloatDialog
         }
     }
 
-    private void Only(GameObject shown)
+    private void Only(GameObject? shown)
     {
         mAddBall?.SetActive(mAddBall == shown);
         mDoubleLife?.SetActive(mDoubleLife == shown);

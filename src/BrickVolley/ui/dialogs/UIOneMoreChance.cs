@@ -1,17 +1,14 @@
-// Components wired by their templates: most of their fields are set when the scene is built.
-#nullable disable warnings
 using System.Collections;
 using BrickVolley.Data;
 using BrickVolley.Engine;
 using BrickVolley.Engine.Routines;
 using BrickVolley.Engine.UI;
-using BrickVolley.UI;
+using BrickVolley.Game.Modes;
+using BrickVolley.Game.Modes.Endless;
 using BrickVolley.UI.Framework;
-using BrickVolley.UI.Screens;
 using Kiv.Ads;
 using Kiv.Analytics;
 using Kiv.Common;
-using Kiv.SelfPromotion;
 
 namespace BrickVolley.UI.Dialogs;
 
@@ -112,7 +109,7 @@ public class UIContinue : UIFloatDialog
     public override void BeforeShow()
     {
         uiGiftIcon?.ShowAdIcon();
-        if (UIControl.gUIControl?.uiGame is not { } game) return;
+        if (Game is not UIGame game) return;
         if (mScoreText != null) mScoreText.Value = game.mCurrentScore.ToString();
         mNewBest?.SetActive(game.mCurrentScore > game.mLastBestScore);
     }
@@ -122,7 +119,7 @@ public class UIContinue : UIFloatDialog
         mDialogButtonClickReady = true;
         var ctl = UIControl.gUIControl;
         if (RateController.Instance.IsShowRate()) ctl?.ShowRate();
-        else if (Game?.BoardOfScreen is { } board && board.mCurrentFloorIndex <= 300) ctl?.ShowTipOneShot();
+        else if (Game is { } game && game.mBoard.mCurrentFloorIndex <= 300) ctl?.ShowTipOneShot();
     }
 
     public void Continue()
@@ -149,10 +146,9 @@ public class UIContinue : UIFloatDialog
 
     public void BackHome()
     {
-        if (!mDialogButtonClickReady) return;
+        if (!mDialogButtonClickReady || UIControl.gUIControl?.uiHome is not { } home) return;
         mDialogButtonClickReady = false;
-        var ctl = UIControl.gUIControl;
-        DialogActions.JumpThen(this, ctl?.uiHome, () =>
+        DialogActions.JumpThen(this, home, () =>
         {
             DialogActions.Interstitial();
             Game?.GameBackHome(false);

@@ -1,12 +1,8 @@
-// Components wired by their templates: most of their fields are set when the scene is built.
-#nullable disable warnings
 using BrickVolley.Data;
 using BrickVolley.Engine;
 using BrickVolley.Engine.UI;
-using BrickVolley.UI;
 using BrickVolley.UI.Audio;
 using BrickVolley.UI.Framework;
-using Kiv.SelfPromotion;
 
 namespace BrickVolley.UI.Dialogs;
 
@@ -60,9 +56,9 @@ public class UIPause : UISettingsDialog
     {
         var ctl = UIControl.gUIControl;
         var screen = ctl?.GetCurrentGameScreen();
-        if (ctl == null || screen == null) return;
+        if (ctl?.uiHome is not { } home || screen == null) return;
         DialogActions.Interstitial();
-        DialogActions.JumpThen(this, ctl.uiHome, screen.PauseBackHome);
+        DialogActions.JumpThen(this, home, screen.PauseBackHome);
     }
 
     /// <summary>Gives the game up, after an interstitial, and goes where the mode says (home, or the calendar).</summary>
@@ -70,9 +66,9 @@ public class UIPause : UISettingsDialog
     {
         var ctl = UIControl.gUIControl;
         var screen = ctl?.GetCurrentGameScreen();
-        if (ctl == null || screen == null) return;
+        if (screen == null || (screen.PauseQuitDestination ?? ctl?.uiHome) is not { } destination) return;
         DialogActions.Interstitial();
-        DialogActions.JumpThen(this, screen.PauseQuitDestination ?? ctl.uiHome, screen.PauseQuit);
+        DialogActions.JumpThen(this, destination, screen.PauseQuit);
     }
 }
 

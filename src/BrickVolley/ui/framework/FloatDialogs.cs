@@ -1,5 +1,3 @@
-// Components wired by their templates: most of their fields are set when the scene is built.
-#nullable disable warnings
 using System.Numerics;
 using BrickVolley.Engine;
 using BrickVolley.Engine.Tweens;
@@ -21,7 +19,7 @@ internal static class FloatStack
         CurrentTopDialog.Instance.mCurrentTopDialog = dialog;
     }
 
-    public static void SignOut(KivView dialog, KivView parent, bool restoreTop)
+    public static void SignOut(KivView dialog, KivView? parent, bool restoreTop)
     {
         if (parent == null) return;
         if (restoreTop) CurrentTopDialog.Instance.mCurrentTopDialog = parent;

@@ -14,12 +14,13 @@ public class UIDialog : KivView
 {
     public TweenAnimation[] anims = Array.Empty<TweenAnimation>();
 
-    public static T? Create<T>(Transform parent, string name) where T : Component
+    /// <summary>A view from its template "Prefabs/" + <paramref name="name"/>, under <paramref name="parent"/> (at the root without one).</summary>
+    public static T? Create<T>(Transform? parent, string name) where T : Component
     {
         if (string.IsNullOrEmpty(name)) name = typeof(T).Name;
         var go = EngineContext.Current.Resources.Instantiate("Prefabs/" + name);
         if (go == null) return null;
-        go.Transform.SetParent(parent, false);
+        if (parent != null) go.Transform.SetParent(parent, false);
         go.Transform.LocalPosition = Vector2.Zero;
         go.Transform.LocalScale = Vector2.One;
         if (go.Transform is RectTransform rt) rt.SizeDelta = Vector2.Zero;

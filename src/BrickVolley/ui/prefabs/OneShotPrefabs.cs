@@ -27,13 +27,7 @@ public static class OneShotPrefabs
     /// </summary>
     public static UIGameOneShot OneShotGame(Transform canvas)
     {
-        var (game, line) = ScreenPrefabs.DesignedGame<UIGameOneShot, BoardOneShot, PlayerOneShot, DeadLineCheck>(canvas, "UIGameOneShot", "Level", (game, board, player) =>
-        {
-            board.mGameScreen = game;
-            game.mBoard = board;
-            player.mGameScreen = game;
-            game.mPlayer = player;
-        }, deadLine: false);
+        var (game, line) = ScreenPrefabs.DesignedGame<UIGameOneShot, BoardOneShot, PlayerOneShot, DeadLineCheck>(canvas, "UIGameOneShot", "Level", deadLine: false);
         var root = game.GameObject;
         game.mLevelText = line;
         game.mBricksText = Label(root.Transform, "Bricks", "", 28, new Vector2(-370, 768), new Vector2(270, 76), Theme.TextDim);

@@ -5,11 +5,11 @@ using BrickVolley.Engine.Rendering;
 using BrickVolley.Engine.Tweens;
 using BrickVolley.Engine.UI;
 using BrickVolley.Game.Board;
+using BrickVolley.Game.Modes;
 using BrickVolley.Game.Modes.Challenge;
 using BrickVolley.Game.Modes.Designed;
 using BrickVolley.Game.Modes.Endless;
 using BrickVolley.Game.Modes.Level;
-using BrickVolley.UI;
 using BrickVolley.UI.Framework;
 using BrickVolley.UI.Screens;
 using BrickVolley.UI.Visuals;
@@ -149,12 +149,7 @@ public static class ScreenPrefabs
         var game = ScreenRoot<UIGame>(canvas, "UIGame", Theme.Background);
         var root = game.GameObject;
         var frame = EndlessField;
-        var (board, player) = BuildField<Board, Player, DeadLineCheck>(game, frame);
-        board.mGameScreen = game;
-        game.mBoard = board;
-        player.mGameScreen = game;
-        game.mPlayer = player;
-
+        var player = BuildField<Board, Player, DeadLineCheck>(game, frame);
         BuildHud(root.Transform, game, frame);
         BuildPowerUps(root.Transform, game, player, frame);
         BuildBanners(root.Transform, game);
@@ -164,13 +159,7 @@ public static class ScreenPrefabs
     /// <summary>The stage level screen: the designed field, the score, the stage and the rows still to come.</summary>
     public static UIGameLevel LevelGame(Transform canvas)
     {
-        var (game, line) = DesignedGame<UIGameLevel, BoardLevel, PlayerLevel, DeadLineCheckLevel>(canvas, "UIGameLevel", "Stage", (game, board, player) =>
-        {
-            board.mGameScreen = game;
-            game.mBoard = board;
-            player.mGameScreen = game;
-            game.mPlayer = player;
-        });
+        var (game, line) = DesignedGame<UIGameLevel, BoardLevel, PlayerLevel, DeadLineCheckLevel>(canvas, "UIGameLevel", "Stage");
         game.mStageText = line;
         return game;
     }
@@ -178,32 +167,24 @@ public static class ScreenPrefabs
     /// <summary>The daily challenge screen: the designed field, the score, the date and the rows still to come.</summary>
     public static UIGameChallenge ChallengeGame(Transform canvas)
     {
-        var (game, line) = DesignedGame<UIGameChallenge, BoardChallenge, PlayerChallenge, DeadLineCheckChallenge>(canvas, "UIGameChallenge", "Date", (game, board, player) =>
-        {
-            board.mGameScreen = game;
-            game.mBoard = board;
-            player.mGameScreen = game;
-            game.mPlayer = player;
-        });
+        var (game, line) = DesignedGame<UIGameChallenge, BoardChallenge, PlayerChallenge, DeadLineCheckChallenge>(canvas, "UIGameChallenge", "Date");
         game.mDateText = line;
         return game;
     }
 
     /// <summary>
-    /// What every designed-level screen has: the designed field with its board and shooter (made
-    /// known to each other and to the screen by <paramref name="wire"/>, before anything else is
-    /// built on them), the score, a line under it, the power-ups, and the ball count beside the
-    /// launcher. The line is returned for the screen to fill.
+    /// What every designed-level screen has: the designed field with its board and shooter, the
+    /// score, a line under it, the power-ups, and the ball count beside the launcher. The line is
+    /// returned for the screen to fill.
     /// </summary>
-    internal static (TScreen Game, Text Line) DesignedGame<TScreen, TBoard, TPlayer, TDeadLine>(Transform canvas, string name, string lineName,
-        Action<TScreen, TBoard, TPlayer> wire, bool deadLine = true)
-        where TScreen : DesignedScreen, new() where TBoard : BoardBase, new() where TPlayer : ShooterBase, new() where TDeadLine : DeadLineCheck, new()
+    internal static (TScreen Game, Text Line) DesignedGame<TScreen, TBoard, TPlayer, TDeadLine>(Transform canvas, string name, string lineName, bool deadLine = true)
+        where TScreen : DesignedScreen<TBoard, TPlayer>, new() where TBoard : DesignedBoard, new() where TPlayer : DesignedPlayer, new()
+        where TDeadLine : DeadLineCheck, new()
     {
         var game = ScreenRoot<TScreen>(canvas, name, Theme.Background);
         var root = game.Transform;
         var frame = DesignedField;
-        var (board, player) = BuildField<TBoard, TPlayer, TDeadLine>(game, frame, deadLine);
-        wire(game, board, player);
+        var player = BuildField<TBoard, TPlayer, TDeadLine>(game, frame, deadLine);
         BuildDesignedHud(root, game, frame);
         var line = Label(root, lineName, "", 38, new Vector2(0, 784), new Vector2(500, 52), Theme.TextDim);
         BuildPowerUps(root, game, player, frame);
@@ -214,9 +195,10 @@ public static class ScreenPrefabs
     /// <summary>
     /// The field of a game screen: its backdrop, the board under a clip, the walls, the bottom edge,
     /// the dead line (unless the board never reaches one) and the shooter, all inside one scaled
-    /// object that shakes with its backdrop.
+    /// object that shakes with its backdrop. The screen, the board and the shooter are linked here,
+    /// once, before anything else is built on them. The shooter is returned for the screen's controls.
     /// </summary>
-    internal static (TBoard board, TPlayer player) BuildField<TBoard, TPlayer, TDeadLine>(UIGameBase game, FieldFrame frame, bool deadLine = true)
+    internal static TPlayer BuildField<TBoard, TPlayer, TDeadLine>(UIGameBase<TBoard, TPlayer> game, FieldFrame frame, bool deadLine = true)
         where TBoard : BoardBase, new() where TPlayer : ShooterBase, new() where TDeadLine : DeadLineCheck, new()
     {
         var root = game.GameObject;
@@ -240,7 +222,8 @@ public static class ScreenPrefabs
 
         BuildWalls<TDeadLine>(field.Transform, game, frame, deadLine);
         var player = BuildPlayer<TPlayer>(field.Transform, root.Transform, frame);
-        return (board, player);
+        game.Link(board, player);
+        return player;
     }
 
     private static void BuildFieldBackdrop(Transform parent, FieldFrame frame, bool deadLine)
@@ -377,7 +360,8 @@ public static class ScreenPrefabs
     }
 
     /// <summary>The designed modes' HUD: pause, the rolling score, the coins and the rows still to come.</summary>
-    internal static void BuildDesignedHud(Transform root, DesignedScreen game, FieldFrame frame)
+    internal static void BuildDesignedHud<TBoard, TPlayer>(Transform root, DesignedScreen<TBoard, TPlayer> game, FieldFrame frame)
+        where TBoard : DesignedBoard where TPlayer : DesignedPlayer
     {
         RoundButton(root, "PauseButton", new Vector2(-430, 856), 116, Theme.Secondary, Art.IconPause, game.PauseGame);
         game.mScore = Label(root, "Score", "0", 96, new Vector2(0, 872), new Vector2(500, 112), Theme.Text, outline: 4);

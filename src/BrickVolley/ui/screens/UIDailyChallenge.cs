@@ -1,8 +1,6 @@
 using BrickVolley.Data;
 using BrickVolley.Engine.UI;
-using BrickVolley.Game.Modes;
 using BrickVolley.Game.Modes.Calendar;
-using BrickVolley.UI;
 using BrickVolley.UI.Dialogs;
 using BrickVolley.UI.Framework;
 using BrickVolley.UI.Visuals;
@@ -120,9 +118,7 @@ public class UIDailyChallenge : UIDialog
         if (ctl?.uiGameChallenge == null) return;
         ctl.SetChallenge(calendarPageIndex, month, date, id);
         DialogActions.Interstitial();
-        ctl.mGameMode = GameModes.DailyChallenge;
-        SetSonDialog(ctl.uiGameChallenge);
-        Close(true);
+        ctl.EnterMode(ctl.uiGameChallenge, this);
     }
 
     /// <summary>Back home, whichever way the calendar was reached.</summary>

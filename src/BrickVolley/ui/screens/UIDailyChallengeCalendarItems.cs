@@ -156,7 +156,7 @@ public class UIDailyChallengeCalendarMonthItem : Component
         KivLog.Debug("DailyLevelId = " + id);
         mClickPlayCallback?.Invoke(day.GetCalendarPageIndex(), day.GetMonth(), day.GetDate(), id);
         AnalyticsManager.Instance.OnEvent("PlayDailyChallenge", day.GetYear() + "-" + day.GetMonth() + "-" + day.GetDate());
-        AnalyticsManager.Instance.OnEvent("GameModePlayTimes", "PlayDailyChallenge");
+        if (UIControl.gUIControl is { uiGameChallenge: { } game } ctl) ctl.CountPlay(game);
     }
 }
 

@@ -1,16 +1,11 @@
-// Components wired by their templates: most of their fields are set when the scene is built.
-#nullable disable warnings
 using BrickVolley.Data;
 using BrickVolley.Engine;
 using BrickVolley.Engine.UI;
 using BrickVolley.Game.Modes.Calendar;
-using BrickVolley.UI;
 using BrickVolley.UI.Framework;
 using BrickVolley.UI.Visuals;
 using Kiv.Ads;
-using Kiv.Analytics;
 using Kiv.Common;
-using Kiv.SelfPromotion;
 
 namespace BrickVolley.UI.Screens;
 
@@ -48,7 +43,7 @@ public class UIHome : UIDialog
     /// <summary>Where the play label sits with and without the resume line under it.</summary>
     public static readonly System.Numerics.Vector2 PlayLabelAlone = new(50, 4), PlayLabelOverResume = new(50, 24);
 
-    private static UIControl Ctl => UIControl.gUIControl;
+    private static UIControl? Ctl => UIControl.gUIControl;
 
     public override void InitWidgets()
     {
@@ -118,19 +113,15 @@ public class UIHome : UIDialog
         if (Ctl?.uiGame == null) return;
         KivLog.Debug("ShowGame");
         SmartInterstitial();
-        AnalyticsManager.Instance.OnEvent("GameModePlayTimes", "PlayEndless");
-        Ctl.mGameMode = 0;
-        SetSonDialog(Ctl.uiGame);
-        Close(true);
+        Ctl.EnterMode(Ctl.uiGame, this, countPlay: true);
     }
 
+    /// <summary>The daily challenge starts on its calendar, which counts the play when a day is played.</summary>
     public void ShowDailyChallenge()
     {
-        if (Ctl?.uiDailyChallenge == null) return;
+        if (Ctl?.uiDailyChallenge == null || Ctl.uiGameChallenge == null) return;
         KivLog.Debug("ShowDailyChallenge");
-        Ctl.mGameMode = 1;
-        SetSonDialog(Ctl.uiDailyChallenge);
-        Close(true);
+        Ctl.EnterMode(Ctl.uiGameChallenge, this, Ctl.uiDailyChallenge);
     }
 
     public void ShowGameOneShot()
@@ -138,20 +129,15 @@ public class UIHome : UIDialog
         if (Ctl?.uiGameOneshot == null) return;
         KivLog.Debug("ShowGameOneShot");
         SmartInterstitial();
-        AnalyticsManager.Instance.OnEvent("GameModePlayTimes", "PlayOneShot");
-        Ctl.mGameMode = 2;
-        SetSonDialog(Ctl.uiGameOneshot);
-        Close(true);
+        Ctl.EnterMode(Ctl.uiGameOneshot, this, countPlay: true);
     }
 
+    /// <summary>The stages start on the stage screen; the play is counted here.</summary>
     public void ShowStage()
     {
-        if (Ctl?.uiStage == null) return;
+        if (Ctl?.uiStage == null || Ctl.uiGameLevel == null) return;
         KivLog.Debug("ShowStage");
-        AnalyticsManager.Instance.OnEvent("GameModePlayTimes", "PlayLevel");
-        Ctl.mGameMode = 3;
-        SetSonDialog(Ctl.uiStage);
-        Close(true);
+        Ctl.EnterMode(Ctl.uiGameLevel, this, Ctl.uiStage, countPlay: true);
     }
 
     public void ShowSkin()

@@ -4,11 +4,8 @@ using BrickVolley.Data;
 using BrickVolley.Engine;
 using BrickVolley.Engine.Tweens;
 using BrickVolley.Engine.UI;
-using BrickVolley.Game.Board;
-using BrickVolley.Game.Modes;
 using BrickVolley.Game.Modes.Content;
 using BrickVolley.Game.Modes.Progress;
-using BrickVolley.UI;
 using BrickVolley.UI.Dialogs;
 using BrickVolley.UI.Framework;
 using BrickVolley.UI.Visuals;
@@ -128,10 +125,8 @@ public class UIStage : UIDialog
     {
         var ctl = Ctl;
         if (ctl?.uiGameLevel == null || !Leave()) return;
-        ctl.mGameMode = GameModes.Level;
         DialogActions.Interstitial();
-        SetSonDialog(ctl.uiGameLevel);
-        Close(true);
+        ctl.EnterMode(ctl.uiGameLevel, this);
     }
 
     /// <summary>The back button and the back key: home, unless a dialog floats over the screen.</summary>

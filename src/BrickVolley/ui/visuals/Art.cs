@@ -6,15 +6,15 @@ namespace BrickVolley.UI.Visuals;
 
 /// <summary>
 /// The game's painted pictures: the default ball, the pick-up and special-item icons, and the
-/// button icons. Painted once per process; each engine gets its own sprite objects over the same
-/// pixels (so a renderer's texture handles never outlive their window).
+/// button icons. Painted once per process (the same pixels for everyone); each engine gets its own
+/// sprite objects over them (so a renderer's texture handles never outlive their window), kept per
+/// thread as the engine is, so engines side by side never share or replace each other's.
 /// </summary>
 public static class Art
 {
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<Task<byte[]>>> painted = new();
-    private static readonly object gate = new();
-    private static EngineContext? owner;
-    private static readonly Dictionary<string, Sprite> sprites = new();
+    [ThreadStatic] private static EngineContext? owner;
+    [ThreadStatic] private static Dictionary<string, Sprite>? sprites;
 
     public static readonly Color Ink = Color.FromRgb(24, 28, 58);
 
@@ -25,14 +25,16 @@ public static class Art
     internal static Sprite Get(string name, int size, Func<Sprite> paint)
     {
         var job = painted.GetOrAdd(name, _ => new Lazy<Task<byte[]>>(() => Task.Run(() => paint().Pixels ?? Array.Empty<byte>()))).Value;
-        lock (gate)
+        var engine = EngineContext.CurrentOrNull;
+        if (sprites == null || owner != engine)
         {
-            if (owner != EngineContext.CurrentOrNull) { sprites.Clear(); owner = EngineContext.CurrentOrNull; }
-            if (sprites.TryGetValue(name, out var s)) return s;
-            s = new Sprite(name, size, size, () => job.GetAwaiter().GetResult());
-            sprites[name] = s;
-            return s;
+            sprites = new Dictionary<string, Sprite>();
+            owner = engine;
         }
+        if (sprites.TryGetValue(name, out var s)) return s;
+        s = new Sprite(name, size, size, () => job.GetAwaiter().GetResult());
+        sprites[name] = s;
+        return s;
     }
 
     /// <summary>Starts painting every picture in the background (called once at start-up).</summary>

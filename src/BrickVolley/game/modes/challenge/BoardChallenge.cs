@@ -5,7 +5,4 @@ namespace BrickVolley.Game.Modes.Challenge;
 /// <summary>The daily challenge's board: the designed board, reporting to the challenge screen.</summary>
 public class BoardChallenge : DesignedBoard
 {
-    public UIGameChallenge? mGameScreen;
-
-    public override DesignedScreen? Screen => mGameScreen;
 }

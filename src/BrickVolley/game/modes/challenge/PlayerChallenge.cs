@@ -5,7 +5,4 @@ namespace BrickVolley.Game.Modes.Challenge;
 /// <summary>The daily challenge's shooter: the designed shooter of the challenge screen.</summary>
 public class PlayerChallenge : DesignedPlayer
 {
-    public UIGameChallenge? mGameScreen;
-
-    public override DesignedScreen? DesignedScreenOf => mGameScreen;
 }

@@ -12,19 +12,13 @@ namespace BrickVolley.Game.Modes.Challenge;
 /// balls, marks that date as won on the calendar (stored at once), and opens the challenge's win
 /// and lose dialogs. Leaving it goes back to the calendar.
 /// </summary>
-public class UIGameChallenge : DesignedScreen
+public class UIGameChallenge : DesignedScreen<BoardChallenge, PlayerChallenge>
 {
     /// <summary>Every challenge starts with this many balls, whatever its level says.</summary>
     public const int Balls = 100;
 
-    public BoardChallenge? mBoard;
-    public PlayerChallenge? mPlayer;
-
     /// <summary>Set by the template: names the date being played.</summary>
     public Text? mDateText;
-
-    public override DesignedBoard? DesignedBoardOf => mBoard;
-    public override DesignedPlayer? DesignedPlayerOf => mPlayer;
 
     protected override DataLevel? LevelToPlay => UIControl.gUIControl?.mChallengeLevel;
 
@@ -48,7 +42,8 @@ public class UIGameChallenge : DesignedScreen
 
     public override bool ReportsMissingOneMoreChanceVideo => true;
 
-    public override KivView? PauseQuitDestination
+    /// <summary>Leaving a challenge, from its result or its pause, goes back to the calendar.</summary>
+    public override KivView? QuitDestination
     {
         get
         {
@@ -56,6 +51,8 @@ public class UIGameChallenge : DesignedScreen
             return ctl?.uiDailyChallenge != null ? ctl.uiDailyChallenge : ctl?.uiHome;
         }
     }
+
+    public override KivView? PauseQuitDestination => QuitDestination;
 
     protected override string UnavailableTitle => "Challenge unavailable";
     protected override string UnavailableText => "This challenge is not available.";

@@ -4,17 +4,15 @@ using BrickVolley.Engine;
 using BrickVolley.Engine.Routines;
 using BrickVolley.Engine.Tweens;
 using BrickVolley.Game.Board;
-using BrickVolley.UI.Audio;
-using BrickVolley.UI.Screens;
 using Kiv.Common;
 
 namespace BrickVolley.Game.Modes.Designed;
 
 /// <summary>
-/// The board of the designed modes (stage levels, daily challenges): it releases the rows of one
-/// designed level instead of generating them, at the pitch of 80; scores every broken brick by the
-/// combo of its volley; and finishes the level once the last row is placed and every brick is gone.
-/// Nothing of it is stored: a level is played from its start every time.
+/// The board of the designed modes (stage levels, daily challenges, one-shot boards): it releases
+/// the rows of one designed level instead of generating them, at the pitch of 80; scores every
+/// broken brick by the combo of its volley; and decides the end of its level by one rule (see
+/// <see cref="EndIfOver"/>). Nothing of it is stored: a level is played from its start every time.
 /// </summary>
 public abstract class DesignedBoard : BoardBase
 {
@@ -36,6 +34,12 @@ public abstract class DesignedBoard : BoardBase
     /// <summary>Set once the level is cleared (possibly in mid-volley; the win shows when the volley is over).</summary>
     public bool mFinishedGame { get; set; }
 
+    /// <summary>A level of one volley (the one-shot boards): it ends when that volley is home, cleared or not.</summary>
+    public virtual bool OneVolley => false;
+
+    // The cleared board is told to the screen once a level.
+    private bool clearedReported;
+
     private Routine? moveRoutine;
     private Routine? finishRoutine;
     private Tween? moveTween;
@@ -50,11 +54,6 @@ public abstract class DesignedBoard : BoardBase
 
     public override int ColumnReach => 10;
 
-    /// <summary>The designed-level screen this board reports to.</summary>
-    public abstract DesignedScreen? Screen { get; }
-
-    public override UIGameBase? ScreenOfBoard => Screen;
-
     /// <summary>Rows of the level (placed and to come).</summary>
     public int LevelRowCount => mBoardAllBrickList.Count;
 
@@ -65,6 +64,7 @@ public abstract class DesignedBoard : BoardBase
     {
         StopRoutines();
         mFinishedGame = false;
+        clearedReported = false;
         mBoardAllBrickList = allBrickList.Select(r => new List<int>(r)).ToList();
         mBoardAllValueList = allValueList.Select(r => new List<int>(r)).ToList();
         Transform.LocalPosition = StartPosition;
@@ -79,7 +79,7 @@ public abstract class DesignedBoard : BoardBase
         mCurrentScore = 0;
         mBreakBrickNumPerShoot = 0;
         MoveToCurrentFloor(mCurrentFloorIndex + 1, null);
-        Screen?.UpdateState(0, GetRemainRow(), false);
+        mScreen?.OnScoreChanged(false);
     }
 
     private List<int> ValuesOf(int row) => row < mBoardAllValueList.Count ? mBoardAllValueList[row] : new List<int>();
@@ -106,9 +106,9 @@ public abstract class DesignedBoard : BoardBase
     private IEnumerator DoMoveToCurrentFloor(int floor, Callback? finishCallback)
     {
         if (floor == 1) yield return FirstWait;
-        while (Screen != null && Screen.GetPauseState()) yield return null;
+        while (mScreen != null && mScreen.GetPauseState()) yield return null;
         waitingFloors = 0;
-        if (Screen != null && Screen.mFinishedGame) yield break;
+        if (mScreen != null && mScreen.IsFinished) yield break;
         mBreakBrickNumPerShoot = 0;
         SetAllBrickCollider(true);
         UpdateSituation();
@@ -117,7 +117,7 @@ public abstract class DesignedBoard : BoardBase
         var t = Transform.LocalMoveYTo(to, floor == 1 ? 0.2f : 0.5f).SetEase(floor == 1 ? Ease.OutBack : Ease.Linear);
         t.OnComplete(() =>
         {
-            Speaker.Instance.PlayNextFloor();
+            mScreen?.OnBoardMoved();
             finishCallback?.Invoke();
         });
         moveTween = t;
@@ -143,19 +143,38 @@ public abstract class DesignedBoard : BoardBase
         waitingFloors = 0;
     }
 
+    /// <summary>The volley is home: the next row comes and the board moves down, unless the level ends with this volley.</summary>
     public override void NextFloor()
     {
-        if (mFinishedGame)
+        if (!mFinishedGame && !OneVolley)
         {
-            StartFinish();
-            return;
+            mCurrentFloorIndex += 1;
+            // Past the level's last row the board still moves down, with nothing new on top.
+            if (mCurrentFloorIndex < LevelRowCount) DoCreateCurrentFloor();
+            MoveToCurrentFloor(1, null);
+            mScreen?.OnScoreChanged(true);
         }
-        mCurrentFloorIndex += 1;
-        // Past the level's last row the board still moves down, with nothing new on top.
-        if (mCurrentFloorIndex < LevelRowCount) DoCreateCurrentFloor();
-        MoveToCurrentFloor(1, null);
-        Screen?.UpdateState(mCurrentScore, GetRemainRow(), true);
-        if (mCurrentFloorIndex >= LevelRowCount - 1 && CheckFinishGame()) StartFinish();
+        EndIfOver(volleyHome: true);
+    }
+
+    /// <summary>After a brick has left the board: a board cleared in mid-volley is told to the screen (once); the level ends later.</summary>
+    public override void CheckGoal()
+    {
+        if (!CheckFinishGame() || clearedReported) return;
+        clearedReported = true;
+        mScreen?.OnBoardCleared();
+    }
+
+    /// <summary>
+    /// The one rule of a level's end, after a volley and after a row removal: the level is over once
+    /// it is cleared (every row placed, no brick left), and a level of one volley once that volley is
+    /// home. Its end then waits until nothing floats over the screen, and the screen is told once,
+    /// with the final score.
+    /// </summary>
+    private void EndIfOver(bool volleyHome)
+    {
+        bool cleared = CheckFinishGame();
+        if (OneVolley ? volleyHome : cleared) StartFinish();
     }
 
     /// <summary>True once every row is placed and no brick is left (items do not count); sets <see cref="mFinishedGame"/>.</summary>
@@ -168,21 +187,20 @@ public abstract class DesignedBoard : BoardBase
         return true;
     }
 
-    /// <summary>Starts the finish sequence of a cleared level (after its volley, or after a row removal).</summary>
-    protected virtual void StartFinish()
+    private void StartFinish()
     {
         finishRoutine?.Stop();
         finishRoutine = StartRoutine(FinishedGame());
     }
 
-    /// <summary>The finish sequence: once nothing floats over the screen, the final roll-up and the win.</summary>
+    /// <summary>The finish sequence: once nothing floats over the screen, the final roll-up and the level's end.</summary>
     public IEnumerator FinishedGame()
     {
-        while (Screen != null && Screen.GetPauseState()) yield return null;
-        var screen = Screen;
-        if (screen == null || screen.mFinishedGame) yield break;
-        screen.UpdateState(mCurrentScore, GetRemainRow(), true);
-        screen.ShowGameWin();
+        while (mScreen != null && mScreen.GetPauseState()) yield return null;
+        var screen = mScreen;
+        if (screen == null || screen.IsFinished) yield break;
+        screen.OnScoreChanged(true);
+        screen.OnLevelFinished(mCurrentScore);
     }
 
     /// <summary>The items' and the bricks' warning update of a move; unlike the endless board, no sound and no save.</summary>
@@ -209,7 +227,7 @@ public abstract class DesignedBoard : BoardBase
         {
             mCurrentScore += 10 * (mBreakBrickNumPerShoot + 1);
             mBreakBrickNumPerShoot += 1;
-            Screen?.UpdateState(mCurrentScore, GetRemainRow(), true);
+            mScreen?.OnScoreChanged(true);
         }
         base.RemoveBrickItem(row, column);
     }
@@ -230,20 +248,20 @@ public abstract class DesignedBoard : BoardBase
                 }
             }
             mBreakBrickNumPerShoot = 0;
-            if (any) Speaker.Instance.PlayBreakBrick();
+            if (any) mScreen?.OnBricksBroken();
         }
         else
         {
             mBreakBrickNumPerShoot = 0;
         }
-        Screen?.UpdateState(mCurrentScore, GetRemainRow(), true);
-        if (CheckFinishGame()) StartFinish();
+        mScreen?.OnScoreChanged(true);
+        EndIfOver(volleyHome: false);
     }
 
     public void BricksCutValue()
     {
         foreach (var b in LiveBricks()) b.CutValue();
-        Speaker.Instance.PlayBreakBrick();
+        mScreen?.OnBricksBroken();
     }
 
     /// <summary>Breaks the lowest placed row that still holds a brick (not necessarily row 0).</summary>
@@ -282,7 +300,7 @@ public abstract class DesignedBoard : BoardBase
                 }
             }
         }
-        if (any) Speaker.Instance.PlayBreakBrick();
+        if (any) mScreen?.OnBricksBroken();
         ClearGrids();
     }
 }

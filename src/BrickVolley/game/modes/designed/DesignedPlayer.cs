@@ -1,7 +1,5 @@
 using System.Numerics;
 using BrickVolley.Game.Board;
-using BrickVolley.UI;
-using BrickVolley.UI.Screens;
 
 namespace BrickVolley.Game.Modes.Designed;
 
@@ -12,22 +10,15 @@ namespace BrickVolley.Game.Modes.Designed;
 /// </summary>
 public abstract class DesignedPlayer : ShooterBase
 {
-    /// <summary>The designed-level screen this shooter plays on.</summary>
-    public abstract DesignedScreen? DesignedScreenOf { get; }
+    public override int BallSpeed => mScreen.BallSpeed;
 
-    protected override UIGameBase Screen => DesignedScreenOf!;
-
-    protected override BoardBase BoardOf => DesignedScreenOf!.BoardOfScreen;
-
-    public override int BallSpeed => UIControl.gUIControl?.mBallSpeed ?? UIControl.DEFAULT_BALL_SPEED;
-
-    public override bool SpedUp => BallSpeed == UIControl.MAX_BALL_SPEED;
+    public override bool SpedUp => BallSpeed == MAX_PLAYERBALL_SPEED;
 
     private static readonly Vector2 Smaller = new(0.9f, 0.9f);
 
     protected override Vector2 BallScale => Smaller;
 
-    protected override bool AimingRefused => base.AimingRefused || (DesignedScreenOf?.mFinishedGame ?? true);
+    protected override bool AimingRefused => base.AimingRefused || mScreen.IsFinished;
 
     public override void StarNewGame()
     {
@@ -37,7 +28,7 @@ public abstract class DesignedPlayer : ShooterBase
 
     public override void CloseSpeedUp()
     {
-        SetSpeed(UIControl.DEFAULT_BALL_SPEED);
+        mScreen.BallSpeed = DEFAULT_PLAYERBALL_SPEED;
         base.CloseSpeedUp();
     }
 
@@ -47,17 +38,10 @@ public abstract class DesignedPlayer : ShooterBase
     /// </summary>
     public override void ClickSpeedUp()
     {
-        var ctl = UIControl.gUIControl;
-        if (ctl == null || ctl.mBallSpeed == UIControl.MAX_BALL_SPEED) return;
-        ctl.mBallSpeed = UIControl.MAX_BALL_SPEED;
+        if (mScreen.BallSpeed == MAX_PLAYERBALL_SPEED) return;
+        mScreen.BallSpeed = MAX_PLAYERBALL_SPEED;
         SpeedUpVolley(1.8f);
     }
 
-    protected override void AfterNextFloor() => SetSpeed(UIControl.DEFAULT_BALL_SPEED);
-
-    private static void SetSpeed(int speed)
-    {
-        var ctl = UIControl.gUIControl;
-        if (ctl != null) ctl.mBallSpeed = speed;
-    }
+    protected override void AfterNextFloor() => mScreen.BallSpeed = DEFAULT_PLAYERBALL_SPEED;
 }

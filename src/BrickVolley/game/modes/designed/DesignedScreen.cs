@@ -3,15 +3,11 @@ using BrickVolley.Data;
 using BrickVolley.Engine;
 using BrickVolley.Engine.Routines;
 using BrickVolley.Engine.UI;
-using BrickVolley.Game;
-using BrickVolley.Game.Board;
 using BrickVolley.Game.Modes.Content;
 using BrickVolley.UI;
 using BrickVolley.UI.Audio;
 using BrickVolley.UI.Framework;
-using BrickVolley.UI.Screens;
 using BrickVolley.UI.Visuals;
-using Kiv.Analytics;
 using Kiv.Common;
 
 namespace BrickVolley.Game.Modes.Designed;
@@ -21,7 +17,8 @@ namespace BrickVolley.Game.Modes.Designed;
 /// the score rolling up to the board's, offers the paid board actions, and runs the win and the
 /// loss. A mode says only which level it plays, with how many balls, and what a win records and opens.
 /// </summary>
-public abstract class DesignedScreen : UIGameBase
+public abstract class DesignedScreen<TBoard, TPlayer> : UIGameBase<TBoard, TPlayer>
+    where TBoard : DesignedBoard where TPlayer : DesignedPlayer
 {
     public Text? mRemainRow;
     public Text? mScore;
@@ -34,15 +31,6 @@ public abstract class DesignedScreen : UIGameBase
 
     /// <summary>The result is being shown or the screen is being left: displays and board are frozen.</summary>
     public bool mFinishedGame { get; set; }
-
-    /// <summary>The designed board of this screen.</summary>
-    public abstract DesignedBoard? DesignedBoardOf { get; }
-
-    /// <summary>The designed shooter of this screen.</summary>
-    public abstract DesignedPlayer? DesignedPlayerOf { get; }
-
-    public override BoardBase BoardOfScreen => DesignedBoardOf!;
-    public override ShooterBase ShooterOf => DesignedPlayerOf!;
 
     /// <summary>The level row this screen plays now.</summary>
     protected abstract DataLevel? LevelToPlay { get; }
@@ -60,10 +48,10 @@ public abstract class DesignedScreen : UIGameBase
     protected virtual void BeforeNewGame() { }
 
     /// <summary>
-    /// The score the win is recorded with and counted up to: the board's, which the shown score is
-    /// still rolling towards when the win comes.
+    /// The score the level ended with, as its board told it: the win is recorded with it and the
+    /// result counts up to it (the shown score may still be rolling towards it).
     /// </summary>
-    public int FinalScore => DesignedBoardOf != null ? DesignedBoardOf.mCurrentScore : mCurrentScore;
+    public int FinalScore { get; private set; }
 
     /// <summary>What the message over a level that cannot be played says.</summary>
     protected virtual string UnavailableTitle => "Level unavailable";
@@ -71,7 +59,6 @@ public abstract class DesignedScreen : UIGameBase
     /// <summary>A hook when the player leaves a level that could not be played, once its destination shows.</summary>
     protected virtual void LeftUnavailableLevel() { }
 
-    public const string RemainRowsEmpty = "Remain Rows\n<size=35></size>";
     private static readonly WaitForSeconds WinDelay = new(0.5f);
     private static readonly WaitForSeconds LoseDelay = new(0.5f);
 
@@ -96,7 +83,7 @@ public abstract class DesignedScreen : UIGameBase
         RestCollect.Request();
         BeforeNewGame();
         mCurrentScore = 0;
-        if (mRemainRow != null) mRemainRow.Value = RemainRowsEmpty;
+        if (mRemainRow != null) mRemainRow.Value = DesignedScreen.RemainRowsEmpty;
         ShowScore(0);
         UpdateDataState();
         StopRollUp();
@@ -109,8 +96,8 @@ public abstract class DesignedScreen : UIGameBase
             return;
         }
         mCurrentBallsNum = StartingBalls(level!);
-        DesignedBoardOf?.StartNewGame(rows, values);
-        DesignedPlayerOf?.StarNewGame();
+        mBoard.StartNewGame(rows, values);
+        mPlayer.StarNewGame();
         DataStatistics.Instance.StartBattle();
     }
 
@@ -134,7 +121,7 @@ public abstract class DesignedScreen : UIGameBase
     {
         KivLog.Warning($"Level {(level != null ? level.level_id.ToString() : "(none)")} cannot be played: {problem}");
         mFinishedGame = true;
-        DesignedBoardOf?.DestroyAllChild();
+        mBoard.DestroyAllChild();
         CloseDragGuide();
         var canvas = UIControl.gUIControl?.canvas;
         if (canvas == null) return;
@@ -219,13 +206,23 @@ public abstract class DesignedScreen : UIGameBase
         while (rolling && rollWait <= 0) StepRollUp();
     }
 
-    public override void CheckGoal() => CheckGameWin();
+    /// <summary>The board's finish test (the board runs it itself after every brick).</summary>
+    public void CheckGameWin() => mBoard.CheckFinishGame();
 
-    public void CheckGameWin() => DesignedBoardOf?.CheckFinishGame();
+    public override void OnScoreChanged(bool rollUp) => UpdateState(mBoard.mCurrentScore, mBoard.GetRemainRow(), rollUp);
 
-    /// <summary>The win: the screen freezes, the win is recorded, and half a second later the win dialog opens.</summary>
+    public override void OnLevelFinished(int finalScore)
+    {
+        FinalScore = finalScore;
+        ShowGameWin();
+    }
+
+    public override bool IsFinished => mFinishedGame;
+
+    /// <summary>The win: the screen freezes, the win is recorded, and half a second later the win dialog opens (once).</summary>
     public void ShowGameWin()
     {
+        if (mFinishedGame) return;
         mFinishedGame = true;
         RecordWin();
         StartRoutine(WinAfterDelay());
@@ -269,7 +266,7 @@ public abstract class DesignedScreen : UIGameBase
         {
             int row = gameOverFloorIndex;
             gameOverFloorIndex = -1;
-            DesignedBoardOf?.ContinueGame(row);
+            mBoard.ContinueGame(row);
         }
     }
 
@@ -278,8 +275,8 @@ public abstract class DesignedScreen : UIGameBase
         Speaker.Instance.PlayCleanBrick();
         CloseDragGuide();
         gameOverFloorIndex = -1;
-        DesignedBoardOf?.DestroyAllChild();
-        DesignedPlayerOf?.DestroyAllBalls();
+        mBoard.DestroyAllChild();
+        mPlayer.DestroyAllBalls();
         StopRollUp();
     }
 
@@ -299,32 +296,24 @@ public abstract class DesignedScreen : UIGameBase
     /// nor once the screen is frozen (its result is coming, or its level could not be played).
     /// </summary>
     private bool PowerUpsAllowed =>
-        !mFinishedGame && DesignedBoardOf != null && !DesignedBoardOf.CheckFinishGame() && gameOverFloorIndex == -1
-        && DesignedPlayerOf != null && !DesignedPlayerOf.VolleyInProgress;
+        !mFinishedGame && !mBoard.CheckFinishGame() && gameOverFloorIndex == -1 && !mPlayer.VolleyInProgress;
 
     public override void BricksCutValue()
     {
-        if (!PowerUpsAllowed) return;
-        UIControl.gUIControl?.ShowPayConfirm("Halve  Bricks  Level!", 20, () =>
-        {
-            DesignedBoardOf?.BricksCutValue();
-            DataUser.Instance.ReduceCoins(20);
-            UpdateDataState();
-            AnalyticsManager.Instance.OnEvent("LevelGameBricksCutValue", "");
-        });
+        if (PowerUpsAllowed) OfferPowerUp(HalveOffer, 20, mBoard.BricksCutValue, "LevelGameBricksCutValue", "");
     }
 
     public override void BricksCutRow()
     {
-        if (!PowerUpsAllowed) return;
-        UIControl.gUIControl?.ShowPayConfirm("Break  Bottom  Bricks!", 10, () =>
-        {
-            DesignedBoardOf?.BricksCutRow();
-            DataUser.Instance.ReduceCoins(10);
-            UpdateDataState();
-            AnalyticsManager.Instance.OnEvent("LevelGameBricksCutRow", "");
-        });
+        if (PowerUpsAllowed) OfferPowerUp(BottomRowOffer, 10, mBoard.BricksCutRow, "LevelGameBricksCutRow", "");
     }
 
     public void ShowDragGuide() => mDragGuide?.SetActive(true);
+}
+
+/// <summary>What the designed screens share beyond their types.</summary>
+public static class DesignedScreen
+{
+    /// <summary>The remaining-rows text before a level has placed its rows.</summary>
+    public const string RemainRowsEmpty = "Remain Rows\n<size=35></size>";
 }

@@ -1,15 +1,10 @@
-// Components wired by their templates: most of their fields are set when the scene is built.
-#nullable disable warnings
 using System.Collections;
 using System.Numerics;
 using BrickVolley.Data;
 using BrickVolley.Engine;
 using BrickVolley.Engine.Routines;
 using BrickVolley.Engine.Tweens;
-using BrickVolley.Game;
 using BrickVolley.Game.Board;
-using BrickVolley.UI.Audio;
-using BrickVolley.UI.Screens;
 using Kiv.Common;
 
 namespace BrickVolley.Game.Modes.Endless;
@@ -22,12 +17,7 @@ public class Board : BoardBase
 {
     public int mLastFloorBrickNum;
 
-    /// <summary>The endless game screen that owns this board.</summary>
-    public UIGame? mGameScreen;
-
     public override CellReading Reading => CellReading.Endless;
-
-    public override UIGameBase? ScreenOfBoard => mGameScreen;
 
     public static readonly Vector2 StartPosition = new(0, 790);
     public const float FloorPitch = 100f;
@@ -64,8 +54,8 @@ public class Board : BoardBase
             CreateCurrentFloor(codes, values);
         }
         mLastFloorBrickNum = GetCurrentFloorBrickNum();
-        MoveToCurrentFloor(mCurrentFloorIndex + 1, () => mGameScreen?.ShowResumeChallenge());
-        mGameScreen?.UpdateState(mCurrentFloorIndex);
+        MoveToCurrentFloor(mCurrentFloorIndex + 1, () => mScreen?.OnBoardInPlace(0));
+        mScreen?.OnScoreChanged(false);
     }
 
     public void StartCheckPointNewGame(int checkPoint)
@@ -79,14 +69,14 @@ public class Board : BoardBase
         {
             mBoardBrickList.Add(new List<int> { 0, 0, 0, 0, 0, 0, 0 });
             mBoardValueList.Add(new List<int> { 0, 0, 0, 0, 0, 0, 0 });
-            mAllBricks.Add(new List<NewBrick> { null, null, null, null, null, null, null });
+            mAllBricks.Add(new List<NewBrick?> { null, null, null, null, null, null, null });
         }
         mCurrentFloorIndex = checkPoint - 1;
         DoCreateCurrentFloor();
         mLastFloorBrickNum = GetCurrentFloorBrickNum();
         int cp = checkPoint;
-        MoveToCurrentFloor(checkPoint, () => mGameScreen?.ShowStartCheckpoint(cp));
-        mGameScreen?.UpdateState(mCurrentFloorIndex);
+        MoveToCurrentFloor(checkPoint, () => mScreen?.OnBoardInPlace(cp));
+        mScreen?.OnScoreChanged(false);
     }
 
     public void DoCreateCurrentFloor()
@@ -222,7 +212,7 @@ public class Board : BoardBase
     /// <summary>Stores the board, its values and the ball count, in one write with whatever else the move changed.</summary>
     public void SaveProgress()
     {
-        int balls = mGameScreen != null ? mGameScreen.mCurrentBallsNum : 1;
+        int balls = mScreen != null ? mScreen.mCurrentBallsNum : 1;
         DataUser.Instance.SaveGame(balls, mBoardBrickList, mBoardValueList);
     }
 
@@ -234,7 +224,7 @@ public class Board : BoardBase
         RestCollect.RequestIfRoomGrew();
         advancePending = true;
         advanceRoutine = StartRoutine(MoveAfterPause());
-        mGameScreen?.UpdateState(mCurrentFloorIndex);
+        mScreen?.OnScoreChanged(false);
     }
 
     private IEnumerator MoveAfterPause()
@@ -248,7 +238,7 @@ public class Board : BoardBase
     private bool advancePending;
     private Routine? advanceRoutine;
 
-    public void MoveToCurrentFloor(int floor, Callback finishCallback)
+    public void MoveToCurrentFloor(int floor, Callback? finishCallback)
     {
         SetAllBrickCollider(true);
         UpdateSituation();
@@ -279,7 +269,7 @@ public class Board : BoardBase
 
     public void UpdateSituation()
     {
-        Speaker.Instance.PlayNextFloor();
+        mScreen?.OnBoardMoved();
         UpdateDoubleLifesState();
         UpdateFakersState();
         UpdateRowLasersState();
@@ -307,9 +297,15 @@ public class Board : BoardBase
                 any = true;
             }
         }
-        if (any) Speaker.Instance.PlayBreakBrick();
-        mGameScreen?.UpdateState(mCurrentFloorIndex);
-        mGameScreen?.ShowCheckPoint();
+        if (any) mScreen?.OnBricksBroken();
+        mScreen?.OnScoreChanged(false);
+        CheckGoal();
+    }
+
+    /// <summary>A cleared board becomes the next game's checkpoint, and the screen shows it.</summary>
+    public override void CheckGoal()
+    {
+        if (ShowCheckPoint()) mScreen?.OnCheckpoint();
     }
 
     public bool ShowCheckPoint()
@@ -325,7 +321,7 @@ public class Board : BoardBase
     public void BricksCutValue()
     {
         foreach (var b in LiveBricks()) b.CutValue();
-        Speaker.Instance.PlayBreakBrick();
+        mScreen?.OnBricksBroken();
         SaveProgress();
     }
 

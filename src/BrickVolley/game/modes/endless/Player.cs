@@ -1,17 +1,11 @@
-// Components wired by their templates: most of their fields are set when the scene is built.
-#nullable disable warnings
 using BrickVolley.Game.Board;
-using BrickVolley.UI.Screens;
 
 namespace BrickVolley.Game.Modes.Endless;
 
 /// <summary>The endless game's shooter: its own speed, faster for larger volleys, and a speed-up to 15.</summary>
 public class Player : ShooterBase
 {
-    public UIGame? mGameScreen;
     public int mCurrentBallSpeed = DEFAULT_PLAYERBALL_SPEED;
-    protected override UIGameBase Screen => mGameScreen;
-    protected override BoardBase BoardOf => mGameScreen != null ? mGameScreen.mBoard : null;
 
     public override int BallSpeed => mCurrentBallSpeed;
 
@@ -21,7 +15,7 @@ public class Player : ShooterBase
 
     public void DealWithSpeed()
     {
-        int n = Screen.mCurrentBallsNum;
+        int n = mScreen.mCurrentBallsNum;
         mCurrentBallSpeed = n < 100 ? 8 : n < 200 ? 9 : n < 400 ? 10 : 11;
     }
 

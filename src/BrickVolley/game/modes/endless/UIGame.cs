@@ -1,14 +1,8 @@
-// Components wired by their templates: most of their fields are set when the scene is built.
-#nullable disable warnings
 using BrickVolley.Data;
-using BrickVolley.Engine;
 using BrickVolley.Engine.Tweens;
 using BrickVolley.Engine.UI;
-using BrickVolley.Game;
-using BrickVolley.Game.Board;
 using BrickVolley.UI;
 using BrickVolley.UI.Audio;
-using BrickVolley.UI.Screens;
 using BrickVolley.UI.Visuals;
 using Kiv.Analytics;
 using Kiv.Common;
@@ -16,7 +10,7 @@ using Kiv.Common;
 namespace BrickVolley.Game.Modes.Endless;
 
 /// <summary>The endless game screen: score, best score, coins, banners, power-ups and the game's turns.</summary>
-public class UIGame : UIGameBase
+public class UIGame : UIGameBase<Board, Player>
 {
     public TweenAnimation? mCheckpointAnim;
     public TweenAnimation? mResumeChallengeAnim;
@@ -24,18 +18,13 @@ public class UIGame : UIGameBase
     public Text? mStartCheckpointText;
     public Text? mScore;
     public Text? mBestScore;
-    public Board? mBoard;
-    public Player? mPlayer;
     public int gameOverFloorIndex = -1;
     public int mCurrentScore;
     public int mLastBestScore;
 
     /// <summary>Set by the template: the score and the best score swell when they rise.</summary>
-    public Punch mScorePunch;
-    public Punch mBestPunch;
-
-    public override ShooterBase ShooterOf => mPlayer;
-    public override BoardBase BoardOfScreen => mBoard;
+    public Punch? mScorePunch;
+    public Punch? mBestPunch;
 
     public override void BeforeShow()
     {
@@ -121,14 +110,23 @@ public class UIGame : UIGameBase
         else if (mCoin != null) mCoin.Value = "";
     }
 
-    public void ShowCheckPoint()
+    public override void OnScoreChanged(bool rollUp) => UpdateState(mBoard.mCurrentFloorIndex);
+
+    /// <summary>A resumed game's board (0) or a checkpoint's is in place: its banner.</summary>
+    public override void OnBoardInPlace(int checkpoint)
     {
-        if (mBoard == null || !mBoard.ShowCheckPoint()) return;
+        if (checkpoint == 0) ShowResumeChallenge();
+        else ShowStartCheckpoint(checkpoint);
+    }
+
+    /// <summary>The checkpoint test of the board; a new checkpoint gets its banner.</summary>
+    public void ShowCheckPoint() => mBoard.CheckGoal();
+
+    public override void OnCheckpoint()
+    {
         Speaker.Instance.PlayNewCheckPoint();
         StartBanner(mCheckpointAnim);
     }
-
-    public override void CheckGoal() => ShowCheckPoint();
 
     public void ShowResumeChallenge() => StartBanner(mResumeChallengeAnim);
 
@@ -145,28 +143,12 @@ public class UIGame : UIGameBase
 
     public override void BricksCutValue()
     {
-        if (!PowerUpsAllowed) return;
-        UIControl.gUIControl?.ShowPayConfirm("Halve  Bricks  Level!", 20, () =>
-        {
-            using var oneWrite = GameSaveData.OneWrite();
-            mBoard.BricksCutValue();
-            DataUser.Instance.ReduceCoins(20);
-            UpdateDataState();
-            AnalyticsManager.Instance.OnEvent("EndlessGameBricksCutValue", "True");
-        });
+        if (PowerUpsAllowed) OfferPowerUp(HalveOffer, 20, mBoard.BricksCutValue, "EndlessGameBricksCutValue", "True");
     }
 
     public override void BricksCutRow()
     {
-        if (!PowerUpsAllowed) return;
-        UIControl.gUIControl?.ShowPayConfirm("Break  Bottom  Bricks!", 10, () =>
-        {
-            using var oneWrite = GameSaveData.OneWrite();
-            mBoard.BricksCutRow();
-            DataUser.Instance.ReduceCoins(10);
-            UpdateDataState();
-            AnalyticsManager.Instance.OnEvent("EndlessGameBricksCutRow", "True");
-        });
+        if (PowerUpsAllowed) OfferPowerUp(BottomRowOffer, 10, mBoard.BricksCutRow, "EndlessGameBricksCutRow", "True");
     }
 
     public override void GameOver(int overFloorIndex)

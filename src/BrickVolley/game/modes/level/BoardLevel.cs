@@ -5,7 +5,4 @@ namespace BrickVolley.Game.Modes.Level;
 /// <summary>The stage level's board: the designed board, reporting to the level screen.</summary>
 public class BoardLevel : DesignedBoard
 {
-    public UIGameLevel? mGameScreen;
-
-    public override DesignedScreen? Screen => mGameScreen;
 }

@@ -5,7 +5,4 @@ namespace BrickVolley.Game.Modes.Level;
 /// <summary>The stage level's shooter: the designed shooter of the level screen.</summary>
 public class PlayerLevel : DesignedPlayer
 {
-    public UIGameLevel? mGameScreen;
-
-    public override DesignedScreen? DesignedScreenOf => mGameScreen;
 }

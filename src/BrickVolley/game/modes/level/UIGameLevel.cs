@@ -2,6 +2,7 @@ using BrickVolley.Game.Modes.Content;
 using BrickVolley.Game.Modes.Designed;
 using BrickVolley.Game.Modes.Progress;
 using BrickVolley.UI;
+using BrickVolley.UI.Framework;
 
 namespace BrickVolley.Game.Modes.Level;
 
@@ -9,19 +10,13 @@ namespace BrickVolley.Game.Modes.Level;
 /// The stage level screen: plays the stage chosen on the stage screen with its own ball count,
 /// records every win with three stars in the progress, and opens the level's win and lose dialogs.
 /// </summary>
-public class UIGameLevel : DesignedScreen
+public class UIGameLevel : DesignedScreen<BoardLevel, PlayerLevel>
 {
-    public BoardLevel? mBoard;
-    public PlayerLevel? mPlayer;
-
     /// <summary>Set by the template: names the stage being played.</summary>
     public BrickVolley.Engine.UI.Text? mStageText;
 
     /// <summary>True when the stage had not been finished before this play (the win dialog's reward depends on it).</summary>
     public bool isFirstPlayThisLevel { get; set; }
-
-    public override DesignedBoard? DesignedBoardOf => mBoard;
-    public override DesignedPlayer? DesignedPlayerOf => mPlayer;
 
     protected override DataLevel? LevelToPlay => UIControl.gUIControl?.mStageLevel;
 
@@ -44,4 +39,14 @@ public class UIGameLevel : DesignedScreen
     public override void GameWin() => UIControl.gUIControl?.ShowLevelWin();
 
     public override void OneMoreChanceTimedOut() => UIControl.gUIControl?.ShowLevelLose();
+
+    /// <summary>The result dialogs leave a stage for the stage screen (the pause dialog's quit goes home).</summary>
+    public override KivView? QuitDestination
+    {
+        get
+        {
+            var ctl = UIControl.gUIControl;
+            return ctl?.uiStage != null ? ctl.uiStage : ctl?.uiHome;
+        }
+    }
 }

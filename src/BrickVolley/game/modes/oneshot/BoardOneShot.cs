@@ -5,22 +5,14 @@ namespace BrickVolley.Game.Modes.OneShot;
 
 /// <summary>
 /// The one-shot board: the designed board with the special bricks and the iron brick, placed all
-/// at once and never moved on. Its one volley ends the level: the board's turn at the end of the
-/// volley opens the result instead of bringing a row.
+/// at once and never moved on. Its one volley ends the level, cleared or not.
 /// </summary>
 public class BoardOneShot : DesignedBoard
 {
-    public UIGameOneShot? mGameScreen;
-
-    public override DesignedScreen? Screen => mGameScreen;
-
     public override CellReading Reading => CellReading.OneShot;
 
-    /// <summary>The end of the volley: no row comes, the level's result does.</summary>
-    public override void NextFloor() => mGameScreen?.ShowOneShotWin();
-
-    /// <summary>A cleared board waits for its volley to come home: the result follows the volley, not the last brick.</summary>
-    protected override void StartFinish() { }
+    /// <summary>Its one volley ends the level: no row comes after it and the board never moves on.</summary>
+    public override bool OneVolley => true;
 
     public int GetScore() => mCurrentScore;
 

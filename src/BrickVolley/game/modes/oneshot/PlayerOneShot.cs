@@ -8,7 +8,4 @@ namespace BrickVolley.Game.Modes.OneShot;
 /// </summary>
 public class PlayerOneShot : DesignedPlayer
 {
-    public UIGameOneShot? mGameScreen;
-
-    public override DesignedScreen? DesignedScreenOf => mGameScreen;
 }

@@ -1,6 +1,3 @@
-using System.Collections;
-using BrickVolley.Engine;
-using BrickVolley.Engine.Routines;
 using BrickVolley.Engine.Tweens;
 using BrickVolley.Engine.UI;
 using BrickVolley.Game.Modes.Content;
@@ -18,11 +15,8 @@ namespace BrickVolley.Game.Modes.OneShot;
 /// bricks broken with the level's target. Retry plays the level again; anything else (next, home,
 /// quit) moves on to the next level. No brick ever reaches a line: the board does not advance.
 /// </summary>
-public class UIGameOneShot : DesignedScreen
+public class UIGameOneShot : DesignedScreen<BoardOneShot, PlayerOneShot>
 {
-    public BoardOneShot? mBoard;
-    public PlayerOneShot? mPlayer;
-
     /// <summary>Set by the template: the banner of a board cleared before the volley is home.</summary>
     public TweenAnimation? mCheckpointAnim;
 
@@ -39,14 +33,9 @@ public class UIGameOneShot : DesignedScreen
     /// <summary>The index of the level being played.</summary>
     public int mLevelIndex { get; private set; }
 
-    public override DesignedBoard? DesignedBoardOf => mBoard;
-    public override DesignedPlayer? DesignedPlayerOf => mPlayer;
-
     private DataLevel? playing;
-    private bool clearedShown;
     private int bricksShown = -1;
     private readonly Dictionary<int, string> bricksTexts = new();
-    private static readonly WaitForSeconds ResultDelay = new(0.5f);
 
     protected override DataLevel? LevelToPlay => playing;
 
@@ -58,7 +47,6 @@ public class UIGameOneShot : DesignedScreen
         mLevelIndex = index;
         var ctl = UIControl.gUIControl;
         playing = ctl != null ? OneShotLevels.Level(ctl, index, out mTargetBrickNum) : null;
-        clearedShown = false;
         if (mLevelText != null) mLevelText.Value = "Level  " + NumberText.Of(index + 1);
         bricksTexts.Clear();
         bricksShown = -1;
@@ -96,32 +84,18 @@ public class UIGameOneShot : DesignedScreen
 
     // ---- the level's goal ---------------------------------------------------------------------
 
-    /// <summary>After every brick a ball (or a special brick) breaks: a cleared board gets its banner, once.</summary>
-    public override void CheckGoal() => ShowCheckPoint();
+    /// <summary>The board's cleared test (the board runs it itself after every brick a ball or a special brick breaks).</summary>
+    public void ShowCheckPoint() => mBoard.CheckGoal();
 
-    public void ShowCheckPoint()
+    /// <summary>The board was cleared before the volley is home: its banner (the result still follows the volley).</summary>
+    public override void OnBoardCleared()
     {
-        if (mBoard == null || !mBoard.CheckFinishGame() || clearedShown) return;
-        clearedShown = true;
         Speaker.Instance.PlayNewCheckPoint();
         if (mCheckpointAnim != null) StartBanner(mCheckpointAnim);
     }
 
     /// <summary>The volley is home: the screen freezes and half a second later the result opens.</summary>
-    public void ShowOneShotWin()
-    {
-        if (mFinishedGame) return;
-        ShowBricks(mBoard != null ? mBoard.mBreakBrickNumPerShoot : 0);
-        mFinishedGame = true;
-        OneShotContinuousLevels += 1;
-        StartRoutine(ResultAfterDelay());
-    }
-
-    private IEnumerator ResultAfterDelay()
-    {
-        yield return ResultDelay;
-        UIControl.gUIControl?.ShowOneShotWin();
-    }
+    public void ShowOneShotWin() => OnLevelFinished(mBoard.mCurrentScore);
 
     /// <summary>The bricks broken by this level's volley as a whole percentage of the target (above 100 past it).</summary>
     public int GetCompleteBrickRate()
@@ -130,9 +104,14 @@ public class UIGameOneShot : DesignedScreen
         return (int)(100L * bricks / Math.Max(1, mTargetBrickNum));
     }
 
-    protected override void RecordWin() { }
+    /// <summary>The volley's bricks stay shown as they stand, and the level counts as played.</summary>
+    protected override void RecordWin()
+    {
+        ShowBricks(mBoard.mBreakBrickNumPerShoot);
+        OneShotContinuousLevels += 1;
+    }
 
-    /// <summary>The mode's result dialog (a cleared one-shot board wins nothing by itself: the result follows the volley).</summary>
+    /// <summary>The mode's result dialog.</summary>
     public override void GameWin() => UIControl.gUIControl?.ShowOneShotWin();
 
     // ---- no dead line -------------------------------------------------------------------------
