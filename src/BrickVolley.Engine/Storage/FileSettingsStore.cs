@@ -235,30 +235,28 @@ public sealed class FileSettingsStore : ISettingsStore
     private (string? corruptCopy, bool blocked) Load(List<string> setAside)
     {
         string problem;
-        var (kind, what) = Posix.KindOf(FilePath);
-        if (kind == PathKind.Missing) return (null, false);
-        if (kind != PathKind.RegularFile)
+        string? aside;
+        var read = GuardedFile.Read(FilePath, MaxFileBytes, Path.GetDirectoryName(FilePath), clock);
+        if (read.Outcome == GuardedOutcome.Missing) return (null, false);
+        if (read.Bytes != null)
         {
-            problem = $"it is {what}, not a regular file";
+            var parsed = Parse(read.Bytes, isKnownKey);
+            if (parsed.Problems.Count == 0)
+            {
+                foreach (var pair in parsed.Values) values[pair.Key] = pair.Value;
+                return (null, false);
+            }
+            setAside.AddRange(parsed.SetAside);
+            if (parsed.Values.Count > 0) return Salvage(parsed);
+            problem = string.Join("; ", parsed.Problems);
+            aside = GuardedFile.MoveAside(FilePath, clock);
         }
         else
         {
-            byte[]? bytes = ReadCapped(out problem);
-            if (bytes != null)
-            {
-                var parsed = Parse(bytes, isKnownKey);
-                if (parsed.Problems.Count == 0)
-                {
-                    foreach (var pair in parsed.Values) values[pair.Key] = pair.Value;
-                    return (null, false);
-                }
-                setAside.AddRange(parsed.SetAside);
-                if (parsed.Values.Count > 0) return Salvage(parsed);
-                problem = string.Join("; ", parsed.Problems);
-            }
+            problem = read.Problem!;
+            aside = read.AsidePath;
         }
 
-        string? aside = MoveAside();
         if (aside == null)
         {
             Log.Error($"Settings: {FilePath} is unusable ({problem}) and could not be moved aside; starting empty and not writing");
@@ -279,7 +277,7 @@ public sealed class FileSettingsStore : ISettingsStore
         for (int i = 0; i < shown; i++) Log.Warning($"Settings: {FilePath}: {parsed.Problems[i]}");
         if (parsed.Problems.Count > shown) Log.Warning($"Settings: {FilePath}: {parsed.Problems.Count - shown} more damaged entries");
 
-        string? copy = CopyAside();
+        string? copy = GuardedFile.CopyAside(FilePath, clock);
         if (copy == null)
         {
             Log.Error($"Settings: {FilePath} is damaged and could not be copied aside; {parsed.Values.Count} readable entries loaded, not writing");
@@ -288,98 +286,6 @@ public sealed class FileSettingsStore : ISettingsStore
         Log.Warning($"Settings: {FilePath} kept as {Path.GetFileName(copy)}; {parsed.Values.Count} entries read, {parsed.SetAside.Count} left out");
         Flush();
         return (copy, false);
-    }
-
-    /// <summary>The file's bytes, at most <see cref="MaxFileBytes"/> of them; null with the reason otherwise.</summary>
-    private byte[]? ReadCapped(out string problem)
-    {
-        try
-        {
-            using var fs = new FileStream(FilePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.None);
-            using var memory = new MemoryStream();
-            var chunk = new byte[64 * 1024];
-            int n;
-            while ((n = fs.Read(chunk, 0, chunk.Length)) > 0)
-            {
-                if (memory.Length + n > MaxFileBytes)
-                {
-                    problem = $"it is larger than {MaxFileBytes / (1024 * 1024)} MB";
-                    return null;
-                }
-                memory.Write(chunk, 0, n);
-            }
-            problem = "";
-            return memory.ToArray();
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            problem = "it cannot be read: " + e.Message;
-            return null;
-        }
-    }
-
-    private bool Taken(string path) => File.Exists(path) || Directory.Exists(path) || new FileInfo(path).LinkTarget != null;
-
-    private string? MoveAside()
-    {
-        for (int attempt = 0; attempt < 1000; attempt++)
-        {
-            string target = CorruptCopies.NextName(FilePath, clock.Now, Taken);
-            try
-            {
-                // A rename moves a link itself, not what it points to; .NET only lets a link to a
-                // folder be renamed as a folder.
-                if (Directory.Exists(FilePath)) Directory.Move(FilePath, target);
-                else File.Move(FilePath, target);
-                PruneCopies();
-                return target;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                if (Taken(target)) continue; // lost a race for the name
-                Log.Warning($"Settings: moving {FilePath} aside failed: {e.Message}");
-                return null;
-            }
-        }
-        return null;
-    }
-
-    private string? CopyAside()
-    {
-        string target = CorruptCopies.NextName(FilePath, clock.Now, Taken);
-        try
-        {
-            File.Copy(FilePath, target, overwrite: false);
-            using (var fs = new FileStream(target, FileMode.Open, FileAccess.ReadWrite)) fs.Flush(flushToDisk: true);
-            PruneCopies();
-            return target;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"Settings: copying {FilePath} aside failed: {e.Message}");
-            return null;
-        }
-    }
-
-    /// <summary>Only the newest copies of damaged files stay; folders kept aside are never deleted.</summary>
-    private void PruneCopies()
-    {
-        try
-        {
-            string folder = Path.GetDirectoryName(FilePath)!;
-            string name = Path.GetFileName(FilePath);
-            var names = Directory.EnumerateFileSystemEntries(folder, name + CorruptCopies.Marker + "*").Select(Path.GetFileName).OfType<string>();
-            foreach (var old in CorruptCopies.Surplus(names, name))
-            {
-                string path = Path.Combine(folder, old);
-                if (Directory.Exists(path) && new FileInfo(path).LinkTarget == null) continue;
-                File.Delete(path);
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"Settings: old copies of {FilePath} could not be removed: {e.Message}");
-        }
     }
 
     internal sealed class ParseResult

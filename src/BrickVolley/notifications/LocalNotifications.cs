@@ -144,6 +144,9 @@ public sealed class DesktopNotificationService : ILocalNotificationService
 {
     public const string TAG = "[Kiv.Notification]";
     public const string FileName = "notifications.json";
+
+    /// <summary>The schedule holds a handful of reminders and the texts waiting for the next start.</summary>
+    public const long MaxFileBytes = 256 * 1024;
     public const string AppName = "Brick Volley";
 
     private sealed class Stored
@@ -284,7 +287,7 @@ public sealed class DesktopNotificationService : ILocalNotificationService
 
     private Stored Load()
     {
-        var bytes = files?.ReadAllBytes(FileName);
+        var bytes = files?.ReadAllBytes(FileName, MaxFileBytes);
         if (bytes == null) return new Stored();
         try
         {
