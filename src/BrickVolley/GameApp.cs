@@ -23,6 +23,12 @@ public sealed class GameApp
     public GameOptions Options { get; }
     public string? DataDir { get; }
 
+    /// <summary>
+    /// Why the mode asked for on the command line could not open (a day still to come, a stage that
+    /// does not exist); the run then ends at once. Null when it opened or none was asked for.
+    /// </summary>
+    public string? Refused { get; private set; }
+
     /// <summary>Seconds from process start to the first frame on screen (window runs only).</summary>
     public double? FirstFrameSeconds { get; set; }
 
@@ -70,9 +76,11 @@ public sealed class GameApp
             {
                 if (mode.OpenFromCommandLine?.Invoke(Control, options) is { } refused)
                 {
-                    // Nothing to play: the home screen instead, and a line saying why.
-                    KivLog.Error($"--mode {mode.Name}: {refused}");
-                    Control.uiHome?.Show(true);
+                    // Nothing to play: the run cannot do what it was asked (an --autoplay run would
+                    // otherwise wait on the home screen for ever), so it ends saying why.
+                    Refused = $"--mode {mode.Name}: {refused}";
+                    KivLog.Error(Refused);
+                    Context.QuitRequested = true;
                     return;
                 }
                 Control.mGameMode = mode.Number;

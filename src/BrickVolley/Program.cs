@@ -10,6 +10,9 @@ if (options.Help)
     Console.WriteLine(GameOptions.Usage);
     return 0;
 }
+// A report that could never be written is known now, not after a run of hours.
+if (options.Report != null && RunReport.RefusedAtStart(options.Report) is { } unwritable)
+    options.Errors.Add($"--report \"{options.Report}\" cannot be written: {unwritable}");
 if (options.Errors.Count > 0)
 {
     foreach (var e in options.Errors) Console.Error.WriteLine("brick-volley: " + e);
@@ -46,4 +49,9 @@ if (options.Report != null)
 }
 app.Close();
 app.Context.Dispose();
+if (app.Refused != null)
+{
+    Console.Error.WriteLine("brick-volley: " + app.Refused);
+    return 2;
+}
 return code;

@@ -44,6 +44,16 @@ public sealed class LevelModeTests : LevelHarness
     }
 
     [Fact]
+    public void TheBuiltInPlayerEndsAHeadlessRunOnceItHasWonTheLastStage_InsteadOfWaitingOnTheStageScreen()
+    {
+        StartLevel(Floors(1, "0;0;0;1;0;0;0"), Floors(1, "0;0;0;1;0;0;0"), stage: UIControl.StageCount - 1, autoplay: true);
+
+        Assert.True(Host.RunUntil(() => Context.QuitRequested, 120), "the run did not end after the last stage");
+        Assert.Equal(1, App.AutoPlayer.StagesWon);
+        Assert.Single(Logged(LogLevel.Info, "stage 1000 was the last; the run ends"));
+    }
+
+    [Fact]
     public void TheKthBrickOfAVolleyScoresTenTimesK_AndTheCountStartsAgainWhenTheBoardMoves()
     {
         StartLevel(Floors(12), Floors(12, "5;5;5;5;5;5;5"));

@@ -352,7 +352,7 @@ public sealed class OneShotModeTests : OneShotHarness
     }
 
     [Fact]
-    public void TheHomeButtonOpensTheMode_WithoutLevelsTheCommandLineModeFallsBackToHome()
+    public void TheHomeButtonOpensTheMode_WithoutLevelsTheCommandLineModeEndsTheRun()
     {
         WriteLevels((Floors(2), Floors(2), Target(50)));
         StartToHome();
@@ -364,8 +364,9 @@ public sealed class OneShotModeTests : OneShotHarness
 
         Restart();
         BuildWithoutLevels("oneshot");
-        Assert.True(Host.RunUntil(() => Ctl.uiHome.IsShow(), 10), "no home screen");
-        Assert.False(Game.IsShow());
+        Assert.True(Host.RunUntil(() => Context.QuitRequested, 10), "the run did not end");
+        Assert.False(Game.IsShow() || Ctl.uiHome.IsShow());
+        Assert.Equal("--mode oneshot: there are no one-shot levels", App.Refused);
         Assert.Single(Logged(LogLevel.Error, "--mode oneshot: there are no one-shot levels"));
         Assert.Contains(GameOptions.Parse(new[] { "--mode", "oneshot", "--stage", "3" }).Errors, e => e.Contains("--stage"));
     }
