@@ -113,6 +113,26 @@ public sealed class LevelContentTests : GameTestBase
         Assert.Equal(rowAfter, ctl.mStageLevel.level_id);
     }
 
+    [Fact]
+    public void TheStageRowsOfTheTextResourcesAreBuiltOnceForTheirLines_NotForEveryStageOpened()
+    {
+        Write("NewLevelType", string.Join("\n", Enumerable.Range(0, 1020).Select(_ => Floors(2))));
+        Write("NewLevelValue", string.Join("\n", Enumerable.Range(0, 1020).Select(_ => Floors(2))));
+        Write("NewLevelConfig", string.Join("\n", Enumerable.Range(0, 1020).Select(_ => "0,20,0")));
+        var ctl = NewController();
+        var first = ctl.StageRows();
+
+        // Every stage opened and every next stage asks for the rows: decoding all 1020 again each
+        // time filled the memory of a long run of stages with garbage.
+        Assert.Null(ctl.ChooseStage(0));
+        Assert.True(ctl.SetNextGameLevel());
+        Assert.Same(first, ctl.StageRows());
+        Assert.Same(first[UIControl.FirstStageRow + 1], ctl.mStageLevel);
+
+        ctl.mNewLevelTypes = new List<string>(ctl.mNewLevelTypes.Take(20));
+        Assert.Equal(20, ctl.StageRows().Count);
+    }
+
     private UIControl NewController()
     {
         var ctl = new GameObject("UIControl").AddComponent<UIControl>();
