@@ -42,6 +42,15 @@ public class UIGameOneShot : DesignedScreen
     public override DesignedBoard? DesignedBoardOf => mBoard;
     public override DesignedPlayer? DesignedPlayerOf => mPlayer;
 
+    /// <summary>
+    /// This level's volley is stored (its gain, its coins and the move on to the next level): leaving
+    /// the level does not move on again, and a retry goes back to it.
+    /// </summary>
+    public bool mResultStored { get; private set; }
+
+    // Stored and not yet shown by the result dialog.
+    private OneShotResult? unshownResult;
+
     private DataLevel? playing;
     private bool clearedShown;
     private int bricksShown = -1;
@@ -56,6 +65,8 @@ public class UIGameOneShot : DesignedScreen
     {
         int index = DataOneShot.Instance.GetCurrentLevelIndex();
         mLevelIndex = index;
+        mResultStored = false;
+        unshownResult = null;
         var ctl = UIControl.gUIControl;
         playing = ctl != null ? OneShotLevels.Level(ctl, index, out mTargetBrickNum) : null;
         clearedShown = false;
@@ -114,7 +125,25 @@ public class UIGameOneShot : DesignedScreen
         ShowBricks(mBoard != null ? mBoard.mBreakBrickNumPerShoot : 0);
         mFinishedGame = true;
         OneShotContinuousLevels += 1;
+        // Stored now, not when the result shows: the half second before it is no gap either.
+        StoreResult();
         StartRoutine(ResultAfterDelay());
+    }
+
+    private OneShotResult StoreResult()
+    {
+        var result = DataOneShot.Instance.StoreVolley(GetCompleteBrickRate());
+        mResultStored = true;
+        unshownResult = result;
+        return result;
+    }
+
+    /// <summary>The result for the dialog to show: the stored one, or (a result opened without its volley) one stored now.</summary>
+    public OneShotResult TakeResult()
+    {
+        var result = unshownResult ?? StoreResult();
+        unshownResult = null;
+        return result;
     }
 
     private IEnumerator ResultAfterDelay()
@@ -145,11 +174,11 @@ public class UIGameOneShot : DesignedScreen
 
     // ---- leaving ------------------------------------------------------------------------------
 
-    /// <summary>The next level, at once.</summary>
+    /// <summary>The next level, at once (the stored result has moved on already).</summary>
     public void NextLevel()
     {
         GameGiveUp();
-        DataOneShot.Instance.UpdateLevelProcess();
+        if (!mResultStored) DataOneShot.Instance.UpdateLevelProcess();
         startNewGame();
     }
 
@@ -157,7 +186,14 @@ public class UIGameOneShot : DesignedScreen
     public override void GameBackHome(bool saveProgress)
     {
         GameGiveUp();
-        DataOneShot.Instance.UpdateLevelProcess();
+        if (!mResultStored) DataOneShot.Instance.UpdateLevelProcess();
+    }
+
+    /// <summary>The same level again: after its result, back to the level that result moved on from.</summary>
+    public override void GameRetry()
+    {
+        if (mResultStored) DataOneShot.Instance.ReplayLevel(mLevelIndex);
+        base.GameRetry();
     }
 
     /// <summary>A level that could not be played is not offered again next time.</summary>
