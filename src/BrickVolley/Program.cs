@@ -28,7 +28,9 @@ if (options.Headless)
     // The pictures paint in the background while the engine starts.
     Art.Warm();
     app = GameApp.Create(options);
-    var host = new HeadlessHost(app.Context);
+    // One long game in this process: its memory is kept as the window keeps it.
+    var host = new HeadlessHost(app.Context) { CollectYoung = true };
+    BrickVolley.Game.RestCollect.InHeadlessProgram = true;
     int limit = options.Frames ?? (options.Autoplay ? int.MaxValue : 600);
     host.Run(limit);
 }

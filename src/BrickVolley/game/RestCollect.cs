@@ -21,6 +21,12 @@ public static class RestCollect
     [ThreadStatic] private static bool pending;
 
     /// <summary>
+    /// Set by the program when it runs one headless game on this thread: then its quiet moments
+    /// collect as a window's do (a headless soak of hours is as long a run as any).
+    /// </summary>
+    [ThreadStatic] public static bool InHeadlessProgram;
+
+    /// <summary>
     /// Room the collector may hold beyond the heap before a quiet moment of play is worth a
     /// collection: over a long game it grows by a few MB (15 to 19 MB committed for a 13 MB heap
     /// in 17 minutes of endless play).
@@ -43,7 +49,7 @@ public static class RestCollect
         var ctx = EngineContext.CurrentOrNull;
         // Headless runs (tests, tools playing many games side by side) never stop for one: they end
         // before leftovers matter, and each collection would stop every thread's game.
-        if (pending || ctx == null || ctx.Headless) return;
+        if (pending || ctx == null || (ctx.Headless && !InHeadlessProgram)) return;
         pending = true;
         ctx.Post(() =>
         {

@@ -51,6 +51,25 @@ public class RestCollectTests
     }
 
     [Fact]
+    public void A_headless_program_run_collects_at_rest_as_the_window_does()
+    {
+        using var ctx = new EngineContext { Headless = true };
+        ctx.Frame(0);
+        int made = RestCollect.Count;
+        RestCollect.InHeadlessProgram = true;
+        try
+        {
+            RestCollect.Request();
+            ctx.Frame(1 / 60f);
+        }
+        finally
+        {
+            RestCollect.InHeadlessProgram = false;
+        }
+        Assert.Equal(made + 1, RestCollect.Count);
+    }
+
+    [Fact]
     public void Headless_runs_never_stop_for_a_rest_collection()
     {
         using var ctx = new EngineContext { Headless = true };
