@@ -39,7 +39,7 @@ public sealed class GameApp
     {
         var ctx = new EngineContext(AssetsRoot) { Headless = options.Headless };
         string dataDir = DataPaths.Ensure(options.DataDir);
-        ctx.Settings = new FileSettingsStore(Path.Combine(dataDir, "settings.json"), ctx.Clock, GameSaveData.IsKnownKey);
+        ctx.Settings = new FileSettingsStore(Path.Combine(dataDir, "settings.json"), ctx.Clock, GameSaveData.ValueCap);
         ctx.Files = new LocalFileStore(dataDir);
         ctx.Images = new ImageLoader();
         ctx.Http = new HttpClientService();

@@ -40,8 +40,9 @@ public sealed class FileSettingsStore : ISettingsStore
     private const long MaxFileBytes = 64L * 1024 * 1024;
 
     /// <summary>
-    /// The largest value kept under a key the owner does not know. The store is rewritten whole at
-    /// every flush, so one stray large value would slow every save down and stay in memory for good.
+    /// The largest value the owner should keep under a key it does not know. The store is rewritten
+    /// whole at every flush, so one stray large value would slow every save down and stay in memory
+    /// for good.
     /// </summary>
     public const int MaxUnknownValueBytes = 64 * 1024;
 
@@ -50,7 +51,7 @@ public sealed class FileSettingsStore : ISettingsStore
     private readonly object gate = new();
     private readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
     private readonly IClock clock;
-    private readonly Func<string, bool>? isKnownKey;
+    private readonly Func<string, long>? valueCap;
 
     // Set when a damaged file could not be kept aside: writing would then destroy it.
     private readonly bool writesBlocked;
@@ -73,14 +74,15 @@ public sealed class FileSettingsStore : ISettingsStore
 
     /// <param name="filePath">The store file; its folder is created when missing.</param>
     /// <param name="clock">Dates the name of a damaged file kept aside; the system clock by default.</param>
-    /// <param name="isKnownKey">
-    /// Tells the keys the owner reads; a value under any other key that is larger than
-    /// <see cref="MaxUnknownValueBytes"/> is left out at load. Null: every key is known.
+    /// <param name="valueCap">
+    /// The largest text value each key may hold (a record has its own size, a key the owner does not
+    /// read <see cref="MaxUnknownValueBytes"/>); a larger one is left out at load, read no further,
+    /// and stays whole in the copy of the file. Null: no cap.
     /// </param>
-    public FileSettingsStore(string filePath, IClock? clock = null, Func<string, bool>? isKnownKey = null)
+    public FileSettingsStore(string filePath, IClock? clock = null, Func<string, long>? valueCap = null)
     {
         this.clock = clock ?? new SystemClock();
-        this.isKnownKey = isKnownKey;
+        this.valueCap = valueCap;
         FilePath = Path.GetFullPath(filePath);
         try
         {
@@ -240,7 +242,7 @@ public sealed class FileSettingsStore : ISettingsStore
         if (read.Outcome == GuardedOutcome.Missing) return (null, false);
         if (read.Bytes != null)
         {
-            var parsed = Parse(read.Bytes, isKnownKey);
+            var parsed = Parse(read.Bytes, valueCap);
             if (parsed.Problems.Count == 0)
             {
                 foreach (var pair in parsed.Values) values[pair.Key] = pair.Value;
@@ -303,7 +305,7 @@ public sealed class FileSettingsStore : ISettingsStore
     /// Reads the entries one by one: every entry that reads is kept, each one that does not is
     /// reported, and a break in the text ends the reading with what came before it.
     /// </summary>
-    internal static ParseResult Parse(ReadOnlySpan<byte> bytes, Func<string, bool>? isKnownKey = null)
+    internal static ParseResult Parse(ReadOnlySpan<byte> bytes, Func<string, long>? valueCap = null)
     {
         var result = new ParseResult();
         if (bytes.StartsWith(ByteOrderMark)) bytes = bytes[ByteOrderMark.Length..];
@@ -331,7 +333,7 @@ public sealed class FileSettingsStore : ISettingsStore
                     result.Problems.Add($"an entry at byte {start} has a name that is not valid text; left out");
                     continue;
                 }
-                string? why = ReadEntry(ref reader, key, isKnownKey, out object? value);
+                string? why = ReadEntry(ref reader, key, valueCap, out object? value);
                 if (why == null)
                 {
                     result.Values[key] = value!;
@@ -351,7 +353,7 @@ public sealed class FileSettingsStore : ISettingsStore
     }
 
     /// <summary>Reads one entry's value object; null when it is usable, the reason otherwise.</summary>
-    private static string? ReadEntry(ref Utf8JsonReader reader, string key, Func<string, bool>? isKnownKey, out object? value)
+    private static string? ReadEntry(ref Utf8JsonReader reader, string key, Func<string, long>? valueCap, out object? value)
     {
         value = null;
         if (reader.TokenType != JsonTokenType.StartObject)
@@ -376,7 +378,7 @@ public sealed class FileSettingsStore : ISettingsStore
             else if (isValue)
             {
                 hasValue = true;
-                (found, valueProblem) = ReadValue(ref reader, key, isKnownKey);
+                (found, valueProblem) = ReadValue(ref reader, key, valueCap);
             }
             else
             {
@@ -397,7 +399,7 @@ public sealed class FileSettingsStore : ISettingsStore
         return tag == null ? "has no type tag" : $"has the unknown type tag \"{Shorten(tag)}\"";
     }
 
-    private static (object? value, string? problem) ReadValue(ref Utf8JsonReader reader, string key, Func<string, bool>? isKnownKey)
+    private static (object? value, string? problem) ReadValue(ref Utf8JsonReader reader, string key, Func<string, long>? valueCap)
     {
         switch (reader.TokenType)
         {
@@ -406,8 +408,9 @@ public sealed class FileSettingsStore : ISettingsStore
             case JsonTokenType.String:
             {
                 long length = reader.HasValueSequence ? reader.ValueSequence.Length : reader.ValueSpan.Length;
-                if (length > MaxUnknownValueBytes && isKnownKey != null && !isKnownKey(key))
-                    return (null, $"is not a key of this game and holds {length / 1024.0 / 1024.0:0.0} MB (more than {MaxUnknownValueBytes / 1024} KB)");
+                long cap = valueCap?.Invoke(key) ?? long.MaxValue;
+                if (length > cap)
+                    return (null, $"holds {length / 1024.0 / 1024.0:0.0} MB, more than the {GuardedFile.Size(cap)} it may hold; it is set aside whole");
                 string? s = TryGetString(ref reader);
                 return s != null ? (s, null) : (null, "holds text that is not valid UTF-8");
             }

@@ -143,7 +143,7 @@ public class StoreSalvageTests : IDisposable
         first.Flush();
         long before = new FileInfo(StorePath).Length;
 
-        var store = new FileSettingsStore(StorePath, clock, key => key is "levels" or "coins");
+        var store = new FileSettingsStore(StorePath, clock, key => key is "levels" or "coins" ? long.MaxValue : FileSettingsStore.MaxUnknownValueBytes);
 
         Assert.False(store.HasKey("junk"));
         Assert.Equal(["junk"], store.SetAsideKeys);
