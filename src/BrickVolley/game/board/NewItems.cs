@@ -97,7 +97,8 @@ public class NewAddBall : NewItem
         mRank = 0;
         Speaker.Instance.PlayHitBall();
         var screen = mBoard?.ScreenOfBoard;
-        if (screen != null) screen.mCurrentBallsNum += 1;
+        // The launcher holds no more than a stored game can (a game from a checkpoint at the top went on to 1018).
+        if (screen != null && screen.mCurrentBallsNum < DataUser.MAX_BALLS) screen.mCurrentBallsNum += 1;
         AddBallDead();
     }
 
