@@ -69,7 +69,11 @@ public sealed class DBusNotifier : IDesktopNotifier
         var args = Arguments(appName, title, text);
         _ = Task.Run(() =>
         {
-            bool ok = Run(args, out string why);
+            bool ok;
+            string why;
+            // The worker's boundary: whatever it meets is logged, and the reminder waits for the next start.
+            try { ok = Run(args, out why); }
+            catch (Exception e) { ok = false; why = e.GetType().Name + ": " + e.Message; }
             if (!ok) KivLog.Info(TAG, "The desktop's notification service did not take the reminder (" + why + ")");
             ctx.Post(() => done(ok));
         });
