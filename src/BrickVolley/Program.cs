@@ -10,9 +10,12 @@ if (options.Help)
     Console.WriteLine(GameOptions.Usage);
     return 0;
 }
-// A report that could never be written is known now, not after a run of hours.
-if (options.Report != null && RunReport.RefusedAtStart(options.Report) is { } unwritable)
-    options.Errors.Add($"--report \"{options.Report}\" cannot be written: {unwritable}");
+// A report or a picture that could never be written is known now, not after a run of hours (and a
+// device is not written to at all).
+if (options.Report != null && BrickVolley.Engine.Storage.GuardedFile.RefusedForWriting(options.Report) is { } noReport)
+    options.Errors.Add($"--report \"{options.Report}\" cannot be written: {noReport}");
+if (options.Screenshot != null && BrickVolley.Engine.Storage.GuardedFile.RefusedForWriting(options.Screenshot) is { } noPicture)
+    options.Errors.Add($"--screenshot \"{options.Screenshot}\" cannot be written: {noPicture}");
 if (options.Errors.Count > 0)
 {
     foreach (var e in options.Errors) Console.Error.WriteLine("brick-volley: " + e);

@@ -86,25 +86,6 @@ public sealed class RunReport
     }
 
     /// <summary>
-    /// Why a report can never go to <paramref name="path"/>, known before the run: something there
-    /// that is neither a file nor a folder (a pipe, a device, a link to nothing). Null otherwise; a
-    /// folder or a place that cannot be written is found out when the report is written.
-    /// </summary>
-    public static string? RefusedAtStart(string path)
-    {
-        try
-        {
-            return BrickVolley.Engine.Storage.GuardedFile.KindOf(Path.GetFullPath(path)) is (BrickVolley.Engine.Storage.PathKind.Other, var what)
-                ? $"it is {what}, not a regular file"
-                : null;
-        }
-        catch (Exception e) when (e is ArgumentException or NotSupportedException or System.Security.SecurityException or PathTooLongException)
-        {
-            return null;
-        }
-    }
-
-    /// <summary>
     /// Writes the report to <paramref name="path"/> (whole or not at all); null when written, else
     /// why not. A path that cannot be written (a folder, under a file, /proc, empty, a pipe or a
     /// device) is no crash.

@@ -71,6 +71,24 @@ public static class GuardedFile
     /// <summary>The path with every link resolved; null when it does not exist or cannot be resolved here.</summary>
     public static string? RealPath(string path) => Posix.RealPath(path);
 
+    /// <summary>
+    /// Why a file must not be written at <paramref name="path"/>: something there that is neither a
+    /// file nor a folder (a named pipe would block the writer, a device would take the bytes, a link
+    /// to nothing would be replaced). Null for a new path, a file, or a folder (which the write
+    /// itself refuses).
+    /// </summary>
+    public static string? RefusedForWriting(string path)
+    {
+        try
+        {
+            return KindOf(Path.GetFullPath(path)) is (PathKind.Other, var what) ? $"it is {what}, not a regular file" : null;
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or System.Security.SecurityException or PathTooLongException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>"12 KB", "3.5 MB": a size for a log line.</summary>
     public static string Size(long bytes) =>
         bytes < 1024 ? bytes.ToString(CultureInfo.InvariantCulture) + " bytes"

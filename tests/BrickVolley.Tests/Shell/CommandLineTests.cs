@@ -147,7 +147,7 @@ public class CommandLineTests : IDisposable
     }
 
     [SkippableFact]
-    public void AReportGoesThroughALinkToTheFileItNames_AndIsRefusedAtOnceOnAPipeOrADevice()
+    public void AReportGoesThroughALinkToTheFileItNames_AndAReportOrAPictureIsRefusedAtOnceOnAPipeOrADevice()
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "pipes and device links are a Unix matter");
         string real = Path.Combine(folder, "real.json"), link = Path.Combine(folder, "link.json");
@@ -169,7 +169,11 @@ public class CommandLineTests : IDisposable
         {
             var refused = Run(["--headless", "--frames", "7", "--data-dir", DataDir, "--report", path]);
             Assert.True(refused.Code == 2, $"{kind}: exit code {refused.Code}\n{refused.Err}");
-            Assert.Contains($"it is {kind}, not a regular file", refused.Err);
+            Assert.Contains($"--report \"{path}\" cannot be written: it is {kind}, not a regular file", refused.Err);
+            // Refused before any window opens: the picture would block on the pipe or go into the device.
+            var picture = Run(["--frames", "7", "--data-dir", DataDir, "--screenshot", path]);
+            Assert.True(picture.Code == 2, $"{kind}: exit code {picture.Code}\n{picture.Err}");
+            Assert.Contains($"--screenshot \"{path}\" cannot be written: it is {kind}, not a regular file", picture.Err);
         }
         Assert.Equal("/dev/null", new FileInfo(device).LinkTarget);
         Assert.Equal("a named pipe", BrickVolley.Engine.Storage.GuardedFile.KindOf(pipe).what);
