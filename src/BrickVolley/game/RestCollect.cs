@@ -40,8 +40,13 @@ public static class RestCollect
     /// </summary>
     public static void RequestIfRoomGrew()
     {
+        if (RoomGrew()) Request();
+    }
+
+    private static bool RoomGrew()
+    {
         var info = GC.GetGCMemoryInfo();
-        if (info.TotalCommittedBytes - info.HeapSizeBytes >= SpareRoomBytes) Request();
+        return info.TotalCommittedBytes - info.HeapSizeBytes >= SpareRoomBytes;
     }
 
     public static void Request()
@@ -50,6 +55,8 @@ public static class RestCollect
         // Headless runs (tests, tools playing many games side by side) never stop for one: they end
         // before leftovers matter, and each collection would stop every thread's game.
         if (pending || ctx == null || (ctx.Headless && !InHeadlessProgram)) return;
+        // A headless game starts levels many times a second: there only a grown room is worth it.
+        if (ctx.Headless && !RoomGrew()) return;
         pending = true;
         ctx.Post(() =>
         {

@@ -51,22 +51,26 @@ public class RestCollectTests
     }
 
     [Fact]
-    public void A_headless_program_run_collects_at_rest_as_the_window_does()
+    public void A_headless_program_run_collects_at_rest_once_the_collector_holds_spare_room()
     {
         using var ctx = new EngineContext { Headless = true };
         ctx.Frame(0);
-        int made = RestCollect.Count;
         RestCollect.InHeadlessProgram = true;
         try
         {
+            // As in a quiet moment of play: a game that starts many levels a second stops only when
+            // there is room to give back.
+            LeaveGarbage();
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true);
+            int made = RestCollect.Count;
             RestCollect.Request();
             ctx.Frame(1 / 60f);
+            Assert.Equal(made + 1, RestCollect.Count);
         }
         finally
         {
             RestCollect.InHeadlessProgram = false;
         }
-        Assert.Equal(made + 1, RestCollect.Count);
     }
 
     [Fact]
