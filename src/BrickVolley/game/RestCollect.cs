@@ -16,6 +16,11 @@ public static class RestCollect
     /// <summary>Collections made so far in this process.</summary>
     public static int Count => count;
 
+    /// <summary>Collections made on this thread, for its engine (other threads' engines make their own).</summary>
+    public static int CountHere => countHere;
+
+    [ThreadStatic] private static int countHere;
+
     private static int count;
 
     [ThreadStatic] private static bool pending;
@@ -25,6 +30,11 @@ public static class RestCollect
     /// collect as a window's do (a headless soak of hours is as long a run as any).
     /// </summary>
     [ThreadStatic] public static bool InHeadlessProgram;
+
+    /// <summary>The least time between two rest collections of a headless game (the collector's pace, not the game's).</summary>
+    public static readonly TimeSpan HeadlessSpacing = TimeSpan.FromSeconds(0.1);
+
+    [ThreadStatic] private static long lastHeadless;
 
     /// <summary>
     /// Room the collector may hold beyond the heap before a quiet moment of play is worth a
@@ -40,13 +50,8 @@ public static class RestCollect
     /// </summary>
     public static void RequestIfRoomGrew()
     {
-        if (RoomGrew()) Request();
-    }
-
-    private static bool RoomGrew()
-    {
         var info = GC.GetGCMemoryInfo();
-        return info.TotalCommittedBytes - info.HeapSizeBytes >= SpareRoomBytes;
+        if (info.TotalCommittedBytes - info.HeapSizeBytes >= SpareRoomBytes) Request();
     }
 
     public static void Request()
@@ -55,8 +60,14 @@ public static class RestCollect
         // Headless runs (tests, tools playing many games side by side) never stop for one: they end
         // before leftovers matter, and each collection would stop every thread's game.
         if (pending || ctx == null || (ctx.Headless && !InHeadlessProgram)) return;
-        // A headless game starts levels many times a second: there only a grown room is worth it.
-        if (ctx.Headless && !RoomGrew()) return;
+        // A headless game starts levels many times a second (11,000 rest collections in seven
+        // minutes of daily challenges): there ten a second of the machine's time are enough.
+        if (ctx.Headless)
+        {
+            long now = System.Diagnostics.Stopwatch.GetTimestamp();
+            if (lastHeadless != 0 && System.Diagnostics.Stopwatch.GetElapsedTime(lastHeadless, now) < HeadlessSpacing) return;
+            lastHeadless = now;
+        }
         pending = true;
         ctx.Post(() =>
         {
@@ -72,6 +83,7 @@ public static class RestCollect
             // What the closed view's textures left in the C heap goes back too.
             BrickVolley.Engine.Hosting.NativeHeap.Trim();
             Interlocked.Increment(ref count);
+            countHere++;
             var after = GC.GetGCMemoryInfo();
             Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
                 $"Rest collection in {System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds:0.0} ms: managed heap {after.HeapSizeBytes / 1048576.0:0.0} MB, committed {committed / 1048576.0:0.0} -> {after.TotalCommittedBytes / 1048576.0:0.0} MB"));

@@ -51,21 +51,22 @@ public class RestCollectTests
     }
 
     [Fact]
-    public void A_headless_program_run_collects_at_rest_once_the_collector_holds_spare_room()
+    public void A_headless_program_run_collects_at_rest_but_no_more_often_than_its_spacing()
     {
         using var ctx = new EngineContext { Headless = true };
         ctx.Frame(0);
         RestCollect.InHeadlessProgram = true;
         try
         {
-            // As in a quiet moment of play: a game that starts many levels a second stops only when
-            // there is room to give back.
-            LeaveGarbage();
-            GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true);
-            int made = RestCollect.Count;
+            Thread.Sleep(RestCollect.HeadlessSpacing);
+            int made = RestCollect.CountHere;
             RestCollect.Request();
             ctx.Frame(1 / 60f);
-            Assert.Equal(made + 1, RestCollect.Count);
+            Assert.Equal(made + 1, RestCollect.CountHere);
+            // A game that starts many levels a second does not stop for each.
+            RestCollect.Request();
+            ctx.Frame(1 / 60f);
+            Assert.Equal(made + 1, RestCollect.CountHere);
         }
         finally
         {
