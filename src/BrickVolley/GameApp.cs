@@ -21,6 +21,12 @@ public sealed class GameApp
     public GameOptions Options { get; }
     public string? DataDir { get; }
 
+    /// <summary>
+    /// Why the mode asked for on the command line could not open (a day still to come, a stage that
+    /// does not exist); the run then ends at once. Null when it opened or none was asked for.
+    /// </summary>
+    public string? Refused { get; private set; }
+
     /// <summary>Seconds from process start to the first frame on screen (window runs only).</summary>
     public double? FirstFrameSeconds { get; set; }
 
@@ -31,7 +37,7 @@ public sealed class GameApp
     {
         var ctx = new EngineContext(AssetsRoot) { Headless = options.Headless };
         string dataDir = DataPaths.Ensure(options.DataDir);
-        ctx.Settings = new FileSettingsStore(Path.Combine(dataDir, "settings.json"), ctx.Clock, GameSaveData.IsKnownKey);
+        ctx.Settings = new FileSettingsStore(Path.Combine(dataDir, "settings.json"), ctx.Clock, GameSaveData.ValueCap);
         ctx.Files = new LocalFileStore(dataDir);
         ctx.Images = new ImageLoader();
         ctx.Http = new HttpClientService();
@@ -70,9 +76,11 @@ public sealed class GameApp
             {
                 if (mode.OpenFromCommandLine?.Invoke(Control, options) is { } refused)
                 {
-                    // Nothing to play: the home screen instead, and a line saying why.
-                    KivLog.Error($"--mode {mode.Name}: {refused}");
-                    Control.uiHome?.Show(true);
+                    // Nothing to play: the run cannot do what it was asked (an --autoplay run would
+                    // otherwise wait on the home screen for ever), so it ends saying why.
+                    Refused = $"--mode {mode.Name}: {refused}";
+                    KivLog.Error(Refused);
+                    Context.QuitRequested = true;
                     return;
                 }
                 // A mode opened from the command line is a play like one chosen on the home screen.

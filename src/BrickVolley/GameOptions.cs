@@ -41,9 +41,13 @@ public sealed class GameOptions
     public static GameOptions Parse(string[] args)
     {
         var o = new GameOptions();
+        var given = new HashSet<string>(StringComparer.Ordinal);
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
+            // A second --stage or --mode would silently win over the first: which did the user mean?
+            if (a.StartsWith("--", StringComparison.Ordinal) && !given.Add(a))
+                o.Errors.Add($"{a} is given more than once");
             string? Next()
             {
                 if (i + 1 < args.Length) return args[++i];
@@ -54,7 +58,8 @@ public sealed class GameOptions
             {
                 var s = Next();
                 if (s == null) return null;
-                if (int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) && v >= min) return v;
+                // A sign and digits only: " 5" or "5 " is not what a script meant to write.
+                if (int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v) && v >= min) return v;
                 o.Errors.Add($"{a} expects a whole number of at least {min}, not \"{s}\"");
                 return null;
             }

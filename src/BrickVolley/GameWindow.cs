@@ -85,14 +85,22 @@ public static class WindowPlacementFile
 
     public static string PathIn(string dataDir) => Path.Combine(dataDir, FileName);
 
+    /// <summary>Four numbers take some 60 bytes; anything much larger is not this file.</summary>
+    public const long MaxFileBytes = 4096;
+
     /// <summary>The remembered place, or null when there is none or the file is damaged.</summary>
     public static WindowPlacement? Load(string dataDir)
     {
         var path = PathIn(dataDir);
-        if (!File.Exists(path)) return null;
+        var read = BrickVolley.Engine.Storage.GuardedFile.Read(path, MaxFileBytes, dataDir);
+        if (read.Bytes == null)
+        {
+            if (read.Outcome == BrickVolley.Engine.Storage.GuardedOutcome.Unusable) Log.Warning("Window: " + read.Describe(path) + "; using the default place");
+            return null;
+        }
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(path));
+            using var doc = JsonDocument.Parse(read.Bytes);
             var root = doc.RootElement;
             if (root.ValueKind == JsonValueKind.Object && Int(root, "x", out int x) && Int(root, "y", out int y)
                 && Int(root, "width", out int w) && Int(root, "height", out int h))
@@ -106,15 +114,14 @@ public static class WindowPlacementFile
         return null;
     }
 
-    /// <summary>Writes the place through a temporary file, so a crash never leaves half of one.</summary>
+    /// <summary>Writes the place atomically, so a crash never leaves half of one (nor a temporary file when the write fails).</summary>
     public static void Save(string dataDir, WindowPlacement p)
     {
         var path = PathIn(dataDir);
-        var temp = path + ".tmp";
         try
         {
-            File.WriteAllText(temp, $"{{\"x\": {p.X}, \"y\": {p.Y}, \"width\": {p.Width}, \"height\": {p.Height}}}\n");
-            File.Move(temp, path, overwrite: true);
+            BrickVolley.Engine.Storage.AtomicFile.WriteAllBytes(path,
+                System.Text.Encoding.UTF8.GetBytes($"{{\"x\": {p.X}, \"y\": {p.Y}, \"width\": {p.Width}, \"height\": {p.Height}}}\n"));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -11,6 +11,12 @@ if (options.Help)
     Console.WriteLine(GameOptions.Usage);
     return 0;
 }
+// A report or a picture that could never be written is known now, not after a run of hours (and a
+// device is not written to at all).
+if (options.Report != null && BrickVolley.Engine.Storage.GuardedFile.RefusedForWriting(options.Report) is { } noReport)
+    options.Errors.Add($"--report \"{options.Report}\" cannot be written: {noReport}");
+if (options.Screenshot != null && BrickVolley.Engine.Storage.GuardedFile.RefusedForWriting(options.Screenshot) is { } noPicture)
+    options.Errors.Add($"--screenshot \"{options.Screenshot}\" cannot be written: {noPicture}");
 if (options.Errors.Count > 0)
 {
     foreach (var e in options.Errors) Console.Error.WriteLine("brick-volley: " + e);
@@ -29,7 +35,9 @@ if (options.Headless)
     // The pictures paint in the background while the engine starts.
     Art.Warm();
     app = GameApp.Create(options);
-    var host = new HeadlessHost(app.Context);
+    // One long game in this process: its memory is kept as the window keeps it.
+    var host = new HeadlessHost(app.Context) { CollectYoung = true };
+    BrickVolley.Game.RestCollect.InHeadlessProgram = true;
     int limit = options.Frames ?? (options.Autoplay ? int.MaxValue : 600);
     host.Run(limit);
 }
@@ -50,4 +58,9 @@ if (options.Report != null)
 }
 app.Close();
 app.Context.Dispose();
+if (app.Refused != null)
+{
+    Console.Error.WriteLine("brick-volley: " + app.Refused);
+    return 2;
+}
 return code;

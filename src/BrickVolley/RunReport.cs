@@ -64,17 +64,39 @@ public sealed class RunReport
     public string ToJson() => JsonSerializer.Serialize(this, RunReportJson.Default.RunReport);
 
     /// <summary>
+    /// Why a report cannot go to <paramref name="path"/>, or null with the file it goes to: a new
+    /// path, or a regular file (a link to one is followed, and the file it names is replaced). A
+    /// named pipe, a device, a socket, a folder or a link to nothing is refused: the report would
+    /// block, vanish, or replace the thing itself with a file.
+    /// </summary>
+    public static string? Refusal(string path, out string target)
+    {
+        target = "";
+        string full;
+        try { full = Path.GetFullPath(path); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or System.Security.SecurityException or PathTooLongException)
+        {
+            return e.Message;
+        }
+        var (kind, what) = BrickVolley.Engine.Storage.GuardedFile.KindOf(full);
+        if (kind == BrickVolley.Engine.Storage.PathKind.Missing) { target = full; return null; }
+        if (kind != BrickVolley.Engine.Storage.PathKind.RegularFile) return $"it is {what}, not a regular file";
+        target = BrickVolley.Engine.Storage.GuardedFile.RealPath(full) ?? full;
+        return null;
+    }
+
+    /// <summary>
     /// Writes the report to <paramref name="path"/> (whole or not at all); null when written, else
-    /// why not. A path that cannot be written (a folder, under a file, /proc, empty) is no crash.
+    /// why not. A path that cannot be written (a folder, under a file, /proc, empty, a pipe or a
+    /// device) is no crash.
     /// </summary>
     public string? TryWrite(string path)
     {
         try
         {
-            var full = Path.GetFullPath(path);
+            if (Refusal(path, out var full) is { } why) return why;
             var dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            if (Directory.Exists(full)) return "it is a folder";
             BrickVolley.Engine.Storage.AtomicFile.WriteAllBytes(full, System.Text.Encoding.UTF8.GetBytes(ToJson()));
             return null;
         }

@@ -152,7 +152,13 @@ public sealed class DiskModelSettingsStore : ISettingsStore
         foreach (var (key, value) in pending) disk[key] = value;
         pending.Clear();
         pendingDeletes.Clear();
+        flushed.Add(new Dictionary<string, object>(disk));
     }
+
+    private readonly List<Dictionary<string, object>> flushed = new();
+
+    /// <summary>What was on the disk after each flush, in order: every state a kill could leave.</summary>
+    public IReadOnlyList<IReadOnlyDictionary<string, object>> Flushed => flushed;
 
     /// <summary>What a new process would find: only the flushed values.</summary>
     public DiskModelSettingsStore AfterRestart() => new(new Dictionary<string, object>(disk));

@@ -59,7 +59,7 @@ public static class Program
         int seed = args.Length > 2 && int.TryParse(args[2], out int s) ? s : 1;
         Log.Console = false;
         var ctx = new EngineContext(GameApp.AssetsRoot) { Headless = true, Random = new SystemRandom(seed) };
-        var store = new FileSettingsStore(args[0], ctx.Clock, GameSaveData.IsKnownKey);
+        var store = new FileSettingsStore(args[0], ctx.Clock, GameSaveData.ValueCap);
         ctx.Settings = new StopInsideTheSave(store, stopAt);
         var app = new GameApp(ctx, new GameOptions { Mode = "endless", Autoplay = true, Headless = true });
         var host = new HeadlessHost(ctx);

@@ -108,11 +108,28 @@ public sealed class HeadlessHost
         while (Context.Input.QueuedEvents > 0 && !Context.QuitRequested) Context.Frame(FrameTime);
     }
 
+    /// <summary>
+    /// Whether <see cref="Run"/> keeps the collector's room for new objects small, as the window
+    /// does (see <see cref="YoungCollection"/>): for a program that is one long headless game. Tests
+    /// and tools that run many engines side by side leave it off, since each collection stops every
+    /// thread's game.
+    /// </summary>
+    public bool CollectYoung { get; set; }
+
+    /// <summary>Young collections <see cref="Run"/> made to keep that room small.</summary>
+    public int YoungCollections { get; private set; }
+
     /// <summary>Runs until the host is asked to quit or the frame limit is reached.</summary>
     public int Run(int maxFrames = int.MaxValue)
     {
+        var young = CollectYoung ? new YoungCollection() : null;
         int n = 0;
-        while (!Context.QuitRequested && n < maxFrames) { Context.Frame(FrameTime); n++; }
+        while (!Context.QuitRequested && n < maxFrames)
+        {
+            Context.Frame(FrameTime);
+            if (young?.Tick() == true) YoungCollections++;
+            n++;
+        }
         return n;
     }
 }

@@ -526,6 +526,11 @@ public sealed class WindowHost
         try
         {
             var full = Path.GetFullPath(path);
+            if (Storage.GuardedFile.RefusedForWriting(full) is { } why)
+            {
+                Log.Error($"The screenshot could not be written to {full}: {why}");
+                return false;
+            }
             var dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             Rlgl.DrawRenderBatchActive();

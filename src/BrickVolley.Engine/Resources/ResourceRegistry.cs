@@ -88,6 +88,9 @@ public sealed class ResourceRegistry
     private static long readTextChars;
     private const long MaxReadTextChars = 64L << 20;
 
+    /// <summary>The largest text resource read (the level tables are a few hundred KB).</summary>
+    private const long MaxTextFileBytes = 16L << 20;
+
     public TextAsset? LoadText(string path)
     {
         if (cache.TryGetValue(Key("text", path), out var c)) return (TextAsset)c;
@@ -103,7 +106,14 @@ public sealed class ResourceRegistry
         {
             // Read after the size and time were taken: a file changed in between has another
             // time now, so the entry is never used for the new content.
-            asset = new TextAsset(Path.GetFileNameWithoutExtension(file), File.ReadAllText(file));
+            var read = BrickVolley.Engine.Storage.GuardedFile.Read(file, MaxTextFileBytes, null);
+            if (read.Bytes == null)
+            {
+                Log.Warning("Resources: " + read.Describe(file));
+                return null;
+            }
+            using (var text = new StreamReader(new MemoryStream(read.Bytes), System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true))
+                asset = new TextAsset(Path.GetFileNameWithoutExtension(file), text.ReadToEnd());
             lock (readTexts)
             {
                 long before = readTexts.TryGetValue(info.FullName, out var old) ? old.Asset.Text.Length : 0;

@@ -14,6 +14,9 @@ public sealed class ImageLoader : IImageLoader
     /// <summary>Largest picture decoded, in pixels; a header claiming more is refused before decoding.</summary>
     public long MaxPixels { get; set; } = 8192L * 8192;
 
+    /// <summary>Largest picture file read; a compressed picture of <see cref="MaxPixels"/> stays far below.</summary>
+    public long MaxFileBytes { get; set; } = 64L * 1024 * 1024;
+
     // Picture files that decoded, with their bytes, shared by every engine of the process: a tool
     // that plays one game after another (each on an engine of its own) would read and check the
     // same pictures for every game. An entry is used only while its file has the size and the time
@@ -52,7 +55,13 @@ public sealed class ImageLoader : IImageLoader
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            var read = BrickVolley.Engine.Storage.GuardedFile.Read(path, MaxFileBytes, null);
+            if (read.Bytes == null)
+            {
+                Log.Warning(read.Outcome == BrickVolley.Engine.Storage.GuardedOutcome.Missing ? $"Image: {path} does not exist" : "Image: " + read.Describe(path));
+                return null;
+            }
+            bytes = read.Bytes;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

@@ -10,11 +10,14 @@ namespace BrickVolley.Engine.Services;
 public sealed class LocalFileStore : IFileStore
 {
     private readonly string rootWithSeparator;
+    private readonly IClock clock;
 
     public string Root { get; }
 
-    public LocalFileStore(string root)
+    /// <param name="clock">Dates the names of files moved aside; the system clock by default.</param>
+    public LocalFileStore(string root, IClock? clock = null)
     {
+        this.clock = clock ?? new SystemClock();
         Root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
         rootWithSeparator = Root + Path.DirectorySeparatorChar;
         try
@@ -30,19 +33,17 @@ public sealed class LocalFileStore : IFileStore
 
     public bool Exists(string relativePath) => Resolve(relativePath, out var full) && File.Exists(full);
 
-    /// <summary>The file's bytes; null when the path is refused, the file is missing or unreadable.</summary>
-    public byte[]? ReadAllBytes(string relativePath)
+    public byte[]? ReadAllBytes(string relativePath, long maxBytes) => Read(relativePath, maxBytes).Bytes;
+
+    public GuardedRead Read(string relativePath, long maxBytes)
     {
-        if (!Resolve(relativePath, out var full) || !File.Exists(full)) return null;
-        try
-        {
-            return File.ReadAllBytes(full);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"Files: cannot read {full}: {e.Message}");
-            return null;
-        }
+        // The file itself is the guard's to judge (a link of its own that leads out is moved aside);
+        // the folders on the way to it must stay inside.
+        if (!Resolve(relativePath, out var full, finalEntry: false))
+            return new GuardedRead(GuardedOutcome.Unusable, null, "the path is refused", null);
+        var read = GuardedFile.Read(full, maxBytes, Root, clock);
+        if (read.Outcome == GuardedOutcome.Unusable) Log.Warning("Files: " + read.Describe(full));
+        return read;
     }
 
     /// <summary>Replaces the file (creating its folders); a refused path or a failed write is logged.</summary>
@@ -81,10 +82,10 @@ public sealed class LocalFileStore : IFileStore
     /// <summary>The absolute path of a relative one, or null when the path is refused.</summary>
     public string? FullPath(string relativePath) => Resolve(relativePath, out var full) ? full : null;
 
-    private bool Resolve(string relativePath, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out string? full)
+    private bool Resolve(string relativePath, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out string? full, bool finalEntry = true)
     {
         full = null;
-        string? reason = Check(relativePath, out var candidate);
+        string? reason = Check(relativePath, out var candidate, finalEntry);
         if (reason != null)
         {
             Log.Warning($"Files: refused path \"{Printable(relativePath)}\": {reason}");
@@ -94,8 +95,11 @@ public sealed class LocalFileStore : IFileStore
         return true;
     }
 
-    /// <summary>Why the path is refused, or null with its absolute form.</summary>
-    internal string? Check(string relativePath, out string? full)
+    /// <summary>
+    /// Why the path is refused, or null with its absolute form. Without <paramref name="finalEntry"/>
+    /// only the folders on the way are checked for links that lead out, not the entry itself.
+    /// </summary>
+    internal string? Check(string relativePath, out string? full, bool finalEntry = true)
     {
         full = null;
         if (string.IsNullOrWhiteSpace(relativePath)) return "empty";
@@ -109,7 +113,7 @@ public sealed class LocalFileStore : IFileStore
 
         string candidate = Path.GetFullPath(Path.Combine(Root, relativePath));
         if (!candidate.StartsWith(rootWithSeparator, StringComparison.Ordinal)) return "outside the data folder";
-        if (LeadsOutThroughLink(candidate)) return "a link inside the data folder leads outside it";
+        if (LeadsOutThroughLink(finalEntry ? candidate : Path.GetDirectoryName(candidate)!)) return "a link inside the data folder leads outside it";
         full = candidate;
         return null;
     }
@@ -121,18 +125,12 @@ public sealed class LocalFileStore : IFileStore
         string? realRoot = Posix.RealPath(Root);
         if (realRoot == null) return false;
         string? existing = candidate;
-        while (existing != null && existing.Length > Root.Length && !Path.Exists(existing) && !IsLink(existing))
+        while (existing != null && existing.Length > Root.Length && !Path.Exists(existing) && !Posix.IsLink(existing))
             existing = Path.GetDirectoryName(existing);
         if (existing == null || existing.Length <= Root.Length) return false;
         string? real = Posix.RealPath(existing);
         if (real == null) return true; // a dangling link: where it points cannot be checked
         return real != realRoot && !real.StartsWith(realRoot + Path.DirectorySeparatorChar, StringComparison.Ordinal);
-    }
-
-    private static bool IsLink(string path)
-    {
-        try { return new FileInfo(path).LinkTarget != null; }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 
     private void RemoveLeftoverTemps()

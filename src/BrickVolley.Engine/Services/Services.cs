@@ -73,7 +73,15 @@ public interface IFileStore
 {
     string Root { get; }
     bool Exists(string relativePath);
-    byte[]? ReadAllBytes(string relativePath);
+    /// <summary>
+    /// The file's bytes when it is a regular file of at most <paramref name="maxBytes"/>; null
+    /// when it is missing, refused or unreadable. What is there but not usable (a pipe, a device, a
+    /// link out of the folder, a file over the cap) is moved aside unread and logged.
+    /// </summary>
+    byte[]? ReadAllBytes(string relativePath, long maxBytes);
+
+    /// <summary>As <see cref="ReadAllBytes"/>, telling a missing file from one that was refused or moved aside.</summary>
+    BrickVolley.Engine.Storage.GuardedRead Read(string relativePath, long maxBytes);
     void WriteAllBytes(string relativePath, byte[] data);
     void Delete(string relativePath);
     string? FullPath(string relativePath);

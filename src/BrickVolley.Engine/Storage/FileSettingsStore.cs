@@ -40,8 +40,9 @@ public sealed class FileSettingsStore : ISettingsStore
     private const long MaxFileBytes = 64L * 1024 * 1024;
 
     /// <summary>
-    /// The largest value kept under a key the owner does not know. The store is rewritten whole at
-    /// every flush, so one stray large value would slow every save down and stay in memory for good.
+    /// The largest value the owner should keep under a key it does not know. The store is rewritten
+    /// whole at every flush, so one stray large value would slow every save down and stay in memory
+    /// for good.
     /// </summary>
     public const int MaxUnknownValueBytes = 64 * 1024;
 
@@ -50,7 +51,7 @@ public sealed class FileSettingsStore : ISettingsStore
     private readonly object gate = new();
     private readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
     private readonly IClock clock;
-    private readonly Func<string, bool>? isKnownKey;
+    private readonly Func<string, long>? valueCap;
 
     // Set when a damaged file could not be kept aside: writing would then destroy it.
     private readonly bool writesBlocked;
@@ -73,14 +74,15 @@ public sealed class FileSettingsStore : ISettingsStore
 
     /// <param name="filePath">The store file; its folder is created when missing.</param>
     /// <param name="clock">Dates the name of a damaged file kept aside; the system clock by default.</param>
-    /// <param name="isKnownKey">
-    /// Tells the keys the owner reads; a value under any other key that is larger than
-    /// <see cref="MaxUnknownValueBytes"/> is left out at load. Null: every key is known.
+    /// <param name="valueCap">
+    /// The largest text value each key may hold (a record has its own size, a key the owner does not
+    /// read <see cref="MaxUnknownValueBytes"/>); a larger one is left out at load, read no further,
+    /// and stays whole in the copy of the file. Null: no cap.
     /// </param>
-    public FileSettingsStore(string filePath, IClock? clock = null, Func<string, bool>? isKnownKey = null)
+    public FileSettingsStore(string filePath, IClock? clock = null, Func<string, long>? valueCap = null)
     {
         this.clock = clock ?? new SystemClock();
-        this.isKnownKey = isKnownKey;
+        this.valueCap = valueCap;
         FilePath = Path.GetFullPath(filePath);
         try
         {
@@ -235,30 +237,28 @@ public sealed class FileSettingsStore : ISettingsStore
     private (string? corruptCopy, bool blocked) Load(List<string> setAside)
     {
         string problem;
-        var (kind, what) = Posix.KindOf(FilePath);
-        if (kind == PathKind.Missing) return (null, false);
-        if (kind != PathKind.RegularFile)
+        string? aside;
+        var read = GuardedFile.Read(FilePath, MaxFileBytes, Path.GetDirectoryName(FilePath), clock);
+        if (read.Outcome == GuardedOutcome.Missing) return (null, false);
+        if (read.Bytes != null)
         {
-            problem = $"it is {what}, not a regular file";
+            var parsed = Parse(read.Bytes, valueCap);
+            if (parsed.Problems.Count == 0)
+            {
+                foreach (var pair in parsed.Values) values[pair.Key] = pair.Value;
+                return (null, false);
+            }
+            setAside.AddRange(parsed.SetAside);
+            if (parsed.Values.Count > 0) return Salvage(parsed);
+            problem = string.Join("; ", parsed.Problems);
+            aside = GuardedFile.MoveAside(FilePath, clock);
         }
         else
         {
-            byte[]? bytes = ReadCapped(out problem);
-            if (bytes != null)
-            {
-                var parsed = Parse(bytes, isKnownKey);
-                if (parsed.Problems.Count == 0)
-                {
-                    foreach (var pair in parsed.Values) values[pair.Key] = pair.Value;
-                    return (null, false);
-                }
-                setAside.AddRange(parsed.SetAside);
-                if (parsed.Values.Count > 0) return Salvage(parsed);
-                problem = string.Join("; ", parsed.Problems);
-            }
+            problem = read.Problem!;
+            aside = read.AsidePath;
         }
 
-        string? aside = MoveAside();
         if (aside == null)
         {
             Log.Error($"Settings: {FilePath} is unusable ({problem}) and could not be moved aside; starting empty and not writing");
@@ -279,7 +279,7 @@ public sealed class FileSettingsStore : ISettingsStore
         for (int i = 0; i < shown; i++) Log.Warning($"Settings: {FilePath}: {parsed.Problems[i]}");
         if (parsed.Problems.Count > shown) Log.Warning($"Settings: {FilePath}: {parsed.Problems.Count - shown} more damaged entries");
 
-        string? copy = CopyAside();
+        string? copy = GuardedFile.CopyAside(FilePath, clock);
         if (copy == null)
         {
             Log.Error($"Settings: {FilePath} is damaged and could not be copied aside; {parsed.Values.Count} readable entries loaded, not writing");
@@ -288,98 +288,6 @@ public sealed class FileSettingsStore : ISettingsStore
         Log.Warning($"Settings: {FilePath} kept as {Path.GetFileName(copy)}; {parsed.Values.Count} entries read, {parsed.SetAside.Count} left out");
         Flush();
         return (copy, false);
-    }
-
-    /// <summary>The file's bytes, at most <see cref="MaxFileBytes"/> of them; null with the reason otherwise.</summary>
-    private byte[]? ReadCapped(out string problem)
-    {
-        try
-        {
-            using var fs = new FileStream(FilePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.None);
-            using var memory = new MemoryStream();
-            var chunk = new byte[64 * 1024];
-            int n;
-            while ((n = fs.Read(chunk, 0, chunk.Length)) > 0)
-            {
-                if (memory.Length + n > MaxFileBytes)
-                {
-                    problem = $"it is larger than {MaxFileBytes / (1024 * 1024)} MB";
-                    return null;
-                }
-                memory.Write(chunk, 0, n);
-            }
-            problem = "";
-            return memory.ToArray();
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            problem = "it cannot be read: " + e.Message;
-            return null;
-        }
-    }
-
-    private bool Taken(string path) => File.Exists(path) || Directory.Exists(path) || new FileInfo(path).LinkTarget != null;
-
-    private string? MoveAside()
-    {
-        for (int attempt = 0; attempt < 1000; attempt++)
-        {
-            string target = CorruptCopies.NextName(FilePath, clock.Now, Taken);
-            try
-            {
-                // A rename moves a link itself, not what it points to; .NET only lets a link to a
-                // folder be renamed as a folder.
-                if (Directory.Exists(FilePath)) Directory.Move(FilePath, target);
-                else File.Move(FilePath, target);
-                PruneCopies();
-                return target;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                if (Taken(target)) continue; // lost a race for the name
-                Log.Warning($"Settings: moving {FilePath} aside failed: {e.Message}");
-                return null;
-            }
-        }
-        return null;
-    }
-
-    private string? CopyAside()
-    {
-        string target = CorruptCopies.NextName(FilePath, clock.Now, Taken);
-        try
-        {
-            File.Copy(FilePath, target, overwrite: false);
-            using (var fs = new FileStream(target, FileMode.Open, FileAccess.ReadWrite)) fs.Flush(flushToDisk: true);
-            PruneCopies();
-            return target;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"Settings: copying {FilePath} aside failed: {e.Message}");
-            return null;
-        }
-    }
-
-    /// <summary>Only the newest copies of damaged files stay; folders kept aside are never deleted.</summary>
-    private void PruneCopies()
-    {
-        try
-        {
-            string folder = Path.GetDirectoryName(FilePath)!;
-            string name = Path.GetFileName(FilePath);
-            var names = Directory.EnumerateFileSystemEntries(folder, name + CorruptCopies.Marker + "*").Select(Path.GetFileName).OfType<string>();
-            foreach (var old in CorruptCopies.Surplus(names, name))
-            {
-                string path = Path.Combine(folder, old);
-                if (Directory.Exists(path) && new FileInfo(path).LinkTarget == null) continue;
-                File.Delete(path);
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"Settings: old copies of {FilePath} could not be removed: {e.Message}");
-        }
     }
 
     internal sealed class ParseResult
@@ -397,7 +305,7 @@ public sealed class FileSettingsStore : ISettingsStore
     /// Reads the entries one by one: every entry that reads is kept, each one that does not is
     /// reported, and a break in the text ends the reading with what came before it.
     /// </summary>
-    internal static ParseResult Parse(ReadOnlySpan<byte> bytes, Func<string, bool>? isKnownKey = null)
+    internal static ParseResult Parse(ReadOnlySpan<byte> bytes, Func<string, long>? valueCap = null)
     {
         var result = new ParseResult();
         if (bytes.StartsWith(ByteOrderMark)) bytes = bytes[ByteOrderMark.Length..];
@@ -425,7 +333,7 @@ public sealed class FileSettingsStore : ISettingsStore
                     result.Problems.Add($"an entry at byte {start} has a name that is not valid text; left out");
                     continue;
                 }
-                string? why = ReadEntry(ref reader, key, isKnownKey, out object? value);
+                string? why = ReadEntry(ref reader, key, valueCap, out object? value);
                 if (why == null)
                 {
                     result.Values[key] = value!;
@@ -445,7 +353,7 @@ public sealed class FileSettingsStore : ISettingsStore
     }
 
     /// <summary>Reads one entry's value object; null when it is usable, the reason otherwise.</summary>
-    private static string? ReadEntry(ref Utf8JsonReader reader, string key, Func<string, bool>? isKnownKey, out object? value)
+    private static string? ReadEntry(ref Utf8JsonReader reader, string key, Func<string, long>? valueCap, out object? value)
     {
         value = null;
         if (reader.TokenType != JsonTokenType.StartObject)
@@ -470,7 +378,7 @@ public sealed class FileSettingsStore : ISettingsStore
             else if (isValue)
             {
                 hasValue = true;
-                (found, valueProblem) = ReadValue(ref reader, key, isKnownKey);
+                (found, valueProblem) = ReadValue(ref reader, key, valueCap);
             }
             else
             {
@@ -491,7 +399,7 @@ public sealed class FileSettingsStore : ISettingsStore
         return tag == null ? "has no type tag" : $"has the unknown type tag \"{Shorten(tag)}\"";
     }
 
-    private static (object? value, string? problem) ReadValue(ref Utf8JsonReader reader, string key, Func<string, bool>? isKnownKey)
+    private static (object? value, string? problem) ReadValue(ref Utf8JsonReader reader, string key, Func<string, long>? valueCap)
     {
         switch (reader.TokenType)
         {
@@ -500,8 +408,9 @@ public sealed class FileSettingsStore : ISettingsStore
             case JsonTokenType.String:
             {
                 long length = reader.HasValueSequence ? reader.ValueSequence.Length : reader.ValueSpan.Length;
-                if (length > MaxUnknownValueBytes && isKnownKey != null && !isKnownKey(key))
-                    return (null, $"is not a key of this game and holds {length / 1024.0 / 1024.0:0.0} MB (more than {MaxUnknownValueBytes / 1024} KB)");
+                long cap = valueCap?.Invoke(key) ?? long.MaxValue;
+                if (length > cap)
+                    return (null, $"holds {length / 1024.0 / 1024.0:0.0} MB, more than the {GuardedFile.Size(cap)} it may hold; it is set aside whole");
                 string? s = TryGetString(ref reader);
                 return s != null ? (s, null) : (null, "holds text that is not valid UTF-8");
             }

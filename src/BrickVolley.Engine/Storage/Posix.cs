@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 namespace BrickVolley.Engine.Storage;
 
 /// <summary>What a path names once links are followed.</summary>
-internal enum PathKind { Missing, RegularFile, Folder, Other }
+public enum PathKind { Missing, RegularFile, Folder, Other }
 
 /// <summary>The few libc calls .NET does not expose: syncing a folder, resolving links, file types.</summary>
 internal static partial class Posix
@@ -99,6 +99,64 @@ internal static partial class Posix
         }
         if (Directory.Exists(path)) return (PathKind.Folder, "a folder");
         return File.Exists(path) ? (PathKind.RegularFile, "a file") : (PathKind.Missing, "nothing");
+    }
+
+    private const int AtSymlinkNoFollow = 0x100;
+    private const int AtEmptyPath = 0x1000;
+    private const int TypeLink = 0xA000;
+    private const int OpenNonBlocking = 0x800;
+
+    /// <summary>Whether the entry at <paramref name="path"/> is itself a symbolic link (false when unknown).</summary>
+    public static bool IsLink(string path)
+    {
+        if (OperatingSystem.IsLinux())
+        {
+            try
+            {
+                Span<byte> buffer = stackalloc byte[StatxSize];
+                if (Statx(AtCurrentFolder, path, AtSymlinkNoFollow, StatxType, ref buffer[0]) == 0)
+                    return (BitConverter.ToUInt16(buffer.Slice(StatxModeOffset, 2)) & TypeMask) == TypeLink;
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+            }
+        }
+        try { return new FileInfo(path).LinkTarget != null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
+    /// <summary>
+    /// Opens <paramref name="path"/> for reading only if what is opened is a regular file: the open
+    /// does not wait (a pipe that took a file's place since it was looked at opens at once) and the
+    /// opened thing's kind is checked. Null with the reason otherwise; null and no reason where the
+    /// system has no such calls (the caller opens the usual way).
+    /// </summary>
+    public static Microsoft.Win32.SafeHandles.SafeFileHandle? OpenRegularFile(string path, out string? problem)
+    {
+        problem = null;
+        if (!OperatingSystem.IsLinux()) return null;
+        try
+        {
+            int fd = Open(path, OpenReadOnly | OpenNonBlocking | OpenCloseOnExec);
+            if (fd < 0)
+            {
+                problem = "it cannot be opened (error " + Marshal.GetLastPInvokeError() + ")";
+                return null;
+            }
+            var handle = new Microsoft.Win32.SafeHandles.SafeFileHandle(fd, ownsHandle: true);
+            Span<byte> buffer = stackalloc byte[StatxSize];
+            if (Statx(fd, "", AtEmptyPath, StatxType, ref buffer[0]) != 0 || (BitConverter.ToUInt16(buffer.Slice(StatxModeOffset, 2)) & TypeMask) != TypeRegular)
+            {
+                handle.Dispose();
+                problem = "it is no longer a regular file";
+                return null;
+            }
+            return handle;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
     }
 
     [LibraryImport("libc", EntryPoint = "statx", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]

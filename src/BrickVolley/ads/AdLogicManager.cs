@@ -180,6 +180,9 @@ public class AdLogicManager : Singleton<AdLogicManager>
     /// <summary>The file of test devices among the app's assets, one device a line.</summary>
     public const string TEST_DEVICES_FILE = "test_devices.txt";
 
+    /// <summary>A list of device identifiers, one a line.</summary>
+    public const long TEST_DEVICES_MAX_BYTES = 64 * 1024;
+
     private IEnumerator LoadAdMobTestDevices()
     {
         var uri = Utils.UriForStreamingAssets(TEST_DEVICES_FILE);
@@ -188,7 +191,14 @@ public class AdLogicManager : Singleton<AdLogicManager>
         string text;
         try
         {
-            text = File.ReadAllText(uri.IsAbsoluteUri ? uri.LocalPath : uri.OriginalString);
+            string path = uri.IsAbsoluteUri ? uri.LocalPath : uri.OriginalString;
+            var read = BrickVolley.Engine.Storage.GuardedFile.Read(path, TEST_DEVICES_MAX_BYTES, null);
+            if (read.Bytes == null)
+            {
+                KivLog.Debug(read.Outcome == BrickVolley.Engine.Storage.GuardedOutcome.Missing ? "Could not find file '" + path + "'." : read.Describe(path));
+                yield break;
+            }
+            text = System.Text.Encoding.UTF8.GetString(read.Bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

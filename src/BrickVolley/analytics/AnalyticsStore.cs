@@ -1,4 +1,6 @@
 using System.Globalization;
+using BrickVolley.Engine.Services;
+using BrickVolley.Engine.Storage;
 using Kiv.Common;
 using SQLite;
 
@@ -12,7 +14,9 @@ public readonly record struct AnalyticsRow(string Table, DateTime Time, string N
 /// (<see cref="FileName"/>), one table per service. Rows are queued on the main thread and written
 /// in batches by a thread of the store's own, so a frame never waits for the disk. Each table keeps
 /// at most <see cref="MaxRowsPerTable"/> rows: the oldest go first. A file that is damaged or held
-/// by someone else is logged, moved aside and started afresh; the game never stops for it.
+/// by someone else is logged, moved aside and started afresh; the game never stops for it. Any
+/// other fault of the writer (SQLite's native library missing, say) stops the store with a log
+/// line: the events are dropped from then on and the game plays on.
 /// </summary>
 public sealed class AnalyticsStore : IDisposable
 {
@@ -25,6 +29,13 @@ public sealed class AnalyticsStore : IDisposable
     public int BatchSize { get; init; } = 256;
     public double FlushSeconds { get; init; } = 1.0;
     public int MaxRowsPerTable { get; init; } = 200_000;
+
+    /// <summary>Three tables of 200,000 rows take some 150 MB; a larger file is not the store's.</summary>
+    public const long MaxFileBytes = 1024L * 1024 * 1024;
+
+    /// <summary>Opens the file; SQLite's by default. A test puts an outside failure here.</summary>
+    internal Func<string, SQLiteConnection> Connect { get; init; } =
+        path => new SQLiteConnection(path, SQLiteOpenFlags.ReadWrite | SQLiteOpenFlags.Create | SQLiteOpenFlags.FullMutex | SqliteFiles.NoFollow);
 
     public string Path { get; }
 
@@ -45,6 +56,9 @@ public sealed class AnalyticsStore : IDisposable
 
     /// <summary>Files moved aside because they could not be used.</summary>
     public int MovedAside { get; private set; }
+
+    /// <summary>Why the store stopped for good (its writer met a fault it cannot get past); null while it works.</summary>
+    public string? StoppedBecause { get; private set; }
 
     public AnalyticsStore(string path)
     {
@@ -99,7 +113,48 @@ public sealed class AnalyticsStore : IDisposable
         if (Thread.CurrentThread != writer) writer.Join(TimeSpan.FromSeconds(10));
     }
 
+    // The thread's boundary: whatever the writer meets ends the store, never the process.
     private void WriteLoop()
+    {
+        try
+        {
+            WriteBatches();
+        }
+        catch (Exception e)
+        {
+            Stop(e);
+        }
+        finally
+        {
+            try { db?.Close(); } catch (Exception e) when (e is SQLiteException or TypeInitializationException) { }
+            db = null;
+            closed = true;
+        }
+    }
+
+    private void Stop(Exception e)
+    {
+        var cause = e is TypeInitializationException && e.InnerException != null ? e.InnerException : e;
+        // The loader's message goes on with advice and every place it looked: its first sentence says it.
+        string first = cause.Message.Split('\n')[0];
+        int stop = first.IndexOf(". ", StringComparison.Ordinal);
+        string why = cause.GetType().Name + ": " + (stop > 0 ? first[..stop] : first).Trim();
+        int lost;
+        lock (gate)
+        {
+            closing = true;
+            lost = pending.Count;
+            pending.Clear();
+            StoppedBecause = why;
+        }
+        Interlocked.Add(ref dropped, lost + inFlight);
+        KivLog.Error(TAG, "Analytics stop: " + FileName + " cannot be written by this program (" + why + "); " + (lost + inFlight) + " events are lost and later ones are not kept. The game plays on.");
+    }
+
+    // Rows of the batch being written, counted as lost when the writer stops in the middle of it.
+    private int inFlight;
+
+    private void WriteBatches()
     {
         var batch = new List<AnalyticsRow>(BatchSize);
         while (true)
@@ -114,14 +169,13 @@ public sealed class AnalyticsStore : IDisposable
                     while (batch.Count < BatchSize && pending.Count > 0) batch.Add(pending.Dequeue());
                     last = closing && pending.Count == 0;
                 }
+                inFlight = batch.Count;
                 if (batch.Count > 0) WriteBatch(batch);
+                inFlight = 0;
                 if (batch.Count < BatchSize) break;
             }
             if (last) break;
         }
-        try { db?.Close(); } catch (SQLiteException) { }
-        db = null;
-        closed = true;
     }
 
     private void WriteBatch(List<AnalyticsRow> batch)
@@ -166,7 +220,14 @@ public sealed class AnalyticsStore : IDisposable
     private SQLiteConnection Open()
     {
         if (db != null) return db;
-        var c = new SQLiteConnection(Path, SQLiteOpenFlags.ReadWrite | SQLiteOpenFlags.Create | SQLiteOpenFlags.FullMutex);
+        string folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path))!;
+        var found = SqliteFiles.Guard(Path, folder, MaxFileBytes, TAG);
+        if (found.Outcome == GuardedOutcome.Unusable)
+        {
+            if (found.AsidePath == null) throw new IOException(found.Describe(Path) + ", and it could not be moved aside");
+            MovedAside++;
+        }
+        var c = Connect(Path);
         try
         {
             c.BusyTimeout = TimeSpan.FromSeconds(2);
@@ -187,18 +248,22 @@ public sealed class AnalyticsStore : IDisposable
 
     private void MoveAside()
     {
-        string aside = Path + ".corrupt-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
+        string? aside = File.Exists(Path) ? GuardedFile.MoveAside(Path, new SystemClock()) : null;
         try
         {
-            if (File.Exists(Path)) File.Move(Path, aside);
-            foreach (var extra in new[] { "-journal", "-wal", "-shm" })
+            foreach (var extra in SqliteFiles.SideFiles)
                 if (File.Exists(Path + extra)) File.Delete(Path + extra);
-            MovedAside++;
-            KivLog.Warning(TAG, FileName + " moved aside to " + System.IO.Path.GetFileName(aside));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            KivLog.Error(TAG, FileName + " cannot be moved aside (" + e.Message + ")");
+            KivLog.Error(TAG, FileName + "'s journal cannot be removed (" + e.Message + ")");
         }
+        if (aside == null && File.Exists(Path))
+        {
+            KivLog.Error(TAG, FileName + " cannot be moved aside");
+            return;
+        }
+        MovedAside++;
+        if (aside != null) KivLog.Warning(TAG, FileName + " moved aside to " + System.IO.Path.GetFileName(aside));
     }
 }

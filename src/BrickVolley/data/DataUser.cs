@@ -207,6 +207,12 @@ public sealed class DataUser : Singleton<DataUser>
     {
         user.coins = Clamp(user.coins, 0, MAX_COINS, "coins", problems);
         user.bestScore = Clamp(user.bestScore, 0, MAX_FLOOR, "bestScore", problems);
+        if (RecordReader.WasCutIn(problems, "boardList"))
+        {
+            // The floors before the cut are the oldest ones: without those after it, this is no saved game.
+            problems.Add("the saved board is cut short; the saved game is dropped, the rest of the record is kept");
+            user.boardList = new List<List<int>>();
+        }
         var board = user.boardList;
         if (board != null && board.Count > MAX_FLOOR)
         {

@@ -47,12 +47,34 @@ public sealed class GameSaveData : Singleton<GameSaveData>
         "Game_Complete_15", "Game_Complete_20", "Game_Complete_30",
     };
 
-    /// <summary>Whether <paramref name="key"/> is one of <see cref="KnownKeys"/> or a kept copy of one.</summary>
-    public static bool IsKnownKey(string key)
+    /// <summary>The key a kept copy belongs to; the key itself for any other.</summary>
+    private static string OwnerOf(string key)
     {
-        if (KnownKeys.Contains(key)) return true;
         int mark = key.IndexOf(CORRUPT_SUFFIX, StringComparison.Ordinal);
-        return mark > 0 && KnownKeys.Contains(key[..mark]);
+        return mark > 0 ? key[..mark] : key;
+    }
+
+    /// <summary>
+    /// The most text a record may have in the store file, far above what play writes: the stage
+    /// progress is some 75 KB, a saved board of 999 floors some 50 KB, the calendar 1 KB. A record
+    /// beyond it is not read (a calendar of 24 MB ran the runtime out of memory) but set aside
+    /// whole in the copy of the file, and the player's other records stay.
+    /// </summary>
+    private static readonly Dictionary<string, long> RecordCaps = new(StringComparer.Ordinal)
+    {
+        ["DataUserSave"] = 4L << 20,
+        ["BoardValues"] = 4L << 20,
+        ["DataCalendar"] = 64L << 10,
+    };
+
+    private const long DefaultRecordCap = 1L << 20;
+
+    /// <summary>The cap of the value under <paramref name="key"/> in the store file (see <see cref="RecordCaps"/>); a key the game does not use gets the store's small one.</summary>
+    public static long ValueCap(string key)
+    {
+        string owner = OwnerOf(key);
+        if (!KnownKeys.Contains(owner)) return FileSettingsStore.MaxUnknownValueBytes;
+        return RecordCaps.TryGetValue(owner, out long cap) ? cap : DefaultRecordCap;
     }
 
     /// <summary>Open write scopes of one store, and whether a save inside them wants a flush.</summary>

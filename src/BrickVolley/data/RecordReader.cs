@@ -9,7 +9,9 @@ namespace BrickVolley.Data;
 /// <summary>
 /// Reads a stored record member by member and list item by list item, so one bad value costs only
 /// itself: it keeps the value the record's constructor gives it (a list item its type's default)
-/// and is reported. Only a text that is not JSON, or a top level of the wrong kind, fails as a whole.
+/// and is reported. A text that breaks off (cut short, or broken in the middle) keeps every whole
+/// entry before the break. Only a text of which nothing reads, or a top level of the wrong kind,
+/// fails as a whole.
 /// </summary>
 internal static class RecordReader
 {
@@ -22,13 +24,13 @@ internal static class RecordReader
     /// </summary>
     public static T? Read<T>(string text, JsonSerializerOptions options, List<string> problems)
     {
-        using var doc = Parse(text);
+        using var doc = Parse(text, problems);
         if (!TryRead(doc.RootElement, typeof(T), options, "", problems, out object? value))
             throw new JsonException(problems.Count > 0 ? problems[^1] : "the stored text does not fit " + typeof(T).Name);
         return (T?)value;
     }
 
-    private static JsonDocument Parse(string text)
+    private static JsonDocument Parse(string text, List<string> problems)
     {
         var settings = new JsonDocumentOptions { MaxDepth = MaxDepth };
         try
@@ -39,12 +41,123 @@ internal static class RecordReader
         {
             // NaN and Infinity are what other writers put for numbers they could not express; as
             // quoted text they make only their own member bad, not the whole record.
-            if (QuoteNamedNumbers(text) is { } quoted)
+            var quoted = QuoteNamedNumbers(text);
+            if (quoted != null)
             {
                 try { return JsonDocument.Parse(quoted, settings); }
                 catch (JsonException) { }
             }
+            if (WholeEntriesBeforeBreak(quoted ?? text, out string? problem) is { } kept)
+            {
+                try
+                {
+                    var doc = JsonDocument.Parse(kept, settings);
+                    problems.Add(problem!);
+                    return doc;
+                }
+                catch (JsonException) { }
+            }
             throw new JsonException(e.Message, e);
+        }
+    }
+
+    /// <summary>
+    /// The text up to its last whole entry before the point where it stops reading, with the lists
+    /// and records still open there closed; null when its top level holds no whole entry. Lists
+    /// keep their whole items; a record that is a list's item and is cut through is left out whole
+    /// (its members belong together); a record elsewhere (the top one, a member's value) keeps its
+    /// whole members. <paramref name="problem"/> says where the text broke, inside which member
+    /// (see <see cref="WasCutIn"/>), and what was kept.
+    /// </summary>
+    internal static string? WholeEntriesBeforeBreak(string text, out string? problem)
+    {
+        problem = null;
+        byte[] bytes = Encoding.UTF8.GetBytes(text);
+        var open = new List<Open>();
+        string? name = null;
+        var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { MaxDepth = MaxDepth });
+        long breakAt;
+        try
+        {
+            while (reader.Read())
+            {
+                switch (reader.TokenType)
+                {
+                    case JsonTokenType.StartArray:
+                    case JsonTokenType.StartObject:
+                        var parent = open.Count > 0 ? open[^1] : null;
+                        open.Add(new Open
+                        {
+                            List = reader.TokenType == JsonTokenType.StartArray,
+                            End = (int)reader.TokenStartIndex + 1,
+                            Entry = reader.TokenType == JsonTokenType.StartObject && parent is { List: true },
+                            Path = parent == null ? "" : parent.List ? parent.Path + "[" + parent.Children + "]" : Join(parent.Path, name ?? ""),
+                        });
+                        break;
+                    case JsonTokenType.EndArray:
+                    case JsonTokenType.EndObject:
+                        open.RemoveAt(open.Count - 1);
+                        if (open.Count == 0)
+                        {
+                            // The record is whole: what breaks is the text after it.
+                            problem = $"there is more text after the record, from byte {reader.BytesConsumed} of {bytes.Length}; it is left out";
+                            return Encoding.UTF8.GetString(bytes, 0, (int)reader.BytesConsumed);
+                        }
+                        open[^1].Completed((int)reader.BytesConsumed);
+                        break;
+                    case JsonTokenType.PropertyName:
+                        name = reader.GetString();
+                        break;
+                    default:
+                        if (open.Count == 0) return null; // a bare value at the top: nothing to keep of it
+                        // A number that runs to the very end may be cut itself (12 of 125).
+                        if (reader.TokenType == JsonTokenType.Number && reader.BytesConsumed == bytes.Length) throw new JsonException("the text ends in a number");
+                        open[^1].Completed((int)reader.BytesConsumed);
+                        break;
+                }
+            }
+            breakAt = reader.BytesConsumed;
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        {
+            breakAt = reader.BytesConsumed;
+        }
+        if (open.Count == 0 || open[0].Children == 0) return null;
+        // The outermost record that is a list's item and is cut through goes, with all inside it.
+        int keep = open.FindIndex(f => f.Entry);
+        if (keep < 0) keep = open.Count;
+        var sb = new StringBuilder(Encoding.UTF8.GetString(bytes, 0, open[keep - 1].End));
+        for (int i = keep - 1; i >= 0; i--) sb.Append(open[i].List ? ']' : '}');
+        string where = open[^1].Path.Length > 0 ? $", inside {open[^1].Path}" : "";
+        string dropped = keep < open.Count ? $"; the entry {open[keep].Path} it cuts through is left out" : "";
+        problem = $"the text breaks off at byte {breakAt} of {bytes.Length}{where}{CutMark}; {open[0].Children} whole entries of its top level are kept{dropped}";
+        return sb.ToString();
+    }
+
+    private const string CutMark = " (cut)";
+
+    /// <summary>Whether a text broken off was cut inside <paramref name="member"/> (a top-level member of the record), by the problems it left.</summary>
+    public static bool WasCutIn(List<string> problems, string member) =>
+        problems.Exists(p => p.Contains(CutMark, StringComparison.Ordinal)
+            && (p.Contains(", inside " + member + CutMark, StringComparison.Ordinal) || p.Contains(", inside " + member + "[", StringComparison.Ordinal)
+                || p.Contains(", inside " + member + ".", StringComparison.Ordinal)));
+
+    /// <summary>A list or record still open where the text breaks.</summary>
+    private sealed class Open
+    {
+        public bool List;
+        /// <summary>Where its last whole child ends (just after its opening bracket while it has none).</summary>
+        public int End;
+        public int Children;
+        /// <summary>A record that is a list's item.</summary>
+        public bool Entry;
+        /// <summary>Where it stands in the record ("boardList", "dateReward[3]").</summary>
+        public string Path = "";
+
+        public void Completed(int end)
+        {
+            End = end;
+            Children++;
         }
     }
 

@@ -16,9 +16,25 @@ public static class RestCollect
     /// <summary>Collections made so far in this process.</summary>
     public static int Count => count;
 
+    /// <summary>Collections made on this thread, for its engine (other threads' engines make their own).</summary>
+    public static int CountHere => countHere;
+
+    [ThreadStatic] private static int countHere;
+
     private static int count;
 
     [ThreadStatic] private static bool pending;
+
+    /// <summary>
+    /// Set by the program when it runs one headless game on this thread: then its quiet moments
+    /// collect as a window's do (a headless soak of hours is as long a run as any).
+    /// </summary>
+    [ThreadStatic] public static bool InHeadlessProgram;
+
+    /// <summary>The least time between two rest collections of a headless game (the collector's pace, not the game's).</summary>
+    public static readonly TimeSpan HeadlessSpacing = TimeSpan.FromSeconds(0.1);
+
+    [ThreadStatic] private static long lastHeadless;
 
     /// <summary>
     /// Room the collector may hold beyond the heap before a quiet moment of play is worth a
@@ -43,7 +59,15 @@ public static class RestCollect
         var ctx = EngineContext.CurrentOrNull;
         // Headless runs (tests, tools playing many games side by side) never stop for one: they end
         // before leftovers matter, and each collection would stop every thread's game.
-        if (pending || ctx == null || ctx.Headless) return;
+        if (pending || ctx == null || (ctx.Headless && !InHeadlessProgram)) return;
+        // A headless game starts levels many times a second (11,000 rest collections in seven
+        // minutes of daily challenges): there ten a second of the machine's time are enough.
+        if (ctx.Headless)
+        {
+            long now = System.Diagnostics.Stopwatch.GetTimestamp();
+            if (lastHeadless != 0 && System.Diagnostics.Stopwatch.GetElapsedTime(lastHeadless, now) < HeadlessSpacing) return;
+            lastHeadless = now;
+        }
         pending = true;
         ctx.Post(() =>
         {
@@ -59,6 +83,7 @@ public static class RestCollect
             // What the closed view's textures left in the C heap goes back too.
             BrickVolley.Engine.Hosting.NativeHeap.Trim();
             Interlocked.Increment(ref count);
+            countHere++;
             var after = GC.GetGCMemoryInfo();
             Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
                 $"Rest collection in {System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds:0.0} ms: managed heap {after.HeapSizeBytes / 1048576.0:0.0} MB, committed {committed / 1048576.0:0.0} -> {after.TotalCommittedBytes / 1048576.0:0.0} MB"));

@@ -70,7 +70,11 @@ public sealed class DBusNotifier : IDesktopNotifier
         var args = Arguments(appName, title, text);
         _ = Task.Run(() =>
         {
-            bool ok = Run(args, out string why);
+            bool ok;
+            string why;
+            // The worker's boundary: whatever it meets is logged, and the reminder waits for the next start.
+            try { ok = Run(args, out why); }
+            catch (Exception e) { ok = false; why = e.GetType().Name + ": " + e.Message; }
             if (!ok) KivLog.Info(TAG, "The desktop's notification service did not take the reminder (" + why + ")");
             ctx.Post(() => done(ok));
         });
@@ -145,6 +149,9 @@ public sealed class DesktopNotificationService : ILocalNotificationService
 {
     public const string TAG = "[Kiv.Notification]";
     public const string FileName = "notifications.json";
+
+    /// <summary>The schedule holds a handful of reminders and the texts waiting for the next start.</summary>
+    public const long MaxFileBytes = 256 * 1024;
     public const string AppName = "Brick Volley";
 
     internal sealed class Stored
@@ -284,7 +291,7 @@ public sealed class DesktopNotificationService : ILocalNotificationService
 
     private Stored Load()
     {
-        var bytes = files?.ReadAllBytes(FileName);
+        var bytes = files?.ReadAllBytes(FileName, MaxFileBytes);
         if (bytes == null) return new Stored();
         try
         {

@@ -27,6 +27,13 @@ public class NotificationManager : Singleton<NotificationManager>
 {
     public const string TAG = "[Kiv.Notification]";
     public const int TEST_REPEAT_SECONDS = 300;
+
+    /// <summary>
+    /// The furthest a one-time reminder goes: a year. Hours are turned into seconds as whole numbers
+    /// of 32 bits, which a few hundred thousand hours already overflow (into the past: every such
+    /// reminder then fired at once), and a reminder a year away brings nobody back.
+    /// </summary>
+    public const int MAX_ONE_TIME_HOURS = 24 * 365;
     public static readonly int[] TestOneTimeMinutes = { 5, 10, 20, 30 };
 
     public List<string> nofictionText = new()
@@ -190,8 +197,13 @@ public class NotificationManager : Singleton<NotificationManager>
         if (string.IsNullOrEmpty(timeSpan)) timeSpan = notificationStr;
         foreach (var part in timeSpan.Split(','))
         {
-            if (!int.TryParse(part, NumberStyles.Integer, CultureInfo.InvariantCulture, out int hours)) continue;
-            OneTime(hours * 3600, userData);
+            if (!long.TryParse(part, NumberStyles.Integer, CultureInfo.InvariantCulture, out long hours)) continue;
+            if (hours < 1 || hours > MAX_ONE_TIME_HOURS)
+            {
+                KivLog.Warning(TAG, "SetOneTimeNotification: " + hours + " hours is not 1 to " + MAX_ONE_TIME_HOURS + "; that reminder is left out");
+                continue;
+            }
+            OneTime((int)hours * 3600, userData);
         }
     }
 
@@ -209,6 +221,12 @@ public class NotificationManager : Singleton<NotificationManager>
         foreach (var part in timeSpan.Split(','))
         {
             int hour = int.TryParse(part, NumberStyles.Integer, CultureInfo.InvariantCulture, out int h) ? h : 18;
+            if (hour < 0)
+            {
+                // No hour of the day: it would not even make a date.
+                KivLog.Warning(TAG, "SetRepeatNotification: hour " + hour + " is not an hour of the day; that reminder is left out");
+                continue;
+            }
             if (hour >= 24) hour = 0;
             if (hour == previous) continue;
             var today = new DateTime(now.Year, now.Month, now.Day, hour, 0, 0, DateTimeKind.Local);

@@ -61,15 +61,9 @@ public sealed class LocalRemoteConfigService : IRemoteConfigService
     public void FetchAsync(TimeSpan cacheExpiration, Action<FetchOutcome> done)
     {
         var now = clock.UtcNow;
-        byte[]? bytes = null;
-        string? problem = null;
-        string? full = files?.FullPath(FileName);
-        if (full != null && File.Exists(full))
-        {
-            long length = new FileInfo(full).Length;
-            if (length > RemoteDocument.MaxBytes) problem = "it is " + length + " bytes, more than the " + RemoteDocument.MaxBytes + " a configuration may have";
-            else bytes = files!.ReadAllBytes(FileName) ?? Array.Empty<byte>();
-        }
+        var read = files?.Read(FileName, RemoteDocument.MaxBytes);
+        byte[]? bytes = read?.Bytes;
+        string? problem = read?.Problem;
         if (problem == null && bytes == null)
         {
             fetched = new Dictionary<string, string>(StringComparer.Ordinal);

@@ -96,13 +96,29 @@ public class VellRemoteConfig : RemoteConfigProvider
     {
         if (inited) return;
         inited = true;
-        service = given ?? new RemoteSettingsService(AdLogicManager.settings?.remoteSettingsUrl ?? "",
-            timeout: TimeSpan.FromSeconds(AdLogicManager.settings?.remoteSettingsTimeoutSeconds ?? RemoteSettingsService.DefaultTimeout.TotalSeconds));
+        service = given ?? new RemoteSettingsService(AdLogicManager.settings?.remoteSettingsUrl ?? "", timeout: ConfiguredTimeout());
         service.Updated += () => KivLog.Info("VellRemoteConfig updated, settings: " + service.GetCount());
         service.Start();
     }
 
     public override bool Ready() => ready = service != null && service.GetCount() > 0;
+
+    /// <summary>The longest wait the settings may ask for; a start waits for the answer.</summary>
+    public const double MaxTimeoutSeconds = 60;
+
+    /// <summary>
+    /// The settings' wait for an answer, when it is one: more than nothing and at most
+    /// <see cref="MaxTimeoutSeconds"/> (1e300 seconds would not even make a time span). Otherwise
+    /// the default, with a log line.
+    /// </summary>
+    private static TimeSpan ConfiguredTimeout()
+    {
+        double seconds = AdLogicManager.settings?.remoteSettingsTimeoutSeconds ?? RemoteSettingsService.DefaultTimeout.TotalSeconds;
+        if (seconds > 0 && seconds <= MaxTimeoutSeconds) return TimeSpan.FromSeconds(seconds);
+        KivLog.Warning("VellRemoteConfig: remoteSettingsTimeoutSeconds " + seconds.ToString(System.Globalization.CultureInfo.InvariantCulture)
+            + " is not more than 0 and at most " + MaxTimeoutSeconds + "; " + RemoteSettingsService.DefaultTimeout.TotalSeconds + " s is used");
+        return RemoteSettingsService.DefaultTimeout;
+    }
 
     public override string GetValue(string key) => StringValue(key);
 

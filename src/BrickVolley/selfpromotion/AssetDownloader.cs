@@ -116,7 +116,7 @@ public class AssetDownloader : Singleton<AssetDownloader>
         var files = EngineContext.CurrentOrNull?.Files;
         if (files == null) return "";
         string relative = CacheRelativePath(url ?? "");
-        var bytes = files.ReadAllBytes(relative);
+        var bytes = files.ReadAllBytes(relative, MAX_PICTURE_BYTES);
         if (bytes == null) return "";
         string? why = PictureProblem(bytes);
         if (why != null)

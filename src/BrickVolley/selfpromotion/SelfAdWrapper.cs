@@ -17,6 +17,9 @@ public class SelfAdWrapper : AdSelfBase
     /// <summary>The setting in the data folder that names the campaign server: {"server": "http://host:port"}.</summary>
     public const string SETTINGS_FILE = "self-promo.json";
 
+    /// <summary>The file names one server address.</summary>
+    public const long MAX_SETTINGS_BYTES = 64 * 1024;
+
     public SelfAd? selfAd;
     public GameObject? canvasGo;
     public SelfAdInterstitial? uiInterstitial;
@@ -57,7 +60,7 @@ public class SelfAdWrapper : AdSelfBase
     public static string ServerBase(string fromConfig)
     {
         string fromFile = "";
-        var bytes = EngineContext.CurrentOrNull?.Files?.ReadAllBytes(SETTINGS_FILE);
+        var bytes = EngineContext.CurrentOrNull?.Files?.ReadAllBytes(SETTINGS_FILE, MAX_SETTINGS_BYTES);
         if (bytes != null)
         {
             try

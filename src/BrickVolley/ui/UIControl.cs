@@ -336,7 +336,22 @@ public class UIControl : Component
     public List<DataNewLevel> StageRows()
     {
         var rows = DataLevelManager.Instance.GetAllNewLevelData();
-        return rows.Count > 0 ? rows : GetAllNewLevelData();
+        return rows.Count > 0 ? rows : TextStageRows();
+    }
+
+    // The rows of the text resources, built once for the lines they were built from. Building them
+    // decodes and checks all 1020 stages (some 17 MB of short-lived lists), and level mode asks for
+    // them with every stage it opens: a long run of stages kept the collector's heap hundreds of MB
+    // above what it holds.
+    private (List<string> types, List<string> values, List<string> configs, List<DataNewLevel> rows)? textStageRows;
+
+    private List<DataNewLevel> TextStageRows()
+    {
+        if (textStageRows is { } built && built.types == mNewLevelTypes && built.values == mNewLevelValues && built.configs == mNewLevelConfigs)
+            return built.rows;
+        var rows = GetAllNewLevelData();
+        textStageRows = (mNewLevelTypes, mNewLevelValues, mNewLevelConfigs, rows);
+        return rows;
     }
 
     /// <summary>

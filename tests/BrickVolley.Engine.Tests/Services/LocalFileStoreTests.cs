@@ -57,17 +57,24 @@ public class LocalFileStoreTests : IDisposable
         "dangling/new-file.txt",
     };
 
+    /// <summary>Reads in these tests may take a megabyte.</summary>
+    private const long Cap = 1 << 20;
+
+    /// <summary>Paths whose last entry is itself a link out: a read moves the link aside rather than refusing the path.</summary>
+    private static readonly string[] LinksOut = ["secret-link.txt", "dangling"];
+
     [Theory]
     [MemberData(nameof(HostilePaths))]
     public void PathsThatLeaveTheRootAreRefusedAndLogged(string path)
     {
         Assert.False(store.Exists(path));
-        Assert.Null(store.ReadAllBytes(path));
         Assert.Null(store.FullPath(path));
         store.WriteAllBytes(path, "written"u8.ToArray());
         store.Delete(path);
+        Assert.Null(store.ReadAllBytes(path, Cap));
 
-        Assert.Equal(5, log.At(LogLevel.Warning).Count(l => l.StartsWith("Files: refused path", StringComparison.Ordinal)));
+        int refused = LinksOut.Contains(path) ? 4 : 5;
+        Assert.Equal(refused, log.At(LogLevel.Warning).Count(l => l.StartsWith("Files: refused path", StringComparison.Ordinal)));
         Assert.Equal(["secret.txt"], Directory.GetFiles(outside).Select(Path.GetFileName));
         Assert.Equal("outside the root", File.ReadAllText(Path.Combine(outside, "secret.txt")));
         Assert.False(Directory.Exists(Path.Combine(temp.Path, "nowhere")));
@@ -95,12 +102,12 @@ public class LocalFileStoreTests : IDisposable
         string expectedFull = Path.Combine(root, underRoot.Replace('/', Path.DirectorySeparatorChar));
         Assert.Equal(expectedFull, store.FullPath(path));
         Assert.True(store.Exists(path));
-        Assert.Equal(data, store.ReadAllBytes(path));
+        Assert.Equal(data, store.ReadAllBytes(path, Cap));
         Assert.Equal(data, File.ReadAllBytes(expectedFull));
 
         store.Delete(path);
         Assert.False(store.Exists(path));
-        Assert.Null(store.ReadAllBytes(path));
+        Assert.Null(store.ReadAllBytes(path, Cap));
         Assert.Empty(log.Lines);
     }
 
@@ -110,7 +117,7 @@ public class LocalFileStoreTests : IDisposable
         store.WriteAllBytes("cache/item", new byte[10_000]);
         store.WriteAllBytes("cache/item", [7, 7, 7]);
 
-        Assert.Equal([7, 7, 7], store.ReadAllBytes("cache/item"));
+        Assert.Equal([7, 7, 7], store.ReadAllBytes("cache/item", Cap));
         Assert.Equal(["item"], Directory.GetFiles(Path.Combine(root, "cache")).Select(Path.GetFileName));
     }
 
@@ -118,7 +125,7 @@ public class LocalFileStoreTests : IDisposable
     public void MissingFileReadsAsNullWithoutComplaint()
     {
         Assert.False(store.Exists("never-written"));
-        Assert.Null(store.ReadAllBytes("never-written"));
+        Assert.Null(store.ReadAllBytes("never-written", Cap));
         store.Delete("never-written");
         Assert.Empty(log.Lines);
     }

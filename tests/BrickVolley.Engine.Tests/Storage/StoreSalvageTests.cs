@@ -101,21 +101,6 @@ public class StoreSalvageTests : IDisposable
         Assert.Empty(log.At(LogLevel.Warning));
     }
 
-    /// <summary>Makes a named pipe with the system's mkfifo; false where there is none.</summary>
-    private static bool MakeFifo(string path)
-    {
-        try
-        {
-            using var p = Process.Start(new ProcessStartInfo("mkfifo", [path]) { UseShellExecute = false });
-            p.WaitForExit();
-            return p.ExitCode == 0;
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            return false;
-        }
-    }
-
     public static TheoryData<string> NotFiles => new() { "named pipe", "link to /dev/zero", "link to a folder", "link to nothing" };
 
     [SkippableTheory]
@@ -125,7 +110,7 @@ public class StoreSalvageTests : IDisposable
         Skip.IfNot(OperatingSystem.IsLinux(), "pipes and device links are a Unix matter");
         switch (what)
         {
-            case "named pipe": Skip.IfNot(MakeFifo(StorePath), "mkfifo is not available"); break;
+            case "named pipe": Skip.IfNot(Fifo.Make(StorePath), "mkfifo is not available"); break;
             case "link to /dev/zero": File.CreateSymbolicLink(StorePath, "/dev/zero"); break;
             case "link to a folder": File.CreateSymbolicLink(StorePath, folder.Path); break;
             case "link to nothing": File.CreateSymbolicLink(StorePath, folder.File("gone")); break;
@@ -158,7 +143,7 @@ public class StoreSalvageTests : IDisposable
         first.Flush();
         long before = new FileInfo(StorePath).Length;
 
-        var store = new FileSettingsStore(StorePath, clock, key => key is "levels" or "coins");
+        var store = new FileSettingsStore(StorePath, clock, key => key is "levels" or "coins" ? long.MaxValue : FileSettingsStore.MaxUnknownValueBytes);
 
         Assert.False(store.HasKey("junk"));
         Assert.Equal(["junk"], store.SetAsideKeys);

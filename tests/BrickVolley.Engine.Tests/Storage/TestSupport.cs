@@ -52,3 +52,22 @@ public sealed class LogCapture : IDisposable
         Log.Console = wasConsole;
     }
 }
+
+/// <summary>Named pipes for the tests of what must never be read.</summary>
+public static class Fifo
+{
+    /// <summary>Makes a named pipe with the system's mkfifo; false where there is none.</summary>
+    public static bool Make(string path)
+    {
+        try
+        {
+            using var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("mkfifo", [path]) { UseShellExecute = false });
+            p.WaitForExit();
+            return p.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
+    }
+}

@@ -48,6 +48,27 @@ public class YoungCollectionTests
         Assert.False(young.Tick());
     }
 
+    /// <summary>A frame's worth of short-lived objects, more than the window lets pile up.</summary>
+    private sealed class Littering : Component
+    {
+        protected internal override void Update() => Garbage(3 << 20);
+    }
+
+    [Fact]
+    public void A_headless_program_run_keeps_the_room_small_as_the_window_does_and_tests_do_not()
+    {
+        using var ctx = new EngineContext();
+        new GameObject("litter").AddComponent<Littering>();
+        var quiet = new Hosting.HeadlessHost(ctx);
+        quiet.Run(5);
+        Assert.Equal(0, quiet.YoungCollections);
+
+        // Another test's collections restart the count; over enough frames some are the host's own.
+        var program = new Hosting.HeadlessHost(ctx) { CollectYoung = true };
+        for (int attempt = 0; attempt < 10 && program.YoungCollections == 0; attempt++) program.Run(10);
+        Assert.True(program.YoungCollections > 0);
+    }
+
     private static void Garbage(int bytes)
     {
         for (int made = 0; made < bytes; made += 1024) GC.KeepAlive(new byte[1000]);

@@ -106,6 +106,29 @@ public class RewardTests : AdHarness
     }
 
     [Fact]
+    public void AFaultOnTheNetworksThreadStopsTheNetworkWithALogLine_TheGamePlaysOn()
+    {
+        StartWithAds(Instant(), OneVideoUnit());
+        WaitForVideo();
+        Network.Schedule(0, () => throw new InvalidOperationException("a broken answer"));
+        bool later = false;
+        Host.RunFrames(3);
+        Network.Schedule(0, () => later = true);
+        Host.RunSeconds(1);
+
+        Assert.True(Network.Stopped);
+        Assert.False(later);
+        Assert.Single(Logged(BrickVolley.Engine.LogLevel.Error, "The ad network stops after a fault on its thread (InvalidOperationException: a broken answer)"));
+        Assert.Empty(Context.UnhandledExceptions);
+        // The game goes on without it: a volley flies and comes home.
+        PlayEndless();
+        var shooter = Ctl.uiGame.mPlayer;
+        shooter.Shoot(70);
+        Assert.True(Host.RunUntil(() => shooter.mShootedBalls.Count > 0, 3));
+        Assert.True(Host.RunUntil(() => !shooter.VolleyInProgress, 60), "the volley did not come home");
+    }
+
+    [Fact]
     public void WithoutACallbackAWatchedVideoIsBroadcastAndTheGiftIsPaidOnce()
     {
         StartWithAds(Instant(), OneVideoUnit());

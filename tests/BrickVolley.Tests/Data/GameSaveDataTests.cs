@@ -91,12 +91,42 @@ public class GameSaveDataTests : GameTestBase
     [Theory]
     [InlineData("{")]
     [InlineData("[1]")]
-    [InlineData("{\"coins\":NaN")]
+    [InlineData("{\"coins\":Na")]
     [InlineData("\"a record\"")]
     public void UnparsableText_RaisesTheParsersError(string text)
     {
         Settings.SetString("k", text);
         Assert.Throws<JsonException>(() => Store.Load<DataUserSave>("k"));
+    }
+
+    // a text that breaks off, and what is read of it (as the stored list of lists it would be)
+    public static TheoryData<string, string, string> BrokenTexts => new()
+    {
+        { "cut inside a list of lists", "[[1,2],[3,4],[5,6", "[[1,2],[3,4],[5]]" },
+        { "cut in a number, which may be cut itself", "[[1,2],[3,4],[5,66", "[[1,2],[3,4],[5]]" },
+        { "cut after a comma", "[[1,2],[3,4],", "[[1,2],[3,4]]" },
+        { "broken in the middle", "[[1,2],[3,x],[5,6]]", "[[1,2],[3]]" },
+        { "more text after it", "[[1,2],[3,4]] and so on", "[[1,2],[3,4]]" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenTexts))]
+    public void ATextThatBreaksOffKeepsEveryWholeEntryBeforeTheBreak_AndTheDamagedTextIsKeptAside(string what, string text, string kept)
+    {
+        Settings.SetString("k", text);
+        var read = Store.Load<List<List<int>>>("k");
+        Assert.True(kept == GameSaveData.ToJson(read), $"{what}: {GameSaveData.ToJson(read)}");
+        Assert.Equal(text, OnlyCopyOf("k"));
+        Assert.Equal(kept, Settings.GetString("k"));
+    }
+
+    [Fact]
+    public void ARecordCutThroughIsLeftOutWhole_ItsListKeepsTheWholeOnes()
+    {
+        Settings.SetString("k", "[{\"coins\":5,\"bestScore\":6},{\"coins\":7,\"bestSc");
+        var read = Store.Load<List<DataUserSave>>("k");
+        Assert.Equal(5, Assert.Single(read).coins);
+        Assert.Contains(LogLines, l => l.text.Contains("inside [1].bestSc") || l.text.Contains("inside [1] (cut)"));
     }
 
     [Theory]

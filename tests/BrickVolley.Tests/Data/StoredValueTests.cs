@@ -46,7 +46,7 @@ public class StoredValueTests : EndlessHarness
     /// <summary>Starts the app over on the real store file, as the game opens it.</summary>
     private FileSettingsStore OpenStore()
     {
-        var store = new FileSettingsStore(StoreFile, Clock, GameSaveData.IsKnownKey);
+        var store = new FileSettingsStore(StoreFile, Clock, GameSaveData.ValueCap);
         Restart(store);
         return store;
     }
@@ -243,12 +243,70 @@ public class StoredValueTests : EndlessHarness
         Assert.True(new FileInfo(StoreFile).Length < 1024 * 1024, $"{what}: the store file is {new FileInfo(StoreFile).Length} bytes");
     }
 
+    /// <summary>1000 stage slots as the game stores them: the first <paramref name="won"/> finished, their stars 3, 2, 1, 3, 2, 1 …</summary>
+    private static string Progress(int won) => "[" + string.Join(",", Enumerable.Range(0, 1000).Select(i =>
+        $"{{\"level_mode\":0,\"level_id\":{i},\"level_state\":{(i < won ? 2 : i == won ? 1 : 0)},\"level_star\":{(i < won ? 3 - i % 3 : 0)},\"level_score\":{(i < won ? 40 : 0)}}}")) + "]";
+
+    /// <summary>A calendar of 2024 as the game stores it, with these days of March won.</summary>
+    private static string Calendar(params int[] marchWon) =>
+        "{\"years\":[" + string.Join(",", Enumerable.Repeat(2024, 12)) + "],\"months\":[" + string.Join(",", Enumerable.Range(1, 12)) + "],\"dateReward\":["
+        + string.Join(",", Enumerable.Range(1, 12).Select(m => "[" + string.Join(",", Enumerable.Range(1, DateTime.DaysInMonth(2024, m)).Select(d => m == 3 && marchWon.Contains(d) ? 1 : 0)) + "]"))
+        + "]}";
+
+    [Fact]
+    public void ARecordCutShortKeepsEveryWholeEntryBeforeTheCut_AndSaysHowManyItKept()
+    {
+        string progress = Progress(11), calendar = Calendar(3, 10);
+        // Cut inside the slot after the 66th, and inside April's day list.
+        int april = calendar.IndexOf("],[", calendar.IndexOf("\"dateReward\"", StringComparison.Ordinal), StringComparison.Ordinal);
+        for (int page = 0; page < 2; page++) april = calendar.IndexOf("],[", april + 1, StringComparison.Ordinal);
+        WriteStore(("DataGameLevelsName", progress[..5000]), ("DataCalendar", calendar[..(april + 10)]), ("DataUserSave", User(777, 88, 1, "[]")));
+        OpenStore();
+
+        var stages = BrickVolley.Game.Modes.Progress.DataProgress.Instance;
+        Assert.Equal(11, stages.GetGameModeLevelCompleteProgress(0));
+        Assert.Equal(Enumerable.Range(0, 11).Sum(i => 3 - i % 3), stages.GetStars());
+        Assert.Equal(1, stages.GetDataGameLevel(11).level_state);
+        Assert.Equal(1000, stages.GetDataGameLevels().Count);
+        int kept = progress[..5000].Count(c => c == '}');
+        Assert.True(LogLines.Any(l => l.text.Contains($" of 5000, inside [{kept}] (cut); {kept} whole entries of its top level are kept; the entry [{kept}] it cuts through is left out")),
+            string.Join("\n", Logged(LogLevel.Warning, "")));
+        Assert.Contains(LogLines, l => l.text.Contains($"holds {kept} of the 1000 slots; the other {1000 - kept} start locked"));
+        Assert.Equal(progress[..5000], OnlyCopyOf("DataGameLevelsName"));
+
+        var days = BrickVolley.Game.Modes.Calendar.DataCalendarChallenge.Instance;
+        Assert.True(days.GetDateComplete(2, 3) && days.GetDateComplete(2, 10));
+        Assert.Equal(2, Enumerable.Range(0, 12).Sum(p => days.GetDates(p).Count(d => d == 1)));
+        Assert.Equal(777, DataUser.Instance.GetDataUser().coins);
+    }
+
+    [Fact]
+    public void ARecordOverItsCapIsSetAsideWholeUnread_AndThePlayersOtherRecordsStay()
+    {
+        // Twelve pages of a million day marks each: 24 MB where the calendar takes 1 KB.
+        string huge = "{\"years\":[" + string.Join(",", Enumerable.Repeat(2024, 12)) + "],\"months\":[" + string.Join(",", Enumerable.Range(1, 12))
+            + "],\"dateReward\":[" + string.Join(",", Enumerable.Repeat("[" + string.Join(",", Enumerable.Repeat("1", 1_000_000)) + "]", 12)) + "]}";
+        WriteStore(("DataCalendar", huge), ("DataGameLevelsName", Progress(11)), ("DataUserSave", User(777, 88, 1, "[]")));
+        OpenStore();
+
+        var days = BrickVolley.Game.Modes.Calendar.DataCalendarChallenge.Instance;
+        Assert.Equal(12, days.GetYears().Count);
+        Assert.Equal(0, Enumerable.Range(0, 12).Sum(p => days.GetDates(p).Count(d => d == 1)));
+        Assert.Equal(11, BrickVolley.Game.Modes.Progress.DataProgress.Instance.GetGameModeLevelCompleteProgress(0));
+        Assert.Equal(777, DataUser.Instance.GetDataUser().coins);
+        Assert.True(LogLines.Any(l => l.text.Contains("\"DataCalendar\" holds 22.9 MB, more than the 64 KB it may hold; it is set aside whole")),
+            string.Join("\n", Logged(LogLevel.Warning, "")));
+        var copy = Assert.Single(Directory.GetFiles(folder, "settings.json.corrupt-*"));
+        Assert.Equal(huge, new FileSettingsStore(copy).GetString("DataCalendar"));
+        Assert.True(new FileInfo(StoreFile).Length < 1024 * 1024);
+    }
+
     [Fact]
     public void EachDamagedCopyIsKept_TheNewestFive()
     {
         for (int i = 1; i <= 7; i++)
         {
-            var store = new FileSettingsStore(StoreFile, Clock, GameSaveData.IsKnownKey);
+            var store = new FileSettingsStore(StoreFile, Clock, GameSaveData.ValueCap);
             store.SetString("DataUserSave", $"{{\"coins\":{i * 1000},\"bestScore\":\"damage {i}\"}}");
             store.Flush();
             OpenStore();

@@ -31,7 +31,7 @@ public class UnwritableStoreTests : EndlessHarness
         // The data folder's parent is a file: nothing can be created below it.
         File.WriteAllText(root, "not a folder");
         var storePath = Path.Combine(root, "data", "settings.json");
-        var store = new FileSettingsStore(storePath, Clock, GameSaveData.IsKnownKey);
+        var store = new FileSettingsStore(storePath, Clock, GameSaveData.ValueCap);
         Restart(store);
         StartEndless();
         Assert.NotNull(store.WriteError);

@@ -44,6 +44,43 @@ public class CheckpointTests : EndlessHarness
     }
 
     [Fact]
+    public void AGameFromACheckpointAtTheTopStaysWithinWhatItsSaveHolds_AndItsClearedTopBoardStartsAgainThere()
+    {
+        Settings.SetString(DataUser.CheckPointName, "999");
+        StartEndless();
+        Assert.Equal(998, Board.mCurrentFloorIndex);
+        Assert.Equal(DataUser.MAX_BALLS, Game.mCurrentBallsNum);
+
+        // Volleys at the top add no floor and bring nothing down; a +1 ball picked up adds none.
+        for (int v = 0; v < 3 && Board.AnyLiveBrick(); v++)
+        {
+            DragShot(60 + 30 * v);
+            Assert.True(RunVolley(), "a volley did not come home");
+            Assert.Equal(998, Board.mCurrentFloorIndex);
+            Assert.Equal(DataUser.MAX_FLOOR, Board.mAllBricks.Count);
+            Assert.True(Game.mCurrentBallsNum <= DataUser.MAX_BALLS);
+        }
+        var saved = Stored().user;
+        Assert.Equal(DataUser.MAX_FLOOR, saved.boardList.Count);
+
+        // Killed here, the saved game reads back whole.
+        Restart();
+        StartEndless();
+        Assert.Equal(998, Board.mCurrentFloorIndex);
+        Assert.Empty(Logged(Engine.LogLevel.Warning, "the saved game is dropped"));
+
+        // The top board cleared: a new game starts from the checkpoint it recorded.
+        foreach (var b in Board.LiveBricks()) b.BrickDead(Board.GoalCheck, true);
+        Host.RunFrame();
+        Assert.Equal(DataUser.MAX_FLOOR, DataUser.Instance.GetCheckPoint());
+        Board.NextFloor();
+        Host.RunUntil(() => !Board.IsMoving, 3);
+        Assert.Equal(998, Board.mCurrentFloorIndex);
+        Assert.True(Board.AnyLiveBrick());
+        Assert.Empty(Context.UnhandledExceptions);
+    }
+
+    [Fact]
     public void TheCheckpointStartMovesTheBoardInOne08SecondSlide()
     {
         // A checkpoint is a floor reached, so the best score is at least that far.

@@ -51,6 +51,30 @@ public class RestCollectTests
     }
 
     [Fact]
+    public void A_headless_program_run_collects_at_rest_but_no_more_often_than_its_spacing()
+    {
+        using var ctx = new EngineContext { Headless = true };
+        ctx.Frame(0);
+        RestCollect.InHeadlessProgram = true;
+        try
+        {
+            Thread.Sleep(RestCollect.HeadlessSpacing);
+            int made = RestCollect.CountHere;
+            RestCollect.Request();
+            ctx.Frame(1 / 60f);
+            Assert.Equal(made + 1, RestCollect.CountHere);
+            // A game that starts many levels a second does not stop for each.
+            RestCollect.Request();
+            ctx.Frame(1 / 60f);
+            Assert.Equal(made + 1, RestCollect.CountHere);
+        }
+        finally
+        {
+            RestCollect.InHeadlessProgram = false;
+        }
+    }
+
+    [Fact]
     public void Headless_runs_never_stop_for_a_rest_collection()
     {
         using var ctx = new EngineContext { Headless = true };

@@ -75,7 +75,7 @@ public class ResumeTests : EndlessHarness
     {
         const string good = "[[0,1,0,0,2,0,0],[0,0,1,0,0,2,0]]";
         // key of the damaged text, user record, values, expected floors, expected balls, a log line that must appear
-        yield return new object[] { "bad user JSON", "{\"coins\":30,\"ballNum\":4,\"boardList\":[[0,1", null, 1, 1, "DataUserSave\" is unreadable" };
+        yield return new object[] { "user JSON cut in the board", "{\"coins\":30,\"ballNum\":4,\"boardList\":[[0,1", null, 1, 1, "the saved board is cut short; the saved game is dropped" };
         yield return new object[] { "board of the wrong type", "{\"coins\":30,\"ballNum\":4,\"boardList\":7}", null, 1, 1, "boardList holds 7, not a list" };
         yield return new object[] { "bad values JSON", $"{{\"coins\":30,\"ballNum\":4,\"boardList\":{good}}}", "[[1,1", 2, 4, "BoardValues\" is unreadable" };
         yield return new object[] { "values missing", $"{{\"coins\":30,\"ballNum\":4,\"boardList\":{good}}}", null, 2, 4, null };

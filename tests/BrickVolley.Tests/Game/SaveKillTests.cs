@@ -128,7 +128,7 @@ public class SaveKillTests : EndlessHarness
         Assert.NotEmpty(user.boardList);
 
         // The game comes back exactly as stored: no floor gets stand-in values.
-        Restart(new FileSettingsStore(path, Clock, GameSaveData.IsKnownKey));
+        Restart(new FileSettingsStore(path, Clock, GameSaveData.ValueCap));
         StartEndless();
         Assert.Equal(user.boardList, Board.mBoardBrickList);
         Assert.Equal(values, Board.mBoardValueList);

@@ -238,11 +238,12 @@ public sealed class ChallengeTests : ChallengeHarness
     [Theory]
     [InlineData(3, 11, "has not come yet")]
     [InlineData(2, 29, "has 28 days, not 29")]
-    public void ADayTheCalendarCannotPlayIsRefusedOnTheCommandLine_AndHomeOpens(int month, int day, string reason)
+    public void ADayTheCalendarCannotPlayIsRefusedOnTheCommandLine_AndTheRunEnds(int month, int day, string reason)
     {
         StartOn(TenthOfMarch2026, Levels(366), new GameOptions { Mode = "challenge", Date = new MonthDay(month, day) });
-        Assert.True(Host.RunUntil(() => Ctl.uiHome.IsShow(), 10), "home did not open");
-        Assert.False(Challenge.IsShow());
+        Assert.True(Host.RunUntil(() => Context.QuitRequested, 10), "the run did not end");
+        Assert.False(Challenge.IsShow() || Ctl.uiHome.IsShow());
+        Assert.Contains(reason, App.Refused);
         Assert.Single(Logged(LogLevel.Error, reason));
     }
 

@@ -113,6 +113,26 @@ public sealed class LevelContentTests : GameTestBase
         Assert.Equal(rowAfter, ctl.mStageLevel.level_id);
     }
 
+    [Fact]
+    public void TheStageRowsOfTheTextResourcesAreBuiltOnceForTheirLines_NotForEveryStageOpened()
+    {
+        Write("NewLevelType", string.Join("\n", Enumerable.Range(0, 1020).Select(_ => Floors(2))));
+        Write("NewLevelValue", string.Join("\n", Enumerable.Range(0, 1020).Select(_ => Floors(2))));
+        Write("NewLevelConfig", string.Join("\n", Enumerable.Range(0, 1020).Select(_ => "0,20,0")));
+        var ctl = NewController();
+        var first = ctl.StageRows();
+
+        // Every stage opened and every next stage asks for the rows: decoding all 1020 again each
+        // time filled the memory of a long run of stages with garbage.
+        Assert.Null(ctl.ChooseStage(0));
+        Assert.True(ctl.SetNextGameLevel());
+        Assert.Same(first, ctl.StageRows());
+        Assert.Same(first[UIControl.FirstStageRow + 1], ctl.mStageLevel);
+
+        ctl.mNewLevelTypes = new List<string>(ctl.mNewLevelTypes.Take(20));
+        Assert.Equal(20, ctl.StageRows().Count);
+    }
+
     private UIControl NewController()
     {
         var ctl = new GameObject("UIControl").AddComponent<UIControl>();
@@ -177,5 +197,48 @@ public sealed class LevelContentTests : GameTestBase
             Assert.Equal(new[] { 7 }, DataLevelManager.Instance.GetAllLevelData().Select(r => r.level_id));
         }
         Assert.Equal(2, Logged(LogLevel.Warning, "replaced from the shipped one").Count);
+    }
+
+    /// <summary>A damage done to a sound copy in SQL, and whether the copy must then be replaced.</summary>
+    public static TheoryData<string, string, bool> RowDamage => new()
+    {
+        { "a layout line that does not decode", "UPDATE DataLevel SET brick_type = '0;1;x' WHERE level_id = 8", true },
+        { "a layout of NULL", "UPDATE DataLevel SET brick_type = NULL WHERE level_id = 8", true },
+        { "a floor of six cells", "UPDATE DataLevel SET brick_value = '0;1;0;0;0;0' WHERE level_id = 7", true },
+        { "no balls", "UPDATE DataLevel SET ball_count = NULL WHERE level_id = 7", true },
+        { "a level missing", "DELETE FROM DataLevel WHERE level_id = 8", true },
+        { "a table without its columns", "DROP TABLE DataLevel; CREATE TABLE DataLevel (level_id INTEGER PRIMARY KEY, layout TEXT)", true },
+        { "a stage table gone", "DROP TABLE DataNewLevel", true },
+        { "a level changed that still plays", "UPDATE DataLevel SET brick_value = '0;5;0;0;0;0;0' WHERE level_id = 7", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(RowDamage))]
+    public void ACopyIsCheckedRowByRow_AndOneThatDoesNotPlayIsReplacedFromTheShippedOne(string what, string damage, bool replaced)
+    {
+        string shipped = Path.Combine(assets, "shipped.db");
+        using (var s = LevelDatabase.Open(shipped))
+        {
+            DataLevelManager.Instance.Init(s);
+            DataLevelManager.Instance.InsertLevelData(7, Floors(1), Floors(1), 0, 100);
+            DataLevelManager.Instance.InsertLevelData(8, Floors(2), Floors(2), 0, 100);
+            s.Connection.Execute("PRAGMA user_version = 3");
+        }
+        string data = Path.Combine(assets, "data");
+        Directory.CreateDirectory(data);
+        LevelDatabase.OpenForPlay(shipped, data)!.Dispose();
+        using (var c = new SQLite.SQLiteConnection(Path.Combine(data, LevelDatabase.FileName)))
+            foreach (var statement in damage.Split("; ")) c.Execute(statement);
+
+        using var db = LevelDatabase.OpenForPlay(shipped, data);
+        DataLevelManager.Instance.Init(db);
+        var rows = DataLevelManager.Instance.GetAllLevelData();
+
+        var warned = Logged(LogLevel.Warning, "replaced from the shipped one");
+        Assert.True(replaced == (warned.Count == 1), $"{what}: {string.Join(" | ", warned)}");
+        Assert.Equal(new[] { 7, 8 }, rows.Select(r => r.level_id));
+        Assert.Equal(Floors(2), rows[1].brick_type);
+        Assert.Equal(replaced ? Floors(1) : "0;5;0;0;0;0;0", rows[0].brick_value);
+        Assert.All(rows, r => Assert.Null(LevelLines.Check(r.brick_type, r.brick_value, r.ball_count)));
     }
 }

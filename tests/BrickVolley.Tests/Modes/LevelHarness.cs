@@ -26,9 +26,9 @@ public abstract class LevelHarness : GameTestBase
     protected static string Floors(int count, string cells = "1;1;1;1;1;1;1") => string.Join(",", Enumerable.Repeat(cells, count));
 
     /// <summary>Builds the game and runs until the level screen has placed its first rows and the board has settled.</summary>
-    protected void StartLevel(string types, string values, int balls = 5, int stage = 0)
+    protected void StartLevel(string types, string values, int balls = 5, int stage = 0, bool autoplay = false)
     {
-        App = new GameApp(Context, new GameOptions { Headless = true });
+        App = new GameApp(Context, new GameOptions { Headless = true, Autoplay = autoplay });
         var level = new DataNewLevel(stage + UIControl.FirstStageRow, types, values, 0, balls);
         level.Problem = LevelLines.Check(types, values, balls);
         Ctl.StartupOverride = () =>

@@ -43,6 +43,39 @@ public sealed class LevelModeTests : LevelHarness
         Assert.Empty(Context.UnhandledExceptions);
     }
 
+    [Theory]
+    [InlineData(9, 10)]
+    [InlineData(19, 25)]
+    public void TheTenthOrTwentiethStageIsRecordedWithItsCoinsInOneWrite_AKillBeforeItsDialogLosesNeither(int stage, int reward)
+    {
+        var disk = new DiskModelSettingsStore();
+        Restart(disk);
+        disk.SetString(DataProgress.mDataGameLevelsName, "[" + string.Join(",", Enumerable.Range(0, 1000).Select(i =>
+            $"{{\"level_mode\":0,\"level_id\":{i},\"level_state\":{(i < stage ? 2 : i == stage ? 1 : 0)},\"level_star\":3,\"level_score\":10}}")) + "]");
+        disk.Flush();
+        StartLevel("0;0;0;1;0;0;0", "0;0;0;1;0;0;0", balls: 3, stage: stage);
+        int coins = DataUser.Instance.GetDataUser().coins;
+        DragShot(90);
+        Assert.True(RunVolley());
+        Assert.True(Level.mFinishedGame);
+        Assert.Null(Ctl.uiLevelWin);
+
+        // Killed in the half second before the win dialog.
+        Restart(disk.AfterRestart());
+        Assert.Equal((int)Define.LevelState.isFinish, DataProgress.Instance.GetDataGameLevel(stage).level_state);
+        Assert.Equal(coins + reward, DataUser.Instance.GetDataUser().coins);
+    }
+
+    [Fact]
+    public void TheBuiltInPlayerEndsAHeadlessRunOnceItHasWonTheLastStage_InsteadOfWaitingOnTheStageScreen()
+    {
+        StartLevel(Floors(1, "0;0;0;1;0;0;0"), Floors(1, "0;0;0;1;0;0;0"), stage: UIControl.StageCount - 1, autoplay: true);
+
+        Assert.True(Host.RunUntil(() => Context.QuitRequested, 120), "the run did not end after the last stage");
+        Assert.Equal(1, App.AutoPlayer.StagesWon);
+        Assert.Single(Logged(LogLevel.Info, "stage 1000 was the last; the run ends"));
+    }
+
     [Fact]
     public void TheKthBrickOfAVolleyScoresTenTimesK_AndTheCountStartsAgainWhenTheBoardMoves()
     {

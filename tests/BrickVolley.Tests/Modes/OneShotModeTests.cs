@@ -125,6 +125,57 @@ public sealed class OneShotModeTests : OneShotHarness
         Assert.Equal(coins, coins > 0 ? Result.rewardCoin : 0);
     }
 
+    public static TheoryData<string> KillMoments => new() { "before the result opens", "while its bar runs", "once its bar has run" };
+
+    [Theory]
+    [MemberData(nameof(KillMoments))]
+    public void AGameKilledOnItsResultCountsTheGainAndPaysItsCoinsOnce_AndOpensOnTheNextLevel(string when)
+    {
+        var disk = new DiskModelSettingsStore();
+        Restart(disk);
+        disk.SetString(DataOneShot.OneShotName, "{\"mIndexlevel\":0,\"mProcess\":0,\"mGainScore\":700}");
+        disk.Flush();
+        var levels = new[] { (Floors(9), Floors(9, "9;9;9;9;9;9;9"), Target(50)), (Floors(3), Floors(3), Target(60)) };
+        StartOneShot(levels);
+        int coins = Coins;
+        foreach (var b in Live.Take(60)) Break(b);
+        VolleyHome();
+        switch (when)
+        {
+            case "before the result opens": Host.RunSeconds(0.2f); Assert.Null(Result); break;
+            case "while its bar runs": Assert.True(Host.RunUntil(() => Result != null && Result.mProcessLength > 235, 10), "the bar did not run"); break;
+            default: RunResult(); break;
+        }
+
+        // Killed: the next start finds only what reached the disk.
+        Restart(disk.AfterRestart());
+        StartOneShot(levels);
+
+        Assert.Equal(1, Game.mLevelIndex);
+        Assert.Equal(820, Progress.mOneShot.mGainScore);
+        Assert.Equal(coins + BrickVolley.UI.Dialogs.UIOneShotWin.HalfCoins, Coins);
+    }
+
+    [Fact]
+    public void ARetryAfterTheResultPlaysTheSameLevel_ItsGainStaysCountedOnce()
+    {
+        StartOneShot((Floors(9), Floors(9, "9;9;9;9;9;9;9"), Target(50)), (Floors(3), Floors(3), Target(60)));
+        foreach (var b in Live.Take(30)) Break(b);
+        VolleyHome();
+        RunResult();
+        Assert.Equal(60, Progress.mOneShot.mGainScore);
+
+        Click(Result, "RetryButton");
+        Assert.True(Host.RunUntil(() => Result == null, 3), "the result did not close");
+        Settle();
+        Assert.Equal(0, Game.mLevelIndex);
+        Assert.Equal(0, Progress.GetCurrentLevelIndex());
+        Assert.Equal(60, Progress.mOneShot.mGainScore);
+        Restart();
+        Assert.Equal(0, DataOneShot.Instance.GetCurrentLevelIndex());
+        Assert.Equal(60, DataOneShot.Instance.mOneShot.mGainScore);
+    }
+
     [Fact]
     public void TheBarRunsHalfAUnitAPhysicsStep_ItsButtonsWaitForIt()
     {
@@ -373,7 +424,7 @@ public sealed class OneShotModeTests : OneShotHarness
     }
 
     [Fact]
-    public void TheHomeButtonOpensTheMode_WithoutLevelsTheCommandLineModeFallsBackToHome()
+    public void TheHomeButtonOpensTheMode_WithoutLevelsTheCommandLineModeEndsTheRun()
     {
         WriteLevels((Floors(2), Floors(2), Target(50)));
         StartToHome();
@@ -385,8 +436,9 @@ public sealed class OneShotModeTests : OneShotHarness
 
         Restart();
         BuildWithoutLevels("oneshot");
-        Assert.True(Host.RunUntil(() => Ctl.uiHome.IsShow(), 10), "no home screen");
-        Assert.False(Game.IsShow());
+        Assert.True(Host.RunUntil(() => Context.QuitRequested, 10), "the run did not end");
+        Assert.False(Game.IsShow() || Ctl.uiHome.IsShow());
+        Assert.Equal("--mode oneshot: there are no one-shot levels", App.Refused);
         Assert.Single(Logged(LogLevel.Error, "--mode oneshot: there are no one-shot levels"));
         Assert.Contains(GameOptions.Parse(new[] { "--mode", "oneshot", "--stage", "3" }).Errors, e => e.Contains("--stage"));
     }

@@ -54,14 +54,37 @@ public sealed class ProgressTests : GameTestBase
     }
 
     [Fact]
-    public void AStoredListIsUsedAsStored_ANullSlotCountsAsLocked()
+    public void AShortStoredListKeepsItsSlots_TheMissingOnesStartLocked_ANullSlotCountsAsLockedUnlessItIsNextToPlay()
     {
         Settings.SetString(DataProgress.mDataGameLevelsName,
             "[{\"level_mode\":0,\"level_id\":0,\"level_state\":2,\"level_star\":3,\"level_score\":50},null,{\"level_mode\":0,\"level_id\":2,\"level_state\":1,\"level_star\":0,\"level_score\":0}]");
         var p = DataProgress.Instance;
-        Assert.Equal(3, p.GetDataGameLevels().Count);
-        Assert.Equal(0, State(1));
+        Assert.Equal(DataProgress.SlotCount, p.GetDataGameLevels().Count);
+        // Stage 1 is finished, so stage 2 is the one to play.
+        Assert.Equal(1, State(1));
+        Assert.Equal(1, State(2));
+        Assert.Equal(0, State(3));
         Assert.Equal(1, p.GetGameModeLevelCompleteProgress(0));
-        Assert.Null(p.GetDataGameLevel(3));
+        Assert.Equal(3, p.GetStars());
+        Assert.Single(LogLines, l => l.text.Contains("holds 3 of the 1000 slots; the other 997 start locked"));
+    }
+
+    public static TheoryData<string, string, int, int> OddSlots => new()
+    {
+        { "stars above three", "\"level_state\":2,\"level_star\":9,\"level_score\":5", 2, 3 },
+        { "stars below nought", "\"level_state\":2,\"level_star\":-4,\"level_score\":5", 2, 0 },
+        { "a state past finished", "\"level_state\":7,\"level_star\":1,\"level_score\":5", 2, 1 },
+        // Locked, and then opened: the first stage is always there to play.
+        { "a state below locked", "\"level_state\":-1,\"level_star\":1,\"level_score\":5", 1, 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(OddSlots))]
+    public void ASlotOutsideWhatPlayGivesIsHeldToTheNearestSoundValue(string what, string slot, int state, int stars)
+    {
+        Settings.SetString(DataProgress.mDataGameLevelsName, "[{\"level_mode\":0,\"level_id\":0," + slot + "}]");
+        Assert.True(State(0) == state, what);
+        Assert.Equal(stars, DataProgress.Instance.GetDataGameLevel(0)!.level_star);
+        Assert.Single(LogLines, l => l.text.Contains("slot(s) held an id, a state, stars or a score that play does not give"));
     }
 }

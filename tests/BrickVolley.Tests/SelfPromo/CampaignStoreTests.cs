@@ -209,4 +209,42 @@ public class CampaignStoreTests : SelfPromoFixture
         Assert.Equal(new[] { Conf }, Server.Asked.Skip(firstRun));
         Assert.True(SelfAd.Instance.TryGetAdCampaign("com.example.alpha", true, out _), "the stored pictures count at once");
     }
+
+    [SkippableFact]
+    public void AStoredPictureThatIsANamedPipeIsMovedAsideUnread_AndFetchedAgain()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "named pipes are a Unix matter");
+        ServeTwoApps();
+        Store.Init(Server.Address + Conf, Server.Address + Icons, Server.Address + Pics);
+        Assert.True(RunUntilReal(() => Store.documentDone && Idle(), 15), "the first start did not finish");
+        string picture = CachedFiles.Order(StringComparer.Ordinal).First();
+        File.Delete(picture);
+        using (var mkfifo = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("mkfifo", [picture]) { UseShellExecute = false }))
+        {
+            mkfifo.WaitForExit();
+            Skip.If(mkfifo.ExitCode != 0, "mkfifo is not available");
+        }
+        // Should the game open the pipe, this lets it go again after a while, so the test ends either way.
+        using var done = new CancellationTokenSource();
+        var release = Task.Run(async () =>
+        {
+            try { await Task.Delay(TimeSpan.FromSeconds(10), done.Token); }
+            catch (TaskCanceledException) { return; }
+            try { using var writer = new FileStream(picture, FileMode.Open, FileAccess.Write, FileShare.ReadWrite); }
+            catch (IOException) { }
+        });
+
+        Restart();
+        UseDataFolder();
+        var started = DateTime.UtcNow;
+        SelfAd.Instance.Init(Server.Address + Conf, Server.Address + Icons, Server.Address + Pics);
+        Assert.True(RunUntilReal(() => SelfAd.Instance.documentDone && Idle(), 15), "the second start did not finish");
+
+        Assert.True(DateTime.UtcNow - started < TimeSpan.FromSeconds(8), "the start waited on the pipe");
+        Assert.Single(Directory.GetFileSystemEntries(CacheDir, Path.GetFileName(picture) + ".corrupt-*"));
+        Assert.True(new FileInfo(picture).Length > 0, "the picture was not fetched again");
+        Assert.True(SelfAd.Instance.TryGetAdCampaign("com.example.alpha", true, out _));
+        done.Cancel();
+        release.Wait();
+    }
 }

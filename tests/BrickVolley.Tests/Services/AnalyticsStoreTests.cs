@@ -126,6 +126,57 @@ public class AnalyticsStoreTests : GameTestBase
         Assert.Equal(new[] { "e00001" }, Names(AnalyticsStore.GaTable));
     }
 
+    [SkippableFact]
+    public void ALinkOutOfTheDataFolderIsMovedAside_AndSQLiteWritesNothingWhereItPoints()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "links are a Unix matter");
+        string outside = Path.Combine(dir + "-outside");
+        Directory.CreateDirectory(outside);
+        try
+        {
+            string target = Path.Combine(outside, "theirs.db");
+            File.WriteAllText(target, "");
+            File.CreateSymbolicLink(DbPath, target);
+            using (var store = new AnalyticsStore(DbPath))
+            {
+                store.Add(Row(1));
+                Assert.True(store.Flush());
+                Assert.Equal(1, store.MovedAside);
+            }
+            Assert.Equal(new[] { "e00001" }, Names(AnalyticsStore.GaTable));
+            Assert.Null(new FileInfo(DbPath).LinkTarget);
+            Assert.Equal(new[] { "theirs.db" }, Directory.GetFiles(outside).Select(Path.GetFileName));
+            Assert.Equal(0, new FileInfo(target).Length);
+            Assert.Single(Logged(LogLevel.Warning, "outside the data folder"));
+        }
+        finally
+        {
+            Directory.Delete(outside, true);
+        }
+    }
+
+    [Fact]
+    public void AFaultOutsideSQLitesErrors_AMissingNativeLibrary_StopsTheStoreWithALogLine_AndNothingElse()
+    {
+        var store = new AnalyticsStore(DbPath)
+        {
+            FlushSeconds = 0.05,
+            Connect = _ => throw new TypeInitializationException("SQLite.SQLiteConnection",
+                new DllNotFoundException("Unable to load shared library 'e_sqlite3' or one of its dependencies. In order to help diagnose loading problems...")),
+        };
+        for (int i = 0; i < 3; i++) store.Add(Row(i));
+
+        // The writer's thread ends, the process does not: the rows are counted as lost, later ones are ignored.
+        Assert.True(store.Flush(TimeSpan.FromSeconds(20)));
+        Assert.Contains("DllNotFoundException: Unable to load shared library 'e_sqlite3' or one of its dependencies", store.StoppedBecause);
+        var line = Assert.Single(Logged(LogLevel.Error, "Analytics stop"));
+        Assert.Contains("3 events are lost", line);
+        store.Add(Row(4));
+        Assert.True(store.Flush(TimeSpan.FromSeconds(1)));
+        store.Dispose();
+        Assert.False(File.Exists(DbPath));
+    }
+
     [Fact]
     public void AGamePlayedWithADataFolderFillsTheThreeTables()
     {

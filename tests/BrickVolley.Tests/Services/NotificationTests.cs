@@ -53,6 +53,10 @@ public class NotificationScheduleTests : AdHarness
         { "exe=9001;timespan=1", _ => new[] { "once in 300 id 300", "once in 600 id 600", "once in 1200 id 1200", "once in 1800 id 1800" } },
         { "exe=9002", t => new[] { $"every 300 from {t.Clock.Now.AddMinutes(5).ToString("MM-dd HH:mm", CultureInfo.InvariantCulture)} id 1" } },
         { "exe=1;timespan=1;img=http://x/p.png;open=http://x/", _ => new[] { "once in 3600 id 3600 image_url=http://x/p.png,open_url=http://x/" } },
+        // Hours that would fire at once or overflow the seconds they are counted in are left out.
+        { "exe=1;timespan=-5,2,0", _ => new[] { "once in 7200 id 7200" } },
+        { "exe=1;timespan=1000000,8760,1000000000000", _ => new[] { "once in 31536000 id 31536000" } },
+        { "exe=2;timespan=-3,9", t => new[] { $"every 86400 from {t.Local(1, 9)} id 1" } },
     };
 
     [Theory]

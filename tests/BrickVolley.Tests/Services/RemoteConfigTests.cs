@@ -84,6 +84,23 @@ public class RemoteConfigTests : ServicesHarness
         Assert.Single(Logged(LogLevel.Warning, "get BoolValue failed:\"cmp_reset\" = \"perhaps\" is not a boolean"));
     }
 
+    [Theory]
+    [InlineData(1e300)]
+    [InlineData(-5)]
+    [InlineData(0)]
+    public void AWaitTheSettingsCannotMeanIsLoggedAndTheDefaultUsed_TheConfigurationStillComes(double seconds)
+    {
+        using var server = new TestHttpServer();
+        server.Route("/config.json", 200, "{\"parameters\": {\"full_opts_extra\": \"times=1;cd=5\"}}");
+        var settings = Vell(server.Url("/config.json"));
+        settings.remoteSettingsTimeoutSeconds = seconds;
+        Build(settings);
+        Assert.True(RunRealTime(() => Config.ready, 8), "the configuration never became ready");
+        Assert.IsType<VellRemoteConfig>(Config.remoteConfig);
+        Assert.Equal(5, Config.show_cd);
+        Assert.Single(Logged(LogLevel.Warning, "remoteSettingsTimeoutSeconds"));
+    }
+
     public static TheoryData<string, string, int, string, double, string> BadAnswers => new()
     {
         { "an error status", "/c", 500, "{\"parameters\": {\"x\": \"1\"}}", 0, "the server answered 500" },

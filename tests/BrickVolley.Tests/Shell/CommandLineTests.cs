@@ -66,6 +66,10 @@ public class CommandLineTests : IDisposable
         { "volleys without the built-in player", ["--headless", "--frames", "5", "--volleys", "3"], "--autoplay" },
         { "an empty data folder", ["--headless", "--frames", "5", "--data-dir", ""], "--data-dir" },
         { "a data folder of spaces", ["--headless", "--frames", "5", "--data-dir", "   "], "--data-dir" },
+        { "a stage number with a space", ["--headless", "--frames", "5", "--mode", "level", "--stage", " 5"], "--stage expects a whole number" },
+        { "a stage given twice", ["--headless", "--frames", "5", "--mode", "level", "--stage", "5", "--stage", "7"], "--stage is given more than once" },
+        { "a mode given twice", ["--headless", "--frames", "5", "--mode", "level", "--mode", "endless"], "--mode is given more than once" },
+        { "a switch given twice", ["--headless", "--frames", "5", "--headless"], "--headless is given more than once" },
     };
 
     [Theory]
@@ -197,6 +201,103 @@ public class CommandLineTests : IDisposable
         }
 
         Assert.Equal(Play("with"), Play("without", ("DOTNET_EnableAVX2", "0")));
+    }
+
+    /// <summary>1000 stage slots, every one finished with three stars, as the game stores them.</summary>
+    private void StoreEveryStageWon()
+    {
+        var store = new BrickVolley.Engine.Storage.FileSettingsStore(Path.Combine(DataDir, "settings.json"));
+        store.SetString("DataGameLevelsName", "[" + string.Join(",", Enumerable.Range(0, 1000).Select(i =>
+            $"{{\"level_mode\":0,\"level_id\":{i},\"level_state\":2,\"level_star\":3,\"level_score\":100}}")) + "]");
+        store.Flush();
+    }
+
+    /// <summary>What a run cannot open, and why; null when the machine's calendar rules the case out today.</summary>
+    public static TheoryData<string, string[], string> CannotOpen()
+    {
+        var today = DateTime.Now.Date;
+        var data = new TheoryData<string, string[], string>
+        {
+            { "level mode with every stage won", ["--mode", "level"], "every stage is won" },
+        };
+        // The calendar's pages are this year's months: a day still to come this year, and 29 February when this year has none.
+        if (today.AddDays(1).Year == today.Year)
+            data.Add("a day still to come", ["--mode", "challenge", "--date", today.AddDays(1).ToString("MM-dd")], "has not come yet");
+        if (!DateTime.IsLeapYear(today.Year))
+            data.Add("29 February in a common year", ["--mode", "challenge", "--date", "02-29"], "has 28 days, not 29");
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(CannotOpen))]
+    public void AModeThatCannotOpenEndsTheBuiltInPlayersRunAtOnce_WithExitCode2(string what, string[] mode, string reason)
+    {
+        Directory.CreateDirectory(DataDir);
+        if (what.Contains("every stage")) StoreEveryStageWon();
+
+        var run = Run(["--headless", "--data-dir", DataDir, "--autoplay", "--volleys", "3", .. mode]);
+
+        Assert.True(run.Code == 2, $"{what}: exit code {run.Code}\n{run.Err}");
+        Assert.Contains("brick-volley: --mode " + mode[1] + ": ", run.Err);
+        Assert.Contains(reason, run.Err);
+    }
+
+    [SkippableFact]
+    public void AReportGoesThroughALinkToTheFileItNames_AndAReportOrAPictureIsRefusedAtOnceOnAPipeOrADevice()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "pipes and device links are a Unix matter");
+        string real = Path.Combine(folder, "real.json"), link = Path.Combine(folder, "link.json");
+        File.WriteAllText(real, "old");
+        File.CreateSymbolicLink(link, real);
+        var written = Run(["--headless", "--frames", "7", "--data-dir", DataDir, "--report", link]);
+        Assert.True(written.Code == 0, written.Err);
+        Assert.Equal(real, new FileInfo(link).LinkTarget);
+        using (var report = JsonDocument.Parse(File.ReadAllText(real))) Assert.Equal(7, report.RootElement.GetProperty("frames").GetInt32());
+
+        string pipe = Path.Combine(folder, "pipe"), device = Path.Combine(folder, "device");
+        using (var mkfifo = Process.Start(new ProcessStartInfo("mkfifo", [pipe]) { UseShellExecute = false }))
+        {
+            mkfifo.WaitForExit();
+            Skip.If(mkfifo.ExitCode != 0, "mkfifo is not available");
+        }
+        File.CreateSymbolicLink(device, "/dev/null");
+        foreach (var (path, kind) in new[] { (pipe, "a named pipe"), (device, "a character device") })
+        {
+            var refused = Run(["--headless", "--frames", "7", "--data-dir", DataDir, "--report", path]);
+            Assert.True(refused.Code == 2, $"{kind}: exit code {refused.Code}\n{refused.Err}");
+            Assert.Contains($"--report \"{path}\" cannot be written: it is {kind}, not a regular file", refused.Err);
+            // Refused before any window opens: the picture would block on the pipe or go into the device.
+            var picture = Run(["--frames", "7", "--data-dir", DataDir, "--screenshot", path]);
+            Assert.True(picture.Code == 2, $"{kind}: exit code {picture.Code}\n{picture.Err}");
+            Assert.Contains($"--screenshot \"{path}\" cannot be written: it is {kind}, not a regular file", picture.Err);
+        }
+        Assert.Equal("/dev/null", new FileInfo(device).LinkTarget);
+        Assert.Equal("a named pipe", BrickVolley.Engine.Storage.GuardedFile.KindOf(pipe).what);
+    }
+
+    public static TheoryData<string> DataFiles => new()
+    {
+        "ad-network.json", "remote-config.json", "notifications.json", "self-promo.json", "levels.db", "analytics.db", "analytics.db-journal",
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(DataFiles))]
+    public void ANamedPipeInPlaceOfADataFileIsMovedAsideUnread_AndTheRunEnds(string name)
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "named pipes are a Unix matter");
+        Directory.CreateDirectory(DataDir);
+        using (var mkfifo = Process.Start(new ProcessStartInfo("mkfifo", [Path.Combine(DataDir, name)]) { UseShellExecute = false }))
+        {
+            mkfifo.WaitForExit();
+            Skip.If(mkfifo.ExitCode != 0, "mkfifo is not available");
+        }
+
+        var run = Run(["--headless", "--frames", "300", "--data-dir", DataDir]);
+
+        Assert.True(run.Code == 0, $"{name}: exit code {run.Code}\n{run.Err}");
+        Assert.Contains($"{name} is not used (it is a named pipe, not a regular file); moved aside to {name}.corrupt-", run.Err);
+        Assert.Single(Directory.GetFileSystemEntries(DataDir, name + ".corrupt-*"));
+        Assert.DoesNotContain("Unhandled exception", run.Err);
     }
 
     public static TheoryData<string, string> NoDisplay => new()

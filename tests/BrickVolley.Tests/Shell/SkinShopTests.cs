@@ -175,6 +175,29 @@ public class SkinShopTests : ShellHarness
     }
 
     [Fact]
+    public void APurchasePaysAndUnlocksInOneWrite_NoKillCanLeaveOneWithoutTheOther()
+    {
+        var disk = new DiskModelSettingsStore();
+        Restart(disk);
+        SetCoins(30);
+        StartToHome();
+        OpenShop();
+        int before = disk.Flushed.Count;
+
+        ClickCard(2, "Lock");
+        Click(Ctl.uiSkinPayConfirm, "BuyButton");
+        Host.RunSeconds(0.8f);
+
+        Assert.Equal(2, State(2));
+        var states = disk.Flushed.Skip(before).Select(s =>
+        (
+            coins: System.Text.RegularExpressions.Regex.Match((string)s[DataUser.DataUserSaveName], "\"coins\":(\\d+)").Groups[1].Value,
+            orange: System.Text.Json.JsonSerializer.Deserialize<List<int>>((string)s[DataTheme.DataThemeName])[2]
+        )).Distinct().ToList();
+        Assert.Equal(new[] { ("0", 2) }, states);
+    }
+
+    [Fact]
     public void ChoosingAnOwnedBallRedrawsThePreviousOneAsOwnedAndHomeComesBackWithoutAnimation()
     {
         DataTheme.Instance.SetDataTheme(5, 1);

@@ -45,4 +45,36 @@ public class WindowPlacementFileTests : GameTestBase
         Assert.Null(WindowPlacementFile.Load(dir));
         Assert.Single(Logged(LogLevel.Warning, "is damaged"));
     }
+
+    public static TheoryData<string> NotAFile => new() { "a named pipe", "a link to /dev/zero", "a folder" };
+
+    [SkippableTheory]
+    [MemberData(nameof(NotAFile))]
+    public void SomethingThatIsNotAFileIsMovedAsideUnread_AndTheNextPlaceIsSavedWithoutLeftovers(string what)
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "pipes and device links are a Unix matter");
+        string path = WindowPlacementFile.PathIn(dir);
+        switch (what)
+        {
+            case "a named pipe":
+                using (var mkfifo = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("mkfifo", [path]) { UseShellExecute = false })!)
+                {
+                    mkfifo.WaitForExit();
+                    Skip.If(mkfifo.ExitCode != 0, "mkfifo is not available");
+                }
+                break;
+            case "a link to /dev/zero": File.CreateSymbolicLink(path, "/dev/zero"); break;
+            case "a folder": Directory.CreateDirectory(path); break;
+        }
+
+        var loading = Task.Run(() => WindowPlacementFile.Load(dir));
+        Assert.True(loading.Wait(TimeSpan.FromSeconds(20)), $"{what}: reading the place did not finish");
+        Assert.Null(loading.Result);
+        Assert.Single(Logged(LogLevel.Warning, "moved aside to window.json.corrupt-"));
+
+        var p = new WindowPlacement(10, 20, 540, 960);
+        WindowPlacementFile.Save(dir, p);
+        Assert.Equal(p, WindowPlacementFile.Load(dir));
+        Assert.Equal([WindowPlacementFile.FileName], Directory.GetFileSystemEntries(dir).Select(Path.GetFileName).Where(n => !n!.Contains(".corrupt-")));
+    }
 }

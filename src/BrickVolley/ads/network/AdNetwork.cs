@@ -241,6 +241,15 @@ public sealed class AdNetwork
     /// </summary>
     internal void Step()
     {
+        if (Stopped) return;
+        if (thread.Fault is { } fault)
+        {
+            // The thread's boundary caught it; the network's state is no longer to be trusted.
+            Stopped = true;
+            lock (pendingGate) pending.Clear();
+            KivLog.Error(TAG, "The ad network stops after a fault on its thread (" + fault.GetType().Name + ": " + fault.Message + "); no more ads load, the game plays on");
+            return;
+        }
         double now = Now;
         lock (pendingGate)
         {
@@ -255,6 +264,9 @@ public sealed class AdNetwork
         }
         while (mainQueue.TryDequeue(out var action)) Invoke(action);
     }
+
+    /// <summary>True once a fault on the network's thread has stopped it.</summary>
+    public bool Stopped { get; private set; }
 
     /// <summary>Jobs waiting for their time (for tests).</summary>
     public int PendingJobs
@@ -321,8 +333,12 @@ internal sealed class NetworkThread
     private long submitted, finished;
     private Thread? thread;
     private volatile int threadId = -1;
+    private volatile Exception? fault;
 
     public int ThreadId => threadId;
+
+    /// <summary>The first fault a piece of work met on the thread; the network stops for it.</summary>
+    public Exception? Fault => fault;
 
     /// <summary>Runs the actions in order on the thread and waits for them (at most <paramref name="timeoutMs"/>).</summary>
     public void RunAndWait(List<Action> batch, int timeoutMs)
@@ -370,7 +386,11 @@ internal sealed class NetworkThread
                 var a = work.Dequeue();
                 Monitor.Exit(gate);
                 try { a(); }
-                catch (Exception e) { KivLog.Error(AdNetwork.TAG, "Network work failed: " + e); }
+                catch (Exception e)
+                {
+                    KivLog.Error(AdNetwork.TAG, "Network work failed: " + e);
+                    fault ??= e;
+                }
                 finally { Monitor.Enter(gate); }
                 finished++;
                 Monitor.PulseAll(gate);

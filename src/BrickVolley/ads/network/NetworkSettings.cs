@@ -45,6 +45,9 @@ public sealed class FillSettings
 public sealed class NetworkSettings
 {
     public const string FileName = "ad-network.json";
+
+    /// <summary>Far more than any settings of the network take (the fullest example is about 1 KB).</summary>
+    public const long MaxFileBytes = 256 * 1024;
     public const string TAG = "[Kiv.Ads.Network.AdNetwork]";
 
     /// <summary>Seconds until the start-up completes.</summary>
@@ -141,12 +144,9 @@ public sealed class NetworkSettings
     /// <summary>The settings from <see cref="FileName"/> in the data folder, or the defaults without one.</summary>
     public static NetworkSettings Read(BrickVolley.Engine.Services.IFileStore? files)
     {
-        byte[]? bytes = null;
-        try { bytes = files?.ReadAllBytes(FileName); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            KivLog.Warning(TAG, FileName + " cannot be read (" + e.Message + "); the network keeps its defaults");
-        }
+        var read = files?.Read(FileName, MaxFileBytes);
+        byte[]? bytes = read?.Bytes;
+        if (read?.Problem != null) KivLog.Warning(TAG, FileName + " is not used (" + read.Value.Problem + "); the network keeps its defaults");
         if (bytes == null) return new NetworkSettings();
         KivLog.Info(TAG, "Settings from " + FileName);
         return Parse(System.Text.Encoding.UTF8.GetString(bytes));

@@ -256,6 +256,13 @@ public class AutoPlayer : Component
             HighestStage = Math.Max(HighestStage, ctl.mGameLevelId + 1);
             foreach (var d in ctl.uiLevelWin.floatSonDialog.ToArray()) d.Close(false);
             if (StopAtStageEnd) { StageOver = true; return true; }
+            if (ctl.mGameLevelId + 1 >= UIControl.StageCount && EngineContext.Current.Headless)
+            {
+                // Past the last stage lies only the stage screen, where a headless run would wait for ever.
+                KivLog.Info($"AutoPlayer: stage {UIControl.StageCount} was the last; the run ends");
+                EngineContext.Current.QuitRequested = true;
+                return true;
+            }
             ctl.uiLevelWin.NextLevel();
             return true;
         }

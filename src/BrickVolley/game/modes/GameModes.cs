@@ -69,7 +69,9 @@ public static class GameModes
         new GameModeInfo(OneShot, "oneshot", "PlayOneShot", 2, OneShotPrefabs.OneShotGame, (c, s) => c.uiGameOneshot = (UIGameOneShot)s,
             (c, o) => c.mOneShotLevelTypes.Count == 0 ? "there are no one-shot levels" : null),
         new GameModeInfo(Level, "level", "PlayLevel", 10, ScreenPrefabs.LevelGame, (c, s) => c.uiGameLevel = (UIGameLevel)s,
-            (c, o) => c.ChooseStage((o.Stage ?? DataProgress.Instance.GetGameModeLevelCompleteProgress(0) + 1) - 1)),
+            (c, o) => o.Stage == null && DataProgress.Instance.GetGameModeLevelCompleteProgress(0) >= UIControl.StageCount
+                ? $"every stage is won (1 to {UIControl.StageCount}); --stage N plays one of them again"
+                : c.ChooseStage((o.Stage ?? DataProgress.Instance.GetGameModeLevelCompleteProgress(0) + 1) - 1)),
     };
 
     public static GameModeInfo? ByName(string? name)

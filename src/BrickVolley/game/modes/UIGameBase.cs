@@ -194,7 +194,8 @@ public abstract class UIGameBase : UIDialog
         {
             case NewAddBall:
                 Speaker.Instance.PlayHitBall();
-                mCurrentBallsNum += 1;
+                // The launcher holds no more than a stored game can (a game from a checkpoint at the top went on to 1018).
+                if (mCurrentBallsNum < DataUser.MAX_BALLS) mCurrentBallsNum += 1;
                 break;
             case NewAddCoin:
                 Speaker.Instance.PlayHitCoin();

@@ -113,15 +113,27 @@ public class UILevelWin : UIFloatDialog
         }
     }
 
-    /// <summary>On a first completion: the reward of the 10th and 20th stage of a block, and the bar's step forward.</summary>
+    /// <summary>
+    /// The coins a first completion pays with <paramref name="finished"/> stages finished in a row:
+    /// 10 at the 10th of a block of 20, 25 at the 20th, none otherwise.
+    /// </summary>
+    public static int RewardOf(int finished)
+    {
+        int c = finished % 20;
+        return c == 0 ? 25 : c == 10 ? 10 : 0;
+    }
+
+    /// <summary>
+    /// On a first completion: the reward of the 10th and 20th stage of a block (paid already, with
+    /// the win: see <see cref="UIGameLevel"/>), and the bar's step forward.
+    /// </summary>
     public void RunProcess()
     {
         if (!(Level?.isFirstPlayThisLevel ?? false)) return;
         int c = currentLevelFinish % 20;
-        if (c == 0 || c == 10)
+        if (RewardOf(currentLevelFinish) is > 0 and var coins)
         {
-            mRewardCoin = c == 0 ? 25 : 10;
-            DataUser.Instance.AddCoins(mRewardCoin);
+            mRewardCoin = coins;
             var from = mProcess != null ? mProcess.Transform.Position : Vector2.Zero;
             UIControl.gUIControl?.FlyCoins(from, mRewardCoin);
             UIControl.gUIControl?.UpdateCionsState();

@@ -16,7 +16,9 @@ namespace BrickVolley.UI.Dialogs;
 /// The result of a one-shot volley: its score, and the long progress bar that grows by the share
 /// of the target the volley reached. Passing the bar's half pays 10 coins, reaching its end 25,
 /// each doubled by a video; a volley that would carry the bar past its end from its first half
-/// pays nothing and starts the bar again. Retry, next level or home once the bar has run.
+/// pays nothing and starts the bar again. Retry, next level or home once the bar has run. What the
+/// volley earned is stored before the dialog opens (<see cref="DataOneShot.StoreVolley"/>); the
+/// dialog shows it.
 /// </summary>
 public class UIOneShotWin : UIFloatDialog
 {
@@ -39,8 +41,8 @@ public class UIOneShotWin : UIFloatDialog
     public Text? mBricksText;
     public Text? mLockText;
 
-    public const int HalfCoins = 10;
-    public const int FullCoins = 25;
+    public const int HalfCoins = DataOneShot.HalfRewardCoins;
+    public const int FullCoins = DataOneShot.FullRewardCoins;
 
     /// <summary>The bar's growth per physics step.</summary>
     public const float StepLength = 0.5f;
@@ -57,6 +59,9 @@ public class UIOneShotWin : UIFloatDialog
     /// <summary>The one-shot screen the result is of: the current game screen.</summary>
     private static UIGameOneShot? Game => UIControl.gUIControl?.GetCurrentGameScreen() as UIGameOneShot;
 
+    // What the volley earned, as stored: the bar shows it from before to after.
+    private OneShotResult result;
+
     private void SetProcess(float length)
     {
         mProcessLength = length;
@@ -66,6 +71,7 @@ public class UIOneShotWin : UIFloatDialog
     public override void BeforeShow()
     {
         var game = Game;
+        result = game?.TakeResult() ?? default;
         if (mScoreText != null) mScoreText.Value = NumberText.Of(game?.FinalScore ?? 0);
         if (mBricksText != null && game != null)
         {
@@ -89,33 +95,17 @@ public class UIOneShotWin : UIFloatDialog
         mWatchAd?.SetActive(false);
         mHalfReward?.SetActive(false);
         mFullReward?.SetActive(false);
-        var data = DataOneShot.Instance;
-        if (data.IsBeyondHalf()) mHalfReward?.SetActive(true);
-        SetProcess(data.GetScoreProcessRate() * mProcessTransformMaxLength);
+        if (DataOneShot.InSecondHalf(result.BarBefore)) mHalfReward?.SetActive(true);
+        SetProcess(DataOneShot.RateOf(result.BarBefore) * mProcessTransformMaxLength);
     }
 
-    /// <summary>Adds this volley's share of the target to the bar and runs the bar to its new length.</summary>
+    /// <summary>Runs the bar from where it stood to where this volley's share of the target took it.</summary>
     public void RunProcess()
     {
-        var data = DataOneShot.Instance;
-        int gain = Game?.GetCompleteBrickRate() ?? 0;
-        mBricksRate = gain;
-        float from = data.GetScoreProcessRate() * mProcessTransformMaxLength;
-        bool half = false, full = false;
-        float to;
-        if (data.IsBeyondHalf())
-        {
-            full = data.AddScoreIsBeyondFull(gain);
-            data.UpdateGainScoreProcess(gain);
-            to = full ? mProcessTransformMaxLength : data.GetScoreProcessRate() * mProcessTransformMaxLength;
-        }
-        else
-        {
-            half = data.AddScoreIsBeyondHalf(gain);
-            data.UpdateGainScoreProcess(gain);
-            to = data.GetScoreProcessRate() * mProcessTransformMaxLength;
-        }
-        StartRoutine(AnimateProcess(from, to, half, full));
+        mBricksRate = result.Gain;
+        float from = DataOneShot.RateOf(result.BarBefore) * mProcessTransformMaxLength;
+        float to = result.Full ? mProcessTransformMaxLength : DataOneShot.RateOf(result.BarAfter) * mProcessTransformMaxLength;
+        StartRoutine(AnimateProcess(from, to, result.Half, result.Full));
     }
 
     private IEnumerator AnimateProcess(float from, float to, bool half, bool full)
@@ -139,6 +129,7 @@ public class UIOneShotWin : UIFloatDialog
         mDialogButtonClickReady = true;
     }
 
+    /// <summary>Shows a reward the stored result has paid already: its mark, and its coins flying to the counter.</summary>
     private void Reward(GameObject? mark, TweenAnimation? anim, int coins)
     {
         mark?.SetActive(true);
@@ -147,7 +138,6 @@ public class UIOneShotWin : UIFloatDialog
         mLockWatch?.SetActive(false);
         rewardCoin = coins;
         mCoinsPaid += coins;
-        DataUser.Instance.AddCoins(coins);
         var ctl = UIControl.gUIControl;
         ctl?.FlyCoins(mark != null ? mark.Transform.Position : Transform.Position, coins);
         ctl?.UpdateCionsState();

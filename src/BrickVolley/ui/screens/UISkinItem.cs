@@ -154,9 +154,13 @@ public class UISkinItem : UIItem
             });
             return;
         }
-        DataUser.Instance.ReduceCoins(mPrice);
+        // The price and the ball go to the disk together: a kill in between cannot keep one without the other.
+        using (GameSaveData.OneWrite())
+        {
+            DataUser.Instance.ReduceCoins(mPrice);
+            Select();
+        }
         mSkinScreen?.UpdateCoinsNum();
-        Select();
         AnalyticsManager.Instance.OnEvent("BallSkinUnlocked", (mId + 1).ToString());
     }
 

@@ -5,17 +5,26 @@ namespace BrickVolley.UI.Visuals;
 /// times a second, and a new string each time would be garbage every frame. Only the main thread
 /// draws, and each thread keeps its own table, so it needs no lock.
 /// </summary>
+/// <remarks>
+/// Every score rolls up through fifty numbers of its own, so a long run of levels makes new ones
+/// without end: a table kept to its first 200,000 grew by some 1.5 KB a level for hours. Once full
+/// it starts again; the numbers in use now come back into it at their next showing.
+/// </remarks>
 public static class NumberText
 {
-    private const int MaxKept = 200_000;
+    public const int MaxKept = 8192;
     [ThreadStatic] private static Dictionary<int, string>? texts;
+
+    /// <summary>Texts kept now (for tests).</summary>
+    public static int Kept => texts?.Count ?? 0;
 
     public static string Of(int value)
     {
         texts ??= new Dictionary<int, string>();
         if (texts.TryGetValue(value, out var text)) return text;
         text = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        if (texts.Count < MaxKept) texts[value] = text;
+        if (texts.Count >= MaxKept) texts.Clear();
+        texts[value] = text;
         return text;
     }
 }

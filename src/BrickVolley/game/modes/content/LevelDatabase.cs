@@ -26,17 +26,22 @@ public sealed class LevelDatabase : IDisposable
         Path = path;
     }
 
-    /// <summary>Opens a database file (created when missing, unless read-only).</summary>
+    /// <summary>The copy is a few hundred KB; one far larger is not the game's.</summary>
+    public const long MaxCopyBytes = 64L * 1024 * 1024;
+
+    /// <summary>Opens a database file (created when missing, unless read-only); a link in its place is not followed.</summary>
     public static LevelDatabase Open(string path, bool readOnly = false)
     {
         var flags = readOnly ? SQLiteOpenFlags.ReadOnly : SQLiteOpenFlags.ReadWrite | SQLiteOpenFlags.Create;
-        return new LevelDatabase(new SQLiteConnection(path, flags | SQLiteOpenFlags.FullMutex), path);
+        return new LevelDatabase(new SQLiteConnection(path, flags | SQLiteOpenFlags.FullMutex | SqliteFiles.NoFollow), path);
     }
 
     /// <summary>
     /// The user's copy in <paramref name="dataFolder"/>, made or remade from the shipped database
     /// when needed; the shipped database itself (read only) when there is no data folder. Null only
-    /// when neither can be opened, or SQLite itself cannot be loaded (logged).
+    /// when neither can be opened, or SQLite itself cannot be loaded (logged). Something in the copy's
+    /// place that is not a regular file of the data folder (a pipe, a device, a link out) is moved
+    /// aside unread, and so are such things in the place of SQLite's side files.
     /// </summary>
     public static LevelDatabase? OpenForPlay(string shipped, string? dataFolder)
     {
@@ -50,12 +55,14 @@ public sealed class LevelDatabase : IDisposable
         if (dataFolder == null)
             return haveShipped ? TryOpen(shipped, readOnly: true) : null;
         string copy = System.IO.Path.Combine(dataFolder, FileName);
+        var found = SqliteFiles.Guard(copy, dataFolder, MaxCopyBytes, "[LevelDatabase]");
         if (haveShipped)
         {
-            string? problem = File.Exists(copy) ? ProblemWith(copy, ContentVersion(shipped)) : "there is none yet";
+            bool present = found.Outcome == GuardedOutcome.Usable;
+            string? problem = present ? ProblemWith(copy, shipped) : "there is none yet";
             if (problem != null)
             {
-                if (File.Exists(copy)) KivLog.Warning($"Level database {copy}: {problem}; replaced from the shipped one");
+                if (present) KivLog.Warning($"Level database {copy}: {problem}; replaced from the shipped one");
                 if (!TryCopy(shipped, copy)) return TryOpen(shipped, readOnly: true);
             }
         }
@@ -73,16 +80,43 @@ public sealed class LevelDatabase : IDisposable
         catch (Exception e) when (e is SQLiteException or IOException) { return 0; }
     }
 
-    /// <summary>Why a copy cannot be played from, or null when it can.</summary>
-    private static string? ProblemWith(string copy, int shippedVersion)
+    /// <summary>The tables of levels, each checked row by row against the shipped database.</summary>
+    private static readonly string[] LevelTables = { "DataLevel", "DataNewLevel" };
+
+    /// <summary>
+    /// Why a copy cannot be played from, or null when it can: it must pass SQLite's own check, carry
+    /// the shipped content version, and hold every level table with its columns and the shipped
+    /// rows' levels; a row that differs from the shipped one must still decode into a board.
+    /// </summary>
+    private static string? ProblemWith(string copy, string shipped)
     {
         try
         {
-            using var c = new SQLiteConnection(copy, SQLiteOpenFlags.ReadOnly);
+            using var c = new SQLiteConnection(copy, SQLiteOpenFlags.ReadOnly | SqliteFiles.NoFollow);
+            using var s = new SQLiteConnection(shipped, SQLiteOpenFlags.ReadOnly);
             string check = c.ExecuteScalar<string>("PRAGMA quick_check");
             if (!string.Equals(check, "ok", StringComparison.OrdinalIgnoreCase)) return "it is damaged (" + check + ")";
-            int version = c.ExecuteScalar<int>("PRAGMA user_version");
+            int version = c.ExecuteScalar<int>("PRAGMA user_version"), shippedVersion = s.ExecuteScalar<int>("PRAGMA user_version");
             if (version != shippedVersion) return $"it holds content version {version}, the game ships {shippedVersion}";
+            foreach (var table in LevelTables)
+            {
+                var theirs = Rows(s, table);
+                List<DataLevel> mine;
+                try { mine = Rows(c, table); }
+                catch (SQLiteException e) { return $"its table {table} cannot be read ({e.Message})"; }
+                if (mine.Count != theirs.Count) return $"its table {table} holds {mine.Count} levels, the shipped one {theirs.Count}";
+                for (int i = 0; i < mine.Count; i++)
+                {
+                    var row = mine[i];
+                    var shippedRow = theirs[i];
+                    if (row.level_id != shippedRow.level_id) return $"row {i + 1} of its table {table} is level {row.level_id}, not {shippedRow.level_id}";
+                    if (row.brick_type == shippedRow.brick_type && row.brick_value == shippedRow.brick_value && row.ball_count == shippedRow.ball_count
+                        && row.level_score == shippedRow.level_score) continue;
+                    string? why = row.brick_type == null || row.brick_value == null ? "it has no layout or no values"
+                        : LevelLines.Check(row.brick_type, row.brick_value, row.ball_count);
+                    if (why != null) return $"level {row.level_id} of its table {table} does not play ({why})";
+                }
+            }
             return null;
         }
         catch (Exception e) when (e is SQLiteException or IOException or UnauthorizedAccessException)
@@ -90,6 +124,10 @@ public sealed class LevelDatabase : IDisposable
             return "it cannot be read (" + e.Message + ")";
         }
     }
+
+    /// <summary>A table's levels in id order; the named columns must all be there.</summary>
+    private static List<DataLevel> Rows(SQLiteConnection c, string table) =>
+        c.Query<DataLevel>($"SELECT level_id, brick_type, brick_value, level_score, ball_count FROM \"{table}\" ORDER BY level_id");
 
     private static bool TryCopy(string from, string to)
     {

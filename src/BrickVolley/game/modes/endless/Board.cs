@@ -218,6 +218,15 @@ public class Board : BoardBase
 
     public override void NextFloor()
     {
+        // The top floor is the last: no stored game holds more (a game from a checkpoint at the top
+        // went on to floor 1019, and its save no longer read). There the bricks stay where they are
+        // until they are broken, and a cleared top board starts a new game from its checkpoint.
+        if (mCurrentFloorIndex + 1 >= DataUser.MAX_FLOOR)
+        {
+            if (AnyLiveBrick()) UpdateSituation();
+            else mScreen?.GameRetry();
+            return;
+        }
         mCurrentFloorIndex += 1;
         DoCreateCurrentFloor();
         // Nothing moves in the pause before the slide.

@@ -1,7 +1,9 @@
+using BrickVolley.Data;
 using BrickVolley.Game.Modes.Content;
 using BrickVolley.Game.Modes.Designed;
 using BrickVolley.Game.Modes.Progress;
 using BrickVolley.UI;
+using BrickVolley.UI.Dialogs;
 using BrickVolley.UI.Framework;
 
 namespace BrickVolley.Game.Modes.Level;
@@ -30,10 +32,19 @@ public class UIGameLevel : DesignedScreen<BoardLevel, PlayerLevel>
         if (mStageText != null) mStageText.Value = "Stage  " + (id + 1);
     }
 
+    /// <summary>
+    /// The win and the coins of a 10th or 20th stage of a block go to the disk in one write: a game
+    /// killed before its win dialog has paid them keeps neither without the other.
+    /// </summary>
     protected override void RecordWin()
     {
         int id = UIControl.gUIControl?.mGameLevelId ?? 0;
-        DataProgress.Instance.CompleteGameLevel(id, 3, FinalScore);
+        using (GameSaveData.OneWrite())
+        {
+            DataProgress.Instance.CompleteGameLevel(id, 3, FinalScore);
+            if (isFirstPlayThisLevel && UILevelWin.RewardOf(DataProgress.Instance.GetGameModeLevelCompleteProgress(0)) is > 0 and var coins)
+                DataUser.Instance.AddCoins(coins);
+        }
     }
 
     public override void GameWin() => UIControl.gUIControl?.ShowLevelWin();

@@ -18,6 +18,16 @@ public class OneShot
 }
 
 /// <summary>
+/// What one volley's result did to the progress: the level played, the share of its target the
+/// volley reached (the bar's gain), the bar before and after it, and the reward it paid.
+/// </summary>
+public readonly record struct OneShotResult(int Level, int Gain, int BarBefore, int BarAfter, bool Half, bool Full)
+{
+    /// <summary>The coins the result paid (before any video).</summary>
+    public int Coins => Half ? DataOneShot.HalfRewardCoins : Full ? DataOneShot.FullRewardCoins : 0;
+}
+
+/// <summary>
 /// The one-shot mode's long-running progress: which of the 100 levels comes next and the progress
 /// bar that every volley's bricks rate is added to. The bar pays at its half and at its end; a
 /// volley that would carry it past the end starts it again at 0. Every change is stored at once.
@@ -33,6 +43,9 @@ public sealed class DataOneShot : Singleton<DataOneShot>
     public const int HalfScore = 750;
 
     public const int LevelCount = 100;
+
+    /// <summary>Passing the bar's half pays this, reaching its end that.</summary>
+    public const int HalfRewardCoins = 10, FullRewardCoins = 25;
 
     public OneShot mOneShot = new();
 
@@ -91,8 +104,38 @@ public sealed class DataOneShot : Singleton<DataOneShot>
         SaveOneShot();
     }
 
+    /// <summary>
+    /// Stores what a volley earned, in one write: the gain on the bar, the coins of the half or the
+    /// end it reaches, and the move on to the next level. A game killed or crashed on the result can
+    /// then neither count the gain again nor pay its coins twice: it opens on the next level.
+    /// </summary>
+    public OneShotResult StoreVolley(int gain)
+    {
+        using (GameSaveData.OneWrite())
+        {
+            int level = GetCurrentLevelIndex();
+            int before = mOneShot.mGainScore;
+            bool half = AddScoreIsBeyondHalf(gain), full = AddScoreIsBeyondFull(gain);
+            UpdateGainScoreProcess(gain);
+            var result = new OneShotResult(level, gain, before, mOneShot.mGainScore, half, full);
+            if (result.Coins > 0) DataUser.Instance.AddCoins(result.Coins);
+            UpdateLevelProcess();
+            return result;
+        }
+    }
+
+    /// <summary>A retry after the result: the level played is the one to play again (its gain stays counted).</summary>
+    public void ReplayLevel(int index)
+    {
+        mOneShot.mIndexlevel = Math.Clamp(index, 0, LevelCount - 1);
+        SaveOneShot();
+    }
+
     /// <summary>How full the bar is, 0 to 1.</summary>
-    public float GetScoreProcessRate() => Math.Min(mOneShot.mGainScore / (float)mTargetScore, 1f);
+    public float GetScoreProcessRate() => RateOf(mOneShot.mGainScore);
+
+    /// <summary>How full a bar of <paramref name="score"/> is, 0 to 1.</summary>
+    public static float RateOf(int score) => Math.Min(score / (float)mTargetScore, 1f);
 
     /// <summary>The bar stands in its second half (the half reward is paid, the full one not yet).</summary>
     public bool IsBeyondHalf() => InSecondHalf(mOneShot.mGainScore);
@@ -108,5 +151,5 @@ public sealed class DataOneShot : Singleton<DataOneShot>
     public bool AddScoreIsBeyondFull(int scoreProcess) =>
         IsBeyondHalf() && (long)mOneShot.mGainScore + scoreProcess >= mTargetScore;
 
-    private static bool InSecondHalf(long score) => score >= HalfScore && score <= mTargetScore - 1;
+    public static bool InSecondHalf(long score) => score >= HalfScore && score <= mTargetScore - 1;
 }

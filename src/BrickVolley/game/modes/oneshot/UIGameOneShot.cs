@@ -33,6 +33,15 @@ public class UIGameOneShot : DesignedScreen<BoardOneShot, PlayerOneShot>
     /// <summary>The index of the level being played.</summary>
     public int mLevelIndex { get; private set; }
 
+    /// <summary>
+    /// This level's volley is stored (its gain, its coins and the move on to the next level): leaving
+    /// the level does not move on again, and a retry goes back to it.
+    /// </summary>
+    public bool mResultStored { get; private set; }
+
+    // Stored and not yet shown by the result dialog.
+    private OneShotResult? unshownResult;
+
     private DataLevel? playing;
     private int bricksShown = -1;
     private readonly Dictionary<int, string> bricksTexts = new();
@@ -45,6 +54,8 @@ public class UIGameOneShot : DesignedScreen<BoardOneShot, PlayerOneShot>
     {
         int index = DataOneShot.Instance.GetCurrentLevelIndex();
         mLevelIndex = index;
+        mResultStored = false;
+        unshownResult = null;
         var ctl = UIControl.gUIControl;
         playing = ctl != null ? OneShotLevels.Level(ctl, index, out mTargetBrickNum) : null;
         if (mLevelText != null) mLevelText.Value = "Level  " + NumberText.Of(index + 1);
@@ -97,6 +108,22 @@ public class UIGameOneShot : DesignedScreen<BoardOneShot, PlayerOneShot>
     /// <summary>The volley is home: the screen freezes and half a second later the result opens.</summary>
     public void ShowOneShotWin() => OnLevelFinished(mBoard.mCurrentScore);
 
+    private OneShotResult StoreResult()
+    {
+        var result = DataOneShot.Instance.StoreVolley(GetCompleteBrickRate());
+        mResultStored = true;
+        unshownResult = result;
+        return result;
+    }
+
+    /// <summary>The result for the dialog to show: the stored one, or (a result opened without its volley) one stored now.</summary>
+    public OneShotResult TakeResult()
+    {
+        var result = unshownResult ?? StoreResult();
+        unshownResult = null;
+        return result;
+    }
+
     /// <summary>The bricks broken by this level's volley as a whole percentage of the target (above 100 past it).</summary>
     public int GetCompleteBrickRate()
     {
@@ -109,6 +136,8 @@ public class UIGameOneShot : DesignedScreen<BoardOneShot, PlayerOneShot>
     {
         ShowBricks(mBoard.mBreakBrickNumPerShoot);
         OneShotContinuousLevels += 1;
+        // Stored now, not when the result shows: the half second before it is no gap either.
+        StoreResult();
     }
 
     /// <summary>The mode's result dialog.</summary>
@@ -124,11 +153,11 @@ public class UIGameOneShot : DesignedScreen<BoardOneShot, PlayerOneShot>
 
     // ---- leaving ------------------------------------------------------------------------------
 
-    /// <summary>The next level, at once.</summary>
+    /// <summary>The next level, at once (the stored result has moved on already).</summary>
     public void NextLevel()
     {
         GameGiveUp();
-        DataOneShot.Instance.UpdateLevelProcess();
+        if (!mResultStored) DataOneShot.Instance.UpdateLevelProcess();
         startNewGame();
     }
 
@@ -136,7 +165,14 @@ public class UIGameOneShot : DesignedScreen<BoardOneShot, PlayerOneShot>
     public override void GameBackHome(bool saveProgress)
     {
         GameGiveUp();
-        DataOneShot.Instance.UpdateLevelProcess();
+        if (!mResultStored) DataOneShot.Instance.UpdateLevelProcess();
+    }
+
+    /// <summary>The same level again: after its result, back to the level that result moved on from.</summary>
+    public override void GameRetry()
+    {
+        if (mResultStored) DataOneShot.Instance.ReplayLevel(mLevelIndex);
+        base.GameRetry();
     }
 
     /// <summary>A level that could not be played is not offered again next time.</summary>

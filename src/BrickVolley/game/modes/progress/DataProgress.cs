@@ -50,16 +50,9 @@ public sealed class DataProgress : Singleton<DataProgress>
 
     public void InitData()
     {
-        var stored = GameSaveData.Instance.LoadOrDefault<List<DataGameLevel>>(mDataGameLevelsName);
+        var stored = GameSaveData.Instance.LoadOrDefault<List<DataGameLevel>>(mDataGameLevelsName, Checked);
         if (stored != null)
         {
-            // An entry that was stored as null (a hand edit) would stop every reader: it counts as locked.
-            for (int i = 0; i < stored.Count; i++)
-            {
-                if (stored[i] != null) continue;
-                KivLog.Warning($"DataProgress: slot {i} is empty in the stored record; it counts as locked");
-                stored[i] = new DataGameLevel(i, (int)Define.LevelState.isLock, 0, 0);
-            }
             mDataGameLevels = stored;
         }
         else
@@ -69,6 +62,51 @@ public sealed class DataProgress : Singleton<DataProgress>
             mDataGameLevels[0].level_state = (int)Define.LevelState.unLock;
         }
         SaveData();
+    }
+
+    /// <summary>The most stars a stage gives.</summary>
+    public const int MaxStars = 3;
+
+    /// <summary>
+    /// A stored record made whole: one slot for each of the 1000 stages (a record cut short gets
+    /// the missing ones locked, a longer one loses the rest), each with its own position as its id,
+    /// a state of 0 to 2 and 0 to 3 stars; the stage after the unbroken run of finished ones is
+    /// open. What was put right is added to <paramref name="problems"/>.
+    /// </summary>
+    public static List<DataGameLevel> Checked(List<DataGameLevel> stored, List<string> problems)
+    {
+        if (stored.Count > SlotCount)
+        {
+            problems.Add($"the record holds {stored.Count} slots; slots {SlotCount + 1} to {stored.Count} are dropped");
+            stored.RemoveRange(SlotCount, stored.Count - SlotCount);
+        }
+        else if (stored.Count < SlotCount)
+        {
+            problems.Add($"the record holds {stored.Count} of the {SlotCount} slots; the other {SlotCount - stored.Count} start locked");
+        }
+        int repaired = 0;
+        for (int i = 0; i < SlotCount; i++)
+        {
+            if (i >= stored.Count) { stored.Add(new DataGameLevel(i, (int)Define.LevelState.isLock, 0, 0)); continue; }
+            // An entry stored as null (a hand edit) would stop every reader: it counts as locked.
+            var slot = stored[i] ??= new DataGameLevel(i, (int)Define.LevelState.isLock, 0, 0);
+            if (slot.level_id == i && slot.level_state is >= 0 and <= (int)Define.LevelState.isFinish && slot.level_star is >= 0 and <= MaxStars
+                && slot.level_score >= 0) continue;
+            repaired++;
+            slot.level_id = i;
+            slot.level_state = Math.Clamp(slot.level_state, 0, (int)Define.LevelState.isFinish);
+            slot.level_star = Math.Clamp(slot.level_star, 0, MaxStars);
+            slot.level_score = Math.Max(0, slot.level_score);
+        }
+        if (repaired > 0) problems.Add($"{repaired} slot(s) held an id, a state, stars or a score that play does not give; each is held to the nearest sound value");
+        int run = 0;
+        while (run < SlotCount && stored[run].level_state == (int)Define.LevelState.isFinish) run++;
+        if (run < SlotCount && stored[run].level_state == (int)Define.LevelState.isLock)
+        {
+            problems.Add($"stage {run + 1}, the next after the {run} finished ones, was locked; it is open");
+            stored[run].level_state = (int)Define.LevelState.unLock;
+        }
+        return stored;
     }
 
     public void SaveData() => GameSaveData.Instance.Save(mDataGameLevelsName, mDataGameLevels);
