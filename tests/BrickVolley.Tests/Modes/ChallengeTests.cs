@@ -5,6 +5,7 @@ using BrickVolley.Game.Autoplay;
 using BrickVolley.Game.Modes.Calendar;
 using BrickVolley.Game.Modes.Challenge;
 using BrickVolley.Game.Modes.Content;
+using BrickVolley.UI.Dialogs;
 using BrickVolley.UI.Framework;
 using BrickVolley.UI.Visuals;
 
@@ -77,6 +78,26 @@ public sealed class ChallengeTests : ChallengeHarness
         Assert.True(Host.RunUntil(() => Ctl.uiHome.IsShow() && !Calendar.IsShow(), 3));
         Host.RunFrames(2);
         Assert.False(Ctl.uiHome.mDailyChallengeTip.ActiveSelf, "the marker stays after today was won");
+    }
+
+    [Fact]
+    public void AGameKilledBeforeItsWinIsCollected_KeepsTheDayAndItsCoins()
+    {
+        var disk = new DiskModelSettingsStore();
+        Restart(disk);
+        StartOn(TenthOfMarch2026, Levels(366));
+        int coins = Coins;
+        OpenCalendar();
+        PressPlay();
+        WaitForBoard();
+        ShootUp();
+        Assert.True(Host.RunUntil(() => WonDays().Length > 0, 3));
+
+        // Killed before the win dialog's collect: the next start finds only what reached the disk.
+        Restart(disk.AfterRestart());
+        StartOn(TenthOfMarch2026, Levels(366));
+        Assert.Equal(new[] { "2/10" }, WonDays());
+        Assert.Equal(coins + UIDailyChallengeWin.Reward, Coins);
     }
 
     [Fact]

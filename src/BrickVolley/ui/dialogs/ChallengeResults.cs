@@ -88,7 +88,10 @@ public class UIDailyChallengeWin : UIFloatDialog
         }
     }
 
-    /// <summary>Collects the reward: back to the calendar, then the coins are paid and the game is taken off its screen.</summary>
+    /// <summary>
+    /// Collects the reward: back to the calendar, then the coins fly to the counter and the game is
+    /// taken off its screen. The first 25 were paid with the win; only a video's doubling is paid here.
+    /// </summary>
     public void GetReward()
     {
         var ctl = UIControl.gUIControl;
@@ -100,7 +103,7 @@ public class UIDailyChallengeWin : UIFloatDialog
         DialogActions.JumpThen(this, calendar, () =>
         {
             DialogActions.Interstitial();
-            DataUser.Instance.AddCoins(reward);
+            if (reward > Reward) DataUser.Instance.AddCoins(reward - Reward);
             ctl.FlyCoins(from, reward);
             ctl.UpdateCionsState();
             game.GameGiveUp();

@@ -1,8 +1,10 @@
+using BrickVolley.Data;
 using BrickVolley.Engine.UI;
 using BrickVolley.Game.Modes.Calendar;
 using BrickVolley.Game.Modes.Content;
 using BrickVolley.Game.Modes.Designed;
 using BrickVolley.UI;
+using BrickVolley.UI.Dialogs;
 using BrickVolley.UI.Framework;
 
 namespace BrickVolley.Game.Modes.Challenge;
@@ -30,10 +32,19 @@ public class UIGameChallenge : DesignedScreen<BoardChallenge, PlayerChallenge>
         if (mDateText != null && ctl != null) mDateText.Value = DataCalendar.MonthName(ctl.mDailyChallengeMonth) + "  " + ctl.mDailyChallengeDate;
     }
 
+    /// <summary>
+    /// The day and its 25 coins go to the disk in one write: a game killed before its win dialog has
+    /// been collected keeps neither without the other (the video's second 25 are paid at collect).
+    /// </summary>
     protected override void RecordWin()
     {
         var ctl = UIControl.gUIControl;
-        if (ctl != null) DataCalendarChallenge.Instance.CompleteDate(ctl.mDailyChallengeCalendarPageIndex, ctl.mDailyChallengeDate);
+        if (ctl == null) return;
+        using (GameSaveData.OneWrite())
+        {
+            DataCalendarChallenge.Instance.CompleteDate(ctl.mDailyChallengeCalendarPageIndex, ctl.mDailyChallengeDate);
+            DataUser.Instance.AddCoins(UIDailyChallengeWin.Reward);
+        }
     }
 
     public override void GameWin() => UIControl.gUIControl?.ShowChallengeWin(FinalScore);
