@@ -19,6 +19,7 @@ public sealed class EngineContext : IDisposable
 {
     private readonly ConcurrentQueue<Action> mainThreadQueue = new();
     private readonly List<Action> inputProcessors = new();
+    private readonly List<Action> updateProcessors = new();
     private readonly List<Exception> exceptions = new();
     private double fixedAccumulator;
 
@@ -116,6 +117,15 @@ public sealed class EngineContext : IDisposable
     /// <summary>Adds a step that runs every frame right after input is read (the user-interface events).</summary>
     public void AddInputProcessor(Action processor) => inputProcessors.Add(processor);
 
+    /// <summary>
+    /// Adds a step that runs every frame after the frame's physics steps, just before the
+    /// components' per-frame updates: one fixed point of the frame (what acts on play from
+    /// outside it acts there, so a recording of it can act at the same point again).
+    /// </summary>
+    public void AddUpdateProcessor(Action processor) => updateProcessors.Add(processor);
+
+    public void RemoveUpdateProcessor(Action processor) => updateProcessors.Remove(processor);
+
     internal void ReportException(Exception e)
     {
         exceptions.Add(e);
@@ -128,8 +138,9 @@ public sealed class EngineContext : IDisposable
     }
 
     /// <summary>
-    /// Runs one frame of <paramref name="dt"/> seconds: input, the physics steps that are due,
-    /// per-frame updates, routines, tweens, end-of-frame routines, then end-of-frame destruction.
+    /// Runs one frame of <paramref name="dt"/> seconds: input, the physics steps that are due, the
+    /// update processors, per-frame updates, routines, tweens, end-of-frame routines, then
+    /// end-of-frame destruction.
     /// Drawing is separate (<see cref="Draw"/>).
     /// </summary>
     public void Frame(float dt)
@@ -170,6 +181,11 @@ public sealed class EngineContext : IDisposable
         }
 
         Scene.RunStarts();
+        for (int i = 0; i < updateProcessors.Count; i++)
+        {
+            try { updateProcessors[i](); }
+            catch (Exception e) { Log.Error($"Update processing failed: {e}"); exceptions.Add(e); }
+        }
         Scene.RunUpdate();
         Routines.ResumeFrame();
         Scene.RunLateUpdate();
