@@ -3,6 +3,7 @@ using BrickVolley.Engine;
 using BrickVolley.Engine.Physics;
 using BrickVolley.Engine.UI;
 using BrickVolley.Game.Board;
+using BrickVolley.Game.Input;
 using BrickVolley.Game.Modes;
 using BrickVolley.UI.Prefabs;
 using BrickVolley.UI.Visuals;
@@ -94,10 +95,23 @@ public static class GameScene
 /// <summary>
 /// Makes room for a banner: while one shows along the top or bottom edge, the whole user interface
 /// shrinks into the rest of the window (the play field with it, so play keeps its timing), and no
-/// button lies under the banner. The change waits until no volley is in flight.
+/// button lies under the banner. The change waits until no volley is in flight. The field's size
+/// changes how the physics rounds, so what the banner asks for reaches it through the player's
+/// boundary (game/input) and a replay gets the same room at the same frames.
 /// </summary>
-public sealed class BannerRoom : Component
+public sealed class BannerRoom : Component, IPlayActionTarget
 {
+    public int PlayTargetId { get; } = PlayInput.IdOf("BannerRoom");
+
+    protected override void Awake() => PlayInput.Instance.AddTarget(this);
+
+    public bool TakeAction(in PlayAction action)
+    {
+        if (action.Kind != PlayActionKind.BannerRoom) return false;
+        Want(action.Angle, action.Value == 1);
+        return true;
+    }
+
     private float wantedHeight, appliedHeight;
     private bool wantedTop, appliedTop;
     private double unitsPerWorldUnit;

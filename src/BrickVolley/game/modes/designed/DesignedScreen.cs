@@ -298,12 +298,12 @@ public abstract class DesignedScreen<TBoard, TPlayer> : UIGameBase<TBoard, TPlay
     private bool PowerUpsAllowed =>
         !mFinishedGame && !mBoard.CheckFinishGame() && gameOverFloorIndex == -1 && !mPlayer.VolleyInProgress;
 
-    public override void BricksCutValue()
+    protected override void OfferHalveBricks()
     {
         if (PowerUpsAllowed) OfferPowerUp(HalveOffer, 20, mBoard.BricksCutValue, "LevelGameBricksCutValue", "");
     }
 
-    public override void BricksCutRow()
+    protected override void OfferBreakBottomRow()
     {
         if (PowerUpsAllowed) OfferPowerUp(BottomRowOffer, 10, mBoard.BricksCutRow, "LevelGameBricksCutRow", "");
     }

@@ -141,12 +141,12 @@ public class UIGame : UIGameBase<Board, Player>
     /// <summary>Power-ups are for the aiming phase of a running game only.</summary>
     private bool PowerUpsAllowed => gameOverFloorIndex == -1 && !mPlayer.VolleyInProgress;
 
-    public override void BricksCutValue()
+    protected override void OfferHalveBricks()
     {
         if (PowerUpsAllowed) OfferPowerUp(HalveOffer, 20, mBoard.BricksCutValue, "EndlessGameBricksCutValue", "True");
     }
 
-    public override void BricksCutRow()
+    protected override void OfferBreakBottomRow()
     {
         if (PowerUpsAllowed) OfferPowerUp(BottomRowOffer, 10, mBoard.BricksCutRow, "EndlessGameBricksCutRow", "True");
     }
