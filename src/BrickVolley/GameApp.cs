@@ -38,7 +38,10 @@ public sealed class GameApp
         ctx.Urls = new UrlOpener();
         ctx.Random = new SystemRandom(options.Seed);
         ctx.Audio = options.Headless ? new SilentAudio() : new RaylibAudioService();
-        return new GameApp(ctx, options, dataDir);
+        var app = new GameApp(ctx, options, dataDir);
+        // Without a seed, each run's games are new ones.
+        if (options.Seed == null) GamePlay.Instance.RunSeed = System.Random.Shared.Next(int.MinValue, int.MaxValue);
+        return app;
     }
 
     /// <summary>
@@ -62,6 +65,7 @@ public sealed class GameApp
         else if (dataDir != null)
             Kiv.Analytics.AnalyticsManager.Instance.Services = Kiv.Analytics.AnalyticsServices.On(new Kiv.Analytics.AnalyticsStore(Path.Combine(dataDir, Kiv.Analytics.AnalyticsStore.FileName)));
 
+        if (options.Seed is int seed) GamePlay.Instance.RunSeed = seed;
         Control = GameScene.Build(Context);
         Control.mDataFolder = dataDir;
         if (GameModes.ByName(options.Mode) is { } mode)

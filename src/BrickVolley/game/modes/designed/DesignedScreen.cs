@@ -80,6 +80,7 @@ public abstract class DesignedScreen<TBoard, TPlayer> : UIGameBase<TBoard, TPlay
 
     public override void startNewGame()
     {
+        GamePlay.Instance.Begin(this);
         RestCollect.Request();
         BeforeNewGame();
         mCurrentScore = 0;
@@ -272,6 +273,7 @@ public abstract class DesignedScreen<TBoard, TPlayer> : UIGameBase<TBoard, TPlay
 
     public override void GameGiveUp()
     {
+        GamePlay.Instance.End(this);
         Speaker.Instance.PlayCleanBrick();
         CloseDragGuide();
         gameOverFloorIndex = -1;

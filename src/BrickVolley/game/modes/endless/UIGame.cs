@@ -44,6 +44,7 @@ public class UIGame : UIGameBase<Board, Player>
     /// <summary>Everything the start of a game stores (ball count, checkpoint, board, statistics) goes in one write.</summary>
     public override void startNewGame()
     {
+        GamePlay.Instance.Begin(this);
         RestCollect.Request();
         using var oneWrite = GameSaveData.OneWrite();
         mCurrentScore = 0;
@@ -183,6 +184,7 @@ public class UIGame : UIGameBase<Board, Player>
 
     public override void GameGiveUp()
     {
+        GamePlay.Instance.End(this);
         Speaker.Instance.PlayCleanBrick();
         CloseDragGuide();
         gameOverFloorIndex = -1;
