@@ -5,6 +5,7 @@ using BrickVolley.Engine.Services;
 using BrickVolley.Engine.Storage;
 using BrickVolley.Game.Autoplay;
 using BrickVolley.Game.Modes;
+using BrickVolley.Game.Replays;
 using BrickVolley.UI;
 using Kiv.Ads;
 using Kiv.Analytics;
@@ -18,6 +19,12 @@ public sealed class GameApp
     public EngineContext Context { get; }
     public UIControl Control { get; }
     public AutoPlayer? AutoPlayer { get; private set; }
+
+    /// <summary>Records every game played (none on a replay's own engine).</summary>
+    public ReplayRecorder? Recorder { get; private set; }
+
+    /// <summary>The last game recorded to its end (the one on screen once the run has ended).</summary>
+    public Replay? LastReplay { get; private set; }
     public GameOptions Options { get; }
     public string? DataDir { get; }
 
@@ -83,11 +90,23 @@ public sealed class GameApp
                 if (Control.GameScreenOf(mode.Number) is { } screen) Control.EnterMode(screen, null, countPlay: true);
             };
         }
+        if (options.Replay == null)
+        {
+            Recorder = new GameObject("ReplayRecorder").AddComponent<ReplayRecorder>();
+            Recorder.Recorded += r => LastReplay = r;
+        }
         if (options.Autoplay)
         {
             AutoPlayer = new GameObject("AutoPlayer").AddComponent<AutoPlayer>();
             if (options.Volleys.HasValue) AutoPlayer.VolleyLimit = options.Volleys.Value;
         }
+    }
+
+    /// <summary>The run ends: the game on screen is recorded as it stands (see <see cref="LastReplay"/>).</summary>
+    public void FinishRecording()
+    {
+        if (EngineContext.CurrentOrNull != Context || Recorder == null || Recorder.IsDestroyed) return;
+        Recorder.FinishRun();
     }
 
     /// <summary>Ends the run's services: what the analytics services still hold goes to the disk.</summary>

@@ -18,6 +18,10 @@ public sealed class GameOptions
     public int? Stage;
     public MonthDay? Date;
     public string? Report;
+    /// <summary>The replay to play (a replay's own engine has one: it records nothing).</summary>
+    public string? Replay;
+    /// <summary>Where the run's replay is written too.</summary>
+    public string? Record;
     public bool Verbose;
     public bool Help;
     public readonly List<string> Errors = new();

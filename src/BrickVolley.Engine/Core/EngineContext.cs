@@ -83,6 +83,17 @@ public sealed class EngineContext : IDisposable
         BackgroundChanged?.Invoke(inBackground);
     }
 
+    /// <summary>
+    /// Seconds the clock has run past the last physics step: where the frames stand in the steps'
+    /// rhythm (at 60 frames a second five of every six frames take a step, which ones depends on
+    /// this). A recording notes it where it starts, so that what follows steps as it did.
+    /// </summary>
+    public double FixedStepPhase
+    {
+        get => fixedAccumulator;
+        set => fixedAccumulator = double.IsFinite(value) ? Math.Clamp(value, -GameTime.FixedStep, GameTime.FixedStep) : 0;
+    }
+
     /// <summary>Largest number of physics steps one frame may run (a long stall does not spiral).</summary>
     public int MaxStepsPerFrame { get; set; } = 8;
 

@@ -138,12 +138,28 @@ public sealed class BannerRoom : Component, IPlayActionTarget
         var screen = UIControl.gUIControl?.GetCurrentGameScreen();
         if (screen != null && screen.IsShow() && (screen.mPlayer.VolleyInProgress || screen.mBoard.IsAdvancing)) return;
         if (unitsPerWorldUnit == 0) unitsPerWorldUnit = EngineContext.Current.Physics.CanvasUnitsPerWorldUnit;
-        appliedHeight = wantedHeight;
-        appliedTop = wantedTop;
+        Apply(wantedHeight, wantedTop);
+    }
+
+    private void Apply(float height, bool top)
+    {
+        appliedHeight = height;
+        appliedTop = top;
         float scale = (Viewport.CanvasHeight - appliedHeight) / Viewport.CanvasHeight;
         Transform.LocalScale = new Vector2(scale, scale);
         Transform.LocalPosition = new Vector2(0, appliedHeight / 2 * (appliedTop ? -1 : 1));
-        EngineContext.Current.Physics.CanvasUnitsPerWorldUnit = unitsPerWorldUnit * scale;
+        if (unitsPerWorldUnit != 0) EngineContext.Current.Physics.CanvasUnitsPerWorldUnit = unitsPerWorldUnit * scale;
         mBackplate?.SetActive(appliedHeight > 0);
+    }
+
+    /// <summary>The room as it stands, for a recording's start.</summary>
+    public Game.Replays.BannerRoomState Capture() => new(appliedHeight, appliedTop, wantedHeight, wantedTop, unitsPerWorldUnit);
+
+    /// <summary>The room a recorded game started with: what was asked, what the field had shrunk to.</summary>
+    public void Restore(Game.Replays.BannerRoomState state)
+    {
+        unitsPerWorldUnit = state.BaseUnitsPerWorldUnit > 0 ? state.BaseUnitsPerWorldUnit : 0;
+        Want(state.WantedHeight, state.WantedTop);
+        Apply(Math.Clamp(state.AppliedHeight, 0, Viewport.CanvasHeight / 4), state.AppliedTop);
     }
 }
