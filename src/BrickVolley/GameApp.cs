@@ -25,6 +25,9 @@ public sealed class GameApp
 
     /// <summary>The last game recorded to its end (the one on screen once the run has ended).</summary>
     public Replay? LastReplay { get; private set; }
+
+    /// <summary>The replay this game's engine plays (made by <see cref="ReplaySandbox"/>); null in a game of the player's.</summary>
+    public ReplayPlayer? Replaying { get; internal set; }
     public GameOptions Options { get; }
     public string? DataDir { get; }
 
@@ -94,11 +97,27 @@ public sealed class GameApp
         {
             Recorder = new GameObject("ReplayRecorder").AddComponent<ReplayRecorder>();
             Recorder.Recorded += r => LastReplay = r;
+            if (dataDir != null)
+            {
+                var store = new ReplayStore(dataDir);
+                Recorder.Recorded += r => store.Save(r);
+            }
+            if (options.Record is { } record) Recorder.Recorded += r => WriteRecord(r, record);
         }
         if (options.Autoplay)
         {
             AutoPlayer = new GameObject("AutoPlayer").AddComponent<AutoPlayer>();
             if (options.Volleys.HasValue) AutoPlayer.VolleyLimit = options.Volleys.Value;
+        }
+    }
+
+    /// <summary>--record: the game's replay goes to the file too (each game replaces the one before).</summary>
+    private static void WriteRecord(Replay replay, string path)
+    {
+        try { BrickVolley.Engine.Storage.AtomicFile.WriteAllBytes(Path.GetFullPath(path), ReplayCodec.Write(replay)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            KivLog.Error($"--record: the replay could not be written to {path}: {e.Message}");
         }
     }
 
@@ -155,6 +174,16 @@ public sealed class GameApp
         foreach (var (format, n) in ads.Shown) r.AdsShown[format] = n;
         r.AdsFailed = ads.Failed;
         r.RewardsPaid = ads.RewardsPaid;
+        if (Replaying is { } replay)
+        {
+            r.FinalStateHash = replay.Hash is ulong h ? PlayState.Text(h) : null;
+            r.ReplayMatches = replay.Matches;
+            r.ReplayProblem = replay.Problem;
+        }
+        else if (LastReplay?.FinalHash is ulong last)
+        {
+            r.FinalStateHash = PlayState.Text(last);
+        }
         return r;
     }
 }

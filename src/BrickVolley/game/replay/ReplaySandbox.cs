@@ -13,9 +13,16 @@ namespace BrickVolley.Game.Replays;
 /// </summary>
 public static class ReplaySandbox
 {
-    /// <summary>The game, with <paramref name="replay"/> attached to play as soon as the start-up is done.</summary>
-    public static (GameApp app, ReplayPlayer player) Create(Replay replay, bool headless, string? assetsRoot = null)
+    /// <summary>The program's exit code when the replay file cannot be played (the message says why).</summary>
+    public const int ExitUnplayable = 5;
+
+    /// <summary>
+    /// The game, with <paramref name="replay"/> attached to play as soon as the start-up is done;
+    /// <paramref name="options"/> say how it runs (headless, the frames, a screenshot), never what it plays.
+    /// </summary>
+    public static (GameApp app, ReplayPlayer player) Create(Replay replay, GameOptions options, string? assetsRoot = null)
     {
+        bool headless = options.Headless;
         var ctx = new EngineContext(assetsRoot ?? GameApp.AssetsRoot) { Headless = headless };
         var store = new MemorySettingsStore();
         foreach (var (key, text, number) in replay.Stored)
@@ -30,14 +37,20 @@ public static class ReplaySandbox
         ctx.Images = new ImageLoader();
         ctx.Audio = headless ? new SilentAudio() : new RaylibAudioService();
         Kiv.Ads.Network.AdNetwork.Configure(ctx, Kiv.Ads.Network.NetworkSettings.NoFill());
-        var app = new GameApp(ctx, new GameOptions { Headless = headless, Replay = "" });
-        return (app, ReplayPlayer.Attach(app, replay));
+        var app = new GameApp(ctx, new GameOptions
+        {
+            Headless = headless, Replay = options.Replay ?? "", Frames = options.Frames, Screenshot = options.Screenshot,
+            DataDir = options.DataDir, Verbose = options.Verbose,
+        });
+        var player = ReplayPlayer.Attach(app, replay);
+        app.Replaying = player;
+        return (app, player);
     }
 
     /// <summary>Plays a replay headless as fast as it goes; the player, done, with the hash (or its problem).</summary>
     public static ReplayPlayer PlayHeadless(Replay replay, string? assetsRoot = null)
     {
-        var (app, player) = Create(replay, headless: true, assetsRoot);
+        var (app, player) = Create(replay, new GameOptions { Headless = true }, assetsRoot);
         using var ctx = app.Context;
         // The start-up takes a little over two seconds before the game opens.
         long limit = replay.EndFrame + ReplayPlayer.Overrun + 60 * 60;
@@ -45,6 +58,15 @@ public static class ReplaySandbox
             ctx.Frame(GameTime.FrameStep);
         if (!player.Done) player.GiveUp(ctx.UnhandledExceptions.Count > 0 ? "the game failed: " + ctx.UnhandledExceptions[0].Message : "the game did not start");
         return player;
+    }
+
+    /// <summary>The replay in a file (read as the store reads its files), or null with a message that says why it cannot be played.</summary>
+    public static Replay? Load(string path, out string problem)
+    {
+        var bytes = FileSettingsStore.ReadGuarded(path, ReplayCodec.MaxFileBytes, out var why);
+        var replay = bytes != null ? ReplayCodec.Read(bytes, out why) : null;
+        problem = replay == null ? $"{path} cannot be played: {why}" : "";
+        return replay;
     }
 
     /// <summary>A clock that shows one moment: the replayed game's start.</summary>
