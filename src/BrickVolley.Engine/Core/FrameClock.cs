@@ -51,6 +51,22 @@ public sealed class FrameClock
         return ticks;
     }
 
+    /// <summary>
+    /// Runs the frames of play due after a drawn frame of <paramref name="seconds"/> on
+    /// <paramref name="context"/>, <paramref name="afterEach"/> after each, and stops early when the
+    /// game asks to quit. Returns how many ran.
+    /// </summary>
+    public int Run(EngineContext context, double seconds, Action? afterEach = null)
+    {
+        int due = Advance(seconds), ran = 0;
+        for (; ran < due && !context.QuitRequested; ran++)
+        {
+            context.Frame(Tick);
+            afterEach?.Invoke();
+        }
+        return ran;
+    }
+
     /// <summary>Forgets what is owed (a new game on the same window starts with its own first frame).</summary>
     public void Reset()
     {

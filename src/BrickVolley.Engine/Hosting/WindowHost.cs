@@ -349,6 +349,7 @@ public sealed class WindowHost
         long peakResident = 0;
         var young = new YoungCollection();
         var frameClock = new FrameClock(GameTime.FrameStep, (int)Math.Ceiling(Math.Max(GameTime.FrameStep, options.MaxFrameTime) / GameTime.FrameStep - 1e-6));
+        Action fullScreenCheck = () => { if (FullScreenAsked()) ToggleFullScreen(); };
         try
         {
             while (!Rl.WindowShouldClose())
@@ -366,13 +367,8 @@ public sealed class WindowHost
                 hadFocus |= focused;
                 context.SetInBackground(Rl.IsWindowMinimized() || (hadFocus && !focused));
                 ReadInput();
-                int ticks = frameClock.Advance(first ? 0 : Rl.GetFrameTime());
+                frameClock.Run(context, first ? 0 : Rl.GetFrameTime(), fullScreenCheck);
                 first = false;
-                for (int i = 0; i < ticks && !context.QuitRequested; i++)
-                {
-                    context.Frame(GameTime.FrameStep);
-                    if (FullScreenAsked()) ToggleFullScreen();
-                }
 
                 bool lastFrame = context.QuitRequested || (limit.HasValue && frames + 1 >= limit.Value);
                 bool capture = lastFrame && !string.IsNullOrEmpty(options.ScreenshotPath);
