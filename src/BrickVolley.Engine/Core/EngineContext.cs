@@ -94,6 +94,28 @@ public sealed class EngineContext : IDisposable
         set => fixedAccumulator = double.IsFinite(value) ? Math.Clamp(value, -GameTime.FixedStep, GameTime.FixedStep) : 0;
     }
 
+    /// <summary>
+    /// How many of the frames of play due for a drawn frame the window runs: a replay's viewer
+    /// pauses (0), plays faster (more) or skips ahead. Null runs what is due.
+    /// </summary>
+    public Func<int, int>? Pace { get; set; }
+
+    /// <summary>
+    /// A drawn frame in which play does not advance: the input of the moment is taken and handed
+    /// to the input processors (the user interface), and nothing else runs, so a paused replay's
+    /// controls still answer.
+    /// </summary>
+    public void Idle()
+    {
+        current = this;
+        Input.BeginFrame();
+        for (int i = 0; i < inputProcessors.Count; i++)
+        {
+            try { inputProcessors[i](); }
+            catch (Exception e) { Log.Error($"Input processing failed: {e}"); exceptions.Add(e); }
+        }
+    }
+
     /// <summary>Largest number of physics steps one frame may run (a long stall does not spiral).</summary>
     public int MaxStepsPerFrame { get; set; } = 8;
 

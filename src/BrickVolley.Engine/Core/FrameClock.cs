@@ -53,12 +53,18 @@ public sealed class FrameClock
 
     /// <summary>
     /// Runs the frames of play due after a drawn frame of <paramref name="seconds"/> on
-    /// <paramref name="context"/>, <paramref name="afterEach"/> after each, and stops early when the
-    /// game asks to quit. Returns how many ran.
+    /// <paramref name="context"/> (as many as its <see cref="EngineContext.Pace"/> says, when it has
+    /// one: none is an idle frame), <paramref name="afterEach"/> after each, and stops early when
+    /// the game asks to quit. Returns how many ran.
     /// </summary>
     public int Run(EngineContext context, double seconds, Action? afterEach = null)
     {
         int due = Advance(seconds), ran = 0;
+        if (context.Pace is { } pace)
+        {
+            due = Math.Max(0, pace(due));
+            if (due == 0) context.Idle();
+        }
         for (; ran < due && !context.QuitRequested; ran++)
         {
             context.Frame(Tick);

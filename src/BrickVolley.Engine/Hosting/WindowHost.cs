@@ -36,6 +36,11 @@ public sealed class WindowHostOptions
     /// then opens at <see cref="Width"/> x <see cref="Height"/> where the desktop puts it.
     /// </summary>
     public WindowPlacement? Placement { get; set; }
+    /// <summary>
+    /// Asked when the running engine asks to quit: an engine to go on with in the same window (a
+    /// game hands over to a replay and back), or null to end the run.
+    /// </summary>
+    public Func<EngineContext?>? Next { get; set; }
     /// <summary>The smallest the user may make the window (0: no limit).</summary>
     public int MinWidth { get; set; }
     public int MinHeight { get; set; }
@@ -121,7 +126,7 @@ public sealed class WindowHost
     public const int ExitScreenshotFailed = 3;
 
     private static WindowHost? current;
-    private readonly EngineContext context;
+    private EngineContext context;
     private readonly WindowHostOptions options;
     private readonly List<Touch> touches = new();
     private readonly HashSet<int> touchIdsLastFrame = new();
@@ -336,6 +341,7 @@ public sealed class WindowHost
         // The library's symbol table is read beside the first frames; until the hook is in, input is polled.
         var hookPlan = Task.Run(() => (plan: GlfwEventHook.Prepare(out var why), why));
         bool hookTried = false;
+        GlfwEventHook.Plan? hook = null;
         var renderer = new RaylibRenderer(context.Viewport) { BarColor = options.BarColor, CanvasColor = options.CanvasColor };
         int frames = 0;
         double firstFrame = 0;
@@ -359,6 +365,7 @@ public sealed class WindowHost
                 {
                     hookTried = true;
                     var (plan, why) = hookPlan.Result;
+                    hook = plan;
                     inputEvents = plan != null && GlfwEventHook.Install(plan, context.Input, out why);
                     if (!inputEvents) Log.Info($"Input: {why}; reading the pointer and keys once a frame instead");
                 }
@@ -370,6 +377,15 @@ public sealed class WindowHost
                 frameClock.Run(context, first ? 0 : Rl.GetFrameTime(), fullScreenCheck);
                 first = false;
 
+                if (context.QuitRequested && options.Next?.Invoke() is { } next)
+                {
+                    // The next engine takes the window over; its first frame runs in the next turn.
+                    context = next;
+                    context.Headless = false;
+                    frameClock.Reset();
+                    if (inputEvents && hook != null) inputEvents = GlfwEventHook.Install(hook, context.Input, out _);
+                    continue;
+                }
                 bool lastFrame = context.QuitRequested || (limit.HasValue && frames + 1 >= limit.Value);
                 bool capture = lastFrame && !string.IsNullOrEmpty(options.ScreenshotPath);
                 var asked = pendingCapture;
@@ -460,6 +476,9 @@ public sealed class WindowHost
 
     private void ReadInput()
     {
+        // Typed characters come through Raylib's own character callback either way (the hook
+        // leaves it in place); a text field takes them.
+        for (int c = Rl.GetCharPressed(); c != 0; c = Rl.GetCharPressed()) context.Input.QueueText(c);
         // Heard as events, in the callbacks: nothing to sample. (GLFW has no touch; Raylib's
         // desktop "touch" is the mouse again, so none is left over from the polled frames.)
         if (inputEvents)

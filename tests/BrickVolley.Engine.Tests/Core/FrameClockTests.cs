@@ -52,4 +52,29 @@ public class FrameClockTests
         clock.Reset();
         Assert.Equal(1, clock.Advance(0));
     }
+
+    [Fact]
+    public void APaceRunsWhatItSays_AndNoneIsAnIdleFrameInWhichOnlyTheInputIsTaken()
+    {
+        using var ctx = new EngineContext();
+        int processed = 0;
+        ctx.AddInputProcessor(() => processed++);
+        var clock = new FrameClock(Tick, 6);
+        clock.Run(ctx, 0);
+        Assert.Equal(1, ctx.Time.FrameCount);
+
+        ctx.Pace = due => due * 4;
+        Assert.Equal(4, clock.Run(ctx, 1 / 60.0));
+        Assert.Equal(5, ctx.Time.FrameCount);
+
+        ctx.Pace = _ => 0;
+        double time = ctx.Time.Time;
+        int before = processed;
+        ctx.Input.TapKey(BrickVolley.Engine.Input.Key.Space);
+        Assert.Equal(0, clock.Run(ctx, 1 / 60.0));
+        Assert.Equal(5, ctx.Time.FrameCount);
+        Assert.Equal(time, ctx.Time.Time);
+        Assert.Equal(before + 1, processed);
+        Assert.True(ctx.Input.GetKeyDown(BrickVolley.Engine.Input.Key.Space));
+    }
 }
