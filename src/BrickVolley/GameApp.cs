@@ -23,11 +23,14 @@ public sealed class GameApp
     /// <summary>Records every game played (none on a replay's own engine).</summary>
     public ReplayRecorder? Recorder { get; private set; }
 
-    /// <summary>The last game recorded to its end (the one on screen once the run has ended).</summary>
+    /// <summary>The last game with a volley recorded to its end (the one on screen once the run has ended, if it had one).</summary>
     public Replay? LastReplay { get; private set; }
 
     /// <summary>The replay this game's engine plays (made by <see cref="ReplaySandbox"/>); null in a game of the player's.</summary>
     public ReplayPlayer? Replaying { get; internal set; }
+
+    /// <summary>What the replay is watched with in the window (none headless).</summary>
+    public UI.Replays.ReplayViewer? Viewer { get; internal set; }
     public GameOptions Options { get; }
     public string? DataDir { get; }
 
@@ -96,13 +99,14 @@ public sealed class GameApp
         if (options.Replay == null)
         {
             Recorder = new GameObject("ReplayRecorder").AddComponent<ReplayRecorder>();
-            Recorder.Recorded += r => LastReplay = r;
+            // A game left before its first volley (the run ended as the next one began) is no game to show.
+            Recorder.Recorded += r => { if (r.Volleys > 0) LastReplay = r; };
             if (dataDir != null)
             {
                 var store = new ReplayStore(dataDir);
                 Recorder.Recorded += r => store.Save(r);
             }
-            if (options.Record is { } record) Recorder.Recorded += r => WriteRecord(r, record);
+            if (options.Record is { } record) Recorder.Recorded += r => { if (r.Volleys > 0) WriteRecord(r, record); };
         }
         if (options.Autoplay)
         {
@@ -111,7 +115,7 @@ public sealed class GameApp
         }
     }
 
-    /// <summary>--record: the game's replay goes to the file too (each game replaces the one before).</summary>
+    /// <summary>--record: the game's replay goes to the file too (each game with a volley replaces the one before).</summary>
     private static void WriteRecord(Replay replay, string path)
     {
         try { BrickVolley.Engine.Storage.AtomicFile.WriteAllBytes(Path.GetFullPath(path), ReplayCodec.Write(replay)); }

@@ -28,6 +28,7 @@ public static class GameScene
         OneShotPrefabs.Register(ctx.Resources);
         StagePrefabs.Register(ctx.Resources);
         AdPrefabs.Register(ctx.Resources);
+        ReplayPrefabs.Register(ctx.Resources);
 
         ctx.Scene.BeginBuild();
         try

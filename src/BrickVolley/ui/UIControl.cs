@@ -235,10 +235,14 @@ public class UIControl : Component
         ControlGameMusic(DataSetting.Instance.GetGameMusic());
     }
 
+    /// <summary>The list of kept replays opens over the home screen once it is up (the game comes back from one).</summary>
+    public bool OpenReplaysAtHome { get; set; }
+
     private void AfterHomeStep()
     {
         // The loading's garbage goes while the home screen stands still.
         RestCollect.Request();
+        if (OpenReplaysAtHome) Dialogs.ShowReplays();
         AdLogicManager.Instance.ShowUpgradeDialog(canvas);
         AdSdk.Instance.ShowBanner();
         HomeReady?.Invoke();

@@ -1,9 +1,5 @@
 using BrickVolley.Engine;
-using BrickVolley.Engine.Hosting;
-using BrickVolley.Engine.Services;
-using BrickVolley.Engine.Storage;
 using BrickVolley.Game.Replays;
-using Kiv.Ads.Network;
 
 namespace BrickVolley.Tests.Replays;
 
@@ -23,20 +19,14 @@ public sealed class RecordedGames
     /// <summary>The longest game of the built-in player's run of <paramref name="volleys"/> volleys (endless from floor 30, with 30 balls).</summary>
     public static Replay Record(string mode, int volleys, int seed = 21)
     {
-        using var ctx = new EngineContext(GameApp.AssetsRoot) { Settings = new MemorySettingsStore(), Random = new SystemRandom(seed), Headless = true };
-        AdNetwork.Configure(ctx, NetworkSettings.NoFill());
-        if (mode == "endless")
+        var games = AutoplayRecording.Play(new GameOptions { Mode = mode, Volleys = volleys, Seed = seed }, store =>
         {
-            ctx.Settings.SetString("CheckPoint", "30");
-            ctx.Settings.SetString("DataUserSave", "{\"coins\":30,\"bestScore\":30,\"ballNum\":1,\"boardList\":[]}");
-        }
-        var app = new GameApp(ctx, new GameOptions { Mode = mode, Autoplay = true, Headless = true, Volleys = volleys, Seed = seed });
-        var recorded = new List<Replay>();
-        app.Recorder!.Recorded += recorded.Add;
-        new HeadlessHost(ctx).Run(200_000);
-        app.FinishRecording();
+            if (mode != "endless") return;
+            store.SetString("CheckPoint", "30");
+            store.SetString("DataUserSave", "{\"coins\":30,\"bestScore\":30,\"ballNum\":1,\"boardList\":[]}");
+        });
         // The run's longest game (a stage won leads on to the next).
-        return recorded.MaxBy(r => r.Volleys)!;
+        return games.MaxBy(r => r.Volleys)!;
     }
 }
 
@@ -92,13 +82,7 @@ public class DeterminismTests(RecordedGames games) : IClassFixture<RecordedGames
     public void AGameRecordedAfterOthersOnTheSameEngine_PlaysAloneToItsHash()
     {
         // The built-in player's level run: stage after stage on one engine, each replayed on a fresh one.
-        using var ctx = new EngineContext(GameApp.AssetsRoot) { Settings = new MemorySettingsStore(), Random = new SystemRandom(3), Headless = true };
-        AdNetwork.Configure(ctx, NetworkSettings.NoFill());
-        var app = new GameApp(ctx, new GameOptions { Mode = "level", Autoplay = true, Headless = true, Volleys = 25, Seed = 3 });
-        var recorded = new List<Replay>();
-        app.Recorder!.Recorded += recorded.Add;
-        new HeadlessHost(ctx).Run(400_000);
-        app.FinishRecording();
+        var recorded = AutoplayRecording.Play(new GameOptions { Mode = "level", Volleys = 25, Seed = 3 });
         Assert.True(recorded.Count(r => r.Volleys > 0) >= 4, $"{recorded.Count} games");
         foreach (var r in recorded.Where(r => r.Volleys > 0))
             Assert.True(ReplaySandbox.PlayHeadless(r).Matches == true, $"a stage of {r.Volleys} volleys");

@@ -2,25 +2,18 @@ using BrickVolley.Game.Replays;
 
 namespace BrickVolley.Tests.Replays;
 
-public class ReplayTests : GameTestBase
+public class ReplayTests
 {
     /// <summary>The games of one run of the built-in player, each with at least one volley.</summary>
-    private List<Replay> Record(string mode, int seed, int volleys)
-    {
-        // The endless game starts a move from the line, so the run's first game is lost at once and the next one follows.
-        if (mode == "endless")
+    private static List<Replay> Record(string mode, int seed, int volleys) =>
+        AutoplayRecording.Play(new GameOptions { Mode = mode, Volleys = volleys, Seed = seed }, store =>
         {
+            // The endless game starts a move from the line, so the run's first game is lost at once and the next one follows.
+            if (mode != "endless") return;
             var floors = Enumerable.Range(0, 8).Select(f => f == 1 ? new[] { 1, 1, 0, 0, 0, 1, 1 } : new int[7]).ToArray();
-            Settings.SetString("DataUserSave", System.Text.Json.JsonSerializer.Serialize(new { coins = 30, bestScore = 0, ballNum = 1, boardList = floors }));
-            Settings.SetString("BoardValues", System.Text.Json.JsonSerializer.Serialize(floors.Select(f => Enumerable.Repeat(999, 7)).ToArray()));
-        }
-        var app = new GameApp(Context, new GameOptions { Mode = mode, Autoplay = true, Headless = true, Volleys = volleys, Seed = seed });
-        var games = new List<Replay>();
-        app.Recorder!.Recorded += games.Add;
-        Host.Run(400_000);
-        app.FinishRecording();
-        return games.Where(g => g.Volleys > 0).ToList();
-    }
+            store.SetString("DataUserSave", System.Text.Json.JsonSerializer.Serialize(new { coins = 30, bestScore = 0, ballNum = 1, boardList = floors }));
+            store.SetString("BoardValues", System.Text.Json.JsonSerializer.Serialize(floors.Select(f => Enumerable.Repeat(999, 7)).ToArray()));
+        }).Where(g => g.Volleys > 0).ToList();
 
     [Theory]
     [InlineData("endless", 40)]

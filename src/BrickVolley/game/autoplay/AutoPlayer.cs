@@ -106,12 +106,11 @@ public class AutoPlayer : Component, IPlayDevice
 
         if (screen is UIGame game) HighestFloor = Math.Max(HighestFloor, game.mCurrentScore);
 
-        // The run ends with the game its last volley was played in (no dialog leads on to another).
-        if (Volleys >= VolleyLimit && !player.VolleyInProgress) { EngineContext.Current.QuitRequested = true; return; }
         if (HandleDialogs(ctl)) return;
         if (screen.floatSonDialog.Count > 0) return;
         // A frozen designed screen takes no aim: its result is on its way, and the run ends after it.
         if (screen.IsFinished && !player.VolleyInProgress) return;
+        if (Volleys >= VolleyLimit) { EngineContext.Current.QuitRequested = true; return; }
 
         if (player.VolleyInProgress)
         {

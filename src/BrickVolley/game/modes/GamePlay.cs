@@ -22,6 +22,9 @@ public sealed class GamePlay : Singleton<GamePlay>
     /// <summary>The randomness of the game on screen (the endless board's floors).</summary>
     public IRandomSource Random => random;
 
+    /// <summary>What records the games of this engine (none on a replay's own).</summary>
+    public Replays.ReplayRecorder? Recorder { get; set; }
+
     /// <summary>The game on screen, between its start and its end.</summary>
     public UIGameBase? Playing { get; private set; }
 

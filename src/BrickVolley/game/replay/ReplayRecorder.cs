@@ -36,8 +36,12 @@ public sealed class ReplayRecorder : Component
     /// <summary>The game being recorded now, if any.</summary>
     public Replay? Recording => recording;
 
+    /// <summary>The last game recorded to its end.</summary>
+    public Replay? Last { get; private set; }
+
     protected override void Awake()
     {
+        GamePlay.Instance.Recorder = this;
         GamePlay.Instance.Starting += OnStarting;
         GamePlay.Instance.Ending += OnEnding;
         PlayInput.Instance.Acted += OnActed;
@@ -111,6 +115,7 @@ public sealed class ReplayRecorder : Component
         r.EndFrame = EngineContext.Current.Time.FrameCount - startFrame;
         r.FinalHash = PlayState.Hash(game, coinsAtStart);
         Summarise(r, game, coinsAtStart);
+        Last = r;
         Recorded?.Invoke(r);
     }
 

@@ -44,6 +44,8 @@ public static class ReplaySandbox
         });
         var player = ReplayPlayer.Attach(app, replay);
         app.Replaying = player;
+        // In the window it is watched: the viewer's bar, its keys and its pace.
+        if (!headless) app.Viewer = BrickVolley.UI.Replays.ReplayViewer.Attach(player);
         return (app, player);
     }
 

@@ -10,6 +10,7 @@ using BrickVolley.Game.Modes.Calendar;
 using BrickVolley.UI.Framework;
 using BrickVolley.UI.Visuals;
 using Kiv.Ads;
+using Kiv.Common;
 
 namespace BrickVolley.UI.Dialogs;
 
@@ -91,7 +92,7 @@ public class UIDailyChallengeWin : UIFloatDialog
 
     protected override Action? ChoiceFor(PlayActionKind kind) => kind switch
     {
-        PlayActionKind.Confirm => GetReward, PlayActionKind.WatchVideo => GetDoubleReward,
+        PlayActionKind.Confirm => GetReward, PlayActionKind.WatchVideo => GetDoubleReward, PlayActionKind.WatchReplay => WatchReplay,
         _ => null,
     };
 
@@ -99,20 +100,37 @@ public class UIDailyChallengeWin : UIFloatDialog
     public void GetReward()
     {
         if (Routed(this, PlayActionKind.Confirm)) return;
-        var ctl = UIControl.gUIControl;
-        var game = Game;
-        if (taken || ctl == null || game?.QuitDestination is not { } calendar) return;
-        taken = true;
-        int reward = mTargetReward;
-        var from = mRewardText != null ? mRewardText.Transform.Position : Vector2.Zero;
+        if (Game?.QuitDestination is not { } calendar || Collected() is not { } collect) return;
         DialogActions.JumpThen(this, calendar, () =>
         {
             DialogActions.Interstitial();
+            collect();
+        });
+    }
+
+    /// <summary>The reward is collected on the way to the replay too: the day was won.</summary>
+    public void WatchReplay()
+    {
+        if (Routed(this, PlayActionKind.WatchReplay)) return;
+        if (Collected() is { } collect) DialogActions.WatchReplay(this, collect);
+    }
+
+    /// <summary>Once: what collecting does when the way out is gone (the coins are paid, the game taken off its screen).</summary>
+    private Callback? Collected()
+    {
+        var ctl = UIControl.gUIControl;
+        var game = Game;
+        if (taken || ctl == null || game == null) return null;
+        taken = true;
+        int reward = mTargetReward;
+        var from = mRewardText != null ? mRewardText.Transform.Position : Vector2.Zero;
+        return () =>
+        {
             DataUser.Instance.AddCoins(reward);
             ctl.FlyCoins(from, reward);
             ctl.UpdateCionsState();
             game.GameGiveUp();
-        });
+        };
     }
 
     public void GetDoubleReward()

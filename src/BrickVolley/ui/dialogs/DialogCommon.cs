@@ -2,6 +2,7 @@
 using BrickVolley.Data;
 using BrickVolley.Game.Input;
 using BrickVolley.Game.Modes;
+using BrickVolley.UI.Replays;
 using BrickVolley.UI.Framework;
 using Kiv.Ads;
 using Kiv.Common;
@@ -24,6 +25,22 @@ public static class DialogActions
 
     /// <summary>Whether the ad network has a rewarded video to show: an outside answer, recorded with the game.</summary>
     public static bool VideoReady() => PlayInput.Instance.Ask(PlayActionKind.VideoReady, static () => AdSdk.Instance.IsVideoReady());
+
+    /// <summary>
+    /// "Watch replay" on a result dialog: the dialog and the screen below give way to the home
+    /// screen, the game is left as the dialog's home button leaves it (<paramref name="leave"/>),
+    /// and the window hands over to the game's replay. Headless, where nothing can be watched, it is
+    /// the way home.
+    /// </summary>
+    public static void WatchReplay(KivView dialog, Callback leave)
+    {
+        if (UIControl.gUIControl?.uiHome is not { } home) return;
+        JumpThen(dialog, home, () =>
+        {
+            leave();
+            if (GamePlay.Instance.Recorder?.Last is { } replay && ReplayLaunch.CanWatch) ReplayLaunch.Instance.WatchNext(replay, ReplayReturn.Home);
+        });
+    }
 
     /// <summary>Appends the action to the dialog's close callback and closes it with its animation.</summary>
     public static void CloseThen(KivView dialog, Callback then)
@@ -53,9 +70,18 @@ public abstract class UILoseDialog : UIFloatDialog
 
     protected override Action? ChoiceFor(PlayActionKind kind) => kind switch
     {
-        PlayActionKind.Retry => Retry, PlayActionKind.GiveUp => Quit,
+        PlayActionKind.Retry => Retry, PlayActionKind.GiveUp => Quit, PlayActionKind.WatchReplay => WatchReplay,
         _ => null,
     };
+
+    public void WatchReplay()
+    {
+        if (Routed(this, PlayActionKind.WatchReplay)) return;
+        var game = Game;
+        if (taken || game == null) return;
+        taken = true;
+        DialogActions.WatchReplay(this, () => game.GameBackHome(false));
+    }
 
     public void Retry()
     {

@@ -70,6 +70,8 @@ public sealed class DialogRegistry : IPlayActionTarget
     public UITipVideoOpen? uiVideoOpen;
     public UITipVideoUnavailable? uiVideoUnavailable;
     public KivView? uiGdprDialog;
+    public UI.Replays.UIReplays? uiReplays;
+    public UI.Replays.UIReplayExport? uiReplayExport;
 
     /// <summary>Reminders the desktop did not show, told in the game (built on first use).</summary>
     public ReminderToast? uiReminderToast;
@@ -89,6 +91,12 @@ public sealed class DialogRegistry : IPlayActionTarget
     }
 
     public void ShowOption() => Show(ref uiOption, "UIOption");
+
+    /// <summary>The kept replays.</summary>
+    public void ShowReplays() => Show(ref uiReplays, "UIReplays");
+
+    /// <summary>The export of one kept replay to a file the player names.</summary>
+    public void ShowReplayExport(Game.Replays.ReplayEntry entry) => Show(ref uiReplayExport, "UIReplayExport", d => d.SetData(entry));
 
     public void ShowPause(int type) => Show(ref uiPause, "UIPause", d => d.SetType(type));
 

@@ -183,9 +183,17 @@ public class UILevelWin : UIFloatDialog
     protected override Action? ChoiceFor(PlayActionKind kind) => kind switch
     {
         PlayActionKind.WatchVideo => WatchVideo, PlayActionKind.Retry => Retry,
-        PlayActionKind.GiveUp => BackHome, PlayActionKind.Next => NextLevel,
+        PlayActionKind.GiveUp => BackHome, PlayActionKind.Next => NextLevel, PlayActionKind.WatchReplay => WatchReplay,
         _ => null,
     };
+
+    public void WatchReplay()
+    {
+        if (Routed(this, PlayActionKind.WatchReplay)) return;
+        if (!TakeButton()) return;
+        var level = Level;
+        DialogActions.WatchReplay(this, () => level?.GameBackHome(false));
+    }
 
     public void WatchVideo()
     {

@@ -157,9 +157,16 @@ public class UIOneShotWin : UIFloatDialog
     protected override Action? ChoiceFor(PlayActionKind kind) => kind switch
     {
         PlayActionKind.WatchVideo => GetDoubleReward, PlayActionKind.Retry => Retry,
-        PlayActionKind.GiveUp => BackHome, PlayActionKind.Next => NextLevel,
+        PlayActionKind.GiveUp => BackHome, PlayActionKind.Next => NextLevel, PlayActionKind.WatchReplay => WatchReplay,
         _ => null,
     };
+
+    public void WatchReplay()
+    {
+        if (Routed(this, PlayActionKind.WatchReplay)) return;
+        if (!TakeButton()) return;
+        DialogActions.WatchReplay(this, () => Game?.GameBackHome(false));
+    }
 
     /// <summary>A video pays the last reward again; the button is then spent.</summary>
     public void GetDoubleReward()

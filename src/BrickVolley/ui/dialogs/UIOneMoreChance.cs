@@ -131,9 +131,17 @@ public class UIContinue : UIFloatDialog
     protected override Action? ChoiceFor(PlayActionKind kind) => kind switch
     {
         PlayActionKind.Continue => Continue, PlayActionKind.WatchVideo => FreeVideo,
-        PlayActionKind.Retry => Retry, PlayActionKind.GiveUp => BackHome,
+        PlayActionKind.Retry => Retry, PlayActionKind.GiveUp => BackHome, PlayActionKind.WatchReplay => WatchReplay,
         _ => null,
     };
+
+    public void WatchReplay()
+    {
+        if (Routed(this, PlayActionKind.WatchReplay)) return;
+        if (!mDialogButtonClickReady) return;
+        mDialogButtonClickReady = false;
+        DialogActions.WatchReplay(this, () => Game?.GameBackHome(false));
+    }
 
     public void Continue()
     {

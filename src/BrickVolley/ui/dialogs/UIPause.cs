@@ -101,6 +101,9 @@ public class UIOption : UISettingsDialog
     public Text? mTitle;
     public GameObject? mGDPRBtn;
 
+    /// <summary>The kept replays, over the options.</summary>
+    public void ShowReplays() => UIControl.gUIControl?.Dialogs.ShowReplays();
+
     protected override void Start()
     {
         mGDPRBtn?.SetActive(false);
