@@ -305,8 +305,8 @@ public static class CalendarPrefabs
         (d.mDayText, d.mMonthText) = Sheet(p, new Vector2(0, 190), 200, false, Theme.Disabled);
         DialogPrefabs.Body(p, "A brick reached the red line.\nTry this day again!", new Vector2(0, -20), new Vector2(680, 130), 40);
         Button(p, "RetryButton", new Vector2(0, -190), new Vector2(560, 130), Theme.Primary, "Retry", Art.IconRetry, 52, d.Retry);
-        Button(p, "QuitButton", new Vector2(-142, -330), new Vector2(276, 120), Theme.Secondary, "Calendar", Art.IconCalendar, 46, d.Quit);
-        DialogPrefabs.ReplayButton(p, new Vector2(142, -330), new Vector2(276, 120), d.WatchReplay);
+        Button(p, "QuitButton", new Vector2(-70, -330), new Vector2(420, 120), Theme.Secondary, "Calendar", Art.IconCalendar, 46, d.Quit);
+        DialogPrefabs.ReplayButton(p, new Vector2(210, -330), new Vector2(140, 120), d.WatchReplay, iconOnly: true);
         return d.GameObject;
     }
 }

@@ -266,8 +266,8 @@ public static class DialogPrefabs
         Icon(p, "Brick", Art.IconBottomRow, new Vector2(0, 170), 120, Theme.DangerText);
         Body(p, "A brick reached the red line.\nTry this stage again!", new Vector2(0, -20), new Vector2(680, 130), 40);
         Button(p, "RetryButton", new Vector2(0, -180), new Vector2(560, 130), Theme.Primary, "Retry", Art.IconRetry, 52, d.Retry);
-        Button(p, "QuitButton", new Vector2(-142, -320), new Vector2(276, 120), Theme.Secondary, "Stages", Art.IconStages, 46, d.Quit);
-        ReplayButton(p, new Vector2(142, -320), new Vector2(276, 120), d.WatchReplay);
+        Button(p, "QuitButton", new Vector2(-70, -320), new Vector2(420, 120), Theme.Secondary, "Stages", Art.IconStages, 46, d.Quit);
+        ReplayButton(p, new Vector2(210, -320), new Vector2(140, 120), d.WatchReplay, iconOnly: true);
         return d.GameObject;
     }
 

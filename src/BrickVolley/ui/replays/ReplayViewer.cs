@@ -86,7 +86,7 @@ public sealed class ReplayViewer : Component
         blocker.RaycastTarget = true;
 
         // Over the game's own pause button: this is a replay.
-        var badge = Image(root, "ReplayBadge", new Vector2(-378, 856), new Vector2(250, 96), Theme.Danger, ImageShape.RoundedRectangle, 48);
+        var badge = Image(root, "ReplayBadge", new Vector2(-378, 856), new Vector2(264, 124), Theme.Danger, ImageShape.RoundedRectangle, 62);
         badge.OutlineWidth = 4;
         badge.OutlineColor = Lighten(Theme.Danger, 0.35f);
         Icon(badge.Transform, "Icon", Art.IconReplay, new Vector2(-78, 0), 62, Theme.InkOn(Theme.Danger));

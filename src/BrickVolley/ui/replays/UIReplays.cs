@@ -94,9 +94,9 @@ public class UIReplays : UIFloatDialog
         string mode = r.Mode switch
         {
             GameModes.Endless => "Endless  \u2022  floor " + NumberText.Of(r.Score),
-            GameModes.Level => $"Stage {r.StageIndex + 1}  \u2022  {NumberText.Of(r.Score)}" + (r.Won ? "  \u2022  cleared" : ""),
-            GameModes.DailyChallenge => $"Daily {r.ChallengeDate} {DataCalendar.MonthName(r.ChallengeMonth)}  \u2022  {NumberText.Of(r.Score)}" + (r.Won ? "  \u2022  won" : ""),
-            GameModes.OneShot => $"One shot {(r.Level?.Id ?? 0) + 1}  \u2022  {NumberText.Of(r.Score)}",
+            GameModes.Level => $"Stage {r.StageIndex + 1}  \u2022  score {NumberText.Of(r.Score)}" + (r.Won ? "  \u2022  cleared" : ""),
+            GameModes.DailyChallenge => $"{DataCalendar.MonthName(r.ChallengeMonth)} {r.ChallengeDate}  \u2022  score {NumberText.Of(r.Score)}" + (r.Won ? "  \u2022  won" : ""),
+            GameModes.OneShot => $"One shot {(r.Level?.Id ?? 0) + 1}  \u2022  score {NumberText.Of(r.Score)}",
             _ => "A game",
         };
         return entry.Best ? "Best  \u2022  " + mode : mode;
@@ -109,7 +109,7 @@ public class UIReplays : UIFloatDialog
         int seconds = (int)r.Seconds;
         var when = DateTimeOffset.FromUnixTimeSeconds(Math.Clamp(r.StartSeconds, 0, 253402300799)).ToLocalTime();
         return string.Create(CultureInfo.InvariantCulture,
-            $"{r.Volleys} {(r.Volleys == 1 ? "volley" : "volleys")}  \u2022  {seconds / 60}:{seconds % 60:00}  \u2022  {when:yyyy-MM-dd HH:mm}");
+            $"{r.Volleys} {(r.Volleys == 1 ? "volley" : "volleys")}  \u2022  {seconds / 60}:{seconds % 60:00}  \u2022  {when:d MMM HH:mm}");
     }
 }
 
