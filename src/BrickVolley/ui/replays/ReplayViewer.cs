@@ -224,7 +224,7 @@ public sealed class ReplayViewer : Component
         endPanel.SetActive(true);
         bar?.SetActive(false);
         var r = player.Replay;
-        if (endScore != null) endScore.Value = string.Create(CultureInfo.InvariantCulture, $"Score {r.Score}  \u2022  {r.Volleys} volleys");
+        if (endScore != null) endScore.Value = string.Create(CultureInfo.InvariantCulture, $"Score {r.Score}  \u2022  {UIReplays.VolleysText(r.Volleys)}");
         if (endVerdict != null)
         {
             (endVerdict.Value, endVerdict.Color) = player.Matches switch

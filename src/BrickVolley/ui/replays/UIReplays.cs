@@ -109,8 +109,12 @@ public class UIReplays : UIFloatDialog
         int seconds = (int)r.Seconds;
         var when = DateTimeOffset.FromUnixTimeSeconds(Math.Clamp(r.StartSeconds, 0, 253402300799)).ToLocalTime();
         return string.Create(CultureInfo.InvariantCulture,
-            $"{r.Volleys} {(r.Volleys == 1 ? "volley" : "volleys")}  \u2022  {seconds / 60}:{seconds % 60:00}  \u2022  {when:d MMM HH:mm}");
+            $"{VolleysText(r.Volleys)}  \u2022  {seconds / 60}:{seconds % 60:00}  \u2022  {when:d MMM HH:mm}");
     }
+
+    /// <summary>"1 volley", "5 volleys".</summary>
+    public static string VolleysText(int volleys) =>
+        volleys.ToString(CultureInfo.InvariantCulture) + (volleys == 1 ? " volley" : " volleys");
 }
 
 /// <summary>Exports a replay to a file the player names (in the documents folder unless the name is a path).</summary>
