@@ -28,7 +28,7 @@ public static class GameWindow
     /// on this one: the graphics context is most of the time to the first frame. A plain thread,
     /// because the thread pool's first use would cost this thread milliseconds before the window.
     /// </summary>
-    public static int OpenAndRun(GameOptions options, out GameApp app)
+    public static int OpenAndRun(GameOptions options, Game.Replays.Replay? replay, out GameApp app)
     {
         GameApp? built = null;
         ExceptionDispatchInfo? failure = null;
@@ -37,7 +37,7 @@ public static class GameWindow
             try
             {
                 Art.Warm();
-                built = GameApp.Create(options);
+                built = replay != null ? Game.Replays.ReplaySandbox.Create(replay, options).app : GameApp.Create(options);
             }
             catch (Exception e) { failure = ExceptionDispatchInfo.Capture(e); }
         }) { Name = "Game build" };
@@ -48,14 +48,26 @@ public static class GameWindow
         failure?.Throw();
         app = built!;
         if (opened != WindowHost.ExitOk) return opened;
-        return Run(app, window);
+        int code = Run(app, window, out var last);
+        app = last;
+        return code;
     }
 
-    public static int Run(GameApp app) => Run(app, OptionsFor(app.Options));
+    public static int Run(GameApp app) => Run(app, OptionsFor(app.Options), out _);
 
-    private static int Run(GameApp app, WindowHostOptions options)
+    private static int Run(GameApp app, WindowHostOptions options, out GameApp last)
     {
         options.FirstFrameShown = _ => app.FirstFrameSeconds = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalSeconds;
+        // A replay watched from the game, and the game again after it, go on in the same window.
+        var current = app;
+        string? dataDir = app.DataDir;
+        var gameOptions = app.Options;
+        options.Next = () =>
+        {
+            var next = Follow(current, gameOptions);
+            if (next != null) current = next;
+            return next?.Context;
+        };
         // "Send to back" on the phone is minimising the window here.
         Action minimise = WindowHost.Minimize;
         Utils.SendToBackRequested += minimise;
@@ -65,10 +77,38 @@ public static class GameWindow
         }
         finally
         {
+            last = current;
             Utils.SendToBackRequested -= minimise;
-            if (WindowHost.LastReport?.Placement is { } placement && app.DataDir != null)
-                WindowPlacementFile.Save(app.DataDir, placement);
+            if (WindowHost.LastReport?.Placement is { } placement && dataDir != null)
+                WindowPlacementFile.Save(dataDir, placement);
         }
+    }
+
+    /// <summary>
+    /// What follows the game of <paramref name="app"/>, which has asked to quit: the replay it asked
+    /// for, or (when a replay watched from the game is closed) the game again on the player's data;
+    /// null when the run ends. The engine it leaves ends first: everything of the game is stored.
+    /// </summary>
+    private static GameApp? Follow(GameApp app, GameOptions gameOptions)
+    {
+        var launch = UI.Replays.ReplayLaunch.Instance;
+        var watch = launch.Watch;
+        bool back = launch.Back && gameOptions.Replay == null;
+        var then = launch.Return;
+        if (watch == null && !back) return null;
+        app.FinishRecording();
+        app.Close();
+        app.Context.Dispose();
+        if (watch != null)
+        {
+            var (replay, _) = Game.Replays.ReplaySandbox.Create(watch, new GameOptions { Replay = "", DataDir = gameOptions.DataDir, Verbose = gameOptions.Verbose });
+            if (replay.Viewer is { } viewer) viewer.Close = () => UI.Replays.ReplayLaunch.Instance.HandBack(then);
+            return replay;
+        }
+        // The game as the player opens it: home, whatever mode the command line chose first.
+        var game = GameApp.Create(new GameOptions { DataDir = gameOptions.DataDir, Verbose = gameOptions.Verbose, Seed = gameOptions.Seed });
+        game.Control.OpenReplaysAtHome = then == UI.Replays.ReplayReturn.Replays;
+        return game;
     }
 }
 

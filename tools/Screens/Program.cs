@@ -41,7 +41,8 @@ return failed == 0 ? 0 : 1;
 namespace Screens
 {
     /// <summary>One picture: the stored data it starts from, the mode it opens, and what happens before the picture.</summary>
-    internal sealed record Shot(Action<string> Prepare, string? Mode, IReadOnlyList<Step> Script, bool Autoplay = false, int Seed = 5, int? Stage = null);
+    internal sealed record Shot(Action<string> Prepare, string? Mode, IReadOnlyList<Step> Script, bool Autoplay = false, int Seed = 5, int? Stage = null,
+        Func<string, GameApp>? Build = null);
 
     /// <summary>
     /// A step of a script: after <see cref="AfterSeconds"/> of game time (counted, when given, from
@@ -134,6 +135,22 @@ namespace Screens
                 Wait(3.6f, _ => AwayFor(TimeSpan.FromMinutes(12))),
                 Picture(1.6f),
             }),
+            // Replays: the list kept in the data folder (from the options), the export of one, and
+            // a game watched again in its viewer.
+            ["replays"] = new(d => { Store(d, coins: 1280, best: 188, saved: true); ReplayShots.Keep(d); }, null, new[]
+            {
+                Wait(3.6f, c => c.ShowOption()),
+                Wait(0.8f, c => c.Dialogs.ShowReplays()),
+                Picture(1.0f),
+            }),
+            ["replayexport"] = new(d => { Store(d, coins: 1280, best: 188, saved: true); ReplayShots.Keep(d); }, null, new[]
+            {
+                Wait(3.6f, c => c.ShowOption()),
+                Wait(0.8f, c => c.Dialogs.ShowReplays()),
+                Wait(1.0f, c => c.Dialogs.uiReplays!.Export(c.Dialogs.uiReplays.Entries[0])),
+                Picture(0.8f),
+            }),
+            ["replay"] = new(_ => { }, null, new[] { Picture(12.6f) }, Build: d => ReplayShots.Watch(d, ReplayShots.Volleys())),
         };
 
         /// <summary>
@@ -286,7 +303,7 @@ namespace Screens
             {
                 shot.Prepare(data);
                 var options = new GameOptions { DataDir = data, Mode = shot.Mode, Autoplay = shot.Autoplay, Seed = shot.Seed, Stage = shot.Stage };
-                var app = GameApp.Create(options);
+                var app = shot.Build?.Invoke(data) ?? GameApp.Create(options);
                 string raw = file + ".full.png";
                 bool saved = false;
                 var director = new GameObject("Director").AddComponent<Director>();

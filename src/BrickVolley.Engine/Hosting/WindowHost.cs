@@ -18,7 +18,7 @@ public sealed class WindowHostOptions
     public bool Resizable { get; set; } = true;
     /// <summary>Four samples per pixel for smooth edges.</summary>
     public bool Multisample { get; set; } = true;
-    /// <summary>Longest frame time handed to the engine, in seconds (a stall does not jump the game).</summary>
+    /// <summary>The most play one drawn frame may run, in seconds (a stall slows the game down rather than jumping it).</summary>
     public float MaxFrameTime { get; set; } = 0.1f;
     /// <summary>Render this many frames, then stop (null: until the window closes or the game quits).</summary>
     public int? Frames { get; set; }
@@ -36,6 +36,11 @@ public sealed class WindowHostOptions
     /// then opens at <see cref="Width"/> x <see cref="Height"/> where the desktop puts it.
     /// </summary>
     public WindowPlacement? Placement { get; set; }
+    /// <summary>
+    /// Asked when the running engine asks to quit: an engine to go on with in the same window (a
+    /// game hands over to a replay and back), or null to end the run.
+    /// </summary>
+    public Func<EngineContext?>? Next { get; set; }
     /// <summary>The smallest the user may make the window (0: no limit).</summary>
     public int MinWidth { get; set; }
     public int MinHeight { get; set; }
@@ -110,7 +115,8 @@ public readonly record struct MemorySample(long ResidentBytes, long ManagedHeapB
 /// <summary>
 /// Runs the engine in a desktop window: a resizable portrait window with the canvas letterboxed in
 /// it, mouse or first touch as the pointer, Escape as the back key, the wheel as scrolling, F11 or
-/// Alt+Enter for full screen, and the real frame time (clamped) driving the frame loop. Input is
+/// Alt+Enter for full screen, and the real time driving the frame loop in fixed frames of
+/// <see cref="GameTime.FrameStep"/> (as many as are due, none in a drawn frame that comes early). Input is
 /// heard event by event where the platform allows it, so no click or key tap is lost between frames.
 /// </summary>
 public sealed class WindowHost
@@ -120,7 +126,7 @@ public sealed class WindowHost
     public const int ExitScreenshotFailed = 3;
 
     private static WindowHost? current;
-    private readonly EngineContext context;
+    private EngineContext context;
     private readonly WindowHostOptions options;
     private readonly List<Touch> touches = new();
     private readonly HashSet<int> touchIdsLastFrame = new();
@@ -335,6 +341,7 @@ public sealed class WindowHost
         // The library's symbol table is read beside the first frames; until the hook is in, input is polled.
         var hookPlan = Task.Run(() => (plan: GlfwEventHook.Prepare(out var why), why));
         bool hookTried = false;
+        GlfwEventHook.Plan? hook = null;
         var renderer = new RaylibRenderer(context.Viewport) { BarColor = options.BarColor, CanvasColor = options.CanvasColor };
         int frames = 0;
         double firstFrame = 0;
@@ -347,6 +354,8 @@ public sealed class WindowHost
         double nextTrim = TrimSeconds;
         long peakResident = 0;
         var young = new YoungCollection();
+        var frameClock = new FrameClock(GameTime.FrameStep, (int)Math.Ceiling(Math.Max(GameTime.FrameStep, options.MaxFrameTime) / GameTime.FrameStep - 1e-6));
+        Action fullScreenCheck = () => { if (FullScreenAsked()) ToggleFullScreen(); };
         try
         {
             while (!Rl.WindowShouldClose())
@@ -356,6 +365,7 @@ public sealed class WindowHost
                 {
                     hookTried = true;
                     var (plan, why) = hookPlan.Result;
+                    hook = plan;
                     inputEvents = plan != null && GlfwEventHook.Install(plan, context.Input, out why);
                     if (!inputEvents) Log.Info($"Input: {why}; reading the pointer and keys once a frame instead");
                 }
@@ -364,12 +374,18 @@ public sealed class WindowHost
                 hadFocus |= focused;
                 context.SetInBackground(Rl.IsWindowMinimized() || (hadFocus && !focused));
                 ReadInput();
-                float dt = first ? 1f / Math.Max(1, options.TargetFps > 0 ? options.TargetFps : 60) : Rl.GetFrameTime();
-                dt = Math.Clamp(dt, 0f, Math.Max(0.001f, options.MaxFrameTime));
+                frameClock.Run(context, first ? 0 : Rl.GetFrameTime(), fullScreenCheck);
                 first = false;
-                context.Frame(dt);
-                if (FullScreenAsked()) ToggleFullScreen();
 
+                if (context.QuitRequested && options.Next?.Invoke() is { } next)
+                {
+                    // The next engine takes the window over; its first frame runs in the next turn.
+                    context = next;
+                    context.Headless = false;
+                    frameClock.Reset();
+                    if (inputEvents && hook != null) inputEvents = GlfwEventHook.Install(hook, context.Input, out _);
+                    continue;
+                }
                 bool lastFrame = context.QuitRequested || (limit.HasValue && frames + 1 >= limit.Value);
                 bool capture = lastFrame && !string.IsNullOrEmpty(options.ScreenshotPath);
                 var asked = pendingCapture;
@@ -460,6 +476,9 @@ public sealed class WindowHost
 
     private void ReadInput()
     {
+        // Typed characters come through Raylib's own character callback either way (the hook
+        // leaves it in place); a text field takes them.
+        for (int c = Rl.GetCharPressed(); c != 0; c = Rl.GetCharPressed()) context.Input.QueueText(c);
         // Heard as events, in the callbacks: nothing to sample. (GLFW has no touch; Raylib's
         // desktop "touch" is the mouse again, so none is left over from the polled frames.)
         if (inputEvents)

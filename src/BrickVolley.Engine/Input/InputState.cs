@@ -42,6 +42,10 @@ public sealed class InputState
     private readonly bool[] keysUp = new bool[KeyCount];
     private readonly bool[] keyChanged = new bool[KeyCount];
 
+    // The characters typed in the frame (a text field's), from the queue's text events.
+    private readonly char[] typed = new char[64];
+    private int typedCount;
+
     private readonly List<Touch> touchesRaw = new();
     private readonly List<Touch> touches = new();
     private readonly Queue<(bool held, Vector2 pos, bool back)> script = new();
@@ -69,6 +73,9 @@ public sealed class InputState
     public bool GetKeyDown(Key key) => (uint)key < KeyCount && keysDown[(int)key];
     /// <summary>The key went up this frame.</summary>
     public bool GetKeyUp(Key key) => (uint)key < KeyCount && keysUp[(int)key];
+
+    /// <summary>The characters typed in this frame, in order (for a text field; keys are read as keys).</summary>
+    public ReadOnlySpan<char> TypedText => typed.AsSpan(0, typedCount);
 
     /// <summary>Events waiting for a later frame.</summary>
     public int QueuedEvents => count;
@@ -110,6 +117,13 @@ public sealed class InputState
     {
         QueueKey(key, true);
         QueueKey(key, false);
+    }
+
+    /// <summary>A character typed (a Unicode code point; control characters are no text and are left out).</summary>
+    public void QueueText(int codePoint)
+    {
+        if (codePoint < 0x20 || (codePoint >= 0x7F && codePoint < 0xA0) || codePoint > 0x10FFFF || (codePoint >= 0xD800 && codePoint <= 0xDFFF)) return;
+        Push(new InputEvent { Kind = InputEventKind.Text, CodePoint = codePoint });
     }
 
     /// <summary>Wheel movement (positive = away from the user).</summary>
@@ -179,6 +193,7 @@ public sealed class InputState
         Array.Clear(keysUp);
         Array.Clear(keyChanged);
         ScrollDelta = 0;
+        typedCount = 0;
 
         bool scripted = script.Count > 0;
         (bool held, Vector2 pos, bool back) step = default;
@@ -244,12 +259,26 @@ public sealed class InputState
             case InputEventKind.Scroll:
                 ScrollDelta += e.Scroll;
                 return true;
+            case InputEventKind.Text:
+            {
+                // What does not fit this frame is typed in the next.
+                int units = e.CodePoint >= 0x10000 ? 2 : 1;
+                if (typedCount + units > typed.Length) return false;
+                if (units == 1) typed[typedCount++] = (char)e.CodePoint;
+                else
+                {
+                    int v = e.CodePoint - 0x10000;
+                    typed[typedCount++] = (char)(0xD800 + (v >> 10));
+                    typed[typedCount++] = (char)(0xDC00 + (v & 0x3FF));
+                }
+                return true;
+            }
             default:
                 return true;
         }
     }
 
-    private enum InputEventKind : byte { PointerMove, PointerDown, PointerUp, KeyDown, KeyUp, Scroll }
+    private enum InputEventKind : byte { PointerMove, PointerDown, PointerUp, KeyDown, KeyUp, Scroll, Text }
 
     private struct InputEvent
     {
@@ -257,6 +286,7 @@ public sealed class InputState
         public Key Key;
         public Vector2 Position;
         public float Scroll;
+        public int CodePoint;
     }
 }
 

@@ -113,4 +113,22 @@ public sealed class InputQueueTests : IDisposable
         Assert.Equal("release, Escape down, at 3,4", Frame());
         Assert.Equal("Escape up, at 3,4", Frame());
     }
+
+    [Fact]
+    public void TypedCharactersReachTheFrameTheyArriveBefore_ControlsAreLeftOut_AndWhatDoesNotFitWaits()
+    {
+        foreach (char c in "ab\u0007c") Input.QueueText(c);
+        Input.QueueText(0x1F600);
+        Input.QueueText(0xD800);
+        host.RunFrame();
+        Assert.Equal("abc\U0001F600", Input.TypedText.ToString());
+        host.RunFrame();
+        Assert.Equal("", Input.TypedText.ToString());
+
+        for (int i = 0; i < 70; i++) Input.QueueText('x');
+        host.RunFrame();
+        Assert.Equal(64, Input.TypedText.Length);
+        host.RunFrame();
+        Assert.Equal(6, Input.TypedText.Length);
+    }
 }

@@ -37,6 +37,40 @@ public class GameOverTests : EndlessHarness
         Host.RunFrames(2);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void WatchReplayLeavesTheGameAsHomeDoes_AndInAWindowHandsItsReplayOver(bool window)
+    {
+        StartOneMoveFromTheLine();
+        ShootStraightUpAndWaitForTheMove();
+        Assert.True(Host.RunUntil(() => Ctl.uiContinue != null && Ctl.uiContinue.mDialogButtonClickReady, 10), "no continue dialog");
+        Assert.NotNull(Ctl.uiContinue.Transform.FindDeep("ReplayButton"));
+
+        Context.Headless = !window;
+        Ctl.uiContinue.WatchReplay();
+        Assert.True(Host.RunUntil(() => Ctl.uiHome.IsShow() && !Game.IsShow(), 5), "the way home was not taken");
+        Host.RunFrames(2);
+
+        var launch = BrickVolley.UI.Replays.ReplayLaunch.Instance;
+        var kept = App.Recorder.Last;
+        Assert.NotNull(kept);
+        Assert.Equal(1, kept.Volleys);
+        // The game is given up as the dialog's home button gives it up: nothing of it is stored to resume.
+        Assert.Empty(DataUser.Instance.GetDataUser().boardList);
+        if (window)
+        {
+            Assert.Same(kept, launch.Watch);
+            Assert.Equal(BrickVolley.UI.Replays.ReplayReturn.Home, launch.Return);
+            Assert.True(Context.QuitRequested);
+        }
+        else
+        {
+            Assert.Null(launch.Watch);
+            Assert.False(Context.QuitRequested);
+        }
+    }
+
     [Fact]
     public void FourBricksReachingTheLineTogether_OpenTheDialogOnceAndWipeTheStoredGame()
     {
@@ -79,6 +113,8 @@ public class GameOverTests : EndlessHarness
         Ctl.uiPayConfirm.PayConfirm();
         Assert.True(Host.RunUntil(() => Game.gameOverFloorIndex == -1, 5), "the game did not continue");
         Host.RunUntil(() => Game.floatSonDialog.Count == 0, 3);
+        // The shooter plays on at the frame's point after the last dialog has gone.
+        Host.RunFrame();
 
         Assert.Equal(0, DataUser.Instance.GetDataUser().coins);
         Assert.DoesNotContain(Board.LiveBricks(), b => b.mRow is 1 or 2 or 3);

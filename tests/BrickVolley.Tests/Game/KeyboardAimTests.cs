@@ -2,6 +2,7 @@ using System.Numerics;
 using BrickVolley.Engine.Hosting;
 using BrickVolley.Engine.Input;
 using BrickVolley.Game.Board;
+using BrickVolley.Game.Input;
 
 namespace BrickVolley.Tests.Game;
 
@@ -21,26 +22,20 @@ public class KeyboardAimTests : EndlessHarness
         H.RunQueuedEvents();
     }
 
-    private float LaunchAngle()
-    {
-        RunUntilLaunched();
-        return Degrees(Shooter.mShootedBalls[0].mRigibody!.Velocity);
-    }
-
     [Fact]
     public void ATapTurnsOneStep_HoldingTurnsSteadily_TheLimitsHold_SpaceShootsWhereItPoints()
     {
         StartEndless();
         Assert.False(Shooter.mAimGuide!.ActiveSelf);
         H.TapKey(Key.Left);
-        Assert.Equal(90 + ShooterBase.KEY_AIM_STEP, Shooter.AimAngle, 3);
+        Assert.Equal(90 + KeyAim.Step, Shooter.AimAngle, 3);
         Assert.True(Shooter.KeyboardAiming);
         Assert.True(Shooter.mAimGuide!.ActiveSelf, "the preview shows while the keys aim");
         Assert.False(Game.mDragGuide!.ActiveSelf, "the drag hint has done its job");
         Assert.Equal(Shooter.AimAngle - 90, Shooter.mGun!.LocalRotation, 3);
 
         Hold(Key.Right, 1);
-        Assert.InRange(Shooter.AimAngle, 91 - ShooterBase.KEY_AIM_SPEED - 2, 91 - ShooterBase.KEY_AIM_SPEED + 1);
+        Assert.InRange(Shooter.AimAngle, 91 - KeyAim.Speed - 2, 91 - KeyAim.Speed + 1);
         Hold(Key.Right, 3);
         Assert.Equal(8f, Shooter.AimAngle);
         Hold(Key.Left, 5);

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Numerics;
 using BrickVolley.Engine;
-using BrickVolley.Engine.Input;
 using BrickVolley.Engine.Routines;
 using BrickVolley.Engine.Tweens;
 using BrickVolley.Engine.UI;
@@ -12,9 +11,10 @@ using Kiv.Common;
 namespace BrickVolley.Game.Board;
 
 /// <summary>
-/// The shooter of a game screen: reads the drag (or the arrow keys), aims the launcher, fires and
-/// gathers the volley, offers speed-up and recall, and tells the board to advance when the last
-/// ball is back. The modes' shooters share all of this and differ only in their screen and board.
+/// The shooter of a game screen: takes the aim and the shot that the player's actions bring (it
+/// reads no device itself: see game/input), fires and gathers the volley, offers speed-up and
+/// recall, and tells the board to advance when the last ball is back. The modes' shooters share
+/// all of this and differ only in their screen and board.
 /// </summary>
 public abstract class ShooterBase : Component
 {
@@ -48,10 +48,6 @@ public abstract class ShooterBase : Component
     public SpriteRenderer[]? mAimDots;
     /// <summary>The preview's marker at the first bounce.</summary>
     public GameObject? mAimBounce;
-
-    /// <summary>Keyboard aiming: degrees per second while an arrow key is held, and the turn of a single tap.</summary>
-    public const float KEY_AIM_SPEED = 60f;
-    public const float KEY_AIM_STEP = 1f;
 
     // The preview in the field's own units (it scales with the field): where the dots start, their
     // spacing, and how far the path goes on after the first bounce.
@@ -128,19 +124,6 @@ public abstract class ShooterBase : Component
     /// <summary>After the board has been told the volley is over (the designed modes reset the speed here).</summary>
     protected virtual void AfterNextFloor() { }
 
-    /// <summary>Screen position of the pointer and the phases of this frame, for the built-in player and tests too.</summary>
-    private static (bool pressed, bool held, bool released, Vector2 pos) ReadPointer()
-    {
-        var input = EngineContext.Current.Input;
-        if (input.TouchCount > 0)
-        {
-            var t = input.GetTouch(0);
-            return (input.PointerDown || t.Phase == TouchPhase.Began, true,
-                input.PointerUp || t.Phase == TouchPhase.Ended, t.Position);
-        }
-        return (input.PointerDown, input.PointerHeld, input.PointerUp, input.PointerPosition);
-    }
-
     protected override void Awake()
     {
         mBall?.GameObject.SetActive(false);
@@ -168,95 +151,65 @@ public abstract class ShooterBase : Component
         mBallsNumText?.GameObject.SetActive(true);
     }
 
-    protected override void Update()
+    // ---- aiming: what the devices send (game/input), taken through the game screen -----------
+
+    /// <summary>Whether the shooter takes aim and a shot now; the devices read this before they send.</summary>
+    public bool AcceptsAim => !AimingRefused;
+
+    /// <summary>The drag as the pointer has it (screen pixels; (0, 0) when not set), and whether it is armed.</summary>
+    public void SetDrag(Vector2 begin, Vector2 end, bool armed)
     {
-        var (pressed, held, released, pos) = ReadPointer();
-        if (AimingRefused)
-        {
-            if (released) { HideLine(); ResetDrag(); }
-            if (keyboardAiming) { keyboardAiming = false; HideLine(); }
-            return;
-        }
-        if (pressed && beginDragPosition == Vector2.Zero) beginDragPosition = pos;
-        if (held && beginDragPosition != Vector2.Zero)
-        {
-            endDragPosition = pos;
-            if (!mReady && (MathF.Abs(endDragPosition.X - beginDragPosition.X) >= 80 || MathF.Abs(endDragPosition.Y - beginDragPosition.Y) >= 80))
-            {
-                mReady = true;
-                // The drag takes over from the keys, and the hint has done its job.
-                keyboardAiming = false;
-                mScreen.CloseDragGuide();
-            }
-            if (mReady)
-            {
-                var vp = EngineContext.Current.Viewport;
-                linePoints[0] = vp.ScreenToWorld(beginDragPosition);
-                linePoints[1] = vp.ScreenToWorld(endDragPosition);
-                DrawLine(linePoints);
-                mLine?.SetActive(true);
-                ReadyToShoot(DragAngle());
-            }
-        }
-        if (released)
-        {
-            HideLine();
-            bool shoot = mReady && beginDragPosition != Vector2.Zero && endDragPosition != Vector2.Zero;
-            float angle = shoot ? DragAngle() : 0;
-            ResetDrag();
-            if (shoot) { Shoot(angle); return; }
-        }
-        // While the pointer is down the drag owns the aim; the keys wait for it to lift.
-        if (!held && beginDragPosition == Vector2.Zero && KeyboardAim()) return;
-        UpdatePreview();
+        beginDragPosition = begin;
+        endDragPosition = end;
+        mReady = armed;
+    }
+
+    /// <summary>The light band of an armed drag, from the press point to the finger (what only the pointer knows).</summary>
+    public void ShowDragBand()
+    {
+        var vp = EngineContext.Current.Viewport;
+        linePoints[0] = vp.ScreenToWorld(beginDragPosition);
+        linePoints[1] = vp.ScreenToWorld(endDragPosition);
+        DrawLine(linePoints);
+        mLine?.SetActive(true);
     }
 
     /// <summary>
-    /// Left and Right turn the aim (a tap a small step, held a steady turn), Space or Enter shoots
-    /// at it. True when a volley was fired.
+    /// The launcher turns to <paramref name="angle"/> and the preview shows where the shot goes. By
+    /// the keys there is no drag to show, only the preview; the hint has done its job either way.
     /// </summary>
-    private bool KeyboardAim()
+    public void TakeAim(float angle, bool byKeys)
     {
-        var input = EngineContext.Current.Input;
-        float turn = 0;
-        float dt = EngineContext.Current.Time.DeltaTime;
-        if (input.GetKeyDown(Key.Left)) turn += KEY_AIM_STEP;
-        else if (input.GetKey(Key.Left)) turn += KEY_AIM_SPEED * dt;
-        if (input.GetKeyDown(Key.Right)) turn -= KEY_AIM_STEP;
-        else if (input.GetKey(Key.Right)) turn -= KEY_AIM_SPEED * dt;
-        bool turning = input.GetKey(Key.Left) || input.GetKey(Key.Right) || input.GetKeyDown(Key.Left) || input.GetKeyDown(Key.Right);
-        if (turning)
-        {
-            if (!keyboardAiming)
-            {
-                keyboardAiming = true;
-                ClearLine(); // no drag to show: only the launcher's preview
-                mScreen.CloseDragGuide();
-            }
-            ReadyToShoot(lastAngle + turn);
-        }
-        // Alt+Enter belongs to the window (full screen).
-        bool alt = input.GetKey(Key.LeftAlt) || input.GetKey(Key.RightAlt);
-        bool fire = input.GetKeyDown(Key.Space) || (!alt && (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.KeypadEnter)));
-        if (!fire) return false;
+        if (byKeys && !keyboardAiming) ClearLine();
+        keyboardAiming = byKeys;
+        mScreen.CloseDragGuide();
+        ReadyToShoot(angle);
+    }
+
+    /// <summary>Aiming stopped without a shot: the drag, the band and the preview go.</summary>
+    public void DropAim()
+    {
         keyboardAiming = false;
         HideLine();
-        Shoot(lastAngle);
-        return true;
+    }
+
+    /// <summary>The shot of an aim: the aim's display goes and the volley leaves at <paramref name="angle"/>.</summary>
+    public void ShootAt(float angle)
+    {
+        keyboardAiming = false;
+        HideLine();
+        Shoot(angle);
+    }
+
+    /// <summary>The preview follows the launcher while it takes aim.</summary>
+    protected override void Update()
+    {
+        if (AimingRefused) return;
+        UpdatePreview();
     }
 
     /// <summary>True while the arrow keys are aiming (the preview shows without a drag).</summary>
     public bool KeyboardAiming => keyboardAiming;
-
-    private float DragAngle() =>
-        MathF.Atan2(endDragPosition.Y - beginDragPosition.Y, endDragPosition.X - beginDragPosition.X) * 180f / MathF.PI;
-
-    private void ResetDrag()
-    {
-        beginDragPosition = Vector2.Zero;
-        endDragPosition = Vector2.Zero;
-        mReady = false;
-    }
 
     private void HideLine()
     {

@@ -4,11 +4,13 @@ using BrickVolley.Data;
 using BrickVolley.Engine;
 using BrickVolley.Engine.Routines;
 using BrickVolley.Engine.UI;
+using BrickVolley.Game.Input;
 using BrickVolley.Game.Modes;
 using BrickVolley.Game.Modes.Calendar;
 using BrickVolley.UI.Framework;
 using BrickVolley.UI.Visuals;
 using Kiv.Ads;
+using Kiv.Common;
 
 namespace BrickVolley.UI.Dialogs;
 
@@ -88,30 +90,55 @@ public class UIDailyChallengeWin : UIFloatDialog
         }
     }
 
+    protected override Action? ChoiceFor(PlayActionKind kind) => kind switch
+    {
+        PlayActionKind.Confirm => GetReward, PlayActionKind.WatchVideo => GetDoubleReward, PlayActionKind.WatchReplay => WatchReplay,
+        _ => null,
+    };
+
     /// <summary>
     /// Collects the reward: back to the calendar, then the coins fly to the counter and the game is
     /// taken off its screen. The first 25 were paid with the win; only a video's doubling is paid here.
     /// </summary>
     public void GetReward()
     {
-        var ctl = UIControl.gUIControl;
-        var game = Game;
-        if (taken || ctl == null || game?.QuitDestination is not { } calendar) return;
-        taken = true;
-        int reward = mTargetReward;
-        var from = mRewardText != null ? mRewardText.Transform.Position : Vector2.Zero;
+        if (Routed(this, PlayActionKind.Confirm)) return;
+        if (Game?.QuitDestination is not { } calendar || Collected() is not { } collect) return;
         DialogActions.JumpThen(this, calendar, () =>
         {
             DialogActions.Interstitial();
+            collect();
+        });
+    }
+
+    /// <summary>The reward is collected on the way to the replay too: the day was won.</summary>
+    public void WatchReplay()
+    {
+        if (Routed(this, PlayActionKind.WatchReplay)) return;
+        if (Collected() is { } collect) DialogActions.WatchReplay(this, collect);
+    }
+
+    /// <summary>Once: what collecting does when the way out is gone (the coins are paid, the game taken off its screen).</summary>
+    private Callback? Collected()
+    {
+        var ctl = UIControl.gUIControl;
+        var game = Game;
+        if (taken || ctl == null || game == null) return null;
+        taken = true;
+        int reward = mTargetReward;
+        var from = mRewardText != null ? mRewardText.Transform.Position : Vector2.Zero;
+        return () =>
+        {
             if (reward > Reward) DataUser.Instance.AddCoins(reward - Reward);
             ctl.FlyCoins(from, reward);
             ctl.UpdateCionsState();
             game.GameGiveUp();
-        });
+        };
     }
 
     public void GetDoubleReward()
     {
+        if (Routed(this, PlayActionKind.WatchVideo)) return;
         if (taken || mTargetReward == DoubleReward) return;
         UIControl.gUIControl?.ShowVideoToPay(DoubleRewardWatched);
     }

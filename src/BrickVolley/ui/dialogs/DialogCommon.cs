@@ -1,6 +1,8 @@
 
 using BrickVolley.Data;
+using BrickVolley.Game.Input;
 using BrickVolley.Game.Modes;
+using BrickVolley.UI.Replays;
 using BrickVolley.UI.Framework;
 using Kiv.Ads;
 using Kiv.Common;
@@ -17,8 +19,27 @@ public static class DialogActions
     public static void VideoCheck(Action whenReady)
     {
         if (!Utils.IsAndroid) return;
-        if (AdSdk.Instance.IsVideoReady()) whenReady();
+        if (VideoReady()) whenReady();
         else UIControl.gUIControl?.ShowVideoUnavailable();
+    }
+
+    /// <summary>Whether the ad network has a rewarded video to show: an outside answer, recorded with the game.</summary>
+    public static bool VideoReady() => PlayInput.Instance.Ask(PlayActionKind.VideoReady, static () => AdSdk.Instance.IsVideoReady());
+
+    /// <summary>
+    /// "Watch replay" on a result dialog: the dialog and the screen below give way to the home
+    /// screen, the game is left as the dialog's home button leaves it (<paramref name="leave"/>),
+    /// and the window hands over to the game's replay. Headless, where nothing can be watched, it is
+    /// the way home.
+    /// </summary>
+    public static void WatchReplay(KivView dialog, Callback leave)
+    {
+        if (UIControl.gUIControl?.uiHome is not { } home) return;
+        JumpThen(dialog, home, () =>
+        {
+            leave();
+            if (GamePlay.Instance.Recorder?.Last is { } replay && ReplayLaunch.CanWatch) ReplayLaunch.Instance.WatchNext(replay, ReplayReturn.Home);
+        });
     }
 
     /// <summary>Appends the action to the dialog's close callback and closes it with its animation.</summary>
@@ -47,8 +68,24 @@ public abstract class UILoseDialog : UIFloatDialog
     private static UIGameBase? Game => UIControl.gUIControl?.GetCurrentGameScreen();
     private bool taken;
 
+    protected override Action? ChoiceFor(PlayActionKind kind) => kind switch
+    {
+        PlayActionKind.Retry => Retry, PlayActionKind.GiveUp => Quit, PlayActionKind.WatchReplay => WatchReplay,
+        _ => null,
+    };
+
+    public void WatchReplay()
+    {
+        if (Routed(this, PlayActionKind.WatchReplay)) return;
+        var game = Game;
+        if (taken || game == null) return;
+        taken = true;
+        DialogActions.WatchReplay(this, () => game.GameBackHome(false));
+    }
+
     public void Retry()
     {
+        if (Routed(this, PlayActionKind.Retry)) return;
         if (taken) return;
         taken = true;
         DialogActions.CloseThen(this, () =>
@@ -60,6 +97,7 @@ public abstract class UILoseDialog : UIFloatDialog
 
     public void Quit()
     {
+        if (Routed(this, PlayActionKind.GiveUp)) return;
         var game = Game;
         if (taken || game?.QuitDestination is not { } target) return;
         taken = true;

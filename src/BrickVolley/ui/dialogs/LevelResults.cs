@@ -4,6 +4,7 @@ using BrickVolley.Data;
 using BrickVolley.Engine;
 using BrickVolley.Engine.Routines;
 using BrickVolley.Engine.UI;
+using BrickVolley.Game.Input;
 using BrickVolley.Game.Modes.Level;
 using BrickVolley.Game.Modes.Progress;
 using BrickVolley.UI.Framework;
@@ -191,11 +192,27 @@ public class UILevelWin : UIFloatDialog
         }
     }
 
+    protected override Action? ChoiceFor(PlayActionKind kind) => kind switch
+    {
+        PlayActionKind.WatchVideo => WatchVideo, PlayActionKind.Retry => Retry,
+        PlayActionKind.GiveUp => BackHome, PlayActionKind.Next => NextLevel, PlayActionKind.WatchReplay => WatchReplay,
+        _ => null,
+    };
+
+    public void WatchReplay()
+    {
+        if (Routed(this, PlayActionKind.WatchReplay)) return;
+        if (!TakeButton()) return;
+        var level = Level;
+        DialogActions.WatchReplay(this, () => level?.GameBackHome(false));
+    }
+
     public void WatchVideo()
     {
+        if (Routed(this, PlayActionKind.WatchVideo)) return;
         var ctl = UIControl.gUIControl;
         if (ctl == null || !Utils.IsAndroid) return;
-        if (!AdSdk.Instance.IsVideoReady())
+        if (!DialogActions.VideoReady())
         {
             AnalyticsManager.Instance.OnEvent("LevelModeGameWatchVideo", "false");
             ctl.ShowVideoUnavailable();
@@ -223,12 +240,14 @@ public class UILevelWin : UIFloatDialog
 
     public void Retry()
     {
+        if (Routed(this, PlayActionKind.Retry)) return;
         if (!TakeButton()) return;
         DialogActions.CloseThen(this, () => Level?.GameRetry());
     }
 
     public void BackHome()
     {
+        if (Routed(this, PlayActionKind.GiveUp)) return;
         if (!TakeButton()) return;
         var ctl = UIControl.gUIControl;
         if (ctl?.uiHome == null) return;
@@ -242,6 +261,7 @@ public class UILevelWin : UIFloatDialog
 
     public void NextLevel()
     {
+        if (Routed(this, PlayActionKind.Next)) return;
         if (!TakeButton()) return;
         var ctl = UIControl.gUIControl;
         var level = Level;

@@ -294,7 +294,8 @@ public static class CalendarPrefabs
         doubled.SetActive(false);
         d.mDisdoubleRewardBtn = doubled;
 
-        Button(p, "CollectButton", new Vector2(0, -392), new Vector2(560, 150), Theme.Primary, "Collect", Art.IconCheck, 56, d.GetReward);
+        Button(p, "CollectButton", new Vector2(-85, -392), new Vector2(390, 150), Theme.Primary, "Collect", Art.IconCheck, 56, d.GetReward);
+        DialogPrefabs.ReplayButton(p, new Vector2(200, -392), new Vector2(150, 150), d.WatchReplay, iconOnly: true);
         return d.GameObject;
     }
 
@@ -304,7 +305,8 @@ public static class CalendarPrefabs
         (d.mDayText, d.mMonthText) = Sheet(p, new Vector2(0, 190), 200, false, Theme.Disabled);
         DialogPrefabs.Body(p, "A brick reached the red line.\nTry this day again!", new Vector2(0, -20), new Vector2(680, 130), 40);
         Button(p, "RetryButton", new Vector2(0, -190), new Vector2(560, 130), Theme.Primary, "Retry", Art.IconRetry, 52, d.Retry);
-        Button(p, "QuitButton", new Vector2(0, -330), new Vector2(560, 120), Theme.Secondary, "Calendar", Art.IconCalendar, 46, d.Quit);
+        Button(p, "QuitButton", new Vector2(-70, -330), new Vector2(420, 120), Theme.Secondary, "Calendar", Art.IconCalendar, 46, d.Quit);
+        DialogPrefabs.ReplayButton(p, new Vector2(210, -330), new Vector2(140, 120), d.WatchReplay, iconOnly: true);
         return d.GameObject;
     }
 }

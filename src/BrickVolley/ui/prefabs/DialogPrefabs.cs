@@ -78,6 +78,10 @@ public static class DialogPrefabs
         return (dialog, panel.Transform);
     }
 
+    /// <summary>"Watch replay" on a result dialog: an icon alone in a row of icons, else with its word.</summary>
+    internal static UIButton ReplayButton(Transform panel, Vector2 position, Vector2 size, Action watch, bool iconOnly = false) =>
+        Button(panel, "ReplayButton", position, size, Theme.Secondary, iconOnly ? null : "Replay", Art.IconReplay, iconOnly ? 60 : 44, watch);
+
     internal static Text Body(Transform panel, string text, Vector2 position, Vector2 size, float fontSize = 42)
     {
         var t = Label(panel, "Body", text, fontSize, position, size, Theme.Text, bold: false);
@@ -107,12 +111,13 @@ public static class DialogPrefabs
 
     private static GameObject Option()
     {
-        var (d, p) = Shell<UIOption>("UIOption", new Vector2(760, 660), "Options", true);
-        d.uiGiftIcon = SelfPromoPrefabs.GiftIcon(p, new Vector2(-366, 316), 110);
+        var (d, p) = Shell<UIOption>("UIOption", new Vector2(760, 800), "Options", true);
+        d.uiGiftIcon = SelfPromoPrefabs.GiftIcon(p, new Vector2(-366, 386), 110);
         d.mTitle = p.Find("TitleRibbon/Title")?.GameObject.GetComponent<Text>();
-        (d.ToggleSound, d.ToggleMusic) = Switches(p, 150);
-        Button(p, "GuideButton", new Vector2(0, -170), new Vector2(560, 120), Theme.Secondary, "How to play", null, 46, d.HowToPlay);
-        d.mGDPRBtn = Button(p, "PrivacyButton", new Vector2(0, -170), new Vector2(560, 110), Theme.Secondary, "Privacy", null, 42, d.ShowGDPR).GameObject;
+        (d.ToggleSound, d.ToggleMusic) = Switches(p, 220);
+        Button(p, "GuideButton", new Vector2(0, -100), new Vector2(560, 120), Theme.Secondary, "How to play", null, 46, d.HowToPlay);
+        d.mGDPRBtn = Button(p, "PrivacyButton", new Vector2(0, -100), new Vector2(560, 110), Theme.Secondary, "Privacy", null, 42, d.ShowGDPR).GameObject;
+        Button(p, "ReplaysButton", new Vector2(0, -250), new Vector2(560, 120), Theme.Secondary, "Replays", Art.IconReplay, 46, d.ShowReplays);
         return d.GameObject;
     }
 
@@ -154,8 +159,9 @@ public static class DialogPrefabs
         Icon(chip.Transform, "Coin", Art.Coin, new Vector2(-48, 0), 60);
         Label(chip.Transform, "Price", "30", 50, new Vector2(28, 0), new Vector2(90, 84), Theme.Coin, outline: 2);
         Button(p, "FreeCoinsButton", new Vector2(0, -95), new Vector2(600, 120), Theme.Accent, "Free coins", Art.IconVideo, 46, d.FreeVideo);
-        Button(p, "RetryButton", new Vector2(-155, -260), new Vector2(290, 120), Theme.Secondary, "Retry", Art.IconRetry, 44, d.Retry);
-        Button(p, "HomeButton", new Vector2(155, -260), new Vector2(290, 120), Theme.Secondary, "Home", Art.IconHome, 44, d.BackHome);
+        Button(p, "RetryButton", new Vector2(-248, -260), new Vector2(232, 120), Theme.Secondary, "Retry", Art.IconRetry, 44, d.Retry);
+        Button(p, "HomeButton", new Vector2(0, -260), new Vector2(232, 120), Theme.Secondary, "Home", Art.IconHome, 44, d.BackHome);
+        ReplayButton(p, new Vector2(248, -260), new Vector2(232, 120), d.WatchReplay);
         return d.GameObject;
     }
 
@@ -224,9 +230,10 @@ public static class DialogPrefabs
         d.mWatchAd.SetActive(false);
 
         // The way on is the widest button; retry and home are icons beside it.
-        Button(p, "RetryButton", new Vector2(-265, -400), new Vector2(170, 130), Theme.Secondary, null, Art.IconRetry, 60, d.Retry);
-        Button(p, "HomeButton", new Vector2(-65, -400), new Vector2(170, 130), Theme.Secondary, null, Art.IconHome, 60, d.BackHome);
-        Button(p, "NextButton", new Vector2(200, -400), new Vector2(300, 130), Theme.Primary, "Next", Art.IconPlay, 52, d.NextLevel);
+        Button(p, "RetryButton", new Vector2(-290, -400), new Vector2(140, 130), Theme.Secondary, null, Art.IconRetry, 60, d.Retry);
+        Button(p, "HomeButton", new Vector2(-140, -400), new Vector2(140, 130), Theme.Secondary, null, Art.IconHome, 60, d.BackHome);
+        ReplayButton(p, new Vector2(10, -400), new Vector2(140, 130), d.WatchReplay, iconOnly: true);
+        Button(p, "NextButton", new Vector2(225, -400), new Vector2(270, 130), Theme.Primary, "Next", Art.IconPlay, 52, d.NextLevel);
         return d.GameObject;
     }
 
@@ -259,7 +266,8 @@ public static class DialogPrefabs
         Icon(p, "Brick", Art.IconBottomRow, new Vector2(0, 170), 120, Theme.DangerText);
         Body(p, "A brick reached the red line.\nTry this stage again!", new Vector2(0, -20), new Vector2(680, 130), 40);
         Button(p, "RetryButton", new Vector2(0, -180), new Vector2(560, 130), Theme.Primary, "Retry", Art.IconRetry, 52, d.Retry);
-        Button(p, "QuitButton", new Vector2(0, -320), new Vector2(560, 120), Theme.Secondary, "Stages", Art.IconStages, 46, d.Quit);
+        Button(p, "QuitButton", new Vector2(-70, -320), new Vector2(420, 120), Theme.Secondary, "Stages", Art.IconStages, 46, d.Quit);
+        ReplayButton(p, new Vector2(210, -320), new Vector2(140, 120), d.WatchReplay, iconOnly: true);
         return d.GameObject;
     }
 

@@ -86,9 +86,10 @@ public static class OneShotPrefabs
         d.mLockWatch = locked;
         d.mWatchAd.SetActive(false);
 
-        Button(p, "RetryButton", new Vector2(-265, -320), new Vector2(190, 130), Theme.Secondary, null, Art.IconRetry, 60, d.Retry);
-        Button(p, "HomeButton", new Vector2(-60, -320), new Vector2(190, 130), Theme.Secondary, null, Art.IconHome, 60, d.BackHome);
-        Button(p, "NextButton", new Vector2(215, -320), new Vector2(310, 130), Theme.Primary, "Next", Art.IconPlay, 50, d.NextLevel);
+        Button(p, "RetryButton", new Vector2(-290, -320), new Vector2(140, 130), Theme.Secondary, null, Art.IconRetry, 60, d.Retry);
+        Button(p, "HomeButton", new Vector2(-140, -320), new Vector2(140, 130), Theme.Secondary, null, Art.IconHome, 60, d.BackHome);
+        DialogPrefabs.ReplayButton(p, new Vector2(10, -320), new Vector2(140, 130), d.WatchReplay, iconOnly: true);
+        Button(p, "NextButton", new Vector2(225, -320), new Vector2(270, 130), Theme.Primary, "Next", Art.IconPlay, 50, d.NextLevel);
         return d.GameObject;
     }
 

@@ -383,7 +383,7 @@ public static class ScreenPrefabs
         var pillButton = pill.AddComponent<UIButton>();
         pillButton.TargetGraphic = pill.GetComponent<Image>();
         pill.GetComponent<Image>()!.RaycastTarget = true;
-        pillButton.OnClick.AddListener(() => UIControl.gUIControl?.ShowVideoAddHints());
+        pillButton.OnClick.AddListener(game.OfferCoins);
     }
 
     private static void DragGuide(Transform root, UIGameBase game, FieldFrame frame, float? y = null)

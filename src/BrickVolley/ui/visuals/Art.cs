@@ -181,6 +181,19 @@ public static class Art
         .Fill(Polygon(V(0, -0.5f), V(0.75f, 0), V(0, 0.5f)), Color.White)
         .ToSprite("i_fast"));
 
+    /// <summary>On to the next: a play mark against a bar (a replay's skip to the next volley).</summary>
+    public static Sprite IconSkip => Get("i_skip", 96, () => new IconPainter(96)
+        .Fill(Polygon(V(-0.62f, -0.56f), V(0.3f, 0), V(-0.62f, 0.56f)), Color.White)
+        .Fill(Box(V(0.5f, 0), V(0.13f, 0.56f), 0.05f), Color.White)
+        .ToSprite("i_skip"));
+
+    /// <summary>A game watched again: a play mark inside a turning arrow.</summary>
+    public static Sprite IconReplay => Get("i_replay", 96, () => new IconPainter(96)
+        .Fill(Subtract(Ring(Vector2.Zero, 0.66f, 0.13f), Polygon(V(0, 0), V(-0.95f, 0.25f), V(-0.95f, 0.95f), V(-0.25f, 0.95f))), Color.White)
+        .Fill(Polygon(V(-0.28f, 0.38f), V(-0.82f, 0.86f), V(-0.8f, 0.2f)), Color.White)
+        .Fill(Polygon(V(-0.2f, -0.3f), V(0.32f, 0), V(-0.2f, 0.3f)), Color.White)
+        .ToSprite("i_replay"));
+
     public static Sprite IconClose => Get("i_close", 96, () => new IconPainter(96)
         .Fill(Capsule(V(-0.45f, -0.45f), V(0.45f, 0.45f), 0.12f), Color.White)
         .Fill(Capsule(V(-0.45f, 0.45f), V(0.45f, -0.45f), 0.12f), Color.White)
