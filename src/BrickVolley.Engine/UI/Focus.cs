@@ -57,6 +57,9 @@ public sealed class FocusScope : Component
     /// <summary>Where the focus starts, worked out when it is needed (a list's current item); wins over <see cref="First"/>.</summary>
     public Func<GameObject?>? FirstChoice { get; set; }
 
+    /// <summary>Controls the focus never starts on when no first is given (a dialog's close button, an advert's corner icon); Tab still reaches them.</summary>
+    public List<Component> Avoid { get; } = new();
+
     /// <summary>The order of Tab and Shift+Tab, when reading order is not it.</summary>
     public IReadOnlyList<Component>? Order { get; set; }
 
@@ -87,7 +90,6 @@ public sealed class FocusSystem
     private readonly List<IFocusable> candidates = new();
     private readonly List<Component> found = new();
     private readonly List<IFocusGrid> grids = new();
-    private FocusScope? top;
     private FocusScope? ringScope; // the scope whose ring showed at the end of the last frame
     private int shown;
     private FocusRing? ring;
@@ -115,10 +117,10 @@ public sealed class FocusSystem
     public static FocusSystem Current => For(EngineContext.Current)!;
 
     /// <summary>The scope navigated now: the one shown last that is still on.</summary>
-    public FocusScope? Top => top;
+    public FocusScope? Top => FindTop();
 
     /// <summary>The focused control of the top scope (null in a passive scope or before one is chosen).</summary>
-    public IFocusable? Focused => top is { Passive: false } ? top.Current : null;
+    public IFocusable? Focused => FindTop() is { Passive: false } t ? t.Current : null;
 
     /// <summary>Whether the ring shows: keys or a controller were used last and something has the focus.</summary>
     public bool RingVisible => Focused != null && context.Input.LastDevice != InputDevice.Pointer;
@@ -150,14 +152,13 @@ public sealed class FocusSystem
     internal void MoveTo(FocusScope scope, IFocusable target)
     {
         scope.Current = target;
-        if (scope == top) Reveal(target);
+        if (scope == FindTop()) Reveal(target);
     }
 
     private void Process()
     {
-        top = FindTop();
         EnsureRing();
-        var scope = top;
+        var scope = FindTop();
         bool wasVisible = ringScope != null && ringScope == scope;
         ringScope = null;
         if (scope == null || scope.Passive) { held = Move.None; return; }
@@ -245,6 +246,8 @@ public sealed class FocusSystem
         if (scope.FirstChoice?.Invoke() is { } chosen && chosen.GetComponentInChildren<IFocusable>() is { } c && Usable(scope, c)) return c;
         if (scope.First != null && FocusableOn(scope.First) is { } f && Usable(scope, f)) return f;
         var list = Targets(scope);
+        foreach (var t in list)
+            if (t is not Component tc || !scope.Avoid.Contains(tc)) return t;
         return list.Count > 0 ? list[0] : null;
     }
 
@@ -452,7 +455,7 @@ public sealed class FocusRing : Component, IDrawable
             r.StrokeCircle(world, rect.Center, radius, width, s.RingColor);
             return;
         }
-        float corner = (graphic is { Shape: ImageShape.RoundedRectangle } ? graphic.CornerRadius : 12 / scale) + gap + width / 2;
+        float corner = (graphic is { Shape: ImageShape.RoundedRectangle } ? graphic.CornerRadius : MathF.Min(rect.Width, rect.Height) * 0.15f) + gap + width / 2;
         var outer = new Rect(rect.X - gap - width / 2, rect.Y - gap - width / 2, rect.Width + 2 * gap + width, rect.Height + 2 * gap + width);
         r.StrokeRect(world, outer, s.RingEdge, width * 2.2f, corner);
         r.StrokeRect(world, outer, s.RingColor, width, corner);

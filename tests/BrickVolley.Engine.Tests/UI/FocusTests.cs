@@ -129,9 +129,9 @@ public sealed class FocusTests : IDisposable
         Assert.Equal("Stages", FocusedName);
 
         var dialog = Scope("Dialog");
-        Button(dialog, "Close", 400, 500, 80, 80);
-        var ok = Button(dialog, "Ok", 0, -200);
-        dialog.First = ok;
+        // The close button comes first in reading order; the focus starts past it.
+        dialog.Avoid.Add(Button(dialog, "Close", 400, 500, 80, 80));
+        Button(dialog, "Ok", 0, -200);
         ui.Host.RunFrame();
         Assert.Equal("Ok", FocusedName);
         Tap(Key.Up);

@@ -45,6 +45,9 @@ public abstract class UIGameBase : UIDialog
 
     protected static readonly WaitForSeconds BannerHold = new(1.5f);
 
+    /// <summary>A game aims and shoots with the arrows, Space and Enter itself; its buttons have keys of their own.</summary>
+    protected override void ConfigureFocus(FocusScope scope) => scope.Passive = true;
+
     public override void SignInFloatSonDialog(KivView floatson)
     {
         mPlayer.PauseGame();

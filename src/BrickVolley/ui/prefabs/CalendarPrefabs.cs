@@ -294,7 +294,7 @@ public static class CalendarPrefabs
         doubled.SetActive(false);
         d.mDisdoubleRewardBtn = doubled;
 
-        Button(p, "CollectButton", new Vector2(0, -392), new Vector2(560, 150), Theme.Primary, "Collect", Art.IconCheck, 56, d.GetReward);
+        d.Focus.First = Button(p, "CollectButton", new Vector2(0, -392), new Vector2(560, 150), Theme.Primary, "Collect", Art.IconCheck, 56, d.GetReward);
         return d.GameObject;
     }
 

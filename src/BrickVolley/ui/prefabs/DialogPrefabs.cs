@@ -74,6 +74,7 @@ public static class DialogPrefabs
         {
             var x = RoundButton(panel.Transform, "CloseButton", new Vector2(panelSize.X / 2 - 20, panelSize.Y / 2 - 20), 86, Theme.Danger, Art.IconClose);
             fd.mCloseBtn = new[] { x };
+            fd.mCornerClose = x;
         }
         return (dialog, panel.Transform);
     }
@@ -97,7 +98,9 @@ public static class DialogPrefabs
         var (d, p) = Shell<UIPause>("UIPause", new Vector2(760, 940), "Paused", true);
         d.uiGiftIcon = SelfPromoPrefabs.GiftIcon(p, new Vector2(-366, 456), 110);
         (d.ToggleSound, d.ToggleMusic) = Switches(p, 260);
-        Button(p, "ContinueButton", new Vector2(0, -20), new Vector2(560, 130), Theme.Primary, "Continue", Art.IconPlay, 52, d.ContinueGame);
+        var resume = Button(p, "ContinueButton", new Vector2(0, -20), new Vector2(560, 130), Theme.Primary, "Continue", Art.IconPlay, 52, d.ContinueGame);
+        // The keys start on playing on, below the two switches.
+        d.Focus.First = resume;
         Button(p, "GuideButton", new Vector2(0, -180), new Vector2(560, 120), Theme.Secondary, "How to play", null, 46, d.HowToPlay);
         d.mBackHomeBtn = Button(p, "HomeButton", new Vector2(0, -330), new Vector2(560, 120), Theme.Secondary, "Home", Art.IconHome, 46, d.BackHome).GameObject;
         d.mQuitBtn = Button(p, "QuitButton", new Vector2(0, -330), new Vector2(560, 120), Theme.Danger, "Quit", Art.IconHome, 46, d.Quit).GameObject;
@@ -226,7 +229,7 @@ public static class DialogPrefabs
         // The way on is the widest button; retry and home are icons beside it.
         Button(p, "RetryButton", new Vector2(-265, -400), new Vector2(170, 130), Theme.Secondary, null, Art.IconRetry, 60, d.Retry);
         Button(p, "HomeButton", new Vector2(-65, -400), new Vector2(170, 130), Theme.Secondary, null, Art.IconHome, 60, d.BackHome);
-        Button(p, "NextButton", new Vector2(200, -400), new Vector2(300, 130), Theme.Primary, "Next", Art.IconPlay, 52, d.NextLevel);
+        d.Focus.First = Button(p, "NextButton", new Vector2(200, -400), new Vector2(300, 130), Theme.Primary, "Next", Art.IconPlay, 52, d.NextLevel);
         return d.GameObject;
     }
 

@@ -88,7 +88,7 @@ public static class OneShotPrefabs
 
         Button(p, "RetryButton", new Vector2(-265, -320), new Vector2(190, 130), Theme.Secondary, null, Art.IconRetry, 60, d.Retry);
         Button(p, "HomeButton", new Vector2(-60, -320), new Vector2(190, 130), Theme.Secondary, null, Art.IconHome, 60, d.BackHome);
-        Button(p, "NextButton", new Vector2(215, -320), new Vector2(310, 130), Theme.Primary, "Next", Art.IconPlay, 50, d.NextLevel);
+        d.Focus.First = Button(p, "NextButton", new Vector2(215, -320), new Vector2(310, 130), Theme.Primary, "Next", Art.IconPlay, 50, d.NextLevel);
         return d.GameObject;
     }
 

@@ -479,6 +479,7 @@ public static class ScreenPrefabs
         var menu = Rect(root.Transform, "Menu", new Vector2(0, -228), new Vector2(800, 866));
         home.mMenu = menu.RectTransform;
         var play = Button(menu.Transform, "PlayButton", Vector2.Zero, new Vector2(780, 180), Theme.Primary, null, Art.IconPlay, 64, home.ShowGame, 60);
+        home.mPlayButton = play;
         var playIcon = play.Transform.Find("Icon");
         if (playIcon != null) playIcon.LocalPosition = new Vector2(-290, 4);
         home.mCheckpointText = Label(play.Transform, "Label", "Play", 68, UIHome.PlayLabelAlone, new Vector2(580, 100), Theme.Text, outline: 3);
