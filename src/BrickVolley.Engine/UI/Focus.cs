@@ -38,16 +38,14 @@ public interface IFocusGrid
 
 /// <summary>
 /// The part of the interface that takes keyboard and controller navigation: a screen or a dialog.
-/// The scope shown last (and still on) is the one navigated; the ones under it wait, each keeping
-/// its focus for when it is on top again. The focus starts at <see cref="First"/> (or what
+/// The scope drawn on top of the others that are on (the last in drawing order) is the one
+/// navigated; the ones under it wait, each keeping its focus for when it is on top again. The focus starts at <see cref="First"/> (or what
 /// <see cref="FirstChoice"/> says), otherwise at the first control in reading order; Tab follows
 /// reading order (top to bottom, each row left to right) or <see cref="Order"/> when given, the
 /// arrows go to the nearest control in their direction, and a grid inside moves by cell.
 /// </summary>
 public sealed class FocusScope : Component
 {
-    internal int shownStamp;
-
     /// <summary>The view uses the navigation keys itself (a game aims with them): no ring and no moves, but nothing under it is navigated either.</summary>
     public bool Passive { get; set; }
 
@@ -91,7 +89,6 @@ public sealed class FocusSystem
     private readonly List<Component> found = new();
     private readonly List<IFocusGrid> grids = new();
     private FocusScope? ringScope; // the scope whose ring showed at the end of the last frame
-    private int shown;
     private FocusRing? ring;
     private Move held;
     private double repeatAt;
@@ -131,7 +128,6 @@ public sealed class FocusSystem
 
     internal void Add(FocusScope scope)
     {
-        scope.shownStamp = ++shown;
         if (!scopes.Contains(scope)) scopes.Add(scope);
     }
 
@@ -144,9 +140,33 @@ public sealed class FocusSystem
         {
             var s = scopes[i];
             if (!s.IsActiveAndEnabled || s.destroyed) continue;
-            if (best == null || s.shownStamp > best.shownStamp) best = s;
+            if (best == null || DrawnLater(s.Transform, best.Transform)) best = s;
         }
         return best;
+    }
+
+    /// <summary>Whether <paramref name="a"/> is drawn after <paramref name="b"/> (the scene is drawn depth first, later siblings on top).</summary>
+    private bool DrawnLater(Transform a, Transform b)
+    {
+        Span<int> pa = stackalloc int[MaxDepth], pb = stackalloc int[MaxDepth];
+        int na = PathOf(a, pa), nb = PathOf(b, pb);
+        for (int i = 0; i < na && i < nb; i++)
+            if (pa[i] != pb[i]) return pa[i] > pb[i];
+        return na > nb; // inside the other: drawn after it
+    }
+
+    private const int MaxDepth = 48;
+
+    /// <summary>The sibling indices from the scene's root down to <paramref name="t"/>.</summary>
+    private int PathOf(Transform t, Span<int> path)
+    {
+        int n = 0;
+        for (Transform? at = t; at != null; at = at.Parent) n++;
+        n = Math.Min(n, path.Length);
+        int i = n;
+        for (Transform? at = t; at != null && i > 0; at = at.Parent)
+            path[--i] = at.Parent != null ? at.Parent.children.IndexOf(at) : context.Scene.roots.IndexOf(at);
+        return n;
     }
 
     internal void MoveTo(FocusScope scope, IFocusable target)
