@@ -53,6 +53,11 @@ public abstract class ShooterBase : Component
     public const float KEY_AIM_SPEED = 60f;
     public const float KEY_AIM_STEP = 1f;
 
+    /// <summary>Controller aiming: the d-pad turns finely (a tap and a held speed), the stick fast (its speed at full lean).</summary>
+    public const float PAD_AIM_STEP = 0.5f;
+    public const float PAD_AIM_SPEED = 20f;
+    public const float STICK_AIM_SPEED = 150f;
+
     // The preview in the field's own units (it scales with the field): where the dots start, their
     // spacing, and how far the path goes on after the first bounce.
     private const float PreviewStart = 60f, PreviewSpacing = 40f, PreviewBeyond = 220f, PreviewReach = 4000f;
@@ -206,46 +211,40 @@ public abstract class ShooterBase : Component
             ResetDrag();
             if (shoot) { Shoot(angle); return; }
         }
-        // While the pointer is down the drag owns the aim; the keys wait for it to lift.
-        if (!held && beginDragPosition == Vector2.Zero && KeyboardAim()) return;
         UpdatePreview();
     }
 
+    /// <summary>Whether the keys or the controller may aim now: not while aiming is refused, nor while the pointer is down (the drag owns the aim).</summary>
+    private bool KeyAimAllowed => !AimingRefused && beginDragPosition == Vector2.Zero && !EngineContext.Current.Input.PointerHeld && EngineContext.Current.Input.TouchCount == 0;
+
     /// <summary>
-    /// Left and Right turn the aim (a tap a small step, held a steady turn), Space or Enter shoots
-    /// at it. True when a volley was fired.
+    /// Turns the aim by <paramref name="degrees"/> (positive turns left), from the keys or the
+    /// controller; the preview shows without a drag. False when aiming is not allowed now.
     /// </summary>
-    private bool KeyboardAim()
+    public bool TurnAim(float degrees)
     {
-        var input = EngineContext.Current.Input;
-        float turn = 0;
-        float dt = EngineContext.Current.Time.DeltaTime;
-        if (input.GetKeyDown(Key.Left)) turn += KEY_AIM_STEP;
-        else if (input.GetKey(Key.Left)) turn += KEY_AIM_SPEED * dt;
-        if (input.GetKeyDown(Key.Right)) turn -= KEY_AIM_STEP;
-        else if (input.GetKey(Key.Right)) turn -= KEY_AIM_SPEED * dt;
-        bool turning = input.GetKey(Key.Left) || input.GetKey(Key.Right) || input.GetKeyDown(Key.Left) || input.GetKeyDown(Key.Right);
-        if (turning)
+        if (!KeyAimAllowed) return false;
+        if (!keyboardAiming)
         {
-            if (!keyboardAiming)
-            {
-                keyboardAiming = true;
-                ClearLine(); // no drag to show: only the launcher's preview
-                mScreen.CloseDragGuide();
-            }
-            ReadyToShoot(lastAngle + turn);
+            keyboardAiming = true;
+            ClearLine(); // no drag to show: only the launcher's preview
+            mScreen.CloseDragGuide();
         }
-        // Alt+Enter belongs to the window (full screen).
-        bool alt = input.GetKey(Key.LeftAlt) || input.GetKey(Key.RightAlt);
-        bool fire = input.GetKeyDown(Key.Space) || (!alt && (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.KeypadEnter)));
-        if (!fire) return false;
+        ReadyToShoot(lastAngle + degrees);
+        return true;
+    }
+
+    /// <summary>Fires the volley where the launcher points (the keys' and the controller's shot). False when aiming is not allowed now.</summary>
+    public bool ShootAtAim()
+    {
+        if (!KeyAimAllowed) return false;
         keyboardAiming = false;
         HideLine();
         Shoot(lastAngle);
         return true;
     }
 
-    /// <summary>True while the arrow keys are aiming (the preview shows without a drag).</summary>
+    /// <summary>True while the keys or the controller are aiming (the preview shows without a drag).</summary>
     public bool KeyboardAiming => keyboardAiming;
 
     private float DragAngle() =>

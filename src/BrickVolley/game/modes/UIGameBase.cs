@@ -45,6 +45,12 @@ public abstract class UIGameBase : UIDialog
 
     protected static readonly WaitForSeconds BannerHold = new(1.5f);
 
+    /// <summary>Set by the template: the buttons that the game's actions press (recall, speed-up, the power-ups, pause).</summary>
+    public readonly Dictionary<GameAction, UIButton> mActionButtons = new();
+
+    /// <summary>The button an action presses; null for one the screen has no button for.</summary>
+    public UIButton? ButtonOf(GameAction action) => mActionButtons.TryGetValue(action, out var b) ? b : null;
+
     /// <summary>A game aims and shoots with the arrows, Space and Enter itself; its buttons have keys of their own.</summary>
     protected override void ConfigureFocus(FocusScope scope) => scope.Passive = true;
 

@@ -203,6 +203,8 @@ public static class ScreenPrefabs
     {
         var root = game.GameObject;
         game.mField = frame;
+        // Before the shooter: the frame's keys and buttons act before the shooter looks at the pointer.
+        root.AddComponent<GameControls>().mScreen = game;
         // The field and its backdrop shake together when a special brick goes off.
         var view = Stretch(root.Transform, "FieldView");
         game.mShake = view.AddComponent<ViewShake>();
@@ -347,9 +349,27 @@ public static class ScreenPrefabs
         return counter;
     }
 
+    /// <summary>The pause button of a game screen, with its key and controller button on it while they are in use.</summary>
+    private static void PauseButton(Transform root, UIGameBase game)
+    {
+        var pause = RoundButton(root, "PauseButton", new Vector2(-430, 856), 116, Theme.Secondary, Art.IconPause, game.PauseGame);
+        ActionButton(game, GameAction.Pause, pause, new Vector2(46, -46));
+    }
+
+    /// <summary>Makes a button the one an action presses and puts that action's key and controller glyphs on its corner.</summary>
+    private static void ActionButton(UIGameBase game, GameAction action, UIButton button, Vector2 hintAt)
+    {
+        game.mActionButtons[action] = button;
+        foreach (var (a, key, pad) in GameControls.Buttons)
+            if (a == action) Glyphs.Hint(button.Transform, hintAt, key, pad, HintSize);
+    }
+
+    /// <summary>The glyphs on a game's buttons.</summary>
+    public const float HintSize = 56;
+
     private static void BuildHud(Transform root, UIGame game, FieldFrame frame)
     {
-        RoundButton(root, "PauseButton", new Vector2(-430, 856), 116, Theme.Secondary, Art.IconPause, game.PauseGame);
+        PauseButton(root, game);
         game.mScore = Label(root, "Score", "", 104, new Vector2(0, 870), new Vector2(500, 120), Theme.Text, outline: 4);
         game.mScorePunch = game.mScore.GameObject.AddComponent<Punch>();
         game.mBestScore = Label(root, "BestScore", "Best :  ", 38, new Vector2(0, 784), new Vector2(500, 52), Theme.TextDim);
@@ -363,7 +383,7 @@ public static class ScreenPrefabs
     internal static void BuildDesignedHud<TBoard, TPlayer>(Transform root, DesignedScreen<TBoard, TPlayer> game, FieldFrame frame)
         where TBoard : DesignedBoard where TPlayer : DesignedPlayer
     {
-        RoundButton(root, "PauseButton", new Vector2(-430, 856), 116, Theme.Secondary, Art.IconPause, game.PauseGame);
+        PauseButton(root, game);
         game.mScore = Label(root, "Score", "0", 96, new Vector2(0, 872), new Vector2(500, 112), Theme.Text, outline: 4);
         GameCoins(root, game);
         // Under the coins, over the field's top edge: a small caption over a large number.
@@ -390,7 +410,11 @@ public static class ScreenPrefabs
     {
         var guide = Rect(root, "DragGuide", new Vector2(0, y ?? frame.BottomOnCanvas + 330), new Vector2(760, 96));
         var hint = Image(guide.Transform, "Bg", Vector2.Zero, new Vector2(760, 96), new Color(0, 0, 0, 0.45f), ImageShape.RoundedRectangle, 48);
-        Label(hint.Transform, "Text", "Drag to aim  \u2022  release to shoot", 40, Vector2.Zero, new Vector2(700, 84), Theme.Text);
+        // The tip says what the device in use does: the pointer drags, the keys and the controller turn and shoot.
+        var looks = hint.GameObject.AddComponent<ForDevice>();
+        looks.mPointer = Label(hint.Transform, "Text", "Drag to aim  \u2022  release to shoot", 40, Vector2.Zero, new Vector2(700, 84), Theme.Text).GameObject;
+        looks.mKeyboard = Glyphs.Line(hint.Transform, "Keys", 38, Engine.Input.Key.Left, Engine.Input.Key.Right, "aim", "\u2022", Engine.Input.Key.Space, "shoot");
+        looks.mPad = Glyphs.Line(hint.Transform, "Pad", 38, GlyphPart.Stick, Engine.Input.PadButton.DpadLeft, "aim", "\u2022", Engine.Input.PadButton.A, "shoot");
         guide.AddComponent<Breathe>().Amount = 0.04f;
         game.mDragGuide = guide;
     }
@@ -400,6 +424,8 @@ public static class ScreenPrefabs
         float y = frame.ControlsRowY;
         var value = PowerUp(root, "CutValue", new Vector2(-170, y), Art.IconHalve, "Halve", 20, game.BricksCutValue, out var valueMask);
         var row = PowerUp(root, "CutRow", new Vector2(170, y), Art.IconBottomRow, "Bottom", 10, game.BricksCutRow, out var rowMask);
+        ActionButton(game, GameAction.PowerUp1, value.GetComponent<UIButton>()!, new Vector2(128, 62));
+        ActionButton(game, GameAction.PowerUp2, row.GetComponent<UIButton>()!, new Vector2(128, 62));
         game.mPowerUps = new[] { value.GetComponent<PowerUpLook>()!, row.GetComponent<PowerUpLook>()! };
         player.mBricksCutValueBtn = value;
         player.mBricksCutValueMask = valueMask;
@@ -407,8 +433,10 @@ public static class ScreenPrefabs
         player.mBricksCutRowMask = rowMask;
 
         var recall = RoundButton(root, "RecallButton", new Vector2(442, y), 124, Theme.Danger, Art.IconDown, game.FallDownBalls);
+        ActionButton(game, GameAction.Recall, recall, new Vector2(-48, 48));
         player.mBtnBallsDown = Anim(recall.GameObject, TweenAnimationKind.Scale, Vector2.Zero, Vector2.One, 0.25f, Ease.OutBack);
         var speed = RoundButton(root, "SpeedUpButton", new Vector2(-442, y), 124, Theme.Accent, Art.IconFast, game.BallsSpeedUp);
+        ActionButton(game, GameAction.SpeedUp, speed, new Vector2(48, 48));
         player.mBtnSpeedUp = Anim(speed.GameObject, TweenAnimationKind.Scale, Vector2.Zero, Vector2.One, 0.25f, Ease.OutBack);
     }
 

@@ -216,6 +216,34 @@ public static class Art
         .Fill(Box(V(0.5f, 0.45f), V(0.2f, 0.2f), 0.06f), new Color(1, 1, 1, 0.5f))
         .Fill(Box(V(0, -0.35f), V(0.75f, 0.22f), 0.08f), Color.White)
         .ToSprite("i_row"));
+    // The controller and key glyphs' symbols: plain shapes of our own, drawn white and tinted.
+
+    /// <summary>A d-pad: a plus of two rounded bars with a dot where they cross.</summary>
+    public static Sprite GlyphDpad => Get("g_dpad", 96, () => new IconPainter(96)
+        .Fill(Box(V(0, 0), V(0.26f, 0.82f), 0.08f), Color.White)
+        .Fill(Box(V(0, 0), V(0.82f, 0.26f), 0.08f), Color.White)
+        .Fill(Circle(V(0, 0), 0.12f), new Color(0, 0, 0, 0.45f))
+        .ToSprite("g_dpad"));
+
+    /// <summary>A stick seen from above: a ring round a round cap.</summary>
+    public static Sprite GlyphStick => Get("g_stick", 96, () => new IconPainter(96)
+        .Fill(Ring(V(0, 0), 0.78f, 0.12f), Color.White)
+        .Fill(Circle(V(0, 0), 0.48f), Color.White)
+        .ToSprite("g_stick"));
+
+    /// <summary>Three short lines: the controller's menu (start) button.</summary>
+    public static Sprite GlyphMenu => Get("g_menu", 96, () => new IconPainter(96)
+        .Fill(Capsule(V(-0.5f, 0.4f), V(0.5f, 0.4f), 0.11f), Color.White)
+        .Fill(Capsule(V(-0.5f, 0), V(0.5f, 0), 0.11f), Color.White)
+        .Fill(Capsule(V(-0.5f, -0.4f), V(0.5f, -0.4f), 0.11f), Color.White)
+        .ToSprite("g_menu"));
+
+    /// <summary>An arrow pointing left (the key caps of Left and, turned, Right).</summary>
+    public static Sprite GlyphArrow => Get("g_arrow", 96, () => new IconPainter(96)
+        .Fill(Polygon(V(-0.7f, 0), V(0.05f, 0.6f), V(0.05f, -0.6f)), Color.White)
+        .Fill(Box(V(0.35f, 0), V(0.35f, 0.16f), 0.04f), Color.White)
+        .ToSprite("g_arrow"));
+
     /// <summary>A gold star with a lighter face: the stars of a cleared stage.</summary>
     public static Sprite GoldStar => Get("star", 128, () => new IconPainter(128)
         .Fill(Star(V(0, -0.04f), 0.95f, 0.45f), Color.FromRgb(214, 140, 20))
