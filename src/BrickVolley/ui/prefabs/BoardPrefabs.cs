@@ -215,7 +215,7 @@ public static class BoardPrefabs
             : new Vector2(size - 6, size - 6)) / labelScale;
         var text = label.AddComponent<Text>();
         text.FontSize = triangle ? 26 : 44;
-        if (Special(type))
+        if (Special(type) || triangle)
         {
             // A long number shrinks into the smaller middle of its shape.
             text.Fit = true;

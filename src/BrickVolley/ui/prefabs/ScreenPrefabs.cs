@@ -387,7 +387,7 @@ public static class ScreenPrefabs
         game.mScore = Label(root, "Score", "0", 96, new Vector2(0, 872), new Vector2(500, 112), Theme.Text, outline: 4);
         GameCoins(root, game);
         // Under the coins, over the field's top edge: a small caption over a large number.
-        var remain = Label(root, "RemainRows", DesignedScreen.RemainRowsEmpty, 24, new Vector2(370, 774), new Vector2(260, 74), Theme.Text, outline: 2);
+        var remain = Label(root, "RemainRows", DesignedScreen.RemainRowsEmpty, 26, new Vector2(370, 774), new Vector2(260, 74), Theme.Text, outline: 2);
         game.mRemainRow = remain;
         // Below the rows a level starts with, above the dead line.
         DragGuide(root, game, frame, frame.BottomOnCanvas + 205);
