@@ -141,6 +141,7 @@ public static class ScreenPrefabs
         bg.Color = background;
         bg.Shape = ImageShape.Rectangle;
         bg.RaycastTarget = blocksPointer;
+        root.AddComponent<WindowBackdrop>().mColor = background;
         return view;
     }
 
