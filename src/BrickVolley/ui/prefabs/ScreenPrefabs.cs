@@ -285,7 +285,8 @@ public static class ScreenPrefabs
         player.mGun = gun.Transform;
         // The trajectory preview: dots the shooter lays along the path each frame, made once here.
         var guide = GameObject.Create("AimGuide", gun.Transform);
-        var dots = new SpriteRenderer[36];
+        // Enough for the path to its second bounce across the whole field.
+        var dots = new SpriteRenderer[96];
         for (int i = 0; i < dots.Length; i++)
         {
             var dot = GameObject.Create("Dot" + i, guide.Transform);
