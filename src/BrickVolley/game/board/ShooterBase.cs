@@ -26,6 +26,9 @@ public abstract class ShooterBase : Component
     public LineRenderer? mLineRenderer;
     public TweenAnimation? mBtnBallsDown;
     public TweenAnimation? mBtnSpeedUp;
+
+    /// <summary>Set by the template: the "×2" mark that takes the speed-up button's place while the volley is sped up.</summary>
+    public TweenAnimation? mSpeedMark;
     public GameObject? mBricksCutValueBtn;
     public GameObject? mBricksCutValueMask;
     public GameObject? mBricksCutRowBtn;
@@ -72,6 +75,10 @@ public abstract class ShooterBase : Component
 
     private readonly Vector2[] linePoints = new Vector2[2];
     private static readonly WaitForSeconds LaunchGap = new(0.1f);
+    private bool spedUpMark;
+
+    /// <summary>True from a speed-up to the end of its volley (while its mark shows).</summary>
+    public bool VolleySpedUp => spedUpMark;
     private float lastAngle = 90;
     private bool keyboardAiming;
     // Made once with the shooter: every ball of every volley reports through them.
@@ -124,6 +131,14 @@ public abstract class ShooterBase : Component
     /// <summary>Multiplies the velocity of every ball of the volley, in flight and still waiting.</summary>
     protected void SpeedUpVolley(float factor)
     {
+        spedUpMark = true;
+        // The button is spent: the mark in its place says the volley runs at double pace.
+        mBtnSpeedUp?.PlayBackwards();
+        if (mSpeedMark != null)
+        {
+            mSpeedMark.GameObject.SetActive(true);
+            mSpeedMark.Restart();
+        }
         foreach (var b in mShootedBalls)
             if (b.mRigibody != null) b.mRigibody.Velocity *= factor;
         foreach (var b in mBalls) b.SpeedUp(factor);
@@ -174,6 +189,7 @@ public abstract class ShooterBase : Component
         lastAngle = 90;
         CloseBallsDown();
         mBtnSpeedUp?.Rewind();
+        HideSpeedMark();
         if (mBall != null) mBall.LocalPosition = Vector2.Zero;
         if (mGun != null) { mGun.LocalPosition = Vector2.Zero; mGun.LocalRotation = 0; }
         mBall?.GameObject.SetActive(true);
@@ -436,7 +452,17 @@ public abstract class ShooterBase : Component
         mBtnSpeedUp?.Restart();
     }
 
-    public virtual void CloseSpeedUp() => mBtnSpeedUp?.PlayBackwards();
+    public virtual void CloseSpeedUp()
+    {
+        mBtnSpeedUp?.PlayBackwards();
+        HideSpeedMark();
+    }
+
+    private void HideSpeedMark()
+    {
+        spedUpMark = false;
+        if (mSpeedMark != null && mSpeedMark.GameObject.ActiveSelf) mSpeedMark.PlayBackwards();
+    }
 
     public void ShowBallsDown()
     {

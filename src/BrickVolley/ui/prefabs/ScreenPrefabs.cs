@@ -440,6 +440,14 @@ public static class ScreenPrefabs
         var speed = RoundButton(root, "SpeedUpButton", new Vector2(-442, y), 124, Theme.Accent, Art.IconFast, game.BallsSpeedUp);
         ActionButton(game, GameAction.SpeedUp, speed, new Vector2(48, 48));
         player.mBtnSpeedUp = Anim(speed.GameObject, TweenAnimationKind.Scale, Vector2.Zero, Vector2.One, 0.25f, Ease.OutBack);
+        // Once pressed, a "×2" mark takes the button's place until the volley is home.
+        var mark = Rect(root, "SpeedMark", new Vector2(-442, y), new Vector2(150, 100));
+        var pill = Image(mark.Transform, "Pill", Vector2.Zero, new Vector2(150, 100), Theme.Accent, ImageShape.RoundedRectangle, 50);
+        pill.OutlineWidth = 4;
+        pill.OutlineColor = Lighten(Theme.Accent, 0.5f);
+        Icon(pill.Transform, "Fast", Art.IconFast, new Vector2(-34, 0), 46, Theme.Ink);
+        Label(pill.Transform, "Times", "\u00d72", 50, new Vector2(26, 2), new Vector2(86, 84), Theme.Ink);
+        player.mSpeedMark = Anim(mark, TweenAnimationKind.Scale, Vector2.Zero, Vector2.One, 0.25f, Ease.OutBack);
     }
 
     private static GameObject PowerUp(Transform root, string name, Vector2 position, Sprite icon, string caption, int price, Action onClick, out GameObject mask)
