@@ -117,6 +117,9 @@ public class ScreenAuditTests : ShellHarness
         Dialog("options", Ctl.ShowOption, () => Ctl.uiOption);
         Dialog("one more chance", Ctl.ShowOneMoreChance, () => Ctl.uiOneMoreChance);
         Dialog("continue", Ctl.ShowContinue, () => Ctl.uiContinue);
+        DataUser.Instance.GetDataUser().coins = 5;
+        Dialog("continue, too few coins", Ctl.ShowContinue, () => Ctl.uiContinue);
+        DataUser.Instance.GetDataUser().coins = 9999;
         Dialog("pay confirm", () => Ctl.ShowPayConfirm("Clear the three bottom floors of bricks and play on from there", 30, () => { }), () => Ctl.uiPayConfirm);
         Dialog("not enough coins", Ctl.ShowNoStars, () => Ctl.uiNoStars);
         Dialog("guide", Ctl.ShowGuide, () => Ctl.uiGuide);

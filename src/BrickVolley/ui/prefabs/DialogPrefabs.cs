@@ -155,8 +155,16 @@ public static class DialogPrefabs
         // The price sits on a dark chip: gold does not read on the green face.
         var chip = Image(cont.Transform, "PriceChip", new Vector2(175, 2), new Vector2(190, 92), Theme.PanelInset, ImageShape.RoundedRectangle, 46);
         Icon(chip.Transform, "Coin", Art.Coin, new Vector2(-48, 0), 60);
-        Label(chip.Transform, "Price", "30", 50, new Vector2(28, 0), new Vector2(90, 84), Theme.Coin, outline: 2);
-        Button(p, "FreeCoinsButton", new Vector2(0, -95), new Vector2(600, 120), Theme.Accent, "Free coins", Art.IconVideo, 46, d.FreeVideo);
+        var price = Label(chip.Transform, "Price", UIContinue.Price.ToString(), 50, new Vector2(28, 0), new Vector2(90, 84), Theme.Coin, outline: 2);
+        // Without the coins: grey, the price in red.
+        var look = cont.GameObject.AddComponent<PowerUpLook>();
+        look.mPrice = UIContinue.Price;
+        look.mFace = cont.Transform.Find("Face")?.GameObject.GetComponent<Image>();
+        look.mLip = cont.Transform.Find("Lip")?.GameObject.GetComponent<Image>();
+        look.mPriceText = price;
+        d.mContinueLook = look;
+        d.mFreeCoinsButton = Button(p, "FreeCoinsButton", new Vector2(0, -95), new Vector2(600, 120), Theme.Accent, "Free coins", Art.IconVideo, 46, d.FreeVideo);
+        d.mFreeCoinsPunch = d.mFreeCoinsButton.GameObject.AddComponent<Punch>();
         Button(p, "RetryButton", new Vector2(-155, -260), new Vector2(290, 120), Theme.Secondary, "Retry", Art.IconRetry, 44, d.Retry);
         Button(p, "HomeButton", new Vector2(155, -260), new Vector2(290, 120), Theme.Secondary, "Home", Art.IconHome, 44, d.BackHome);
         return d.GameObject;
