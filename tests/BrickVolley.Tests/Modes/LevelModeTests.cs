@@ -62,6 +62,19 @@ public sealed class LevelModeTests : LevelHarness
     }
 
     [Fact]
+    public void TheRatingPromptOverAStageWonWaitsForTheScoreAndTheRewardBarToCountUp()
+    {
+        Settings.SetString(Kiv.Ads.RateController.SaveName, "{\"askedRateTime\":2,\"isRated\":false}");
+        StartLevel("0;0;0;1;0;0;0", "0;0;0;1;0;0;0", balls: 3, stage: 4);
+        DragShot(90);
+        Assert.True(RunVolley());
+        Assert.True(Host.RunUntil(() => Ctl.uiLevelWin != null, 2), "no win dialog");
+        var win = Ctl.uiLevelWin;
+        RunWhileNot(() => win.IsCountedUp, () => Ctl.uiRate != null, () => $"the prompt opened over the result at {win.mShownScore} points, the bar at {win.mProcessLength}");
+        Assert.True(Host.RunUntil(() => Ctl.uiRate != null, 1), "no rating prompt once the result had counted up");
+    }
+
+    [Fact]
     public void ClearingTheBoardWhileRowsRemainIsNoWin_TheNextRowComes()
     {
         StartLevel(Floors(12), Floors(12, "1;1;1;1;1;1;1"));

@@ -64,7 +64,7 @@ public class UIDailyChallengeWin : UIFloatDialog
     {
         mParticle?.Play();
         StartCountUp();
-        if (RateController.Instance.IsShowRate()) UIControl.gUIControl?.ShowRate();
+        StartRoutine(DialogActions.RateWhenCountedUp(() => IsCountedUp));
     }
 
     private void ShowReward()

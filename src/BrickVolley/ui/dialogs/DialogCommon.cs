@@ -1,3 +1,4 @@
+using System.Collections;
 
 using BrickVolley.Data;
 using BrickVolley.Game.Modes;
@@ -19,6 +20,16 @@ public static class DialogActions
         if (!Utils.IsAndroid) return;
         if (AdSdk.Instance.IsVideoReady()) whenReady();
         else UIControl.gUIControl?.ShowVideoUnavailable();
+    }
+
+    /// <summary>
+    /// The rating prompt of a result, once its count-up is over (<paramref name="countedUp"/>): over
+    /// a reward still counting it would hide what was won. Asked when due, as before, only later.
+    /// </summary>
+    public static IEnumerator RateWhenCountedUp(Func<bool> countedUp)
+    {
+        while (!countedUp()) yield return null;
+        if (RateController.Instance.IsShowRate()) UIControl.gUIControl?.ShowRate();
     }
 
     /// <summary>Appends the action to the dialog's close callback and closes it with its animation.</summary>
