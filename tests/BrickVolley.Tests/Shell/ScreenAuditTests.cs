@@ -257,6 +257,12 @@ public class ScreenAuditTests : ShellHarness
         host.RunFrames(2);
         Assert.Equal("Stage  1000", level.mStageText!.Value);
         Audit("level game", level);
+        // The colour-blind palette: the numbers still read on every stand-in colour and its pattern.
+        DataSetting.Instance.SetColorBlindBricks(true);
+        host.RunFrames(2);
+        Audit("level game, colour-blind bricks", level);
+        DataSetting.Instance.SetColorBlindBricks(false);
+        host.RunFrames(2);
         host.RunSeconds(1f);
 
         // The last stage won: the 20th of its block, so the big reward and its video are on show. The

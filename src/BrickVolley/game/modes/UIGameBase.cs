@@ -99,6 +99,18 @@ public abstract class UIGameBase : UIDialog
         if (anim != null && GameObject.ActiveInHierarchy) StartRoutine(PlayBanner(anim));
     }
 
+    private bool bricksPalette;
+
+    protected override void Update()
+    {
+        base.Update();
+        // The palette switched in the options (over this game): the bricks on the board take it.
+        bool colorBlind = DataSetting.Instance.GetColorBlindBricks();
+        if (colorBlind == bricksPalette) return;
+        bricksPalette = colorBlind;
+        foreach (var brick in mBoard.LiveBricks()) brick.UpdateState();
+    }
+
     /// <summary>The four game screens open their pause dialog on the back key, only when nothing floats over them.</summary>
     protected override void BackKeyStep()
     {

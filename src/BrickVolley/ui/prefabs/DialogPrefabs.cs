@@ -110,12 +110,17 @@ public static class DialogPrefabs
 
     private static GameObject Option()
     {
-        var (d, p) = Shell<UIOption>("UIOption", new Vector2(760, 660), "Options", true);
-        d.uiGiftIcon = SelfPromoPrefabs.GiftIcon(p, new Vector2(-366, 316), 110);
+        var (d, p) = Shell<UIOption>("UIOption", new Vector2(760, 920), "Options", true);
+        d.uiGiftIcon = SelfPromoPrefabs.GiftIcon(p, new Vector2(-366, 446), 110);
         d.mTitle = p.Find("TitleRibbon/Title")?.GameObject.GetComponent<Text>();
-        (d.ToggleSound, d.ToggleMusic) = Switches(p, 150);
-        Button(p, "GuideButton", new Vector2(0, -170), new Vector2(560, 120), Theme.Secondary, "How to play", null, 46, d.HowToPlay);
-        d.mGDPRBtn = Button(p, "PrivacyButton", new Vector2(0, -170), new Vector2(560, 110), Theme.Secondary, "Privacy", null, 42, d.ShowGDPR).GameObject;
+        (d.ToggleSound, d.ToggleMusic) = Switches(p, 280);
+        d.ToggleReducedMotion = Switch(p, "ReducedMotionSwitch", new Vector2(0, 20), "Reduced motion", Art.IconCalm);
+        d.ToggleColorBlind = Switch(p, "ColorBlindSwitch", new Vector2(0, -110), "Colour-blind bricks", Art.IconPatterns);
+        // Both start off (the switch rows are made on).
+        d.ToggleReducedMotion.SetIsOnWithoutNotify(false);
+        d.ToggleColorBlind.SetIsOnWithoutNotify(false);
+        Button(p, "GuideButton", new Vector2(0, -300), new Vector2(560, 120), Theme.Secondary, "How to play", null, 46, d.HowToPlay);
+        d.mGDPRBtn = Button(p, "PrivacyButton", new Vector2(0, -300), new Vector2(560, 110), Theme.Secondary, "Privacy", null, 42, d.ShowGDPR).GameObject;
         return d.GameObject;
     }
 
