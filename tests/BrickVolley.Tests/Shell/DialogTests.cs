@@ -197,7 +197,8 @@ public class DialogTests : ShellHarness
         Click(Ctl.uiGetGiftAds, "OkButton");
         Host.RunSeconds(0.6f);
         Assert.True(Ctl.uiGetGiftAds == null);
-        Assert.Equal((before + 10).ToString(), Ctl.uiHome.mCoin.Value);
+        // The gift's coins fly to the counter, which counts them in as they land.
+        Assert.True(Host.RunUntil(() => Ctl.uiHome.mCoin.Value == (before + 10).ToString(), 2), $"the counter shows {Ctl.uiHome.mCoin.Value}");
         Messenger.Broadcast("MESSAGE_REWARDED_VIDEO_COMPLETE");
         Assert.Equal(before + 20, Coins);
     }

@@ -33,6 +33,12 @@ public abstract class UIGameBase : UIDialog
     /// <summary>Set by the template: trembles the field when a special brick goes off.</summary>
     public ViewShake? mShake;
 
+    /// <summary>Set by the template: the bursts over the field when its board is won.</summary>
+    public ParticleSystem[] mWinBursts = Array.Empty<ParticleSystem>();
+
+    // Bricks broken since the volley left the launcher.
+    private int bricksThisVolley;
+
     /// <summary>Set by the template: counts the coin display up to the balance.</summary>
     public CoinCounter? mCoinCounter;
     public int mCurrentBallsNum;
@@ -162,7 +168,11 @@ public abstract class UIGameBase : UIDialog
     public virtual void OnScoreChanged(bool rollUp) { }
 
     /// <summary>A volley leaves the launcher.</summary>
-    public void OnVolleyFired() => Speaker.Instance.PlayShoot();
+    public void OnVolleyFired()
+    {
+        bricksThisVolley = 0;
+        Speaker.Instance.PlayShoot();
+    }
 
     /// <summary>The speed the designed modes' volleys fly at: the controller's (8, and 15 from a speed-up to the end of the volley).</summary>
     public int BallSpeed
@@ -191,6 +201,8 @@ public abstract class UIGameBase : UIDialog
     public void OnBrickBurst(NewBrick brick)
     {
         if (Effects is not { } effects) return;
+        // A volley that breaks many bricks shakes the board, once.
+        if (mPlayer.VolleyInProgress && ++bricksThisVolley == GameEffects.BigVolleyBricks) effects.ShakeBigVolley(mShake);
         var color = brick.mFace != null ? brick.mFace.Color : Color.White;
         if (mBoard.UsesEndlessEffects) effects.ShowBrickBreakEffect(brick.Transform.Position, color);
         else effects.ShowBrickBreakChallengeEffect(brick.Transform.Position, color);

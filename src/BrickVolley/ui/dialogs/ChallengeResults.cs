@@ -62,7 +62,7 @@ public class UIDailyChallengeWin : UIFloatDialog
 
     public override void AfterShow()
     {
-        mParticle?.Play();
+        GameEffects.Burst(mParticle);
         StartCountUp();
         StartRoutine(DialogActions.RateWhenCountedUp(() => IsCountedUp));
     }

@@ -69,7 +69,7 @@ public class UILevelWin : UIFloatDialog
     public override void AfterShow()
     {
         mDialogButtonClickReady = true;
-        mFireParticle?.Play();
+        GameEffects.Burst(mFireParticle);
         uiGiftIcon?.ShowAdIcon();
         barDone = scoreDone = false;
         RunProcess();

@@ -102,7 +102,7 @@ public class UIOneShotWin : UIFloatDialog
     public override void AfterShow()
     {
         RunProcess();
-        mFireParticle?.Play();
+        GameEffects.Burst(mFireParticle);
         uiGiftIcon?.ShowAdIcon();
     }
 

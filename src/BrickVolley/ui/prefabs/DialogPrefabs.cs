@@ -195,19 +195,7 @@ public static class DialogPrefabs
         Image(p, "RingHole", new Vector2(0, 170), new Vector2(244, 244), Theme.Panel, ImageShape.Circle);
         d.mLevelScoreText = Label(p, "Score", "0", 84, new Vector2(0, 186), new Vector2(220, 110), Theme.Text, outline: 3);
         Label(p, "ScoreCaption", "Score", 32, new Vector2(0, 112), new Vector2(200, 44), Theme.TextDim);
-        var burst = Rect(p, "Confetti", new Vector2(0, 170), new Vector2(10, 10));
-        var confetti = burst.AddComponent<ParticleSystem>();
-        confetti.BurstCount = 60;
-        confetti.Lifetime = 1.4f;
-        confetti.MinSpeed = 300;
-        confetti.MaxSpeed = 900;
-        confetti.MinSize = 12;
-        confetti.MaxSize = 26;
-        confetti.Gravity = 900;
-        confetti.Drag = 1.2f;
-        confetti.PlayOnEnable = false;
-        confetti.StartColor = Theme.Accent;
-        d.mFireParticle = confetti;
+        d.mFireParticle = Confetti(p, "Confetti", new Vector2(0, 170), Theme.Accent);
 
         // The reward bar: 20 stages to a block, a small reward half way and a big one at the end.
         var bar = Rect(p, "RewardBar", new Vector2(-20, -60), new Vector2(UILevelWin.ProcessLength + 24, 56));

@@ -190,6 +190,7 @@ public static class ScreenPrefabs
         var line = Label(root, lineName, "", 38, new Vector2(0, 784), new Vector2(500, 52), Theme.TextDim);
         BuildPowerUps(root, game, player, frame);
         BallCountBeside.Attach(player);
+        game.mWinBursts = WinBursts(root, frame);
         return (game, line);
     }
 
@@ -333,6 +334,17 @@ public static class ScreenPrefabs
         player.mLine = line;
         player.mLineRenderer = lr;
         return player;
+    }
+
+    /// <summary>The bursts of a won board: confetti in three colours from the middle of the field, made once with the screen.</summary>
+    private static ParticleSystem[] WinBursts(Transform root, FieldFrame frame)
+    {
+        var at = frame.ToCanvas((frame.Left + frame.Right) / 2, (frame.Top + frame.Bottom) / 2);
+        var colors = new[] { Theme.Accent, Lighten(Theme.Primary, 0.4f), Color.FromRgb(255, 110, 150) };
+        var bursts = new ParticleSystem[colors.Length];
+        for (int i = 0; i < colors.Length; i++)
+            bursts[i] = Confetti(root, "WinBurst" + i, at, colors[i], count: 40, lifetime: 1.5f, maxSpeed: 1300, maxSize: 28, minSpeed: 500, minSize: 14, gravity: 1100, drag: 1.1f);
+        return bursts;
     }
 
     /// <summary>The coin balance in a pill, counting up as coins land on it.</summary>
