@@ -22,19 +22,21 @@ public class AdFlowTests : AdHarness
     }
 
     [Fact]
-    public void EverySecondPlayMeetsAnInterstitialThatClosesAfterItsSecondsAndPausesTheGame()
+    public void EverySecondPlayMeetsOneInterstitial_WhichClosesAfterItsSecondsAndPausesTheGame()
     {
         var c = Units("admob=1", "admob_f=1");
         c["full_opts_extra"] = "video_menu=10;delay=0;times=2;cd=0;full_mode=0";
         StartWithAds(Instant(s => s.InterstitialCloseAfter = 3), c);
         WaitUntil(() => Sdk.IsInterstitialReady(), 3, "no interstitial loaded");
-        for (int cycle = 0; cycle < 3; cycle++)
+        // (at play, on the way home) for three plays: the play counter is 0, 1 and 2 at the play
+        // and one more on the way home; an even count meets the ad, once for each count.
+        var expected = new[] { (true, false), (false, true), (false, false) };
+        var seen = new List<(bool, bool)>();
+        for (int cycle = 0; cycle < expected.Length; cycle++)
         {
-            // Play with an even play count meets the ad; otherwise the way home does.
-            bool atPlay = PlayTimes % 2 == 0;
             Click(Ctl.uiHome, "PlayButton");
             Host.RunSeconds(0.5f);
-            Assert.Equal(atPlay, Showing != null);
+            bool atPlay = Showing != null;
             if (atPlay)
             {
                 Assert.True(Sdk.IsCovering, "the game should pause under the ad");
@@ -51,12 +53,14 @@ public class AdFlowTests : AdHarness
             Host.RunSeconds(0.5f);
             Click(Ctl.uiPause, "HomeButton");
             Host.RunSeconds(0.5f);
-            Assert.Equal(!atPlay, Showing != null);
-            if (!atPlay) CloseInterstitial();
+            bool atHome = Showing != null;
+            if (atHome) CloseInterstitial();
+            seen.Add((atPlay, atHome));
             WaitUntil(() => Ctl.uiHome.IsShow(), 3, "home did not come back");
             WaitUntil(() => Sdk.IsInterstitialReady(), 3, "no interstitial loaded");
         }
-        Assert.Equal(3, Sdk.Stats.Shown["interstitial"]);
+        Assert.Equal(expected, seen);
+        Assert.Equal(2, Sdk.Stats.Shown["interstitial"]);
     }
 
     [Fact]
@@ -128,7 +132,7 @@ public class AdFlowTests : AdHarness
     }
 
     [Fact]
-    public void TheBuiltInPlayerClosesAdsAndWatchesTheVideosItIsOffered()
+    public void TheBuiltInPlayerClosesAdsAndWatchesTheVideosItIsOffered_NoInterstitialFollowsAReward()
     {
         var c = Units("admob=1", "admob_f=1", "admob_v=1");
         c["full_opts_extra"] = "video_menu=10;delay=0;times=1;cd=0;full_mode=0";
@@ -148,7 +152,8 @@ public class AdFlowTests : AdHarness
         Assert.Equal(1, player.Games);
         Assert.True(player.VideosStarted >= 2, "videos started: " + player.VideosStarted);
         Assert.True(report.RewardsPaid >= 2, "rewards paid: " + report.RewardsPaid);
-        Assert.True(report.AdsShown.GetValueOrDefault("interstitial") >= 1);
+        // The retry's interstitial would come straight after the coins video paid: it is skipped.
+        Assert.Equal(0, report.AdsShown.GetValueOrDefault("interstitial"));
         Assert.True(report.AdsShown.GetValueOrDefault("rewarded_video") >= 2);
         Assert.True(report.AdsShown.GetValueOrDefault("banner") >= 1);
         Assert.Equal(player.AdsClosed, report.AdsShown.GetValueOrDefault("interstitial") + report.AdsShown.GetValueOrDefault("rewarded_video"));

@@ -99,6 +99,8 @@ public class UIDailyChallengeWin : UIFloatDialog
         var from = mRewardText != null ? mRewardText.Transform.Position : Vector2.Zero;
         DialogActions.JumpThen(this, calendar, () =>
         {
+            // The reward is collected here: the interstitial of the way back is skipped.
+            DialogActions.RewardCollected();
             DialogActions.Interstitial();
             DataUser.Instance.AddCoins(reward);
             ctl.FlyCoins(from, reward);

@@ -14,6 +14,9 @@ public static class DialogActions
     /// <summary>The ad manager's paced interstitial with the play count.</summary>
     public static void Interstitial() => AdSdk.Instance.ShowSmartInterstitial(DataStatistics.Instance.playTimes, null);
 
+    /// <summary>A result's reward was paid: no paced interstitial straight after it.</summary>
+    public static void RewardCollected() => AdSdk.Instance.NoteRewardCollected();
+
     /// <summary>On the phone platform only: the action when a rewarded video is ready, else the "video unavailable" tip.</summary>
     public static void VideoCheck(Action whenReady)
     {

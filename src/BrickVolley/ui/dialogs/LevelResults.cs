@@ -129,6 +129,7 @@ public class UILevelWin : UIFloatDialog
         {
             mRewardCoin = c == 0 ? 25 : 10;
             DataUser.Instance.AddCoins(mRewardCoin);
+            DialogActions.RewardCollected();
             var from = mProcess != null ? mProcess.Transform.Position : Vector2.Zero;
             UIControl.gUIControl?.FlyCoins(from, mRewardCoin);
             UIControl.gUIControl?.UpdateCionsState();

@@ -181,6 +181,7 @@ public class UIOneShotWin : UIFloatDialog
         rewardCoin = coins;
         mCoinsPaid += coins;
         DataUser.Instance.AddCoins(coins);
+        DialogActions.RewardCollected();
         var ctl = UIControl.gUIControl;
         ctl?.FlyCoins(mark != null ? mark.Transform.Position : Transform.Position, coins);
         ctl?.UpdateCionsState();
