@@ -58,7 +58,7 @@ public static class FingerprintBench
         ctx.Settings.SetString("CheckPoint", balls.ToString(CultureInfo.InvariantCulture));
         ctx.Settings.SetString("DataUserSave", "{\"coins\":30,\"bestScore\":" + balls + ",\"ballNum\":1,\"boardList\":[]}");
         ctx.Settings.SetString("DataStatistics", "{\"isRated\":false,\"playtimes\":3,\"wintimes\":0,\"apptimes\":3}");
-        var app = new GameApp(ctx, new GameOptions { Mode = "endless", Autoplay = true, Headless = true, Volleys = volleys });
+        var app = new GameApp(ctx, new GameOptions { Mode = "endless", Autoplay = true, Headless = true, Volleys = volleys, Seed = seed });
         var host = new HeadlessHost(ctx);
         var bodies = new List<Rigidbody2D>();
         ulong hash = 14695981039346656037UL;

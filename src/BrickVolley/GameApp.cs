@@ -5,6 +5,7 @@ using BrickVolley.Engine.Services;
 using BrickVolley.Engine.Storage;
 using BrickVolley.Game.Autoplay;
 using BrickVolley.Game.Modes;
+using BrickVolley.Game.Replays;
 using BrickVolley.UI;
 using Kiv.Ads;
 using Kiv.Analytics;
@@ -18,6 +19,15 @@ public sealed class GameApp
     public EngineContext Context { get; }
     public UIControl Control { get; }
     public AutoPlayer? AutoPlayer { get; private set; }
+
+    /// <summary>Records every game played (none on a replay's own engine).</summary>
+    public ReplayRecorder? Recorder { get; private set; }
+
+    /// <summary>The last game recorded to its end (the one on screen once the run has ended).</summary>
+    public Replay? LastReplay { get; private set; }
+
+    /// <summary>The replay this game's engine plays (made by <see cref="ReplaySandbox"/>); null in a game of the player's.</summary>
+    public ReplayPlayer? Replaying { get; internal set; }
     public GameOptions Options { get; }
     public string? DataDir { get; }
 
@@ -38,7 +48,10 @@ public sealed class GameApp
         ctx.Urls = new UrlOpener();
         ctx.Random = new SystemRandom(options.Seed);
         ctx.Audio = options.Headless ? new SilentAudio() : new RaylibAudioService();
-        return new GameApp(ctx, options, dataDir);
+        var app = new GameApp(ctx, options, dataDir);
+        // Without a seed, each run's games are new ones.
+        if (options.Seed == null) GamePlay.Instance.RunSeed = System.Random.Shared.Next(int.MinValue, int.MaxValue);
+        return app;
     }
 
     /// <summary>
@@ -62,6 +75,7 @@ public sealed class GameApp
         else if (dataDir != null)
             Kiv.Analytics.AnalyticsManager.Instance.Services = Kiv.Analytics.AnalyticsServices.On(new Kiv.Analytics.AnalyticsStore(Path.Combine(dataDir, Kiv.Analytics.AnalyticsStore.FileName)));
 
+        if (options.Seed is int seed) GamePlay.Instance.RunSeed = seed;
         Control = GameScene.Build(Context);
         Control.mDataFolder = dataDir;
         if (GameModes.ByName(options.Mode) is { } mode)
@@ -79,11 +93,39 @@ public sealed class GameApp
                 if (Control.GameScreenOf(mode.Number) is { } screen) Control.EnterMode(screen, null, countPlay: true);
             };
         }
+        if (options.Replay == null)
+        {
+            Recorder = new GameObject("ReplayRecorder").AddComponent<ReplayRecorder>();
+            Recorder.Recorded += r => LastReplay = r;
+            if (dataDir != null)
+            {
+                var store = new ReplayStore(dataDir);
+                Recorder.Recorded += r => store.Save(r);
+            }
+            if (options.Record is { } record) Recorder.Recorded += r => WriteRecord(r, record);
+        }
         if (options.Autoplay)
         {
             AutoPlayer = new GameObject("AutoPlayer").AddComponent<AutoPlayer>();
             if (options.Volleys.HasValue) AutoPlayer.VolleyLimit = options.Volleys.Value;
         }
+    }
+
+    /// <summary>--record: the game's replay goes to the file too (each game replaces the one before).</summary>
+    private static void WriteRecord(Replay replay, string path)
+    {
+        try { BrickVolley.Engine.Storage.AtomicFile.WriteAllBytes(Path.GetFullPath(path), ReplayCodec.Write(replay)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            KivLog.Error($"--record: the replay could not be written to {path}: {e.Message}");
+        }
+    }
+
+    /// <summary>The run ends: the game on screen is recorded as it stands (see <see cref="LastReplay"/>).</summary>
+    public void FinishRecording()
+    {
+        if (EngineContext.CurrentOrNull != Context || Recorder == null || Recorder.IsDestroyed) return;
+        Recorder.FinishRun();
     }
 
     /// <summary>Ends the run's services: what the analytics services still hold goes to the disk.</summary>
@@ -132,6 +174,16 @@ public sealed class GameApp
         foreach (var (format, n) in ads.Shown) r.AdsShown[format] = n;
         r.AdsFailed = ads.Failed;
         r.RewardsPaid = ads.RewardsPaid;
+        if (Replaying is { } replay)
+        {
+            r.FinalStateHash = replay.Hash is ulong h ? PlayState.Text(h) : null;
+            r.ReplayMatches = replay.Matches;
+            r.ReplayProblem = replay.Problem;
+        }
+        else if (LastReplay?.FinalHash is ulong last)
+        {
+            r.FinalStateHash = PlayState.Text(last);
+        }
         return r;
     }
 }

@@ -18,6 +18,10 @@ public sealed class GameOptions
     public int? Stage;
     public MonthDay? Date;
     public string? Report;
+    /// <summary>The replay to play (a replay's own engine has one: it records nothing).</summary>
+    public string? Replay;
+    /// <summary>Where the run's replay is written too.</summary>
+    public string? Record;
     public bool Verbose;
     public bool Help;
     public readonly List<string> Errors = new();
@@ -35,6 +39,8 @@ public sealed class GameOptions
         "  --autoplay         a built-in player aims and shoots\n" +
         "  --volleys N        stop after N volleys of the built-in player (with --autoplay)\n" +
         "  --report FILE      write the run's figures as JSON (printed instead if FILE cannot be written)\n" +
+        "  --record FILE      also write the replay of the run's last game to FILE\n" +
+        "  --replay FILE      play a replay file (in the window: pause, x1/x2/x4, next volley)\n" +
         "  --verbose          show the whole log here, not only warnings and errors (it is always in the data folder)\n" +
         "  --help             this text";
 
@@ -85,6 +91,8 @@ public sealed class GameOptions
                     }
                     break;
                 case "--report": o.Report = Next(); break;
+                case "--record": o.Record = Next(); break;
+                case "--replay": o.Replay = Next(); break;
                 case "--verbose": o.Verbose = true; break;
                 case "--help" or "-h": o.Help = true; break;
                 default: o.Errors.Add($"unknown option \"{a}\""); break;
@@ -101,6 +109,14 @@ public sealed class GameOptions
             o.Errors.Add("--stage chooses the stage of level mode; give --mode level with it");
         if (o.Date.HasValue && GameModes.ByName(o.Mode)?.Number != GameModes.DailyChallenge)
             o.Errors.Add("--date chooses the day of the daily challenge; give --mode challenge with it");
+        if (o.Replay != null)
+        {
+            // A replay plays what it recorded: nothing else may choose or play.
+            foreach (var (given, name) in new[] { (o.Mode != null, "--mode"), (o.Autoplay, "--autoplay"), (o.Record != null, "--record"), (o.Seed.HasValue, "--seed") })
+                if (given) o.Errors.Add($"--replay plays the game its file recorded; {name} cannot be given with it");
+            if (string.IsNullOrWhiteSpace(o.Replay)) o.Errors.Add("--replay needs a file");
+        }
+        if (o.Record != null && string.IsNullOrWhiteSpace(o.Record)) o.Errors.Add("--record needs a file");
         return o;
     }
 }

@@ -28,7 +28,7 @@ public static class GameWindow
     /// on this one: the graphics context is most of the time to the first frame. A plain thread,
     /// because the thread pool's first use would cost this thread milliseconds before the window.
     /// </summary>
-    public static int OpenAndRun(GameOptions options, out GameApp app)
+    public static int OpenAndRun(GameOptions options, Game.Replays.Replay? replay, out GameApp app)
     {
         GameApp? built = null;
         ExceptionDispatchInfo? failure = null;
@@ -37,7 +37,7 @@ public static class GameWindow
             try
             {
                 Art.Warm();
-                built = GameApp.Create(options);
+                built = replay != null ? Game.Replays.ReplaySandbox.Create(replay, options).app : GameApp.Create(options);
             }
             catch (Exception e) { failure = ExceptionDispatchInfo.Capture(e); }
         }) { Name = "Game build" };

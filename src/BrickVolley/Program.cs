@@ -24,19 +24,41 @@ using var log = GameLog.Start(DataPaths.Ensure(options.DataDir), options.Verbose
 AppDomain.CurrentDomain.UnhandledException += (_, e) => Log.Error("The game stopped on an error it did not expect: " + e.ExceptionObject);
 GameApp app;
 int code = 0;
+BrickVolley.Game.Replays.Replay? replay = null;
+if (options.Replay != null)
+{
+    replay = BrickVolley.Game.Replays.ReplaySandbox.Load(options.Replay, out var unplayable);
+    if (replay == null)
+    {
+        // Nothing is played, and nothing is written but the log.
+        Log.Error(unplayable);
+        return BrickVolley.Game.Replays.ReplaySandbox.ExitUnplayable;
+    }
+}
 if (options.Headless)
 {
     // The pictures paint in the background while the engine starts.
     Art.Warm();
-    app = GameApp.Create(options);
+    app = replay != null ? BrickVolley.Game.Replays.ReplaySandbox.Create(replay, options).app : GameApp.Create(options);
     var host = new HeadlessHost(app.Context);
-    int limit = options.Frames ?? (options.Autoplay ? int.MaxValue : 600);
-    host.Run(limit);
+    if (app.Replaying is { } player)
+    {
+        // As fast as it goes, to the end of the game it recorded (and a little past it at most).
+        long limit = options.Frames ?? replay!.EndFrame + BrickVolley.Game.Replays.ReplayPlayer.Overrun + 3600;
+        for (long f = 0; f < limit && !player.Done && !app.Context.QuitRequested; f++) host.RunFrame();
+        if (!player.Done) player.GiveUp($"it had not ended after {limit} frames");
+    }
+    else
+    {
+        int limit = options.Frames ?? (options.Autoplay ? int.MaxValue : 600);
+        host.Run(limit);
+    }
 }
 else
 {
-    code = GameWindow.OpenAndRun(options, out app);
+    code = GameWindow.OpenAndRun(options, replay, out app);
 }
+app.FinishRecording();
 if (options.Report != null)
 {
     var report = app.MakeReport(wall.Elapsed.TotalSeconds);

@@ -30,6 +30,12 @@ public sealed class RunReport
     [JsonPropertyName("rewards_paid")] public int RewardsPaid { get; set; }
     [JsonPropertyName("home_ready_seconds")] public double? HomeReadySeconds { get; set; }
     [JsonPropertyName("first_frame_seconds")] public double? FirstFrameSeconds { get; set; }
+    /// <summary>The hash of the state of the run's last game at its end (a replay's: of the replayed game's end).</summary>
+    [JsonPropertyName("final_state_hash")] public string? FinalStateHash { get; set; }
+    /// <summary>A replay: whether its end had the hash its file recorded (null when the file carries none, or this is no replay).</summary>
+    [JsonPropertyName("replay_matches")] public bool? ReplayMatches { get; set; }
+    /// <summary>A replay that did not end as recorded: why.</summary>
+    [JsonPropertyName("replay_problem")] public string? ReplayProblem { get; set; }
     /// <summary>The window's memory when it closed (none in a headless run).</summary>
     [JsonPropertyName("window_memory")] public WindowMemory? Memory { get; set; }
 

@@ -65,6 +65,16 @@ public abstract class GameTestBase : IDisposable
         AdNetwork.Configure(Context, NetworkSettings.NoFill());
     }
 
+    /// <summary>
+    /// A button pressed between two frames: what it does is taken at the next frame's point (after
+    /// that frame's physics steps), as every action of the player is; this runs that frame.
+    /// </summary>
+    protected void PressButton(Action button)
+    {
+        button();
+        Host.RunFrame();
+    }
+
     /// <summary>Drags from the middle of the screen in the direction of <paramref name="angle"/> and releases: a shot.</summary>
     protected void DragShot(float angle, float length = 300)
     {

@@ -19,6 +19,7 @@ public sealed class EngineContext : IDisposable
 {
     private readonly ConcurrentQueue<Action> mainThreadQueue = new();
     private readonly List<Action> inputProcessors = new();
+    private readonly List<Action> updateProcessors = new();
     private readonly List<Exception> exceptions = new();
     private double fixedAccumulator;
 
@@ -82,6 +83,17 @@ public sealed class EngineContext : IDisposable
         BackgroundChanged?.Invoke(inBackground);
     }
 
+    /// <summary>
+    /// Seconds the clock has run past the last physics step: where the frames stand in the steps'
+    /// rhythm (at 60 frames a second five of every six frames take a step, which ones depends on
+    /// this). A recording notes it where it starts, so that what follows steps as it did.
+    /// </summary>
+    public double FixedStepPhase
+    {
+        get => fixedAccumulator;
+        set => fixedAccumulator = double.IsFinite(value) ? Math.Clamp(value, -GameTime.FixedStep, GameTime.FixedStep) : 0;
+    }
+
     /// <summary>Largest number of physics steps one frame may run (a long stall does not spiral).</summary>
     public int MaxStepsPerFrame { get; set; } = 8;
 
@@ -116,6 +128,15 @@ public sealed class EngineContext : IDisposable
     /// <summary>Adds a step that runs every frame right after input is read (the user-interface events).</summary>
     public void AddInputProcessor(Action processor) => inputProcessors.Add(processor);
 
+    /// <summary>
+    /// Adds a step that runs every frame after the frame's physics steps, just before the
+    /// components' per-frame updates: one fixed point of the frame (what acts on play from
+    /// outside it acts there, so a recording of it can act at the same point again).
+    /// </summary>
+    public void AddUpdateProcessor(Action processor) => updateProcessors.Add(processor);
+
+    public void RemoveUpdateProcessor(Action processor) => updateProcessors.Remove(processor);
+
     internal void ReportException(Exception e)
     {
         exceptions.Add(e);
@@ -128,8 +149,9 @@ public sealed class EngineContext : IDisposable
     }
 
     /// <summary>
-    /// Runs one frame of <paramref name="dt"/> seconds: input, the physics steps that are due,
-    /// per-frame updates, routines, tweens, end-of-frame routines, then end-of-frame destruction.
+    /// Runs one frame of <paramref name="dt"/> seconds: input, the physics steps that are due, the
+    /// update processors, per-frame updates, routines, tweens, end-of-frame routines, then
+    /// end-of-frame destruction.
     /// Drawing is separate (<see cref="Draw"/>).
     /// </summary>
     public void Frame(float dt)
@@ -170,6 +192,11 @@ public sealed class EngineContext : IDisposable
         }
 
         Scene.RunStarts();
+        for (int i = 0; i < updateProcessors.Count; i++)
+        {
+            try { updateProcessors[i](); }
+            catch (Exception e) { Log.Error($"Update processing failed: {e}"); exceptions.Add(e); }
+        }
         Scene.RunUpdate();
         Routines.ResumeFrame();
         Scene.RunLateUpdate();

@@ -6,6 +6,13 @@ public sealed class GameTime
     /// <summary>Length of one physics step in seconds.</summary>
     public const float FixedStep = 0.02f;
 
+    /// <summary>
+    /// Seconds of play in one frame. Both hosts advance the engine by this much at a time (the
+    /// window runs as many such frames as its clock calls for), so play never depends on the
+    /// rate frames are drawn at; the physics takes its steps inside them as they fall due.
+    /// </summary>
+    public const float FrameStep = 1f / 60f;
+
     /// <summary>Seconds since the loop started, at the start of the current frame.</summary>
     public double Time { get; internal set; }
 

@@ -12,7 +12,7 @@ public sealed class HeadlessHost
     public EngineContext Context { get; }
 
     /// <summary>Simulated length of one frame.</summary>
-    public float FrameTime { get; set; } = 1f / 60f;
+    public float FrameTime { get; set; } = GameTime.FrameStep;
 
     public HeadlessHost(EngineContext context, int screenWidth = 1080, int screenHeight = 1920)
     {

@@ -18,7 +18,7 @@ public sealed class WindowHostOptions
     public bool Resizable { get; set; } = true;
     /// <summary>Four samples per pixel for smooth edges.</summary>
     public bool Multisample { get; set; } = true;
-    /// <summary>Longest frame time handed to the engine, in seconds (a stall does not jump the game).</summary>
+    /// <summary>The most play one drawn frame may run, in seconds (a stall slows the game down rather than jumping it).</summary>
     public float MaxFrameTime { get; set; } = 0.1f;
     /// <summary>Render this many frames, then stop (null: until the window closes or the game quits).</summary>
     public int? Frames { get; set; }
@@ -110,7 +110,9 @@ public readonly record struct MemorySample(long ResidentBytes, long ManagedHeapB
 /// <summary>
 /// Runs the engine in a desktop window: a resizable portrait window with the canvas letterboxed in
 /// it, mouse or first touch as the pointer, Escape as the back key, the wheel as scrolling, F11 or
-/// Alt+Enter for full screen, the first game controller plugged in (hot-plugged), and the real frame time (clamped) driving the frame loop. Input is
+/// Alt+Enter for full screen, the first game controller plugged in (hot-plugged), and the real
+/// time driving the frame loop in fixed frames of <see cref="GameTime.FrameStep"/> (as many as are
+/// due, none in a drawn frame that comes early). Input is
 /// heard event by event where the platform allows it, so no click or key tap is lost between frames.
 /// </summary>
 public sealed class WindowHost
@@ -347,6 +349,8 @@ public sealed class WindowHost
         double nextTrim = TrimSeconds;
         long peakResident = 0;
         var young = new YoungCollection();
+        var frameClock = new FrameClock(GameTime.FrameStep, (int)Math.Ceiling(Math.Max(GameTime.FrameStep, options.MaxFrameTime) / GameTime.FrameStep - 1e-6));
+        Action fullScreenCheck = () => { if (FullScreenAsked()) ToggleFullScreen(); };
         try
         {
             while (!Rl.WindowShouldClose())
@@ -364,11 +368,8 @@ public sealed class WindowHost
                 hadFocus |= focused;
                 context.SetInBackground(Rl.IsWindowMinimized() || (hadFocus && !focused));
                 ReadInput();
-                float dt = first ? 1f / Math.Max(1, options.TargetFps > 0 ? options.TargetFps : 60) : Rl.GetFrameTime();
-                dt = Math.Clamp(dt, 0f, Math.Max(0.001f, options.MaxFrameTime));
+                frameClock.Run(context, first ? 0 : Rl.GetFrameTime(), fullScreenCheck);
                 first = false;
-                context.Frame(dt);
-                if (FullScreenAsked()) ToggleFullScreen();
 
                 bool lastFrame = context.QuitRequested || (limit.HasValue && frames + 1 >= limit.Value);
                 bool capture = lastFrame && !string.IsNullOrEmpty(options.ScreenshotPath);

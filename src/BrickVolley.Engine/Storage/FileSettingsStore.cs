@@ -291,19 +291,34 @@ public sealed class FileSettingsStore : ISettingsStore
     }
 
     /// <summary>The file's bytes, at most <see cref="MaxFileBytes"/> of them; null with the reason otherwise.</summary>
-    private byte[]? ReadCapped(out string problem)
+    private byte[]? ReadCapped(out string problem) => ReadCapped(FilePath, MaxFileBytes, out problem);
+
+    /// <summary>
+    /// The bytes of a stored file the way the store reads its own: only a regular file (a folder, a
+    /// named pipe or a link to a device is refused, and nothing waits on one), and at most
+    /// <paramref name="maxBytes"/>; null with the reason otherwise.
+    /// </summary>
+    public static byte[]? ReadGuarded(string path, long maxBytes, out string problem)
+    {
+        var (kind, what) = Posix.KindOf(path);
+        if (kind == PathKind.Missing) { problem = "it does not exist"; return null; }
+        if (kind != PathKind.RegularFile) { problem = $"it is {what}, not a regular file"; return null; }
+        return ReadCapped(path, maxBytes, out problem);
+    }
+
+    private static byte[]? ReadCapped(string path, long maxBytes, out string problem)
     {
         try
         {
-            using var fs = new FileStream(FilePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.None);
+            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.None);
             using var memory = new MemoryStream();
             var chunk = new byte[64 * 1024];
             int n;
             while ((n = fs.Read(chunk, 0, chunk.Length)) > 0)
             {
-                if (memory.Length + n > MaxFileBytes)
+                if (memory.Length + n > maxBytes)
                 {
-                    problem = $"it is larger than {MaxFileBytes / (1024 * 1024)} MB";
+                    problem = maxBytes >= 1024 * 1024 ? $"it is larger than {maxBytes / (1024 * 1024)} MB" : $"it is larger than {maxBytes} bytes";
                     return null;
                 }
                 memory.Write(chunk, 0, n);

@@ -3,6 +3,7 @@ using BrickVolley.Engine;
 using BrickVolley.Engine.Physics;
 using BrickVolley.Engine.UI;
 using BrickVolley.Game.Board;
+using BrickVolley.Game.Input;
 using BrickVolley.Game.Modes;
 using BrickVolley.UI.Prefabs;
 using BrickVolley.UI.Visuals;
@@ -75,6 +76,9 @@ public static class GameScene
             foreach (var (mode, screen) in screens) ctl.AddGameScreen(mode, screen);
             ctl.Effects = new GameEffects(effects.Transform, coinFlights);
             ctl.mBannerRoom = canvasGo.AddComponent<BannerRoom>();
+            // The controller's aim and the game's buttons by key and by controller, after the pointer's and the arrows'.
+            PlayInput.Instance.AddDevice(new PadAim());
+            PlayInput.Instance.AddDevice(new ButtonKeys());
             return ctl;
         }
         finally
@@ -87,10 +91,23 @@ public static class GameScene
 /// <summary>
 /// Makes room for a banner: while one shows along the top or bottom edge, the whole user interface
 /// shrinks into the rest of the window (the play field with it, so play keeps its timing), and no
-/// button lies under the banner. The change waits until no volley is in flight.
+/// button lies under the banner. The change waits until no volley is in flight. The field's size
+/// changes how the physics rounds, so what the banner asks for reaches it through the player's
+/// boundary (game/input) and a replay gets the same room at the same frames.
 /// </summary>
-public sealed class BannerRoom : Component
+public sealed class BannerRoom : Component, IPlayActionTarget
 {
+    public int PlayTargetId { get; } = PlayInput.IdOf("BannerRoom");
+
+    protected override void Awake() => PlayInput.Instance.AddTarget(this);
+
+    public bool TakeAction(in PlayAction action)
+    {
+        if (action.Kind != PlayActionKind.BannerRoom) return false;
+        Want(action.Angle, action.Value == 1);
+        return true;
+    }
+
     private float wantedHeight, appliedHeight;
     private bool wantedTop, appliedTop;
     private double unitsPerWorldUnit;
@@ -114,12 +131,28 @@ public sealed class BannerRoom : Component
         var screen = UIControl.gUIControl?.GetCurrentGameScreen();
         if (screen != null && screen.IsShow() && (screen.mPlayer.VolleyInProgress || screen.mBoard.IsAdvancing)) return;
         if (unitsPerWorldUnit == 0) unitsPerWorldUnit = EngineContext.Current.Physics.CanvasUnitsPerWorldUnit;
-        appliedHeight = wantedHeight;
-        appliedTop = wantedTop;
+        Apply(wantedHeight, wantedTop);
+    }
+
+    private void Apply(float height, bool top)
+    {
+        appliedHeight = height;
+        appliedTop = top;
         float scale = (Viewport.CanvasHeight - appliedHeight) / Viewport.CanvasHeight;
         Transform.LocalScale = new Vector2(scale, scale);
         Transform.LocalPosition = new Vector2(0, appliedHeight / 2 * (appliedTop ? -1 : 1));
-        EngineContext.Current.Physics.CanvasUnitsPerWorldUnit = unitsPerWorldUnit * scale;
+        if (unitsPerWorldUnit != 0) EngineContext.Current.Physics.CanvasUnitsPerWorldUnit = unitsPerWorldUnit * scale;
+    }
+
+    /// <summary>The room as it stands, for a recording's start.</summary>
+    public Game.Replays.BannerRoomState Capture() => new(appliedHeight, appliedTop, wantedHeight, wantedTop, unitsPerWorldUnit);
+
+    /// <summary>The room a recorded game started with: what was asked, what the field had shrunk to.</summary>
+    public void Restore(Game.Replays.BannerRoomState state)
+    {
+        unitsPerWorldUnit = state.BaseUnitsPerWorldUnit > 0 ? state.BaseUnitsPerWorldUnit : 0;
+        Want(state.WantedHeight, state.WantedTop);
+        Apply(Math.Clamp(state.AppliedHeight, 0, Viewport.CanvasHeight / 4), state.AppliedTop);
     }
 }
 

@@ -5,6 +5,7 @@ using BrickVolley.Engine;
 using BrickVolley.Engine.UI;
 using BrickVolley.Game;
 using BrickVolley.Game.Board;
+using BrickVolley.Game.Input;
 using BrickVolley.Game.Modes;
 using BrickVolley.Game.Modes.Calendar;
 using BrickVolley.Game.Modes.Challenge;
@@ -134,6 +135,8 @@ public class UIControl : Component
 
     protected override void Awake()
     {
+        // What the rewarded videos pay reaches play through the player's boundary.
+        PlayInput.Instance.AddTarget(Dialogs);
         GameAnalytics.Initialize();
         var vp = EngineContext.Current.Viewport;
         float ratio = vp.ScreenWidth / (float)vp.ScreenHeight;
@@ -263,8 +266,10 @@ public class UIControl : Component
     {
         if (mBannerRoom == null) return;
         var view = (AdSdk.Instance.currentBanner as AdAdmob)?.bannerView;
-        if (shown && view != null) mBannerRoom.Want(view.Size.Height, view.Anchor == Kiv.Ads.Network.AdAnchor.Top && view.Position == null);
-        else mBannerRoom.Want(0, false);
+        bool room = shown && view != null;
+        float height = room ? view!.Size.Height : 0;
+        bool top = room && view!.Anchor == Kiv.Ads.Network.AdAnchor.Top && view.Position == null;
+        PlayInput.Instance.Arrive(mBannerRoom, PlayActionKind.BannerRoom, height, top ? 1 : 0);
     }
 
     public void ShowBanner(bool isTop) { }

@@ -68,6 +68,28 @@ public class SceneTests : IDisposable
         Assert.Null(ctx.Resources.Instantiate("Prefabs/Missing"));
     }
 
+    private sealed class StepCounter : Component
+    {
+        public readonly List<string> Calls = new();
+        protected internal override void FixedUpdate() => Calls.Add("step");
+        protected internal override void Update() => Calls.Add("update");
+    }
+
+    [Fact]
+    public void UpdateProcessorsRunAfterTheFramesStepsAndBeforeTheUpdates_AndStopWhenRemoved()
+    {
+        var c = new GameObject("c").AddComponent<StepCounter>();
+        Action processor = () => c.Calls.Add("processor");
+        ctx.AddUpdateProcessor(processor);
+        // 0.05 s: two physics steps are due.
+        ctx.Frame(0.05f);
+        Assert.Equal(new[] { "step", "step", "processor", "update" }, c.Calls);
+        ctx.RemoveUpdateProcessor(processor);
+        c.Calls.Clear();
+        host.RunFrame();
+        Assert.DoesNotContain("processor", c.Calls);
+    }
+
     [Fact]
     public void WorldTransformFollowsParentsAndSiblingOrderIsKept()
     {

@@ -125,7 +125,7 @@ public class AimPreviewTests : EndlessHarness
         Shooter.mBall!.LocalPosition = new Vector2(x, Shooter.mBall.LocalPosition.Y);
         Shooter.mGun!.LocalPosition = Shooter.mBall.LocalPosition;
         H.RunFrame();
-        Shooter.TurnAim(angle - 90);
+        Shooter.TakeAim(angle, byKeys: true);
         H.RunFrame();
         var dots = VisibleDots();
         float length = PathLength(dots);

@@ -137,6 +137,13 @@ public abstract class EndlessHarness : GameTestBase
     protected void RunUntilLaunched(int count = 1) =>
         Assert.True(Host.RunUntil(() => Shooter.mShootedBalls.Count >= count, 5), "no ball was launched");
 
+    /// <summary>The direction the first ball of the volley left in, once it has left.</summary>
+    protected float LaunchAngle()
+    {
+        RunUntilLaunched();
+        return Degrees(Shooter.mShootedBalls[0].mRigibody.Velocity);
+    }
+
     /// <summary>True while a banner (or a button) animated by <paramref name="anim"/> is on screen.</summary>
     protected static bool Showing(Engine.Tweens.TweenAnimation anim) =>
         anim.GameObject.ActiveInHierarchy && anim.Transform.LocalScale.X > 0.01f;

@@ -118,6 +118,8 @@ public class GameOverTests : EndlessHarness
         Ctl.uiPayConfirm.PayConfirm();
         Assert.True(Host.RunUntil(() => Game.gameOverFloorIndex == -1, 5), "the game did not continue");
         Host.RunUntil(() => Game.floatSonDialog.Count == 0, 3);
+        // The shooter plays on at the frame's point after the last dialog has gone.
+        Host.RunFrame();
 
         Assert.Equal(0, DataUser.Instance.GetDataUser().coins);
         Assert.DoesNotContain(Board.LiveBricks(), b => b.mRow is 1 or 2 or 3);

@@ -109,11 +109,12 @@ public class ItemTests : EndlessHarness
         var ball = ShootOneStraightUp();
         Assert.True(Host.RunUntil(() => ball.mRank == 2, 3));
         Host.RunSeconds(0.2f);
-        Game.FallDownBalls();
+        PressButton(Game.FallDownBalls);
         Assert.Equal(1, ball.mRank);
         Assert.False(ball.mDoubleLife.ActiveSelf);
         Assert.Equal(Vector2.Zero, ball.mRigibody.Velocity);
-        Host.RunSeconds(0.38f);
+        // The fall of 0.4 s began in the pressed frame.
+        Host.RunSeconds(0.36f);
         Assert.False(ball.isRecycled);
         Host.RunSeconds(0.05f);
         Assert.True(ball.isRecycled);
@@ -318,7 +319,7 @@ public class ItemTests : EndlessHarness
         StoreGame(1, Floors(3, (1, Only(3, 2, (0, 1))), (2, Only(3, 1))), Values(3, 5));
         StartEndless();
         var ball = ShootOneStraightUp();
-        Game.FallDownBalls();
+        PressButton(Game.FallDownBalls);
         Assert.Equal(LayerManager.Instance.LayerFallingBall, ball.GameObject.Layer);
         ItemAt<NewAddBall>(1, 3).OnTriggerEnter2D(ball.GetComponent<Engine.Physics.Collider2D>());
         var brick = BrickAt(2, 3);

@@ -4,6 +4,7 @@ using BrickVolley.Engine.Input;
 using BrickVolley.Game.Board;
 using BrickVolley.Game.Modes;
 using BrickVolley.UI.Visuals;
+using BrickVolley.Game.Input;
 
 namespace BrickVolley.Tests.Game;
 
@@ -26,26 +27,20 @@ public class KeyboardAimTests : EndlessHarness
         H.RunQueuedEvents();
     }
 
-    private float LaunchAngle()
-    {
-        RunUntilLaunched();
-        return Degrees(Shooter.mShootedBalls[0].mRigibody!.Velocity);
-    }
-
     [Fact]
     public void ATapTurnsOneStep_HoldingTurnsSteadily_TheLimitsHold_SpaceShootsWhereItPoints()
     {
         StartEndless();
         Assert.False(Shooter.mAimGuide!.ActiveSelf);
         H.TapKey(Key.Left);
-        Assert.Equal(90 + ShooterBase.KEY_AIM_STEP, Shooter.AimAngle, 3);
+        Assert.Equal(90 + KeyAim.Step, Shooter.AimAngle, 3);
         Assert.True(Shooter.KeyboardAiming);
         Assert.True(Shooter.mAimGuide!.ActiveSelf, "the preview shows while the keys aim");
         Assert.False(Game.mDragGuide!.ActiveSelf, "the drag hint has done its job");
         Assert.Equal(Shooter.AimAngle - 90, Shooter.mGun!.LocalRotation, 3);
 
         Hold(Key.Right, 1);
-        Assert.InRange(Shooter.AimAngle, 91 - ShooterBase.KEY_AIM_SPEED - 2, 91 - ShooterBase.KEY_AIM_SPEED + 1);
+        Assert.InRange(Shooter.AimAngle, 91 - KeyAim.Speed - 2, 91 - KeyAim.Speed + 1);
         Hold(Key.Right, 3);
         Assert.Equal(8f, Shooter.AimAngle);
         Hold(Key.Left, 5);
@@ -133,20 +128,20 @@ public class KeyboardAimTests : EndlessHarness
     {
         StartEndless();
         H.TapPad(PadButton.DpadLeft);
-        Assert.Equal(90 + ShooterBase.PAD_AIM_STEP, Shooter.AimAngle, 3);
+        Assert.Equal(90 + PadAim.Step, Shooter.AimAngle, 3);
         Assert.True(Shooter.KeyboardAiming);
         Input.QueuePadButton(PadButton.DpadRight, true);
         H.RunSeconds(1);
         Input.QueuePadButton(PadButton.DpadRight, false);
         H.RunQueuedEvents();
-        Assert.InRange(Shooter.AimAngle, 90.5f - ShooterBase.PAD_AIM_SPEED - 1, 90.5f - ShooterBase.PAD_AIM_SPEED + 1);
+        Assert.InRange(Shooter.AimAngle, 90.5f - PadAim.Speed - 1, 90.5f - PadAim.Speed + 1);
         float before = Shooter.AimAngle;
         // Full lean left for half a second, then half way (a quarter of the speed) right for a second.
         H.HoldStick(new Vector2(-1, 0), 0.5f);
-        Assert.InRange(Shooter.AimAngle - before, 0.5f * ShooterBase.STICK_AIM_SPEED - 4, 0.5f * ShooterBase.STICK_AIM_SPEED + 4);
+        Assert.InRange(Shooter.AimAngle - before, 0.5f * PadAim.StickSpeed - 4, 0.5f * PadAim.StickSpeed + 4);
         before = Shooter.AimAngle;
         H.HoldStick(new Vector2(0.6f, 0.1f), 1f);
-        Assert.InRange(before - Shooter.AimAngle, 0.25f * ShooterBase.STICK_AIM_SPEED - 4, 0.25f * ShooterBase.STICK_AIM_SPEED + 4);
+        Assert.InRange(before - Shooter.AimAngle, 0.25f * PadAim.StickSpeed - 4, 0.25f * PadAim.StickSpeed + 4);
         // Resting a little off centre turns nothing.
         before = Shooter.AimAngle;
         H.HoldStick(new Vector2(0.15f, 0), 1f);
@@ -159,9 +154,9 @@ public class KeyboardAimTests : EndlessHarness
 
     public static IEnumerable<object[]> Devices() => new[] { new object[] { "keys" }, new object[] { "pad" } };
 
-    private void PressAction(GameAction action, string device)
+    private void PressAction(PlayActionKind action, string device)
     {
-        var (_, key, pad) = GameControls.Buttons.Single(b => b.action == action);
+        var (_, key, pad) = ButtonKeys.Buttons.Single(b => b.action == action);
         if (device == "keys") H.TapKey(key); else H.TapPad(pad);
     }
 
@@ -172,16 +167,16 @@ public class KeyboardAimTests : EndlessHarness
         StoreGame(200, Floors(3, (2, new[] { 1, 1, 1, 1, 1, 1, 1 })), Values(3, 400), coins: 100);
         StartEndless();
         // No volley: nothing to recall or speed up; each power-up asks for its price.
-        PressAction(GameAction.Recall, device);
-        PressAction(GameAction.SpeedUp, device);
+        PressAction(PlayActionKind.Recall, device);
+        PressAction(PlayActionKind.SpeedUp, device);
         Assert.False(Shooter.VolleyInProgress);
         Assert.Null(Ctl.uiPayConfirm);
-        PressAction(GameAction.PowerUp1, device);
+        PressAction(PlayActionKind.HalveBricks, device);
         Assert.True(H.RunUntil(() => Ctl.uiPayConfirm != null, 1));
         Assert.Equal("Halve  Bricks  Level!", Ctl.uiPayConfirm!.mGoodsDesc!.Value);
         CloseDialogs();
         H.RunSeconds(0.5f);
-        PressAction(GameAction.PowerUp2, device);
+        PressAction(PlayActionKind.BreakBottomFloor, device);
         Assert.True(H.RunUntil(() => Ctl.uiPayConfirm != null, 1));
         Assert.Equal("Break  Bottom  Bricks!", Ctl.uiPayConfirm!.mGoodsDesc!.Value);
         CloseDialogs();
@@ -191,20 +186,20 @@ public class KeyboardAimTests : EndlessHarness
         Assert.True(Shooter.VolleyInProgress);
         H.RunSeconds(1);
         // The speed-up comes after 8 seconds: before that its key does nothing, then it speeds the volley up.
-        PressAction(GameAction.SpeedUp, device);
+        PressAction(PlayActionKind.SpeedUp, device);
         Assert.False(Shooter.SpedUp);
-        PressAction(GameAction.PowerUp1, device);
+        PressAction(PlayActionKind.HalveBricks, device);
         H.RunFrames(2);
         Assert.True(Ctl.uiPayConfirm == null, "a power-up's key opened its offer during a volley");
         H.RunSeconds(8);
         Assert.True(Shooter.VolleyInProgress, "the volley ended before the speed-up came");
-        PressAction(GameAction.SpeedUp, device);
+        PressAction(PlayActionKind.SpeedUp, device);
         Assert.True(Shooter.SpedUp);
-        PressAction(GameAction.Recall, device);
+        PressAction(PlayActionKind.Recall, device);
         Assert.True(H.RunUntil(() => !Shooter.VolleyInProgress, 3), "the recall did not bring the volley home");
 
         // The menu button pauses (Escape too, as every view's back key).
-        PressAction(GameAction.Pause, device);
+        PressAction(PlayActionKind.Pause, device);
         Assert.True(H.RunUntil(() => Ctl.uiPause != null, 1));
         Assert.True(Shooter.mPause);
         Assert.Empty(Context.UnhandledExceptions);

@@ -79,7 +79,7 @@ public class VolleyTests : EndlessHarness
         Host.RunSeconds(0.6f);
         Assert.True(Showing(Shooter.mBtnSpeedUp));
 
-        Game.BallsSpeedUp();
+        PressButton(Game.BallsSpeedUp);
         Assert.Equal(15, Shooter.mCurrentBallSpeed);
         Assert.NotEmpty(Shooter.mBalls);
         Assert.All(Shooter.mBalls, b => Assert.Equal(15, b.mVelocity.Length(), 3));
@@ -96,7 +96,7 @@ public class VolleyTests : EndlessHarness
         Assert.Equal(15, waiting.mRigibody.Velocity.Length(), 3);
 
         // A second click changes nothing.
-        Game.BallsSpeedUp();
+        PressButton(Game.BallsSpeedUp);
         Assert.All(Shooter.mBalls, b => Assert.Equal(15, b.mVelocity.Length(), 3));
 
         Assert.True(RunVolley(120));
@@ -131,6 +131,8 @@ public class VolleyTests : EndlessHarness
 
         Ctl.uiPause.ContinueGame();
         Assert.True(Host.RunUntil(() => Ctl.uiPause == null, 3));
+        // The shooter plays on at the frame's point after the dialog has gone.
+        Host.RunFrame();
         Assert.False(Shooter.mPause);
         Assert.All(Shooter.mShootedBalls.Where(b => !b.isRecycled), b => Assert.Equal(8, b.mRigibody.Velocity.Length(), 2));
         var launches = WatchLaunches(20);
@@ -201,7 +203,7 @@ public class VolleyTests : EndlessHarness
         DragShot(65);
         WatchLaunches(10);
         Host.RunSeconds(0.5f);
-        Game.FallDownBalls();
+        PressButton(Game.FallDownBalls);
         Assert.Empty(Shooter.mBalls);
         Assert.Equal("", Shooter.mBallsNumText.Value);
         Assert.All(Shooter.mShootedBalls.Where(b => !b.isRecycled), b =>

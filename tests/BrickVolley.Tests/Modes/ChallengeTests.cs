@@ -114,7 +114,7 @@ public sealed class ChallengeTests : ChallengeHarness
         WaitForBoard();
 
         // The pause dialog's quit leads back to the calendar and stores nothing.
-        Challenge.PauseGame();
+        PressButton(Challenge.PauseGame);
         Assert.True(Ctl.uiPause.mQuitBtn.ActiveSelf);
         Click(Ctl.uiPause, "QuitButton");
         Assert.True(Host.RunUntil(() => Calendar.IsShow() && !Challenge.IsShow(), 3), "quit did not lead to the calendar");

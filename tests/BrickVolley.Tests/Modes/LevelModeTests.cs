@@ -200,8 +200,8 @@ public sealed class LevelModeTests : LevelHarness
         Assert.True(Host.RunUntil(() => Shooter.mShootedBalls.Count >= 2, 5));
         var ball = Shooter.mShootedBalls[0];
         float before = ball.mRigibody.Velocity.Length();
-        Level.BallsSpeedUp();
-        Level.BallsSpeedUp();
+        PressButton(Level.BallsSpeedUp);
+        PressButton(Level.BallsSpeedUp);
         Assert.Equal(UIControl.MAX_BALL_SPEED, Ctl.mBallSpeed);
         Assert.Equal(before * 1.8f, ball.mRigibody.Velocity.Length(), 2);
         Assert.True(RunVolley());

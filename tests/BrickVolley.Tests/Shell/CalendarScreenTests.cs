@@ -128,7 +128,7 @@ public sealed class CalendarScreenTests : ChallengeHarness
             WaitForBoard();
             Assert.True(asked == AdSdk.Instance.InterstitialRequests - before, $"day {day}: {AdSdk.Instance.InterstitialRequests - before} interstitials asked for");
             Assert.Single(Logged(LogLevel.Info, "PlayDailyChallenge ,value : 2026-3-" + day));
-            Challenge.PauseGame();
+            PressButton(Challenge.PauseGame);
             Ctl.uiPause.Quit();
             Assert.True(Host.RunUntil(() => Calendar.IsShow() && !Challenge.IsShow(), 3));
             Host.RunSeconds(0.4f);

@@ -199,6 +199,54 @@ public class CommandLineTests : IDisposable
         Assert.Equal(Play("with"), Play("without", ("DOTNET_EnableAVX2", "0")));
     }
 
+    /// <summary>Every file under <paramref name="dir"/> but the logs, with its bytes.</summary>
+    private static SortedDictionary<string, byte[]> PlayerFiles(string dir) =>
+        new(Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories)
+            .Where(f => !Path.GetFileName(f).StartsWith("brick-volley", StringComparison.Ordinal))
+            .ToDictionary(f => Path.GetRelativePath(dir, f), File.ReadAllBytes), StringComparer.Ordinal);
+
+    private static JsonElement Report(string path) => JsonDocument.Parse(File.ReadAllText(path)).RootElement;
+
+    [Theory]
+    [InlineData("endless")]
+    [InlineData("level")]
+    [InlineData("challenge")]
+    [InlineData("oneshot")]
+    public void ARecordedRunPlaysBackToItsHash_AndThePlayersFilesStayAsTheyWere(string mode)
+    {
+        string data = DataDir, replay = Path.Combine(folder, mode + ".bvr");
+        var recorded = Run(["--headless", "--mode", mode, "--autoplay", "--seed", "4", "--volleys", "4", "--data-dir", data, "--record", replay, "--report", Path.Combine(folder, "rec.json")]);
+        Assert.True(recorded.Code == 0, recorded.Err);
+        Assert.True(Directory.EnumerateFiles(Path.Combine(data, "replays"), "game-*.bvr").Any(), "the data folder keeps the game");
+        var before = PlayerFiles(data);
+
+        var played = Run(["--headless", "--replay", replay, "--data-dir", data, "--report", Path.Combine(folder, "rep.json")]);
+        Assert.True(played.Code == 0, played.Err);
+        Assert.Equal("", played.Err);
+        var r = Report(Path.Combine(folder, "rep.json"));
+        Assert.True(r.GetProperty("replay_matches").GetBoolean(), r.GetProperty("replay_problem").ToString());
+        Assert.Equal(Report(Path.Combine(folder, "rec.json")).GetProperty("final_state_hash").GetString(), r.GetProperty("final_state_hash").GetString());
+        var after = PlayerFiles(data);
+        Assert.Equal(before.Keys, after.Keys);
+        Assert.All(before, f => Assert.True(f.Value.AsSpan().SequenceEqual(after[f.Key]), f.Key + " changed"));
+    }
+
+    [Fact]
+    public void AReplayThatCannotBePlayedIsRefusedWithItsReason_AndNothingIsPlayed()
+    {
+        string data = DataDir, replay = Path.Combine(folder, "cut.bvr");
+        Assert.Equal(0, Run(["--headless", "--mode", "endless", "--autoplay", "--seed", "4", "--volleys", "2", "--data-dir", data, "--record", replay]).Code);
+        File.WriteAllBytes(replay, File.ReadAllBytes(replay)[..^9]);
+        var before = PlayerFiles(data);
+
+        var played = Run(["--headless", "--replay", replay, "--data-dir", data, "--report", Path.Combine(folder, "rep.json")]);
+        Assert.Equal(5, played.Code);
+        Assert.Contains("cut.bvr cannot be played: it is cut short", played.Err);
+        Assert.False(File.Exists(Path.Combine(folder, "rep.json")));
+        Assert.Equal(before.Keys, PlayerFiles(data).Keys);
+        Assert.Contains("--autoplay cannot be given with it", Run(["--headless", "--replay", replay, "--autoplay"]).Err);
+    }
+
     public static TheoryData<string, string> NoDisplay => new()
     {
         { "a display that does not answer", ":99987" },

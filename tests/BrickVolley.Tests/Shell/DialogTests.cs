@@ -107,7 +107,7 @@ public class DialogTests : ShellHarness
     {
         StartToHome();
         PlayEndless();
-        Game.PauseGame();
+        PressButton(Game.PauseGame);
         Click(Ctl.uiPause, "HomeButton");
         Assert.True(Host.RunUntil(() => Ctl.uiHome.IsShow() && !Game.IsShow(), 3));
         Assert.Single(DataUser.Instance.GetDataUser().boardList);
@@ -118,7 +118,7 @@ public class DialogTests : ShellHarness
         Assert.Contains(LogLines, l => l.text.Contains("Last time boardList.Count = 1"));
 
         Host.RunSeconds(1);
-        Game.PauseGame();
+        PressButton(Game.PauseGame);
         Ctl.uiPause.Quit();
         Assert.True(Host.RunUntil(() => Ctl.uiHome.IsShow(), 3));
         Assert.Empty(DataUser.Instance.GetDataUser().boardList);
@@ -192,6 +192,8 @@ public class DialogTests : ShellHarness
         int before = Coins;
         Messenger.Broadcast("MESSAGE_REWARDED_VIDEO_COMPLETE");
         Messenger.Broadcast("MESSAGE_REWARDED_VIDEO_COMPLETE");
+        // What a video pays reaches play at the next frame's point.
+        Host.RunFrame();
         Assert.Equal(before + 10, Coins);
         Assert.Equal("+10", Ctl.uiGetGiftAds.mTipsNum.Value);
         Click(Ctl.uiGetGiftAds, "OkButton");
@@ -200,6 +202,7 @@ public class DialogTests : ShellHarness
         // The gift's coins fly to the counter, which counts them in as they land.
         Assert.True(Host.RunUntil(() => Ctl.uiHome.mCoin.Value == (before + 10).ToString(), 2), $"the counter shows {Ctl.uiHome.mCoin.Value}");
         Messenger.Broadcast("MESSAGE_REWARDED_VIDEO_COMPLETE");
+        Host.RunFrame();
         Assert.Equal(before + 20, Coins);
     }
 

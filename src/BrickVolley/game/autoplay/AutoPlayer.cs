@@ -1,6 +1,7 @@
 using System.Numerics;
 using BrickVolley.Engine;
 using BrickVolley.Game.Board;
+using BrickVolley.Game.Input;
 using BrickVolley.Game.Modes;
 using BrickVolley.Game.Modes.Endless;
 using BrickVolley.UI;
@@ -15,13 +16,15 @@ namespace BrickVolley.Game.Autoplay;
 
 /// <summary>
 /// A built-in player for soak runs, benchmarks and the level tool's trials: it aims by tracing a
-/// ball's path for each candidate angle, shoots through the same input the player uses, speeds
+/// ball's path for each candidate angle, shoots through the same input the player uses (it is a
+/// device of the player's boundary, read where the others are, so its games record and replay
+/// like anyone's), speeds
 /// volleys up when it can, recalls a volley that will not end, and after a game over starts the
 /// next game (in level mode: the next stage after a win, the same stage again after a loss; in
 /// the daily challenge: the same day again, collecting the reward after a win and replaying the
 /// day from the calendar).
 /// </summary>
-public class AutoPlayer : Component
+public class AutoPlayer : Component, IPlayDevice
 {
     public int VolleyLimit = int.MaxValue;
     public int Volleys { get; private set; }
@@ -86,7 +89,11 @@ public class AutoPlayer : Component
     private bool chanceVideoTaken;
     private KivView? coinsVideoTakenIn;
 
-    protected override void Update()
+    protected override void Awake() => PlayInput.Instance.AddDevice(this);
+
+    protected override void OnDestroy() => PlayInput.Instance?.RemoveDevice(this);
+
+    public void Poll(PlayInput input)
     {
         if (StageOver) return;
         if (HandleAds()) return;
@@ -99,32 +106,32 @@ public class AutoPlayer : Component
 
         if (screen is UIGame game) HighestFloor = Math.Max(HighestFloor, game.mCurrentScore);
 
+        // The run ends with the game its last volley was played in (no dialog leads on to another).
+        if (Volleys >= VolleyLimit && !player.VolleyInProgress) { EngineContext.Current.QuitRequested = true; return; }
         if (HandleDialogs(ctl)) return;
         if (screen.floatSonDialog.Count > 0) return;
         // A frozen designed screen takes no aim: its result is on its way, and the run ends after it.
         if (screen.IsFinished && !player.VolleyInProgress) return;
-        if (Volleys >= VolleyLimit) { EngineContext.Current.QuitRequested = true; return; }
 
         if (player.VolleyInProgress)
         {
             if (UseSpeedUp && player.mBtnSpeedUp != null && player.mBtnSpeedUp.Transform.LocalScale.X > 0.9f
                 && !player.SpedUp)
-                player.ClickSpeedUp();
+                input.Send(PlayActionKind.SpeedUp);
             double started = volleyStart >= 0 ? volleyStart : EngineContext.Current.Time.Time;
             if (volleyStart < 0) volleyStart = started;
             if (EngineContext.Current.Time.Time - started > StuckVolleySeconds && player.mShootedBalls.Count > 0 && !recalled)
             {
                 recalled = true;
                 KivLog.Warning($"AutoPlayer: a volley still flies after {StuckVolleySeconds} s; recalling it");
-                player.FallDown();
+                input.Send(PlayActionKind.Recall);
             }
             return;
         }
         recalled = false;
         var board = screen.mBoard;
         if (board != null && board.IsAdvancing) { idleFrames = 0; return; }
-        var input = EngineContext.Current.Input;
-        if (input.QueuedFrames > 0) return;
+        if (EngineContext.Current.Input.QueuedFrames > 0) return;
         // Let the board settle for a few frames before aiming.
         if (++idleFrames < 4) return;
         idleFrames = 0;
@@ -220,7 +227,7 @@ public class AutoPlayer : Component
                 ChallengesWon++;
             }
             if (!challengeWon.IsCountedUp) return true;
-            foreach (var d in challengeWon.floatSonDialog.ToArray()) d.Close(false);
+            foreach (var d in challengeWon.floatSonDialog.ToArray()) CloseAtOnce(d);
             if (StopAtStageEnd) { StageOver = true; return true; }
             challengeWon.GetReward();
             return true;
@@ -243,7 +250,7 @@ public class AutoPlayer : Component
             if (!result.mDialogButtonClickReady) return true;
             OneShotLevels++;
             OneShotRateSum += result.mBricksRate;
-            foreach (var d in result.floatSonDialog.ToArray()) d.Close(false);
+            foreach (var d in result.floatSonDialog.ToArray()) CloseAtOnce(d);
             if (StopAtStageEnd) { StageOver = true; return true; }
             result.NextLevel();
             return true;
@@ -254,7 +261,7 @@ public class AutoPlayer : Component
             StagesWon++;
             chanceVideoTaken = false;
             HighestStage = Math.Max(HighestStage, ctl.mGameLevelId + 1);
-            foreach (var d in ctl.uiLevelWin.floatSonDialog.ToArray()) d.Close(false);
+            foreach (var d in ctl.uiLevelWin.floatSonDialog.ToArray()) CloseAtOnce(d);
             if (StopAtStageEnd) { StageOver = true; return true; }
             ctl.uiLevelWin.NextLevel();
             return true;
@@ -304,7 +311,7 @@ public class AutoPlayer : Component
                 ctl.uiContinue.FreeVideo();
                 return true;
             }
-            foreach (var d in ctl.uiContinue.floatSonDialog.ToArray()) d.Close(false);
+            foreach (var d in ctl.uiContinue.floatSonDialog.ToArray()) CloseAtOnce(d);
             Games++;
             chanceVideoTaken = false;
             ctl.uiContinue.Retry();
@@ -324,10 +331,17 @@ public class AutoPlayer : Component
                 return true;
             }
             if (top is UITipGuide or UITipPropsGuide or UITipVideoUnavailable or UITipNoStars)
-                top.Close(false);
+                CloseAtOnce(top);
             return true;
         }
         return false;
+    }
+
+    /// <summary>Closes a dialog at once, through the boundary as a player's close goes.</summary>
+    private static void CloseAtOnce(KivView dialog)
+    {
+        if (dialog is UIFloatDialog floating) floating.CloseNow();
+        else dialog.Close(false);
     }
 
     private void QueueDrag(float angle)

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Numerics;
 using BrickVolley.Engine;
-using BrickVolley.Engine.Input;
 using BrickVolley.Engine.Routines;
 using BrickVolley.Engine.Tweens;
 using BrickVolley.Engine.UI;
@@ -12,9 +11,10 @@ using Kiv.Common;
 namespace BrickVolley.Game.Board;
 
 /// <summary>
-/// The shooter of a game screen: reads the drag (or the arrow keys), aims the launcher, fires and
-/// gathers the volley, offers speed-up and recall, and tells the board to advance when the last
-/// ball is back. The modes' shooters share all of this and differ only in their screen and board.
+/// The shooter of a game screen: takes the aim and the shot that the player's actions bring (it
+/// reads no device itself: see game/input), fires and gathers the volley, offers speed-up and
+/// recall, and tells the board to advance when the last ball is back. The modes' shooters share
+/// all of this and differ only in their screen and board.
 /// </summary>
 public abstract class ShooterBase : Component
 {
@@ -51,15 +51,6 @@ public abstract class ShooterBase : Component
     public SpriteRenderer[]? mAimDots;
     /// <summary>The preview's marker at the first bounce.</summary>
     public GameObject? mAimBounce;
-
-    /// <summary>Keyboard aiming: degrees per second while an arrow key is held, and the turn of a single tap.</summary>
-    public const float KEY_AIM_SPEED = 60f;
-    public const float KEY_AIM_STEP = 1f;
-
-    /// <summary>Controller aiming: the d-pad turns finely (a tap and a held speed), the stick fast (its speed at full lean).</summary>
-    public const float PAD_AIM_STEP = 0.5f;
-    public const float PAD_AIM_SPEED = 20f;
-    public const float STICK_AIM_SPEED = 150f;
 
     // The preview in the field's own units (it scales with the field): where the dots start, their
     // spacing, and how far one leg may reach.
@@ -155,19 +146,6 @@ public abstract class ShooterBase : Component
     /// <summary>After the board has been told the volley is over (the designed modes reset the speed here).</summary>
     protected virtual void AfterNextFloor() { }
 
-    /// <summary>Screen position of the pointer and the phases of this frame, for the built-in player and tests too.</summary>
-    private static (bool pressed, bool held, bool released, Vector2 pos) ReadPointer()
-    {
-        var input = EngineContext.Current.Input;
-        if (input.TouchCount > 0)
-        {
-            var t = input.GetTouch(0);
-            return (input.PointerDown || t.Phase == TouchPhase.Began, true,
-                input.PointerUp || t.Phase == TouchPhase.Ended, t.Position);
-        }
-        return (input.PointerDown, input.PointerHeld, input.PointerUp, input.PointerPosition);
-    }
-
     protected override void Awake()
     {
         mBall?.GameObject.SetActive(false);
@@ -196,89 +174,65 @@ public abstract class ShooterBase : Component
         mBallsNumText?.GameObject.SetActive(true);
     }
 
-    protected override void Update()
+    // ---- aiming: what the devices send (game/input), taken through the game screen -----------
+
+    /// <summary>Whether the shooter takes aim and a shot now; the devices read this before they send.</summary>
+    public bool AcceptsAim => !AimingRefused;
+
+    /// <summary>The drag as the pointer has it (screen pixels; (0, 0) when not set), and whether it is armed.</summary>
+    public void SetDrag(Vector2 begin, Vector2 end, bool armed)
     {
-        var (pressed, held, released, pos) = ReadPointer();
-        if (AimingRefused)
-        {
-            if (released) { HideLine(); ResetDrag(); }
-            if (keyboardAiming) { keyboardAiming = false; HideLine(); }
-            return;
-        }
-        if (pressed && beginDragPosition == Vector2.Zero) beginDragPosition = pos;
-        if (held && beginDragPosition != Vector2.Zero)
-        {
-            endDragPosition = pos;
-            if (!mReady && (MathF.Abs(endDragPosition.X - beginDragPosition.X) >= 80 || MathF.Abs(endDragPosition.Y - beginDragPosition.Y) >= 80))
-            {
-                mReady = true;
-                // The drag takes over from the keys, and the hint has done its job.
-                keyboardAiming = false;
-                mScreen.CloseDragGuide();
-            }
-            if (mReady)
-            {
-                var vp = EngineContext.Current.Viewport;
-                linePoints[0] = vp.ScreenToWorld(beginDragPosition);
-                linePoints[1] = vp.ScreenToWorld(endDragPosition);
-                DrawLine(linePoints);
-                mLine?.SetActive(true);
-                ReadyToShoot(DragAngle());
-            }
-        }
-        if (released)
-        {
-            HideLine();
-            bool shoot = mReady && beginDragPosition != Vector2.Zero && endDragPosition != Vector2.Zero;
-            float angle = shoot ? DragAngle() : 0;
-            ResetDrag();
-            if (shoot) { Shoot(angle); return; }
-        }
-        UpdatePreview();
+        beginDragPosition = begin;
+        endDragPosition = end;
+        mReady = armed;
     }
 
-    /// <summary>Whether the keys or the controller may aim now: not while aiming is refused, nor while the pointer is down (the drag owns the aim).</summary>
-    private bool KeyAimAllowed => !AimingRefused && beginDragPosition == Vector2.Zero && !EngineContext.Current.Input.PointerHeld && EngineContext.Current.Input.TouchCount == 0;
+    /// <summary>The light band of an armed drag, from the press point to the finger (what only the pointer knows).</summary>
+    public void ShowDragBand()
+    {
+        var vp = EngineContext.Current.Viewport;
+        linePoints[0] = vp.ScreenToWorld(beginDragPosition);
+        linePoints[1] = vp.ScreenToWorld(endDragPosition);
+        DrawLine(linePoints);
+        mLine?.SetActive(true);
+    }
 
     /// <summary>
-    /// Turns the aim by <paramref name="degrees"/> (positive turns left), from the keys or the
-    /// controller; the preview shows without a drag. False when aiming is not allowed now.
+    /// The launcher turns to <paramref name="angle"/> and the preview shows where the shot goes. By
+    /// the keys there is no drag to show, only the preview; the hint has done its job either way.
     /// </summary>
-    public bool TurnAim(float degrees)
+    public void TakeAim(float angle, bool byKeys)
     {
-        if (!KeyAimAllowed) return false;
-        if (!keyboardAiming)
-        {
-            keyboardAiming = true;
-            ClearLine(); // no drag to show: only the launcher's preview
-            mScreen.CloseDragGuide();
-        }
-        ReadyToShoot(lastAngle + degrees);
-        return true;
+        if (byKeys && !keyboardAiming) ClearLine();
+        keyboardAiming = byKeys;
+        mScreen.CloseDragGuide();
+        ReadyToShoot(angle);
     }
 
-    /// <summary>Fires the volley where the launcher points (the keys' and the controller's shot). False when aiming is not allowed now.</summary>
-    public bool ShootAtAim()
+    /// <summary>Aiming stopped without a shot: the drag, the band and the preview go.</summary>
+    public void DropAim()
     {
-        if (!KeyAimAllowed) return false;
         keyboardAiming = false;
         HideLine();
-        Shoot(lastAngle);
-        return true;
+    }
+
+    /// <summary>The shot of an aim: the aim's display goes and the volley leaves at <paramref name="angle"/>.</summary>
+    public void ShootAt(float angle)
+    {
+        keyboardAiming = false;
+        HideLine();
+        Shoot(angle);
+    }
+
+    /// <summary>The preview follows the launcher while it takes aim.</summary>
+    protected override void Update()
+    {
+        if (AimingRefused) return;
+        UpdatePreview();
     }
 
     /// <summary>True while the keys or the controller are aiming (the preview shows without a drag).</summary>
     public bool KeyboardAiming => keyboardAiming;
-
-    private float DragAngle() =>
-        MathF.Atan2(endDragPosition.Y - beginDragPosition.Y, endDragPosition.X - beginDragPosition.X) * 180f / MathF.PI;
-
-    private void ResetDrag()
-    {
-        beginDragPosition = Vector2.Zero;
-        endDragPosition = Vector2.Zero;
-        mReady = false;
-    }
 
     private void HideLine()
     {

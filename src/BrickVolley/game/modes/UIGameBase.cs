@@ -5,6 +5,7 @@ using BrickVolley.Engine.Routines;
 using BrickVolley.Engine.Tweens;
 using BrickVolley.Engine.UI;
 using BrickVolley.Game.Board;
+using BrickVolley.Game.Input;
 using BrickVolley.UI;
 using BrickVolley.UI.Audio;
 using BrickVolley.UI.Framework;
@@ -52,24 +53,60 @@ public abstract class UIGameBase : UIDialog
     protected static readonly WaitForSeconds BannerHold = new(1.5f);
 
     /// <summary>Set by the template: the buttons that the game's actions press (recall, speed-up, the power-ups, pause).</summary>
-    public readonly Dictionary<GameAction, UIButton> mActionButtons = new();
+    public readonly Dictionary<PlayActionKind, UIButton> mActionButtons = new();
 
     /// <summary>The button an action presses; null for one the screen has no button for.</summary>
-    public UIButton? ButtonOf(GameAction action) => mActionButtons.TryGetValue(action, out var b) ? b : null;
+    public UIButton? ButtonOf(PlayActionKind action) => mActionButtons.TryGetValue(action, out var b) ? b : null;
 
     /// <summary>A game aims and shoots with the arrows, Space and Enter itself; its buttons have keys of their own.</summary>
     protected override void ConfigureFocus(FocusScope scope) => scope.Passive = true;
 
+    // A dialog over the board pauses the shooter and the last one to go lets it play on. When is
+    // an outside matter (how long an ad or the player takes): it reaches play through the
+    // boundary, so a replay pauses and plays on at the same frames whatever opens over it.
     public override void SignInFloatSonDialog(KivView floatson)
     {
-        mPlayer.PauseGame();
+        PlayInput.Instance.Arrive(this, PlayActionKind.PauseChanged, 0, 1);
         base.SignInFloatSonDialog(floatson);
     }
 
     public override void SignOutFloatSonDialog(KivView floatson)
     {
         base.SignOutFloatSonDialog(floatson);
-        if (floatSonDialog.Count == 0 && ResumesAfterDialogs) mPlayer.ContinueGame();
+        if (floatSonDialog.Count == 0 && ResumesAfterDialogs) PlayInput.Instance.Arrive(this, PlayActionKind.PauseChanged, 0, 0);
+    }
+
+    /// <summary>What the player does on the field, and the pause that dialogs over it ask for.</summary>
+    public override bool TakeAction(in PlayAction action)
+    {
+        switch (action.Kind)
+        {
+            case PlayActionKind.Aim:
+                if (!mPlayer.AcceptsAim) return false;
+                mPlayer.TakeAim(action.Angle, action.Value == 1);
+                return true;
+            case PlayActionKind.AimEnd:
+                mPlayer.DropAim();
+                return true;
+            case PlayActionKind.Shoot:
+                if (!mPlayer.AcceptsAim) return false;
+                mPlayer.ShootAt(action.Angle);
+                return true;
+            case PlayActionKind.Recall: FallDownBalls(); return true;
+            case PlayActionKind.SpeedUp: BallsSpeedUp(); return true;
+            case PlayActionKind.HalveBricks: BricksCutValue(); return true;
+            case PlayActionKind.BreakBottomFloor: BricksCutRow(); return true;
+            case PlayActionKind.Pause: PauseGame(); return true;
+            case PlayActionKind.CoinOffer: OfferCoins(); return true;
+            case PlayActionKind.PauseChanged:
+                // A screen already left only keeps the state: nothing of it runs any more.
+                if (!GameObject.ActiveInHierarchy) mPlayer.mPause = action.Value == 1;
+                else if (action.Value == 1) mPlayer.PauseGame();
+                else mPlayer.ContinueGame();
+                return true;
+            default:
+                return false;
+        }
     }
 
     /// <summary>Whether the shooter plays on when the last floating dialog goes (not once a level is won).</summary>
@@ -124,13 +161,38 @@ public abstract class UIGameBase : UIDialog
     }
 
     /// <summary>The recall button: every ball of the volley drops to the launcher's line.</summary>
-    public void FallDownBalls() => mPlayer.FallDown();
+    public void FallDownBalls()
+    {
+        if (Routed(this, PlayActionKind.Recall)) return;
+        mPlayer.FallDown();
+    }
 
     /// <summary>The speed-up button.</summary>
-    public void BallsSpeedUp() => mPlayer.ClickSpeedUp();
+    public void BallsSpeedUp()
+    {
+        if (Routed(this, PlayActionKind.SpeedUp)) return;
+        mPlayer.ClickSpeedUp();
+    }
 
     /// <summary>The paid power-up that halves every brick (after a confirmation).</summary>
-    public abstract void BricksCutValue();
+    public void BricksCutValue()
+    {
+        if (Routed(this, PlayActionKind.HalveBricks)) return;
+        OfferHalveBricks();
+    }
+
+    /// <summary>The paid power-up that breaks the lowest floor holding a brick (after a confirmation).</summary>
+    public void BricksCutRow()
+    {
+        if (Routed(this, PlayActionKind.BreakBottomFloor)) return;
+        OfferBreakBottomRow();
+    }
+
+    /// <summary>The mode's offer of the halving power-up, when the mode allows it now.</summary>
+    protected abstract void OfferHalveBricks();
+
+    /// <summary>The mode's offer of the bottom-floor power-up, when the mode allows it now.</summary>
+    protected abstract void OfferBreakBottomRow();
 
     /// <summary>What the confirmation of the two power-ups says (two spaces between the words, as the dialog sets them).</summary>
     protected const string HalveOffer = "Halve  Bricks  Level!", BottomRowOffer = "Break  Bottom  Bricks!";
@@ -151,11 +213,19 @@ public abstract class UIGameBase : UIDialog
         });
     }
 
-    /// <summary>The paid power-up that breaks the lowest floor holding a brick (after a confirmation).</summary>
-    public abstract void BricksCutRow();
+    /// <summary>The coin counter: it offers coins for a video, as the home screen's button does.</summary>
+    public void OfferCoins()
+    {
+        if (Routed(this, PlayActionKind.CoinOffer)) return;
+        UIControl.gUIControl?.ShowVideoAddHints();
+    }
 
     /// <summary>The pause dialog, with the home button (endless) or the quit button (the other modes).</summary>
-    public void PauseGame() => UIControl.gUIControl?.ShowPause(PauseType);
+    public void PauseGame()
+    {
+        if (Routed(this, PlayActionKind.Pause)) return;
+        UIControl.gUIControl?.ShowPause(PauseType);
+    }
 
     // ---- the game flow: what the dialogs call on the screen of the current mode ------------
 

@@ -4,6 +4,7 @@ using BrickVolley.Data;
 using BrickVolley.Engine;
 using BrickVolley.Engine.Routines;
 using BrickVolley.Engine.UI;
+using BrickVolley.Game.Input;
 using BrickVolley.Game.Modes;
 using BrickVolley.Game.Modes.Calendar;
 using BrickVolley.UI.Framework;
@@ -88,9 +89,16 @@ public class UIDailyChallengeWin : UIFloatDialog
         }
     }
 
+    protected override Action? ChoiceFor(PlayActionKind kind) => kind switch
+    {
+        PlayActionKind.Confirm => GetReward, PlayActionKind.WatchVideo => GetDoubleReward,
+        _ => null,
+    };
+
     /// <summary>Collects the reward: back to the calendar, then the coins are paid and the game is taken off its screen.</summary>
     public void GetReward()
     {
+        if (Routed(this, PlayActionKind.Confirm)) return;
         var ctl = UIControl.gUIControl;
         var game = Game;
         if (taken || ctl == null || game?.QuitDestination is not { } calendar) return;
@@ -111,6 +119,7 @@ public class UIDailyChallengeWin : UIFloatDialog
 
     public void GetDoubleReward()
     {
+        if (Routed(this, PlayActionKind.WatchVideo)) return;
         if (taken || mTargetReward == DoubleReward) return;
         UIControl.gUIControl?.ShowVideoToPay(DoubleRewardWatched);
     }

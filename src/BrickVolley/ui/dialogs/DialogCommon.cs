@@ -1,6 +1,7 @@
 using System.Collections;
 
 using BrickVolley.Data;
+using BrickVolley.Game.Input;
 using BrickVolley.Game.Modes;
 using BrickVolley.UI.Framework;
 using Kiv.Ads;
@@ -21,7 +22,7 @@ public static class DialogActions
     public static void VideoCheck(Action whenReady)
     {
         if (!Utils.IsAndroid) return;
-        if (AdSdk.Instance.IsVideoReady()) whenReady();
+        if (VideoReady()) whenReady();
         else UIControl.gUIControl?.ShowVideoUnavailable();
     }
 
@@ -34,6 +35,9 @@ public static class DialogActions
         while (!countedUp()) yield return null;
         if (RateController.Instance.IsShowRate()) UIControl.gUIControl?.ShowRate();
     }
+
+    /// <summary>Whether the ad network has a rewarded video to show: an outside answer, recorded with the game.</summary>
+    public static bool VideoReady() => PlayInput.Instance.Ask(PlayActionKind.VideoReady, static () => AdSdk.Instance.IsVideoReady());
 
     /// <summary>Appends the action to the dialog's close callback and closes it with its animation.</summary>
     public static void CloseThen(KivView dialog, Callback then)
@@ -61,8 +65,15 @@ public abstract class UILoseDialog : UIFloatDialog
     private static UIGameBase? Game => UIControl.gUIControl?.GetCurrentGameScreen();
     private bool taken;
 
+    protected override Action? ChoiceFor(PlayActionKind kind) => kind switch
+    {
+        PlayActionKind.Retry => Retry, PlayActionKind.GiveUp => Quit,
+        _ => null,
+    };
+
     public void Retry()
     {
+        if (Routed(this, PlayActionKind.Retry)) return;
         if (taken) return;
         taken = true;
         DialogActions.CloseThen(this, () =>
@@ -74,6 +85,7 @@ public abstract class UILoseDialog : UIFloatDialog
 
     public void Quit()
     {
+        if (Routed(this, PlayActionKind.GiveUp)) return;
         var game = Game;
         if (taken || game?.QuitDestination is not { } target) return;
         taken = true;

@@ -1,5 +1,6 @@
 using BrickVolley.Data;
 using BrickVolley.Engine;
+using BrickVolley.Game.Input;
 using BrickVolley.UI.Audio;
 using BrickVolley.UI.Framework;
 using Kiv.Ads;
@@ -13,13 +14,39 @@ namespace BrickVolley.UI.Dialogs;
 /// The floating dialogs of the game: one slot and one show operation per kind, so that no screen
 /// creates a dialog itself. A dialog is made from its template under the controller's canvas when
 /// shown, and its slot is empty again once it has closed; a show while the slot holds a live dialog
-/// does nothing (a caller's callback is dropped then).
+/// does nothing (a caller's callback is dropped then). What the rewarded videos pay reaches play
+/// through the player's boundary (game/input), with the registry as its target, so that a replay
+/// pays at the same frame as the game it shows.
 /// </summary>
-public sealed class DialogRegistry
+public sealed class DialogRegistry : IPlayActionTarget
 {
     private readonly UIControl owner;
 
     public DialogRegistry(UIControl owner) => this.owner = owner;
+
+    public int PlayTargetId { get; } = PlayInput.IdOf("VideoRewards");
+
+    // What the video shown last pays when it has been watched to its end (the ad layer also keeps
+    // only the last one's callback).
+    private Callback? videoFinished;
+
+    public bool TakeAction(in PlayAction action)
+    {
+        switch (action.Kind)
+        {
+            case PlayActionKind.VideoResult:
+                var finished = videoFinished;
+                videoFinished = null;
+                if (uiVideoOpen != null) uiVideoOpen.Close(false);
+                if (action.Value == 1) finished?.Invoke();
+                return true;
+            case PlayActionKind.VideoGift:
+                PayVideoGift();
+                return true;
+            default:
+                return false;
+        }
+    }
 
     public UIOption? uiOption;
     public UIPause? uiPause;
@@ -117,16 +144,15 @@ public sealed class DialogRegistry
         if (uiVideoOpen != null) return;
         uiVideoOpen = UIDialog.Create<UITipVideoOpen>(owner.canvas, "UITipVideoOpen");
         uiVideoOpen?.Show(true);
-        AdSdk.Instance.ShowRewardedVideo(result =>
-        {
-            if (uiVideoOpen != null) uiVideoOpen.Close(false);
-            if (result) videoFinishedCallback?.Invoke();
-        });
+        videoFinished = videoFinishedCallback;
+        AdSdk.Instance.ShowRewardedVideo(result => PlayInput.Instance.Arrive(this, PlayActionKind.VideoResult, 0, result ? 1 : 0));
         AnalyticsManager.Instance.OnEvent("UmengClickToWatchVideo", "True");
     }
 
     /// <summary>The gift of a rewarded video watched without a result to wait for: 10 coins.</summary>
-    public void ShowAdsGetGift()
+    public void ShowAdsGetGift() => PlayInput.Instance.Arrive(this, PlayActionKind.VideoGift);
+
+    private void PayVideoGift()
     {
         if (uiVideoOpen != null) uiVideoOpen.Close(false);
         ShowGift(ref uiGetGiftAds);

@@ -4,6 +4,7 @@ using BrickVolley.Data;
 using BrickVolley.Engine;
 using BrickVolley.Engine.Routines;
 using BrickVolley.Engine.UI;
+using BrickVolley.Game.Input;
 using BrickVolley.Game.Modes.Level;
 using BrickVolley.Game.Modes.Progress;
 using BrickVolley.UI.Framework;
@@ -188,11 +189,19 @@ public class UILevelWin : UIFloatDialog
         }
     }
 
+    protected override Action? ChoiceFor(PlayActionKind kind) => kind switch
+    {
+        PlayActionKind.WatchVideo => WatchVideo, PlayActionKind.Retry => Retry,
+        PlayActionKind.GiveUp => BackHome, PlayActionKind.Next => NextLevel,
+        _ => null,
+    };
+
     public void WatchVideo()
     {
+        if (Routed(this, PlayActionKind.WatchVideo)) return;
         var ctl = UIControl.gUIControl;
         if (ctl == null || !Utils.IsAndroid) return;
-        if (!AdSdk.Instance.IsVideoReady())
+        if (!DialogActions.VideoReady())
         {
             AnalyticsManager.Instance.OnEvent("LevelModeGameWatchVideo", "false");
             ctl.ShowVideoUnavailable();
@@ -220,12 +229,14 @@ public class UILevelWin : UIFloatDialog
 
     public void Retry()
     {
+        if (Routed(this, PlayActionKind.Retry)) return;
         if (!TakeButton()) return;
         DialogActions.CloseThen(this, () => Level?.GameRetry());
     }
 
     public void BackHome()
     {
+        if (Routed(this, PlayActionKind.GiveUp)) return;
         if (!TakeButton()) return;
         var ctl = UIControl.gUIControl;
         if (ctl?.uiHome == null) return;
@@ -239,6 +250,7 @@ public class UILevelWin : UIFloatDialog
 
     public void NextLevel()
     {
+        if (Routed(this, PlayActionKind.Next)) return;
         if (!TakeButton()) return;
         var ctl = UIControl.gUIControl;
         var level = Level;

@@ -4,6 +4,7 @@ using BrickVolley.Engine;
 using BrickVolley.Engine.Routines;
 using BrickVolley.Engine.Tweens;
 using BrickVolley.Engine.UI;
+using BrickVolley.Game.Input;
 using BrickVolley.Game.Modes.OneShot;
 using BrickVolley.UI.Framework;
 using BrickVolley.UI.Visuals;
@@ -187,9 +188,17 @@ public class UIOneShotWin : UIFloatDialog
         ctl?.UpdateCionsState();
     }
 
+    protected override Action? ChoiceFor(PlayActionKind kind) => kind switch
+    {
+        PlayActionKind.WatchVideo => GetDoubleReward, PlayActionKind.Retry => Retry,
+        PlayActionKind.GiveUp => BackHome, PlayActionKind.Next => NextLevel,
+        _ => null,
+    };
+
     /// <summary>A video pays the last reward again; the button is then spent.</summary>
     public void GetDoubleReward()
     {
+        if (Routed(this, PlayActionKind.WatchVideo)) return;
         var ctl = UIControl.gUIControl;
         if (ctl == null) return;
         ctl.ShowVideoToPay(() =>
@@ -214,6 +223,7 @@ public class UIOneShotWin : UIFloatDialog
 
     public void Retry()
     {
+        if (Routed(this, PlayActionKind.Retry)) return;
         if (!TakeButton()) return;
         DialogActions.CloseThen(this, () =>
         {
@@ -224,6 +234,7 @@ public class UIOneShotWin : UIFloatDialog
 
     public void BackHome()
     {
+        if (Routed(this, PlayActionKind.GiveUp)) return;
         var ctl = UIControl.gUIControl;
         if (ctl?.uiHome == null || !TakeButton()) return;
         DialogActions.JumpThen(this, ctl.uiHome, () =>
@@ -235,6 +246,7 @@ public class UIOneShotWin : UIFloatDialog
 
     public void NextLevel()
     {
+        if (Routed(this, PlayActionKind.Next)) return;
         if (!TakeButton()) return;
         DialogActions.CloseThen(this, () =>
         {
@@ -249,8 +261,11 @@ public class UIOneShotWin : UIFloatDialog
 /// <summary>The endless game-over offer's suggestion: try the one-shot mode (the endless game is given up for it).</summary>
 public class UITipOneShot : UIFloatDialog
 {
+    protected override Action? ChoiceFor(PlayActionKind kind) => kind == PlayActionKind.Confirm ? TryNow : null;
+
     public void TryNow()
     {
+        if (Routed(this, PlayActionKind.Confirm)) return;
         var ctl = UIControl.gUIControl;
         if (ctl?.uiGameOneshot is not { } oneShot) return;
         var leaving = ctl.GetCurrentGameScreen();
@@ -267,7 +282,7 @@ public class UITipOneShot : UIFloatDialog
 
     public void NotNow()
     {
-        Close(true);
         AnalyticsManager.Instance.OnEvent("JumpToGameOneShot", "No");
+        CloseForBtn();
     }
 }

@@ -1,6 +1,7 @@
 using BrickVolley.Data;
 using BrickVolley.Engine;
 using BrickVolley.Engine.UI;
+using BrickVolley.Game.Input;
 using BrickVolley.UI;
 using BrickVolley.UI.Framework;
 using Kiv.Common;
@@ -23,8 +24,11 @@ public class UITipPayConfirm : UIFloatDialog
         mConfirmCallback = confirm;
     }
 
+    protected override Action? ChoiceFor(PlayActionKind kind) => kind == PlayActionKind.Confirm ? PayConfirm : null;
+
     public void PayConfirm()
     {
+        if (Routed(this, PlayActionKind.Confirm)) return;
         if (DataUser.Instance.GetDataUser().coins < mPrice)
         {
             UIControl.gUIControl?.ShowNoStars();
@@ -35,25 +39,24 @@ public class UITipPayConfirm : UIFloatDialog
     }
 }
 
-/// <summary>Not enough coins: offers a video for coins.</summary>
-public class UITipNoStars : UIFloatDialog
+/// <summary>A dialog whose one choice is a video for coins: it closes and the video opens.</summary>
+public abstract class UIVideoForCoins : UIFloatDialog
 {
+    protected override Action? ChoiceFor(PlayActionKind kind) => kind == PlayActionKind.WatchVideo ? WatchVideo : null;
+
     public void WatchVideo()
     {
+        if (Routed(this, PlayActionKind.WatchVideo)) return;
         Close(true);
         DialogActions.VideoCheck(() => UIControl.gUIControl?.ShowVideoOpen());
     }
 }
 
-/// <summary>The video-for-coins offer of the home screen.</summary>
-public class UITipVideoAddHints : UIFloatDialog
-{
-    public void WatchVideo()
-    {
-        Close(true);
-        DialogActions.VideoCheck(() => UIControl.gUIControl?.ShowVideoOpen());
-    }
-}
+/// <summary>Not enough coins: offers a video for coins.</summary>
+public class UITipNoStars : UIVideoForCoins { }
+
+/// <summary>The video-for-coins offer of the home screen and of the game screens' coin counter.</summary>
+public class UITipVideoAddHints : UIVideoForCoins { }
 
 /// <summary>The gift paid for a watched video.</summary>
 public class UITipGetGift : UIFloatDialog
@@ -78,8 +81,11 @@ public class UITipGetGift : UIFloatDialog
         if (mTipsDesc != null) mTipsDesc.Value = "Congratulations!\nGet Gift!";
     }
 
+    protected override Action? ChoiceFor(PlayActionKind kind) => kind == PlayActionKind.Confirm ? OKBtn : null;
+
     public void OKBtn()
     {
+        if (Routed(this, PlayActionKind.Confirm)) return;
         UIControl.gUIControl?.UpdateCionsState();
         Close(true);
     }

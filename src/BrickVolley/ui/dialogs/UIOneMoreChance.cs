@@ -3,6 +3,7 @@ using BrickVolley.Data;
 using BrickVolley.Engine;
 using BrickVolley.Engine.Routines;
 using BrickVolley.Engine.UI;
+using BrickVolley.Game.Input;
 using BrickVolley.Game.Modes;
 using BrickVolley.Game.Modes.Endless;
 using BrickVolley.UI.Framework;
@@ -64,6 +65,7 @@ public class UIOneMoreChance : UIFloatDialog
 
     public void WatchVideo()
     {
+        if (Routed(this, PlayActionKind.WatchVideo)) return;
         var ctl = UIControl.gUIControl;
         var screen = ctl?.GetCurrentGameScreen();
         if (ctl == null || screen == null) return;
@@ -77,6 +79,10 @@ public class UIOneMoreChance : UIFloatDialog
         if (Utils.IsAndroid && !AdSdk.Instance.IsVideoReady() && screen.ReportsMissingOneMoreChanceVideo && screen.OneMoreChanceVideoEvent is { } missed)
             AnalyticsManager.Instance.OnEvent(missed, "false");
     }
+
+    /// <summary>Its one button is the video: "Continue" by the pad's or the keys' word for it too.</summary>
+    protected override Action? ChoiceFor(PlayActionKind kind) =>
+        kind is PlayActionKind.WatchVideo or PlayActionKind.Continue ? WatchVideo : null;
 
     public override void SignInFloatSonDialog(KivView floatson)
     {
@@ -152,8 +158,16 @@ public class UIContinue : UIFloatDialog
         else if (Game is { } game && game.mBoard.mCurrentFloorIndex <= 300) ctl?.ShowTipOneShot();
     }
 
+    protected override Action? ChoiceFor(PlayActionKind kind) => kind switch
+    {
+        PlayActionKind.Continue => Continue, PlayActionKind.WatchVideo => FreeVideo,
+        PlayActionKind.Retry => Retry, PlayActionKind.GiveUp => BackHome,
+        _ => null,
+    };
+
     public void Continue()
     {
+        if (Routed(this, PlayActionKind.Continue)) return;
         if (!mDialogButtonClickReady) return;
         if (DataUser.Instance.GetDataUser().coins < Price)
         {
@@ -171,6 +185,7 @@ public class UIContinue : UIFloatDialog
 
     public void Retry()
     {
+        if (Routed(this, PlayActionKind.Retry)) return;
         if (!mDialogButtonClickReady) return;
         mDialogButtonClickReady = false;
         DialogActions.CloseThen(this, () =>
@@ -182,6 +197,7 @@ public class UIContinue : UIFloatDialog
 
     public void BackHome()
     {
+        if (Routed(this, PlayActionKind.GiveUp)) return;
         if (!mDialogButtonClickReady || UIControl.gUIControl?.uiHome is not { } home) return;
         mDialogButtonClickReady = false;
         DialogActions.JumpThen(this, home, () =>
@@ -191,7 +207,11 @@ public class UIContinue : UIFloatDialog
         });
     }
 
-    public void FreeVideo() => DialogActions.VideoCheck(() => UIControl.gUIControl?.ShowVideoOpen());
+    public void FreeVideo()
+    {
+        if (Routed(this, PlayActionKind.WatchVideo)) return;
+        DialogActions.VideoCheck(() => UIControl.gUIControl?.ShowVideoOpen());
+    }
 
     protected override void BackKeyStep() { }
 }

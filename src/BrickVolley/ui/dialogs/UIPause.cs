@@ -1,6 +1,7 @@
 using BrickVolley.Data;
 using BrickVolley.Engine;
 using BrickVolley.Engine.UI;
+using BrickVolley.Game.Input;
 using BrickVolley.UI.Audio;
 using BrickVolley.UI.Framework;
 
@@ -33,7 +34,13 @@ public abstract class UISettingsDialog : UIFloatDialog
 
     public void ClickToggleMusic(bool isOn) => UIControl.gUIControl?.ControlGameMusic(isOn);
 
-    public void HowToPlay() => UIControl.gUIControl?.ShowGuide();
+    public void HowToPlay()
+    {
+        if (Routed(this, PlayActionKind.Guide)) return;
+        UIControl.gUIControl?.ShowGuide();
+    }
+
+    protected override Action? ChoiceFor(PlayActionKind kind) => kind == PlayActionKind.Guide ? HowToPlay : null;
 }
 
 public class UIPause : UISettingsDialog
@@ -49,11 +56,27 @@ public class UIPause : UISettingsDialog
         mQuitBtn?.SetActive(type != 1000);
     }
 
-    public void ContinueGame() => Close(true);
+    public void ContinueGame()
+    {
+        if (Routed(this, PlayActionKind.Resume)) return;
+        Close(true);
+    }
+
+    protected override Action? ChoiceFor(PlayActionKind kind) => kind == PlayActionKind.Resume ? ContinueGame : base.ChoiceFor(kind);
+
+    public override bool TakeAction(in PlayAction action)
+    {
+        if (action.Kind != PlayActionKind.GiveUp) return base.TakeAction(action);
+        // 1: home (the endless game is kept), 2: quit; 0 (a pad or key): the one the dialog shows.
+        if (action.Value == 1 || (action.Value == 0 && mType == 1000)) BackHome();
+        else Quit();
+        return true;
+    }
 
     /// <summary>Home, after an interstitial; the mode decides what leaving means (the endless game keeps its board).</summary>
     public void BackHome()
     {
+        if (Routed(this, PlayActionKind.GiveUp, 1)) return;
         var ctl = UIControl.gUIControl;
         var screen = ctl?.GetCurrentGameScreen();
         if (ctl?.uiHome is not { } home || screen == null) return;
@@ -64,6 +87,7 @@ public class UIPause : UISettingsDialog
     /// <summary>Gives the game up, after an interstitial, and goes where the mode says (home, or the calendar).</summary>
     public void Quit()
     {
+        if (Routed(this, PlayActionKind.GiveUp, 2)) return;
         var ctl = UIControl.gUIControl;
         var screen = ctl?.GetCurrentGameScreen();
         if (screen == null || (screen.PauseQuitDestination ?? ctl?.uiHome) is not { } destination) return;

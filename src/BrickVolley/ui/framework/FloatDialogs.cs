@@ -2,6 +2,7 @@ using System.Numerics;
 using BrickVolley.Engine;
 using BrickVolley.Engine.Tweens;
 using BrickVolley.Engine.UI;
+using BrickVolley.Game.Input;
 using Kiv.Common;
 
 namespace BrickVolley.UI.Framework;
@@ -101,7 +102,41 @@ public class UIFloatDialog : UIDialog
         Destroy(GameObject);
     }
 
-    public void CloseForBtn() => Close(true);
+    /// <summary>The close button (and the back key): the dialog goes with its animation.</summary>
+    public void CloseForBtn()
+    {
+        if (Routed(this, PlayActionKind.Close)) return;
+        Close(true);
+    }
+
+    /// <summary>The dialog goes at once, without its animation (the built-in player's close).</summary>
+    public void CloseNow()
+    {
+        if (Routed(this, PlayActionKind.Close, 1)) return;
+        Close(false);
+    }
+
+    public override void BackKey()
+    {
+        if (floatSonDialog.Count == 0) CloseForBtn();
+    }
+
+    /// <summary>The method of the button that offers <paramref name="kind"/> (null for a choice this dialog does not offer).</summary>
+    protected virtual Action? ChoiceFor(PlayActionKind kind) => null;
+
+    /// <summary>Closing, and the choices the dialog offers (<see cref="ChoiceFor"/>).</summary>
+    public override bool TakeAction(in PlayAction action)
+    {
+        if (action.Kind == PlayActionKind.Close)
+        {
+            if (action.Value == 1) CloseNow();
+            else CloseForBtn();
+            return true;
+        }
+        if (ChoiceFor(action.Kind) is not { } choice) return false;
+        choice();
+        return true;
+    }
 
     public override void JumpTo(KivView targetdialog) => CloseFloatBrotherDialogToJump(targetdialog);
 

@@ -2,15 +2,17 @@ using System.Collections;
 using System.Numerics;
 using BrickVolley.Engine;
 using BrickVolley.Engine.UI;
+using BrickVolley.Game.Input;
 using Kiv.Common;
 
 namespace BrickVolley.UI.Framework;
 
 /// <summary>
 /// Every screen and dialog: a uniform show/close life cycle, a son/parent link for navigation and
-/// a stack of floating dialogs opened on top of it.
+/// a stack of floating dialogs opened on top of it. Each is a target of the player's actions
+/// (game/input), known by the name of its template; those that offer choices in a game take them.
 /// </summary>
-public class KivView : Component
+public class KivView : Component, IPlayActionTarget
 {
     public KivView? parentDialog;
     public KivView? sonDialog;
@@ -202,6 +204,18 @@ public class KivView : Component
 
     /// <summary>True while this view is on screen and nothing floats over it.</summary>
     public bool IsTopmost => IsShow() && floatSonDialog.Count == 0;
+
+    private int playTargetId;
+
+    /// <summary>The id of the view's template name: the same view has it on every run.</summary>
+    public int PlayTargetId => playTargetId != 0 ? playTargetId : playTargetId = PlayInput.IdOf(GameObject.Name);
+
+    /// <summary>The actions this view takes (none unless it offers choices that change play).</summary>
+    public virtual bool TakeAction(in PlayAction action) => false;
+
+    /// <summary>The first step of a method that acts for a button: see <see cref="PlayInput.Routes"/>.</summary>
+    protected static bool Routed(IPlayActionTarget target, PlayActionKind kind, int value = 0) =>
+        PlayInput.Instance.Routes(target, kind, 0, value);
 }
 
 /// <summary>Remembers which view is on top, so that each new floating dialog knows its parent.</summary>

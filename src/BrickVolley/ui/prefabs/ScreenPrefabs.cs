@@ -5,6 +5,7 @@ using BrickVolley.Engine.Rendering;
 using BrickVolley.Engine.Tweens;
 using BrickVolley.Engine.UI;
 using BrickVolley.Game.Board;
+using BrickVolley.Game.Input;
 using BrickVolley.Game.Modes;
 using BrickVolley.Game.Modes.Challenge;
 using BrickVolley.Game.Modes.Designed;
@@ -205,8 +206,6 @@ public static class ScreenPrefabs
     {
         var root = game.GameObject;
         game.mField = frame;
-        // Before the shooter: the frame's keys and buttons act before the shooter looks at the pointer.
-        root.AddComponent<GameControls>().mScreen = game;
         // The field and its backdrop shake together when a special brick goes off.
         var view = Stretch(root.Transform, "FieldView");
         game.mShake = view.AddComponent<ViewShake>();
@@ -367,14 +366,14 @@ public static class ScreenPrefabs
     private static void PauseButton(Transform root, UIGameBase game)
     {
         var pause = RoundButton(root, "PauseButton", new Vector2(-430, 856), 116, Theme.Secondary, Art.IconPause, game.PauseGame);
-        ActionButton(game, GameAction.Pause, pause, new Vector2(46, -46));
+        ActionButton(game, PlayActionKind.Pause, pause, new Vector2(46, -46));
     }
 
     /// <summary>Makes a button the one an action presses and puts that action's key and controller glyphs on its corner.</summary>
-    private static void ActionButton(UIGameBase game, GameAction action, UIButton button, Vector2 hintAt)
+    private static void ActionButton(UIGameBase game, PlayActionKind action, UIButton button, Vector2 hintAt)
     {
         game.mActionButtons[action] = button;
-        foreach (var (a, key, pad) in GameControls.Buttons)
+        foreach (var (a, key, pad) in ButtonKeys.Buttons)
             if (a == action) Glyphs.Hint(button.Transform, hintAt, key, pad, HintSize);
     }
 
@@ -417,7 +416,7 @@ public static class ScreenPrefabs
         var pillButton = pill.AddComponent<UIButton>();
         pillButton.TargetGraphic = pill.GetComponent<Image>();
         pill.GetComponent<Image>()!.RaycastTarget = true;
-        pillButton.OnClick.AddListener(() => UIControl.gUIControl?.ShowVideoAddHints());
+        pillButton.OnClick.AddListener(game.OfferCoins);
     }
 
     private static void DragGuide(Transform root, UIGameBase game, FieldFrame frame, float? y = null)
@@ -438,8 +437,8 @@ public static class ScreenPrefabs
         float y = frame.ControlsRowY;
         var value = PowerUp(root, "CutValue", new Vector2(-170, y), Art.IconHalve, "Halve", 20, game.BricksCutValue, out var valueMask);
         var row = PowerUp(root, "CutRow", new Vector2(170, y), Art.IconBottomRow, "Bottom", 10, game.BricksCutRow, out var rowMask);
-        ActionButton(game, GameAction.PowerUp1, value.GetComponent<UIButton>()!, new Vector2(128, 62));
-        ActionButton(game, GameAction.PowerUp2, row.GetComponent<UIButton>()!, new Vector2(128, 62));
+        ActionButton(game, PlayActionKind.HalveBricks, value.GetComponent<UIButton>()!, new Vector2(128, 62));
+        ActionButton(game, PlayActionKind.BreakBottomFloor, row.GetComponent<UIButton>()!, new Vector2(128, 62));
         game.mPowerUps = new[] { value.GetComponent<PowerUpLook>()!, row.GetComponent<PowerUpLook>()! };
         player.mBricksCutValueBtn = value;
         player.mBricksCutValueMask = valueMask;
@@ -447,10 +446,10 @@ public static class ScreenPrefabs
         player.mBricksCutRowMask = rowMask;
 
         var recall = RoundButton(root, "RecallButton", new Vector2(442, y), 124, Theme.Danger, Art.IconDown, game.FallDownBalls);
-        ActionButton(game, GameAction.Recall, recall, new Vector2(-48, 48));
+        ActionButton(game, PlayActionKind.Recall, recall, new Vector2(-48, 48));
         player.mBtnBallsDown = Anim(recall.GameObject, TweenAnimationKind.Scale, Vector2.Zero, Vector2.One, 0.25f, Ease.OutBack);
         var speed = RoundButton(root, "SpeedUpButton", new Vector2(-442, y), 124, Theme.Accent, Art.IconFast, game.BallsSpeedUp);
-        ActionButton(game, GameAction.SpeedUp, speed, new Vector2(48, 48));
+        ActionButton(game, PlayActionKind.SpeedUp, speed, new Vector2(48, 48));
         player.mBtnSpeedUp = Anim(speed.GameObject, TweenAnimationKind.Scale, Vector2.Zero, Vector2.One, 0.25f, Ease.OutBack);
         // Once pressed, a "×2" mark takes the button's place until the volley is home.
         var mark = Rect(root, "SpeedMark", new Vector2(-442, y), new Vector2(150, 100));

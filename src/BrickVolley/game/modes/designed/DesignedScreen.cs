@@ -80,6 +80,7 @@ public abstract class DesignedScreen<TBoard, TPlayer> : UIGameBase<TBoard, TPlay
 
     public override void startNewGame()
     {
+        GamePlay.Instance.Begin(this);
         RestCollect.Request();
         BeforeNewGame();
         mCurrentScore = 0;
@@ -276,6 +277,7 @@ public abstract class DesignedScreen<TBoard, TPlayer> : UIGameBase<TBoard, TPlay
 
     public override void GameGiveUp()
     {
+        GamePlay.Instance.End(this);
         Speaker.Instance.PlayCleanBrick();
         CloseDragGuide();
         gameOverFloorIndex = -1;
@@ -302,12 +304,12 @@ public abstract class DesignedScreen<TBoard, TPlayer> : UIGameBase<TBoard, TPlay
     private bool PowerUpsAllowed =>
         !mFinishedGame && !mBoard.CheckFinishGame() && gameOverFloorIndex == -1 && !mPlayer.VolleyInProgress;
 
-    public override void BricksCutValue()
+    protected override void OfferHalveBricks()
     {
         if (PowerUpsAllowed) OfferPowerUp(HalveOffer, 20, mBoard.BricksCutValue, "LevelGameBricksCutValue", "");
     }
 
-    public override void BricksCutRow()
+    protected override void OfferBreakBottomRow()
     {
         if (PowerUpsAllowed) OfferPowerUp(BottomRowOffer, 10, mBoard.BricksCutRow, "LevelGameBricksCutRow", "");
     }

@@ -25,8 +25,8 @@ public class Board : BoardBase
     private static readonly WaitForSeconds TurnPause = new(0.5f);
     private Tween? moveTween;
 
-    /// <summary>Integers from the engine's random source (min inclusive, max exclusive).</summary>
-    private static int rand(int min, int max) => EngineContext.Current.Random.Range(min, max);
+    /// <summary>Integers from the game's own random source (min inclusive, max exclusive): see <see cref="GamePlay"/>.</summary>
+    private static int rand(int min, int max) => GamePlay.Instance.Random.Range(min, max);
 
     public void StartNewGame(List<List<int>> boardBrickList, List<List<int>> boardValueList)
     {

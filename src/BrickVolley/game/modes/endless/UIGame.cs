@@ -44,6 +44,7 @@ public class UIGame : UIGameBase<Board, Player>
     /// <summary>Everything the start of a game stores (ball count, checkpoint, board, statistics) goes in one write.</summary>
     public override void startNewGame()
     {
+        GamePlay.Instance.Begin(this);
         RestCollect.Request();
         using var oneWrite = GameSaveData.OneWrite();
         mCurrentScore = 0;
@@ -141,12 +142,12 @@ public class UIGame : UIGameBase<Board, Player>
     /// <summary>Power-ups are for the aiming phase of a running game only.</summary>
     private bool PowerUpsAllowed => gameOverFloorIndex == -1 && !mPlayer.VolleyInProgress;
 
-    public override void BricksCutValue()
+    protected override void OfferHalveBricks()
     {
         if (PowerUpsAllowed) OfferPowerUp(HalveOffer, 20, mBoard.BricksCutValue, "EndlessGameBricksCutValue", "True");
     }
 
-    public override void BricksCutRow()
+    protected override void OfferBreakBottomRow()
     {
         if (PowerUpsAllowed) OfferPowerUp(BottomRowOffer, 10, mBoard.BricksCutRow, "EndlessGameBricksCutRow", "True");
     }
@@ -183,6 +184,7 @@ public class UIGame : UIGameBase<Board, Player>
 
     public override void GameGiveUp()
     {
+        GamePlay.Instance.End(this);
         Speaker.Instance.PlayCleanBrick();
         CloseDragGuide();
         gameOverFloorIndex = -1;
