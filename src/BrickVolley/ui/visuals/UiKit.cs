@@ -162,7 +162,8 @@ public static class UiKit
     {
         var row = Rect(parent, name, position, new Vector2(660, 110));
         Icon(row.Transform, "Icon", icon, new Vector2(-270, 0), 70, Theme.TextDim);
-        Label(row.Transform, "Caption", caption, 46, new Vector2(-60, 0), new Vector2(340, 100), Theme.Text, TextAlign.MiddleLeft);
+        // The caption takes the room between the icon and the switch (a long one shrinks less).
+        Label(row.Transform, "Caption", caption, 46, new Vector2(-42, 0), new Vector2(376, 100), Theme.Text, TextAlign.MiddleLeft);
         var track = Image(row.Transform, "Track", new Vector2(230, 0), new Vector2(170, 84), Theme.PanelInset, ImageShape.RoundedRectangle, 42);
         track.RaycastTarget = true;
         var on = Rect(track.Transform, "On", Vector2.Zero, new Vector2(170, 84));
