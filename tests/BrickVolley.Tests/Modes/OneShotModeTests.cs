@@ -455,7 +455,9 @@ public sealed class OneShotModeTests : OneShotHarness
         Assert.Equal(rates.Average(), report.OneShotBricksRate, 2);
         Assert.Contains("\"oneshot_bricks_rate\"", report.ToJson());
         Assert.Contains("\"oneshot_levels\": 3", report.ToJson());
-        Assert.Equal(3, Progress.GetCurrentLevelIndex());
+        // The run ends on the third level's result, counted, without moving on to a fourth game.
+        Assert.Equal(2, Progress.GetCurrentLevelIndex());
+        Assert.NotNull(Ctl.uiOneShotWin);
         Assert.Empty(Context.UnhandledExceptions);
     }
 }
