@@ -121,7 +121,7 @@ public sealed class OneShotModeTests : OneShotHarness
         Assert.Equal(barShown, Result.mProcessLength, 1);
         // The bar says what it is, and shows this volley's part of it: over the fill, the bar as it
         // stood before; at the fill's end, the gain as a share of the whole bar.
-        Assert.Equal("Fills over many levels: 10 coins at half, 25 at the end", Result.Transform.FindDeep("BarCaption")!.GameObject.GetComponent<Engine.UI.Text>()!.Value);
+        Assert.Equal("fills over many levels: 10 coins at half, 25 at the end", Result.Transform.FindDeep("BarCaption")!.GameObject.GetComponent<Engine.UI.Text>()!.Value);
         Assert.Equal(before / 1500f, Result.mProcessBefore.FillAmount, 3);
         Assert.True(Result.mGainTag.ActiveSelf);
         Assert.Equal("+8%", Result.mGainText.Value);

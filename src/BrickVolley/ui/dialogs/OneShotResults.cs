@@ -39,7 +39,7 @@ public class UIOneShotWin : UIFloatDialog
     public Text? mGainText;
 
     /// <summary>What the bar is, under it.</summary>
-    public static readonly string BarCaption = $"Fills over many levels: {HalfCoins} coins at half, {FullCoins} at the end";
+    public static readonly string BarCaption = $"fills over many levels: {HalfCoins} coins at half, {FullCoins} at the end";
     public ParticleSystem? mFireParticle;
     public Kiv.SelfPromotion.UIGiftIcon? uiGiftIcon;
     public int rewardCoin = 10;
