@@ -3,6 +3,7 @@ using System.Text.Json;
 using BrickVolley;
 using BrickVolley.Engine;
 using BrickVolley.Engine.Hosting;
+using BrickVolley.Engine.Input;
 using BrickVolley.Game.Modes.Content;
 using BrickVolley.UI;
 using Kiv.Ads;
@@ -151,7 +152,94 @@ namespace Screens
                 Picture(0.8f),
             }),
             ["replay"] = new(_ => { }, null, new[] { Picture(12.6f) }, Build: d => ReplayShots.Watch(d, ReplayShots.Volleys())),
+            // The keyboard: the focus ring on home (Play first, then down the menu by the arrows).
+            ["focus"] = new(d => Store(d, coins: 1280, best: 188, saved: true), null, new[]
+            {
+                Wait(3.6f, _ => Keys(Key.Down, Key.Down, Key.Down)),
+                Picture(0.6f),
+            }),
+            // The skin shop by the keys, ball by ball: the list scrolls to keep the focus in view
+            // (down to the capsules, the bat and the hero, under names of our own).
+            ["skins-keys"] = new(d => Store(d, coins: 1280, best: 188, saved: true, skins: Owned), null, new[]
+            {
+                Wait(3.6f, c => c.uiHome!.ShowSkin()),
+                Wait(1.2f, _ => Keys(Key.Down, Key.Down, Key.Down, Key.Down, Key.Down, Key.Down, Key.Down, Key.Down, Key.Right)),
+                Picture(1.0f),
+            }),
+            // A controller: its glyphs on the game's buttons and in the aiming tip.
+            ["pad"] = new(d => Store(d, coins: 1280, best: 188, saved: false), "endless", new[]
+            {
+                Wait(3.0f, _ => EngineContext.Current.Input.TapPad(PadButton.DpadDown)),
+                Picture(0.6f),
+            }),
+            // The keyboard in a game: each button shows its key.
+            ["keys"] = new(d => Store(d, coins: 1280, best: 188, saved: true), "endless", new[]
+            {
+                Wait(5.5f, _ => Keys(Key.Left, Key.Left, Key.Left)),
+                Picture(0.6f),
+            }),
+            // The handheld window: 1280 x 800, the board whole, the background to both edges.
+            ["home-1280x800"] = new(d => { Store(d, coins: 1280, best: 188, saved: true); FastAds(d); Window(d, 1280, 800); }, null, new[] { Picture(3.6f) }),
+            ["game-1280x800"] = new(d => { Store(d, coins: 1280, best: 188, saved: true); FastAds(d); Window(d, 1280, 800); }, "endless", new[] { Picture(6.4f) }, Autoplay: true),
+            // From a launcher against the left wall the path still reaches its second bounce and a third of the board.
+            ["aim-wall"] = new(d => Store(d, coins: 1280, best: 188, saved: true), "endless", new[]
+            {
+                Wait(5.5f, c => AgainstTheWall(c, 163)),
+                Picture(0.4f),
+            }),
+            // A speed-up pressed: the "×2" mark in its button's place while the volley flies.
+            ["speedup"] = new(d => Store(d, coins: 1280, best: 188, saved: true), "endless", new[] { PictureWhen(c => c.uiGame!.mPlayer.VolleySpedUp, 0.5f) }, Autoplay: true),
+            // Too few coins to play on: the continue greyed, its price in red.
+            ["continue-short"] = new(d => Store(d, coins: 12, best: 40, saved: true), "endless", new[]
+            {
+                Wait(3.6f, c => c.uiGame!.GameOver(c.uiGame.mBoard!.mCurrentFloorIndex)),
+                // The one-shot suggestion that opens over it is declined first.
+                new Step(0.3f, c => c.uiTipOneShot?.NotNow(), c => c.uiContinue != null && c.uiContinue.mDialogButtonClickReady && c.uiTipOneShot != null),
+                Picture(0.8f),
+            }),
+            // A stage won: the field bursts before its result.
+            ["clearburst"] = new(d => Store(d, coins: 1280, best: 188, saved: true, stagesFinished: 8), "level", new[]
+            {
+                Wait(3.6f, c => c.uiGameLevel!.mBoard!.RemoveRowBrick(0, c.uiGameLevel.mBoard.LevelRowCount)),
+                PictureWhen(c => c.uiGameLevel!.mWinBursts.Any(b => b.ParticleCount > 0), 0.25f),
+            }, Stage: 9),
+            // The rating prompt, due, comes once the result has counted up.
+            ["rate"] = new(d => Store(d, coins: 1280, best: 188, saved: true, stagesFinished: 8, extra: ("RateCtrlSaveDate", "{\"askedRateTime\":2,\"isRated\":false}")), "level", new[]
+            {
+                Wait(3.6f, c => c.uiGameLevel!.mBoard!.RemoveRowBrick(0, c.uiGameLevel.mBoard.LevelRowCount)),
+                PictureWhen(c => c.uiRate != null, 0.8f),
+            }, Stage: 9),
+            // A video's gift: its coins on their way to the counter.
+            ["coinsfly"] = new(d => Store(d, coins: 1280, best: 188, saved: true), null, new[]
+            {
+                Wait(3.6f, c => c.ShowAdsGetGift()),
+                Picture(0.75f),
+            }),
+            // The options, with reduced motion and the colour-blind bricks.
+            ["options"] = new(d => Store(d, coins: 1280, best: 188, saved: true), null, new[] { Wait(3.6f, c => c.ShowOption()), Picture(0.8f) }),
+            ["colorblind"] = new(d => Store(d, coins: 1280, best: 188, saved: true, stagesFinished: 39, colorBlind: true), "level", new[] { Picture(3.6f) }, Stage: 40),
         };
+
+        /// <summary>Keys pressed and released one after the other, a frame or more apart (the input queue spreads them).</summary>
+        private static void Keys(params Key[] keys)
+        {
+            foreach (var k in keys) EngineContext.Current.Input.TapKey(k);
+        }
+
+        /// <summary>The window of a shot at a size of its own (the place the game keeps in its data folder).</summary>
+        private static void Window(string dir, int width, int height) =>
+            File.WriteAllText(Path.Combine(dir, WindowPlacementFile.FileName), $"{{\"x\": 0, \"y\": 0, \"width\": {width}, \"height\": {height}}}");
+
+        /// <summary>The launcher moved against the left wall (as a volley that came home there leaves it), aimed by the keys.</summary>
+        private static void AgainstTheWall(UIControl c, float angle)
+        {
+            var game = c.uiGame!;
+            var shooter = game.mPlayer;
+            float x = game.mField!.Left + BrickVolley.UI.Prefabs.BoardPrefabs.BallRadius + 1 - shooter.Transform.LocalPosition.X;
+            shooter.mBall!.LocalPosition = new Vector2(x, shooter.mBall.LocalPosition.Y);
+            shooter.mGun!.LocalPosition = shooter.mBall.LocalPosition;
+            shooter.TakeAim(angle, byKeys: true);
+        }
 
         /// <summary>
         /// A player of the daily challenge: most past days of this month won, and daily levels to play.
@@ -244,7 +332,7 @@ namespace Screens
         private static readonly int[] Owned = { 1, 1, 1, 2, 1, 0, 1, 0, 0, 1, 0, 0, 1, 0, 0, 0, 0, 0, 1, 0, 0, 0, 0, 0, 1, 0, 0, 0, 0, 0 };
 
         /// <summary>A player well into the game: coins, a best score, (when asked) a saved endless board and skins.</summary>
-        private static void Store(string dir, int coins, int best, bool saved, int[]? skins = null, int oneShotBar = 0, int stagesFinished = 0, params (string key, string json)[] extra)
+        private static void Store(string dir, int coins, int best, bool saved, int[]? skins = null, int oneShotBar = 0, int stagesFinished = 0, bool colorBlind = false, params (string key, string json)[] extra)
         {
             var random = new Random(2);
             var floors = new List<int[]>();
@@ -278,6 +366,7 @@ namespace Screens
                 ["OneShotname"] = new { t = "s", v = "{\"mIndexlevel\":11,\"mProcess\":0,\"mGainScore\":" + oneShotBar + "}" },
             };
             if (skins != null) store["DataThemeName"] = new { t = "s", v = JsonSerializer.Serialize(skins) };
+            if (colorBlind) store["DataSettingSave"] = new { t = "s", v = "{\"sound\":true,\"music\":true,\"reducedMotion\":false,\"colorBlindBricks\":true}" };
             foreach (var (key, json) in extra) store[key] = new { t = "s", v = json };
             if (stagesFinished > 0)
             {

@@ -125,6 +125,9 @@ public class AdConfig : Singleton<AdConfig>
     public int show_interval { get; private set; }
     public int show_delay { get; private set; }
     public int show_cd { get; private set; }
+
+    /// <summary>"first_free": the first plays (counted from the first start) that meet no paced interstitial; 0 (none) when absent.</summary>
+    public int show_first_free { get; private set; }
     public int full_mode { get; private set; }
     public List<string> adBreaks { get; } = new();
     public int forChildAge { get; private set; } = 18;
@@ -231,6 +234,7 @@ public class AdConfig : Singleton<AdConfig>
         show_interval = InRange(full, "full_opts_extra", "times", 0, 0, int.MaxValue);
         show_cd = InRange(full, "full_opts_extra", "cd", 0, 0, int.MaxValue);
         full_mode = InRange(full, "full_opts_extra", "full_mode", 0, 0, 1);
+        show_first_free = InRange(full, "full_opts_extra", "first_free", 0, 0, int.MaxValue);
         KivLog.Debug(TAG, "full_opts_extra count: " + full.Count);
 
         var age = GetOpts("age_opts");

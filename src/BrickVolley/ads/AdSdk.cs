@@ -297,22 +297,50 @@ public class AdSdk : Singleton<AdSdk>
     /// <summary>Interstitials the game has asked for, shown or not.</summary>
     public int InterstitialRequests { get; private set; }
 
+    /// <summary>
+    /// A paced interstitial for the play counter <paramref name="times"/>. Besides the table's
+    /// mode (every "times"-th play, or a cool-down of "cd" seconds): none in the first "first_free"
+    /// plays; in the "times" mode one at the most in each run of that many plays however often a
+    /// play asks (at its retry, on the way home and at the next play), and "cd" seconds at least
+    /// between two when the table gives a cool-down there too; and never the one that would come
+    /// straight after a reward was collected.
+    /// </summary>
     public bool ShowSmartInterstitial(int times, List<string>? exclude, Callback? afterClose)
     {
         InterstitialRequests++;
         var config = AdConfig.Instance;
         if (!config.showInterstitial) return false;
+        if (times < config.show_first_free) return false;
+        if (rewardJustCollected)
+        {
+            rewardJustCollected = false;
+            return false;
+        }
+        bool cooling = config.show_cd >= 1 && (Now - latelyShowIntiDT).TotalSeconds < config.show_cd;
         if (config.full_mode == AdConfig.FULL_MODE_CD)
         {
-            if (config.show_cd >= 1 && (Now - latelyShowIntiDT).TotalSeconds < config.show_cd) return false;
+            if (cooling) return false;
         }
         else
         {
             if (config.show_interval < 1) return false;
             if (times % config.show_interval != 0) return false;
+            // A counter that went back (the data was reset) counts as far away as it went.
+            if (lastPacedTimes >= 0 && Math.Abs(times - lastPacedTimes) < config.show_interval) return false;
+            if (cooling) return false;
         }
-        return ShowInterstitial(exclude, afterClose);
+        bool shown = ShowInterstitial(exclude, afterClose);
+        if (shown) lastPacedTimes = times;
+        return shown;
     }
+
+    // The play counter of the last paced interstitial shown (-1: none yet this run), and whether a
+    // reward was collected since the last paced interstitial was asked for.
+    private int lastPacedTimes = -1;
+    private bool rewardJustCollected;
+
+    /// <summary>A reward was collected (a video paid, a result's coins): the paced interstitial that would follow it is skipped.</summary>
+    public void NoteRewardCollected() => rewardJustCollected = true;
 
     public bool ShowInterstitial(List<string>? exclude, Callback? afterClose)
     {
@@ -525,7 +553,11 @@ public class AdSdk : Singleton<AdSdk>
     {
         var cb = rewardInterstitialCallback;
         rewardInterstitialCallback = null;
-        if (result && cb != null) Stats.RewardsPaid++;
+        if (result && cb != null)
+        {
+            Stats.RewardsPaid++;
+            NoteRewardCollected();
+        }
         cb?.Invoke(result);
     }
 
@@ -721,11 +753,13 @@ public class AdSdk : Singleton<AdSdk>
                     var cb = rewardedVideoCallback;
                     rewardedVideoCallback = null;
                     Stats.RewardsPaid++;
+                    NoteRewardCollected();
                     cb(true);
                 }
                 else
                 {
                     Stats.RewardsPaid++;
+                    NoteRewardCollected();
                     Messenger.Broadcast(MessageNames.MESSAGE_REWARDED_VIDEO_COMPLETE);
                 }
                 AutoShowBanner();

@@ -22,19 +22,21 @@ public class AdFlowTests : AdHarness
     }
 
     [Fact]
-    public void EverySecondPlayMeetsAnInterstitialThatClosesAfterItsSecondsAndPausesTheGame()
+    public void EverySecondPlayMeetsOneInterstitial_WhichClosesAfterItsSecondsAndPausesTheGame()
     {
         var c = Units("admob=1", "admob_f=1");
         c["full_opts_extra"] = "video_menu=10;delay=0;times=2;cd=0;full_mode=0";
         StartWithAds(Instant(s => s.InterstitialCloseAfter = 3), c);
         WaitUntil(() => Sdk.IsInterstitialReady(), 3, "no interstitial loaded");
-        for (int cycle = 0; cycle < 3; cycle++)
+        // (at play, on the way home) for three plays: the play counter is 0, 1 and 2 at the play
+        // and one more on the way home; an even count meets the ad, once for each count.
+        var expected = new[] { (true, false), (false, true), (false, false) };
+        var seen = new List<(bool, bool)>();
+        for (int cycle = 0; cycle < expected.Length; cycle++)
         {
-            // Play with an even play count meets the ad; otherwise the way home does.
-            bool atPlay = PlayTimes % 2 == 0;
             Click(Ctl.uiHome, "PlayButton");
             Host.RunSeconds(0.5f);
-            Assert.Equal(atPlay, Showing != null);
+            bool atPlay = Showing != null;
             if (atPlay)
             {
                 Assert.True(Sdk.IsCovering, "the game should pause under the ad");
@@ -51,12 +53,55 @@ public class AdFlowTests : AdHarness
             Host.RunSeconds(0.5f);
             Click(Ctl.uiPause, "HomeButton");
             Host.RunSeconds(0.5f);
-            Assert.Equal(!atPlay, Showing != null);
-            if (!atPlay) CloseInterstitial();
+            bool atHome = Showing != null;
+            if (atHome) CloseInterstitial();
+            seen.Add((atPlay, atHome));
             WaitUntil(() => Ctl.uiHome.IsShow(), 3, "home did not come back");
             WaitUntil(() => Sdk.IsInterstitialReady(), 3, "no interstitial loaded");
         }
-        Assert.Equal(3, Sdk.Stats.Shown["interstitial"]);
+        Assert.Equal(expected, seen);
+        Assert.Equal(2, Sdk.Stats.Shown["interstitial"]);
+    }
+
+    [Fact]
+    public void TheKeysAndTheControllerReachOnlyTheWayOutOfAnAd_ARewardedVideoStillAsksFirst()
+    {
+        var c = Units("admob=1", "admob_f=1", "admob_v=1");
+        c["full_opts_extra"] = "video_menu=10;delay=0;times=1;cd=0;full_mode=0";
+        StartWithAds(Instant(s => s.InterstitialCloseAfter = 3), c);
+        WaitUntil(() => Sdk.IsInterstitialReady(), 3, "no interstitial loaded");
+        var focus = Engine.UI.FocusSystem.For(Context);
+        Host.TapKey(Engine.Input.Key.Enter);
+        WaitUntil(() => Showing != null, 1, "Play met no interstitial");
+        // Until its close comes, nothing of the ad takes the focus: A does not open the advertised game.
+        Host.TapPad(Engine.Input.PadButton.A);
+        Assert.Null(focus.Focused);
+        Assert.Equal(0, Count(AdEvent.interstitial_click));
+        Host.RunSeconds(3.2f);
+        Host.TapPad(Engine.Input.PadButton.DpadDown);
+        Assert.Equal("CloseButton", (focus.Focused as Engine.Component)?.GameObject.Name);
+        Host.TapPad(Engine.Input.PadButton.A);
+        WaitUntil(() => Showing == null, 1, "A on the close button did not close the ad");
+        Assert.Equal(0, Count(AdEvent.interstitial_click));
+
+        // A rewarded video: its close asks first, and the question starts on keeping watching.
+        WaitUntil(() => Sdk.IsVideoReady(), 3, "no video loaded");
+        bool paid = false;
+        Ctl.ShowVideoToPay(() => paid = true);
+        WaitUntil(() => Showing != null, 1, "no video");
+        string Focused() => (focus.Focused as Engine.Component)?.GameObject.Name;
+        Host.TapPad(Engine.Input.PadButton.DpadDown);
+        Assert.Equal("CloseButton", Focused());
+        Host.TapPad(Engine.Input.PadButton.A);
+        Assert.True(Showing.Confirming);
+        Assert.Equal("KeepWatching", Focused());
+        Host.TapPad(Engine.Input.PadButton.A);
+        Assert.False(Showing.Confirming);
+        Assert.Equal("CloseButton", Focused());
+        Host.RunSeconds(2.2f);
+        Host.TapPad(Engine.Input.PadButton.A);
+        WaitUntil(() => Showing == null, 1, "the paid video did not close");
+        WaitUntil(() => paid, 1, "the watched video did not pay");
     }
 
     [Theory]
@@ -87,7 +132,7 @@ public class AdFlowTests : AdHarness
     }
 
     [Fact]
-    public void TheBuiltInPlayerClosesAdsAndWatchesTheVideosItIsOffered()
+    public void TheBuiltInPlayerClosesAdsAndWatchesTheVideosItIsOffered_NoInterstitialFollowsAReward()
     {
         var c = Units("admob=1", "admob_f=1", "admob_v=1");
         c["full_opts_extra"] = "video_menu=10;delay=0;times=1;cd=0;full_mode=0";
@@ -107,7 +152,8 @@ public class AdFlowTests : AdHarness
         Assert.Equal(1, player.Games);
         Assert.True(player.VideosStarted >= 2, "videos started: " + player.VideosStarted);
         Assert.True(report.RewardsPaid >= 2, "rewards paid: " + report.RewardsPaid);
-        Assert.True(report.AdsShown.GetValueOrDefault("interstitial") >= 1);
+        // The retry's interstitial would come straight after the coins video paid: it is skipped.
+        Assert.Equal(0, report.AdsShown.GetValueOrDefault("interstitial"));
         Assert.True(report.AdsShown.GetValueOrDefault("rewarded_video") >= 2);
         Assert.True(report.AdsShown.GetValueOrDefault("banner") >= 1);
         Assert.Equal(player.AdsClosed, report.AdsShown.GetValueOrDefault("interstitial") + report.AdsShown.GetValueOrDefault("rewarded_video"));

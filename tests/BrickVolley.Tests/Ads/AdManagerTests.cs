@@ -41,6 +41,38 @@ public class AdManagerTests : AdHarness
         }
     }
 
+    // The table's options, then the steps: "N+" asks at play count N and it shows, "N-" it does not;
+    // "wN" lets N seconds go by; "r" collects a reward.
+    [Theory]
+    // The first plays from the first start are free of them.
+    [InlineData("times=1;full_mode=0;first_free=3", "0- 1- 2- 3+ 4+")]
+    // One at the most in each run of "times" plays, however often a play asks.
+    [InlineData("times=3;full_mode=0", "3+ 3- 4- 5- 6+ 6- 9+")]
+    // A cool-down holds them apart in the "times" mode too.
+    [InlineData("times=1;full_mode=0;cd=90", "1+ w30 2- w61 3+ 4-")]
+    // Never the one straight after a reward; the next ask is paced as ever.
+    [InlineData("times=1;full_mode=0", "1+ r 2- 3+ r r 4- 5+")]
+    [InlineData("cd=0;full_mode=1", "5+ r 5- 5+")]
+    // The built-in table: none in the first three plays, then one per three plays, two minutes apart at least.
+    [InlineData(null, "0- 1- 2- 3+ 3- w150 4- 5- 6+ 7- w10 9- w200 9+")]
+    public void ThePacingHoldsInterstitialsBackAfterTheFirstPlays_ForAWholeRunOfPlays_ForTheCoolDown_AndAfterAReward(string? opts, string steps)
+    {
+        StartWithAds(Instant(), opts == null ? Units("admob=1", "admob_f=1").Where(kv => kv.Key != "full_opts_extra").ToDictionary() : Pacing(opts));
+        WaitUntil(() => Sdk.IsInterstitialReady(), 3, "no interstitial loaded");
+        foreach (var step in steps.Split(' '))
+        {
+            if (step == "r") { Sdk.NoteRewardCollected(); continue; }
+            if (step[0] == 'w') { Clock.Advance(TimeSpan.FromSeconds(int.Parse(step[1..]))); continue; }
+            int times = int.Parse(step[..^1]);
+            bool shown = Sdk.ShowSmartInterstitial(times, null);
+            Assert.True(shown == (step[^1] == '+'), $"{step} of \"{steps}\": {(shown ? "shown" : "not shown")}");
+            if (!shown) continue;
+            WaitUntil(() => Showing != null, 2, "no interstitial on screen");
+            Showing.Close();
+            WaitUntil(() => Sdk.IsInterstitialReady() && Showing == null, 3, "no interstitial loaded again");
+        }
+    }
+
     [Fact]
     public void InCoolDownModeASecondInterstitialWaitsTheConfiguredSeconds()
     {

@@ -119,6 +119,12 @@ public sealed class OneShotModeTests : OneShotHarness
         Assert.Equal(halfMark, Result.mHalfReward.ActiveSelf);
         Assert.Equal(fullMark, Result.mFullReward.ActiveSelf);
         Assert.Equal(barShown, Result.mProcessLength, 1);
+        // The bar says what it is, and shows this volley's part of it: over the fill, the bar as it
+        // stood before; at the fill's end, the gain as a share of the whole bar.
+        Assert.Equal("fills over many levels: 10 coins at half, 25 at the end", Result.Transform.FindDeep("BarCaption")!.GameObject.GetComponent<Engine.UI.Text>()!.Value);
+        Assert.Equal(before / 1500f, Result.mProcessBefore.FillAmount, 3);
+        Assert.True(Result.mGainTag.ActiveSelf);
+        Assert.Equal("+8%", Result.mGainText.Value);
         // A paid reward can be doubled by a video; without one the button stays locked.
         Assert.Equal(coins > 0, Result.mWatchAd.ActiveSelf);
         Assert.Equal(coins == 0, Result.mLockWatch.ActiveSelf);
@@ -501,7 +507,9 @@ public sealed class OneShotModeTests : OneShotHarness
         Assert.Equal(rates.Average(), report.OneShotBricksRate, 2);
         Assert.Contains("\"oneshot_bricks_rate\"", report.ToJson());
         Assert.Contains("\"oneshot_levels\": 3", report.ToJson());
-        Assert.Equal(3, Progress.GetCurrentLevelIndex());
+        // The run ends on the third level's result, counted, without moving on to a fourth game.
+        Assert.Equal(2, Progress.GetCurrentLevelIndex());
+        Assert.NotNull(Ctl.uiOneShotWin);
         Assert.Empty(Context.UnhandledExceptions);
     }
 }

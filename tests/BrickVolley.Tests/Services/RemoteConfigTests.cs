@@ -21,13 +21,13 @@ public class RemoteConfigTests : ServicesHarness
         Build();
         UntilConfigured(3);
         Assert.IsType<FirebaseRemoteConfig>(Config.remoteConfig);
-        // The shipped table: every second play, counted.
-        Assert.Equal((2, 0, AdConfig.FULL_MODE_TIMES), (Config.show_interval, Config.show_cd, Config.full_mode));
+        // The shipped table: every third play, counted, two minutes apart at least.
+        Assert.Equal((3, 120, AdConfig.FULL_MODE_TIMES), (Config.show_interval, Config.show_cd, Config.full_mode));
 
         WriteData(LocalRemoteConfigService.FileName, Document(FasterPacing));
         Host.RunSeconds(2);
         // Read once a run: the running game keeps what it read.
-        Assert.Equal(2, Config.show_interval);
+        Assert.Equal(3, Config.show_interval);
 
         RestartGame();
         UntilConfigured(3);
@@ -64,7 +64,7 @@ public class RemoteConfigTests : ServicesHarness
         Assert.Equal("", firebase.GetValue("ad_opts"));
         Assert.IsType<DefaultConfig>(Config.remoteConfig);
         Assert.InRange(readyAt, 9.5, 11);
-        Assert.Equal(2, Config.show_interval);
+        Assert.Equal(3, Config.show_interval);
     }
 
     private static KivSdkSettings Vell(string url) => new() { remoteConfigMode = RemoteMode.Vell, remoteSettingsUrl = url, remoteSettingsTimeoutSeconds = 0.5 };
@@ -124,7 +124,7 @@ public class RemoteConfigTests : ServicesHarness
         Assert.Contains(why, Assert.Single(Logged(LogLevel.Warning, "No settings from")));
         UntilConfigured();
         Assert.IsType<DefaultConfig>(Config.remoteConfig);
-        Assert.Equal(2, Config.show_interval);
+        Assert.Equal(3, Config.show_interval);
         Assert.True(Config.showBanner);
     }
 

@@ -58,6 +58,102 @@ public class HomeScreenshotTests : GameTestBase
         }
     }
 
+    [SkippableTheory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 800)]
+    [InlineData(1280, 720)]
+    public void TheBackgroundFillsTheWindow_BesideTheCanvasAndBesideTheInterfaceShrunkForABanner(int width, int height)
+    {
+        Skip.IfNot(WindowHost.DisplayAvailable(), "no display (run under xvfb-run)");
+        Kiv.Ads.Network.AdNetwork.Configure(Context, Kiv.Ads.Network.NetworkSettings.Instant());
+        var app = new GameApp(Context, new GameOptions());
+        string png = Path.Combine(Path.GetTempPath(), $"bv-backdrop-{Guid.NewGuid():N}.png");
+        try
+        {
+            Assert.Equal(WindowHost.ExitOk, WindowHost.Run(Context, new WindowHostOptions { Frames = 360, ScreenshotPath = png, Width = width, Height = height }));
+            Assert.True(app.Control.mBannerRoom!.Height > 0, "no banner came");
+            var image = Raylib.LoadImage(png);
+            try
+            {
+                Assert.Equal((width, height), (image.Width, image.Height));
+                // Down both edges of the window, and (in a landscape window) the middle of each bar.
+                var columns = new List<int> { 1, width - 2 };
+                var vp = Context.Viewport;
+                if (vp.Offset.X > 8) columns.AddRange(new[] { (int)(vp.Offset.X / 2), width - (int)(vp.Offset.X / 2) });
+                foreach (int x in columns)
+                    for (int y = height / 10; y < height * 8 / 10; y += height / 20)
+                    {
+                        var c = Raylib.GetImageColor(image, x, y);
+                        // Close: the band it replaces was only a few steps darker.
+                        Assert.True(Math.Abs(c.R - Theme.Background.R8) <= 3 && Math.Abs(c.G - Theme.Background.G8) <= 3 && Math.Abs(c.B - Theme.Background.B8) <= 3,
+                            $"({x}, {y}) is {c.R},{c.G},{c.B}, not the background");
+                    }
+            }
+            finally { Raylib.UnloadImage(image); }
+        }
+        finally
+        {
+            if (File.Exists(png)) File.Delete(png);
+        }
+    }
+
+    private static string Which(string tool) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(d => Path.Combine(d, tool)).FirstOrDefault(File.Exists);
+
+    /// <summary>Notes, frame by frame, what the keyboard has reached.</summary>
+    private sealed class Progress : BrickVolley.Engine.Component
+    {
+        public BrickVolley.UI.UIControl Ctl;
+        public bool StagesShown, GameShown, VolleyFired, RingSeen;
+        public Func<bool> Done = () => false;
+
+        protected override void Update()
+        {
+            StagesShown |= Ctl.uiStage?.IsShow() == true;
+            GameShown |= Ctl.uiGame?.IsShow() == true;
+            VolleyFired |= Ctl.uiGame?.mPlayer.VolleyInProgress == true;
+            RingSeen |= BrickVolley.Engine.UI.FocusSystem.For(BrickVolley.Engine.EngineContext.Current)!.RingVisible;
+            if (Done()) BrickVolley.Engine.EngineContext.Current.QuitRequested = true;
+        }
+    }
+
+    [SkippableFact]
+    public void TheKeyboardAloneGoesFromHomeToTheStagesAndBack_ThenPlays_InTheRealWindow()
+    {
+        Skip.IfNot(WindowHost.DisplayAvailable(), "no display (run under xvfb-run)");
+        var xdotool = Which("xdotool");
+        Skip.If(xdotool == null, "xdotool is not installed (it plays the part of the user)");
+        var app = new GameApp(Context, new GameOptions());
+        string title = $"bv-keys-{Environment.ProcessId}";
+        System.Diagnostics.Process user = null;
+        var progress = new BrickVolley.Engine.GameObject("Progress").AddComponent<Progress>();
+        progress.Ctl = app.Control;
+        progress.Done = () => user != null && user.HasExited;
+        app.Control.HomeReady += () =>
+        {
+            // Without a window manager the keyboard follows the pointer: it stays over the window, still.
+            var steps = string.Join(" ",
+                $"search --sync --name {title}",
+                "mousemove --window %1 20 20 sleep 0.5",
+                // The first key shows the ring on Play; the next one moves it to the stages, Enter opens them.
+                "key Down sleep 0.4 key Down sleep 0.4 key Return sleep 1.5",
+                // Escape leads home; the focus starts on Play again; Enter plays.
+                "key Escape sleep 1.5 key Return sleep 2.5",
+                // The first game's guide has its button focused; Enter closes it; the arrows aim and Space shoots.
+                "key Return sleep 1.0 key Left sleep 0.3 key Left sleep 0.3 key space sleep 1.0");
+            user = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo(xdotool, steps) { UseShellExecute = false, RedirectStandardError = true });
+        };
+        int code = WindowHost.Run(Context, new WindowHostOptions { Width = 540, Height = 960, Title = title, Frames = 3600 });
+        Assert.Equal(WindowHost.ExitOk, code);
+        Assert.True(user != null && user.HasExited, "the xdotool script did not finish within the frames");
+        Assert.True(user.ExitCode == 0, "xdotool failed: " + user.StandardError.ReadToEnd());
+        Assert.True(progress.RingSeen, "the focus ring never showed");
+        Assert.True(progress.StagesShown, "Down, Down, Enter did not open the stages");
+        Assert.True(progress.GameShown, "Escape and Enter did not start the game");
+        Assert.True(progress.VolleyFired, "Left, Left, Space did not shoot");
+        Assert.Empty(Context.UnhandledExceptions);
+    }
+
     private static bool Near(Raylib_cs.Color c, BrickVolley.Engine.Color want) =>
         Math.Abs(c.R - want.R8) < 14 && Math.Abs(c.G - want.G8) < 14 && Math.Abs(c.B - want.B8) < 14;
 }

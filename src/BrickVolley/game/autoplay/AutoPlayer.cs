@@ -106,11 +106,13 @@ public class AutoPlayer : Component, IPlayDevice
 
         if (screen is UIGame game) HighestFloor = Math.Max(HighestFloor, game.mCurrentScore);
 
+        // Past the last volley, a game's result is still counted, and the run then ends with the
+        // game its last volley was played in (no dialog leads on to another: GameEndsRun).
         if (HandleDialogs(ctl)) return;
         if (screen.floatSonDialog.Count > 0) return;
         // A frozen designed screen takes no aim: its result is on its way, and the run ends after it.
         if (screen.IsFinished && !player.VolleyInProgress) return;
-        if (Volleys >= VolleyLimit) { EngineContext.Current.QuitRequested = true; return; }
+        if (Volleys >= VolleyLimit && !player.VolleyInProgress) { EngineContext.Current.QuitRequested = true; return; }
 
         if (player.VolleyInProgress)
         {
@@ -205,6 +207,18 @@ public class AutoPlayer : Component, IPlayDevice
         return true;
     }
 
+    /// <summary>
+    /// At a game's result, counted: whether the built-in player goes no further (a trial stops at
+    /// its stage's end; a run with a volley limit reached ends here instead of playing on).
+    /// </summary>
+    private bool GameEndsRun()
+    {
+        if (StopAtStageEnd) { StageOver = true; return true; }
+        if (Volleys < VolleyLimit) return false;
+        EngineContext.Current.QuitRequested = true;
+        return true;
+    }
+
     private bool VideoOffered => WatchVideos && AdSdk.Instance.IsVideoReady();
 
     /// <summary>Answers the dialogs of a lost game: a video for a second chance or for coins when one is offered, else let the countdown run out, then retry.</summary>
@@ -227,7 +241,7 @@ public class AutoPlayer : Component, IPlayDevice
             }
             if (!challengeWon.IsCountedUp) return true;
             foreach (var d in challengeWon.floatSonDialog.ToArray()) CloseAtOnce(d);
-            if (StopAtStageEnd) { StageOver = true; return true; }
+            if (GameEndsRun()) return true;
             challengeWon.GetReward();
             return true;
         }
@@ -238,7 +252,7 @@ public class AutoPlayer : Component, IPlayDevice
             lostDialogHandled = challengeLost;
             ChallengesLost++;
             Games++;
-            if (StopAtStageEnd) { StageOver = true; return true; }
+            if (GameEndsRun()) return true;
             challengeLost.Retry();
             return true;
         }
@@ -250,7 +264,7 @@ public class AutoPlayer : Component, IPlayDevice
             OneShotLevels++;
             OneShotRateSum += result.mBricksRate;
             foreach (var d in result.floatSonDialog.ToArray()) CloseAtOnce(d);
-            if (StopAtStageEnd) { StageOver = true; return true; }
+            if (GameEndsRun()) return true;
             result.NextLevel();
             return true;
         }
@@ -261,7 +275,7 @@ public class AutoPlayer : Component, IPlayDevice
             chanceVideoTaken = false;
             HighestStage = Math.Max(HighestStage, ctl.mGameLevelId + 1);
             foreach (var d in ctl.uiLevelWin.floatSonDialog.ToArray()) CloseAtOnce(d);
-            if (StopAtStageEnd) { StageOver = true; return true; }
+            if (GameEndsRun()) return true;
             if (ctl.mGameLevelId + 1 >= UIControl.StageCount && EngineContext.Current.Headless)
             {
                 // Past the last stage lies only the stage screen, where a headless run would wait for ever.
@@ -286,7 +300,7 @@ public class AutoPlayer : Component, IPlayDevice
             StagesLost++;
             Games++;
             chanceVideoTaken = false;
-            if (StopAtStageEnd) { StageOver = true; return true; }
+            if (GameEndsRun()) return true;
             ctl.uILevelLose.Retry();
             return true;
         }
@@ -320,6 +334,7 @@ public class AutoPlayer : Component, IPlayDevice
             foreach (var d in ctl.uiContinue.floatSonDialog.ToArray()) CloseAtOnce(d);
             Games++;
             chanceVideoTaken = false;
+            if (GameEndsRun()) return true;
             ctl.uiContinue.Retry();
             return true;
         }

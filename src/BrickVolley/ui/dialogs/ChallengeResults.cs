@@ -64,9 +64,9 @@ public class UIDailyChallengeWin : UIFloatDialog
 
     public override void AfterShow()
     {
-        mParticle?.Play();
+        GameEffects.Burst(mParticle);
         StartCountUp();
-        if (RateController.Instance.IsShowRate()) UIControl.gUIControl?.ShowRate();
+        StartRoutine(DialogActions.RateWhenCountedUp(() => IsCountedUp));
     }
 
     private void ShowReward()
@@ -106,6 +106,8 @@ public class UIDailyChallengeWin : UIFloatDialog
         if (Game?.QuitDestination is not { } calendar || Collected() is not { } collect) return;
         DialogActions.JumpThen(this, calendar, () =>
         {
+            // The reward is collected here: the interstitial of the way back is skipped.
+            DialogActions.RewardCollected();
             DialogActions.Interstitial();
             collect();
         });

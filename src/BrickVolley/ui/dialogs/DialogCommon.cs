@@ -1,3 +1,4 @@
+using System.Collections;
 
 using BrickVolley.Data;
 using BrickVolley.Game.Input;
@@ -15,12 +16,25 @@ public static class DialogActions
     /// <summary>The ad manager's paced interstitial with the play count.</summary>
     public static void Interstitial() => AdSdk.Instance.ShowSmartInterstitial(DataStatistics.Instance.playTimes, null);
 
+    /// <summary>A result's reward was paid: no paced interstitial straight after it.</summary>
+    public static void RewardCollected() => AdSdk.Instance.NoteRewardCollected();
+
     /// <summary>On the phone platform only: the action when a rewarded video is ready, else the "video unavailable" tip.</summary>
     public static void VideoCheck(Action whenReady)
     {
         if (!Utils.IsAndroid) return;
         if (VideoReady()) whenReady();
         else UIControl.gUIControl?.ShowVideoUnavailable();
+    }
+
+    /// <summary>
+    /// The rating prompt of a result, once its count-up is over (<paramref name="countedUp"/>): over
+    /// a reward still counting it would hide what was won. Asked when due, as before, only later.
+    /// </summary>
+    public static IEnumerator RateWhenCountedUp(Func<bool> countedUp)
+    {
+        while (!countedUp()) yield return null;
+        if (RateController.Instance.IsShowRate()) UIControl.gUIControl?.ShowRate();
     }
 
     /// <summary>Whether the ad network has a rewarded video to show: an outside answer, recorded with the game.</summary>

@@ -70,12 +70,19 @@ public class UILevelWin : UIFloatDialog
     public override void AfterShow()
     {
         mDialogButtonClickReady = true;
-        mFireParticle?.Play();
-        if (RateController.Instance.IsShowRate()) UIControl.gUIControl?.ShowRate();
+        GameEffects.Burst(mFireParticle);
         uiGiftIcon?.ShowAdIcon();
+        barDone = scoreDone = false;
         RunProcess();
         StartRoutine(RunScoreProgress(Level?.FinalScore ?? 0));
+        StartRoutine(DialogActions.RateWhenCountedUp(() => scoreDone && barDone));
     }
+
+    // The score's count-up and the reward bar's run have ended.
+    private bool scoreDone, barDone;
+
+    /// <summary>True once the score has counted up and the bar has run.</summary>
+    public bool IsCountedUp => scoreDone && barDone;
 
     private void ShowScore(int score)
     {
@@ -130,11 +137,12 @@ public class UILevelWin : UIFloatDialog
     /// </summary>
     public void RunProcess()
     {
-        if (!(Level?.isFirstPlayThisLevel ?? false)) return;
+        if (!(Level?.isFirstPlayThisLevel ?? false)) { barDone = true; return; }
         int c = currentLevelFinish % 20;
         if (RewardOf(currentLevelFinish) is > 0 and var coins)
         {
             mRewardCoin = coins;
+            DialogActions.RewardCollected();
             var from = mProcess != null ? mProcess.Transform.Position : Vector2.Zero;
             UIControl.gUIControl?.FlyCoins(from, mRewardCoin);
             UIControl.gUIControl?.UpdateCionsState();
@@ -155,6 +163,7 @@ public class UILevelWin : UIFloatDialog
         if (f == 20) mFullReward?.SetActive(true);
         if (f == 10) mHalfReward?.SetActive(true);
         if (f == 10 || f == 20) SetWatchShown(true);
+        barDone = true;
     }
 
     /// <summary>The video button, or in its place the way to the next reward.</summary>
@@ -187,7 +196,7 @@ public class UILevelWin : UIFloatDialog
             shown = Math.Min(shown + step, toScore);
             ShowScore(shown);
             if (mImageRing != null) mImageRing.FillAmount = toScore > 0 ? shown / (float)toScore : 1;
-            if (shown >= toScore) yield break;
+            if (shown >= toScore) { scoreDone = true; yield break; }
             yield return wait;
         }
     }

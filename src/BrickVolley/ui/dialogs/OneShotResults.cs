@@ -32,6 +32,16 @@ public class UIOneShotWin : UIFloatDialog
     public TweenAnimation? mFullAnimation;
     /// <summary>The bar; its fill shows <see cref="mProcessLength"/> of <see cref="mProcessTransformMaxLength"/>.</summary>
     public Image? mProcess;
+
+    /// <summary>Set by the template: the bar as it stood before this volley, over the fill (the rest of the fill is this volley's gain).</summary>
+    public Image? mProcessBefore;
+
+    /// <summary>Set by the template: this volley's gain, at the end of the fill.</summary>
+    public GameObject? mGainTag;
+    public Text? mGainText;
+
+    /// <summary>What the bar is, under it.</summary>
+    public static readonly string BarCaption = $"fills over many levels: {HalfCoins} coins at half, {FullCoins} at the end";
     public ParticleSystem? mFireParticle;
     public Kiv.SelfPromotion.UIGiftIcon? uiGiftIcon;
     public int rewardCoin = 10;
@@ -67,7 +77,21 @@ public class UIOneShotWin : UIFloatDialog
     {
         mProcessLength = length;
         if (mProcess != null) mProcess.FillAmount = Math.Clamp(length / mProcessTransformMaxLength, 0, 1);
+        // The gain's tag rides on the end of the fill, inside the bar's ends.
+        if (mGainTag?.Transform is RectTransform tag)
+        {
+            float half = mProcessTransformMaxLength / 2, room = tag.SizeDelta.X / 2;
+            tag.AnchoredPosition = new System.Numerics.Vector2(Math.Clamp(length - half, -half + room, half - room), tag.AnchoredPosition.Y);
+        }
     }
+
+    private void SetBefore(float length)
+    {
+        if (mProcessBefore != null) mProcessBefore.FillAmount = Math.Clamp(length / mProcessTransformMaxLength, 0, 1);
+    }
+
+    /// <summary>The share of the whole bar a gain of <paramref name="points"/> is, as the tag shows it ("+8%").</summary>
+    public static string GainText(int points) => "+" + (int)MathF.Round(points * 100f / DataOneShot.mTargetScore) + "%";
 
     public override void BeforeShow()
     {
@@ -85,7 +109,7 @@ public class UIOneShotWin : UIFloatDialog
     public override void AfterShow()
     {
         RunProcess();
-        mFireParticle?.Play();
+        GameEffects.Burst(mFireParticle);
         uiGiftIcon?.ShowAdIcon();
     }
 
@@ -96,14 +120,18 @@ public class UIOneShotWin : UIFloatDialog
         mWatchAd?.SetActive(false);
         mHalfReward?.SetActive(false);
         mFullReward?.SetActive(false);
+        mGainTag?.SetActive(false);
         if (DataOneShot.InSecondHalf(result.BarBefore)) mHalfReward?.SetActive(true);
         SetProcess(DataOneShot.RateOf(result.BarBefore) * mProcessTransformMaxLength);
+        SetBefore(mProcessLength);
     }
 
     /// <summary>Runs the bar from where it stood to where this volley's share of the target took it.</summary>
     public void RunProcess()
     {
         mBricksRate = result.Gain;
+        if (mGainText != null) mGainText.Value = GainText(result.Gain);
+        mGainTag?.SetActive(true);
         float from = DataOneShot.RateOf(result.BarBefore) * mProcessTransformMaxLength;
         float to = result.Full ? mProcessTransformMaxLength : DataOneShot.RateOf(result.BarAfter) * mProcessTransformMaxLength;
         StartRoutine(AnimateProcess(from, to, result.Half, result.Full));
@@ -112,9 +140,14 @@ public class UIOneShotWin : UIFloatDialog
     private IEnumerator AnimateProcess(float from, float to, bool half, bool full)
     {
         SetProcess(from);
+        SetBefore(from);
         yield return null;
         // A bar carried past its end starts again: it does not run backwards.
-        if (to < from) SetProcess(to);
+        if (to < from)
+        {
+            SetProcess(to);
+            SetBefore(0);
+        }
         bool halfPaid = false;
         while (mProcessLength < to)
         {
@@ -139,6 +172,7 @@ public class UIOneShotWin : UIFloatDialog
         mLockWatch?.SetActive(false);
         rewardCoin = coins;
         mCoinsPaid += coins;
+        DialogActions.RewardCollected();
         var ctl = UIControl.gUIControl;
         ctl?.FlyCoins(mark != null ? mark.Transform.Position : Transform.Position, coins);
         ctl?.UpdateCionsState();

@@ -96,6 +96,7 @@ public class UIPause : UISettingsDialog
     }
 }
 
+/// <summary>The options: sound and music, reduced motion, the colour-blind brick palette, how to play.</summary>
 public class UIOption : UISettingsDialog
 {
     public Text? mTitle;
@@ -104,10 +105,25 @@ public class UIOption : UISettingsDialog
     /// <summary>The kept replays, over the options.</summary>
     public void ShowReplays() => UIControl.gUIControl?.Dialogs.ShowReplays();
 
+    /// <summary>Set by the template: "Reduced motion" and the colour-blind-safe bricks.</summary>
+    public Toggle? ToggleReducedMotion;
+    public Toggle? ToggleColorBlind;
+
     protected override void Start()
     {
         mGDPRBtn?.SetActive(false);
         base.Start();
+        var settings = DataSetting.Instance;
+        if (ToggleReducedMotion != null)
+        {
+            ToggleReducedMotion.SetIsOnWithoutNotify(settings.GetReducedMotion());
+            ToggleReducedMotion.OnValueChanged.AddListener(settings.SetReducedMotion);
+        }
+        if (ToggleColorBlind != null)
+        {
+            ToggleColorBlind.SetIsOnWithoutNotify(settings.GetColorBlindBricks());
+            ToggleColorBlind.OnValueChanged.AddListener(settings.SetColorBlindBricks);
+        }
     }
 
     public void ShowGDPR() { }

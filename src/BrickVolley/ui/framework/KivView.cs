@@ -57,10 +57,28 @@ public class KivView : Component, IPlayActionTarget
         isAdaptive = true;
     }
 
+    private FocusScope? focusScope;
+
+    /// <summary>Where the keyboard and the controller move on this view (made with its first show).</summary>
+    public FocusScope Focus
+    {
+        get
+        {
+            if (focusScope != null) return focusScope;
+            focusScope = GetComponent<FocusScope>() ?? GameObject.AddComponent<FocusScope>();
+            ConfigureFocus(focusScope);
+            return focusScope;
+        }
+    }
+
+    /// <summary>A view says here where its focus starts, what it never starts on, or that it uses the keys itself.</summary>
+    protected virtual void ConfigureFocus(FocusScope scope) { }
+
     /// <summary>Steps shared by every Show: activate, adapt, reset links, become the top view.</summary>
     protected void ShowPrologue(bool toFront)
     {
         GameObject.SetActive(true);
+        Focus.Restart();
         AdaptiveScreen();
         if (toFront) Transform.SetAsLastSibling();
         sonDialog = null;
@@ -87,6 +105,8 @@ public class KivView : Component, IPlayActionTarget
         cb?.Invoke();
         yield return null;
         BeforeShow();
+        // Set up now: the focus starts where this showing puts it (the list's current item).
+        Focus.Restart();
     }
 
     public IEnumerator DoAfterShow()

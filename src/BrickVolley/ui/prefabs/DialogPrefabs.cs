@@ -74,6 +74,7 @@ public static class DialogPrefabs
         {
             var x = RoundButton(panel.Transform, "CloseButton", new Vector2(panelSize.X / 2 - 20, panelSize.Y / 2 - 20), 86, Theme.Danger, Art.IconClose);
             fd.mCloseBtn = new[] { x };
+            fd.mCornerClose = x;
         }
         return (dialog, panel.Transform);
     }
@@ -101,7 +102,9 @@ public static class DialogPrefabs
         var (d, p) = Shell<UIPause>("UIPause", new Vector2(760, 940), "Paused", true);
         d.uiGiftIcon = SelfPromoPrefabs.GiftIcon(p, new Vector2(-366, 456), 110);
         (d.ToggleSound, d.ToggleMusic) = Switches(p, 260);
-        Button(p, "ContinueButton", new Vector2(0, -20), new Vector2(560, 130), Theme.Primary, "Continue", Art.IconPlay, 52, d.ContinueGame);
+        var resume = Button(p, "ContinueButton", new Vector2(0, -20), new Vector2(560, 130), Theme.Primary, "Continue", Art.IconPlay, 52, d.ContinueGame);
+        // The keys start on playing on, below the two switches.
+        d.Focus.First = resume;
         Button(p, "GuideButton", new Vector2(0, -180), new Vector2(560, 120), Theme.Secondary, "How to play", null, 46, d.HowToPlay);
         d.mBackHomeBtn = Button(p, "HomeButton", new Vector2(0, -330), new Vector2(560, 120), Theme.Secondary, "Home", Art.IconHome, 46, d.BackHome).GameObject;
         d.mQuitBtn = Button(p, "QuitButton", new Vector2(0, -330), new Vector2(560, 120), Theme.Danger, "Quit", Art.IconHome, 46, d.Quit).GameObject;
@@ -111,13 +114,18 @@ public static class DialogPrefabs
 
     private static GameObject Option()
     {
-        var (d, p) = Shell<UIOption>("UIOption", new Vector2(760, 800), "Options", true);
-        d.uiGiftIcon = SelfPromoPrefabs.GiftIcon(p, new Vector2(-366, 386), 110);
+        var (d, p) = Shell<UIOption>("UIOption", new Vector2(760, 1060), "Options", true);
+        d.uiGiftIcon = SelfPromoPrefabs.GiftIcon(p, new Vector2(-366, 516), 110);
         d.mTitle = p.Find("TitleRibbon/Title")?.GameObject.GetComponent<Text>();
-        (d.ToggleSound, d.ToggleMusic) = Switches(p, 220);
-        Button(p, "GuideButton", new Vector2(0, -100), new Vector2(560, 120), Theme.Secondary, "How to play", null, 46, d.HowToPlay);
-        d.mGDPRBtn = Button(p, "PrivacyButton", new Vector2(0, -100), new Vector2(560, 110), Theme.Secondary, "Privacy", null, 42, d.ShowGDPR).GameObject;
-        Button(p, "ReplaysButton", new Vector2(0, -250), new Vector2(560, 120), Theme.Secondary, "Replays", Art.IconReplay, 46, d.ShowReplays);
+        (d.ToggleSound, d.ToggleMusic) = Switches(p, 350);
+        d.ToggleReducedMotion = Switch(p, "ReducedMotionSwitch", new Vector2(0, 90), "Reduced motion", Art.IconCalm);
+        d.ToggleColorBlind = Switch(p, "ColorBlindSwitch", new Vector2(0, -40), "Colour-blind bricks", Art.IconPatterns);
+        // Both start off (the switch rows are made on).
+        d.ToggleReducedMotion.SetIsOnWithoutNotify(false);
+        d.ToggleColorBlind.SetIsOnWithoutNotify(false);
+        Button(p, "GuideButton", new Vector2(0, -230), new Vector2(560, 120), Theme.Secondary, "How to play", null, 46, d.HowToPlay);
+        d.mGDPRBtn = Button(p, "PrivacyButton", new Vector2(0, -230), new Vector2(560, 110), Theme.Secondary, "Privacy", null, 42, d.ShowGDPR).GameObject;
+        Button(p, "ReplaysButton", new Vector2(0, -370), new Vector2(560, 120), Theme.Secondary, "Replays", Art.IconReplay, 46, d.ShowReplays);
         return d.GameObject;
     }
 
@@ -157,8 +165,16 @@ public static class DialogPrefabs
         // The price sits on a dark chip: gold does not read on the green face.
         var chip = Image(cont.Transform, "PriceChip", new Vector2(175, 2), new Vector2(190, 92), Theme.PanelInset, ImageShape.RoundedRectangle, 46);
         Icon(chip.Transform, "Coin", Art.Coin, new Vector2(-48, 0), 60);
-        Label(chip.Transform, "Price", "30", 50, new Vector2(28, 0), new Vector2(90, 84), Theme.Coin, outline: 2);
-        Button(p, "FreeCoinsButton", new Vector2(0, -95), new Vector2(600, 120), Theme.Accent, "Free coins", Art.IconVideo, 46, d.FreeVideo);
+        var price = Label(chip.Transform, "Price", UIContinue.Price.ToString(), 50, new Vector2(28, 0), new Vector2(90, 84), Theme.Coin, outline: 2);
+        // Without the coins: grey, the price in red.
+        var look = cont.GameObject.AddComponent<PowerUpLook>();
+        look.mPrice = UIContinue.Price;
+        look.mFace = cont.Transform.Find("Face")?.GameObject.GetComponent<Image>();
+        look.mLip = cont.Transform.Find("Lip")?.GameObject.GetComponent<Image>();
+        look.mPriceText = price;
+        d.mContinueLook = look;
+        d.mFreeCoinsButton = Button(p, "FreeCoinsButton", new Vector2(0, -95), new Vector2(600, 120), Theme.Accent, "Free coins", Art.IconVideo, 46, d.FreeVideo);
+        d.mFreeCoinsPunch = d.mFreeCoinsButton.GameObject.AddComponent<Punch>();
         Button(p, "RetryButton", new Vector2(-248, -260), new Vector2(232, 120), Theme.Secondary, "Retry", Art.IconRetry, 44, d.Retry);
         Button(p, "HomeButton", new Vector2(0, -260), new Vector2(232, 120), Theme.Secondary, "Home", Art.IconHome, 44, d.BackHome);
         ReplayButton(p, new Vector2(248, -260), new Vector2(232, 120), d.WatchReplay);
@@ -185,19 +201,7 @@ public static class DialogPrefabs
         Image(p, "RingHole", new Vector2(0, 170), new Vector2(244, 244), Theme.Panel, ImageShape.Circle);
         d.mLevelScoreText = Label(p, "Score", "0", 84, new Vector2(0, 186), new Vector2(220, 110), Theme.Text, outline: 3);
         Label(p, "ScoreCaption", "Score", 32, new Vector2(0, 112), new Vector2(200, 44), Theme.TextDim);
-        var burst = Rect(p, "Confetti", new Vector2(0, 170), new Vector2(10, 10));
-        var confetti = burst.AddComponent<ParticleSystem>();
-        confetti.BurstCount = 60;
-        confetti.Lifetime = 1.4f;
-        confetti.MinSpeed = 300;
-        confetti.MaxSpeed = 900;
-        confetti.MinSize = 12;
-        confetti.MaxSize = 26;
-        confetti.Gravity = 900;
-        confetti.Drag = 1.2f;
-        confetti.PlayOnEnable = false;
-        confetti.StartColor = Theme.Accent;
-        d.mFireParticle = confetti;
+        d.mFireParticle = Confetti(p, "Confetti", new Vector2(0, 170), Theme.Accent);
 
         // The reward bar: 20 stages to a block, a small reward half way and a big one at the end.
         var bar = Rect(p, "RewardBar", new Vector2(-20, -60), new Vector2(UILevelWin.ProcessLength + 24, 56));
@@ -233,7 +237,7 @@ public static class DialogPrefabs
         Button(p, "RetryButton", new Vector2(-290, -400), new Vector2(140, 130), Theme.Secondary, null, Art.IconRetry, 60, d.Retry);
         Button(p, "HomeButton", new Vector2(-140, -400), new Vector2(140, 130), Theme.Secondary, null, Art.IconHome, 60, d.BackHome);
         ReplayButton(p, new Vector2(10, -400), new Vector2(140, 130), d.WatchReplay, iconOnly: true);
-        Button(p, "NextButton", new Vector2(225, -400), new Vector2(270, 130), Theme.Primary, "Next", Art.IconPlay, 52, d.NextLevel);
+        d.Focus.First = Button(p, "NextButton", new Vector2(225, -400), new Vector2(270, 130), Theme.Primary, "Next", Art.IconPlay, 52, d.NextLevel);
         return d.GameObject;
     }
 

@@ -162,7 +162,8 @@ public static class UiKit
     {
         var row = Rect(parent, name, position, new Vector2(660, 110));
         Icon(row.Transform, "Icon", icon, new Vector2(-270, 0), 70, Theme.TextDim);
-        Label(row.Transform, "Caption", caption, 46, new Vector2(-60, 0), new Vector2(340, 100), Theme.Text, TextAlign.MiddleLeft);
+        // The caption takes the room between the icon and the switch (a long one shrinks less).
+        Label(row.Transform, "Caption", caption, 46, new Vector2(-42, 0), new Vector2(376, 100), Theme.Text, TextAlign.MiddleLeft);
         var track = Image(row.Transform, "Track", new Vector2(230, 0), new Vector2(170, 84), Theme.PanelInset, ImageShape.RoundedRectangle, 42);
         track.RaycastTarget = true;
         var on = Rect(track.Transform, "On", Vector2.Zero, new Vector2(170, 84));
@@ -179,6 +180,16 @@ public static class UiKit
         toggle.OffMark = off;
         toggle.SetIsOnWithoutNotify(true);
         return toggle;
+    }
+
+    /// <summary>A burst of confetti, made once with its screen or dialog and played when it is won.</summary>
+    public static ParticleSystem Confetti(Transform parent, string name, Vector2 position, Color color, int count = 60, float lifetime = 1.4f,
+        float maxSpeed = 900, float maxSize = 26, float minSpeed = 300, float minSize = 12, float gravity = 900, float drag = 1.2f)
+    {
+        var burst = Rect(parent, name, position, new Vector2(10, 10)).AddComponent<ParticleSystem>();
+        (burst.BurstCount, burst.Lifetime, burst.StartColor, burst.PlayOnEnable) = (count, lifetime, color, false);
+        (burst.MinSpeed, burst.MaxSpeed, burst.MinSize, burst.MaxSize, burst.Gravity, burst.Drag) = (minSpeed, maxSpeed, minSize, maxSize, gravity, drag);
+        return burst;
     }
 
     /// <summary>Adds a show animation to an object (scale, move or fade), applied in its hidden state until played.</summary>
