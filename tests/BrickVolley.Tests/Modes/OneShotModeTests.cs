@@ -507,8 +507,9 @@ public sealed class OneShotModeTests : OneShotHarness
         Assert.Equal(rates.Average(), report.OneShotBricksRate, 2);
         Assert.Contains("\"oneshot_bricks_rate\"", report.ToJson());
         Assert.Contains("\"oneshot_levels\": 3", report.ToJson());
-        // The run ends on the third level's result, counted, without moving on to a fourth game.
-        Assert.Equal(2, Progress.GetCurrentLevelIndex());
+        // The run ends on the third level's result, counted, without moving on to a fourth game; the
+        // stored progress moved on with that result (it is written as the result opens).
+        Assert.Equal(3, Progress.GetCurrentLevelIndex());
         Assert.NotNull(Ctl.uiOneShotWin);
         Assert.Empty(Context.UnhandledExceptions);
     }
