@@ -102,12 +102,14 @@ public sealed class GameSaveData : Singleton<GameSaveData>
     /// takes seconds, and the young generation of the heap is tens of MB: it would take half an hour
     /// of moves to fill, and the process would grow by every move's texts until then. Collecting
     /// it right after the write, at the end of a move, keeps the memory flat; the collection finds
-    /// little alive and takes a fraction of a millisecond.
+    /// little alive and takes a fraction of a millisecond. A store kept in memory writes no text
+    /// (the games a level's verification plays beside the window): there a collection would only
+    /// stop the window's frame for nothing.
     /// </summary>
     private static void FlushNow(ISettingsStore store)
     {
         store.Flush();
-        if (CollectAfterFlush) GC.Collect(0, GCCollectionMode.Forced, blocking: true, compacting: false);
+        if (CollectAfterFlush && store is not MemorySettingsStore) GC.Collect(0, GCCollectionMode.Forced, blocking: true, compacting: false);
     }
 
     /// <summary>
