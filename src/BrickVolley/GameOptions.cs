@@ -17,6 +17,7 @@ public sealed class GameOptions
     public int? Volleys;
     public int? Stage;
     public MonthDay? Date;
+    public string? Code;
     public string? Report;
     public bool Verbose;
     public bool Help;
@@ -29,9 +30,10 @@ public sealed class GameOptions
         "  --headless         run without a window or sound\n" +
         "  --frames N         run N frames, then exit\n" +
         "  --screenshot FILE  save the last frame as PNG (window only, not with --headless)\n" +
-        "  --mode M           open a mode straight away: endless, level, challenge, oneshot\n" +
+        "  --mode M           open a mode straight away: endless, level, challenge, oneshot, custom\n" +
         "  --stage N          the stage level mode opens with (1 to 1000; with --mode level)\n" +
         "  --date MM-DD       the day the daily challenge opens with (today by default; with --mode challenge)\n" +
+        "  --code CODE        the shared level's code custom mode plays (with --mode custom)\n" +
         "  --autoplay         a built-in player aims and shoots\n" +
         "  --volleys N        stop after N volleys of the built-in player (with --autoplay)\n" +
         "  --report FILE      write the run's figures as JSON (printed instead if FILE cannot be written)\n" +
@@ -84,6 +86,7 @@ public sealed class GameOptions
                         if (o.Date == null) o.Errors.Add($"--date expects a day of the year as MM-DD (03-05 is 5 March), not \"{date}\"");
                     }
                     break;
+                case "--code": o.Code = Next(); break;
                 case "--report": o.Report = Next(); break;
                 case "--verbose": o.Verbose = true; break;
                 case "--help" or "-h": o.Help = true; break;
@@ -101,6 +104,13 @@ public sealed class GameOptions
             o.Errors.Add("--stage chooses the stage of level mode; give --mode level with it");
         if (o.Date.HasValue && GameModes.ByName(o.Mode)?.Number != GameModes.DailyChallenge)
             o.Errors.Add("--date chooses the day of the daily challenge; give --mode challenge with it");
+        bool custom = GameModes.ByName(o.Mode)?.Number == GameModes.Custom;
+        if (o.Code != null && !custom)
+            o.Errors.Add("--code is the level custom mode plays; give --mode custom with it");
+        if (custom && o.Code == null)
+            o.Errors.Add("--mode custom plays a shared level; give its code with --code CODE");
+        else if (custom && BrickVolley.Game.Editor.ShareCode.Decode(o.Code, out string refused) is var level && (level == null || level.ToLevel(0).Problem != null))
+            o.Errors.Add("--code: " + (level == null ? refused : "its level cannot be played: " + level.ToLevel(0).Problem));
         return o;
     }
 }

@@ -27,6 +27,7 @@ public static class GameScene
         OneShotPrefabs.Register(ctx.Resources);
         StagePrefabs.Register(ctx.Resources);
         AdPrefabs.Register(ctx.Resources);
+        CustomPrefabs.Register(ctx.Resources);
 
         ctx.Scene.BeginBuild();
         try

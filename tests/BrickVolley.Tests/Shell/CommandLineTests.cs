@@ -66,6 +66,10 @@ public class CommandLineTests : IDisposable
         { "volleys without the built-in player", ["--headless", "--frames", "5", "--volleys", "3"], "--autoplay" },
         { "an empty data folder", ["--headless", "--frames", "5", "--data-dir", ""], "--data-dir" },
         { "a data folder of spaces", ["--headless", "--frames", "5", "--data-dir", "   "], "--data-dir" },
+        { "a code without custom mode", ["--headless", "--frames", "5", "--mode", "level", "--code", "BV1AAAA"], "give --mode custom with it" },
+        { "custom mode without a code", ["--headless", "--frames", "5", "--mode", "custom"], "give its code with --code CODE" },
+        { "a damaged code", ["--headless", "--frames", "5", "--mode", "custom", "--code", "BV1" + new string('Q', 40)], "--code: That code is damaged: its checksum does not match" },
+        { "a code of a level without bricks", ["--headless", "--frames", "5", "--mode", "custom", "--code", BrickVolley.Game.Editor.ShareCode.Encode(BrickVolley.Game.Editor.LevelGrid.Blank(3, 5))], "its level cannot be played: it has no brick to break" },
     };
 
     [Theory]
@@ -176,6 +180,23 @@ public class CommandLineTests : IDisposable
         using var figures = JsonDocument.Parse(File.ReadAllText(report));
         Assert.Equal(0, figures.RootElement.GetProperty("unhandled_exceptions").GetInt32());
         Assert.Equal(3, figures.RootElement.GetProperty("volleys").GetInt32());
+    }
+
+    [Fact]
+    public void AShareCodeIsPlayedByTheBuiltInPlayer_AndTheReportCountsItsWinsAndLosses()
+    {
+        string report = Path.Combine(folder, "r.json");
+        string code = BrickVolley.Game.Editor.ShareCode.Encode(BrickVolley.Tests.Editor.ShareCodeTests.Grid("0;1:2;1:2;0;1:2;1:2;0/0;0;1:3;2;1:3;0;0", 4));
+        var run = Run(["--headless", "--mode", "custom", "--code", code, "--autoplay", "--volleys", "12", "--data-dir", DataDir, "--report", report]);
+
+        Assert.True(run.Code == 0, run.Err);
+        Assert.Equal("", run.Err);
+        using var figures = JsonDocument.Parse(File.ReadAllText(report));
+        var r = figures.RootElement;
+        Assert.Equal(12, r.GetProperty("volleys").GetInt32());
+        Assert.True(r.GetProperty("custom_won").GetInt32() >= 2, r.ToString());
+        Assert.Equal(0, r.GetProperty("custom_lost").GetInt32());
+        Assert.Equal(0, r.GetProperty("stages_won").GetInt32());
     }
 
     [Theory]

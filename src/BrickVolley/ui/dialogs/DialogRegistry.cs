@@ -30,6 +30,9 @@ public sealed class DialogRegistry
     public UILevelWin? uiLevelWin;
     public UILevelLose? uILevelLose;
     public UIOneShotWin? uiOneShotWin;
+    public UICustomWin? uiCustomWin;
+    public UICustomLose? uiCustomLose;
+    public UITipShareCode? uiShareCode;
     public UITipOneShot? uiTipOneShot;
     public UITipGetGift? uiGetGiftAds;
     public UITipGetGift? uiGetGiftDownloads;
@@ -78,6 +81,12 @@ public sealed class DialogRegistry
     public void ShowLevelLose() => Show(ref uILevelLose, "UILevelLose");
 
     public void ShowOneShotWin() => Show(ref uiOneShotWin, "UIOneShotWin");
+
+    public void ShowCustomWin() => Show(ref uiCustomWin, "UICustomWin");
+
+    public void ShowCustomLose() => Show(ref uiCustomLose, "UICustomLose");
+
+    public void ShowShareCode(int id, string code) => Show(ref uiShareCode, "UITipShareCode", d => d.SetData(id, code));
 
     public void ShowTipOneShot()
     {

@@ -73,7 +73,7 @@ public class UILevelWin : UIFloatDialog
         if (RateController.Instance.IsShowRate()) UIControl.gUIControl?.ShowRate();
         uiGiftIcon?.ShowAdIcon();
         RunProcess();
-        StartRoutine(RunScoreProgress(Level?.FinalScore ?? 0));
+        StartRoutine(DialogActions.CountUpScore(Level?.FinalScore ?? 0, ShowScore, mImageRing));
     }
 
     private void ShowScore(int score)
@@ -163,22 +163,6 @@ public class UILevelWin : UIFloatDialog
         return left == 1 ? $"1 more stage to +{coins} coins" : $"{left} more stages to +{coins} coins";
     }
 
-    private IEnumerator RunScoreProgress(int toScore)
-    {
-        yield return null;
-        int step = Math.Max(1, (int)Math.Ceiling(toScore / 50.0));
-        int shown = 0;
-        var wait = new WaitForSeconds(0.02f);
-        while (true)
-        {
-            shown = Math.Min(shown + step, toScore);
-            ShowScore(shown);
-            if (mImageRing != null) mImageRing.FillAmount = toScore > 0 ? shown / (float)toScore : 1;
-            if (shown >= toScore) yield break;
-            yield return wait;
-        }
-    }
-
     public void WatchVideo()
     {
         var ctl = UIControl.gUIControl;
@@ -201,13 +185,7 @@ public class UILevelWin : UIFloatDialog
     }
 
     /// <summary>Every navigation button: only once, and only once the dialog is shown.</summary>
-    private bool TakeButton()
-    {
-        if (!mDialogButtonClickReady) return false;
-        if (Level is { } level) level.mFinishedGame = true;
-        mDialogButtonClickReady = false;
-        return true;
-    }
+    private bool TakeButton() => DialogActions.TakeButton(ref mDialogButtonClickReady, () => { if (Level is { } level) level.mFinishedGame = true; });
 
     public void Retry()
     {

@@ -269,19 +269,7 @@ public static class CalendarPrefabs
         Icon(pill.Transform, "Coin", Art.Coin, new Vector2(-118, 0), 84);
         d.mRewardText = Label(pill.Transform, "Reward", "+  0", 68, new Vector2(46, 0), new Vector2(220, 100), Theme.Coin, outline: 3);
 
-        var burst = Rect(p, "Confetti", new Vector2(0, 290), new Vector2(10, 10));
-        var confetti = burst.AddComponent<ParticleSystem>();
-        confetti.BurstCount = 60;
-        confetti.Lifetime = 1.4f;
-        confetti.MinSpeed = 300;
-        confetti.MaxSpeed = 900;
-        confetti.MinSize = 12;
-        confetti.MaxSize = 26;
-        confetti.Gravity = 900;
-        confetti.Drag = 1.2f;
-        confetti.PlayOnEnable = false;
-        confetti.StartColor = Theme.Accent;
-        d.mParticle = confetti;
+        d.mParticle = DialogPrefabs.Confetti(p, new Vector2(0, 290));
 
         var at = new Vector2(0, -222);
         var size = new Vector2(540, 130);

@@ -43,19 +43,7 @@ public static class OneShotPrefabs
         Label(p, "ScoreCaption", "Score", 32, new Vector2(0, 228), new Vector2(300, 44), Theme.TextDim);
         d.mBricksText = Label(p, "Bricks", "", 40, new Vector2(0, 168), new Vector2(700, 56), Theme.Text);
 
-        var burst = Rect(p, "Confetti", new Vector2(0, 300), new Vector2(10, 10));
-        var confetti = burst.AddComponent<ParticleSystem>();
-        confetti.BurstCount = 50;
-        confetti.Lifetime = 1.3f;
-        confetti.MinSpeed = 300;
-        confetti.MaxSpeed = 850;
-        confetti.MinSize = 12;
-        confetti.MaxSize = 24;
-        confetti.Gravity = 900;
-        confetti.Drag = 1.2f;
-        confetti.PlayOnEnable = false;
-        confetti.StartColor = Theme.Accent;
-        d.mFireParticle = confetti;
+        d.mFireParticle = DialogPrefabs.Confetti(p, new Vector2(0, 300), 50, 1.3f, 850, 24);
 
         // The progress bar: every volley adds its share of the target; coins at the half and at the end.
         const float length = UIOneShotWin.mProcessTransformMaxLength;

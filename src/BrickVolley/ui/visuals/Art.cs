@@ -264,4 +264,13 @@ public static class Art
         .Fill(Capsule(V(-0.85f, -0.18f), V(-0.25f, -0.18f), 0.07f), Color.White)
         .Fill(Capsule(V(-0.5f, -0.62f), V(0.55f, -0.62f), 0.08f), new Color(1, 1, 1, 0.6f))
         .ToSprite("i_oneshot"));
+
+    /// <summary>Three dots joined by two strokes (white, tinted when drawn): pass a level's code on.</summary>
+    public static Sprite IconShare => Get("i_share", 96, () => new IconPainter(96)
+        .Fill(Capsule(V(-0.45f, 0), V(0.42f, 0.5f), 0.08f), Color.White)
+        .Fill(Capsule(V(-0.45f, 0), V(0.42f, -0.5f), 0.08f), Color.White)
+        .Fill(Circle(V(-0.45f, 0), 0.24f), Color.White)
+        .Fill(Circle(V(0.45f, 0.52f), 0.24f), Color.White)
+        .Fill(Circle(V(0.45f, -0.52f), 0.24f), Color.White)
+        .ToSprite("i_share"));
 }
