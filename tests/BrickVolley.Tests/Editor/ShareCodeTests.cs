@@ -122,6 +122,10 @@ public class ShareCodeTests
             { new string('B', 10_000_000), "too long (10,000,000 characters)" },
             { valid[..8] + "%" + valid[9..], "a character no level code has (\"%\")" },
             { "BV1AAAA", "cut short" },
+            { valid[..^1], "That code" },
+            { valid[..^2], "That code" },
+            { valid[..^3], "That code" },
+            { valid + "A", "That code" },
             { typo, "its checksum does not match" },
             { Crafted(1_000_000, 20, w => EmptyCells(w, 7)), "it claims 1,000,000 floors; a level has 1 to 40" },
             { Crafted(41, 20, w => EmptyCells(w, 7 * 41)), "it claims 41 floors" },
@@ -145,6 +149,45 @@ public class ShareCodeTests
         var level = ShareCode.Decode(code, out string problem);
         Assert.Null(level);
         Assert.Contains(reason, problem);
+    }
+
+    [Fact]
+    public void NoTextThrows_WhateverItsLengthOrBits_AndWhatDecodesIsALevelWithinItsLimits()
+    {
+        var random = new Random(27);
+        const string alphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789-_";
+        var original = Grid(string.Join("/", Enumerable.Range(0, 20).Select(f => "1:5;-1:9;2;0;1:5;-4:700;3")));
+        var valid = ShareCode.Encode(original);
+        int decoded = 0;
+        for (int i = 0; i < 20_000; i++)
+        {
+            string text;
+            if (i % 2 == 0)
+                text = "BV1" + new string(Enumerable.Range(0, random.Next(0, 300)).Select(_ => alphabet[random.Next(alphabet.Length)]).ToArray());
+            else
+            {
+                // A valid code with one to three characters changed, taken away or added.
+                var chars = valid.ToList();
+                for (int k = random.Next(1, 4); k > 0; k--)
+                {
+                    int at = random.Next(3, chars.Count);
+                    switch (random.Next(3))
+                    {
+                        case 0: chars[at] = alphabet[random.Next(alphabet.Length)]; break;
+                        case 1: chars.RemoveAt(at); break;
+                        default: chars.Insert(at, alphabet[random.Next(alphabet.Length)]); break;
+                    }
+                }
+                text = new string(chars.ToArray());
+            }
+            var level = ShareCode.Decode(text, out string problem);
+            if (level == null) { Assert.NotEqual("", problem); continue; }
+            // The last character of a code carries a few unused bits: a change there is the same
+            // level. Any other change is caught by the checksum, and a random text is no level.
+            Assert.True(i % 2 == 1 && level.SameAs(original), $"{text} decoded to {level.LayoutLine()}");
+            decoded++;
+        }
+        Assert.InRange(decoded, 0, 200);
     }
 
     [Fact]

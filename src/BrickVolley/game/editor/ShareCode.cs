@@ -94,8 +94,13 @@ public static class ShareCode
         var body = code[3..];
         foreach (char ch in body)
             if (!char.IsAsciiLetterOrDigit(ch) && ch != '-' && ch != '_') return Fail($"That code has a character no level code has (\"{ch}\").", out problem);
+        // A length of 4n + 1 is no base64 at all (the decoder throws on it rather than say so).
         var bytes = new byte[Base64Url.GetMaxDecodedLength(body.Length)];
-        if (!Base64Url.TryDecodeFromChars(body, bytes, out int length) || length < 6)
+        int length = 0;
+        bool decoded = body.Length % 4 != 1;
+        try { decoded = decoded && Base64Url.TryDecodeFromChars(body, bytes, out length); }
+        catch (FormatException) { decoded = false; }
+        if (!decoded || length < 6)
             return Fail("That code is cut short. Copy it again, whole.", out problem);
         var payload = bytes.AsSpan(0, length - 4);
         if (BinaryPrimitives.ReadUInt32BigEndian(bytes.AsSpan(length - 4, 4)) != Crc32.Of(Version, payload))
