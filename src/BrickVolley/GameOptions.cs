@@ -18,6 +18,7 @@ public sealed class GameOptions
     public int? Stage;
     public MonthDay? Date;
     public string? Code;
+    public string? Verify;
     public string? Report;
     public bool Verbose;
     public bool Help;
@@ -37,6 +38,7 @@ public sealed class GameOptions
         "  --autoplay         a built-in player aims and shoots\n" +
         "  --volleys N        stop after N volleys of the built-in player (with --autoplay)\n" +
         "  --report FILE      write the run's figures as JSON (printed instead if FILE cannot be written)\n" +
+        "  --verify CODE      the built-in player plays the code's level on 20 aims and says how it went (alone)\n" +
         "  --verbose          show the whole log here, not only warnings and errors (it is always in the data folder)\n" +
         "  --help             this text";
 
@@ -87,6 +89,7 @@ public sealed class GameOptions
                     }
                     break;
                 case "--code": o.Code = Next(); break;
+                case "--verify": o.Verify = Next(); break;
                 case "--report": o.Report = Next(); break;
                 case "--verbose": o.Verbose = true; break;
                 case "--help" or "-h": o.Help = true; break;
@@ -104,6 +107,8 @@ public sealed class GameOptions
             o.Errors.Add("--stage chooses the stage of level mode; give --mode level with it");
         if (o.Date.HasValue && GameModes.ByName(o.Mode)?.Number != GameModes.DailyChallenge)
             o.Errors.Add("--date chooses the day of the daily challenge; give --mode challenge with it");
+        if (o.Verify != null && args.Length > 2)
+            o.Errors.Add("--verify runs on its own: give it only the code");
         bool custom = GameModes.ByName(o.Mode)?.Number == GameModes.Custom;
         if (o.Code != null && !custom)
             o.Errors.Add("--code is the level custom mode plays; give --mode custom with it");

@@ -52,6 +52,29 @@ public class LevelVerificationTests : GameTestBase
     }
 
     [Fact]
+    public void InAProcessOfItsOwnTheVerificationGivesTheSameAnswer_AndACancelEndsThatProcess()
+    {
+        const string types = "0;1;1;1;1;1;0,1;0;1;0;1;0;1,0;1;1;1;1;1;0";
+        const string values = "0;9;9;9;9;9;0,6;0;6;0;6;0;6,0;8;8;8;8;8;0";
+        var here = Verified(types, values, 12);
+        var grid = BrickVolley.Game.Editor.LevelGrid.FromLines(types, values, 12, out _)!;
+        var apart = new LevelVerification(types, values, 12);
+        apart.StartInOwnProcess(BrickVolley.Game.Editor.ShareCode.Encode(grid));
+        Assert.True(apart.Wait(TimeSpan.FromMinutes(3)), "the verifying process did not end");
+        Assert.Null(apart.Failure);
+        Assert.Equal((here.Wins, here.FewestBalls), (apart.Wins, apart.FewestBalls));
+        Assert.Equal(LevelVerification.SeedCount, apart.FirstGamesDone);
+        Assert.Equal(1f, apart.Progress);
+
+        var cancelled = new LevelVerification(types, values, 12);
+        cancelled.StartInOwnProcess(BrickVolley.Game.Editor.ShareCode.Encode(grid));
+        cancelled.Cancel();
+        Assert.True(cancelled.Wait(TimeSpan.FromSeconds(20)), "the verifying process went on after the cancel");
+        Assert.True(cancelled.IsDone && cancelled.IsCancelled);
+        Assert.Null(cancelled.Failure);
+    }
+
+    [Fact]
     public void ACancelledVerificationEndsWithoutAnAnswer_AndALevelTheGameRefusesSaysWhy()
     {
         var v = new LevelVerification(string.Join(",", Enumerable.Repeat("1;1;1;1;1;1;1", 30)), string.Join(",", Enumerable.Repeat("60;60;60;60;60;60;60", 30)), 300, workers: 2);
