@@ -80,6 +80,8 @@ public class UIControl : Component
     public UIStage? uiStage;
     public UIGameLevel? uiGameLevel;
     public UIGameCustom? uiGameCustom;
+    public UIMyLevels? uiMyLevels;
+    public UILevelEditor? uiLevelEditor;
 
     /// <summary>The floating dialogs: their slots and show operations (the controller's own below forward to it).</summary>
     public DialogRegistry Dialogs { get; }
@@ -201,6 +203,8 @@ public class UIControl : Component
         yield return null;
         // 6
         uiStage?.InitWidgets();
+        uiMyLevels?.InitWidgets();
+        uiLevelEditor?.InitWidgets();
         mLoadingProgress = 50;
         yield return null;
         // 7

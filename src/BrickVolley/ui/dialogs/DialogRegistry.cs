@@ -33,6 +33,7 @@ public sealed class DialogRegistry
     public UICustomWin? uiCustomWin;
     public UICustomLose? uiCustomLose;
     public UITipShareCode? uiShareCode;
+    public UIVerifyLevel? uiVerify;
     public UITipOneShot? uiTipOneShot;
     public UITipGetGift? uiGetGiftAds;
     public UITipGetGift? uiGetGiftDownloads;
@@ -87,6 +88,10 @@ public sealed class DialogRegistry
     public void ShowCustomLose() => Show(ref uiCustomLose, "UICustomLose");
 
     public void ShowShareCode(int id, string code) => Show(ref uiShareCode, "UITipShareCode", d => d.SetData(id, code));
+
+    /// <summary>The built-in player verifies one of the player's levels; <paramref name="finished"/> runs once its result is kept.</summary>
+    public void ShowVerify(Game.Modes.Custom.PlayerLevelSave level, Action finished) =>
+        Show(ref uiVerify, "UIVerifyLevel", d => { d.Finished = finished; d.SetData(level); });
 
     public void ShowTipOneShot()
     {

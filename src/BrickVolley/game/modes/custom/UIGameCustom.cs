@@ -46,7 +46,7 @@ public class UIGameCustom : DesignedScreen<BoardCustom, PlayerCustom>
             var ctl = UIControl.gUIControl;
             if (ctl == null) return null;
             if (ctl.mCustomReturn != null && ctl.mCustomReturn != this) return ctl.mCustomReturn;
-            return ctl.uiHome;
+            return ctl.uiMyLevels != null ? ctl.uiMyLevels : ctl.uiHome;
         }
     }
 
