@@ -17,6 +17,8 @@ public static class Program
                 return LevelBench.Run(args.AsSpan(1).ToArray());
             case "fingerprint":
                 return FingerprintBench.Run(args.AsSpan(1).ToArray());
+            case "verify":
+                return VerifyBench.Run(args.AsSpan(1).ToArray());
             default:
                 Console.Error.WriteLine("usage: BrickVolley.Bench <mode> [options]");
                 Console.Error.WriteLine("modes:");
@@ -25,6 +27,7 @@ public static class Program
                 Console.Error.WriteLine("  volley [--balls N,N,...]                                one volley of N balls, wall time per ball");
                 Console.Error.WriteLine("  level [--stages N] [--seeds N] [--parallel-stages N] [--threads N]   shipped stages through the stage trial");
                 Console.Error.WriteLine("  fingerprint [--volleys N]                               fixed games hashed frame by frame (compare before and after)");
+                Console.Error.WriteLine("  verify [--stage N] [--idle-frames N]                    the window's frames while a level is verified (needs a display)");
                 return 2;
         }
     }
