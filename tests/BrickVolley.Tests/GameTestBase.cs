@@ -73,6 +73,23 @@ public abstract class GameTestBase : IDisposable
         Host.Drag(start, start + new System.Numerics.Vector2(MathF.Cos(rad), MathF.Sin(rad)) * length, 8);
     }
 
+    /// <summary>
+    /// Runs frames until <paramref name="done"/> holds, failing with <paramref name="what"/> in any
+    /// frame where <paramref name="notYet"/> already holds; the frames it took (more than a few: it did not hold at once).
+    /// </summary>
+    protected int RunWhileNot(Func<bool> done, Func<bool> notYet, Func<string> what, int maxFrames = 900)
+    {
+        int frames = 0;
+        while (!done() && frames++ < maxFrames)
+        {
+            Assert.False(notYet(), what());
+            Host.RunFrame();
+        }
+        Assert.True(done(), "it never ended");
+        Assert.True(frames > 10, "it ended at once");
+        return frames;
+    }
+
     /// <summary>The lines at <paramref name="level"/> whose text contains <paramref name="part"/>.</summary>
     protected List<string> Logged(LogLevel level, string part)
     {

@@ -87,6 +87,47 @@ public class ShippedSkinsTests
         }
     }
 
+    /// <summary>Ball size in the game: a picture squeezed to this many pixels across, averaged.</summary>
+    private const int BallPixels = 20;
+
+    /// <summary>
+    /// The mean difference (0 to 255) below which two balls are taken for each other at ball size:
+    /// the plain orange ball and the orange fruit were 9.0 apart; the closest pair now, the default
+    /// ball and the baseball (both white, told apart by the face and the seams), is 12.0.
+    /// </summary>
+    private const double LookAlike = 10;
+
+    [Fact]
+    public void No_two_balls_look_alike_at_ball_size()
+    {
+        var small = Drawn.Value.Select(png => Shrink(Decode(png))).ToArray();
+        var close = new List<string>();
+        for (int a = 0; a < small.Length; a++)
+            for (int b = a + 1; b < small.Length; b++)
+            {
+                double d = MeanDifference(small[a], small[b]);
+                if (d < LookAlike) close.Add($"{Catalog.All[a].Name} and {Catalog.All[b].Name}: {d:0.0}");
+            }
+        Assert.True(close.Count == 0, "balls that look alike at ball size: " + string.Join("; ", close));
+    }
+
+    /// <summary>A picture averaged down to <see cref="BallPixels"/> across, premultiplied RGB only.</summary>
+    private static double[] Shrink(byte[] rgba)
+    {
+        int n = BallPixels, cell = BallPainter.Size / n;
+        var result = new double[n * n * 3];
+        for (int y = 0; y < n * cell; y++)
+            for (int x = 0; x < n * cell; x++)
+            {
+                int p = (y * BallPainter.Size + x) * 4, q = ((y / cell) * n + x / cell) * 3;
+                double alpha = rgba[p + 3] / 255.0 / (cell * cell);
+                for (int ch = 0; ch < 3; ch++) result[q + ch] += rgba[p + ch] * alpha;
+            }
+        return result;
+    }
+
+    private static double MeanDifference(double[] a, double[] b) => a.Zip(b, (x, y) => Math.Abs(x - y)).Average();
+
     public static TheoryData<int> IconSizes() => new(AppIcon.Sizes);
 
     [Theory]

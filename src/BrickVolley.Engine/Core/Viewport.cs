@@ -21,6 +21,13 @@ public sealed class Viewport
     /// <summary>Lower-left corner of the canvas on the screen, in pixels from the lower-left corner.</summary>
     public Vector2 Offset { get; private set; }
 
+    /// <summary>
+    /// The colour of the window wherever nothing is drawn: the bars beside the canvas and the
+    /// canvas's own empty parts. A game sets its screen's background here so the background fills
+    /// the whole window; unset, the host's own colours show.
+    /// </summary>
+    public Color? Backdrop { get; set; }
+
     /// <summary>Safe area of the screen in pixels (the whole screen on the desktop).</summary>
     public Rect SafeArea => new(0, 0, ScreenWidth, ScreenHeight);
 

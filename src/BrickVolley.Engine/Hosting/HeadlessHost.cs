@@ -90,6 +90,22 @@ public sealed class HeadlessHost
         RunQueuedEvents();
     }
 
+    /// <summary>A controller button pressed and released between two frames; runs the frames that take the tap.</summary>
+    public void TapPad(PadButton button)
+    {
+        Context.Input.TapPad(button);
+        RunQueuedEvents();
+    }
+
+    /// <summary>Leans the controller's left stick for some seconds of frames, then lets it go back to the middle.</summary>
+    public void HoldStick(Vector2 position, float seconds)
+    {
+        Context.Input.QueuePadStick(position);
+        RunSeconds(seconds);
+        Context.Input.QueuePadStick(Vector2.Zero);
+        RunQueuedEvents();
+    }
+
     /// <summary>The back key tapped; runs the frames that take the tap.</summary>
     public void PressBack() => TapKey(Key.Escape);
 

@@ -110,7 +110,7 @@ public readonly record struct MemorySample(long ResidentBytes, long ManagedHeapB
 /// <summary>
 /// Runs the engine in a desktop window: a resizable portrait window with the canvas letterboxed in
 /// it, mouse or first touch as the pointer, Escape as the back key, the wheel as scrolling, F11 or
-/// Alt+Enter for full screen, and the real frame time (clamped) driving the frame loop. Input is
+/// Alt+Enter for full screen, the first game controller plugged in (hot-plugged), and the real frame time (clamped) driving the frame loop. Input is
 /// heard event by event where the platform allows it, so no click or key tap is lost between frames.
 /// </summary>
 public sealed class WindowHost
@@ -461,8 +461,52 @@ public sealed class WindowHost
         return new(Environment.WorkingSet, gc.HeapSizeBytes, gc.TotalCommittedBytes, renderer.TextureCount, renderer.TextureBytes, renderer.FontAtlasCount, renderer.FontAtlasBytes);
     }
 
+    // The controller in use: raylib's number for it, -1 for none.
+    private int padIndex = -1;
+    private const int PadSlots = 4;
+
+    private static readonly (PadButton ours, GamepadButton raylib)[] PadButtons =
+    {
+        (PadButton.A, GamepadButton.RightFaceDown), (PadButton.B, GamepadButton.RightFaceRight),
+        (PadButton.X, GamepadButton.RightFaceLeft), (PadButton.Y, GamepadButton.RightFaceUp),
+        (PadButton.LeftShoulder, GamepadButton.LeftTrigger1), (PadButton.RightShoulder, GamepadButton.RightTrigger1),
+        (PadButton.LeftTrigger, GamepadButton.LeftTrigger2), (PadButton.RightTrigger, GamepadButton.RightTrigger2),
+        (PadButton.Back, GamepadButton.MiddleLeft), (PadButton.Start, GamepadButton.MiddleRight),
+        (PadButton.DpadUp, GamepadButton.LeftFaceUp), (PadButton.DpadDown, GamepadButton.LeftFaceDown),
+        (PadButton.DpadLeft, GamepadButton.LeftFaceLeft), (PadButton.DpadRight, GamepadButton.LeftFaceRight),
+        (PadButton.LeftStick, GamepadButton.LeftThumb), (PadButton.RightStick, GamepadButton.RightThumb),
+    };
+
+    /// <summary>
+    /// The first controller raylib knows of (it follows plugging and unplugging itself): its
+    /// coming and going, its buttons and its left stick go into the input queue once a frame.
+    /// </summary>
+    private void ReadPad()
+    {
+        var input = context.Input;
+        int found = padIndex >= 0 && Rl.IsGamepadAvailable(padIndex) ? padIndex : -1;
+        for (int i = 0; found < 0 && i < PadSlots; i++)
+            if (Rl.IsGamepadAvailable(i)) found = i;
+        if (found != padIndex && padIndex >= 0)
+        {
+            Log.Info("Controller: unplugged");
+            input.QueuePad(false);
+        }
+        if (found < 0) { padIndex = -1; return; }
+        if (found != padIndex)
+        {
+            Log.Info($"Controller: {Rl.GetGamepadName_(found)} plugged in");
+            input.QueuePad(true);
+            padIndex = found;
+        }
+        foreach (var (ours, raylib) in PadButtons) input.QueuePadButton(ours, Rl.IsGamepadButtonDown(found, raylib));
+        // Raylib's y axis points down the screen; ours up.
+        input.QueuePadStick(new Vector2(Rl.GetGamepadAxisMovement(found, GamepadAxis.LeftX), -Rl.GetGamepadAxisMovement(found, GamepadAxis.LeftY)));
+    }
+
     private void ReadInput()
     {
+        ReadPad();
         // Heard as events, in the callbacks: nothing to sample. (GLFW has no touch; Raylib's
         // desktop "touch" is the mouse again, so none is left over from the polled frames.)
         if (inputEvents)

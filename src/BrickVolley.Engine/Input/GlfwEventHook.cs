@@ -186,15 +186,23 @@ internal static unsafe class GlfwEventHook
         return null;
     }
 
-    // Our keys and their GLFW codes (Raylib's key codes are GLFW's).
-    private static readonly (Key key, int code)[] Codes =
+    // Our keys and their GLFW codes (Raylib's key codes are GLFW's; letters and digits are their ASCII codes).
+    private static readonly (Key key, int code)[] Codes = BuildCodes();
+
+    private static (Key key, int code)[] BuildCodes()
     {
-        (Key.Escape, 256), (Key.Enter, 257), (Key.KeypadEnter, 335), (Key.Space, 32),
-        (Key.Left, 263), (Key.Right, 262), (Key.Up, 265), (Key.Down, 264), (Key.F11, 300),
-        (Key.LeftAlt, 342), (Key.RightAlt, 346), (Key.LeftShift, 340), (Key.RightShift, 344),
-        (Key.LeftControl, 341), (Key.RightControl, 345), (Key.Backspace, 259), (Key.Tab, 258),
-        (Key.Home, 268), (Key.End, 269), (Key.PageUp, 266), (Key.PageDown, 267),
-    };
+        var codes = new List<(Key, int)>
+        {
+            (Key.Escape, 256), (Key.Enter, 257), (Key.KeypadEnter, 335), (Key.Space, 32),
+            (Key.Left, 263), (Key.Right, 262), (Key.Up, 265), (Key.Down, 264), (Key.F11, 300),
+            (Key.LeftAlt, 342), (Key.RightAlt, 346), (Key.LeftShift, 340), (Key.RightShift, 344),
+            (Key.LeftControl, 341), (Key.RightControl, 345), (Key.Backspace, 259), (Key.Tab, 258),
+            (Key.Home, 268), (Key.End, 269), (Key.PageUp, 266), (Key.PageDown, 267), (Key.Delete, 261),
+        };
+        for (int i = 0; i < 26; i++) codes.Add(((Key)((int)Key.A + i), 'A' + i));
+        for (int i = 0; i < 10; i++) codes.Add(((Key)((int)Key.Digit0 + i), '0' + i));
+        return codes.ToArray();
+    }
 
     /// <summary>Our key for a GLFW (and Raylib) key code; <see cref="Key.None"/> for keys nobody listens to.</summary>
     public static Key KeyOf(int code)

@@ -13,13 +13,14 @@ public struct Touch
 }
 
 /// <summary>
-/// The pointer and key state of the current frame, fed by a queue of input events. Hosts (and
-/// tests) queue events as they arrive; each frame takes them in order up to, not including, the
-/// first one that would change a button or key a second time in that frame, and leaves the rest
-/// for the next frame; a pointer move after a press or release waits too, so the frame's position
-/// is where the button changed. So a click whose press and release arrive between two frames is a
-/// press in one frame and a release in the next, and a key tap however short is seen going down
-/// and then up.
+/// The pointer, key and game-controller state of the current frame, fed by a queue of input
+/// events. Hosts (and tests) queue events as they arrive; each frame takes them in order up to,
+/// not including, the first one that would change a button or key a second time in that frame,
+/// and leaves the rest for the next frame; a pointer move after a press or release waits too, so
+/// the frame's position is where the button changed. So a click whose press and release arrive
+/// between two frames is a press in one frame and a release in the next, and a key tap however
+/// short is seen going down and then up. A controller's buttons, its left stick and its coming
+/// and going go through the same queue, so a scripted pad is the real one to everything after it.
 /// Positions are screen pixels with the origin at the lower-left corner.
 /// </summary>
 public sealed class InputState
@@ -34,6 +35,9 @@ public sealed class InputState
     private bool queuedHeld;
     private Vector2 queuedPosition;
     private readonly bool[] queuedKeys = new bool[KeyCount];
+    private readonly bool[] queuedPad = new bool[PadButtonCount];
+    private Vector2 queuedStick;
+    private bool queuedPadConnected;
 
     private bool held, heldPrev;
     private Vector2 position;
@@ -41,6 +45,14 @@ public sealed class InputState
     private readonly bool[] keysDown = new bool[KeyCount];
     private readonly bool[] keysUp = new bool[KeyCount];
     private readonly bool[] keyChanged = new bool[KeyCount];
+    private readonly bool[] pad = new bool[PadButtonCount];
+    private readonly bool[] padDown = new bool[PadButtonCount];
+    private readonly bool[] padUp = new bool[PadButtonCount];
+    private readonly bool[] padChanged = new bool[PadButtonCount];
+    private Vector2 stick;
+    private bool padConnected;
+    private bool padTouched; // a button or the stick changed in this frame
+    private Vector2 deviceAnchor;
 
     private readonly List<Touch> touchesRaw = new();
     private readonly List<Touch> touches = new();
@@ -49,6 +61,15 @@ public sealed class InputState
     /// <summary>One more than the highest key.</summary>
     internal static readonly int KeyCount = (int)Enum.GetValues<Key>().Max() + 1;
 
+    /// <summary>One more than the highest controller button.</summary>
+    public const int PadButtonCount = (int)PadButton.RightStick + 1;
+
+    /// <summary>How far the stick must lean before it counts as the player using the controller.</summary>
+    public const float StickActive = 0.5f;
+
+    /// <summary>How far the pointer must travel (screen pixels) before it counts as the device in use again.</summary>
+    public const float PointerActive = 16f;
+
     public Vector2 PointerPosition => position;
     /// <summary>Primary button went down this frame.</summary>
     public bool PointerDown { get; private set; }
@@ -56,8 +77,8 @@ public sealed class InputState
     public bool PointerHeld => held;
     /// <summary>Primary button went up this frame.</summary>
     public bool PointerUp { get; private set; }
-    /// <summary>The back key (Escape) went down this frame.</summary>
-    public bool BackKeyDown => keysDown[(int)Key.Escape];
+    /// <summary>The back key went down this frame: Escape, or the controller's B.</summary>
+    public bool BackKeyDown => keysDown[(int)Key.Escape] || padDown[(int)PadButton.B];
     /// <summary>Wheel movement this frame (positive = away from the user).</summary>
     public float ScrollDelta { get; private set; }
     public int TouchCount => touches.Count;
@@ -69,6 +90,27 @@ public sealed class InputState
     public bool GetKeyDown(Key key) => (uint)key < KeyCount && keysDown[(int)key];
     /// <summary>The key went up this frame.</summary>
     public bool GetKeyUp(Key key) => (uint)key < KeyCount && keysUp[(int)key];
+
+    /// <summary>A controller is plugged in (as of this frame).</summary>
+    public bool PadConnected => padConnected;
+    /// <summary>The controller came this frame.</summary>
+    public bool PadConnectedThisFrame { get; private set; }
+    /// <summary>The controller went this frame (its buttons were let go with it).</summary>
+    public bool PadDisconnectedThisFrame { get; private set; }
+    /// <summary>The controller's button is down.</summary>
+    public bool GetPad(PadButton button) => (uint)button < PadButtonCount && pad[(int)button];
+    /// <summary>The controller's button went down this frame.</summary>
+    public bool GetPadDown(PadButton button) => (uint)button < PadButtonCount && padDown[(int)button];
+    /// <summary>The controller's button went up this frame.</summary>
+    public bool GetPadUp(PadButton button) => (uint)button < PadButtonCount && padUp[(int)button];
+    /// <summary>The left stick, each axis -1 to 1, y up (no dead zone applied).</summary>
+    public Vector2 PadStick => stick;
+
+    /// <summary>
+    /// The device the player used last: a press, a wheel step or a real move of the pointer, a
+    /// key, or a controller button or a leaning stick. Hints on buttons are drawn for it.
+    /// </summary>
+    public InputDevice LastDevice { get; private set; } = InputDevice.Pointer;
 
     /// <summary>Events waiting for a later frame.</summary>
     public int QueuedEvents => count;
@@ -110,6 +152,44 @@ public sealed class InputState
     {
         QueueKey(key, true);
         QueueKey(key, false);
+    }
+
+    /// <summary>A controller button went down or up; a "down" for a button that is down already is no event.</summary>
+    public void QueuePadButton(PadButton button, bool down)
+    {
+        if ((uint)button >= PadButtonCount || queuedPad[(int)button] == down) return;
+        if (!queuedPadConnected) QueuePad(true);
+        Push(new InputEvent { Kind = down ? InputEventKind.PadDown : InputEventKind.PadUp, Button = button });
+    }
+
+    /// <summary>A controller button pressed and released.</summary>
+    public void TapPad(PadButton button)
+    {
+        QueuePadButton(button, true);
+        QueuePadButton(button, false);
+    }
+
+    /// <summary>The left stick's position (each axis clamped to -1..1, y up); only the latest of a run counts.</summary>
+    public void QueuePadStick(Vector2 position)
+    {
+        if (!float.IsFinite(position.X) || !float.IsFinite(position.Y)) return;
+        position = Vector2.Clamp(position, -Vector2.One, Vector2.One);
+        if (position == queuedStick) return;
+        if (!queuedPadConnected) QueuePad(true);
+        if (count > 0 && ring[(head + count - 1) % QueueCapacity].Kind == InputEventKind.PadStick)
+        {
+            ring[(head + count - 1) % QueueCapacity].Position = position;
+            queuedStick = position;
+            return;
+        }
+        Push(new InputEvent { Kind = InputEventKind.PadStick, Position = position });
+    }
+
+    /// <summary>The controller was plugged in or pulled out; pulling it out lets go of everything on it.</summary>
+    public void QueuePad(bool connected)
+    {
+        if (connected == queuedPadConnected) return;
+        Push(new InputEvent { Kind = connected ? InputEventKind.PadConnected : InputEventKind.PadDisconnected });
     }
 
     /// <summary>Wheel movement (positive = away from the user).</summary>
@@ -159,6 +239,15 @@ public sealed class InputState
             case InputEventKind.PointerUp: queuedHeld = false; queuedPosition = e.Position; break;
             case InputEventKind.KeyDown: queuedKeys[(int)e.Key] = true; break;
             case InputEventKind.KeyUp: queuedKeys[(int)e.Key] = false; break;
+            case InputEventKind.PadDown: queuedPad[(int)e.Button] = true; break;
+            case InputEventKind.PadUp: queuedPad[(int)e.Button] = false; break;
+            case InputEventKind.PadStick: queuedStick = e.Position; break;
+            case InputEventKind.PadConnected: queuedPadConnected = true; break;
+            case InputEventKind.PadDisconnected:
+                queuedPadConnected = false;
+                Array.Clear(queuedPad);
+                queuedStick = Vector2.Zero;
+                break;
         }
         if (count == QueueCapacity)
         {
@@ -178,6 +267,12 @@ public sealed class InputState
         Array.Clear(keysDown);
         Array.Clear(keysUp);
         Array.Clear(keyChanged);
+        Array.Clear(padDown);
+        Array.Clear(padUp);
+        Array.Clear(padChanged);
+        padTouched = false;
+        PadConnectedThisFrame = false;
+        PadDisconnectedThisFrame = false;
         ScrollDelta = 0;
 
         bool scripted = script.Count > 0;
@@ -205,6 +300,7 @@ public sealed class InputState
         }
         PointerDown = held && !heldPrev;
         PointerUp = !held && heldPrev;
+        if (PointerDown) UsePointer();
         touches.Clear();
         touches.AddRange(touchesRaw);
     }
@@ -218,6 +314,7 @@ public sealed class InputState
                 // The frame's position is where its press or release happened; later moves wait.
                 if (pointerChanged) return false;
                 position = e.Position;
+                if (LastDevice != InputDevice.Pointer && Vector2.Distance(position, deviceAnchor) >= PointerActive) UsePointer();
                 return true;
             case InputEventKind.PointerDown:
             case InputEventKind.PointerUp:
@@ -227,34 +324,76 @@ public sealed class InputState
                 pointerChanged = down != held;
                 held = down;
                 position = e.Position;
+                if (down) UsePointer();
                 return true;
             }
             case InputEventKind.KeyDown:
             case InputEventKind.KeyUp:
-            {
-                int k = (int)e.Key;
-                bool down = e.Kind == InputEventKind.KeyDown;
-                if (down == keys[k]) return true;
-                if (keyChanged[k]) return false;
-                keyChanged[k] = true;
-                keys[k] = down;
-                if (down) keysDown[k] = true; else keysUp[k] = true;
-                return true;
-            }
+                return Change(keys, keysDown, keysUp, keyChanged, (int)e.Key, e.Kind == InputEventKind.KeyDown, InputDevice.Keyboard);
             case InputEventKind.Scroll:
                 ScrollDelta += e.Scroll;
+                UsePointer();
+                return true;
+            case InputEventKind.PadDown:
+            case InputEventKind.PadUp:
+                return Change(pad, padDown, padUp, padChanged, (int)e.Button, e.Kind == InputEventKind.PadDown, InputDevice.Pad);
+            case InputEventKind.PadStick:
+                stick = e.Position;
+                padTouched = true;
+                if (stick.Length() >= StickActive) Use(InputDevice.Pad);
+                return true;
+            case InputEventKind.PadConnected:
+                // A pad that comes and goes within one frame is still seen doing both.
+                if (PadDisconnectedThisFrame) return false;
+                padConnected = true;
+                PadConnectedThisFrame = true;
+                return true;
+            case InputEventKind.PadDisconnected:
+                // What the pad did in this frame is seen before it goes.
+                if (PadConnectedThisFrame || padTouched) return false;
+                padConnected = false;
+                PadDisconnectedThisFrame = true;
+                for (int i = 0; i < PadButtonCount; i++)
+                {
+                    if (!pad[i]) continue;
+                    pad[i] = false;
+                    padUp[i] = true;
+                }
+                stick = Vector2.Zero;
                 return true;
             default:
                 return true;
         }
     }
 
-    private enum InputEventKind : byte { PointerMove, PointerDown, PointerUp, KeyDown, KeyUp, Scroll }
+    /// <summary>A key or controller button goes down or up: false (nothing applied) when it changed already in this frame.</summary>
+    private bool Change(bool[] state, bool[] downs, bool[] ups, bool[] changed, int i, bool down, InputDevice device)
+    {
+        if (down == state[i]) return true;
+        if (changed[i]) return false;
+        changed[i] = true;
+        state[i] = down;
+        if (device == InputDevice.Pad) padTouched = true;
+        if (down) { downs[i] = true; Use(device); }
+        else ups[i] = true;
+        return true;
+    }
+
+    private void Use(InputDevice device)
+    {
+        LastDevice = device;
+        deviceAnchor = position;
+    }
+
+    private void UsePointer() => Use(InputDevice.Pointer);
+
+    private enum InputEventKind : byte { PointerMove, PointerDown, PointerUp, KeyDown, KeyUp, Scroll, PadDown, PadUp, PadStick, PadConnected, PadDisconnected }
 
     private struct InputEvent
     {
         public InputEventKind Kind;
         public Key Key;
+        public PadButton Button;
         public Vector2 Position;
         public float Scroll;
     }
@@ -274,4 +413,8 @@ public static class Input
     public static bool GetKey(Key key) => S.GetKey(key);
     public static bool GetKeyDown(Key key) => S.GetKeyDown(key);
     public static bool GetKeyUp(Key key) => S.GetKeyUp(key);
+    public static bool GetPad(PadButton button) => S.GetPad(button);
+    public static bool GetPadDown(PadButton button) => S.GetPadDown(button);
+    public static Vector2 PadStick => S.PadStick;
+    public static InputDevice LastDevice => S.LastDevice;
 }

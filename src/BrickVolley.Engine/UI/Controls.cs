@@ -39,8 +39,8 @@ public sealed class UIEvent<T>
     }
 }
 
-/// <summary>A clickable control. A click is a press and a release on the same button.</summary>
-public class Button : Component, IPointerClickHandler
+/// <summary>A clickable control. A click is a press and a release on the same button; Enter, Space or a controller's A on the focused button is one too.</summary>
+public class Button : Component, IPointerClickHandler, IFocusable
 {
     private Graphic? tinted;
     private Vector2 pressedScale;
@@ -58,6 +58,19 @@ public class Button : Component, IPointerClickHandler
 
     /// <summary>True while the pointer holds the button down.</summary>
     public bool IsPressed { get; internal set; }
+
+    /// <summary>Whether the keyboard and the controller stop at it (a backdrop that closes its dialog does not).</summary>
+    public bool Focusable { get; set; } = true;
+
+    public bool CanFocus => Focusable && IsInteractable();
+
+    /// <summary>The focused button pressed from the keyboard or the controller: the click as the pointer gives it.</summary>
+    public void Activate()
+    {
+        if (IsInteractable()) OnPointerClick();
+    }
+
+    public RectTransform? FocusRect => RectTransform;
 
     /// <summary>The click as the pointer delivers it; subclasses add their own step first.</summary>
     public virtual void OnPointerClick() => Click();
@@ -108,7 +121,7 @@ public class Button : Component, IPointerClickHandler
 }
 
 /// <summary>An on/off switch. Changing <see cref="IsOn"/> fires <see cref="OnValueChanged"/> when the value changes.</summary>
-public class Toggle : Component, IPointerClickHandler
+public class Toggle : Component, IPointerClickHandler, IFocusable
 {
     private bool isOn;
     public UIEvent<bool> OnValueChanged { get; } = new();
@@ -144,6 +157,12 @@ public class Toggle : Component, IPointerClickHandler
     }
 
     public bool IsInteractable() => Interactable && IsActiveAndEnabled && CanvasGroup.AllowsInteraction(GameObject);
+
+    public bool CanFocus => IsInteractable();
+
+    public void Activate() => Click();
+
+    public RectTransform? FocusRect => RectTransform;
 
     void IPointerClickHandler.OnPointerClick(PointerEventData e) => Click();
 

@@ -12,8 +12,6 @@ namespace BrickVolley.Engine.UI;
 /// </summary>
 public sealed class EventSystem
 {
-    private static readonly ConditionalWeakTable<EngineContext, EventSystem> systems = new();
-
     private readonly EngineContext context;
     private PointerEventData data = new();
     private bool pressing;
@@ -32,11 +30,7 @@ public sealed class EventSystem
     }
 
     /// <summary>The event system of an engine, created (and hooked into its frame) on first use.</summary>
-    public static EventSystem? For(EngineContext? context)
-    {
-        if (context == null) return null;
-        return systems.GetValue(context, static c => new EventSystem(c));
-    }
+    public static EventSystem? For(EngineContext? context) => PerEngine<EventSystem>.For(context, static c => new EventSystem(c));
 
     /// <summary>The event system of the running engine.</summary>
     public static EventSystem Current => For(EngineContext.Current)!;
@@ -254,4 +248,13 @@ public sealed class EventSystem
         scrollData.ScrollDelta = new Vector2(0, delta);
         Execute<IScrollHandler>(target, scrollData, static (h, e) => h.OnScroll(e));
     }
+}
+
+/// <summary>One service of a kind per engine, made on first use and gone with its engine.</summary>
+internal static class PerEngine<[System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] T> where T : class
+{
+    private static readonly ConditionalWeakTable<EngineContext, T> made = new();
+
+    public static T? For(EngineContext? context, ConditionalWeakTable<EngineContext, T>.CreateValueCallback make) =>
+        context == null ? null : made.GetValue(context, make);
 }

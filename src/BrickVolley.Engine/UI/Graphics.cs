@@ -299,7 +299,10 @@ public class SpriteRenderer : Component, IDrawable
     public Vector2 Size { get; set; } = new(100, 100);
     public ImageShape Shape { get; set; } = ImageShape.RoundedRectangle;
     public float CornerRadius { get; set; } = 18f;
-    /// <summary>A convex outline in local units, drawn instead of the shape when set (a triangle brick).</summary>
+    /// <summary>
+    /// A convex outline in local units, drawn instead of the shape when set (a triangle brick); with
+    /// a sprite too, the sprite is cut to it (a pattern on a shaped brick).
+    /// </summary>
     public Vector2[]? Polygon { get; set; }
 
     public virtual void Draw(IRenderer renderer)
@@ -307,7 +310,12 @@ public class SpriteRenderer : Component, IDrawable
         if (Size.X <= 0 || Size.Y <= 0 || Color.A <= 0) return;
         var world = Transform.LocalToWorld;
         var rect = Rect.FromCenter(Vector2.Zero, Size);
-        if (Sprite != null) { renderer.DrawSprite(world, Sprite, rect, Color); return; }
+        if (Sprite != null)
+        {
+            if (Polygon is { Length: >= 3 } cut) renderer.FillSpriteFan(world, Sprite, rect, cut, Color);
+            else renderer.DrawSprite(world, Sprite, rect, Color);
+            return;
+        }
         if (Polygon is { Length: >= 3 } outline) { renderer.FillPolygon(world, outline, Color); return; }
         switch (Shape)
         {

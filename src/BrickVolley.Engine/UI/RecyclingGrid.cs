@@ -7,9 +7,10 @@ namespace BrickVolley.Engine.UI;
 /// sits on a <see cref="ScrollRect"/> and lays out its content as rows of <see cref="Columns"/>
 /// cells. For every index that comes into view it asks the provider for an object, and the
 /// provider normally takes one from <see cref="NewItem"/>, which hands back an object of that
-/// template that has scrolled out of view before building a new one.
+/// template that has scrolled out of view before building a new one. The keyboard and the
+/// controller move through it cell by cell, scrolling as they go (<see cref="IFocusGrid"/>).
 /// </summary>
-public class RecyclingGrid : Component
+public class RecyclingGrid : Component, IFocusGrid
 {
     private sealed class PoolTag : Component { public string Template = ""; }
 
@@ -121,6 +122,43 @@ public class RecyclingGrid : Component
         var p = content.AnchoredPosition;
         content.AnchoredPosition = new Vector2(p.X, y);
         Refresh(force: false);
+    }
+
+    /// <summary>The index whose object holds <paramref name="t"/>, -1 for none.</summary>
+    public int IndexOfItem(Transform t)
+    {
+        var content = ScrollRect?.Content;
+        for (Transform? at = t; at != null && at != content; at = at.Parent)
+            foreach (var kv in shown)
+                if (kv.Value.Transform == at) return kv.Key;
+        return -1;
+    }
+
+    /// <summary>
+    /// Scrolls the least that shows the whole row of <paramref name="index"/> (with half a gap
+    /// round it; the first row with the top margin) and returns its object, null when the index
+    /// has none.
+    /// </summary>
+    public GameObject? Reveal(int index)
+    {
+        var sr = ScrollRect;
+        var content = sr?.Content;
+        if (content == null || Columns <= 0 || index < 0 || index >= ItemCount) return null;
+        SizeContent();
+        int row = index / Columns;
+        float margin = Spacing.Y / 2;
+        float top = row == 0 ? 0 : Margins.Top + row * RowPitch - margin;
+        float bottom = Margins.Top + row * RowPitch + CellSize.Y + (row == RowCount - 1 ? Margins.Bottom : margin);
+        float scroll = content.AnchoredPosition.Y, view = ViewHeight();
+        float y = top < scroll ? top : bottom > scroll + view ? bottom - view : scroll;
+        y = Math.Clamp(y, 0, MathF.Max(0, content.Size.Y - view));
+        if (y != scroll)
+        {
+            sr!.StopMovement();
+            content.AnchoredPosition = new Vector2(content.AnchoredPosition.X, y);
+        }
+        Refresh(force: false);
+        return GetShownItem(index);
     }
 
     /// <summary>Asks the provider again for every index in view.</summary>

@@ -74,6 +74,39 @@ public class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEndDragHa
         if (ClipContent && Viewport != null) renderer.PopClip();
     }
 
+    /// <summary>
+    /// Moves the content the least that brings a world rectangle (with <paramref name="margin"/>
+    /// round it) inside the viewport, on the axes that scroll, never past the content's ends; a
+    /// rectangle taller or wider than the view shows its top or left edge.
+    /// </summary>
+    public void ScrollIntoView(Rect world, float margin = 0)
+    {
+        if (content == null || content.Parent == null || !UpdateBounds()) return;
+        var view = Viewport!.WorldRect;
+        var shift = Vector2.Zero;
+        if (Vertical) shift.Y = Into(world.YMin - margin, world.YMax + margin, view.YMin, view.YMax, topFirst: true);
+        if (Horizontal) shift.X = Into(world.XMin - margin, world.XMax + margin, view.XMin, view.XMax, topFirst: false);
+        if (shift == Vector2.Zero) return;
+        Matrix3x2.Invert(content.Parent.LocalToWorld, out var toLocal);
+        content.AnchoredPosition += Vector2.TransformNormal(shift, toLocal);
+        velocity = Vector2.Zero;
+        for (int axis = 0; axis < 2; axis++)
+        {
+            if (!UpdateBounds() || Axis(contentBounds.Size, axis) <= Axis(viewBounds.Size, axis)) continue;
+            float n = GetNormalized(axis);
+            if (n < 0 || n > 1) SetNormalized(Math.Clamp(n, 0, 1), axis);
+        }
+    }
+
+    // How far to move the content along one axis so that [lo, hi] lies in [viewLo, viewHi].
+    private static float Into(float lo, float hi, float viewLo, float viewHi, bool topFirst)
+    {
+        if (hi - lo > viewHi - viewLo) return topFirst ? viewHi - hi : viewLo - lo;
+        if (hi > viewHi) return viewHi - hi;
+        if (lo < viewLo) return viewLo - lo;
+        return 0;
+    }
+
     /// <summary>Stops coasting (a drag in progress goes on).</summary>
     public void StopMovement() => velocity = Vector2.Zero;
 

@@ -32,14 +32,8 @@ public static class GameScene
         ctx.Scene.BeginBuild();
         try
         {
-            // Under the canvas: what shows beside it while a banner takes a strip of the window.
-            var plate = GameObject.CreateRect("Backplate");
-            plate.RectTransform.SizeDelta = new Vector2(Viewport.CanvasWidth, Viewport.CanvasHeight);
-            var plateImage = plate.AddComponent<Image>();
-            plateImage.Color = Theme.BackgroundDeep;
-            plateImage.Shape = ImageShape.Rectangle;
-            plate.SetActive(false);
-
+            // Beside the canvas and beside the interface shrunk for a banner: the screen's background.
+            ctx.Viewport.Backdrop = Theme.Background;
             var canvasComponent = Canvas.Create("Canvas");
             var canvasGo = canvasComponent.GameObject;
             canvasGo.RectTransform.SizeDelta = new Vector2(Viewport.CanvasWidth, Viewport.CanvasHeight);
@@ -88,7 +82,6 @@ public static class GameScene
             foreach (var (mode, screen) in screens) ctl.AddGameScreen(mode, screen);
             ctl.Effects = new GameEffects(effects.Transform, coinFlights);
             ctl.mBannerRoom = canvasGo.AddComponent<BannerRoom>();
-            ctl.mBannerRoom.mBackplate = plate;
             return ctl;
         }
         finally
@@ -108,9 +101,6 @@ public sealed class BannerRoom : Component
     private float wantedHeight, appliedHeight;
     private bool wantedTop, appliedTop;
     private double unitsPerWorldUnit;
-
-    /// <summary>Drawn beside the shrunk interface (only then).</summary>
-    public GameObject? mBackplate;
 
     /// <summary>Canvas units the banner's strip takes now (0 without one).</summary>
     public float Height => appliedHeight;
@@ -137,6 +127,20 @@ public sealed class BannerRoom : Component
         Transform.LocalScale = new Vector2(scale, scale);
         Transform.LocalPosition = new Vector2(0, appliedHeight / 2 * (appliedTop ? -1 : 1));
         EngineContext.Current.Physics.CanvasUnitsPerWorldUnit = unitsPerWorldUnit * scale;
-        mBackplate?.SetActive(appliedHeight > 0);
+    }
+}
+
+/// <summary>
+/// Gives the window a screen's background while the screen is on: the bars beside the canvas and
+/// the room beside the interface when a banner shrinks it show it, not a band of another colour.
+/// </summary>
+public sealed class WindowBackdrop : Component
+{
+    public Color mColor;
+
+    protected override void LateUpdate()
+    {
+        var viewport = EngineContext.Current.Viewport;
+        if (viewport.Backdrop != mColor) viewport.Backdrop = mColor;
     }
 }

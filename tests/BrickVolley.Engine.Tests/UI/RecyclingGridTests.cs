@@ -19,20 +19,7 @@ public class RecyclingGridTests : IDisposable
     public RecyclingGridTests()
     {
         scroll = ui.MakeScroll(Vector2.Zero, new Vector2(1000, 800), 0);
-        grid = scroll.GameObject.AddComponent<RecyclingGrid>();
-        grid.Columns = 5;
-        grid.CellSize = new Vector2(100, 100);
-        grid.Spacing = new Vector2(0, 50);
-        grid.Margins = new RectOffset(50, 50, 40, 40);
-        grid.BufferRows = 0;
-        grid.RegisterTemplate("Item", () =>
-        {
-            var go = GameObject.CreateRect("Item");
-            go.RectTransform.SizeDelta = new Vector2(100, 100);
-            go.AddComponent<Image>();
-            go.AddComponent<ItemView>();
-            return go;
-        });
+        grid = UiScene.MakeGrid<ItemView>(scroll);
         grid.Initialize(1000, Provide);
         ui.Host.RunFrame();
     }

@@ -53,5 +53,28 @@ public sealed class UiScene : IDisposable
         return sr;
     }
 
+    /// <summary>
+    /// A recycling grid on a scroll area: five columns of 100-unit cells every 150 units below a
+    /// 40-unit margin, no buffer rows; each item is an image with a <typeparamref name="T"/>.
+    /// </summary>
+    public static RecyclingGrid MakeGrid<T>(ScrollRect scroll) where T : Component, new()
+    {
+        var grid = scroll.GameObject.AddComponent<RecyclingGrid>();
+        grid.Columns = 5;
+        grid.CellSize = new Vector2(100, 100);
+        grid.Spacing = new Vector2(0, 50);
+        grid.Margins = new RectOffset(50, 50, 40, 40);
+        grid.BufferRows = 0;
+        grid.RegisterTemplate("Item", () =>
+        {
+            var go = GameObject.CreateRect("Item");
+            go.RectTransform.SizeDelta = new Vector2(100, 100);
+            go.AddComponent<Image>();
+            go.AddComponent<T>();
+            return go;
+        });
+        return grid;
+    }
+
     public sealed class Counter { public int Count; }
 }

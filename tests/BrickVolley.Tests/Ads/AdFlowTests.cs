@@ -59,6 +59,47 @@ public class AdFlowTests : AdHarness
         Assert.Equal(3, Sdk.Stats.Shown["interstitial"]);
     }
 
+    [Fact]
+    public void TheKeysAndTheControllerReachOnlyTheWayOutOfAnAd_ARewardedVideoStillAsksFirst()
+    {
+        var c = Units("admob=1", "admob_f=1", "admob_v=1");
+        c["full_opts_extra"] = "video_menu=10;delay=0;times=1;cd=0;full_mode=0";
+        StartWithAds(Instant(s => s.InterstitialCloseAfter = 3), c);
+        WaitUntil(() => Sdk.IsInterstitialReady(), 3, "no interstitial loaded");
+        var focus = Engine.UI.FocusSystem.For(Context);
+        Host.TapKey(Engine.Input.Key.Enter);
+        WaitUntil(() => Showing != null, 1, "Play met no interstitial");
+        // Until its close comes, nothing of the ad takes the focus: A does not open the advertised game.
+        Host.TapPad(Engine.Input.PadButton.A);
+        Assert.Null(focus.Focused);
+        Assert.Equal(0, Count(AdEvent.interstitial_click));
+        Host.RunSeconds(3.2f);
+        Host.TapPad(Engine.Input.PadButton.DpadDown);
+        Assert.Equal("CloseButton", (focus.Focused as Engine.Component)?.GameObject.Name);
+        Host.TapPad(Engine.Input.PadButton.A);
+        WaitUntil(() => Showing == null, 1, "A on the close button did not close the ad");
+        Assert.Equal(0, Count(AdEvent.interstitial_click));
+
+        // A rewarded video: its close asks first, and the question starts on keeping watching.
+        WaitUntil(() => Sdk.IsVideoReady(), 3, "no video loaded");
+        bool paid = false;
+        Ctl.ShowVideoToPay(() => paid = true);
+        WaitUntil(() => Showing != null, 1, "no video");
+        string Focused() => (focus.Focused as Engine.Component)?.GameObject.Name;
+        Host.TapPad(Engine.Input.PadButton.DpadDown);
+        Assert.Equal("CloseButton", Focused());
+        Host.TapPad(Engine.Input.PadButton.A);
+        Assert.True(Showing.Confirming);
+        Assert.Equal("KeepWatching", Focused());
+        Host.TapPad(Engine.Input.PadButton.A);
+        Assert.False(Showing.Confirming);
+        Assert.Equal("CloseButton", Focused());
+        Host.RunSeconds(2.2f);
+        Host.TapPad(Engine.Input.PadButton.A);
+        WaitUntil(() => Showing == null, 1, "the paid video did not close");
+        WaitUntil(() => paid, 1, "the watched video did not pay");
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(0)]

@@ -74,6 +74,17 @@ public class RatingTests : AdHarness
     }
 
     [Fact]
+    public void OverAWonChallengeThePromptWaitsUntilTheRewardHasCountedUp()
+    {
+        Settings.SetString(RateController.SaveName, "{\"askedRateTime\":2,\"isRated\":false}");
+        StartWithAds(NetworkSettings.NoFill(), RatePop("3"), waitForRequests: false);
+        Ctl.ShowChallengeWin(120);
+        var win = Ctl.uiDailyChallengeWin;
+        RunWhileNot(() => win.IsCountedUp, () => Ctl.uiRate != null, () => $"the prompt opened over the reward at +{win.mCurrentReward}");
+        WaitUntil(() => Ctl.uiRate != null, 1, "no rating prompt once the reward had counted up");
+    }
+
+    [Fact]
     public void ClosingThePromptCountsAsRatedWithNoStarsAndPaysNothing()
     {
         Settings.SetString(RateController.SaveName, "{\"askedRateTime\":2,\"isRated\":false}");

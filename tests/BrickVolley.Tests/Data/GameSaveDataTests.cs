@@ -15,7 +15,7 @@ public class GameSaveDataTests : GameTestBase
     public static TheoryData<Action<GameSaveData>, string> Records => new()
     {
         { s => s.Save("k", new DataUserSave()), "{\"coins\":30,\"bestScore\":0,\"ballNum\":1,\"boardList\":[]}" },
-        { s => s.Save("k", new DataSettingSave()), "{\"sound\":true,\"music\":true}" },
+        { s => s.Save("k", new DataSettingSave()), "{\"sound\":true,\"music\":true,\"reducedMotion\":false,\"colorBlindBricks\":false}" },
         { s => s.Save("k", new DataStatisticsSave()), "{\"isRated\":false,\"playtimes\":0,\"wintimes\":0,\"apptimes\":0}" },
         { s => s.Save("k", 12), "12" },
         { s => s.Save("k", new List<List<int>> { new() { 1, -2 }, new() }), "[[1,-2],[]]" },

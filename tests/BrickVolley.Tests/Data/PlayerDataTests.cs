@@ -12,7 +12,7 @@ public class PlayerDataTests : GameTestBase
 {
     private static readonly string FreshUser = "{\"coins\":30,\"bestScore\":0,\"ballNum\":1,\"boardList\":[]}";
     private static readonly string FreshThemes = "[2" + string.Concat(Enumerable.Repeat(",0", 29)) + "]";
-    private static readonly string FreshSettings = "{\"sound\":true,\"music\":true}";
+    private static readonly string FreshSettings = "{\"sound\":true,\"music\":true,\"reducedMotion\":false,\"colorBlindBricks\":false}";
     private static readonly string FreshStatistics = "{\"isRated\":false,\"playtimes\":0,\"wintimes\":0,\"apptimes\":0}";
 
     private static List<List<int>> Board(params int[][] floors) => floors.Select(f => f.ToList()).ToList();

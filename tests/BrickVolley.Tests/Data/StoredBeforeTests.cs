@@ -83,8 +83,13 @@ public class StoredBeforeTests : GameTestBase
             } },
         { "DataSettingSave", t =>
             {
-                var r = t.ReadsAndWritesBack<DataSettingSave>("DataSettingSave");
-                Assert.Equal((true, true), (r.sound, r.music));
+                // Written before the motion and palette switches: they read off, and the record
+                // writes back as it stood with them after it.
+                string stored = t.Settings.GetString("DataSettingSave");
+                var r = GameSaveData.Instance.Load<DataSettingSave>("DataSettingSave");
+                Assert.Equal((true, true, false, false), (r.sound, r.music, r.reducedMotion, r.colorBlindBricks));
+                Assert.DoesNotContain(t.LogLines, l => l.level != LogLevel.Info);
+                Assert.Equal(stored[..^1] + ",\"reducedMotion\":false,\"colorBlindBricks\":false}", GameSaveData.ToJson(r));
             } },
         { "DataStatistics", t =>
             {

@@ -3,6 +3,7 @@ using BrickVolley.Engine.Hosting;
 using BrickVolley.Engine.Input;
 using BrickVolley.Engine;
 using BrickVolley.Engine.Physics;
+using BrickVolley.UI.Prefabs;
 
 namespace BrickVolley.Tests.Game;
 
@@ -14,11 +15,11 @@ public class AimPreviewTests : EndlessHarness
     private HeadlessHost H => Host!;
     private InputState Input => Context!.Input;
 
-    /// <summary>Where a ball's centre was at its first contact.</summary>
-    private sealed class FirstContact : Component, ICollisionEnter2D
+    /// <summary>Where a ball's centre was at its first contacts.</summary>
+    private sealed class Contacts : Component, ICollisionEnter2D
     {
-        public Vector2? At;
-        public void OnCollisionEnter2D(in Collision2D collision) => At ??= Transform.Position;
+        public readonly List<Vector2> At = new();
+        public void OnCollisionEnter2D(in Collision2D collision) { if (At.Count < 3) At.Add(Transform.Position); }
     }
 
     /// <summary>Presses and drags towards <paramref name="angle"/>, holding the drag (no release).</summary>
@@ -34,26 +35,37 @@ public class AimPreviewTests : EndlessHarness
     private List<(Vector2 at, float alpha)> VisibleDots() =>
         Shooter.mAimDots!.Where(d => d.Color.A > 0).Select(d => (d.Transform.Position, d.Color.A)).ToList();
 
-    private static float DistanceToLine(Vector2 p, Vector2 a, Vector2 dir)
+    private static float DistanceToSegment(Vector2 p, Vector2 a, Vector2 b)
     {
-        var d = p - a;
-        return MathF.Abs(d.X * dir.Y - d.Y * dir.X);
+        var ab = b - a;
+        float t = Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0, 1);
+        return Vector2.Distance(p, a + ab * t);
+    }
+
+    /// <summary>The field's height in world units, as drawn now.</summary>
+    private float FieldHeight() => (Game.mField!.Top - Game.mField.Bottom) * Shooter.mGun!.TransformVector(Vector2.UnitY).Length();
+
+    /// <summary>The length of the dotted path from the launcher.</summary>
+    private float PathLength(List<(Vector2 at, float alpha)> dots)
+    {
+        float length = Vector2.Distance(Shooter.mGun!.Position, dots[0].at);
+        for (int i = 1; i < dots.Count; i++) length += Vector2.Distance(dots[i - 1].at, dots[i].at);
+        return length;
     }
 
     // angle of the drag, the brick layout's top floor (column codes), the scale the field is drawn at
     [Theory]
-    [InlineData(90f, new[] { 0, 0, 0, 1, 0, 0, 0 }, 1f)]   // straight into a brick's face
-    [InlineData(60f, new[] { 0, 0, 0, 0, 0, 0, 0 }, 1f)]   // into the right wall
+    [InlineData(90f, new[] { 0, 0, 0, 1, 0, 0, 0 }, 1f)]   // straight into a brick's face (and straight back)
+    [InlineData(60f, new[] { 0, 0, 0, 0, 0, 0, 0 }, 1f)]   // into the right wall, then the top
     [InlineData(128f, new[] { 1, 0, 0, 0, 0, 0, 0 }, 1f)]  // the left wall, or the brick in the corner
+    [InlineData(160f, new[] { 0, 0, 0, 0, 0, 0, 0 }, 1f)]  // low at the left wall: the second bounce is the right one
     [InlineData(90f, new[] { 0, 0, 0, 1, 0, 0, 0 }, 1.45f)]
     [InlineData(60f, new[] { 0, 0, 0, 0, 0, 0, 0 }, 1.45f)]
-    public void TheMarkedBounceIsWhereTheFirstBallFirstTouches_AndTheDotsFollowThePath(float angle, int[] top, float scale)
+    public void TheMarkedBounceIsWhereTheBallFirstTouches_AndTheDotsGoOnToItsSecondBounce(float angle, int[] top, float scale)
     {
         StoreGame(1, Floors(3, (2, top)), Values(3, 50));
         StartEndless();
-        var field = Field;
-        Assert.NotNull(field);
-        field.LocalScale = new Vector2(scale, scale);
+        Field.LocalScale = new Vector2(scale, scale);
         H.RunFrame();
 
         HoldDrag(angle);
@@ -63,32 +75,61 @@ public class AimPreviewTests : EndlessHarness
         var origin = Shooter.mGun!.Position;
         var dir = Vector2.Normalize(bounce - origin);
         Assert.Equal(angle, Degrees(dir), 1);
-
-        // The path to the bounce is drawn in full, what follows it fades.
         var dots = VisibleDots();
-        float full = dots.Max(d => d.alpha);
-        var before = dots.Where(d => d.alpha == full).ToList();
-        var after = dots.Where(d => d.alpha < full).ToList();
-        Assert.True(before.Count >= 5, $"{before.Count} dots before the bounce");
-        Assert.NotEmpty(after);
-        Assert.All(before, d => Assert.True(DistanceToLine(d.at, origin, dir) < 0.05f, $"dot {d.at} off the line"));
-        Assert.All(before, d => Assert.True(Vector2.Distance(d.at, origin) < Vector2.Distance(bounce, origin)));
-        // After the bounce: one ray from it, turned away from the way in, fading as it goes.
-        var outward = Vector2.Normalize(after[0].at - bounce);
-        Assert.True(Vector2.Dot(outward, dir) < 0.99f, "the path goes on straight through the bounce");
-        Assert.All(after, d => Assert.True(DistanceToLine(d.at, bounce, outward) < 0.05f, $"dot {d.at} off the reflected line"));
-        for (int i = 1; i < after.Count; i++)
-        {
-            Assert.True(after[i].alpha < after[i - 1].alpha);
-            Assert.True(Vector2.Distance(after[i].at, bounce) > Vector2.Distance(after[i - 1].at, bounce));
-        }
+        float length = PathLength(dots);
 
         Input.Enqueue(false, Input.PointerPosition);
         H.RunFrame();
         Assert.True(Shooter.VolleyInProgress);
-        var first = Shooter.mBalls[0].GameObject.AddComponent<FirstContact>();
-        Assert.True(H.RunUntil(() => first.At != null, 10), "the ball touched nothing");
-        Assert.True(first.At is { } touched && Vector2.Distance(touched, bounce) < 0.05f, $"marked {bounce}, the ball touched at {first.At}");
+        var contacts = Shooter.mBalls[0].GameObject.AddComponent<Contacts>();
+        Assert.True(H.RunUntil(() => contacts.At.Count >= 2, 10), $"the ball touched {contacts.At.Count} things");
+        var (first, second) = (contacts.At[0], contacts.At[1]);
+        Assert.True(Vector2.Distance(first, bounce) < 0.05f, $"marked {bounce}, the ball touched at {first}");
+
+        // Drawn in full to the first bounce, then fading along the ball's way to its second.
+        float full = dots.Max(d => d.alpha);
+        var before = dots.TakeWhile(d => d.alpha == full).ToList();
+        var after = dots.Skip(before.Count).ToList();
+        Assert.True(before.Count >= 5, $"{before.Count} dots before the bounce");
+        Assert.All(before, d => Assert.True(DistanceToSegment(d.at, origin, first) < 0.05f, $"dot {d.at} off the way to the first bounce"));
+        var secondLeg = after.TakeWhile(d => DistanceToSegment(d.at, first, second) < 0.05f).ToList();
+        Assert.True(secondLeg.Count >= 2, "no dots on the way to the second bounce");
+        float spacing = Vector2.Distance(before[0].at, before[1].at);
+        Assert.True(Vector2.Distance(secondLeg[^1].at, second) <= spacing + 0.01f,
+            $"the dots stop {Vector2.Distance(secondLeg[^1].at, second)} short of the second bounce (spacing {spacing})");
+        for (int i = 1; i < after.Count; i++) Assert.True(after[i].alpha <= after[i - 1].alpha);
+        Assert.True(after[^1].alpha < after[0].alpha, "the path after the bounce does not fade");
+        Assert.True(length >= FieldHeight() / 3 - spacing, $"the path is {length} long, the field {FieldHeight()} high");
+    }
+
+    // the aim (degrees), the column of the brick over the launcher (-1: none)
+    [Theory]
+    [InlineData(171f, -1)]
+    [InlineData(9f, -1)]
+    [InlineData(120f, 0)]  // into the brick straight over it: the first bounce comes at once
+    public void WithTheLauncherAgainstAWallThePathIsStillAThirdOfTheFieldLong(float angle, int brickColumn)
+    {
+        if (brickColumn >= 0)
+        {
+            var floor = new int[7];
+            floor[brickColumn] = 1;
+            // A brick on the lowest floor above the launcher, at the dead line's height.
+            StoreGame(1, Floors(9, (8, floor)), Values(9, 50));
+        }
+        StartEndless();
+        // The launcher where a volley that ended at the wall leaves it.
+        var frame = Game.mField!;
+        float x = angle > 90 ? frame.Left + BoardPrefabs.BallRadius + 1 : frame.Right - BoardPrefabs.BallRadius - 1;
+        // The launcher's ball and gun sit under the shooter, which stands in the middle of the field.
+        x -= Shooter.Transform.LocalPosition.X;
+        Shooter.mBall!.LocalPosition = new Vector2(x, Shooter.mBall.LocalPosition.Y);
+        Shooter.mGun!.LocalPosition = Shooter.mBall.LocalPosition;
+        H.RunFrame();
+        Shooter.TurnAim(angle - 90);
+        H.RunFrame();
+        var dots = VisibleDots();
+        float length = PathLength(dots);
+        Assert.True(length >= FieldHeight() / 3 * 0.95f, $"{dots.Count} dots, {length} long; the field is {FieldHeight()} high");
     }
 
     [Fact]

@@ -134,4 +134,39 @@ public class FeedbackTests : EndlessHarness
         Assert.Equal(wallsAt, walls.Transform.Position);
         Assert.Equal(boardAt, Board.Transform.Position);
     }
+
+    // with reduced motion
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AVolleyThatBreaksTenBricksShakesTheBoardOnce_AndTheGiftsCoinsFly_UnlessMotionIsReduced(bool reduced)
+    {
+        DataSetting.Instance.SetReducedMotion(reduced);
+        StoreGame(20, Floors(4, (2, new[] { 1, 1, 1, 1, 1, 1, 1 }), (3, new[] { 1, 1, 1, 1, 1, 1, 1 })), Values(4, 50), coins: 40);
+        StartEndless();
+        var shake = Game.mShake!;
+        DragShot(90);
+        Assert.True(Shooter.VolleyInProgress);
+        var bricks = Board.LiveBricks();
+        // Nine breaks in the volley: still.
+        foreach (var b in bricks.Take(9)) { b.mRank = 1; b.BrickHit(); }
+        Host.RunFrame();
+        Assert.False(shake.IsShaking, "the board shook before the tenth brick");
+        bricks[9].mRank = 1;
+        bricks[9].BrickHit();
+        Host.RunFrame();
+        Assert.Equal(!reduced, shake.IsShaking);
+        Host.RunSeconds(GameEffects.BigVolleyShakeSeconds + 0.1f);
+        // The eleventh does not shake it again.
+        bricks[10].mRank = 1;
+        bricks[10].BrickHit();
+        Host.RunFrame();
+        Assert.False(shake.IsShaking, "the board shook twice in one volley");
+
+        Assert.True(RunVolley());
+        Ctl.ShowAdsGetGift();
+        Host.RunFrame();
+        Assert.Equal(reduced ? 0 : 6, Ctl.mCoinFlights!.InFlight);
+        Assert.True(Host.RunUntil(() => Game.mCoin!.Value == "50", 3), $"the counter shows {Game.mCoin!.Value}");
+    }
 }

@@ -4,6 +4,10 @@ using BrickVolley.Data;
 using BrickVolley.Engine;
 using BrickVolley.Game.Modes.Endless;
 using BrickVolley.UI.Dialogs;
+using BrickVolley.UI.Visuals;
+using BrickVolley.Engine.Input;
+using BrickVolley.Engine.UI;
+using System.Numerics;
 
 namespace BrickVolley.Tests.Game;
 
@@ -62,6 +66,41 @@ public class GameOverTests : EndlessHarness
         DragShot(60);
         Assert.False(Shooter.VolleyInProgress);
         Assert.Empty(Context.UnhandledExceptions);
+    }
+
+    [Fact]
+    public void WithoutTheCoinsTheContinueLooksDisabled_AndAPressPointsAtTheFreeCoinsInsteadOfOpeningDialogs()
+    {
+        StartOneMoveFromTheLine();
+        DataUser.Instance.GetDataUser().coins = 20;
+        DataUser.Instance.Save();
+        ShootStraightUpAndWaitForTheMove();
+        Assert.True(Host.RunUntil(() => Ctl.uiContinue != null && Ctl.uiContinue.mDialogButtonClickReady, 10), "no continue dialog");
+        var offer = Ctl.uiContinue!;
+        // The one-shot suggestion that opens over a low floor's offer goes first.
+        foreach (var over in offer.floatSonDialog.ToList()) over.Close(false);
+        Host.RunFrames(2);
+        var look = offer.mContinueLook!;
+        Assert.False(look.Affordable);
+        Assert.Equal(Theme.Disabled, look.mFace!.Color);
+        Assert.Equal(Theme.PriceShort, look.mPriceText!.Color);
+
+        Host.TapKey(Key.Tab);
+        offer.Continue();
+        Host.RunFrames(3);
+        Assert.True(Ctl.uiPayConfirm == null && Ctl.uiNoStars == null, "a dialog opened over the offer");
+        Assert.Empty(offer.floatSonDialog);
+        Assert.Equal(offer.mFreeCoinsButton, FocusSystem.For(Context)!.Focused);
+        Assert.NotEqual(Vector2.One, offer.mFreeCoinsButton!.Transform.LocalScale);
+        Assert.Equal(20, DataUser.Instance.GetDataUser().coins);
+
+        // Coins that come while it is open (a watched video's gift) make it ready at once.
+        DataUser.Instance.AddCoins(10);
+        Ctl.UpdateCionsState();
+        Assert.True(look.Affordable);
+        Assert.Equal(Theme.Primary, look.mFace.Color);
+        offer.Continue();
+        Assert.True(Host.RunUntil(() => Ctl.uiPayConfirm != null, 1), "the offer did not ask for its price");
     }
 
     [Fact]

@@ -67,7 +67,7 @@ public class VolleyTests : EndlessHarness
     }
 
     [Fact]
-    public void With150Balls_TheSpeedUpShowsAfter8SecondsAndTakesFlyingAndWaitingBallsTo15_TheNextVolleyIs9Again()
+    public void With150Balls_TheSpeedUpShowsAfter8SecondsAndTakesFlyingAndWaitingBallsTo15UnderAx2Mark_TheNextVolleyIs9Again()
     {
         StartWith(150);
         DragShot(100);
@@ -86,6 +86,11 @@ public class VolleyTests : EndlessHarness
         var flying = Shooter.mShootedBalls.Where(b => !b.isRecycled && !b.isFallingDown).ToList();
         Assert.NotEmpty(flying);
         Assert.All(flying, b => Assert.InRange(b.mRigibody.Velocity.Length(), 14.9f, 15.1f));
+        // Seen: the button is spent and a "×2" mark takes its place until the volley is home.
+        Assert.True(Shooter.VolleySpedUp);
+        Host.RunSeconds(0.4f);
+        Assert.False(Showing(Shooter.mBtnSpeedUp));
+        Assert.True(Showing(Shooter.mSpeedMark));
         var waiting = Shooter.mBalls[0];
         Assert.True(Host.RunUntil(() => Shooter.mShootedBalls.Contains(waiting), 2));
         Assert.Equal(15, waiting.mRigibody.Velocity.Length(), 3);
@@ -96,6 +101,9 @@ public class VolleyTests : EndlessHarness
 
         Assert.True(RunVolley(120));
         Assert.False(Showing(Shooter.mBtnSpeedUp));
+        Host.RunSeconds(0.4f);
+        Assert.False(Showing(Shooter.mSpeedMark));
+        Assert.False(Shooter.VolleySpedUp);
         DragShot(80);
         RunUntilLaunched();
         Assert.Equal(9, Shooter.mCurrentBallSpeed);

@@ -62,6 +62,38 @@ public sealed class LevelModeTests : LevelHarness
     }
 
     [Fact]
+    public void TheRatingPromptOverAStageWonWaitsForTheScoreAndTheRewardBarToCountUp()
+    {
+        Settings.SetString(Kiv.Ads.RateController.SaveName, "{\"askedRateTime\":2,\"isRated\":false}");
+        StartLevel("0;0;0;1;0;0;0", "0;0;0;1;0;0;0", balls: 3, stage: 4);
+        DragShot(90);
+        Assert.True(RunVolley());
+        Assert.True(Host.RunUntil(() => Ctl.uiLevelWin != null, 2), "no win dialog");
+        var win = Ctl.uiLevelWin;
+        RunWhileNot(() => win.IsCountedUp, () => Ctl.uiRate != null, () => $"the prompt opened over the result at {win.mShownScore} points, the bar at {win.mProcessLength}");
+        Assert.True(Host.RunUntil(() => Ctl.uiRate != null, 1), "no rating prompt once the result had counted up");
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AClearedStageBurstsOverTheField_AndItsResultThrowsConfetti_UnlessMotionIsReduced(bool reduced)
+    {
+        BrickVolley.Data.DataSetting.Instance.SetReducedMotion(reduced);
+        StartLevel("0;0;0;1;0;0;0", "0;0;0;1;0;0;0", balls: 3, stage: 4);
+        DragShot(90);
+        Assert.True(Host.RunUntil(() => Level.mFinishedGame, 10), "the stage was not won");
+        Host.RunFrame();
+        int burst = Level.mWinBursts.Sum(b => b.ParticleCount);
+        Assert.Equal(3, Level.mWinBursts.Length);
+        if (reduced) Assert.Equal(0, burst);
+        else Assert.True(burst >= 100, $"{burst} particles over the field");
+        Assert.True(Host.RunUntil(() => Ctl.uiLevelWin != null, 3), "no win dialog");
+        Host.RunSeconds(0.6f);
+        Assert.Equal(reduced, Ctl.uiLevelWin!.mFireParticle!.ParticleCount == 0);
+    }
+
+    [Fact]
     public void ClearingTheBoardWhileRowsRemainIsNoWin_TheNextRowComes()
     {
         StartLevel(Floors(12), Floors(12, "1;1;1;1;1;1;1"));

@@ -119,6 +119,12 @@ public sealed class OneShotModeTests : OneShotHarness
         Assert.Equal(halfMark, Result.mHalfReward.ActiveSelf);
         Assert.Equal(fullMark, Result.mFullReward.ActiveSelf);
         Assert.Equal(barShown, Result.mProcessLength, 1);
+        // The bar says what it is, and shows this volley's part of it: over the fill, the bar as it
+        // stood before; at the fill's end, the gain as a share of the whole bar.
+        Assert.Equal("Fills over many levels: 10 coins at half, 25 at the end", Result.Transform.FindDeep("BarCaption")!.GameObject.GetComponent<Engine.UI.Text>()!.Value);
+        Assert.Equal(before / 1500f, Result.mProcessBefore.FillAmount, 3);
+        Assert.True(Result.mGainTag.ActiveSelf);
+        Assert.Equal("+8%", Result.mGainText.Value);
         // A paid reward can be doubled by a video; without one the button stays locked.
         Assert.Equal(coins > 0, Result.mWatchAd.ActiveSelf);
         Assert.Equal(coins == 0, Result.mLockWatch.ActiveSelf);

@@ -68,7 +68,7 @@ public class DialogTests : ShellHarness
     [Theory]
     [InlineData(30, true)]
     [InlineData(29, false)]
-    public void ContinueCostsThirtyCoinsOrOpensTheNotEnoughCoinsTip(int coins, bool continues)
+    public void ContinueCostsThirtyCoins_WithoutThemItOpensNothingOverTheOffer(int coins, bool continues)
     {
         StartToHome();
         PlayEndless();
@@ -82,25 +82,24 @@ public class DialogTests : ShellHarness
         Click(Ctl.uiTipOneShot, "NotNowButton");
         Assert.True(Host.RunUntil(() => Ctl.uiTipOneShot == null, 2), "the suggestion did not close");
         Click(Ctl.uiContinue, "ContinueButton");
+        if (!continues)
+        {
+            // Short of coins the offer only points at its free-coins video: no dialog over it.
+            Host.RunSeconds(1f);
+            Assert.True(Ctl.uiPayConfirm == null && Ctl.uiNoStars == null);
+            Assert.Equal(29, Coins);
+            Assert.Equal(floor, Game.gameOverFloorIndex);
+            return;
+        }
         Assert.NotNull(Ctl.uiPayConfirm);
         Assert.Equal("One  More  Chance!", Ctl.uiPayConfirm.mGoodsDesc.Value);
         Click(Ctl.uiPayConfirm, "BuyButton");
         Host.RunSeconds(1f);
-        if (continues)
-        {
-            Assert.Equal(0, Coins);
-            Assert.True(Ctl.uiContinue == null && Ctl.uiPayConfirm == null);
-            Assert.Equal(-1, Game.gameOverFloorIndex);
-            // The continue stores the game again.
-            Assert.NotEmpty(DataUser.Instance.GetDataUser().boardList);
-        }
-        else
-        {
-            Assert.Equal(29, Coins);
-            Assert.NotNull(Ctl.uiNoStars);
-            Assert.NotNull(Ctl.uiPayConfirm);
-            Assert.Equal(floor, Game.gameOverFloorIndex);
-        }
+        Assert.Equal(0, Coins);
+        Assert.True(Ctl.uiContinue == null && Ctl.uiPayConfirm == null);
+        Assert.Equal(-1, Game.gameOverFloorIndex);
+        // The continue stores the game again.
+        Assert.NotEmpty(DataUser.Instance.GetDataUser().boardList);
     }
 
     [Fact]
@@ -198,7 +197,8 @@ public class DialogTests : ShellHarness
         Click(Ctl.uiGetGiftAds, "OkButton");
         Host.RunSeconds(0.6f);
         Assert.True(Ctl.uiGetGiftAds == null);
-        Assert.Equal((before + 10).ToString(), Ctl.uiHome.mCoin.Value);
+        // The gift's coins fly to the counter, which counts them in as they land.
+        Assert.True(Host.RunUntil(() => Ctl.uiHome.mCoin.Value == (before + 10).ToString(), 2), $"the counter shows {Ctl.uiHome.mCoin.Value}");
         Messenger.Broadcast("MESSAGE_REWARDED_VIDEO_COMPLETE");
         Assert.Equal(before + 20, Coins);
     }

@@ -15,7 +15,9 @@ namespace BrickVolley.Tests.Shell;
 /// they are looked at, not read like a one-ink icon. What is behind a point is found by replaying
 /// the frame's drawing and compositing every shape and picture that covers the point, in drawing
 /// order, down to one opaque colour. Only what is seen counts: the part of a text or icon inside
-/// its clip (a scrolled list's window), and icons drawn at least half opaque.
+/// its clip (a scrolled list's window), and icons drawn at least half opaque. Every glyph must be
+/// drawn at least <see cref="MinTextPixels"/> tall on the screen the engine has (the size its
+/// run is drawn at, through every scale above it and the window's).
 /// </summary>
 internal sealed class ScreenAudit
 {
@@ -88,11 +90,20 @@ internal sealed class ScreenAudit
     public int TextsChecked, IconsChecked;
 
     private readonly HashSet<Sprite> artwork;
+    private readonly Viewport viewport;
 
-    private ScreenAudit(List<Op> ops, IEnumerable<Sprite>? artwork)
+    /// <summary>The smallest a glyph may be drawn, in screen pixels (the handheld bar at 1280 x 800).</summary>
+    public const float MinTextPixels = 9f;
+
+    /// <summary>The smallest glyph seen, in screen pixels, and the text it belongs to.</summary>
+    public float SmallestPixels = float.MaxValue;
+    public string SmallestText = "";
+
+    private ScreenAudit(List<Op> ops, IEnumerable<Sprite>? artwork, Viewport viewport)
     {
         this.ops = ops;
         this.artwork = new HashSet<Sprite>(artwork ?? Array.Empty<Sprite>());
+        this.viewport = viewport;
     }
 
     /// <summary>Draws the frame and checks the texts and icons under <paramref name="view"/>; failures name <paramref name="scene"/>.</summary>
@@ -100,7 +111,7 @@ internal sealed class ScreenAudit
     {
         var recorder = new Recorder();
         context.Draw(recorder);
-        var audit = new ScreenAudit(recorder.Ops, artwork);
+        var audit = new ScreenAudit(recorder.Ops, artwork, context.Viewport);
         audit.NameOps(context);
         audit.Check(view, scene);
         return audit;
@@ -207,10 +218,21 @@ internal sealed class ScreenAudit
                 Failures.Add($"{who} runs {overlap.Width:0} units under the icon {PathOf(image.Transform)}");
         }
 
+        float scale = MathF.Sqrt(MathF.Abs(world.GetDeterminant()));
+        float smallest = text.Layout.Glyphs.Count > 0 ? text.Layout.Glyphs.Min(g => g.Size) : text.FittedFontSize;
+        float pixels = smallest * scale * viewport.Scale;
+        if (pixels < SmallestPixels) { SmallestPixels = pixels; SmallestText = who; }
+        if (pixels < MinTextPixels - 0.01f)
+            Failures.Add($"{who} is drawn {pixels:0.0} px tall in a {viewport.ScreenWidth} x {viewport.ScreenHeight} window, under {MinTextPixels} px");
+        // The shorter handheld window draws the same canvas smaller still.
+        float shorter = smallest * scale * MathF.Min(1280 / Viewport.CanvasWidth, 720 / Viewport.CanvasHeight);
+        if (shorter < MinTextPixels - 0.01f && pixels >= MinTextPixels - 0.01f)
+            Failures.Add($"{who} is drawn {shorter:0.0} px tall in a 1280 x 720 window, under {MinTextPixels} px");
+
         var behind = Behind(index, centre);
         var fg = Over(behind, ops[index].Color);
         float ratio = Theme.Contrast(fg, behind);
-        float size = text.FittedFontSize * MathF.Sqrt(MathF.Abs(world.GetDeterminant()));
+        float size = text.FittedFontSize * scale;
         bool large = text.Bold && size >= Theme.LargeTextSize - 0.01f;
         float need = large ? Theme.LargeTextContrast : Theme.TextContrast;
         if (ratio < need) Failures.Add($"{who} contrast {ratio:0.0}:1 ({fg} on {behind}), needs {need}:1");

@@ -11,11 +11,16 @@ using Kiv.Common;
 
 namespace BrickVolley.Tests.Shell;
 
-/// <summary>Every screen and dialog, opened through the controller with long values in it, read as a player sees it.</summary>
+/// <summary>
+/// Every screen and dialog, opened through the controller with long values in it, read as a
+/// player sees it in a 1280 x 800 window (the handheld bar: no glyph under 9 pixels there).
+/// </summary>
 public class ScreenAuditTests : ShellHarness
 {
     private readonly List<string> failures = new();
     private readonly List<string> audited = new();
+
+    public ScreenAuditTests() => Context.Viewport.SetScreenSize(1280, 800);
 
     private void Audit(string scene, Component? view)
     {
@@ -23,7 +28,7 @@ public class ScreenAuditTests : ShellHarness
         var audit = ScreenAudit.Run(Context!, view, scene, Ctl.mSkins);
         Assert.True(audit.TextsChecked > 0, $"{scene}: no text was drawn");
         failures.AddRange(audit.Failures);
-        audited.Add($"{scene} ({audit.TextsChecked} texts, {audit.IconsChecked} icons)");
+        audited.Add($"{scene} ({audit.TextsChecked} texts, {audit.IconsChecked} icons, smallest {audit.SmallestPixels:0.0} px)");
     }
 
     /// <summary>Opens a dialog, lets its show animation finish, audits it and closes it.</summary>
@@ -98,6 +103,13 @@ public class ScreenAuditTests : ShellHarness
         Assert.Equal("Level   999   Checkpoint", game.mStartCheckpointText!.Value);
         Assert.Equal("9999", game.mScore!.Value);
         Audit("endless game", game);
+        // The glyphs on the buttons and the tip, for the keyboard and for a controller.
+        game.mDragGuide!.SetActive(true);
+        host.TapKey(Engine.Input.Key.Tab);
+        Audit("endless game, the keys in use", game);
+        host.TapPad(Engine.Input.PadButton.DpadDown);
+        Audit("endless game, a controller in use", game);
+        game.mDragGuide.SetActive(false);
         host.RunSeconds(2f);
 
         Dialog("pause (endless)", () => Ctl.ShowPause(1000), () => Ctl.uiPause);
@@ -105,6 +117,9 @@ public class ScreenAuditTests : ShellHarness
         Dialog("options", Ctl.ShowOption, () => Ctl.uiOption);
         Dialog("one more chance", Ctl.ShowOneMoreChance, () => Ctl.uiOneMoreChance);
         Dialog("continue", Ctl.ShowContinue, () => Ctl.uiContinue);
+        DataUser.Instance.GetDataUser().coins = 5;
+        Dialog("continue, too few coins", Ctl.ShowContinue, () => Ctl.uiContinue);
+        DataUser.Instance.GetDataUser().coins = 9999;
         Dialog("pay confirm", () => Ctl.ShowPayConfirm("Clear the three bottom floors of bricks and play on from there", 30, () => { }), () => Ctl.uiPayConfirm);
         Dialog("not enough coins", Ctl.ShowNoStars, () => Ctl.uiNoStars);
         Dialog("guide", Ctl.ShowGuide, () => Ctl.uiGuide);
@@ -155,8 +170,8 @@ public class ScreenAuditTests : ShellHarness
         // The one-shot's own bricks (the special and iron bricks) with three digits, as a volley of
         // 100 balls breaks nothing much harder, and the items, on twelve floors (two of them above
         // the board). The numbered bricks it shares with level mode are that mode's.
-        const string types = "15;16;17;18;15;16;17,19;2;3;5;6;8;19,18;9;10;11;12;13;14";
-        const string values = "999;999;999;999;999;999;999,0;0;0;0;0;0;0,999;0;0;0;0;0;0";
+        const string types = "15;16;17;18;15;16;17,19;2;3;5;6;8;19,18;9;10;11;12;13;14,-1;-2;-3;-4;1;-1;-2";
+        const string values = "999;999;999;999;999;999;999,0;0;0;0;0;0;0,999;0;0;0;0;0;0,999;999;999;999;999;999;999";
         string level = string.Join(",", Enumerable.Repeat(types, 4));
         string levelValues = string.Join(",", Enumerable.Repeat(values, 4));
         Ctl.mOneShotLevelTypes = Enumerable.Repeat(level, 100).ToList();
@@ -242,6 +257,12 @@ public class ScreenAuditTests : ShellHarness
         host.RunFrames(2);
         Assert.Equal("Stage  1000", level.mStageText!.Value);
         Audit("level game", level);
+        // The colour-blind palette: the numbers still read on every stand-in colour and its pattern.
+        DataSetting.Instance.SetColorBlindBricks(true);
+        host.RunFrames(2);
+        Audit("level game, colour-blind bricks", level);
+        DataSetting.Instance.SetColorBlindBricks(false);
+        host.RunFrames(2);
         host.RunSeconds(1f);
 
         // The last stage won: the 20th of its block, so the big reward and its video are on show. The

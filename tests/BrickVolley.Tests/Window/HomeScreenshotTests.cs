@@ -58,6 +58,45 @@ public class HomeScreenshotTests : GameTestBase
         }
     }
 
+    [SkippableTheory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 800)]
+    [InlineData(1280, 720)]
+    public void TheBackgroundFillsTheWindow_BesideTheCanvasAndBesideTheInterfaceShrunkForABanner(int width, int height)
+    {
+        Skip.IfNot(WindowHost.DisplayAvailable(), "no display (run under xvfb-run)");
+        Kiv.Ads.Network.AdNetwork.Configure(Context, Kiv.Ads.Network.NetworkSettings.Instant());
+        var app = new GameApp(Context, new GameOptions());
+        string png = Path.Combine(Path.GetTempPath(), $"bv-backdrop-{Guid.NewGuid():N}.png");
+        try
+        {
+            Assert.Equal(WindowHost.ExitOk, WindowHost.Run(Context, new WindowHostOptions { Frames = 360, ScreenshotPath = png, Width = width, Height = height }));
+            Assert.True(app.Control.mBannerRoom!.Height > 0, "no banner came");
+            var image = Raylib.LoadImage(png);
+            try
+            {
+                Assert.Equal((width, height), (image.Width, image.Height));
+                // Down both edges of the window, and (in a landscape window) the middle of each bar.
+                var columns = new List<int> { 1, width - 2 };
+                var vp = Context.Viewport;
+                if (vp.Offset.X > 8) columns.AddRange(new[] { (int)(vp.Offset.X / 2), width - (int)(vp.Offset.X / 2) });
+                foreach (int x in columns)
+                    for (int y = height / 10; y < height * 8 / 10; y += height / 20)
+                    {
+                        var c = Raylib.GetImageColor(image, x, y);
+                        // Close: the band it replaces was only a few steps darker.
+                        Assert.True(Math.Abs(c.R - Theme.Background.R8) <= 3 && Math.Abs(c.G - Theme.Background.G8) <= 3 && Math.Abs(c.B - Theme.Background.B8) <= 3,
+                            $"({x}, {y}) is {c.R},{c.G},{c.B}, not the background");
+                    }
+            }
+            finally { Raylib.UnloadImage(image); }
+        }
+        finally
+        {
+            if (File.Exists(png)) File.Delete(png);
+        }
+    }
+
     private static bool Near(Raylib_cs.Color c, BrickVolley.Engine.Color want) =>
         Math.Abs(c.R - want.R8) < 14 && Math.Abs(c.G - want.G8) < 14 && Math.Abs(c.B - want.B8) < 14;
 }

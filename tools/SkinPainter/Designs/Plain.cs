@@ -3,7 +3,7 @@ using static SkinPainter.Ink;
 
 namespace SkinPainter.Designs;
 
-/// <summary>Balls that are mostly their material: the default ball, the two colour balls and gold.</summary>
+/// <summary>Balls that are mostly their material: the default ball, the pink and the banded orange balls, and gold.</summary>
 internal static class Plain
 {
     /// <summary>
@@ -24,7 +24,21 @@ internal static class Plain
 
     public static void PinkBall(SKCanvas c) => c.Flat(Hex(0xFF5FA8));
 
-    public static void OrangeBall(SKCanvas c) => c.Flat(Hex(0xFF8A1C));
+    /// <summary>
+    /// A bouncy ball: deep orange with a broad cream band round it, tilted, edged in a darker
+    /// orange, so that even at ball size it never reads as the fruit or the basketball.
+    /// </summary>
+    public static void OrangeBall(SKCanvas c)
+    {
+        c.Flat(Hex(0xFF7A12));
+        c.Save();
+        c.RotateDegrees(-24);
+        using (var edge = Fill(Hex(0xD85400)))
+            c.DrawRect(new SKRect(-1.5f, -0.3f, 1.5f, 0.3f), edge);
+        using (var band = Fill(Hex(0xFFF3E2)))
+            c.DrawRect(new SKRect(-1.5f, -0.22f, 1.5f, 0.22f), band);
+        c.Restore();
+    }
 
     /// <summary>Polished gold with a raised star, lit by bands as metal reflects its surroundings.</summary>
     public static void Gold(SKCanvas c)

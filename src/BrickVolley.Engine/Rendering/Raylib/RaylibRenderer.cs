@@ -113,13 +113,13 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         alphaStack.Clear();
         offsetStack.Clear();
         clipStack.Clear();
-        Rl.ClearBackground(ToRl(BarColor, 1));
+        Rl.ClearBackground(ToRl(viewport.Backdrop ?? BarColor, 1));
         var canvas = ToScreenBox(new Rect(-Viewport.CanvasWidth / 2, -Viewport.CanvasHeight / 2, Viewport.CanvasWidth, Viewport.CanvasHeight));
         clipStack.Add(canvas);
         ApplyClip();
         // A clear respects the clip: the canvas needs no shader, so a frame with nothing on it (the
         // first one) costs no shader compilation.
-        Rl.ClearBackground(ToRl(CanvasColor, 1));
+        Rl.ClearBackground(ToRl(viewport.Backdrop ?? CanvasColor, 1));
     }
 
     /// <summary>Ends a frame: flushes what is batched and lifts the clipping.</summary>

@@ -134,6 +134,10 @@ public sealed class FullScreenAdView : Component
         var artButton = art.GameObject.AddComponent<Button>();
         artButton.TargetGraphic = art;
         artButton.OnClick.AddListener(view.OnCreativeClicked);
+        // The keys and the controller reach only the way out: no press of A opens an advert by mistake.
+        cta.Focusable = false;
+        artButton.Focusable = false;
+        root.AddComponent<FocusScope>().FirstChoice = () => view.CloseButton;
 
         if (ad.IsRewarded)
         {
@@ -234,7 +238,8 @@ public sealed class FullScreenAdView : Component
             Label(panel.Transform, "Title", "Close the video?", 58, new Vector2(0, 160), new Vector2(760, 90), Theme.Text, outline: 3);
             var body = Label(panel.Transform, "Body", "If you close it now, you lose your reward.", 40, new Vector2(0, 30), new Vector2(720, 130), Theme.Text, bold: false);
             body.Wrap = true;
-            Button(panel.Transform, "KeepWatching", new Vector2(-195, -160), new Vector2(350, 130), Theme.Primary, "Keep watching", null, 42, () => confirm!.SetActive(false));
+            var keep = Button(panel.Transform, "KeepWatching", new Vector2(-195, -160), new Vector2(350, 130), Theme.Primary, "Keep watching", null, 42, () => confirm!.SetActive(false));
+            root.AddComponent<FocusScope>().First = keep;
             Button(panel.Transform, "CloseAnyway", new Vector2(195, -160), new Vector2(350, 130), Theme.Danger, "Close", null, 46, Close);
             confirm = root;
         }

@@ -15,6 +15,9 @@ namespace BrickVolley.Game.Board;
 public class NewBrick : Component, ICollisionEnter2D
 {
     public SpriteRenderer? mFace;
+
+    /// <summary>Set by the template: the colour-blind palette's pattern over the face.</summary>
+    public SpriteRenderer? mPattern;
     public Text? mRankText;
     public TweenAnimation? mTextScaleAnim;
     public int mRow;
@@ -129,7 +132,16 @@ public class NewBrick : Component, ICollisionEnter2D
             mRankText.Value = NumberText.Of(mRank);
             mRankText.FontSize = RankFontSize(mRank);
         }
-        if (mFace != null) mFace.Color = CurrentColor();
+        var color = CurrentColor();
+        var pattern = BrickPalette.Pattern.None;
+        // The colour-blind palette: a stand-in colour, and a pattern, for each colour of the cycle.
+        if (BrickVolley.Data.DataSetting.Instance.GetColorBlindBricks()) (color, pattern) = BrickPalette.SafeFor(color);
+        if (mFace != null) mFace.Color = color;
+        if (mPattern != null)
+        {
+            mPattern.Sprite = Art.BrickPattern(pattern);
+            mPattern.Color = mPattern.Sprite != null ? BrickPalette.PatternTint(color) : Color.Clear;
+        }
         // The value stays readable on light and dark faces alike.
         if (mFace != null && mRankText != null) Theme.ApplyInk(mRankText, mFace.Color);
     }

@@ -26,6 +26,9 @@ public abstract class ShooterBase : Component
     public LineRenderer? mLineRenderer;
     public TweenAnimation? mBtnBallsDown;
     public TweenAnimation? mBtnSpeedUp;
+
+    /// <summary>Set by the template: the "×2" mark that takes the speed-up button's place while the volley is sped up.</summary>
+    public TweenAnimation? mSpeedMark;
     public GameObject? mBricksCutValueBtn;
     public GameObject? mBricksCutValueMask;
     public GameObject? mBricksCutRowBtn;
@@ -53,13 +56,29 @@ public abstract class ShooterBase : Component
     public const float KEY_AIM_SPEED = 60f;
     public const float KEY_AIM_STEP = 1f;
 
+    /// <summary>Controller aiming: the d-pad turns finely (a tap and a held speed), the stick fast (its speed at full lean).</summary>
+    public const float PAD_AIM_STEP = 0.5f;
+    public const float PAD_AIM_SPEED = 20f;
+    public const float STICK_AIM_SPEED = 150f;
+
     // The preview in the field's own units (it scales with the field): where the dots start, their
-    // spacing, and how far the path goes on after the first bounce.
-    private const float PreviewStart = 60f, PreviewSpacing = 40f, PreviewBeyond = 220f, PreviewReach = 4000f;
+    // spacing, and how far one leg may reach.
+    private const float PreviewStart = 60f, PreviewSpacing = 40f, PreviewReach = 4000f;
     private static readonly Color PreviewColor = new(1, 1, 1, 0.9f);
+
+    /// <summary>The preview follows the path to its second bounce, and on until it is at least this share of the field's height.</summary>
+    public const int PreviewBounces = 2;
+    public const float PreviewMinShare = 1f / 3f;
+
+    /// <summary>Bounces the preview follows at the most (a path into a corner may bounce on the spot).</summary>
+    private const int PreviewMaxBounces = 6;
 
     private readonly Vector2[] linePoints = new Vector2[2];
     private static readonly WaitForSeconds LaunchGap = new(0.1f);
+    private bool spedUpMark;
+
+    /// <summary>True from a speed-up to the end of its volley (while its mark shows).</summary>
+    public bool VolleySpedUp => spedUpMark;
     private float lastAngle = 90;
     private bool keyboardAiming;
     // Made once with the shooter: every ball of every volley reports through them.
@@ -112,6 +131,14 @@ public abstract class ShooterBase : Component
     /// <summary>Multiplies the velocity of every ball of the volley, in flight and still waiting.</summary>
     protected void SpeedUpVolley(float factor)
     {
+        spedUpMark = true;
+        // The button is spent: the mark in its place says the volley runs at double pace.
+        mBtnSpeedUp?.PlayBackwards();
+        if (mSpeedMark != null)
+        {
+            mSpeedMark.GameObject.SetActive(true);
+            mSpeedMark.Restart();
+        }
         foreach (var b in mShootedBalls)
             if (b.mRigibody != null) b.mRigibody.Velocity *= factor;
         foreach (var b in mBalls) b.SpeedUp(factor);
@@ -162,6 +189,7 @@ public abstract class ShooterBase : Component
         lastAngle = 90;
         CloseBallsDown();
         mBtnSpeedUp?.Rewind();
+        HideSpeedMark();
         if (mBall != null) mBall.LocalPosition = Vector2.Zero;
         if (mGun != null) { mGun.LocalPosition = Vector2.Zero; mGun.LocalRotation = 0; }
         mBall?.GameObject.SetActive(true);
@@ -206,46 +234,40 @@ public abstract class ShooterBase : Component
             ResetDrag();
             if (shoot) { Shoot(angle); return; }
         }
-        // While the pointer is down the drag owns the aim; the keys wait for it to lift.
-        if (!held && beginDragPosition == Vector2.Zero && KeyboardAim()) return;
         UpdatePreview();
     }
 
+    /// <summary>Whether the keys or the controller may aim now: not while aiming is refused, nor while the pointer is down (the drag owns the aim).</summary>
+    private bool KeyAimAllowed => !AimingRefused && beginDragPosition == Vector2.Zero && !EngineContext.Current.Input.PointerHeld && EngineContext.Current.Input.TouchCount == 0;
+
     /// <summary>
-    /// Left and Right turn the aim (a tap a small step, held a steady turn), Space or Enter shoots
-    /// at it. True when a volley was fired.
+    /// Turns the aim by <paramref name="degrees"/> (positive turns left), from the keys or the
+    /// controller; the preview shows without a drag. False when aiming is not allowed now.
     /// </summary>
-    private bool KeyboardAim()
+    public bool TurnAim(float degrees)
     {
-        var input = EngineContext.Current.Input;
-        float turn = 0;
-        float dt = EngineContext.Current.Time.DeltaTime;
-        if (input.GetKeyDown(Key.Left)) turn += KEY_AIM_STEP;
-        else if (input.GetKey(Key.Left)) turn += KEY_AIM_SPEED * dt;
-        if (input.GetKeyDown(Key.Right)) turn -= KEY_AIM_STEP;
-        else if (input.GetKey(Key.Right)) turn -= KEY_AIM_SPEED * dt;
-        bool turning = input.GetKey(Key.Left) || input.GetKey(Key.Right) || input.GetKeyDown(Key.Left) || input.GetKeyDown(Key.Right);
-        if (turning)
+        if (!KeyAimAllowed) return false;
+        if (!keyboardAiming)
         {
-            if (!keyboardAiming)
-            {
-                keyboardAiming = true;
-                ClearLine(); // no drag to show: only the launcher's preview
-                mScreen.CloseDragGuide();
-            }
-            ReadyToShoot(lastAngle + turn);
+            keyboardAiming = true;
+            ClearLine(); // no drag to show: only the launcher's preview
+            mScreen.CloseDragGuide();
         }
-        // Alt+Enter belongs to the window (full screen).
-        bool alt = input.GetKey(Key.LeftAlt) || input.GetKey(Key.RightAlt);
-        bool fire = input.GetKeyDown(Key.Space) || (!alt && (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.KeypadEnter)));
-        if (!fire) return false;
+        ReadyToShoot(lastAngle + degrees);
+        return true;
+    }
+
+    /// <summary>Fires the volley where the launcher points (the keys' and the controller's shot). False when aiming is not allowed now.</summary>
+    public bool ShootAtAim()
+    {
+        if (!KeyAimAllowed) return false;
         keyboardAiming = false;
         HideLine();
         Shoot(lastAngle);
         return true;
     }
 
-    /// <summary>True while the arrow keys are aiming (the preview shows without a drag).</summary>
+    /// <summary>True while the keys or the controller are aiming (the preview shows without a drag).</summary>
     public bool KeyboardAiming => keyboardAiming;
 
     private float DragAngle() =>
@@ -285,14 +307,17 @@ public abstract class ShooterBase : Component
     /// <summary>
     /// Lays the preview's dots along the path a ball would take from the launcher: to its first
     /// bounce (a wall or a brick face, as the physics' own sweep finds it, with the ball's size),
-    /// then a short way along the reflected direction. Everything is taken in world space from the
-    /// launcher's transform, so a scaled field scales the path with it. Reuses the dots; allocates nothing.
+    /// drawn in full and marked, then fading along the reflected path to the second bounce, and on
+    /// from bounce to bounce until the path is at least a third of the field's height long (from a
+    /// launcher against a wall the first bounce is at once). Everything is taken in world space from
+    /// the launcher's transform, so a scaled field scales the path with it. Reuses the dots;
+    /// allocates nothing.
     /// </summary>
     private void UpdatePreview()
     {
         if (mAimGuide == null || !mAimGuide.ActiveSelf || mGun == null || mAimDots == null) return;
         var world = EngineContext.Current.Physics;
-        var origin = mGun.Position;
+        var at = mGun.Position;
         var up = mGun.TransformVector(Vector2.UnitY); // the launcher's local up is the aim
         float scale = up.Length();
         if (!(scale > 1e-6f)) return;
@@ -300,25 +325,36 @@ public abstract class ShooterBase : Component
         float radius = BoardPrefabs.BallRadius * scale;
         float spacing = PreviewSpacing * scale;
         int layer = LayerManager.Instance.LayerBall;
+        var field = screen?.mField;
+        float minLength = (field != null ? field.Top - field.Bottom : 0) * PreviewMinShare * scale;
 
-        bool bounced = world.CircleCast(origin, radius, dir, PreviewReach * scale, layer, out var hit);
-        float first = bounced ? hit.Distance : PreviewReach * scale;
-        var reflected = bounced ? dir - 2 * Vector2.Dot(dir, hit.Normal) * hit.Normal : dir;
-        float beyond = PreviewBeyond * scale;
-        if (bounced && world.CircleCast(hit.Centroid, radius, reflected, beyond, layer, out var next)) beyond = next.Distance;
-
-        int i = 0;
-        // Up to the bounce, leaving room for the marker there.
-        for (float d = PreviewStart * scale; d < first - spacing * 0.5f && i < mAimDots.Length; d += spacing)
-            PlaceDot(mAimDots[i++], origin + dir * d, PreviewColor);
-        if (bounced)
+        int i = 0, bounces = 0;
+        float travelled = 0, alpha = 0.7f;
+        Vector2 firstBounce = default;
+        float next = PreviewStart * scale; // distance along the leg of the next dot
+        while (bounces < PreviewMaxBounces)
         {
-            // After it, fading out: this part is only a hint of where the ball goes next.
-            for (float d = spacing * 0.75f; d <= beyond && i < mAimDots.Length; d += spacing)
+            bool bounced = world.CircleCast(at, radius, dir, PreviewReach * scale, layer, out var hit);
+            float leg = bounced ? hit.Distance : PreviewReach * scale;
+            // The first leg stops short of the marker at its bounce; the later ones fade as they go.
+            float end = bounces == 0 ? leg - spacing * 0.5f : leg;
+            for (; next < end && i < mAimDots.Length; next += spacing)
             {
-                float fade = 1 - d / (PreviewBeyond * scale + spacing);
-                PlaceDot(mAimDots[i++], hit.Centroid + reflected * d, PreviewColor.WithAlpha(0.7f * fade));
+                if (bounces == 0) PlaceDot(mAimDots[i++], at + dir * next, PreviewColor);
+                else
+                {
+                    PlaceDot(mAimDots[i++], at + dir * next, PreviewColor.WithAlpha(alpha));
+                    alpha = MathF.Max(0.2f, alpha * 0.97f);
+                }
             }
+            next = next >= leg ? next - leg : spacing * 0.75f;
+            travelled += leg;
+            if (!bounced) break;
+            if (bounces == 0) firstBounce = hit.Centroid;
+            bounces++;
+            if (bounces >= PreviewBounces && travelled >= minLength) break;
+            dir -= 2 * Vector2.Dot(dir, hit.Normal) * hit.Normal;
+            at = hit.Centroid;
         }
         for (; i < mAimDots.Length; i++)
         {
@@ -326,8 +362,9 @@ public abstract class ShooterBase : Component
         }
         if (mAimBounce != null)
         {
-            if (mAimBounce.ActiveSelf != bounced) mAimBounce.SetActive(bounced);
-            if (bounced) mAimBounce.Transform.Position = hit.Centroid;
+            bool marked = bounces > 0;
+            if (mAimBounce.ActiveSelf != marked) mAimBounce.SetActive(marked);
+            if (marked) mAimBounce.Transform.Position = firstBounce;
         }
     }
 
@@ -415,7 +452,17 @@ public abstract class ShooterBase : Component
         mBtnSpeedUp?.Restart();
     }
 
-    public virtual void CloseSpeedUp() => mBtnSpeedUp?.PlayBackwards();
+    public virtual void CloseSpeedUp()
+    {
+        mBtnSpeedUp?.PlayBackwards();
+        HideSpeedMark();
+    }
+
+    private void HideSpeedMark()
+    {
+        spedUpMark = false;
+        if (mSpeedMark != null && mSpeedMark.GameObject.ActiveSelf) mSpeedMark.PlayBackwards();
+    }
 
     public void ShowBallsDown()
     {

@@ -33,6 +33,12 @@ public abstract class UIGameBase : UIDialog
     /// <summary>Set by the template: trembles the field when a special brick goes off.</summary>
     public ViewShake? mShake;
 
+    /// <summary>Set by the template: the bursts over the field when its board is won.</summary>
+    public ParticleSystem[] mWinBursts = Array.Empty<ParticleSystem>();
+
+    // Bricks broken since the volley left the launcher.
+    private int bricksThisVolley;
+
     /// <summary>Set by the template: counts the coin display up to the balance.</summary>
     public CoinCounter? mCoinCounter;
     public int mCurrentBallsNum;
@@ -44,6 +50,15 @@ public abstract class UIGameBase : UIDialog
     public abstract ShooterBase mPlayer { get; }
 
     protected static readonly WaitForSeconds BannerHold = new(1.5f);
+
+    /// <summary>Set by the template: the buttons that the game's actions press (recall, speed-up, the power-ups, pause).</summary>
+    public readonly Dictionary<GameAction, UIButton> mActionButtons = new();
+
+    /// <summary>The button an action presses; null for one the screen has no button for.</summary>
+    public UIButton? ButtonOf(GameAction action) => mActionButtons.TryGetValue(action, out var b) ? b : null;
+
+    /// <summary>A game aims and shoots with the arrows, Space and Enter itself; its buttons have keys of their own.</summary>
+    protected override void ConfigureFocus(FocusScope scope) => scope.Passive = true;
 
     public override void SignInFloatSonDialog(KivView floatson)
     {
@@ -88,6 +103,18 @@ public abstract class UIGameBase : UIDialog
     protected void StartBanner(TweenAnimation? anim)
     {
         if (anim != null && GameObject.ActiveInHierarchy) StartRoutine(PlayBanner(anim));
+    }
+
+    private bool bricksPalette;
+
+    protected override void Update()
+    {
+        base.Update();
+        // The palette switched in the options (over this game): the bricks on the board take it.
+        bool colorBlind = DataSetting.Instance.GetColorBlindBricks();
+        if (colorBlind == bricksPalette) return;
+        bricksPalette = colorBlind;
+        foreach (var brick in mBoard.LiveBricks()) brick.UpdateState();
     }
 
     /// <summary>The four game screens open their pause dialog on the back key, only when nothing floats over them.</summary>
@@ -141,7 +168,11 @@ public abstract class UIGameBase : UIDialog
     public virtual void OnScoreChanged(bool rollUp) { }
 
     /// <summary>A volley leaves the launcher.</summary>
-    public void OnVolleyFired() => Speaker.Instance.PlayShoot();
+    public void OnVolleyFired()
+    {
+        bricksThisVolley = 0;
+        Speaker.Instance.PlayShoot();
+    }
 
     /// <summary>The speed the designed modes' volleys fly at: the controller's (8, and 15 from a speed-up to the end of the volley).</summary>
     public int BallSpeed
@@ -170,6 +201,8 @@ public abstract class UIGameBase : UIDialog
     public void OnBrickBurst(NewBrick brick)
     {
         if (Effects is not { } effects) return;
+        // A volley that breaks many bricks shakes the board, once.
+        if (mPlayer.VolleyInProgress && ++bricksThisVolley == GameEffects.BigVolleyBricks) effects.ShakeBigVolley(mShake);
         var color = brick.mFace != null ? brick.mFace.Color : Color.White;
         if (mBoard.UsesEndlessEffects) effects.ShowBrickBreakEffect(brick.Transform.Position, color);
         else effects.ShowBrickBreakChallengeEffect(brick.Transform.Position, color);

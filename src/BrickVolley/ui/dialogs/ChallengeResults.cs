@@ -62,9 +62,9 @@ public class UIDailyChallengeWin : UIFloatDialog
 
     public override void AfterShow()
     {
-        mParticle?.Play();
+        GameEffects.Burst(mParticle);
         StartCountUp();
-        if (RateController.Instance.IsShowRate()) UIControl.gUIControl?.ShowRate();
+        StartRoutine(DialogActions.RateWhenCountedUp(() => IsCountedUp));
     }
 
     private void ShowReward()

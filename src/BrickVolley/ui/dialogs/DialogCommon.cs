@@ -1,4 +1,3 @@
-
 using System.Collections;
 using BrickVolley.Data;
 using BrickVolley.Engine.Routines;
@@ -24,6 +23,16 @@ public static class DialogActions
         else UIControl.gUIControl?.ShowVideoUnavailable();
     }
 
+    /// <summary>
+    /// The rating prompt of a result, once its count-up is over (<paramref name="countedUp"/>): over
+    /// a reward still counting it would hide what was won. Asked when due, as before, only later.
+    /// </summary>
+    public static IEnumerator RateWhenCountedUp(Func<bool> countedUp)
+    {
+        while (!countedUp()) yield return null;
+        if (RateController.Instance.IsShowRate()) UIControl.gUIControl?.ShowRate();
+    }
+
     /// <summary>Appends the action to the dialog's close callback and closes it with its animation.</summary>
     public static void CloseThen(KivView dialog, Callback then)
     {
@@ -45,7 +54,7 @@ public static class DialogActions
     }
 
     /// <summary>A result's score counting up from 0 in at most 50 steps of 0.02 s, its ring (if it has one) filling with it.</summary>
-    public static IEnumerator CountUpScore(int toScore, Action<int> show, Image? ring)
+    public static IEnumerator CountUpScore(int toScore, Action<int> show, Image? ring, Action? done = null)
     {
         yield return null;
         int step = Math.Max(1, (int)Math.Ceiling(toScore / 50.0));
@@ -56,7 +65,11 @@ public static class DialogActions
             shown = Math.Min(shown + step, toScore);
             show(shown);
             if (ring != null) ring.FillAmount = toScore > 0 ? shown / (float)toScore : 1;
-            if (shown >= toScore) yield break;
+            if (shown >= toScore)
+            {
+                done?.Invoke();
+                yield break;
+            }
             yield return wait;
         }
     }

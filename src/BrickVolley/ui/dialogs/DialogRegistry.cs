@@ -158,6 +158,9 @@ public sealed class DialogRegistry
         slot.SetGiftText(10);
         slot.Show(true);
         DataUser.Instance.AddCoins(10);
+        // The gift's coins fly from its number to the counter behind it, which counts each one in.
+        owner.FlyCoins(slot.mTipsNum != null ? slot.mTipsNum.Transform.Position : slot.Transform.Position, 10);
+        owner.UpdateCionsState();
     }
 
     /// <summary>Tells in the game the reminders the desktop did not show.</summary>

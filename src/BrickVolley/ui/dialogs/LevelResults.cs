@@ -69,12 +69,19 @@ public class UILevelWin : UIFloatDialog
     public override void AfterShow()
     {
         mDialogButtonClickReady = true;
-        mFireParticle?.Play();
-        if (RateController.Instance.IsShowRate()) UIControl.gUIControl?.ShowRate();
+        GameEffects.Burst(mFireParticle);
         uiGiftIcon?.ShowAdIcon();
+        barDone = scoreDone = false;
         RunProcess();
-        StartRoutine(DialogActions.CountUpScore(Level?.FinalScore ?? 0, ShowScore, mImageRing));
+        StartRoutine(DialogActions.CountUpScore(Level?.FinalScore ?? 0, ShowScore, mImageRing, () => scoreDone = true));
+        StartRoutine(DialogActions.RateWhenCountedUp(() => scoreDone && barDone));
     }
+
+    // The score's count-up and the reward bar's run have ended.
+    private bool scoreDone, barDone;
+
+    /// <summary>True once the score has counted up and the bar has run.</summary>
+    public bool IsCountedUp => scoreDone && barDone;
 
     private void ShowScore(int score)
     {
@@ -116,7 +123,7 @@ public class UILevelWin : UIFloatDialog
     /// <summary>On a first completion: the reward of the 10th and 20th stage of a block, and the bar's step forward.</summary>
     public void RunProcess()
     {
-        if (!(Level?.isFirstPlayThisLevel ?? false)) return;
+        if (!(Level?.isFirstPlayThisLevel ?? false)) { barDone = true; return; }
         int c = currentLevelFinish % 20;
         if (c == 0 || c == 10)
         {
@@ -142,6 +149,7 @@ public class UILevelWin : UIFloatDialog
         if (f == 20) mFullReward?.SetActive(true);
         if (f == 10) mHalfReward?.SetActive(true);
         if (f == 10 || f == 20) SetWatchShown(true);
+        barDone = true;
     }
 
     /// <summary>The video button, or in its place the way to the next reward.</summary>

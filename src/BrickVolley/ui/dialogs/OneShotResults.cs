@@ -29,6 +29,16 @@ public class UIOneShotWin : UIFloatDialog
     public TweenAnimation? mFullAnimation;
     /// <summary>The bar; its fill shows <see cref="mProcessLength"/> of <see cref="mProcessTransformMaxLength"/>.</summary>
     public Image? mProcess;
+
+    /// <summary>Set by the template: the bar as it stood before this volley, over the fill (the rest of the fill is this volley's gain).</summary>
+    public Image? mProcessBefore;
+
+    /// <summary>Set by the template: this volley's gain, at the end of the fill.</summary>
+    public GameObject? mGainTag;
+    public Text? mGainText;
+
+    /// <summary>What the bar is, under it.</summary>
+    public static readonly string BarCaption = $"Fills over many levels: {HalfCoins} coins at half, {FullCoins} at the end";
     public ParticleSystem? mFireParticle;
     public Kiv.SelfPromotion.UIGiftIcon? uiGiftIcon;
     public int rewardCoin = 10;
@@ -61,7 +71,21 @@ public class UIOneShotWin : UIFloatDialog
     {
         mProcessLength = length;
         if (mProcess != null) mProcess.FillAmount = Math.Clamp(length / mProcessTransformMaxLength, 0, 1);
+        // The gain's tag rides on the end of the fill, inside the bar's ends.
+        if (mGainTag?.Transform is RectTransform tag)
+        {
+            float half = mProcessTransformMaxLength / 2, room = tag.SizeDelta.X / 2;
+            tag.AnchoredPosition = new System.Numerics.Vector2(Math.Clamp(length - half, -half + room, half - room), tag.AnchoredPosition.Y);
+        }
     }
+
+    private void SetBefore(float length)
+    {
+        if (mProcessBefore != null) mProcessBefore.FillAmount = Math.Clamp(length / mProcessTransformMaxLength, 0, 1);
+    }
+
+    /// <summary>The share of the whole bar a gain of <paramref name="points"/> is, as the tag shows it ("+8%").</summary>
+    public static string GainText(int points) => "+" + (int)MathF.Round(points * 100f / DataOneShot.mTargetScore) + "%";
 
     public override void BeforeShow()
     {
@@ -78,7 +102,7 @@ public class UIOneShotWin : UIFloatDialog
     public override void AfterShow()
     {
         RunProcess();
-        mFireParticle?.Play();
+        GameEffects.Burst(mFireParticle);
         uiGiftIcon?.ShowAdIcon();
     }
 
@@ -89,9 +113,11 @@ public class UIOneShotWin : UIFloatDialog
         mWatchAd?.SetActive(false);
         mHalfReward?.SetActive(false);
         mFullReward?.SetActive(false);
+        mGainTag?.SetActive(false);
         var data = DataOneShot.Instance;
         if (data.IsBeyondHalf()) mHalfReward?.SetActive(true);
         SetProcess(data.GetScoreProcessRate() * mProcessTransformMaxLength);
+        SetBefore(mProcessLength);
     }
 
     /// <summary>Adds this volley's share of the target to the bar and runs the bar to its new length.</summary>
@@ -100,6 +126,8 @@ public class UIOneShotWin : UIFloatDialog
         var data = DataOneShot.Instance;
         int gain = Game?.GetCompleteBrickRate() ?? 0;
         mBricksRate = gain;
+        if (mGainText != null) mGainText.Value = GainText(gain);
+        mGainTag?.SetActive(true);
         float from = data.GetScoreProcessRate() * mProcessTransformMaxLength;
         bool half = false, full = false;
         float to;
@@ -121,9 +149,14 @@ public class UIOneShotWin : UIFloatDialog
     private IEnumerator AnimateProcess(float from, float to, bool half, bool full)
     {
         SetProcess(from);
+        SetBefore(from);
         yield return null;
         // A bar carried past its end starts again: it does not run backwards.
-        if (to < from) SetProcess(to);
+        if (to < from)
+        {
+            SetProcess(to);
+            SetBefore(0);
+        }
         bool halfPaid = false;
         while (mProcessLength < to)
         {

@@ -6,6 +6,7 @@ using BrickVolley.Engine.UI;
 using BrickVolley.Game.Modes;
 using BrickVolley.Game.Modes.Endless;
 using BrickVolley.UI.Framework;
+using BrickVolley.UI.Visuals;
 using Kiv.Ads;
 using Kiv.Analytics;
 using Kiv.Common;
@@ -92,11 +93,25 @@ public class UIOneMoreChance : UIFloatDialog
     protected override void BackKeyStep() { }
 }
 
-/// <summary>The endless mode's offer after the countdown: continue for 30 coins, retry or go home.</summary>
+/// <summary>
+/// The endless mode's offer after the countdown: continue for 30 coins, retry or go home. Without
+/// the coins the continue looks disabled (grey, its price in red) and a press on it points at the
+/// one way to get coins here, the free-coins video, instead of opening dialogs over dialogs.
+/// </summary>
 public class UIContinue : UIFloatDialog
 {
     public Kiv.SelfPromotion.UIGiftIcon? uiGiftIcon;
     public bool mDialogButtonClickReady;
+
+    /// <summary>The price of playing on.</summary>
+    public const int Price = 30;
+
+    /// <summary>Set by the template: the continue button's look, greyed while the balance is short.</summary>
+    public PowerUpLook? mContinueLook;
+
+    /// <summary>Set by the template: the free-coins button, and its nudge when the continue is pressed without the coins.</summary>
+    public UIButton? mFreeCoinsButton;
+    public Punch? mFreeCoinsPunch;
 
     /// <summary>The floor the game reached, shown on top of the offer.</summary>
     public Text? mScoreText;
@@ -106,9 +121,24 @@ public class UIContinue : UIFloatDialog
 
     private static UIGameBase? Game => UIControl.gUIControl?.GetCurrentGameScreen();
 
+    protected override void OnEnable()
+    {
+        if (UIControl.gUIControl is { } ctl) ctl.CoinDisplaysChanged += RefreshPrice;
+        RefreshPrice();
+    }
+
+    protected override void OnDisable()
+    {
+        if (UIControl.gUIControl is { } ctl) ctl.CoinDisplaysChanged -= RefreshPrice;
+    }
+
+    /// <summary>The continue's look follows the balance (a watched video may just have made it enough).</summary>
+    private void RefreshPrice() => mContinueLook?.Refresh(DataUser.Instance.GetDataUser().coins);
+
     public override void BeforeShow()
     {
         uiGiftIcon?.ShowAdIcon();
+        RefreshPrice();
         if (Game is not UIGame game) return;
         if (mScoreText != null) mScoreText.Value = game.mCurrentScore.ToString();
         mNewBest?.SetActive(game.mCurrentScore > game.mLastBestScore);
@@ -125,9 +155,15 @@ public class UIContinue : UIFloatDialog
     public void Continue()
     {
         if (!mDialogButtonClickReady) return;
-        UIControl.gUIControl?.ShowPayConfirm("One  More  Chance!", 30, () =>
+        if (DataUser.Instance.GetDataUser().coins < Price)
         {
-            DataUser.Instance.ReduceCoins(30);
+            mFreeCoinsPunch?.Play();
+            if (mFreeCoinsButton != null) Focus.Focus(mFreeCoinsButton);
+            return;
+        }
+        UIControl.gUIControl?.ShowPayConfirm("One  More  Chance!", Price, () =>
+        {
+            DataUser.Instance.ReduceCoins(Price);
             mDialogButtonClickReady = false;
             DialogActions.CloseThen(this, () => Game?.GameContinue());
         });

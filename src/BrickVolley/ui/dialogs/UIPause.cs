@@ -72,15 +72,31 @@ public class UIPause : UISettingsDialog
     }
 }
 
+/// <summary>The options: sound and music, reduced motion, the colour-blind brick palette, how to play.</summary>
 public class UIOption : UISettingsDialog
 {
     public Text? mTitle;
     public GameObject? mGDPRBtn;
 
+    /// <summary>Set by the template: "Reduced motion" and the colour-blind-safe bricks.</summary>
+    public Toggle? ToggleReducedMotion;
+    public Toggle? ToggleColorBlind;
+
     protected override void Start()
     {
         mGDPRBtn?.SetActive(false);
         base.Start();
+        var settings = DataSetting.Instance;
+        if (ToggleReducedMotion != null)
+        {
+            ToggleReducedMotion.SetIsOnWithoutNotify(settings.GetReducedMotion());
+            ToggleReducedMotion.OnValueChanged.AddListener(settings.SetReducedMotion);
+        }
+        if (ToggleColorBlind != null)
+        {
+            ToggleColorBlind.SetIsOnWithoutNotify(settings.GetColorBlindBricks());
+            ToggleColorBlind.OnValueChanged.AddListener(settings.SetColorBlindBricks);
+        }
     }
 
     public void ShowGDPR() { }

@@ -56,6 +56,7 @@ public class UITipRate : UIFloatDialog
         KivLog.Debug("Starnum: " + n);
         RateController.Instance.Rate(n, "");
         DataUser.Instance.AddCoins(RATING_COINS);
+        UIControl.gUIControl?.FlyCoins(mStars.Count >= n && n > 0 ? mStars[n - 1].Transform.Position : Transform.Position, RATING_COINS);
         DialogActions.CloseThen(this, () => UIControl.gUIControl?.UpdateCionsState());
     }
 

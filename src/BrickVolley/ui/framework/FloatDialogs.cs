@@ -1,6 +1,7 @@
 using System.Numerics;
 using BrickVolley.Engine;
 using BrickVolley.Engine.Tweens;
+using BrickVolley.Engine.UI;
 using Kiv.Common;
 
 namespace BrickVolley.UI.Framework;
@@ -36,6 +37,9 @@ public class UIFloatDialog : UIDialog
     public KivView? floatParentDialog;
     public UIButton[] mCloseBtn = Array.Empty<UIButton>();
 
+    /// <summary>Set by the template: the round close button in the panel's corner, if it has one.</summary>
+    public UIButton? mCornerClose;
+
     /// <summary>Set by the template: the fade of the dimmed backdrop behind the panel.</summary>
     public TweenAnimation? mBackdropFade;
 
@@ -68,6 +72,14 @@ public class UIFloatDialog : UIDialog
     {
         if (mCloseBtn == null) return;
         foreach (var b in mCloseBtn) b?.OnClick.AddListener(CloseForBtn);
+    }
+
+    /// <summary>The focus starts on the dialog's own choices, not on its close button or a promoted game's icon in its corner.</summary>
+    protected override void ConfigureFocus(FocusScope scope)
+    {
+        if (mCornerClose != null) scope.Avoid.Add(mCornerClose);
+        foreach (var icon in GameObject.GetComponentsInChildren<Kiv.SelfPromotion.UIGiftIcon>(includeInactive: true))
+            if (icon.uiGiftBtn != null) scope.Avoid.Add(icon.uiGiftBtn);
     }
 
     public override void AdaptiveScreen() { }

@@ -55,10 +55,28 @@ public class KivView : Component
         isAdaptive = true;
     }
 
+    private FocusScope? focusScope;
+
+    /// <summary>Where the keyboard and the controller move on this view (made with its first show).</summary>
+    public FocusScope Focus
+    {
+        get
+        {
+            if (focusScope != null) return focusScope;
+            focusScope = GetComponent<FocusScope>() ?? GameObject.AddComponent<FocusScope>();
+            ConfigureFocus(focusScope);
+            return focusScope;
+        }
+    }
+
+    /// <summary>A view says here where its focus starts, what it never starts on, or that it uses the keys itself.</summary>
+    protected virtual void ConfigureFocus(FocusScope scope) { }
+
     /// <summary>Steps shared by every Show: activate, adapt, reset links, become the top view.</summary>
     protected void ShowPrologue(bool toFront)
     {
         GameObject.SetActive(true);
+        Focus.Restart();
         AdaptiveScreen();
         if (toFront) Transform.SetAsLastSibling();
         sonDialog = null;
@@ -85,6 +103,8 @@ public class KivView : Component
         cb?.Invoke();
         yield return null;
         BeforeShow();
+        // Set up now: the focus starts where this showing puts it (the list's current item).
+        Focus.Restart();
     }
 
     public IEnumerator DoAfterShow()

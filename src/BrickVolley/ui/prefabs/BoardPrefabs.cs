@@ -167,6 +167,8 @@ public static class BoardPrefabs
         float face = Special(type) ? SpecialFaceScale : 1;
         if (Special(type)) Layer(visual.Transform, "Rim", type, size, RimColor(type));
         brick.mFace = Layer(visual.Transform, "Face", type, size, Color.FromRgb(60, 100, 230), scale: face);
+        // The colour-blind palette's pattern over the face (clear until that palette is on).
+        brick.mPattern = Layer(visual.Transform, "Pattern", type, size, Color.Clear, scale: face);
         // The colour before a hit, fading out over the new one, and the white flash of the hit.
         brick.mBlend = Layer(visual.Transform, "Blend", type, size, Color.Clear, scale: face);
         brick.mFlash = Layer(visual.Transform, "Flash", type, size, Color.Clear, scale: face);
@@ -215,7 +217,7 @@ public static class BoardPrefabs
             : new Vector2(size - 6, size - 6)) / labelScale;
         var text = label.AddComponent<Text>();
         text.FontSize = triangle ? 26 : 44;
-        if (Special(type))
+        if (Special(type) || triangle)
         {
             // A long number shrinks into the smaller middle of its shape.
             text.Fit = true;

@@ -263,7 +263,7 @@ public static class CalendarPrefabs
         Icon(pill.Transform, "Coin", Art.Coin, new Vector2(-118, 0), 84);
         d.mRewardText = Label(pill.Transform, "Reward", "+  0", 68, new Vector2(46, 0), new Vector2(220, 100), Theme.Coin, outline: 3);
 
-        d.mParticle = DialogPrefabs.Confetti(p, new Vector2(0, 290));
+        d.mParticle = Confetti(p, "Confetti", new Vector2(0, 290), Theme.Accent);
 
         var at = new Vector2(0, -222);
         var size = new Vector2(540, 130);
@@ -276,7 +276,7 @@ public static class CalendarPrefabs
         doubled.SetActive(false);
         d.mDisdoubleRewardBtn = doubled;
 
-        Button(p, "CollectButton", new Vector2(0, -392), new Vector2(560, 150), Theme.Primary, "Collect", Art.IconCheck, 56, d.GetReward);
+        d.Focus.First = Button(p, "CollectButton", new Vector2(0, -392), new Vector2(560, 150), Theme.Primary, "Collect", Art.IconCheck, 56, d.GetReward);
         return d.GameObject;
     }
 

@@ -74,6 +74,7 @@ public static class DialogPrefabs
         {
             var x = RoundButton(panel.Transform, "CloseButton", new Vector2(panelSize.X / 2 - 20, panelSize.Y / 2 - 20), 86, Theme.Danger, Art.IconClose);
             fd.mCloseBtn = new[] { x };
+            fd.mCornerClose = x;
         }
         return (dialog, panel.Transform);
     }
@@ -97,7 +98,9 @@ public static class DialogPrefabs
         var (d, p) = Shell<UIPause>("UIPause", new Vector2(760, 940), "Paused", true);
         d.uiGiftIcon = SelfPromoPrefabs.GiftIcon(p, new Vector2(-366, 456), 110);
         (d.ToggleSound, d.ToggleMusic) = Switches(p, 260);
-        Button(p, "ContinueButton", new Vector2(0, -20), new Vector2(560, 130), Theme.Primary, "Continue", Art.IconPlay, 52, d.ContinueGame);
+        var resume = Button(p, "ContinueButton", new Vector2(0, -20), new Vector2(560, 130), Theme.Primary, "Continue", Art.IconPlay, 52, d.ContinueGame);
+        // The keys start on playing on, below the two switches.
+        d.Focus.First = resume;
         Button(p, "GuideButton", new Vector2(0, -180), new Vector2(560, 120), Theme.Secondary, "How to play", null, 46, d.HowToPlay);
         d.mBackHomeBtn = Button(p, "HomeButton", new Vector2(0, -330), new Vector2(560, 120), Theme.Secondary, "Home", Art.IconHome, 46, d.BackHome).GameObject;
         d.mQuitBtn = Button(p, "QuitButton", new Vector2(0, -330), new Vector2(560, 120), Theme.Danger, "Quit", Art.IconHome, 46, d.Quit).GameObject;
@@ -107,12 +110,17 @@ public static class DialogPrefabs
 
     private static GameObject Option()
     {
-        var (d, p) = Shell<UIOption>("UIOption", new Vector2(760, 660), "Options", true);
-        d.uiGiftIcon = SelfPromoPrefabs.GiftIcon(p, new Vector2(-366, 316), 110);
+        var (d, p) = Shell<UIOption>("UIOption", new Vector2(760, 920), "Options", true);
+        d.uiGiftIcon = SelfPromoPrefabs.GiftIcon(p, new Vector2(-366, 446), 110);
         d.mTitle = p.Find("TitleRibbon/Title")?.GameObject.GetComponent<Text>();
-        (d.ToggleSound, d.ToggleMusic) = Switches(p, 150);
-        Button(p, "GuideButton", new Vector2(0, -170), new Vector2(560, 120), Theme.Secondary, "How to play", null, 46, d.HowToPlay);
-        d.mGDPRBtn = Button(p, "PrivacyButton", new Vector2(0, -170), new Vector2(560, 110), Theme.Secondary, "Privacy", null, 42, d.ShowGDPR).GameObject;
+        (d.ToggleSound, d.ToggleMusic) = Switches(p, 280);
+        d.ToggleReducedMotion = Switch(p, "ReducedMotionSwitch", new Vector2(0, 20), "Reduced motion", Art.IconCalm);
+        d.ToggleColorBlind = Switch(p, "ColorBlindSwitch", new Vector2(0, -110), "Colour-blind bricks", Art.IconPatterns);
+        // Both start off (the switch rows are made on).
+        d.ToggleReducedMotion.SetIsOnWithoutNotify(false);
+        d.ToggleColorBlind.SetIsOnWithoutNotify(false);
+        Button(p, "GuideButton", new Vector2(0, -300), new Vector2(560, 120), Theme.Secondary, "How to play", null, 46, d.HowToPlay);
+        d.mGDPRBtn = Button(p, "PrivacyButton", new Vector2(0, -300), new Vector2(560, 110), Theme.Secondary, "Privacy", null, 42, d.ShowGDPR).GameObject;
         return d.GameObject;
     }
 
@@ -152,8 +160,16 @@ public static class DialogPrefabs
         // The price sits on a dark chip: gold does not read on the green face.
         var chip = Image(cont.Transform, "PriceChip", new Vector2(175, 2), new Vector2(190, 92), Theme.PanelInset, ImageShape.RoundedRectangle, 46);
         Icon(chip.Transform, "Coin", Art.Coin, new Vector2(-48, 0), 60);
-        Label(chip.Transform, "Price", "30", 50, new Vector2(28, 0), new Vector2(90, 84), Theme.Coin, outline: 2);
-        Button(p, "FreeCoinsButton", new Vector2(0, -95), new Vector2(600, 120), Theme.Accent, "Free coins", Art.IconVideo, 46, d.FreeVideo);
+        var price = Label(chip.Transform, "Price", UIContinue.Price.ToString(), 50, new Vector2(28, 0), new Vector2(90, 84), Theme.Coin, outline: 2);
+        // Without the coins: grey, the price in red.
+        var look = cont.GameObject.AddComponent<PowerUpLook>();
+        look.mPrice = UIContinue.Price;
+        look.mFace = cont.Transform.Find("Face")?.GameObject.GetComponent<Image>();
+        look.mLip = cont.Transform.Find("Lip")?.GameObject.GetComponent<Image>();
+        look.mPriceText = price;
+        d.mContinueLook = look;
+        d.mFreeCoinsButton = Button(p, "FreeCoinsButton", new Vector2(0, -95), new Vector2(600, 120), Theme.Accent, "Free coins", Art.IconVideo, 46, d.FreeVideo);
+        d.mFreeCoinsPunch = d.mFreeCoinsButton.GameObject.AddComponent<Punch>();
         Button(p, "RetryButton", new Vector2(-155, -260), new Vector2(290, 120), Theme.Secondary, "Retry", Art.IconRetry, 44, d.Retry);
         Button(p, "HomeButton", new Vector2(155, -260), new Vector2(290, 120), Theme.Secondary, "Home", Art.IconHome, 44, d.BackHome);
         return d.GameObject;
@@ -206,7 +222,7 @@ public static class DialogPrefabs
         // The way on is the widest button; retry and home are icons beside it.
         Button(p, "RetryButton", new Vector2(-265, -400), new Vector2(170, 130), Theme.Secondary, null, Art.IconRetry, 60, d.Retry);
         Button(p, "HomeButton", new Vector2(-65, -400), new Vector2(170, 130), Theme.Secondary, null, Art.IconHome, 60, d.BackHome);
-        Button(p, "NextButton", new Vector2(200, -400), new Vector2(300, 130), Theme.Primary, "Next", Art.IconPlay, 52, d.NextLevel);
+        d.Focus.First = Button(p, "NextButton", new Vector2(200, -400), new Vector2(300, 130), Theme.Primary, "Next", Art.IconPlay, 52, d.NextLevel);
         return d.GameObject;
     }
 
@@ -220,25 +236,7 @@ public static class DialogPrefabs
         Image(p, "RingHole", new Vector2(0, y), new Vector2(244, 244), Theme.Panel, ImageShape.Circle);
         var score = Label(p, "Score", "0", 84, new Vector2(0, y + 16), new Vector2(220, 110), Theme.Text, outline: 3);
         Label(p, "ScoreCaption", "Score", 32, new Vector2(0, y - 58), new Vector2(200, 44), Theme.TextDim);
-        return (ring, score, Confetti(p, new Vector2(0, y)));
-    }
-
-    /// <summary>The burst of gold confetti a won result plays when it shows.</summary>
-    internal static ParticleSystem Confetti(Transform p, Vector2 at, int count = 60, float lifetime = 1.4f, float maxSpeed = 900, float maxSize = 26)
-    {
-        var burst = Rect(p, "Confetti", at, new Vector2(10, 10));
-        var confetti = burst.AddComponent<ParticleSystem>();
-        confetti.BurstCount = count;
-        confetti.Lifetime = lifetime;
-        confetti.MinSpeed = 300;
-        confetti.MaxSpeed = maxSpeed;
-        confetti.MinSize = 12;
-        confetti.MaxSize = maxSize;
-        confetti.Gravity = 900;
-        confetti.Drag = 1.2f;
-        confetti.PlayOnEnable = false;
-        confetti.StartColor = Theme.Accent;
-        return confetti;
+        return (ring, score, Confetti(p, "Confetti", new Vector2(0, y), Theme.Accent));
     }
 
     /// <summary>A reward's place on the bar before it is earned: a faint coin and its amount.</summary>

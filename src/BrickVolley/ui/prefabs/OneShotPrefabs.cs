@@ -43,16 +43,21 @@ public static class OneShotPrefabs
         Label(p, "ScoreCaption", "Score", 32, new Vector2(0, 228), new Vector2(300, 44), Theme.TextDim);
         d.mBricksText = Label(p, "Bricks", "", 40, new Vector2(0, 168), new Vector2(700, 56), Theme.Text);
 
-        d.mFireParticle = DialogPrefabs.Confetti(p, new Vector2(0, 300), 50, 1.3f, 850, 24);
+        d.mFireParticle = Confetti(p, "Confetti", new Vector2(0, 300), Theme.Accent, count: 50, lifetime: 1.3f, maxSpeed: 850, maxSize: 24);
 
         // The progress bar: every volley adds its share of the target; coins at the half and at the end.
         const float length = UIOneShotWin.mProcessTransformMaxLength;
         var bar = Rect(p, "RewardBar", new Vector2(-24, 50), new Vector2(length + 24, 56));
         Image(bar.Transform, "Track", Vector2.Zero, new Vector2(length + 24, 56), Theme.PanelInset, ImageShape.RoundedRectangle, 28);
-        var fill = Image(bar.Transform, "Fill", Vector2.Zero, new Vector2(length, 36), Theme.Primary, ImageShape.RoundedRectangle, 18);
+        // The fill is this volley's gain in a lighter green, with the bar as it stood before over it.
+        var fill = Image(bar.Transform, "Fill", Vector2.Zero, new Vector2(length, 36), Lighten(Theme.Primary, 0.45f), ImageShape.RoundedRectangle, 18);
         fill.FillMethod = FillMethod.Horizontal;
         fill.FillAmount = 0;
         d.mProcess = fill;
+        var before = Image(bar.Transform, "Before", Vector2.Zero, new Vector2(length, 36), Theme.Primary, ImageShape.RoundedRectangle, 18);
+        before.FillMethod = FillMethod.Horizontal;
+        before.FillAmount = 0;
+        d.mProcessBefore = before;
         Image(bar.Transform, "HalfTick", Vector2.Zero, new Vector2(4, 44), new Color(1, 1, 1, 0.35f), ImageShape.Rectangle, 0);
         // Where the rewards wait, faint until they are paid (the lit marks then cover them).
         Goal(bar.Transform, "HalfGoal", Vector2.Zero, UIOneShotWin.HalfCoins, 64);
@@ -61,13 +66,21 @@ public static class OneShotPrefabs
         d.mHalfAnimation = Pop(d.mHalfReward);
         d.mFullReward = RewardMark(bar.Transform, "FullReward", new Vector2(length / 2 + 36, 0), UIOneShotWin.FullCoins, 84);
         d.mFullAnimation = Pop(d.mFullReward);
-        Label(p, "BarCaption", "One-shot rewards", 32, new Vector2(-24, -12), new Vector2(500, 44), Theme.TextDim);
+        // Under the bar: this volley's gain where the fill ends, then what the bar is.
+        var tag = Image(bar.Transform, "GainTag", new Vector2(0, -46), new Vector2(104, 40), Theme.PanelInset, ImageShape.RoundedRectangle, 20);
+        tag.OutlineWidth = 3;
+        tag.OutlineColor = Lighten(Theme.Primary, 0.45f);
+        d.mGainText = Label(tag.Transform, "Gain", "", 28, Vector2.Zero, new Vector2(96, 36), Theme.Text);
+        d.mGainTag = tag.GameObject;
+        d.mGainTag.SetActive(false);
+        var caption = Label(p, "BarCaption", UIOneShotWin.BarCaption, 30, new Vector2(-12, -58), new Vector2(720, 64), Theme.TextDim);
+        caption.Wrap = true;
 
-        var watch = Button(p, "WatchButton", new Vector2(0, -130), new Vector2(520, 120), Theme.Accent, "Double it", Art.IconVideo, 46, d.GetDoubleReward);
+        var watch = Button(p, "WatchButton", new Vector2(0, -155), new Vector2(520, 110), Theme.Accent, "Double it", Art.IconVideo, 46, d.GetDoubleReward);
         d.mWatchAd = watch.GameObject;
         // Shown instead of the video button until a reward is paid, and again once it is doubled.
-        var locked = Rect(p, "WatchLocked", new Vector2(0, -130), new Vector2(520, 120));
-        var face = Image(locked.Transform, "Face", Vector2.Zero, new Vector2(520, 120), Theme.Disabled, ImageShape.RoundedRectangle, 40);
+        var locked = Rect(p, "WatchLocked", new Vector2(0, -155), new Vector2(520, 110));
+        var face = Image(locked.Transform, "Face", Vector2.Zero, new Vector2(520, 110), Theme.Disabled, ImageShape.RoundedRectangle, 40);
         face.RaycastTarget = true;
         Icon(face.Transform, "Lock", Art.IconLock, new Vector2(-170, 0), 60, Theme.TextDim);
         d.mLockText = Label(face.Transform, "Text", "Double it", 44, new Vector2(40, 0), new Vector2(320, 90), Theme.TextDim);
@@ -76,7 +89,7 @@ public static class OneShotPrefabs
 
         Button(p, "RetryButton", new Vector2(-265, -320), new Vector2(190, 130), Theme.Secondary, null, Art.IconRetry, 60, d.Retry);
         Button(p, "HomeButton", new Vector2(-60, -320), new Vector2(190, 130), Theme.Secondary, null, Art.IconHome, 60, d.BackHome);
-        Button(p, "NextButton", new Vector2(215, -320), new Vector2(310, 130), Theme.Primary, "Next", Art.IconPlay, 50, d.NextLevel);
+        d.Focus.First = Button(p, "NextButton", new Vector2(215, -320), new Vector2(310, 130), Theme.Primary, "Next", Art.IconPlay, 50, d.NextLevel);
         return d.GameObject;
     }
 

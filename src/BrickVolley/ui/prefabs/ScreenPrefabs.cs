@@ -142,6 +142,7 @@ public static class ScreenPrefabs
         bg.Color = background;
         bg.Shape = ImageShape.Rectangle;
         bg.RaycastTarget = blocksPointer;
+        root.AddComponent<WindowBackdrop>().mColor = background;
         return view;
     }
 
@@ -198,6 +199,7 @@ public static class ScreenPrefabs
         var line = Label(root, lineName, "", 38, new Vector2(0, 784), new Vector2(500, 52), Theme.TextDim);
         BuildPowerUps(root, game, player, frame);
         BallCountBeside.Attach(player);
+        game.mWinBursts = WinBursts(root, frame);
         return (game, line);
     }
 
@@ -212,6 +214,8 @@ public static class ScreenPrefabs
     {
         var root = game.GameObject;
         game.mField = frame;
+        // Before the shooter: the frame's keys and buttons act before the shooter looks at the pointer.
+        root.AddComponent<GameControls>().mScreen = game;
         // The field and its backdrop shake together when a special brick goes off.
         var view = Stretch(root.Transform, "FieldView");
         game.mShake = view.AddComponent<ViewShake>();
@@ -291,7 +295,8 @@ public static class ScreenPrefabs
         player.mGun = gun.Transform;
         // The trajectory preview: dots the shooter lays along the path each frame, made once here.
         var guide = GameObject.Create("AimGuide", gun.Transform);
-        var dots = new SpriteRenderer[36];
+        // Enough for the path to its second bounce across the whole field.
+        var dots = new SpriteRenderer[96];
         for (int i = 0; i < dots.Length; i++)
         {
             var dot = GameObject.Create("Dot" + i, guide.Transform);
@@ -340,6 +345,17 @@ public static class ScreenPrefabs
         return player;
     }
 
+    /// <summary>The bursts of a won board: confetti in three colours from the middle of the field, made once with the screen.</summary>
+    private static ParticleSystem[] WinBursts(Transform root, FieldFrame frame)
+    {
+        var at = frame.ToCanvas((frame.Left + frame.Right) / 2, (frame.Top + frame.Bottom) / 2);
+        var colors = new[] { Theme.Accent, Lighten(Theme.Primary, 0.4f), Color.FromRgb(255, 110, 150) };
+        var bursts = new ParticleSystem[colors.Length];
+        for (int i = 0; i < colors.Length; i++)
+            bursts[i] = Confetti(root, "WinBurst" + i, at, colors[i], count: 40, lifetime: 1.5f, maxSpeed: 1300, maxSize: 28, minSpeed: 500, minSize: 14, gravity: 1100, drag: 1.1f);
+        return bursts;
+    }
+
     /// <summary>The coin balance in a pill, counting up as coins land on it.</summary>
     internal static CoinCounter CoinPill(Transform parent, Vector2 position, out Text amount)
     {
@@ -356,9 +372,27 @@ public static class ScreenPrefabs
         return counter;
     }
 
+    /// <summary>The pause button of a game screen, with its key and controller button on it while they are in use.</summary>
+    private static void PauseButton(Transform root, UIGameBase game)
+    {
+        var pause = RoundButton(root, "PauseButton", new Vector2(-430, 856), 116, Theme.Secondary, Art.IconPause, game.PauseGame);
+        ActionButton(game, GameAction.Pause, pause, new Vector2(46, -46));
+    }
+
+    /// <summary>Makes a button the one an action presses and puts that action's key and controller glyphs on its corner.</summary>
+    private static void ActionButton(UIGameBase game, GameAction action, UIButton button, Vector2 hintAt)
+    {
+        game.mActionButtons[action] = button;
+        foreach (var (a, key, pad) in GameControls.Buttons)
+            if (a == action) Glyphs.Hint(button.Transform, hintAt, key, pad, HintSize);
+    }
+
+    /// <summary>The glyphs on a game's buttons.</summary>
+    public const float HintSize = 56;
+
     private static void BuildHud(Transform root, UIGame game, FieldFrame frame)
     {
-        RoundButton(root, "PauseButton", new Vector2(-430, 856), 116, Theme.Secondary, Art.IconPause, game.PauseGame);
+        PauseButton(root, game);
         game.mScore = Label(root, "Score", "", 104, new Vector2(0, 870), new Vector2(500, 120), Theme.Text, outline: 4);
         game.mScorePunch = game.mScore.GameObject.AddComponent<Punch>();
         game.mBestScore = Label(root, "BestScore", "Best :  ", 38, new Vector2(0, 784), new Vector2(500, 52), Theme.TextDim);
@@ -372,11 +406,11 @@ public static class ScreenPrefabs
     internal static void BuildDesignedHud<TBoard, TPlayer>(Transform root, DesignedScreen<TBoard, TPlayer> game, FieldFrame frame)
         where TBoard : DesignedBoard where TPlayer : DesignedPlayer
     {
-        RoundButton(root, "PauseButton", new Vector2(-430, 856), 116, Theme.Secondary, Art.IconPause, game.PauseGame);
+        PauseButton(root, game);
         game.mScore = Label(root, "Score", "0", 96, new Vector2(0, 872), new Vector2(500, 112), Theme.Text, outline: 4);
         GameCoins(root, game);
         // Under the coins, over the field's top edge: a small caption over a large number.
-        var remain = Label(root, "RemainRows", DesignedScreen.RemainRowsEmpty, 24, new Vector2(370, 774), new Vector2(260, 74), Theme.Text, outline: 2);
+        var remain = Label(root, "RemainRows", DesignedScreen.RemainRowsEmpty, 26, new Vector2(370, 774), new Vector2(260, 74), Theme.Text, outline: 2);
         game.mRemainRow = remain;
         // Below the rows a level starts with, above the dead line.
         DragGuide(root, game, frame, frame.BottomOnCanvas + 205);
@@ -399,7 +433,11 @@ public static class ScreenPrefabs
     {
         var guide = Rect(root, "DragGuide", new Vector2(0, y ?? frame.BottomOnCanvas + 330), new Vector2(760, 96));
         var hint = Image(guide.Transform, "Bg", Vector2.Zero, new Vector2(760, 96), new Color(0, 0, 0, 0.45f), ImageShape.RoundedRectangle, 48);
-        Label(hint.Transform, "Text", "Drag to aim  \u2022  release to shoot", 40, Vector2.Zero, new Vector2(700, 84), Theme.Text);
+        // The tip says what the device in use does: the pointer drags, the keys and the controller turn and shoot.
+        var looks = hint.GameObject.AddComponent<ForDevice>();
+        looks.mPointer = Label(hint.Transform, "Text", "Drag to aim  \u2022  release to shoot", 40, Vector2.Zero, new Vector2(700, 84), Theme.Text).GameObject;
+        looks.mKeyboard = Glyphs.Line(hint.Transform, "Keys", 38, Engine.Input.Key.Left, Engine.Input.Key.Right, "aim", "\u2022", Engine.Input.Key.Space, "shoot");
+        looks.mPad = Glyphs.Line(hint.Transform, "Pad", 38, GlyphPart.Stick, Engine.Input.PadButton.DpadLeft, "aim", "\u2022", Engine.Input.PadButton.A, "shoot");
         guide.AddComponent<Breathe>().Amount = 0.04f;
         game.mDragGuide = guide;
     }
@@ -409,6 +447,8 @@ public static class ScreenPrefabs
         float y = frame.ControlsRowY;
         var value = PowerUp(root, "CutValue", new Vector2(-170, y), Art.IconHalve, "Halve", 20, game.BricksCutValue, out var valueMask);
         var row = PowerUp(root, "CutRow", new Vector2(170, y), Art.IconBottomRow, "Bottom", 10, game.BricksCutRow, out var rowMask);
+        ActionButton(game, GameAction.PowerUp1, value.GetComponent<UIButton>()!, new Vector2(128, 62));
+        ActionButton(game, GameAction.PowerUp2, row.GetComponent<UIButton>()!, new Vector2(128, 62));
         game.mPowerUps = new[] { value.GetComponent<PowerUpLook>()!, row.GetComponent<PowerUpLook>()! };
         player.mBricksCutValueBtn = value;
         player.mBricksCutValueMask = valueMask;
@@ -416,9 +456,19 @@ public static class ScreenPrefabs
         player.mBricksCutRowMask = rowMask;
 
         var recall = RoundButton(root, "RecallButton", new Vector2(442, y), 124, Theme.Danger, Art.IconDown, game.FallDownBalls);
+        ActionButton(game, GameAction.Recall, recall, new Vector2(-48, 48));
         player.mBtnBallsDown = Anim(recall.GameObject, TweenAnimationKind.Scale, Vector2.Zero, Vector2.One, 0.25f, Ease.OutBack);
         var speed = RoundButton(root, "SpeedUpButton", new Vector2(-442, y), 124, Theme.Accent, Art.IconFast, game.BallsSpeedUp);
+        ActionButton(game, GameAction.SpeedUp, speed, new Vector2(48, 48));
         player.mBtnSpeedUp = Anim(speed.GameObject, TweenAnimationKind.Scale, Vector2.Zero, Vector2.One, 0.25f, Ease.OutBack);
+        // Once pressed, a "×2" mark takes the button's place until the volley is home.
+        var mark = Rect(root, "SpeedMark", new Vector2(-442, y), new Vector2(150, 100));
+        var pill = Image(mark.Transform, "Pill", Vector2.Zero, new Vector2(150, 100), Theme.Accent, ImageShape.RoundedRectangle, 50);
+        pill.OutlineWidth = 4;
+        pill.OutlineColor = Lighten(Theme.Accent, 0.5f);
+        Icon(pill.Transform, "Fast", Art.IconFast, new Vector2(-34, 0), 46, Theme.Ink);
+        Label(pill.Transform, "Times", "\u00d72", 50, new Vector2(26, 2), new Vector2(86, 84), Theme.Ink);
+        player.mSpeedMark = Anim(mark, TweenAnimationKind.Scale, Vector2.Zero, Vector2.One, 0.25f, Ease.OutBack);
     }
 
     private static GameObject PowerUp(Transform root, string name, Vector2 position, Sprite icon, string caption, int price, Action onClick, out GameObject mask)
@@ -488,6 +538,7 @@ public static class ScreenPrefabs
         var menu = Rect(root.Transform, "Menu", new Vector2(0, -228), new Vector2(800, 866));
         home.mMenu = menu.RectTransform;
         var play = Button(menu.Transform, "PlayButton", Vector2.Zero, new Vector2(780, 180), Theme.Primary, null, Art.IconPlay, 64, home.ShowGame, 60);
+        home.mPlayButton = play;
         var playIcon = play.Transform.Find("Icon");
         if (playIcon != null) playIcon.LocalPosition = new Vector2(-290, 4);
         home.mCheckpointText = Label(play.Transform, "Label", "Play", 68, UIHome.PlayLabelAlone, new Vector2(580, 100), Theme.Text, outline: 3);

@@ -164,6 +164,11 @@ public static class SkinPrefabs
 
         // In use: the ball a little smaller in a glow, the card framed, and a check.
         var selected = Rect(content.Transform, "Selected", Vector2.Zero, size);
+        // A stop for the keys and the controller like every other card; pressed, it stays in use.
+        var selectedHit = selected.AddComponent<Image>();
+        selectedHit.Color = Color.Clear;
+        selectedHit.RaycastTarget = true;
+        selected.AddComponent<UIButton>().TargetGraphic = selectedHit;
         var frame = Image(selected.Transform, "Frame", Vector2.Zero, size, Color.Clear, ImageShape.RoundedRectangle, 36);
         frame.OutlineWidth = 7;
         frame.OutlineColor = Theme.Accent;

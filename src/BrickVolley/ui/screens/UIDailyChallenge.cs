@@ -36,6 +36,10 @@ public class UIDailyChallenge : UIDialog
 
     private static UIControl? Ctl => UIControl.gUIControl;
 
+    /// <summary>The keys start on the chosen day (today when it is on the page) and move by cell.</summary>
+    protected override void ConfigureFocus(FocusScope scope) =>
+        scope.FirstChoice = () => mCalendarMonthItem?.mSelectedPlayDate?.mPlayableDay;
+
     public override void InitWidgets()
     {
         GameObject.SetActive(true);

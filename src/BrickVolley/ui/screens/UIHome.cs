@@ -37,6 +37,11 @@ public class UIHome : UIDialog
     public GameObject? mOneShotButton;
     public GameObject? mSkinButton;
 
+    /// <summary>Set by the template: where the keyboard and the controller start.</summary>
+    public UIButton? mPlayButton;
+
+    protected override void ConfigureFocus(FocusScope scope) => scope.First = mPlayButton;
+
     /// <summary>Gap between the entries of the menu column.</summary>
     public const float MenuGap = 22f;
 

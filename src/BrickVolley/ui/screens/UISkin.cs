@@ -26,6 +26,9 @@ public class UISkin : UIDialog
 
     protected override void Awake() => mScrollController?.SetMaxPageNum(1);
 
+    /// <summary>The keys start on the ball in use and move by item.</summary>
+    protected override void ConfigureFocus(FocusScope scope) => scope.FirstChoice = () => mSelectedItem?.mSelected;
+
     public override void InitWidgets()
     {
         GameObject.SetActive(true);

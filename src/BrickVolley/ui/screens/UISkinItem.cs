@@ -25,10 +25,10 @@ public class UISkinItem : UIItem
         new("Little   Bird", 100), new("Little   Bear", 100), new("Sheep", 100),
         new("Halloween", 100), new("Monster", 100), new("Ghost", 100),
         new("Strawberry", 0), new("Orange", 0), new("Lemon", 0),
-        new("PokeBall", 150), new("Blue   PokeBall", 150), new("Yellow   PokeBall", 150),
+        new("Capsule", 150), new("Blue   Capsule", 150), new("Yellow   Capsule", 150),
         new("Cookie", 0), new("Candy", 0), new("Cake", 0),
-        new("Captain", 200), new("Batman", 200), new("Superman", 200),
-        new("Emoji   X", 0), new("Emoji   Y", 0), new("Emoji   Z", 0),
+        new("Captain", 200), new("Night   Bat", 200), new("Caped   Hero", 200),
+        new("Laughing", 0), new("Cool   Shades", 0), new("Heart   Eyes", 0),
         new("Fan", 250), new("Tai   Chi", 250), new("Gold", 250),
     };
 

@@ -44,6 +44,10 @@ public class UIStage : UIMenuScreen
 
     private static UIControl? Ctl => UIControl.gUIControl;
 
+    /// <summary>The keys start on the next stage to play and move through the grid by cell.</summary>
+    protected override void ConfigureFocus(FocusScope scope) =>
+        scope.FirstChoice = () => mScrollController?.Reveal(Math.Min(mCurrentLevelIndex, ItemCount - 1));
+
     public override void InitWidgets()
     {
         GameObject.SetActive(true);

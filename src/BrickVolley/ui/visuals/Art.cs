@@ -216,6 +216,76 @@ public static class Art
         .Fill(Box(V(0.5f, 0.45f), V(0.2f, 0.2f), 0.06f), new Color(1, 1, 1, 0.5f))
         .Fill(Box(V(0, -0.35f), V(0.75f, 0.22f), 0.08f), Color.White)
         .ToSprite("i_row"));
+    /// <summary>Reduced motion: a wave flattened to a line.</summary>
+    public static Sprite IconCalm => Get("i_calm", 96, () => new IconPainter(96)
+        .Fill(Subtract(Ring(V(-0.4f, 0.05f), 0.32f, 0.13f), Box(V(-0.4f, -0.45f), V(0.5f, 0.5f))), Color.White)
+        .Fill(Subtract(Ring(V(0.24f, 0.05f), 0.32f, 0.13f), Box(V(0.24f, 0.55f), V(0.5f, 0.5f))), Color.White)
+        .Fill(Capsule(V(-0.72f, -0.55f), V(0.72f, -0.55f), 0.07f), Color.White)
+        .ToSprite("i_calm"));
+
+    /// <summary>The colour-blind bricks: two bricks, one striped, one dotted.</summary>
+    public static Sprite IconPatterns => Get("i_patterns", 96, () => new IconPainter(96)
+        .Fill(Subtract(Box(V(-0.42f, 0), V(0.34f, 0.34f), 0.08f), Union(
+            Capsule(V(-0.85f, -0.25f), V(-0.2f, 0.4f), 0.06f), Capsule(V(-0.6f, -0.5f), V(0.05f, 0.15f), 0.06f))), Color.White)
+        .Fill(Subtract(Box(V(0.42f, 0), V(0.34f, 0.34f), 0.08f), Union(
+            Circle(V(0.3f, 0.12f), 0.08f), Circle(V(0.55f, 0.12f), 0.08f), Circle(V(0.3f, -0.13f), 0.08f), Circle(V(0.55f, -0.13f), 0.08f))), Color.White)
+        .ToSprite("i_patterns"));
+
+    /// <summary>The pattern of a colour-blind-safe brick: white on a rounded square (tinted when drawn, cut to a shaped brick's outline).</summary>
+    public static Sprite? BrickPattern(BrickPalette.Pattern pattern)
+    {
+        if (pattern == BrickPalette.Pattern.None) return null;
+        string name = "p_" + pattern;
+        return Get(name, 96, () =>
+        {
+            var face = Box(Vector2.Zero, V(1, 1), 0.36f);
+            Func<Vector2, float> marks = pattern switch
+            {
+                BrickPalette.Pattern.Dots => p => Vector2.Distance(Cell(p, 0.5f), Vector2.Zero) - 0.11f,
+                BrickPalette.Pattern.Rows => p => MathF.Abs(Wrap(p.Y, 0.4f)) - 0.08f,
+                BrickPalette.Pattern.Columns => p => MathF.Abs(Wrap(p.X, 0.4f)) - 0.08f,
+                BrickPalette.Pattern.Diagonal => p => MathF.Abs(Wrap((p.X + p.Y) * 0.7071f, 0.36f)) - 0.07f,
+                BrickPalette.Pattern.BackDiagonal => p => MathF.Abs(Wrap((p.X - p.Y) * 0.7071f, 0.36f)) - 0.07f,
+                BrickPalette.Pattern.Checks => p => MathF.Max(MathF.Abs(Wrap(p.X, 0.5f)), MathF.Abs(Wrap(p.Y, 0.5f))) - 0.125f,
+                BrickPalette.Pattern.Rings => p => MathF.Abs(Wrap(p.Length(), 0.42f)) - 0.07f,
+                _ => p => { var c = Cell(p, 0.5f); return MathF.Min(MathF.Max(MathF.Abs(c.X) - 0.14f, MathF.Abs(c.Y) - 0.04f), MathF.Max(MathF.Abs(c.X) - 0.04f, MathF.Abs(c.Y) - 0.14f)); },
+            };
+            return new IconPainter(96).Fill(p => MathF.Max(face(p), marks(p)), Color.White).ToSprite(name);
+        });
+
+        // The offset of a point from the centre of its cell in a grid of that pitch; a value's place in its period, centred on 0.
+        static Vector2 Cell(Vector2 p, float pitch) => new(Wrap(p.X, pitch), Wrap(p.Y, pitch));
+        static float Wrap(float v, float pitch) => v - pitch * MathF.Round(v / pitch);
+    }
+
+    // The controller and key glyphs' symbols: plain shapes of our own, drawn white and tinted.
+
+    /// <summary>A d-pad: a plus of two rounded bars with a dot where they cross.</summary>
+    public static Sprite GlyphDpad => Get("g_dpad", 96, () => new IconPainter(96)
+        .Fill(Box(V(0, 0), V(0.26f, 0.82f), 0.08f), Color.White)
+        .Fill(Box(V(0, 0), V(0.82f, 0.26f), 0.08f), Color.White)
+        .Fill(Circle(V(0, 0), 0.12f), new Color(0, 0, 0, 0.45f))
+        .ToSprite("g_dpad"));
+
+    /// <summary>A stick seen from above: a ring round a round cap.</summary>
+    public static Sprite GlyphStick => Get("g_stick", 96, () => new IconPainter(96)
+        .Fill(Ring(V(0, 0), 0.78f, 0.12f), Color.White)
+        .Fill(Circle(V(0, 0), 0.48f), Color.White)
+        .ToSprite("g_stick"));
+
+    /// <summary>Three short lines: the controller's menu (start) button.</summary>
+    public static Sprite GlyphMenu => Get("g_menu", 96, () => new IconPainter(96)
+        .Fill(Capsule(V(-0.5f, 0.4f), V(0.5f, 0.4f), 0.11f), Color.White)
+        .Fill(Capsule(V(-0.5f, 0), V(0.5f, 0), 0.11f), Color.White)
+        .Fill(Capsule(V(-0.5f, -0.4f), V(0.5f, -0.4f), 0.11f), Color.White)
+        .ToSprite("g_menu"));
+
+    /// <summary>An arrow pointing left (the key caps of Left and, turned, Right).</summary>
+    public static Sprite GlyphArrow => Get("g_arrow", 96, () => new IconPainter(96)
+        .Fill(Polygon(V(-0.7f, 0), V(0.05f, 0.6f), V(0.05f, -0.6f)), Color.White)
+        .Fill(Box(V(0.35f, 0), V(0.35f, 0.16f), 0.04f), Color.White)
+        .ToSprite("g_arrow"));
+
     /// <summary>A gold star with a lighter face: the stars of a cleared stage.</summary>
     public static Sprite GoldStar => Get("star", 128, () => new IconPainter(128)
         .Fill(Star(V(0, -0.04f), 0.95f, 0.45f), Color.FromRgb(214, 140, 20))

@@ -197,6 +197,16 @@ public static class UiKit
         return toggle;
     }
 
+    /// <summary>A burst of confetti, made once with its screen or dialog and played when it is won.</summary>
+    public static ParticleSystem Confetti(Transform parent, string name, Vector2 position, Color color, int count = 60, float lifetime = 1.4f,
+        float maxSpeed = 900, float maxSize = 26, float minSpeed = 300, float minSize = 12, float gravity = 900, float drag = 1.2f)
+    {
+        var burst = Rect(parent, name, position, new Vector2(10, 10)).AddComponent<ParticleSystem>();
+        (burst.BurstCount, burst.Lifetime, burst.StartColor, burst.PlayOnEnable) = (count, lifetime, color, false);
+        (burst.MinSpeed, burst.MaxSpeed, burst.MinSize, burst.MaxSize, burst.Gravity, burst.Drag) = (minSpeed, maxSpeed, minSize, maxSize, gravity, drag);
+        return burst;
+    }
+
     /// <summary>Adds a show animation to an object (scale, move or fade), applied in its hidden state until played.</summary>
     public static TweenAnimation Anim(GameObject go, TweenAnimationKind kind, Vector2 from, Vector2 to, float duration, Ease ease)
     {

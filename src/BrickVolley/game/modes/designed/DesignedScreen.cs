@@ -219,12 +219,16 @@ public abstract class DesignedScreen<TBoard, TPlayer> : UIGameBase<TBoard, TPlay
 
     public override bool IsFinished => mFinishedGame;
 
+    /// <summary>Whether the field bursts when the level is won (a cleared stage or challenge; a one-shot ends on its volley instead).</summary>
+    protected virtual bool BurstsOnWin => true;
+
     /// <summary>The win: the screen freezes, the win is recorded, and half a second later the win dialog opens (once).</summary>
     public void ShowGameWin()
     {
         if (mFinishedGame) return;
         mFinishedGame = true;
         RecordWin();
+        if (BurstsOnWin) GameEffects.Burst(mWinBursts);
         StartRoutine(WinAfterDelay());
     }
 

@@ -92,7 +92,11 @@ public class UIGameOneShot : DesignedScreen<BoardOneShot, PlayerOneShot>
     {
         Speaker.Instance.PlayNewCheckPoint();
         if (mCheckpointAnim != null) StartBanner(mCheckpointAnim);
+        GameEffects.Burst(mWinBursts);
     }
+
+    /// <summary>The one shot ends on its volley: only a board cleared by it bursts (above).</summary>
+    protected override bool BurstsOnWin => false;
 
     /// <summary>The volley is home: the screen freezes and half a second later the result opens.</summary>
     public void ShowOneShotWin() => OnLevelFinished(mBoard.mCurrentScore);
