@@ -1,5 +1,7 @@
 using System.Numerics;
 using BrickVolley.Engine;
+using BrickVolley.Engine.Input;
+using BrickVolley.Engine.UI;
 using BrickVolley.Game.Editor;
 using BrickVolley.Game.Modes.Custom;
 using BrickVolley.UI.Framework;
@@ -279,5 +281,127 @@ public class MyLevelsTests : ShellHarness
         Click(List, "ImportButton");
         Assert.Contains("Delete one to make room", ((KivCommonMsgDialog)CurrentTopDialog.Instance.mCurrentTopDialog!).uiContent!.Value);
         Assert.Equal(DataPlayerLevels.MaxLevels, DataPlayerLevels.Instance.Levels.Count);
+    }
+
+    // ---- by the keyboard and the controller -----------------------------------------------------
+
+    private string Focused => (FocusSystem.For(Context)!.Focused as Component)?.GameObject.Name ?? "none";
+
+    private void Press(Key key, int times = 1)
+    {
+        for (int i = 0; i < times; i++) Host.TapKey(key);
+    }
+
+    private void With(Key modifier, Key key)
+    {
+        Context.Input.QueueKey(modifier, true);
+        Host.TapKey(key);
+        Context.Input.QueueKey(modifier, false);
+        Host.RunQueuedEvents();
+    }
+
+    private void Pad(PadButton button)
+    {
+        Context.Input.TapPad(button);
+        Host.RunQueuedEvents();
+    }
+
+    [Fact]
+    public void TheKeysMoveThroughTheGridByCell_PaintPickEraseAndStretchTheBand_UndoAndRedo_AndLeaveItAtItsEdge()
+    {
+        OpenEditorOnNewLevel();
+        Press(Key.Down);
+        Assert.Equal("CellFocus", Focused);
+        Assert.Equal((0, 3), (Edit.CursorFloor, Edit.CursorColumn));
+        Press(Key.Up, 2);
+        Press(Key.Left);
+        Assert.Equal((2, 2), (Edit.CursorFloor, Edit.CursorColumn));
+        // The digits choose the tools in the palette's order: the fourth is the lower-right triangle.
+        Press(Key.Digit4);
+        Press(Key.PageUp, 3);
+        With(Key.LeftShift, Key.PageUp);
+        Press(Key.Space);
+        Assert.Equal(new LevelCell(-2, 23), Edit.Grid[2, 2]);
+
+        With(Key.LeftShift, Key.Up);
+        Assert.Equal((2, 3), (Edit.BandFrom, Edit.BandTo));
+        Press(Key.C);
+        Assert.Equal(12, Edit.Grid.FloorCount);
+        Assert.Equal(new LevelCell(-2, 23), Edit.Grid[4, 2]);
+        With(Key.LeftControl, Key.Z);
+        Assert.Equal(10, Edit.Grid.FloorCount);
+        With(Key.LeftControl, Key.Y);
+        Assert.Equal(12, Edit.Grid.FloorCount);
+
+        // The copy is the band now, the cursor on its top: the copied brick goes, then the tool and value come back from the original.
+        Assert.Equal((4, 5, 5), (Edit.BandFrom, Edit.BandTo, Edit.CursorFloor));
+        Press(Key.Down);
+        Press(Key.Digit0);
+        Assert.Equal(6, Edit.Tool);
+        Press(Key.Delete);
+        Assert.True(Edit.Grid[4, 2].IsEmpty);
+        Press(Key.Down, 2);
+        Press(Key.P);
+        Assert.Equal((-2, 23), (Edit.Tool, Edit.Value));
+
+        // Right off the floor's end leaves the grid for the tools beside it.
+        Press(Key.Right, 4);
+        Assert.Equal("CellFocus", Focused);
+        Assert.Equal(6, Edit.CursorColumn);
+        Press(Key.Right);
+        var beside = (Component)FocusSystem.For(Context)!.Focused!;
+        Assert.True(((RectTransform)beside.Transform).WorldRect.XMin > ((RectTransform)Grid.Transform).WorldRect.XMax, $"{Focused} is not beside the grid");
+        Press(Key.Escape);
+        Assert.True(Host.RunUntil(() => List.IsShow() && !EditorScreen.IsShow(), 3), "Escape did not lead back to the list");
+        Assert.True(DataPlayerLevels.GridOf(DataPlayerLevels.Instance.Levels[0]).SameAs(Edit.Grid));
+    }
+
+    [Fact]
+    public void TheControllerPaintsErasesStepsTheToolAndTheValue_AndUndoesAndRedoes()
+    {
+        OpenEditorOnNewLevel();
+        Pad(PadButton.DpadDown);
+        Assert.Equal("CellFocus", Focused);
+        Pad(PadButton.DpadUp);
+        Pad(PadButton.RightShoulder);
+        Pad(PadButton.RightShoulder);
+        Assert.Equal(-1, Edit.Tool);
+        Pad(PadButton.RightTrigger);
+        Pad(PadButton.RightTrigger);
+        Pad(PadButton.LeftTrigger);
+        Assert.Equal(11, Edit.Value);
+        Pad(PadButton.A);
+        Assert.Equal(new LevelCell(-1, 11), Edit.Grid[1, 3]);
+        Pad(PadButton.X);
+        Assert.True(Edit.Grid[1, 3].IsEmpty);
+        Pad(PadButton.Back);
+        Assert.Equal(new LevelCell(-1, 11), Edit.Grid[1, 3]);
+        Pad(PadButton.Start);
+        Assert.True(Edit.Grid[1, 3].IsEmpty);
+        Pad(PadButton.LeftShoulder);
+        Assert.Equal(LevelEditor.Eraser, Edit.Tool);
+    }
+
+    [Fact]
+    public void InTheListTheRowTheKeysAreOnIsTheOneChosen_AndTheActionsBelowActOnIt()
+    {
+        foreach (int v in new[] { 5, 6, 7 }) DataPlayerLevels.Instance.Add(Grid($"1:{v};0;0;0;0;0;0", 3), imported: false);
+        OpenList();
+        Press(Key.Down);
+        // The newest first, chosen at the start.
+        Assert.Equal(3, List.mSelectedId);
+        Assert.Equal("UIMyLevelItem", Focused);
+        Press(Key.Down);
+        Assert.Equal(2, List.mSelectedId);
+        Press(Key.Down);
+        Assert.Equal(1, List.mSelectedId);
+        Press(Key.Down);
+        Assert.Equal("PlayButton", Focused);
+        Press(Key.Right);
+        Assert.Equal("EditButton", Focused);
+        Press(Key.Enter);
+        Assert.True(Host.RunUntil(() => EditorScreen.IsShow() && !List.IsShow(), 3), "Enter on Edit did not open the editor");
+        Assert.Equal(1, EditorScreen.mLevelId);
+        Assert.Equal(5, Edit.Grid[0, 0].Value);
     }
 }

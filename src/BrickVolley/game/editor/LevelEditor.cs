@@ -113,6 +113,15 @@ public sealed class LevelEditor
 
     public void PaintCursor() => PaintCell(CursorFloor, CursorColumn);
 
+    /// <summary>Empties the cursor's cell (one step), the tool staying as it is.</summary>
+    public void EraseCursor()
+    {
+        int tool = Tool;
+        Tool = Eraser;
+        PaintCursor();
+        Tool = tool;
+    }
+
     /// <summary>The tool and value of the cell under the cursor become the ones painted (an empty cell gives the eraser).</summary>
     public void PickCursor()
     {
@@ -177,7 +186,9 @@ public sealed class LevelEditor
         to.Add(Grid);
         Grid = from[^1];
         from.RemoveAt(from.Count - 1);
-        MoveCursorTo(CursorFloor, CursorColumn);
+        // The cursor and the band stay where they were, as far as the level still has those floors.
+        bandAnchor = Math.Clamp(bandAnchor, 0, Grid.FloorCount - 1);
+        MoveCursorTo(CursorFloor, CursorColumn, extend: true);
         Changed?.Invoke();
         return true;
     }

@@ -180,13 +180,20 @@ public static class CustomPrefabs
 
     /// <summary>The editor's grid: its size on the canvas, and where it stands.</summary>
     public static readonly Vector2 GridSize = new(2 * LevelGridView.Pad + LevelGridView.Gutter + LevelGrid.Columns * LevelGridView.Cell, 1220);
-    public static readonly Vector2 GridCentre = new(-540 + 26 + GridSize.X / 2, 70);
+    public static readonly Vector2 GridCentre = new(-540 + 16 + GridSize.X / 2, 70);
 
-    /// <summary>What each tool paints and how its button shows it; 0 is the eraser.</summary>
-    private static readonly (int code, Sprite? icon)[] ToolIcons =
+    /// <summary>The picture of a tool's button: a brick's shape (none here), the eraser or an item.</summary>
+    private static Sprite? ToolIcon(int code) => code switch
     {
-        (1, null), (LevelEditor.Eraser, Art.IconEraser), (-1, null), (-2, null), (-3, null), (-4, null),
-        (2, Art.AddBall), (3, Art.Coin), (5, Art.Heart), (6, Art.Faker), (8, Art.LaserRow), (9, Art.LaserColumn), (10, Art.LaserCross),
+        LevelEditor.Eraser => Art.IconEraser,
+        2 => Art.AddBall,
+        3 => Art.Coin,
+        5 => Art.Heart,
+        6 => Art.Faker,
+        8 => Art.LaserRow,
+        9 => Art.LaserColumn,
+        10 => Art.LaserCross,
+        _ => null,
     };
 
     public static UILevelEditor Editor(Transform canvas)
@@ -228,6 +235,7 @@ public static class CustomPrefabs
         foreach (var action in new[] { "InsertButton", "CopyButton", "DeleteButton", "MirrorButton", "FillButton" })
             if (floors.Transform.Find(action) is RectTransform rt) rt.AnchoredPosition -= new Vector2(0, 24);
 
+        root.AddComponent<EditorKeys>().mScreen = editor;
         var headerAnim = Anim(header, TweenAnimationKind.LocalMove, new Vector2(0, 1100), new Vector2(0, 800), 0.25f, Ease.OutQuad);
         editor.anims = new[] { headerAnim };
         return editor;
@@ -266,8 +274,11 @@ public static class CustomPrefabs
         view.mStartLine = start.RectTransform;
         var numbers = new Text[LevelGrid.MaxFloors];
         for (int f = 0; f < numbers.Length; f++)
-            numbers[f] = Label(go.Transform, "Floor" + (f + 1), (f + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 34, Vector2.Zero, new Vector2(LevelGridView.Gutter, 50), Theme.TextDim);
+            numbers[f] = Label(go.Transform, "Floor" + (f + 1), (f + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 32, Vector2.Zero, new Vector2(LevelGridView.Gutter, 50), Theme.TextDim);
         view.mFloorNumbers = numbers;
+        var focus = Rect(go.Transform, "CellFocus", Vector2.Zero, new Vector2(LevelGridView.Cell, LevelGridView.Cell));
+        view.mCellFocus = focus.AddComponent<GridCellFocus>();
+        view.mCellFocus.mView = view;
         var cursor = Image(go.Transform, "Cursor", Vector2.Zero, new Vector2(LevelGridView.Cell + 6, LevelGridView.Cell + 6), Color.Clear, ImageShape.RoundedRectangle, 18);
         cursor.OutlineWidth = 6;
         cursor.OutlineColor = Theme.Text;
@@ -278,13 +289,15 @@ public static class CustomPrefabs
     /// <summary>The tools in two columns right of the grid, and under them the value a brick is painted with.</summary>
     private static void Palette(Transform root, UILevelEditor editor)
     {
-        float left = GridCentre.X + GridSize.X / 2 + 18, right = 540 - 22;
+        float left = GridCentre.X + GridSize.X / 2 + 14, right = 540 - 14;
         float x0 = left + (right - left) / 4, x1 = left + 3 * (right - left) / 4;
         const float size = 112, step = 124;
         float top = GridCentre.Y + GridSize.Y / 2 - size / 2;
-        for (int i = 0; i < ToolIcons.Length; i++)
+        var tools = UILevelEditor.Tools;
+        for (int i = 0; i < tools.Count; i++)
         {
-            var (code, icon) = ToolIcons[i];
+            int code = tools[i];
+            var icon = ToolIcon(code);
             var at = new Vector2(i % 2 == 0 ? x0 : x1, top - i / 2 * step);
             var button = Button(root, "Tool" + code, at, new Vector2(size, size), Theme.PanelInset, null, null, 40, () => editor.ChooseTool(code), 24);
             if (icon != null) Icon(button.Transform, "Icon", icon, Vector2.Zero, size * 0.62f);
@@ -295,7 +308,7 @@ public static class CustomPrefabs
             chosen.GameObject.SetActive(false);
             editor.mTools.Add((code, chosen.GameObject));
         }
-        float valueTop = top - (ToolIcons.Length + 1) / 2 * step - 10;
+        float valueTop = top - (tools.Count + 1) / 2 * step - 10;
         var box = Image(root, "ValueBox", new Vector2((left + right) / 2, valueTop - 150), new Vector2(right - left, 320), Theme.PanelInset, ImageShape.RoundedRectangle, 30);
         box.OutlineWidth = 3;
         box.OutlineColor = Theme.PanelBorder;

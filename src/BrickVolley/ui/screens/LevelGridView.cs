@@ -1,5 +1,6 @@
 using System.Numerics;
 using BrickVolley.Engine;
+using BrickVolley.Engine.Input;
 using BrickVolley.Engine.UI;
 using BrickVolley.Game.Editor;
 using BrickVolley.Game.Modes.Custom;
@@ -12,15 +13,17 @@ namespace BrickVolley.UI.Screens;
 /// The editor's view of a level: the level's rows made by the board that plays them (every row at
 /// once, where it stands when the level starts), floor numbers down the side, the cursor cell and the
 /// band of floors, scrolled by the wheel and kept around the cursor. A press on a cell paints it and a
-/// drag paints on; a press or drag on the floor numbers chooses the band.
+/// drag paints on; a press or drag on the floor numbers chooses the band. The keyboard and the
+/// controller move through it cell by cell as through any grid of the focus system (Shift stretches
+/// the band as it goes), and leave it at its edges for the controls beside it.
 /// </summary>
-public class LevelGridView : Component, IPointerDownHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IPointerUpHandler, IScrollHandler
+public class LevelGridView : Component, IPointerDownHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IPointerUpHandler, IScrollHandler, IFocusGrid
 {
     /// <summary>Canvas units of one cell.</summary>
-    public const float Cell = 94f;
+    public const float Cell = 100f;
     /// <summary>Width of the floor numbers down the left side.</summary>
-    public const float Gutter = 64f;
-    public const float Pad = 12f;
+    public const float Gutter = 56f;
+    public const float Pad = 10f;
 
     public BoardCustom? mBoard;
     public Transform? mContent;
@@ -34,6 +37,9 @@ public class LevelGridView : Component, IPointerDownHandler, IBeginDragHandler, 
     public RectTransform? mStartLine;
 
     public LevelEditor? mEditor;
+
+    /// <summary>Set by the template: what has the focus while the keys are in the grid, kept on the cursor cell.</summary>
+    public GridCellFocus? mCellFocus;
 
     private float scroll;
     private bool painting, choosingBand;
@@ -103,6 +109,7 @@ public class LevelGridView : Component, IPointerDownHandler, IBeginDragHandler, 
             mStartLine.AnchoredPosition = new Vector2(Gutter / 2, CellCentre(DesignedBoard.FirstRows, 0).Y - Cell / 2);
         }
         if (mCursor != null) mCursor.AnchoredPosition = CellCentre(mEditor.CursorFloor, mEditor.CursorColumn);
+        if (mCellFocus?.RectTransform is { } focus) focus.AnchoredPosition = CellCentre(mEditor.CursorFloor, mEditor.CursorColumn);
         if (mBand != null)
         {
             float bottom = CellCentre(mEditor.BandFrom, 0).Y - Cell / 2, top = CellCentre(mEditor.BandTo, 0).Y + Cell / 2;
@@ -165,4 +172,45 @@ public class LevelGridView : Component, IPointerDownHandler, IBeginDragHandler, 
     }
 
     public void OnScroll(PointerEventData e) => SetScroll(scroll + e.ScrollDelta.Y * Cell);
+
+    // ---- the focus system's grid: cells in reading order, the top floor first ---------------------
+
+    public int ItemCount => (mEditor?.Grid.FloorCount ?? 0) * LevelGrid.Columns;
+
+    public int Columns => LevelGrid.Columns;
+
+    private int TopFloor => (mEditor?.Grid.FloorCount ?? 1) - 1;
+
+    /// <summary>The index of the cursor's cell (the focus is there while the keys are in the grid).</summary>
+    public int CursorIndex => mEditor == null ? -1 : (TopFloor - mEditor.CursorFloor) * LevelGrid.Columns + mEditor.CursorColumn;
+
+    public int IndexOfItem(Transform t) => mCellFocus != null && t == mCellFocus.Transform ? CursorIndex : -1;
+
+    /// <summary>
+    /// The cursor goes to cell <paramref name="index"/> (the band stretches with Shift held) and the
+    /// cell's focus is returned; a step off either end of a floor is a step out of the grid (none).
+    /// </summary>
+    public GameObject? Reveal(int index)
+    {
+        if (mEditor == null || mCellFocus == null || index < 0 || index >= ItemCount) return null;
+        int at = CursorIndex;
+        if (Math.Abs(index - at) == 1 && index / LevelGrid.Columns != at / LevelGrid.Columns) return null;
+        var input = EngineContext.Current.Input;
+        bool extend = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
+        mEditor.MoveCursorTo(TopFloor - index / LevelGrid.Columns, index % LevelGrid.Columns, extend);
+        KeepCursorInView();
+        return mCellFocus.GameObject;
+    }
+}
+
+/// <summary>The focus on the editor's grid: on the cursor cell, where Enter, Space or A paints.</summary>
+public class GridCellFocus : Component, IFocusable
+{
+    public LevelGridView? mView;
+
+    public bool CanFocus => mView != null && mView.IsActiveAndEnabled && mView.mEditor != null;
+
+    public void Activate() => mView?.mEditor?.PaintCursor();
+
+    public RectTransform? FocusRect => RectTransform;
 }

@@ -31,6 +31,12 @@ public class UILevelEditor : UIMenuScreen
 
     public LevelEditor? Editor { get; private set; }
 
+    /// <summary>The tools in the order the palette shows them (and the digit keys choose them): the square brick, the eraser, then every other code a cell can be given.</summary>
+    public static readonly IReadOnlyList<int> Tools = new[] { LevelGrid.Codes[0], LevelEditor.Eraser }.Concat(LevelGrid.Codes.Skip(1)).ToArray();
+
+    /// <summary>The keys start in the grid, on the cursor's cell.</summary>
+    protected override void ConfigureFocus(FocusScope scope) => scope.FirstChoice = () => mGrid?.Reveal(Math.Max(0, mGrid.CursorIndex));
+
     private static UIControl? Ctl => UIControl.gUIControl;
 
     public override void BeforeShow()

@@ -39,6 +39,17 @@ public class UIMyLevels : UIMenuScreen
 
     public PlayerLevelSave? Selected => DataPlayerLevels.Instance.Get(mSelectedId);
 
+    /// <summary>The keys start on the chosen level's row (on New level while there is none); the row the focus is on is the one chosen.</summary>
+    protected override void ConfigureFocus(FocusScope scope) =>
+        scope.FirstChoice = () => listed.Count == 0 ? mNewButton?.GameObject : mScrollController?.Reveal(Math.Max(0, listed.FindIndex(l => l.id == mSelectedId)));
+
+    protected override void Update()
+    {
+        base.Update();
+        // The keys and the controller choose a level by moving onto its row.
+        if (FocusSystem.Current.Focused is Component focused && focused.GetComponent<UIMyLevelItem>() is { } item && item.mId != mSelectedId) Select(item.mId);
+    }
+
     public override void InitWidgets()
     {
         if (mScrollController != null)
