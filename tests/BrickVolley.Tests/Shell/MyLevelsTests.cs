@@ -404,4 +404,42 @@ public class MyLevelsTests : ShellHarness
         Assert.Equal(1, EditorScreen.mLevelId);
         Assert.Equal(5, Edit.Grid[0, 0].Value);
     }
+
+    [Fact]
+    public void VerifyByTheController_TheFocusGoesFromCancelToTheResultsWayOut_AndBCancelsAnother()
+    {
+        var level = DataPlayerLevels.Instance.Add(Grid("0;1:2;1:2;0;1:2;1:2;0", 6), imported: false)!;
+        OpenList();
+        Pad(PadButton.DpadDown);
+        Assert.Equal("UIMyLevelItem", Focused);
+        Pad(PadButton.DpadDown);
+        Pad(PadButton.DpadRight);
+        Pad(PadButton.DpadRight);
+        Assert.Equal("VerifyButton", Focused);
+        Pad(PadButton.A);
+        var dialog = Ctl.Dialogs.uiVerify!;
+        Host.RunSeconds(0.6f);
+        Assert.Equal("CancelButton", Focused);
+        Assert.True(RunWallUntil(() => dialog.mDoneButton!.ActiveSelf, 120), "the verification did not end");
+        Host.RunSeconds(0.6f);
+        // The cancel went with the games: the result's own button has the focus, and A closes it.
+        Assert.Equal("DoneButton", Focused);
+        Pad(PadButton.A);
+        Assert.True(Host.RunUntil(() => Ctl.Dialogs.uiVerify == null, 2), "A did not close the result");
+        Assert.True(level.won);
+
+        // Another verification, left by B at once, keeps nothing new.
+        level = DataPlayerLevels.Instance.Add(Grid(string.Join("/", Enumerable.Repeat("1:90;1:90;1:90;1:90;1:90;1:90;1:90", 20)), 300), imported: false)!;
+        List.Refresh();
+        List.Select(level.id);
+        Host.RunFrames(2);
+        List.VerifySelected();
+        var verification = Ctl.Dialogs.uiVerify!.Verification!;
+        Host.RunSeconds(0.6f);
+        Pad(PadButton.B);
+        Assert.True(verification.Wait(TimeSpan.FromSeconds(20)), "the verifying process went on after B");
+        Assert.True(Host.RunUntil(() => Ctl.Dialogs.uiVerify == null, 2), "B did not close the dialog");
+        Assert.Equal((0, false), (level.verifiedGames, level.won));
+        Assert.Empty(Context.UnhandledExceptions);
+    }
 }

@@ -105,6 +105,16 @@ public class UIVerifyLevel : UIFloatDialog
         Close(true);
     }
 
+    /// <summary>
+    /// The back key (B on a controller) while the games play is Cancel: left to the end of the close,
+    /// the games went on and a result could still be kept by the dialog on its way out.
+    /// </summary>
+    public override void BackKey()
+    {
+        if (!reported && floatSonDialog.Count == 0) Cancel();
+        else base.BackKey();
+    }
+
     public override void AfterClose()
     {
         // Closed before the end (the back key too): the games still running end on their own.
