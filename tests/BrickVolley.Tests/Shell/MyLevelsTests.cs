@@ -406,6 +406,32 @@ public class MyLevelsTests : ShellHarness
     }
 
     [Fact]
+    public void CtrlVImportsTheCodeOnTheClipboard_AndRefusesADamagedOneStoringNothing()
+    {
+        OpenList();
+        var grid = Grid("1:5;0;0;2;0;0;1:6", 4);
+        Context.Clipboard.SetText(ShareCode.Encode(grid));
+        Press(Key.V);
+        Assert.Empty(DataPlayerLevels.Instance.Levels);
+        With(Key.LeftControl, Key.V);
+        var level = Assert.Single(DataPlayerLevels.Instance.Levels);
+        Assert.True(level.imported && DataPlayerLevels.GridOf(level).SameAs(grid));
+        Assert.Equal(level.id, List.mSelectedId);
+        CurrentTopDialog.Instance.mCurrentTopDialog!.Close(false);
+        Host.RunFrames(2);
+
+        string code = ShareCode.Encode(Grid("1:7;0;0;0;0;0;0"));
+        Context.Clipboard.SetText(code[..8] + (code[8] == 'A' ? 'B' : 'A') + code[9..]);
+        With(Key.LeftControl, Key.V);
+        Assert.Contains("checksum", ((KivCommonMsgDialog)CurrentTopDialog.Instance.mCurrentTopDialog!).uiContent!.Value);
+        Assert.Single(DataPlayerLevels.Instance.Levels);
+        // Over the refusal the keys are the dialog's: a second paste does not import behind it.
+        Context.Clipboard.SetText(ShareCode.Encode(grid));
+        With(Key.LeftControl, Key.V);
+        Assert.Single(DataPlayerLevels.Instance.Levels);
+    }
+
+    [Fact]
     public void VerifyByTheController_TheFocusGoesFromCancelToTheResultsWayOut_AndBCancelsAnother()
     {
         var level = DataPlayerLevels.Instance.Add(Grid("0;1:2;1:2;0;1:2;1:2;0", 6), imported: false)!;

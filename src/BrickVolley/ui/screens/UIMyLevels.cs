@@ -1,5 +1,6 @@
 using System.Numerics;
 using BrickVolley.Engine;
+using BrickVolley.Engine.Input;
 using BrickVolley.Engine.UI;
 using BrickVolley.Game.Editor;
 using BrickVolley.Game.Modes.Custom;
@@ -48,6 +49,9 @@ public class UIMyLevels : UIMenuScreen
         base.Update();
         // The keys and the controller choose a level by moving onto its row.
         if (FocusSystem.Current.Focused is Component focused && focused.GetComponent<UIMyLevelItem>() is { } item && item.mId != mSelectedId) Select(item.mId);
+        // A code is imported by pasting it, as the import button does.
+        var input = EngineContext.Current.Input;
+        if (IsTopmost && (input.GetKey(Key.LeftControl) || input.GetKey(Key.RightControl)) && input.GetKeyDown(Key.V)) Import();
     }
 
     public override void InitWidgets()
