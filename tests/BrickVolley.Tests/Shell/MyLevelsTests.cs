@@ -383,6 +383,25 @@ public class MyLevelsTests : ShellHarness
     }
 
     [Fact]
+    public void TheKeysReachMyLevelsFromTheStages_AndEscapeLeadsBack()
+    {
+        StartToHome();
+        Click(Ctl.uiHome!, "StageButton");
+        Assert.True(Host.RunUntil(() => Ctl.uiStage!.IsShow() && !Ctl.uiHome!.IsShow(), 3), "the stages did not open");
+        Host.RunSeconds(0.8f);
+        // Up through the stages to the header, which starts at its way home; My levels is right of it.
+        for (int i = 0; i < 12 && Focused != "BackButton"; i++) Press(Key.Up);
+        Assert.Equal("BackButton", Focused);
+        Press(Key.Right);
+        Assert.Equal("MyLevelsButton", Focused);
+        Press(Key.Enter);
+        Assert.True(Host.RunUntil(() => List.IsShow() && !Ctl.uiStage!.IsShow(), 3), "Enter did not open My levels");
+        Host.RunSeconds(0.6f);
+        Press(Key.Escape);
+        Assert.True(Host.RunUntil(() => Ctl.uiStage!.IsShow() && !List.IsShow(), 3), "Escape did not lead back to the stages");
+    }
+
+    [Fact]
     public void InTheListTheRowTheKeysAreOnIsTheOneChosen_AndTheActionsBelowActOnIt()
     {
         foreach (int v in new[] { 5, 6, 7 }) DataPlayerLevels.Instance.Add(Grid($"1:{v};0;0;0;0;0;0", 3), imported: false);
