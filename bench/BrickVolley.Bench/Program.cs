@@ -19,6 +19,8 @@ public static class Program
                 return FingerprintBench.Run(args.AsSpan(1).ToArray());
             case "replays":
                 return ReplayBench.Run(args.AsSpan(1).ToArray());
+            case "verify":
+                return VerifyBench.Run(args.AsSpan(1).ToArray());
             default:
                 Console.Error.WriteLine("usage: BrickVolley.Bench <mode> [options]");
                 Console.Error.WriteLine("modes:");
@@ -28,6 +30,7 @@ public static class Program
                 Console.Error.WriteLine("  level [--stages N] [--seeds N] [--parallel-stages N] [--threads N]   shipped stages through the stage trial");
                 Console.Error.WriteLine("  fingerprint [--volleys N]                               fixed games hashed frame by frame (compare before and after)");
                 Console.Error.WriteLine("  replays [--games N] [--threads N]                      autoplay games of the four modes recorded and replayed to their hash");
+                Console.Error.WriteLine("  verify [--stage N] [--idle-frames N]                    the window's frames while a level is verified (needs a display)");
                 return 2;
         }
     }

@@ -174,6 +174,8 @@ public sealed class GameApp
             r.HighestStage = AutoPlayer.HighestStage;
             r.ChallengesWon = AutoPlayer.ChallengesWon;
             r.ChallengesLost = AutoPlayer.ChallengesLost;
+            r.CustomWon = AutoPlayer.CustomWon;
+            r.CustomLost = AutoPlayer.CustomLost;
             r.OneShotLevels = AutoPlayer.OneShotLevels;
             r.OneShotBricksRate = Math.Round(AutoPlayer.OneShotBricksRate, 2);
         }

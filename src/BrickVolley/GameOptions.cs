@@ -17,6 +17,8 @@ public sealed class GameOptions
     public int? Volleys;
     public int? Stage;
     public MonthDay? Date;
+    public string? Code;
+    public string? Verify;
     public string? Report;
     /// <summary>The replay to play (a replay's own engine has one: it records nothing).</summary>
     public string? Replay;
@@ -33,14 +35,16 @@ public sealed class GameOptions
         "  --headless         run without a window or sound\n" +
         "  --frames N         run N frames, then exit\n" +
         "  --screenshot FILE  save the last frame as PNG (window only, not with --headless)\n" +
-        "  --mode M           open a mode straight away: endless, level, challenge, oneshot\n" +
+        "  --mode M           open a mode straight away: endless, level, challenge, oneshot, custom\n" +
         "  --stage N          the stage level mode opens with (1 to 1000; with --mode level)\n" +
         "  --date MM-DD       the day the daily challenge opens with (today by default; with --mode challenge)\n" +
+        "  --code CODE        the shared level's code custom mode plays (with --mode custom)\n" +
         "  --autoplay         a built-in player aims and shoots\n" +
         "  --volleys N        stop after N volleys of the built-in player (with --autoplay)\n" +
         "  --report FILE      write the run's figures as JSON (printed instead if FILE cannot be written)\n" +
         "  --record FILE      also write the replay of the run's last game to FILE\n" +
         "  --replay FILE      play a replay file (in the window: pause, x1/x2/x4, next volley)\n" +
+        "  --verify CODE      the built-in player plays the code's level on 20 aims and says how it went (alone)\n" +
         "  --verbose          show the whole log here, not only warnings and errors (it is always in the data folder)\n" +
         "  --help             this text";
 
@@ -95,6 +99,8 @@ public sealed class GameOptions
                         if (o.Date == null) o.Errors.Add($"--date expects a day of the year as MM-DD (03-05 is 5 March), not \"{date}\"");
                     }
                     break;
+                case "--code": o.Code = Next(); break;
+                case "--verify": o.Verify = Next(); break;
                 case "--report": o.Report = Next(); break;
                 case "--record": o.Record = Next(); break;
                 case "--replay": o.Replay = Next(); break;
@@ -122,6 +128,15 @@ public sealed class GameOptions
             if (string.IsNullOrWhiteSpace(o.Replay)) o.Errors.Add("--replay needs a file");
         }
         if (o.Record != null && string.IsNullOrWhiteSpace(o.Record)) o.Errors.Add("--record needs a file");
+        if (o.Verify != null && args.Length > 2)
+            o.Errors.Add("--verify runs on its own: give it only the code");
+        bool custom = GameModes.ByName(o.Mode)?.Number == GameModes.Custom;
+        if (o.Code != null && !custom)
+            o.Errors.Add("--code is the level custom mode plays; give --mode custom with it");
+        if (custom && o.Code == null)
+            o.Errors.Add("--mode custom plays a shared level; give its code with --code CODE");
+        else if (custom && BrickVolley.Game.Editor.ShareCode.Decode(o.Code, out string refused) is var level && (level == null || level.ToLevel(0).Problem != null))
+            o.Errors.Add("--code: " + (level == null ? refused : "its level cannot be played: " + level.ToLevel(0).Problem));
         return o;
     }
 }

@@ -24,6 +24,9 @@ if (options.Errors.Count > 0)
     return 2;
 }
 
+// A verification writes no log and keeps nothing: it tells its games and its result.
+if (options.Verify != null) return BrickVolley.Game.Autoplay.VerifyCommand.Run(options.Verify, Console.Out);
+
 var wall = Stopwatch.StartNew();
 using var log = GameLog.Start(DataPaths.Ensure(options.DataDir), options.Verbose);
 // A crash's report goes to the log file too, not only to the terminal.

@@ -16,6 +16,8 @@ public sealed class RunReport
     [JsonPropertyName("highest_stage")] public int HighestStage { get; set; }
     [JsonPropertyName("challenges_won")] public int ChallengesWon { get; set; }
     [JsonPropertyName("challenges_lost")] public int ChallengesLost { get; set; }
+    [JsonPropertyName("custom_won")] public int CustomWon { get; set; }
+    [JsonPropertyName("custom_lost")] public int CustomLost { get; set; }
     [JsonPropertyName("oneshot_levels")] public int OneShotLevels { get; set; }
     /// <summary>The mean share of their targets the one-shot levels reached, in percent.</summary>
     [JsonPropertyName("oneshot_bricks_rate")] public double OneShotBricksRate { get; set; }

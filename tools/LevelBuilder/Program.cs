@@ -5,6 +5,20 @@ namespace LevelBuilder;
 
 internal static class Program
 {
+    /// <summary>The share code of committed stage <paramref name="stage"/> (1 to 1000) with its own balls; null with the reason when there is none.</summary>
+    internal static string? StageCode(string assets, int stage, out string? problem)
+    {
+        List<string> Lines(string name) => BrickVolley.Game.Modes.Content.DataCsvReader.SplitLines(File.ReadAllText(Path.Combine(assets, name + ".txt")));
+        List<string> types = Lines("NewLevelType"), values = Lines("NewLevelValue"), configs = Lines("NewLevelConfig");
+        int row = stage + Ramp.FirstStageRow - 1;
+        problem = stage < 1 || stage > 1000 || row >= Math.Min(types.Count, Math.Min(values.Count, configs.Count)) ? $"there is no stage {stage} (stages 1 to 1000)" : null;
+        if (problem != null) return null;
+        int balls = int.Parse(configs[row].Split(',')[1], CultureInfo.InvariantCulture);
+        var grid = BrickVolley.Game.Editor.LevelGrid.FromLines(types[row], values[row], balls, out problem);
+        if (grid == null) problem = $"stage {stage} cannot be a player's level: {problem}";
+        return grid == null ? null : BrickVolley.Game.Editor.ShareCode.Encode(grid);
+    }
+
     private static int Main(string[] args)
     {
         string command = args.Length > 0 && !args[0].StartsWith("--", StringComparison.Ordinal) ? args[0] : "build";
@@ -148,6 +162,22 @@ internal static class Program
                     Console.WriteLine($"{n} trials: {sw.Elapsed.TotalMilliseconds / n:0} ms wall, {(Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / n:0} ms processor each, {GC.CollectionCount(0)} collections");
                     return 0;
                 }
+            case "code":
+                {
+                    // code STAGE...: the share code of committed stages, so shipped stages can be passed on as players' levels are.
+                    foreach (var a in args.Skip(1).Where(a => !a.StartsWith("--", StringComparison.Ordinal)))
+                    {
+                        string? problem = null;
+                        string? code = int.TryParse(a, NumberStyles.Integer, CultureInfo.InvariantCulture, out int stage) ? StageCode(assets, stage, out problem) : null;
+                        if (code == null)
+                        {
+                            Console.Error.WriteLine($"code: {problem ?? $"there is no stage \"{a}\" (stages 1 to 1000)"}");
+                            return 2;
+                        }
+                        Console.WriteLine(code);
+                    }
+                    return 0;
+                }
             case "ideas":
                 foreach (var idea in Shapes.Ideas)
                 {
@@ -157,7 +187,7 @@ internal static class Program
                 }
                 return 0;
             default:
-                Console.Error.WriteLine("usage: LevelBuilder [build [stages|daily|oneshot]... [--no-tune]|verify [stages|daily|oneshot]...|show STAGE...|probe STAGE...|"
+                Console.Error.WriteLine("usage: LevelBuilder [build [stages|daily|oneshot]... [--no-tune]|verify [stages|daily|oneshot]...|show STAGE...|code STAGE...|probe STAGE...|"
                     + "tune-sample daily|oneshot ROW...|shot-trial ROW DRAW SEED|startup-cost N|ideas] [--assets DIR] [--docs DIR]");
                 return 2;
         }

@@ -218,6 +218,29 @@ namespace Screens
             // The options, with reduced motion and the colour-blind bricks.
             ["options"] = new(d => Store(d, coins: 1280, best: 188, saved: true), null, new[] { Wait(3.6f, c => c.ShowOption()), Picture(0.8f) }),
             ["colorblind"] = new(d => Store(d, coins: 1280, best: 188, saved: true, stagesFinished: 39, colorBlind: true), "level", new[] { Picture(3.6f) }, Stage: 40),
+            // The player's levels: the list reached from the stages, the editor, and a verification's result.
+            ["mylevels"] = new(d => MyLevels(d), null, new[]
+            {
+                Wait(3.6f, c => c.uiHome!.ShowStage()),
+                Wait(1.4f, c => c.uiStage!.ShowMyLevels()),
+                Wait(1.0f, c => c.uiMyLevels!.Select(3)),
+                Picture(0.6f),
+            }),
+            ["editor"] = new(d => MyLevels(d), null, new[]
+            {
+                Wait(3.6f, c => c.uiHome!.ShowStage()),
+                Wait(1.4f, c => c.uiStage!.ShowMyLevels()),
+                Wait(1.0f, c => { c.uiMyLevels!.Select(3); c.uiMyLevels.EditSelected(); }),
+                Wait(1.0f, c => { var e = c.uiLevelEditor!.Editor!; e.SetTool(-2); e.SetValue(24); e.SelectBand(5, 7); e.MoveCursorTo(7, 4, extend: true); }),
+                Picture(0.6f),
+            }),
+            ["verify"] = new(d => MyLevels(d), null, new[]
+            {
+                Wait(3.6f, c => c.uiHome!.ShowStage()),
+                Wait(1.4f, c => c.uiStage!.ShowMyLevels()),
+                Wait(1.0f, c => { c.uiMyLevels!.Select(3); c.uiMyLevels.VerifySelected(); }),
+                PictureWhen(c => c.Dialogs.uiVerify?.Verification?.IsDone == true, 0.8f),
+            }),
         };
 
         /// <summary>Keys pressed and released one after the other, a frame or more apart (the input queue spreads them).</summary>
@@ -239,6 +262,62 @@ namespace Screens
             shooter.mBall!.LocalPosition = new Vector2(x, shooter.mBall.LocalPosition.Y);
             shooter.mGun!.LocalPosition = shooter.mBall.LocalPosition;
             shooter.TakeAim(angle, byKeys: true);
+        }
+
+        /// <summary>A level drawn as art, floors from the top: "." empty, "#" brick, the triangles as they look, "+" add-ball, "$" coin, "=" "|" "X" lasers.</summary>
+        private static BrickVolley.Game.Editor.LevelGrid Drawn(int balls, Func<int, int> valueOfFloor, params string[] top)
+        {
+            var grid = BrickVolley.Game.Editor.LevelGrid.Blank(top.Length, balls);
+            for (int i = 0; i < top.Length; i++)
+            {
+                int floor = top.Length - 1 - i;
+                for (int c = 0; c < 7; c++)
+                {
+                    int code = top[i][c] switch { '#' => 1, '◣' => -1, '◢' => -2, '◤' => -3, '◥' => -4, '+' => 2, '$' => 3, 'H' => 5, 'F' => 6, '=' => 8, '|' => 9, 'X' => 10, _ => 0 };
+                    grid.Set(floor, c, new BrickVolley.Game.Editor.LevelCell(code, valueOfFloor(floor)));
+                }
+            }
+            return grid;
+        }
+
+        /// <summary>A player with four levels of their own: one won and verified, one imported, one the built-in player could not win, one just begun.</summary>
+        private static void MyLevels(string dir)
+        {
+            var heart = Drawn(26, f => 2 + f,
+                ".◢◣.◢◣.",
+                "#######",
+                "###=###",
+                "◥#####◤",
+                ".◥#+#◤.",
+                "..◥#◤..",
+                "...#...",
+                "..$.+..",
+                ".......",
+                "#.....#",
+                ".......");
+            var tower = Drawn(6, f => 40 + f * 6,
+                "#######",
+                "#######",
+                "#######",
+                "#######",
+                ".......");
+            var started = Drawn(20, _ => 10, "..#.#..", ".......");
+            string? imported = null;
+            var assets = Path.Combine(GameApp.AssetsRoot, "Level");
+            var types = File.ReadAllLines(Path.Combine(assets, "NewLevelType.txt"));
+            var values = File.ReadAllLines(Path.Combine(assets, "NewLevelValue.txt"));
+            var grid = BrickVolley.Game.Editor.LevelGrid.FromLines(types[60], values[60], 24, out _);
+            if (grid != null) imported = BrickVolley.Game.Editor.ShareCode.Encode(grid);
+            string Code(BrickVolley.Game.Editor.LevelGrid g) => BrickVolley.Game.Editor.ShareCode.Encode(g);
+            var levels = new object[]
+            {
+                new { id = 3, code = Code(heart), imported = false, won = true, verifiedGames = 20, verifiedWins = 18, fewestBalls = 9, bestScore = 2310 },
+                new { id = 5, code = imported ?? Code(started), imported = true, won = false, verifiedGames = 0, verifiedWins = 0, fewestBalls = 0, bestScore = 0 },
+                new { id = 6, code = Code(tower), imported = false, won = false, verifiedGames = 20, verifiedWins = 0, fewestBalls = 0, bestScore = 0 },
+                new { id = 7, code = Code(started), imported = false, won = false, verifiedGames = 0, verifiedWins = 0, fewestBalls = 0, bestScore = 0 },
+            };
+            Store(dir, coins: 1280, best: 188, saved: true, stagesFinished: 23,
+                extra: ("DataPlayerLevels", JsonSerializer.Serialize(new { nextId = 8, levels })));
         }
 
         /// <summary>

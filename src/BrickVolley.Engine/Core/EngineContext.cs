@@ -57,6 +57,8 @@ public sealed class EngineContext : IDisposable
     public IFileStore? Files { get; set; }
     public IImageLoader? Images { get; set; }
     public IUrlOpener? Urls { get; set; }
+    /// <summary>The system clipboard while a window is open; the process's own otherwise.</summary>
+    public IClipboard Clipboard { get; set; } = new MemoryClipboard();
     public IClock Clock { get; set; } = new SystemClock();
     public IRandomSource Random { get; set; } = new SystemRandom();
 

@@ -13,6 +13,12 @@ public static class Log
 
     public static bool Enabled { get; set; } = true;
 
+    /// <summary>
+    /// Silences the lines written on the calling thread alone: a game that plays headless trials on
+    /// worker threads keeps its own log (and its file) free of theirs.
+    /// </summary>
+    [ThreadStatic] public static bool MutedOnThisThread;
+
     /// <summary>Whether lines also go to the console (tests switch it off to keep output short).</summary>
     public static bool Console { get; set; } = true;
 
@@ -38,7 +44,7 @@ public static class Log
 
     public static void Write(LogLevel level, string text)
     {
-        if (!Enabled) return;
+        if (!Enabled || MutedOnThisThread) return;
         lock (gate)
         {
             if (Console && level >= ConsoleLevel)

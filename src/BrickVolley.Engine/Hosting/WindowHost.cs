@@ -339,6 +339,8 @@ public sealed class WindowHost
         // The frame rate is held from the second frame on: the first is shown as soon as it is drawn.
         Rl.SetTargetFPS(0);
         context.Headless = false;
+        var processClipboard = context.Clipboard;
+        context.Clipboard = new RaylibClipboard();
         // The library's symbol table is read beside the first frames; until the hook is in, input is polled.
         var hookPlan = Task.Run(() => (plan: GlfwEventHook.Prepare(out var why), why));
         bool hookTried = false;
@@ -445,6 +447,7 @@ public sealed class WindowHost
             renderer.Dispose();
             var placement = FullScreen ? windowed : CurrentPlacement();
             GlfwEventHook.Uninstall();
+            context.Clipboard = processClipboard;
             Rl.CloseWindow();
             windowOpen = false;
             LastReport = new WindowRunReport

@@ -93,3 +93,23 @@ public interface IImageLoader
     Sprite? Load(byte[] encoded, string name);
     Sprite? LoadFile(string path);
 }
+
+/// <summary>
+/// The system clipboard's text (a share code goes out and comes in through it). Called on the
+/// main thread only: the window's clipboard belongs to the thread that opened it.
+/// </summary>
+public interface IClipboard
+{
+    /// <summary>The text on the clipboard; empty when it holds none (or no text).</summary>
+    string GetText();
+
+    void SetText(string text);
+}
+
+/// <summary>A clipboard of the process alone: headless runs and tests.</summary>
+public sealed class MemoryClipboard : IClipboard
+{
+    private string text = "";
+    public string GetText() => text;
+    public void SetText(string text) => this.text = text ?? "";
+}

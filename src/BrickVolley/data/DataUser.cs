@@ -282,13 +282,7 @@ public sealed class DataUser : Singleton<DataUser>
         return values;
     }
 
-    private static int Clamp(int value, int min, int max, string what, List<string> problems)
-    {
-        if (value >= min && value <= max) return value;
-        int sound = Math.Clamp(value, min, max);
-        problems.Add($"{what} {value} is outside {min}…{max}; using {sound}");
-        return sound;
-    }
+    private static int Clamp(int value, int min, int max, string what, List<string> problems) => GameSaveData.CheckRange(value, min, max, what, problems);
 
     /// <summary><paramref name="a"/> + <paramref name="b"/>, stopping at the ends instead of wrapping round.</summary>
     internal static int SaturatingAdd(int a, int b, int max) => (int)Math.Clamp((long)a + b, int.MinValue, max);

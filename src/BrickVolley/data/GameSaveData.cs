@@ -37,7 +37,7 @@ public sealed class GameSaveData : Singleton<GameSaveData>
     public static readonly IReadOnlyCollection<string> KnownKeys = new HashSet<string>(StringComparer.Ordinal)
     {
         "DataUserSave", "BoardValues", "CheckPoint", "DataThemeName", "DataSettingSave", "DataStatistics",
-        "DataGameLevelsName", "DataCalendar", "OneShotname", "InsertedCsvName",
+        "DataGameLevelsName", "DataCalendar", "OneShotname", "InsertedCsvName", "DataPlayerLevels",
         "AddBallShowTimes", "DoubleLifeShowTimes", "FakerShowTimes",
         "GDPRConfirm", "RateCtrlSaveDate", "Prefs_AgeGate_Age", "Kiv_CustomDimension", "Kiv_IsTablet",
         "First_Game_Start", "FirstGameLogin", "LastGameComplete",
@@ -124,12 +124,14 @@ public sealed class GameSaveData : Singleton<GameSaveData>
     /// takes seconds, and the young generation of the heap is tens of MB: it would take half an hour
     /// of moves to fill, and the process would grow by every move's texts until then. Collecting
     /// it right after the write, at the end of a move, keeps the memory flat; the collection finds
-    /// little alive and takes a fraction of a millisecond.
+    /// little alive and takes a fraction of a millisecond. A store kept in memory writes no text
+    /// (the games a level's verification plays beside the window): there a collection would only
+    /// stop the window's frame for nothing.
     /// </summary>
     private static void FlushNow(ISettingsStore store)
     {
         store.Flush();
-        if (CollectAfterFlush) GC.Collect(0, GCCollectionMode.Forced, blocking: true, compacting: false);
+        if (CollectAfterFlush && store is not MemorySettingsStore) GC.Collect(0, GCCollectionMode.Forced, blocking: true, compacting: false);
     }
 
     /// <summary>
@@ -285,11 +287,14 @@ public sealed class GameSaveData : Singleton<GameSaveData>
     public const int MAX_COUNT = 100_000_000;
 
     /// <summary>A count read from the store, held to 0 … <see cref="MAX_COUNT"/>.</summary>
-    public static int CheckCount(int count, string what, List<string> problems)
+    public static int CheckCount(int count, string what, List<string> problems) => CheckRange(count, 0, MAX_COUNT, what, problems);
+
+    /// <summary>A number read from the store, held to <paramref name="min"/> … <paramref name="max"/> (what is outside is reported).</summary>
+    public static int CheckRange(int value, int min, int max, string what, List<string> problems)
     {
-        if (count >= 0 && count <= MAX_COUNT) return count;
-        int sound = Math.Clamp(count, 0, MAX_COUNT);
-        problems.Add($"{what} {count} is outside 0…{MAX_COUNT}; using {sound}");
+        if (value >= min && value <= max) return value;
+        int sound = Math.Clamp(value, min, max);
+        problems.Add($"{what} {value} is outside {min}…{max}; using {sound}");
         return sound;
     }
 

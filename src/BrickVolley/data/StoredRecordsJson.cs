@@ -1,5 +1,6 @@
 using System.Text.Json.Serialization;
 using BrickVolley.Game.Modes.Calendar;
+using BrickVolley.Game.Modes.Custom;
 using BrickVolley.Game.Modes.OneShot;
 using BrickVolley.Game.Modes.Progress;
 using Kiv.Ads;
@@ -28,6 +29,7 @@ namespace BrickVolley.Data;
 [JsonSerializable(typeof(List<DataGameLevel>))]
 [JsonSerializable(typeof(DataCalendar))]
 [JsonSerializable(typeof(OneShot))]
+[JsonSerializable(typeof(DataPlayerLevelsSave))]
 [JsonSerializable(typeof(RateCtrlSaveDate))]
 [JsonSerializable(typeof(GDPRConfirm))]
 internal sealed partial class StoredRecordsJson : JsonSerializerContext

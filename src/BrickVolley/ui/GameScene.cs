@@ -29,6 +29,7 @@ public static class GameScene
         StagePrefabs.Register(ctx.Resources);
         AdPrefabs.Register(ctx.Resources);
         ReplayPrefabs.Register(ctx.Resources);
+        CustomPrefabs.Register(ctx.Resources);
 
         ctx.Scene.BeginBuild();
         try
@@ -45,6 +46,8 @@ public static class GameScene
             var skin = SkinPrefabs.Skin(canvas);
             var calendar = CalendarPrefabs.Calendar(canvas);
             var stage = StagePrefabs.Stage(canvas);
+            var myLevels = CustomPrefabs.MyLevels(canvas);
+            var editor = CustomPrefabs.Editor(canvas);
             var screens = new List<(GameModeInfo mode, UIGameBase screen)>();
             foreach (var mode in GameModes.All) screens.Add((mode, mode.BuildScreen(canvas)));
             var effects = GameObject.CreateRect("Effects", canvas);
@@ -58,6 +61,8 @@ public static class GameScene
             skin.GameObject.SetActive(false);
             calendar.GameObject.SetActive(false);
             stage.GameObject.SetActive(false);
+            myLevels.GameObject.SetActive(false);
+            editor.GameObject.SetActive(false);
             foreach (var (_, screen) in screens) screen.GameObject.SetActive(false);
             loading.GameObject.SetActive(false);
 
@@ -74,6 +79,8 @@ public static class GameScene
             ctl.uiSkin = skin;
             ctl.uiDailyChallenge = calendar;
             ctl.uiStage = stage;
+            ctl.uiMyLevels = myLevels;
+            ctl.uiLevelEditor = editor;
             foreach (var (mode, screen) in screens) ctl.AddGameScreen(mode, screen);
             ctl.Effects = new GameEffects(effects.Transform, coinFlights);
             ctl.mBannerRoom = canvasGo.AddComponent<BannerRoom>();

@@ -10,6 +10,7 @@ using BrickVolley.Game.Modes;
 using BrickVolley.Game.Modes.Calendar;
 using BrickVolley.Game.Modes.Challenge;
 using BrickVolley.Game.Modes.Content;
+using BrickVolley.Game.Modes.Custom;
 using BrickVolley.Game.Modes.Endless;
 using BrickVolley.Game.Modes.Level;
 using BrickVolley.Game.Modes.OneShot;
@@ -62,6 +63,15 @@ public class UIControl : Component
     public int mGameLevelId { get; set; }
     public DataLevel? mStageLevel { get; set; }
 
+    /// <summary>The player's level (or the shared code's) the custom screen plays.</summary>
+    public DataLevel? mCustomLevel { get; set; }
+
+    /// <summary>Its number among the player's levels; 0 for a shared code played as it came.</summary>
+    public int mCustomLevelId { get; set; }
+
+    /// <summary>Where a player's level's play leads back to (the list or the editor); the list when none is set.</summary>
+    public KivView? mCustomReturn { get; set; }
+
     public UIHome? uiHome;
     public UISkin? uiSkin;
     public UIDailyChallenge? uiDailyChallenge;
@@ -70,6 +80,9 @@ public class UIControl : Component
     public UIGameOneShot? uiGameOneshot;
     public UIStage? uiStage;
     public UIGameLevel? uiGameLevel;
+    public UIGameCustom? uiGameCustom;
+    public UIMyLevels? uiMyLevels;
+    public UILevelEditor? uiLevelEditor;
 
     /// <summary>The floating dialogs: their slots and show operations (the controller's own below forward to it).</summary>
     public DialogRegistry Dialogs { get; }
@@ -84,6 +97,8 @@ public class UIControl : Component
     public UILevelLose? uILevelLose => Dialogs.uILevelLose;
     public UIOneShotWin? uiOneShotWin => Dialogs.uiOneShotWin;
     public UITipOneShot? uiTipOneShot => Dialogs.uiTipOneShot;
+    public UICustomWin? uiCustomWin => Dialogs.uiCustomWin;
+    public UICustomLose? uiCustomLose => Dialogs.uiCustomLose;
     public UITipGetGift? uiGetGiftAds => Dialogs.uiGetGiftAds;
     public UITipGetGift? uiGetGiftDownloads => Dialogs.uiGetGiftDownloads;
     public UITipGuide? uiGuide => Dialogs.uiGuide;
@@ -191,6 +206,8 @@ public class UIControl : Component
         yield return null;
         // 6
         uiStage?.InitWidgets();
+        uiMyLevels?.InitWidgets();
+        uiLevelEditor?.InitWidgets();
         mLoadingProgress = 50;
         yield return null;
         // 7
@@ -426,6 +443,33 @@ public class UIControl : Component
         return null;
     }
 
+    /// <summary>
+    /// Chooses one of the player's levels to play on the custom screen; the reason when there is no
+    /// such level or it cannot be played (nothing changes then).
+    /// </summary>
+    public string? ChooseCustomLevel(int id)
+    {
+        var stored = DataPlayerLevels.Instance.Get(id);
+        if (stored == null) return $"there is no level {id}";
+        return ChooseCustom(DataPlayerLevels.GridOf(stored).ToLevel(id), id);
+    }
+
+    /// <summary>Chooses the level of a shared code to play as it came (it is not stored); the reason when the code does not read or its level cannot be played.</summary>
+    public string? ChooseCustomCode(string? code)
+    {
+        var grid = Game.Editor.ShareCode.Decode(code, out string problem);
+        if (grid == null) return problem;
+        return ChooseCustom(grid.ToLevel(0), 0);
+    }
+
+    private string? ChooseCustom(DataLevel level, int id)
+    {
+        if (level.Problem is { } problem) return $"the level cannot be played: {problem}";
+        mCustomLevel = level;
+        mCustomLevelId = id;
+        return null;
+    }
+
     protected override void OnDestroy()
     {
         if (gUIControl == this) gUIControl = null;
@@ -513,6 +557,8 @@ public class UIControl : Component
     public void ShowChallengeLose() => Dialogs.ShowChallengeLose();
     public void ShowLevelLose() => Dialogs.ShowLevelLose();
     public void ShowOneShotWin() => Dialogs.ShowOneShotWin();
+    public void ShowCustomWin() => Dialogs.ShowCustomWin();
+    public void ShowCustomLose() => Dialogs.ShowCustomLose();
     public void ShowTipOneShot() => Dialogs.ShowTipOneShot();
     public void ShowRate() => Dialogs.ShowRate();
     public void ShowVideoAddHints() => Dialogs.ShowVideoAddHints();

@@ -9,18 +9,6 @@ namespace BrickVolley.Engine.Tests.Window;
 
 public class TextWindowTests
 {
-    /// <summary>Runs an action once inside the window's first frame, where fonts can be rasterised.</summary>
-    private sealed class InWindow : Component
-    {
-        public Action? Body;
-        protected internal override void Update()
-        {
-            var body = Body;
-            Body = null;
-            body?.Invoke();
-        }
-    }
-
     /// <summary>Runs one step per frame in the window, for as many frames as there are steps.</summary>
     private sealed class FrameSteps : Component
     {

@@ -33,7 +33,9 @@ public class BallSkinTests : ShellHarness
     public void EveryBallWearsTheSkinInUseAndTurnsAThirdOfARollForTheWayItGoes(string mode)
     {
         DataTheme.Instance.SetDataTheme(7, 2);
-        Build(mode);
+        // A player's level comes from its code: one brick above the launcher, as the others have.
+        string? code = mode == "custom" ? BrickVolley.Game.Editor.ShareCode.Encode(BrickVolley.Tests.Editor.ShareCodeTests.Grid("0;0;0;1:9;0;0;0", 100)) : null;
+        Build(new GameOptions { Headless = true, Mode = mode, Code = code });
         // Daily levels of the test's own: one brick above the launcher, as many days as a year has.
         UseDailyLevels(Enumerable.Range(1, 366).Select(i => new DataLevel(i, "0;0;0;1;0;0;0", "0;0;0;9;0;0;0", 0, 100)));
         // ... and one-shot levels of its own.

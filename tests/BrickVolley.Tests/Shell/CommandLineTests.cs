@@ -70,6 +70,11 @@ public class CommandLineTests : IDisposable
         { "a stage given twice", ["--headless", "--frames", "5", "--mode", "level", "--stage", "5", "--stage", "7"], "--stage is given more than once" },
         { "a mode given twice", ["--headless", "--frames", "5", "--mode", "level", "--mode", "endless"], "--mode is given more than once" },
         { "a switch given twice", ["--headless", "--frames", "5", "--headless"], "--headless is given more than once" },
+        { "a code without custom mode", ["--headless", "--frames", "5", "--mode", "level", "--code", "BV1AAAA"], "give --mode custom with it" },
+        { "custom mode without a code", ["--headless", "--frames", "5", "--mode", "custom"], "give its code with --code CODE" },
+        { "a damaged code", ["--headless", "--frames", "5", "--mode", "custom", "--code", "BV1" + new string('Q', 40)], "--code: That code is damaged: its checksum does not match" },
+        { "a verification with other options", ["--verify", "BV1AAAA", "--headless"], "--verify runs on its own" },
+        { "a code of a level without bricks", ["--headless", "--frames", "5", "--mode", "custom", "--code", BrickVolley.Game.Editor.ShareCode.Encode(BrickVolley.Game.Editor.LevelGrid.Blank(3, 5))], "its level cannot be played: it has no brick to break" },
     };
 
     [Theory]
@@ -180,6 +185,42 @@ public class CommandLineTests : IDisposable
         using var figures = JsonDocument.Parse(File.ReadAllText(report));
         Assert.Equal(0, figures.RootElement.GetProperty("unhandled_exceptions").GetInt32());
         Assert.Equal(3, figures.RootElement.GetProperty("volleys").GetInt32());
+    }
+
+    [Fact]
+    public void AShareCodeIsPlayedByTheBuiltInPlayer_AndTheReportCountsItsWinsAndLosses()
+    {
+        string report = Path.Combine(folder, "r.json");
+        string code = BrickVolley.Game.Editor.ShareCode.Encode(BrickVolley.Tests.Editor.ShareCodeTests.Grid("0;1:2;1:2;0;1:2;1:2;0/0;0;1:3;2;1:3;0;0", 4));
+        var run = Run(["--headless", "--mode", "custom", "--code", code, "--autoplay", "--volleys", "12", "--data-dir", DataDir, "--report", report]);
+
+        Assert.True(run.Code == 0, run.Err);
+        Assert.Equal("", run.Err);
+        using var figures = JsonDocument.Parse(File.ReadAllText(report));
+        var r = figures.RootElement;
+        Assert.Equal(12, r.GetProperty("volleys").GetInt32());
+        Assert.True(r.GetProperty("custom_won").GetInt32() >= 2, r.ToString());
+        Assert.Equal(0, r.GetProperty("custom_lost").GetInt32());
+        Assert.Equal(0, r.GetProperty("stages_won").GetInt32());
+    }
+
+    [Fact]
+    public void AVerificationTellsItsGamesAndItsResult_AndADamagedCodeSaysWhy()
+    {
+        string code = BrickVolley.Game.Editor.ShareCode.Encode(BrickVolley.Tests.Editor.ShareCodeTests.Grid("0;1:1;1:1;0;1:1;1:1;0", 5));
+        string xdg = Path.Combine(folder, "xdg");
+        var run = Run(["--verify", code], ("XDG_DATA_HOME", xdg));
+
+        Assert.True(run.Code == 0, run.Err);
+        var lines = run.Out.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(Enumerable.Range(1, 20).Select(n => $"game {n} of 20: won"), lines.Take(20));
+        Assert.Equal("verified: won 20 of 20, fewest balls 1", lines[^1]);
+        // It keeps nothing: no data folder, no log (a window's own log is not moved along by it).
+        Assert.False(Directory.Exists(Path.Combine(xdg, "brick-volley")));
+
+        var damaged = Run(["--verify", code[..^4] + "AAAA"]);
+        Assert.Equal(1, damaged.Code);
+        Assert.Equal("not verified: That code is damaged: its checksum does not match. Copy it again, whole.", damaged.Out.Trim());
     }
 
     [Theory]

@@ -1,7 +1,9 @@
 using BrickVolley.Data;
 using BrickVolley.Engine;
 using BrickVolley.Game.Modes;
+using BrickVolley.Game.Editor;
 using BrickVolley.Game.Modes.Calendar;
+using BrickVolley.Game.Modes.Custom;
 using BrickVolley.Game.Modes.OneShot;
 using BrickVolley.Game.Modes.Progress;
 using BrickVolley.UI.Dialogs;
@@ -284,6 +286,93 @@ public class ScreenAuditTests : ShellHarness
         host.RunFrames(2);
         Dialog("level lose", Ctl.ShowLevelLose, () => Ctl.uILevelLose);
         Dialog("pause (level)", () => level.PauseGame(), () => Ctl.uiPause);
+
+        Assert.Empty(Context!.UnhandledExceptions);
+        Assert.True(failures.Count == 0, $"{failures.Count} problems:\n" + string.Join("\n", failures) + "\n\naudited: " + string.Join(", ", audited));
+    }
+
+    [Fact]
+    public void ThePlayersLevelsTheEditorAndTheirDialogsRead_WithTheLongestValues()
+    {
+        StartToHome();
+        var host = Host!;
+        var levels = DataPlayerLevels.Instance;
+        Click(Ctl.uiHome!, "StageButton");
+        Assert.True(host.RunUntil(() => Ctl.uiStage!.IsShow() && !Ctl.uiHome!.IsShow(), 3));
+        host.RunSeconds(1f);
+        Audit("stages (with the way to My levels)", Ctl.uiStage);
+        Click(Ctl.uiStage!, "MyLevelsButton");
+        var list = Ctl.uiMyLevels!;
+        Assert.True(host.RunUntil(() => list.IsShow(), 3));
+        host.RunSeconds(0.8f);
+        Audit("my levels (none yet)", list);
+
+        // Levels with four-digit numbers, forty floors of bricks of 999 and 999 balls, in every state.
+        levels.Init();
+        var full = LevelGrid.Blank(LevelGrid.MaxFloors, LevelGrid.MaxBalls);
+        for (int f = 0; f < full.FloorCount; f++)
+            for (int c = 0; c < LevelGrid.Columns; c++) full.Set(f, c, new LevelCell(c % 2 == 0 ? 1 : -1 - f % 4, 999 - f));
+        var small = LevelGrid.FromLines("0;1;1;0;1;1;0", "0;1;1;0;1;1;0", 5, out _)!;
+        Settings.SetString(DataPlayerLevels.Key, "{\"nextId\":9996,\"levels\":[]}");
+        levels.Init();
+        var a = levels.Add(full, imported: true)!;
+        var b = levels.Add(full, imported: false)!;
+        var c2 = levels.Add(small, imported: false)!;
+        var d = levels.Add(full, imported: true)!;
+        levels.RecordVerification(a.id, a.code, 20, 20, 999);
+        levels.RecordVerification(b.id, b.code, 20, 0, 0);
+        levels.RecordWin(c2.id, 99999);
+        list.Refresh();
+        list.Select(a.id);
+        host.RunFrames(2);
+        Audit("my levels (every state)", list);
+
+        Assert.True(Ctl.uiLevelEditor!.Open(d.id));
+        list.SetSonDialog(Ctl.uiLevelEditor);
+        list.Close(false);
+        Assert.True(host.RunUntil(() => Ctl.uiLevelEditor.IsShow(), 3));
+        host.RunSeconds(0.8f);
+        var editor = Ctl.uiLevelEditor.Editor!;
+        editor.SetValue(999);
+        editor.SetTool(-4);
+        editor.SelectBand(0, LevelGrid.MaxFloors - 1);
+        host.RunFrames(2);
+        Assert.Equal("Floors 1–40 of 40", Ctl.uiLevelEditor.mBandText!.Value);
+        Assert.Equal("999 balls", Ctl.uiLevelEditor.mBalls!.Value);
+        Audit("editor (forty floors of 999)", Ctl.uiLevelEditor);
+        Ctl.uiLevelEditor.mGrid!.SetScroll(float.MaxValue);
+        host.RunFrames(2);
+        Audit("editor (scrolled to the top floor)", Ctl.uiLevelEditor);
+
+        Dialog("share code (a long one)", () => Ctl.Dialogs.ShowShareCode(a.id, a.code), () => Ctl.Dialogs.uiShareCode);
+        Ctl.Dialogs.ShowVerify(c2, () => { });
+        host.RunSeconds(0.8f);
+        Audit("verify (playing)", Ctl.Dialogs.uiVerify);
+        var verify = Ctl.Dialogs.uiVerify!;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!verify.mDoneButton!.ActiveSelf && clock.Elapsed.TotalSeconds < 120) { host.RunFrame(); Thread.Sleep(5); }
+        host.RunFrames(2);
+        Audit("verify (its result)", verify);
+        verify.Close(false);
+        host.RunFrames(2);
+        Dialog("delete question", () => CustomLevelActions.ConfirmDelete(a, () => { }), () => Top);
+        Dialog("import refused", () => { Context!.Clipboard.SetText("BV1" + new string('Q', 90)); CustomLevelActions.Import(); }, () => Top);
+
+        Assert.Null(Ctl.ChooseCustomLevel(a.id));
+        Ctl.EnterMode(Ctl.uiGameCustom!, Ctl.uiLevelEditor);
+        var game = Ctl.uiGameCustom!;
+        Assert.True(host.RunUntil(() => game.IsShow() && game.mBoard.mAllBricks.Count > 0, 3));
+        host.RunSeconds(1f);
+        game.UpdateState(99999, 30, false);
+        host.RunFrames(2);
+        Assert.Equal("Level 9996", game.mLevelText!.Value);
+        Audit("custom game", game);
+        game.OnLevelFinished(99999);
+        host.RunSeconds(3f);
+        Audit("custom win", Ctl.uiCustomWin);
+        Ctl.uiCustomWin!.Close(false);
+        host.RunFrames(2);
+        Dialog("custom lose", Ctl.ShowCustomLose, () => Ctl.uiCustomLose);
 
         Assert.Empty(Context!.UnhandledExceptions);
         Assert.True(failures.Count == 0, $"{failures.Count} problems:\n" + string.Join("\n", failures) + "\n\naudited: " + string.Join(", ", audited));

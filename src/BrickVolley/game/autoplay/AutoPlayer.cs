@@ -53,6 +53,10 @@ public class AutoPlayer : Component, IPlayDevice
     /// <summary>Daily challenge: challenges won and lost.</summary>
     public int ChallengesWon { get; private set; }
     public int ChallengesLost { get; private set; }
+    /// <summary>Custom mode: the player's (or a shared code's) level won and lost.</summary>
+    public int CustomWon { get; private set; }
+    public int CustomLost { get; private set; }
+
     /// <summary>One-shot mode: levels played, and the sum of their bricks rates (percent of the target).</summary>
     public int OneShotLevels { get; private set; }
     public long OneShotRateSum { get; private set; }
@@ -286,6 +290,19 @@ public class AutoPlayer : Component, IPlayDevice
             ctl.uiLevelWin.NextLevel();
             return true;
         }
+        if (ctl.uiCustomWin != null)
+        {
+            // The same level again: custom mode has no next one.
+            var won = ctl.uiCustomWin;
+            if (!won.mDialogButtonClickReady) return true;
+            CustomWon++;
+            chanceVideoTaken = false;
+            foreach (var d in won.floatSonDialog.ToArray()) CloseAtOnce(d);
+            if (GameEndsRun()) return true;
+            won.Retry();
+            return true;
+        }
+        if (ctl.uiCustomLose != null) return HandleLost(ctl.uiCustomLose, () => CustomLost++);
         if (StopAtStageEnd && ctl.uiOneMoreChance != null)
         {
             // A trial takes no second chance: the stage is lost here.
@@ -293,17 +310,7 @@ public class AutoPlayer : Component, IPlayDevice
             StageOver = true;
             return true;
         }
-        if (ctl.uILevelLose != null)
-        {
-            if (lostDialogHandled == ctl.uILevelLose) return true;
-            lostDialogHandled = ctl.uILevelLose;
-            StagesLost++;
-            Games++;
-            chanceVideoTaken = false;
-            if (GameEndsRun()) return true;
-            ctl.uILevelLose.Retry();
-            return true;
-        }
+        if (ctl.uILevelLose != null) return HandleLost(ctl.uILevelLose, () => StagesLost++);
         if (ctl.uiOneMoreChance != null && !StopAtStageEnd && !chanceVideoTaken && ctl.uiOneMoreChance.floatSonDialog.Count == 0 && VideoOffered)
         {
             // One second chance a game: the video continues it.
@@ -363,6 +370,19 @@ public class AutoPlayer : Component, IPlayDevice
     {
         if (dialog is UIFloatDialog floating) floating.CloseNow();
         else dialog.Close(false);
+    }
+
+    /// <summary>A level's lose dialog: counted once, then the same level again (a trial ends there).</summary>
+    private bool HandleLost(UILoseDialog dialog, Action counted)
+    {
+        if (lostDialogHandled == dialog) return true;
+        lostDialogHandled = dialog;
+        counted();
+        Games++;
+        chanceVideoTaken = false;
+        if (GameEndsRun()) return true;
+        dialog.Retry();
+        return true;
     }
 
     private void QueueDrag(float angle)

@@ -1,5 +1,6 @@
 using BrickVolley.Engine;
 using BrickVolley.Game.Modes.Challenge;
+using BrickVolley.Game.Modes.Custom;
 using BrickVolley.Game.Modes.Endless;
 using BrickVolley.Game.Modes.Level;
 using BrickVolley.Game.Modes.OneShot;
@@ -60,6 +61,7 @@ public static class GameModes
     public const int DailyChallenge = 1;
     public const int OneShot = 2;
     public const int Level = 3;
+    public const int Custom = 4;
 
     public static readonly IReadOnlyList<GameModeInfo> All = new[]
     {
@@ -72,6 +74,8 @@ public static class GameModes
             (c, o) => o.Stage == null && DataProgress.Instance.GetGameModeLevelCompleteProgress(0) >= UIControl.StageCount
                 ? $"every stage is won (1 to {UIControl.StageCount}); --stage N plays one of them again"
                 : c.ChooseStage((o.Stage ?? DataProgress.Instance.GetGameModeLevelCompleteProgress(0) + 1) - 1)),
+        new GameModeInfo(Custom, "custom", "PlayCustom", 10, ScreenPrefabs.CustomGame, (c, s) => c.uiGameCustom = (UIGameCustom)s,
+            (c, o) => c.ChooseCustomCode(o.Code)),
     };
 
     public static GameModeInfo? ByName(string? name)

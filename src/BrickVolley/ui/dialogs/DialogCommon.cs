@@ -1,7 +1,8 @@
 using System.Collections;
-
 using BrickVolley.Data;
 using BrickVolley.Game.Input;
+using BrickVolley.Engine.Routines;
+using BrickVolley.Engine.UI;
 using BrickVolley.Game.Modes;
 using BrickVolley.UI.Replays;
 using BrickVolley.UI.Framework;
@@ -62,6 +63,39 @@ public static class DialogActions
         var previous = dialog.afterCloseCallback;
         dialog.afterCloseCallback = previous == null ? then : () => { previous(); then(); };
         dialog.Close(true);
+    }
+
+    /// <summary>
+    /// A result's navigation button, taken once: only once the dialog is ready, and then it no
+    /// longer is; the game under it is frozen for the way out (<paramref name="freeze"/>).
+    /// </summary>
+    public static bool TakeButton(ref bool ready, Action freeze)
+    {
+        if (!ready) return false;
+        freeze();
+        ready = false;
+        return true;
+    }
+
+    /// <summary>A result's score counting up from 0 in at most 50 steps of 0.02 s, its ring (if it has one) filling with it.</summary>
+    public static IEnumerator CountUpScore(int toScore, Action<int> show, Image? ring, Action? done = null)
+    {
+        yield return null;
+        int step = Math.Max(1, (int)Math.Ceiling(toScore / 50.0));
+        int shown = 0;
+        var wait = new WaitForSeconds(0.02f);
+        while (true)
+        {
+            shown = Math.Min(shown + step, toScore);
+            show(shown);
+            if (ring != null) ring.FillAmount = toScore > 0 ? shown / (float)toScore : 1;
+            if (shown >= toScore)
+            {
+                done?.Invoke();
+                yield break;
+            }
+            yield return wait;
+        }
     }
 
     /// <summary>Closes the dialog, its siblings and the screen below, shows the target, then acts.</summary>

@@ -57,6 +57,10 @@ public sealed class DialogRegistry : IPlayActionTarget
     public UILevelWin? uiLevelWin;
     public UILevelLose? uILevelLose;
     public UIOneShotWin? uiOneShotWin;
+    public UICustomWin? uiCustomWin;
+    public UICustomLose? uiCustomLose;
+    public UITipShareCode? uiShareCode;
+    public UIVerifyLevel? uiVerify;
     public UITipOneShot? uiTipOneShot;
     public UITipGetGift? uiGetGiftAds;
     public UITipGetGift? uiGetGiftDownloads;
@@ -113,6 +117,16 @@ public sealed class DialogRegistry : IPlayActionTarget
     public void ShowLevelLose() => Show(ref uILevelLose, "UILevelLose");
 
     public void ShowOneShotWin() => Show(ref uiOneShotWin, "UIOneShotWin");
+
+    public void ShowCustomWin() => Show(ref uiCustomWin, "UICustomWin");
+
+    public void ShowCustomLose() => Show(ref uiCustomLose, "UICustomLose");
+
+    public void ShowShareCode(int id, string code) => Show(ref uiShareCode, "UITipShareCode", d => d.SetData(id, code));
+
+    /// <summary>The built-in player verifies one of the player's levels; <paramref name="finished"/> runs once its result is kept.</summary>
+    public void ShowVerify(Game.Modes.Custom.PlayerLevelSave level, Action finished) =>
+        Show(ref uiVerify, "UIVerifyLevel", d => { d.Finished = finished; d.SetData(level); });
 
     public void ShowTipOneShot()
     {

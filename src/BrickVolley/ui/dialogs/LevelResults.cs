@@ -74,7 +74,7 @@ public class UILevelWin : UIFloatDialog
         uiGiftIcon?.ShowAdIcon();
         barDone = scoreDone = false;
         RunProcess();
-        StartRoutine(RunScoreProgress(Level?.FinalScore ?? 0));
+        StartRoutine(DialogActions.CountUpScore(Level?.FinalScore ?? 0, ShowScore, mImageRing, () => scoreDone = true));
         StartRoutine(DialogActions.RateWhenCountedUp(() => scoreDone && barDone));
     }
 
@@ -185,22 +185,6 @@ public class UILevelWin : UIFloatDialog
         return left == 1 ? $"1 more stage to +{coins} coins" : $"{left} more stages to +{coins} coins";
     }
 
-    private IEnumerator RunScoreProgress(int toScore)
-    {
-        yield return null;
-        int step = Math.Max(1, (int)Math.Ceiling(toScore / 50.0));
-        int shown = 0;
-        var wait = new WaitForSeconds(0.02f);
-        while (true)
-        {
-            shown = Math.Min(shown + step, toScore);
-            ShowScore(shown);
-            if (mImageRing != null) mImageRing.FillAmount = toScore > 0 ? shown / (float)toScore : 1;
-            if (shown >= toScore) { scoreDone = true; yield break; }
-            yield return wait;
-        }
-    }
-
     protected override Action? ChoiceFor(PlayActionKind kind) => kind switch
     {
         PlayActionKind.WatchVideo => WatchVideo, PlayActionKind.Retry => Retry,
@@ -239,13 +223,7 @@ public class UILevelWin : UIFloatDialog
     }
 
     /// <summary>Every navigation button: only once, and only once the dialog is shown.</summary>
-    private bool TakeButton()
-    {
-        if (!mDialogButtonClickReady) return false;
-        if (Level is { } level) level.mFinishedGame = true;
-        mDialogButtonClickReady = false;
-        return true;
-    }
+    private bool TakeButton() => DialogActions.TakeButton(ref mDialogButtonClickReady, () => { if (Level is { } level) level.mFinishedGame = true; });
 
     public void Retry()
     {

@@ -210,13 +210,7 @@ public class UIOneShotWin : UIFloatDialog
     }
 
     /// <summary>Every navigation button: only once, and only once the bar has run.</summary>
-    private bool TakeButton()
-    {
-        if (!mDialogButtonClickReady) return false;
-        if (Game is { } game) game.mFinishedGame = true;
-        mDialogButtonClickReady = false;
-        return true;
-    }
+    private bool TakeButton() => DialogActions.TakeButton(ref mDialogButtonClickReady, () => { if (Game is { } game) game.mFinishedGame = true; });
 
     public void Retry()
     {

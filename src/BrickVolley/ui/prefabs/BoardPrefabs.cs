@@ -192,7 +192,7 @@ public static class BoardPrefabs
             {
                 Color.FromRgb(236, 84, 110), Color.FromRgb(245, 140, 50), Color.FromRgb(232, 190, 40),
                 Color.FromRgb(70, 185, 100), Color.FromRgb(40, 170, 200), Color.FromRgb(80, 120, 230),
-                Color.FromRgb(150, 95, 225),
+                Color.FromRgb(155, 100, 228),
             });
         }
 

@@ -211,13 +211,7 @@ public static class CalendarPrefabs
 
         // The press area over the arrived looks; a day to come has none.
         var hit = Stretch(arrived.Transform, "PlayableDay");
-        var hitImage = hit.AddComponent<Image>();
-        hitImage.Color = Color.Clear;
-        hitImage.Shape = ImageShape.Rectangle;
-        hitImage.RaycastTarget = true;
-        var button = hit.AddComponent<UIButton>();
-        button.TargetGraphic = hitImage;
-        button.OnClick.AddListener(item.Select);
+        ClickArea(hit, item.Select);
         item.mPlayableDay = hit;
 
         var ring = Image(content.Transform, "Selected", Vector2.Zero, tile + new Vector2(16, 16), Color.Clear, ImageShape.RoundedRectangle, radius + 8);

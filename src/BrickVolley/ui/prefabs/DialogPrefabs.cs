@@ -193,15 +193,7 @@ public static class DialogPrefabs
             var star = Icon(p, "Star" + i, Art.GoldStar, new Vector2(x, i == 1 ? 400 : 370), i == 1 ? 130 : 110);
             star.Transform.LocalRotation = (1 - i) * 12;
         }
-        Image(p, "RingTrack", new Vector2(0, 170), new Vector2(300, 300), Theme.PanelInset, ImageShape.Circle);
-        var ring = Image(p, "Ring", new Vector2(0, 170), new Vector2(300, 300), Theme.Accent, ImageShape.Circle);
-        ring.FillMethod = FillMethod.Radial360;
-        ring.FillAmount = 0;
-        d.mImageRing = ring;
-        Image(p, "RingHole", new Vector2(0, 170), new Vector2(244, 244), Theme.Panel, ImageShape.Circle);
-        d.mLevelScoreText = Label(p, "Score", "0", 84, new Vector2(0, 186), new Vector2(220, 110), Theme.Text, outline: 3);
-        Label(p, "ScoreCaption", "Score", 32, new Vector2(0, 112), new Vector2(200, 44), Theme.TextDim);
-        d.mFireParticle = Confetti(p, "Confetti", new Vector2(0, 170), Theme.Accent);
+        (d.mImageRing, d.mLevelScoreText, d.mFireParticle) = ScoreRing(p, 170);
 
         // The reward bar: 20 stages to a block, a small reward half way and a big one at the end.
         var bar = Rect(p, "RewardBar", new Vector2(-20, -60), new Vector2(UILevelWin.ProcessLength + 24, 56));
@@ -241,6 +233,19 @@ public static class DialogPrefabs
         return d.GameObject;
     }
 
+    /// <summary>A result's score inside a ring that fills as it counts up, with the confetti that bursts from it.</summary>
+    internal static (Image ring, Text score, ParticleSystem confetti) ScoreRing(Transform p, float y)
+    {
+        Image(p, "RingTrack", new Vector2(0, y), new Vector2(300, 300), Theme.PanelInset, ImageShape.Circle);
+        var ring = Image(p, "Ring", new Vector2(0, y), new Vector2(300, 300), Theme.Accent, ImageShape.Circle);
+        ring.FillMethod = FillMethod.Radial360;
+        ring.FillAmount = 0;
+        Image(p, "RingHole", new Vector2(0, y), new Vector2(244, 244), Theme.Panel, ImageShape.Circle);
+        var score = Label(p, "Score", "0", 84, new Vector2(0, y + 16), new Vector2(220, 110), Theme.Text, outline: 3);
+        Label(p, "ScoreCaption", "Score", 32, new Vector2(0, y - 58), new Vector2(200, 44), Theme.TextDim);
+        return (ring, score, Confetti(p, "Confetti", new Vector2(0, y), Theme.Accent));
+    }
+
     /// <summary>A reward's place on the bar before it is earned: a faint coin and its amount.</summary>
     private static void WaitingMark(Transform bar, string name, Vector2 position, string amount, float size)
     {
@@ -263,14 +268,17 @@ public static class DialogPrefabs
         return mark;
     }
 
-    private static GameObject LevelLose()
+    private static GameObject LevelLose() => LoseDialog<UILevelLose>("UILevelLose", "Stage failed", "A brick reached the red line.\nTry this stage again!", "Stages", Art.IconStages);
+
+    /// <summary>A designed level lost: the brick at the line, retry, and the way to the mode's list.</summary>
+    internal static GameObject LoseDialog<T>(string name, string title, string text, string quit, Sprite quitIcon) where T : UILoseDialog, new()
     {
-        var (d, p) = Shell<UILevelLose>("UILevelLose", new Vector2(760, 800), "Stage failed", false);
+        var (d, p) = Shell<T>(name, new Vector2(760, 800), title, false);
         Image(p, "Badge", new Vector2(0, 170), new Vector2(200, 200), Theme.PanelInset, ImageShape.Circle);
         Icon(p, "Brick", Art.IconBottomRow, new Vector2(0, 170), 120, Theme.DangerText);
-        Body(p, "A brick reached the red line.\nTry this stage again!", new Vector2(0, -20), new Vector2(680, 130), 40);
+        Body(p, text, new Vector2(0, -20), new Vector2(680, 130), 40);
         Button(p, "RetryButton", new Vector2(0, -180), new Vector2(560, 130), Theme.Primary, "Retry", Art.IconRetry, 52, d.Retry);
-        Button(p, "QuitButton", new Vector2(-70, -320), new Vector2(420, 120), Theme.Secondary, "Stages", Art.IconStages, 46, d.Quit);
+        Button(p, "QuitButton", new Vector2(-70, -320), new Vector2(420, 120), Theme.Secondary, quit, quitIcon, 46, d.Quit);
         ReplayButton(p, new Vector2(210, -320), new Vector2(140, 120), d.WatchReplay, iconOnly: true);
         return d.GameObject;
     }

@@ -8,6 +8,7 @@ using BrickVolley.Game.Board;
 using BrickVolley.Game.Input;
 using BrickVolley.Game.Modes;
 using BrickVolley.Game.Modes.Challenge;
+using BrickVolley.Game.Modes.Custom;
 using BrickVolley.Game.Modes.Designed;
 using BrickVolley.Game.Modes.Endless;
 using BrickVolley.Game.Modes.Level;
@@ -171,6 +172,14 @@ public static class ScreenPrefabs
     {
         var (game, line) = DesignedGame<UIGameChallenge, BoardChallenge, PlayerChallenge, DeadLineCheckChallenge>(canvas, "UIGameChallenge", "Date");
         game.mDateText = line;
+        return game;
+    }
+
+    /// <summary>A player's level's screen: the designed field, the score, the level's name and the rows still to come.</summary>
+    public static UIGameCustom CustomGame(Transform canvas)
+    {
+        var (game, line) = DesignedGame<UIGameCustom, BoardCustom, PlayerCustom, DeadLineCheckCustom>(canvas, "UIGameCustom", "Level");
+        game.mLevelText = line;
         return game;
     }
 

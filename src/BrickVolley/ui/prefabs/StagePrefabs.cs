@@ -43,11 +43,13 @@ public static class StagePrefabs
         stage.mCoinCounter = counter;
         stage.mCoin = coins;
 
-        var progress = Image(header.Transform, "Progress", new Vector2(0, -56), new Vector2(400, 84), Theme.PanelInset, ImageShape.RoundedRectangle, 42);
+        var progress = Image(header.Transform, "Progress", new Vector2(-190, -56), new Vector2(400, 84), Theme.PanelInset, ImageShape.RoundedRectangle, 42);
         progress.OutlineWidth = 3;
         progress.OutlineColor = Theme.PanelBorder;
         Icon(progress.Transform, "Star", Art.GoldStar, new Vector2(-138, 2), 62);
         stage.mAchievement = Label(progress.Transform, "Achievement", "0/1000", 46, new Vector2(36, 0), new Vector2(290, 76), Theme.Text);
+        // The player's own levels are reached from here.
+        Button(header.Transform, "MyLevelsButton", new Vector2(250, -56), new Vector2(380, 96), Theme.Accent, "My levels", Art.IconEdit, 44, stage.ShowMyLevels);
 
         stage.mTip = Tip(root.Transform);
 
@@ -136,13 +138,7 @@ public static class StagePrefabs
         var look = StageItemLook.Open;
         item.mIdText = Label(body.Transform, "Id", "1", look.Size, look.Position, new Vector2(150, 84), look.Color, outline: 3);
 
-        var hit = go.AddComponent<Image>();
-        hit.Color = Color.Clear;
-        hit.Shape = ImageShape.Rectangle;
-        hit.RaycastTarget = true;
-        var button = go.AddComponent<UIButton>();
-        button.TargetGraphic = hit;
-        button.OnClick.AddListener(item.OnClick);
+        ClickArea(go, item.OnClick);
         return go;
     }
 

@@ -18,16 +18,13 @@ namespace BrickVolley.UI.Screens;
 /// coins. Stage i shows progress slot i and stage row i + 10, labelled i + 1; a click on a playable
 /// stage chooses it and opens the level game.
 /// </summary>
-public class UIStage : UIDialog
+public class UIStage : UIMenuScreen
 {
     /// <summary>Set by the template: "finished/all".</summary>
     public Text? mAchievement;
     public Text? mCoin;
     public CoinCounter? mCoinCounter;
     public RecyclingGrid? mScrollController;
-
-    /// <summary>Set by the template: what stops clicks while the screen is leaving.</summary>
-    public CanvasGroup? mInput;
 
     /// <summary>Set by the template: the short message of a stage that cannot be opened.</summary>
     public StageTip? mTip;
@@ -44,9 +41,6 @@ public class UIStage : UIDialog
 
     /// <summary>The list opens with the stage this many before the first one not finished at the top (a row of five above it).</summary>
     public const int ItemsAbove = 5;
-
-    /// <summary>A click or the back key has started to leave the screen: further ones are ignored.</summary>
-    private bool leaving;
 
     private static UIControl? Ctl => UIControl.gUIControl;
 
@@ -94,8 +88,7 @@ public class UIStage : UIDialog
 
     public override void BeforeShow()
     {
-        leaving = false;
-        if (mInput != null) mInput.Interactable = true;
+        TakePresses();
         UpdateCoinsNum();
         CopyProgress();
         mCurrentLevelIndex = DataProgress.Instance.GetGameModeLevelCompleteProgress(0);
@@ -133,24 +126,13 @@ public class UIStage : UIDialog
         ctl.EnterMode(ctl.uiGameLevel, this);
     }
 
+    /// <summary>The header's My levels button: the player's own levels.</summary>
+    public void ShowMyLevels() => JumpOnce(Ctl?.uiMyLevels);
+
     /// <summary>The back button and the back key: home, unless a dialog floats over the screen.</summary>
-    public override void DoClose()
-    {
-        var home = Ctl?.uiHome;
-        if (floatSonDialog.Count != 0 || home == null || !Leave()) return;
-        JumpTo(home);
-    }
+    public override void DoClose() => JumpOnce(Ctl?.uiHome);
 
     public override void BackKey() => DoClose();
-
-    /// <summary>Starts leaving once: false when the screen is already on its way out.</summary>
-    private bool Leave()
-    {
-        if (leaving) return false;
-        leaving = true;
-        if (mInput != null) mInput.Interactable = false;
-        return true;
-    }
 
     public void UpdateCoinsNum()
     {

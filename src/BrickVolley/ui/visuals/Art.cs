@@ -347,4 +347,109 @@ public static class Art
         .Fill(Capsule(V(-0.85f, -0.18f), V(-0.25f, -0.18f), 0.07f), Color.White)
         .Fill(Capsule(V(-0.5f, -0.62f), V(0.55f, -0.62f), 0.08f), new Color(1, 1, 1, 0.6f))
         .ToSprite("i_oneshot"));
+
+    /// <summary>Three dots joined by two strokes (white, tinted when drawn): pass a level's code on.</summary>
+    public static Sprite IconShare => Get("i_share", 96, () => new IconPainter(96)
+        .Fill(Capsule(V(-0.45f, 0), V(0.42f, 0.5f), 0.08f), Color.White)
+        .Fill(Capsule(V(-0.45f, 0), V(0.42f, -0.5f), 0.08f), Color.White)
+        .Fill(Circle(V(-0.45f, 0), 0.24f), Color.White)
+        .Fill(Circle(V(0.45f, 0.52f), 0.24f), Color.White)
+        .Fill(Circle(V(0.45f, -0.52f), 0.24f), Color.White)
+        .ToSprite("i_share"));
+
+    // ---- the player's levels: the list and the editor -----------------------------------------
+
+    /// <summary>An arrow pointing left (white, tinted when drawn): back to the screen before.</summary>
+    public static Sprite IconBack => Get("i_back", 96, () => new IconPainter(96)
+        .Fill(Polygon(V(-0.75f, 0), V(-0.1f, 0.6f), V(-0.1f, -0.6f)), Color.White)
+        .Fill(Capsule(V(-0.3f, 0), V(0.68f, 0), 0.15f), Color.White)
+        .ToSprite("i_back"));
+
+    /// <summary>A plus (white, tinted when drawn): a new level, a floor more.</summary>
+    public static Sprite IconPlus => Get("i_plus", 96, () => new IconPainter(96)
+        .Fill(Capsule(V(-0.6f, 0), V(0.6f, 0), 0.15f), Color.White)
+        .Fill(Capsule(V(0, -0.6f), V(0, 0.6f), 0.15f), Color.White)
+        .ToSprite("i_plus"));
+
+    /// <summary>A minus (white, tinted when drawn): one fewer.</summary>
+    public static Sprite IconMinus => Get("i_minus", 96, () => new IconPainter(96)
+        .Fill(Capsule(V(-0.6f, 0), V(0.6f, 0), 0.15f), Color.White)
+        .ToSprite("i_minus"));
+
+    /// <summary>A pencil (white, tinted when drawn): edit a level.</summary>
+    public static Sprite IconEdit => Get("i_edit", 96, () => new IconPainter(96)
+        .Fill(Capsule(V(-0.28f, -0.28f), V(0.52f, 0.52f), 0.17f), Color.White)
+        .Fill(Polygon(V(-0.72f, -0.72f), V(-0.47f, -0.15f), V(-0.15f, -0.47f)), Color.White)
+        .Fill(Capsule(V(0.22f, 0.48f), V(0.48f, 0.22f), 0.05f), new Color(0, 0, 0, 0.4f))
+        .ToSprite("i_edit"));
+
+    /// <summary>A tick in a ring (white, tinted when drawn): the built-in player verifies a level.</summary>
+    public static Sprite IconVerify => Get("i_verify", 96, () => new IconPainter(96)
+        .Fill(Ring(Vector2.Zero, 0.74f, 0.15f), Color.White)
+        .Fill(Capsule(V(-0.38f, 0.02f), V(-0.1f, -0.28f), 0.1f), Color.White)
+        .Fill(Capsule(V(-0.1f, -0.28f), V(0.4f, 0.3f), 0.1f), Color.White)
+        .ToSprite("i_verify"));
+
+    /// <summary>A bin with its lid (white, tinted when drawn): delete.</summary>
+    public static Sprite IconTrash => Get("i_trash", 96, () => new IconPainter(96)
+        .Fill(Capsule(V(-0.6f, 0.52f), V(0.6f, 0.52f), 0.09f), Color.White)
+        .Fill(Box(V(0, 0.66f), V(0.2f, 0.1f), 0.05f), Color.White)
+        .Fill(Subtract(Polygon(V(-0.46f, 0.36f), V(0.46f, 0.36f), V(0.36f, -0.72f), V(-0.36f, -0.72f)),
+            Union(Box(V(-0.17f, -0.18f), V(0.05f, 0.36f), 0.03f), Box(V(0.17f, -0.18f), V(0.05f, 0.36f), 0.03f))), Color.White)
+        .ToSprite("i_trash"));
+
+    private static IconPainter TurnArrow(bool back)
+    {
+        float s = back ? 1 : -1;
+        return new IconPainter(96)
+            .Fill(Subtract(Ring(V(0, -0.1f), 0.5f, 0.17f), Box(V(0, -0.7f), V(1, 0.6f))), Color.White)
+            .Fill(Polygon(V(-0.5f * s - 0.3f * s, -0.12f), V(-0.5f * s + 0.3f * s, -0.12f), V(-0.5f * s, -0.52f)), Color.White);
+    }
+
+    /// <summary>An arrow turning back (white, tinted when drawn): undo.</summary>
+    public static Sprite IconUndo => Get("i_undo", 96, () => TurnArrow(true).ToSprite("i_undo"));
+
+    /// <summary>An arrow turning on (white, tinted when drawn): redo.</summary>
+    public static Sprite IconRedo => Get("i_redo", 96, () => TurnArrow(false).ToSprite("i_redo"));
+
+    /// <summary>Two sheets, one over the other (white, tinted when drawn): copy.</summary>
+    public static Sprite IconCopy => Get("i_copy", 96, () => new IconPainter(96)
+        .Fill(Subtract(Box(V(-0.16f, 0.16f), V(0.44f, 0.44f), 0.1f), Box(V(-0.16f, 0.16f), V(0.3f, 0.3f), 0.04f)), new Color(1, 1, 1, 0.6f))
+        .Fill(Box(V(0.2f, -0.2f), V(0.44f, 0.44f), 0.1f), Color.White)
+        .ToSprite("i_copy"));
+
+    private static IconPainter Rows(Color middle) => new IconPainter(96)
+        .Fill(Box(V(0, 0.62f), V(0.75f, 0.14f), 0.05f), new Color(1, 1, 1, 0.55f))
+        .Fill(Box(V(0, -0.62f), V(0.75f, 0.14f), 0.05f), new Color(1, 1, 1, 0.55f))
+        .Fill(Box(V(0, 0), V(0.75f, 0.18f), 0.06f), middle);
+
+    /// <summary>A floor slipped in between two (white, tinted when drawn): insert a floor.</summary>
+    public static Sprite IconInsertFloor => Get("i_floor_add", 96, () => new IconPainter(96)
+        .Fill(Box(V(0, 0.66f), V(0.75f, 0.13f), 0.05f), new Color(1, 1, 1, 0.55f))
+        .Fill(Box(V(0, -0.66f), V(0.75f, 0.13f), 0.05f), new Color(1, 1, 1, 0.55f))
+        .Fill(Capsule(V(-0.36f, 0), V(0.36f, 0), 0.12f), Color.White)
+        .Fill(Capsule(V(0, -0.36f), V(0, 0.36f), 0.12f), Color.White)
+        .ToSprite("i_floor_add"));
+
+    /// <summary>A floor taken out from between two (white, tinted when drawn): delete floors.</summary>
+    public static Sprite IconDeleteFloor => Get("i_floor_del", 96, () => Rows(Color.Clear)
+        .Fill(Capsule(V(-0.4f, 0), V(0.4f, 0), 0.12f), Color.White)
+        .ToSprite("i_floor_del"));
+
+    /// <summary>The middle one of three floors filled (white, tinted when drawn): give a band of floors one value.</summary>
+    public static Sprite IconFillBand => Get("i_fill", 96, () => Rows(Color.White).ToSprite("i_fill"));
+
+    /// <summary>Two triangles facing each other over a line (white, tinted when drawn): mirror.</summary>
+    public static Sprite IconMirror => Get("i_mirror", 96, () => new IconPainter(96)
+        .Fill(Polygon(V(-0.14f, 0.6f), V(-0.14f, -0.6f), V(-0.78f, -0.6f)), Color.White)
+        .Fill(Polygon(V(0.14f, 0.6f), V(0.14f, -0.6f), V(0.78f, -0.6f)), new Color(1, 1, 1, 0.6f))
+        .Fill(Capsule(V(0, -0.8f), V(0, 0.8f), 0.04f), Color.White)
+        .ToSprite("i_mirror"));
+
+    /// <summary>A tilted rubber, half of it coloured (white, tinted when drawn): clear cells.</summary>
+    public static Sprite IconEraser => Get("i_eraser", 96, () => new IconPainter(96)
+        .Fill(Polygon(V(-0.72f, -0.12f), V(-0.12f, -0.72f), V(0.12f, -0.48f), V(-0.48f, 0.12f)), Color.White)
+        .Fill(Polygon(V(-0.4f, 0.2f), V(0.2f, -0.4f), V(0.72f, 0.12f), V(0.12f, 0.72f)), new Color(1, 1, 1, 0.6f))
+        .Fill(Capsule(V(-0.3f, -0.82f), V(0.75f, -0.82f), 0.05f), Color.White)
+        .ToSprite("i_eraser"));
 }

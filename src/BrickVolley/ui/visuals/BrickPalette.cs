@@ -30,7 +30,7 @@ public static class BrickPalette
         (Color.FromRgb(240, 120, 30), Color.FromRgb(230, 159, 0), Pattern.Crosses),
         (Color.FromRgb(245, 140, 50), Color.FromRgb(230, 159, 0), Pattern.Crosses),
         (Color.FromRgb(160, 50, 230), Color.FromRgb(120, 94, 200), Pattern.BackDiagonal),
-        (Color.FromRgb(150, 95, 225), Color.FromRgb(120, 94, 200), Pattern.BackDiagonal),
+        (Color.FromRgb(155, 100, 228), Color.FromRgb(120, 94, 200), Pattern.BackDiagonal),
     };
 
     /// <summary>The stand-in of a brick colour and its pattern (the nearest family for a colour of none).</summary>

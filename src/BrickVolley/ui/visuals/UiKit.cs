@@ -146,6 +146,22 @@ public static class UiKit
         return button;
     }
 
+    /// <summary>
+    /// Makes a whole object pressable (a tile, a row of a list): a clear area over it that catches
+    /// the pointer, and a button that shows its press on <paramref name="target"/> (the area itself by default).
+    /// </summary>
+    public static UIButton ClickArea(GameObject go, Action onClick, Graphic? target = null)
+    {
+        var hit = go.AddComponent<Image>();
+        hit.Color = Color.Clear;
+        hit.Shape = ImageShape.Rectangle;
+        hit.RaycastTarget = true;
+        var button = go.AddComponent<UIButton>();
+        button.TargetGraphic = target ?? hit;
+        button.OnClick.AddListener(onClick);
+        return button;
+    }
+
     public static UIButton RoundButton(Transform parent, string name, Vector2 position, float diameter, Color color, Sprite icon, Action? onClick = null)
     {
         var b = Button(parent, name, position, new Vector2(diameter, diameter), color, null, icon, 40, onClick, diameter / 2);

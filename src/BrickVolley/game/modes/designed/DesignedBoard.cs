@@ -82,6 +82,33 @@ public abstract class DesignedBoard : BoardBase
         mScreen?.OnScoreChanged(false);
     }
 
+    /// <summary>
+    /// Every row of a level at once, each in the place it has on the board, the board standing
+    /// still and no screen told: the level as the board that plays it makes it, for the editor to
+    /// show. Only the rows <paramref name="grows"/> names grow in as new rows do; the rest stand at once.
+    /// </summary>
+    public void ShowAllRows(List<List<int>> rows, List<List<int>> values, Func<int, bool>? grows = null)
+    {
+        StopRoutines();
+        mFinishedGame = false;
+        mBoardAllBrickList = rows.Select(r => new List<int>(r)).ToList();
+        mBoardAllValueList = values.Select(r => new List<int>(r)).ToList();
+        RemoveLeftovers();
+        ClearGrids();
+        mCurrentFloorIndex = -1;
+        for (int i = 0; i < LevelRowCount; i++)
+        {
+            mCurrentFloorIndex = i;
+            CreateCurrentFloor(mBoardAllBrickList[i], ValuesOf(i));
+        }
+        if (mBrickParent == null) return;
+        foreach (Transform child in mBrickParent.Children)
+        {
+            int row = child.GameObject.GetComponent<NewBrick>()?.mRow ?? child.GameObject.GetComponent<NewItem>()?.mRow ?? -1;
+            if (grows == null || !grows(row)) child.KillTweens(complete: true);
+        }
+    }
+
     private List<int> ValuesOf(int row) => row < mBoardAllValueList.Count ? mBoardAllValueList[row] : new List<int>();
 
     public void DoCreateCurrentFloor() => CreateCurrentFloor(mBoardAllBrickList[mCurrentFloorIndex], ValuesOf(mCurrentFloorIndex));
