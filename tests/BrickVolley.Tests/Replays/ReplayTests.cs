@@ -4,9 +4,12 @@ namespace BrickVolley.Tests.Replays;
 
 public class ReplayTests
 {
+    /// <summary>A shared level of 24 balls (shipped stage 60's cells): the replay carries the level itself.</summary>
+    private const string SharedLevel = "BV1CRcBYD8SSSwFkk6lcTicSwIkkkmGX2GUsESOJYIcSSTOBOGWGWGQrlD5uQ";
+
     /// <summary>The games of one run of the built-in player, each with at least one volley.</summary>
     private static List<Replay> Record(string mode, int seed, int volleys) =>
-        AutoplayRecording.Play(new GameOptions { Mode = mode, Volleys = volleys, Seed = seed }, store =>
+        AutoplayRecording.Play(new GameOptions { Mode = mode, Volleys = volleys, Seed = seed, Code = mode == "custom" ? SharedLevel : null }, store =>
         {
             // The endless game starts a move from the line, so the run's first game is lost at once and the next one follows.
             if (mode != "endless") return;
@@ -20,6 +23,7 @@ public class ReplayTests
     [InlineData("level", 30)]
     [InlineData("challenge", 30)]
     [InlineData("oneshot", 6)]
+    [InlineData("custom", 24)]
     public void EveryGameOfARunPlaysAgainToItsHash_AloneOnAFreshEngine(string mode, int volleys)
     {
         var games = Record(mode, 5, volleys);

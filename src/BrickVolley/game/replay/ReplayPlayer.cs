@@ -107,6 +107,10 @@ public sealed class ReplayPlayer : Component, IPlayEventSource
                 ctl.SetChallenge(replay.ChallengePage, replay.ChallengeMonth, replay.ChallengeDate, replay.ChallengeId);
                 ctl.mChallengeLevel = new DataLevel(level.Id, level.Layout, level.Values, level.Score, level.Balls);
                 break;
+            case GameModes.Custom when level != null:
+                ctl.mCustomLevel = new DataLevel(level.Id, level.Layout, level.Values, level.Score, level.Balls);
+                ctl.mCustomLevelId = replay.StageIndex;
+                break;
             case GameModes.OneShot when level != null:
                 int index = DataOneShot.Instance.GetCurrentLevelIndex();
                 ctl.mOneShotLevelTypes = Placed(ctl.mOneShotLevelTypes, index, level.Layout);

@@ -159,6 +159,11 @@ public sealed class ReplayRecorder : Component
                     r.ChallengeDate = ctl.mDailyChallengeDate;
                     r.ChallengeId = ctl.mDailyChallengeId;
                     break;
+                case GameModes.Custom:
+                    // The level itself travels with the replay (a player's level may be edited or deleted since).
+                    r.Level = LevelOf(ctl.mCustomLevel);
+                    r.StageIndex = ctl.mCustomLevelId;
+                    break;
                 case GameModes.OneShot:
                     int index = DataOneShot.Instance.GetCurrentLevelIndex();
                     if (index >= 0 && index < ctl.mOneShotLevelTypes.Count && index < ctl.mOneShotLevelValues.Count)
