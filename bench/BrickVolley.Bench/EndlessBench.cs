@@ -54,6 +54,28 @@ public static class EndlessBench
                 Console.WriteLine($"{(settle ? "settled" : "cold"),8} {n,6} {r.warmUps,8} {r.volleys,8} {r.frames,8} {r.sim,9:F1} {r.wall,8:F2} {r.simPerWall,9:F1} {r.simPerCpu,9:F1} {r.allocPerFrame,9:F1} {r.jitted,6} {r.maxFlying,14}");
             }
         }
+        // The whole volley in flight at once: the launcher's gap between balls set to 0 (the game's
+        // tenth of a second has at most about a hundred balls of a volley in the air together).
+        Console.WriteLine();
+        Console.WriteLine($"whole volley in flight: launch gap 0, settled; frame/step is the mean frame beside the mean physics step within it");
+        Console.WriteLine($"{"balls",6} {"volleys",8} {"frames",8} {"steps",7} {"sim/wall",9} {"sim/cpu",9} {"B/frame",9} {"max in flight",14} {"frame us",9} {"step us",8} {"frame/step",11}");
+        var flight = Measure(InFlightBalls, volleys, settle: true, launchGap: 0);
+        var fp = flight.profile;
+        double frameUs = fp.TotalSeconds * 1e6 / Math.Max(1, fp.Frames);
+        double stepUs = fp.Seconds(FrameProfile.Phase.Physics) * 1e6 / Math.Max(1, fp.Steps);
+        double frameToStep = frameUs / stepUs;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{InFlightBalls,6} {flight.volleys,8} {flight.frames,8} {fp.Steps,7} {flight.simPerWall,9:F1} {flight.simPerCpu,9:F1} {flight.allocPerFrame,9:F1} {flight.maxFlying,14} {frameUs,9:F1} {stepUs,8:F1} {frameToStep,11:F2}"));
+        double outside = fp.TotalSeconds - fp.Seconds(FrameProfile.Phase.Physics);
+        var shares = new List<string>();
+        for (int p = 0; p < FrameProfile.PhaseCount; p++)
+        {
+            var phase = (FrameProfile.Phase)p;
+            if (phase == FrameProfile.Phase.Physics) continue;
+            shares.Add(string.Create(CultureInfo.InvariantCulture, $"{phase} {100 * fp.Seconds(phase) / outside:F1} %"));
+        }
+        Console.WriteLine("  besides physics: " + string.Join(", ", shares));
+
         // The same figures for a real game, started from a checkpoint and played by the built-in
         // player: bricks break and floors come, so more happens per frame than in the chamber.
         Console.WriteLine();
@@ -68,7 +90,7 @@ public static class EndlessBench
         // The thread's own processor time beside the wall: the machine may be busy with other work.
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"cold-sim-per-wall: {cold[key]:F1} sim-per-cpu: {results[key].simPerCpu:F1} load: {LoadAverage()}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"sim-per-wall: {results[key].simPerWall:F1} alloc-per-frame: {results[key].allocPerFrame:F1}"));
+            $"sim-per-wall: {results[key].simPerWall:F1} alloc-per-frame: {results[key].allocPerFrame:F1} in-flight-frame-per-step: {frameToStep:F2}"));
         return 0;
     }
 
@@ -155,12 +177,16 @@ public static class EndlessBench
 
     private const int SettledWarmUps = 64;
 
+    /// <summary>The volley of the in-flight row, every ball of it in the air together.</summary>
+    private const int InFlightBalls = 500;
+
     /// <summary>
     /// Plays volleys on one engine: one of warm-up (or <see cref="SettledWarmUps"/> when
     /// <paramref name="settle"/>), then <paramref name="runs"/> - 1 measured.
     /// </summary>
-    private static (int warmUps, int volleys, int frames, double sim, double wall, double simPerWall, double simPerCpu, double allocPerFrame, long jitted, int maxFlying) Measure(int balls, int runs, bool settle)
+    private static (int warmUps, int volleys, int frames, double sim, double wall, double simPerWall, double simPerCpu, double allocPerFrame, long jitted, int maxFlying, FrameProfile profile) Measure(int balls, int runs, bool settle, float? launchGap = null)
     {
+        var profile = new FrameProfile();
         int measured = 0, frames = 0, maxFlying = 0;
         int warmUps = settle ? SettledWarmUps : 1;
         long jitted = 0;
@@ -184,6 +210,7 @@ public static class EndlessBench
             var host = new HeadlessHost(ctx);
             var game = app.Control.uiGame;
             var shooter = game.mPlayer;
+            if (launchGap is float gap) shooter.LaunchGap = gap;
             host.RunUntil(() => game.IsShow() && game.mBoard.mAllBricks.Count > 0, 60);
             foreach (var d in game.floatSonDialog.ToArray()) d.Close(false);
             for (int run = 0; run < warmUps + runs - 1; run++)
@@ -210,7 +237,12 @@ public static class EndlessBench
                     bool flying = shooter.mShootedBalls.Count > 0 || shooter.mBalls.Count > 0;
                     long before = GC.GetAllocatedBytesForCurrentThread();
                     if (!warmUp && flying) { wall.Start(); cpuBefore = ThreadClock.Seconds(); }
-                    if (!warmUp && flying) MeasuredFrame(ctx, host.FrameTime);
+                    if (!warmUp && flying)
+                    {
+                        ctx.Profile = profile;
+                        MeasuredFrame(ctx, host.FrameTime);
+                        ctx.Profile = null;
+                    }
                     else ctx.Frame(host.FrameTime);
                     if (warmUp || !flying) { wall.Stop(); continue; }
                     wall.Stop();
@@ -234,6 +266,6 @@ public static class EndlessBench
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
         double w = wall.Elapsed.TotalSeconds;
-        return (warmUps, measured, frames, sim, w, w > 0 ? sim / w : 0, cpu > 0 ? sim / cpu : double.NaN, frames > 0 ? bytes / (double)frames : 0, jitted, maxFlying);
+        return (warmUps, measured, frames, sim, w, w > 0 ? sim / w : 0, cpu > 0 ? sim / cpu : double.NaN, frames > 0 ? bytes / (double)frames : 0, jitted, maxFlying, profile);
     }
 }

@@ -47,14 +47,10 @@ public sealed class GameObject : EngineObject
         {
             if (layer == value) return;
             layer = value;
-            Interlocked.Increment(ref layerChanges);
+            // The physics learns from it that which objects meet may have changed without anything moving.
+            EngineContext.CurrentOrNull?.Physics.LayerChanged();
         }
     }
-
-    // Counts layer changes of every object (of every engine): the physics learns from it that
-    // which objects meet may have changed without anything moving.
-    private static int layerChanges;
-    internal static int LayerChanges => Volatile.Read(ref layerChanges);
 
     /// <summary>Free-form tag for lookups.</summary>
     public string Tag { get; set; } = "";
@@ -108,13 +104,16 @@ public sealed class GameObject : EngineObject
         components.Add(c);
         ComponentVersion++;
         var ctx = EngineContext.Current;
+        ctx.Physics.StructureChanged();
         ctx?.Scene.OnComponentAdded(c);
         if (ActiveInHierarchy) ctx?.Scene.ActivateComponent(c);
     }
 
     internal void RemoveComponent(Component c)
     {
-        if (components.Remove(c)) ComponentVersion++;
+        if (!components.Remove(c)) return;
+        ComponentVersion++;
+        EngineContext.CurrentOrNull?.Physics.StructureChanged();
     }
 
     internal void RefreshEnabledState(Component c)

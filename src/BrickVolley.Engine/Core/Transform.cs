@@ -18,6 +18,9 @@ public class Transform : Component
     private Matrix3x2 worldToLocal = Matrix3x2.Identity;
     private bool worldDirty = true;
     private bool inverseDirty = true;
+    private readonly bool plain; // not a rectangle: the position is the stored local position
+
+    public Transform() => plain = GetType() == typeof(Transform);
 
     // The physics' note of whether this chain is being destroyed, and the epoch it holds for.
     internal int goneEpoch = int.MinValue;
@@ -68,6 +71,17 @@ public class Transform : Component
         {
             LocalPosition = parent == null ? value : parent.InverseTransformPoint(value);
         }
+    }
+
+    /// <summary>
+    /// <see cref="Position"/>'s setter for the physics, which writes every ball's position every
+    /// step: the same sums, without the calls through the properties of a plain transform.
+    /// </summary>
+    internal void SetPositionFast(Vector2 value)
+    {
+        if (!plain) { Position = value; return; }
+        var local = parent == null ? value : Vector2.Transform(value, parent.WorldToLocal);
+        if (localPosition != local) { localPosition = local; MarkWorldDirty(); }
     }
 
     /// <summary>World rotation in degrees (sum of the chain; scales are assumed not to skew).</summary>
@@ -173,8 +187,10 @@ public class Transform : Component
         float worldRot = 0;
         if (worldPositionStays) { worldPos = Position; worldRot = Rotation; }
         bool wasActive = GameObject.ActiveInHierarchy;
-        parent?.children.Remove(this);
         var scene = EngineContext.CurrentOrNull?.Scene;
+        // A ball moved under another parent may have moved under one that is going.
+        EngineContext.CurrentOrNull?.Physics.StructureChanged();
+        parent?.children.Remove(this);
         if (parent == null) scene?.RemoveRoot(this);
         parent = newParent;
         if (parent != null) parent.children.Add(this);

@@ -69,6 +69,11 @@ public sealed class PhysicsWorld
     // What the last search for static trigger entries saw: it finds nothing new until the field,
     // a layer or the layer matrix changes, an overlap it knew of ends, or a handler it called ran.
     private int matrixVersion;
+    private int layerChanges; // objects of this world that changed layer
+    // Bumped whenever something is destroyed, re-parented, added, removed, switched on or off, or a
+    // collider's shape changes: a ball looks at its object and circle again only after such a bump.
+    private int structureVersion;
+    private float currentDt; // the step being taken
     private int triggerSearchField = -1, triggerSearchLayers, triggerSearchMatrix;
     private bool triggerSearchStale = true;
 
@@ -110,6 +115,12 @@ public sealed class PhysicsWorld
         matrixVersion++;
     }
 
+    /// <summary>An object changed its layer: which objects meet may have changed without anything moving.</summary>
+    internal void LayerChanged() => layerChanges++;
+
+    /// <summary>Something was destroyed, re-parented, given or rid of a component, or a collider changed its shape.</summary>
+    internal void StructureChanged() => structureVersion++;
+
     public bool GetLayerCollision(int a, int b)
         => (uint)a < 32 && (uint)b < 32 && (matrix[a] & (1u << b)) != 0;
 
@@ -127,6 +138,7 @@ public sealed class PhysicsWorld
         c.shape.Classified = false;
         c.shape.Invalidate();
         membershipChanged = true;
+        structureVersion++;
     }
 
     internal void Remove(Collider2D c)
@@ -144,20 +156,22 @@ public sealed class PhysicsWorld
         c.worldIndex = -1;
         c.shape.Registered = false;
         membershipChanged = true;
+        structureVersion++;
         if (!c.shape.OnBody) staticSetChanged = true;
         DropPairs(c, null);
     }
 
     internal void AddBody(Rigidbody2D b)
     {
-        if (b.bodyIndex >= 0) return;
-        b.bodyIndex = bodies.Count;
+        if (b.s.bodyIndex >= 0) return;
+        b.s.bodyIndex = bodies.Count;
         bodies.Add(b);
         // A ball switched back on changes no collider into a ball's or back: only a body new to an
         // object with a static collider does, and then the colliders are sorted out again.
         if (HasStaticCollider(b.GameObject)) membershipChanged = true;
-        b.synced = false;
+        b.s.synced = false;
         b.circleComponentVersion = -1;
+        structureVersion++;
     }
 
     private static bool HasStaticCollider(GameObject go)
@@ -172,11 +186,15 @@ public sealed class PhysicsWorld
     internal void StaticMoved() => staticsMoved = true;
 
     /// <summary>A body can be destroyed while switched off; its circle may then become static.</summary>
-    internal void BodyDestroyed() => membershipChanged = true;
+    internal void BodyDestroyed()
+    {
+        membershipChanged = true;
+        structureVersion++;
+    }
 
     internal void RemoveBody(Rigidbody2D b)
     {
-        int i = b.bodyIndex;
+        int i = b.s.bodyIndex;
         if (i < 0) return;
         // Switched off, the body still makes its object's colliders a ball's; destroyed, it tells (BodyDestroyed).
         int last = bodies.Count - 1;
@@ -184,10 +202,11 @@ public sealed class PhysicsWorld
         {
             var moved = bodies[last];
             bodies[i] = moved;
-            moved.bodyIndex = i;
+            moved.s.bodyIndex = i;
         }
         bodies.RemoveAt(last);
-        b.bodyIndex = -1;
+        b.s.bodyIndex = -1;
+        structureVersion++;
         DropPairs(null, b);
     }
 
@@ -201,6 +220,7 @@ public sealed class PhysicsWorld
         }
         if (!(dt > 0) || !float.IsFinite(dt)) return;
         stepping = true;
+        currentDt = dt;
         epoch++;
         try
         {
@@ -213,7 +233,7 @@ public sealed class PhysicsWorld
             {
                 var b = bodySnapshot[i];
                 bodySnapshot[i] = null!; // cleared so the snapshot holds no ball past the step
-                if (b.bodyIndex >= 0) MoveBall(b, dt);
+                if (b.s.bodyIndex >= 0) MoveBall(b, dt);
             }
             if (callbacksRan) RefreshStatics();
             FindStaticTriggerEntries();
@@ -413,14 +433,14 @@ public sealed class PhysicsWorld
         {
             b.circleComponentVersion = go.ComponentVersion;
             var circle = go.GetComponent<CircleCollider2D>();
-            if (!ReferenceEquals(circle, b.circle)) { b.circle = circle; b.synced = false; }
+            if (!ReferenceEquals(circle, b.s.circle)) { b.s.circle = circle; b.s.synced = false; }
             if (!b.warnedShape && circle == null && go.GetComponent<Collider2D>() != null)
             {
                 b.warnedShape = true;
                 Log.Warning($"Rigidbody2D on '{go.Name}' has no CircleCollider2D; only circles are moving bodies, its other colliders take no part.");
             }
         }
-        var c = b.circle;
+        var c = b.s.circle;
         // Callers have checked the object chain for the body, which is the circle's chain too.
         if (c is null || c.worldIndex < 0 || c.destroyPending || c.destroyed) return null;
         return c;
@@ -430,7 +450,7 @@ public sealed class PhysicsWorld
     private static bool Sync(Rigidbody2D b, CircleCollider2D? circle, Transform tr)
     {
         int shapeVersion = circle?.shapeVersion ?? -1;
-        if (b.synced && tr.WorldVersion == b.syncedVersion && shapeVersion == b.syncedShapeVersion) return true;
+        if (b.s.synced && tr.WorldVersion == b.s.syncedVersion && shapeVersion == b.s.syncedShapeVersion) return true;
         var m = tr.LocalToWorld;
         var off = circle?.Offset ?? Vector2.Zero;
         double x = m.M31 + off.X * (double)m.M11 + off.Y * (double)m.M21;
@@ -450,61 +470,81 @@ public sealed class PhysicsWorld
             }
             return false;
         }
-        b.px = x; b.py = y; b.radius = r;
-        b.pushedFieldVersion = -1; // placed by game code: it may be inside something
-        b.freeSteps = 0;
-        b.syncedVersion = tr.WorldVersion;
-        b.syncedShapeVersion = shapeVersion;
-        b.synced = true;
+        b.s.px = x; b.s.py = y; b.s.radius = r;
+        b.s.offsetX = off.X;
+        b.s.offsetY = off.Y;
+        b.s.offsetZero = off == Vector2.Zero;
+        b.s.pushedFieldVersion = -1; // placed by game code: it may be inside something
+        b.s.freeSteps = 0;
+        b.s.syncedVersion = tr.WorldVersion;
+        b.s.syncedShapeVersion = shapeVersion;
+        b.s.synced = true;
         return true;
     }
 
     private static void CheckVelocity(Rigidbody2D b)
     {
-        if (double.IsFinite(b.vx) && double.IsFinite(b.vy)) return;
+        if (double.IsFinite(b.s.vx) && double.IsFinite(b.s.vy)) return;
         Log.Warning($"Ball '{b.GameObject.Name}' was given a non-finite velocity; it is stopped.");
         b.SetVelocityExact(0, 0);
     }
 
-    private static void WriteBack(Rigidbody2D b, CircleCollider2D? circle, Transform tr)
+    private static void WriteBack(Rigidbody2D b, Transform tr)
     {
-        var off = circle?.Offset ?? Vector2.Zero;
-        if (off == Vector2.Zero) tr.Position = new Vector2((float)b.px, (float)b.py);
+        ref var s = ref b.s;
+        if (s.offsetZero) tr.SetPositionFast(new Vector2((float)s.px, (float)s.py));
         else
         {
             var m = tr.LocalToWorld;
-            tr.Position = new Vector2((float)(b.px - off.X * m.M11 - off.Y * m.M21), (float)(b.py - off.X * m.M12 - off.Y * m.M22));
+            float ox = s.offsetX, oy = s.offsetY;
+            tr.SetPositionFast(new Vector2((float)(s.px - ox * m.M11 - oy * m.M21), (float)(s.py - ox * m.M12 - oy * m.M22)));
         }
         // Setting the position went through the parent's inverse, which left the parent chain
         // clean: any later move of an ancestor reaches this transform and bumps its version.
-        b.syncedVersion = tr.WorldVersion;
+        b.s.syncedVersion = tr.WorldVersion;
     }
 
     private void MoveBall(Rigidbody2D b, float dtf)
     {
-        if (IsGone(b)) return;
-        var tr = b.GameObject.Transform;
-        var circle = BallCircle(b);
-        if (!Sync(b, circle, tr)) return;
+        Transform tr;
+        CircleCollider2D? circle;
+        if (b.s.checkedStructure == structureVersion)
+        {
+            // Nothing was destroyed, re-parented, added, removed or reshaped since the ball was
+            // last looked at: its object, its circle and the circle's shape are as they were.
+            tr = b.s.tr!;
+            circle = b.s.live;
+            if (!(b.s.synced && tr.WorldVersion == b.s.syncedVersion) && !Sync(b, circle, tr)) return;
+        }
+        else
+        {
+            if (IsGone(b)) return;
+            tr = b.GameObject.Transform;
+            circle = BallCircle(b);
+            if (!Sync(b, circle, tr)) return;
+            b.s.tr = tr;
+            b.s.live = circle;
+            b.s.isTrigger = circle != null && circle.IsTrigger;
+            b.s.checkedStructure = structureVersion;
+        }
         CheckVelocity(b);
         double remaining = dtf;
-        if (circle != null && !StillFree(b, dtf) && !InOpenSpace(b, dtf, out int nearFirst, out int nearCount)
-            && (nearFirst < 0 || MayMeet(b, circle, nearFirst, nearCount, dtf)))
+        if (circle != null && !StillFree(ref b.s, dtf) && !ClearThisStep(b, circle, dtf, out int nearFirst, out int nearCount))
         {
             Sweep(b, circle, tr, ref remaining, nearFirst, nearCount);
-            if (b.bodyIndex < 0 || IsGone(b)) return; // a callback took the ball away; it stays where it was left
+            if (b.s.bodyIndex < 0 || IsGone(b)) return; // a callback took the ball away; it stays where it was left
         }
         if (remaining > 0)
         {
-            b.px += b.vx * unitsPerWorldUnit * remaining;
-            b.py += b.vy * unitsPerWorldUnit * remaining;
+            b.s.px += b.s.vx * unitsPerWorldUnit * remaining;
+            b.s.py += b.s.vy * unitsPerWorldUnit * remaining;
         }
-        float spin = b.AngularVelocity;
+        float spin = b.s.spin;
         if (spin != 0 && float.IsFinite(spin)) tr.LocalRotation = Wrap360(tr.LocalRotation + spin * dtf);
-        WriteBack(b, circle, tr);
-        if (circle != null && circle.Offset != Vector2.Zero)
+        WriteBack(b, tr);
+        if (!b.s.offsetZero)
         {
-            b.synced = false; // the turn moved the centre: take it from the transform
+            b.s.synced = false; // the turn moved the centre: take it from the transform
             Sync(b, circle, tr);
         }
     }
@@ -531,71 +571,112 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>
-    /// True when nothing static is within the ball's reach this step, whatever its direction, and
-    /// it needs no push-out: then the whole step is free flight. Most balls, most steps.
+    /// True when the ball meets nothing this step, so that the step is free flight; it may also
+    /// learn for how many of the next steps it stays clear. Most balls, most steps.
     /// </summary>
-    /// <remarks>Otherwise <paramref name="first"/> and <paramref name="count"/> are the ball's neighbourhood, if it has one (first is -1 if not).</remarks>
-    private bool InOpenSpace(Rigidbody2D b, double dt, out int first, out int count)
+    /// <remarks>
+    /// Otherwise <paramref name="first"/> and <paramref name="count"/> are the ball's neighbourhood,
+    /// if it has a usable one (first is -1 if not). A ball that may be inside something (the field
+    /// changed since it last swept) always goes to the sweep, which pushes it out first.
+    /// </remarks>
+    private bool ClearThisStep(Rigidbody2D b, CircleCollider2D circle, double dt, out int first, out int count)
     {
         first = -1;
         count = 0;
-        if (b.pushedFieldVersion != fieldVersion) return false;
-        double travel = Math.Sqrt(b.vx * b.vx + b.vy * b.vy) * (unitsPerWorldUnit * dt);
-        double pad = b.radius + Geometry.Slop;
-        bool listed = grid.Near(b.px, b.py, out first, out count, out double clearance);
+        if (b.s.pushedFieldVersion != fieldVersion) return false;
+        double travel = Speed(ref b.s) * (unitsPerWorldUnit * dt);
+        double pad = b.s.radius + Geometry.Slop;
+        bool listed = grid.Near(b.s.px, b.s.py, out first, out count, out double clearance);
         if (!listed || travel + pad > StaticGrid.NearReach) first = -1; // no usable list: the sweep queries the grid
-        if (clearance <= travel + pad) return false;
-        // The clearance may cover the next steps too, as long as nothing changes meanwhile.
-        double steps = travel > 0 ? (clearance - pad) / travel - 1 : MaxFreeSteps;
-        b.freeSteps = steps >= MaxFreeSteps ? MaxFreeSteps : (int)steps;
-        b.freeVx = b.vx;
-        b.freeVy = b.vy;
-        b.freeDt = dt;
-        b.freeField = fieldVersion;
-        return true;
+        if (clearance > travel + pad)
+        {
+            // Open space: nothing static within the ball's reach, whatever its direction.
+            PlanFree(b, travel > 0 ? (clearance - pad) / travel - 1 : MaxFreeSteps);
+            return true;
+        }
+        return first >= 0 && !MayMeet(b, circle, first, count, dt);
+    }
+
+    /// <summary>The ball's speed in world units per second, worked out again only when its velocity changed.</summary>
+    private static double Speed(ref BallState s)
+    {
+        if (s.speedVersion != s.velocityVersion)
+        {
+            s.speed = Math.Sqrt(s.vx * s.vx + s.vy * s.vy);
+            s.speedVersion = s.velocityVersion;
+        }
+        return s.speed;
     }
 
     /// <summary>
-    /// A ball found in open space earlier, still flying as it was then (same velocity, same step,
-    /// not moved by game code, the field unchanged), is still in open space for the steps it was
-    /// found free for.
+    /// A ball found clear earlier, still flying as it was then (same velocity, same step, not moved
+    /// by game code, the field, the layers and the layer matrix unchanged), is still clear for the
+    /// steps it was found clear for.
     /// </summary>
-    private bool StillFree(Rigidbody2D b, double dt)
+    private bool StillFree(ref BallState s, float dt)
     {
-        if (b.freeSteps <= 0) return false;
-        if (b.freeField != fieldVersion || b.freeVx != b.vx || b.freeVy != b.vy || b.freeDt != dt || b.pushedFieldVersion != fieldVersion)
+        if (s.freeSteps <= 0) return false;
+        if (s.freeField != fieldVersion || s.freeVelocityVersion != s.velocityVersion || s.freeDt != dt || s.pushedFieldVersion != fieldVersion
+            || s.freeLayers != layerChanges || s.freeMatrix != matrixVersion)
         {
-            b.freeSteps = 0;
+            s.freeSteps = 0;
             return false;
         }
-        b.freeSteps--;
+        s.freeSteps--;
         return true;
     }
 
     /// <summary>
     /// Whether the ball meets anything in its neighbourhood this step: the common "no" is answered
-    /// here, without the bookkeeping of a full sweep.
+    /// here, without the bookkeeping of a full sweep. Shapes are sifted by their boxes, side by
+    /// side in the neighbourhood, before any is read: only those the ball's line passes near are swept.
     /// </summary>
     private bool MayMeet(Rigidbody2D b, CircleCollider2D circle, int first, int count, double dt)
     {
-        double r = b.radius, pad = r + Geometry.Slop;
-        double vx = b.vx * unitsPerWorldUnit, vy = b.vy * unitsPerWorldUnit;
-        double ex = b.px + vx * dt, ey = b.py + vy * dt;
-        double x0 = (b.px < ex ? b.px : ex) - pad, x1 = (b.px < ex ? ex : b.px) + pad;
-        double y0 = (b.py < ey ? b.py : ey) - pad, y1 = (b.py < ey ? ey : b.py) + pad;
-        int layer = circle.GameObject.Layer;
-        bool ballIsTrigger = circle.IsTrigger;
+        double px = b.s.px, py = b.s.py, r = b.s.radius;
+        double vx = b.s.vx * unitsPerWorldUnit, vy = b.s.vy * unitsPerWorldUnit;
+        double pad = r + Geometry.Slop;
+        double ex = px + vx * dt, ey = py + vy * dt;
+        double x0 = (px < ex ? px : ex) - pad, x1 = (px < ex ? ex : px) + pad;
+        double y0 = (py < ey ? py : ey) - pad, y1 = (py < ey ? ey : py) + pad;
+        int layer = BallLayer(b, circle);
+        bool ballIsTrigger = b.s.isTrigger;
         var items = grid.NearItems;
+        var boxes = grid.NearBoxes;
         for (int i = first, end = first + count; i < end; i++)
         {
+            ref var box = ref boxes[i];
+            if (box.MaxX < x0 || box.MinX > x1 || box.MaxY < y0 || box.MinY > y1) continue;
             var s = items[i];
-            if (s.MaxX < x0 || s.MinX > x1 || s.MaxY < y0 || s.MinY > y1 || !Takes(s, layer)) continue;
-            if ((s.IsTrigger || ballIsTrigger) && (pairIndex.ContainsKey(PairKey(circle, s.Collider)) == false)
-                && Geometry.CircleOverlaps(s, b.px, b.py, r)) return true;
+            if (!Takes(s, layer)) continue;
+            if ((s.IsTrigger || ballIsTrigger) && !pairIndex.ContainsKey(PairKey(circle, s.Collider))
+                && Geometry.CircleOverlaps(s, px, py, r)) return true;
             double t = dt, nx = 0, ny = 0;
-            if (Geometry.Sweep(s, b.px, b.py, vx, vy, r, ref t, ref nx, ref ny)) return true;
+            if (Geometry.Sweep(s, px, py, vx, vy, r, ref t, ref nx, ref ny)) return true;
         }
         return false;
+    }
+
+    /// <summary>The ball's layer, read from its object again only after some object's layer changed.</summary>
+    private int BallLayer(Rigidbody2D b, CircleCollider2D circle)
+    {
+        if (b.s.layerKey != layerChanges || b.s.checkedStructure != structureVersion)
+        {
+            b.s.layer = circle.GameObject.Layer;
+            b.s.layerKey = layerChanges;
+        }
+        return b.s.layer;
+    }
+
+    /// <summary>The ball flies the next <paramref name="steps"/> steps (at most <see cref="MaxFreeSteps"/>) untested while nothing changes.</summary>
+    private void PlanFree(Rigidbody2D b, double steps)
+    {
+        b.s.freeSteps = steps >= MaxFreeSteps ? MaxFreeSteps : steps >= 1 ? (int)steps : 0;
+        b.s.freeVelocityVersion = b.s.velocityVersion;
+        b.s.freeDt = currentDt;
+        b.s.freeField = fieldVersion;
+        b.s.freeLayers = layerChanges;
+        b.s.freeMatrix = matrixVersion;
     }
 
     /// <summary>
@@ -606,11 +687,11 @@ public sealed class PhysicsWorld
     private void Sweep(Rigidbody2D b, CircleCollider2D circle, Transform tr, ref double remaining, int nearFirst, int nearCount)
     {
         int bounces = 0;
-        if (b.pushedFieldVersion != fieldVersion) PushOut(b, circle);
+        if (b.s.pushedFieldVersion != fieldVersion) PushOut(b, circle);
         for (int events = 0; events < MaxEventsPerStep; events++)
         {
-            double r = b.radius;
-            double vx = b.vx * unitsPerWorldUnit, vy = b.vy * unitsPerWorldUnit;
+            double r = b.s.radius;
+            double vx = b.s.vx * unitsPerWorldUnit, vy = b.s.vy * unitsPerWorldUnit;
             double pad = r + Geometry.Slop;
             double reach = Math.Sqrt(vx * vx + vy * vy) * remaining + pad;
             StaticShape[] source;
@@ -621,7 +702,7 @@ public sealed class PhysicsWorld
                 first = nearFirst;
                 count = nearCount;
             }
-            else if (reach <= StaticGrid.NearReach && grid.Near(b.px, b.py, out first, out count, out double clearance))
+            else if (reach <= StaticGrid.NearReach && grid.Near(b.s.px, b.s.py, out first, out count, out double clearance))
             {
                 // Open space: nothing static within the ball's reach this step, whatever its direction.
                 if (clearance > reach) return;
@@ -629,16 +710,16 @@ public sealed class PhysicsWorld
             }
             else
             {
-                double qx0 = b.px - reach, qy0 = b.py - reach;
-                double qx1 = b.px + reach, qy1 = b.py + reach;
+                double qx0 = b.s.px - reach, qy0 = b.s.py - reach;
+                double qx1 = b.s.px + reach, qy1 = b.s.py + reach;
                 count = grid.Query(qx0, qy0, qx1, qy1, NextStamp(), ref candidates, 0);
                 source = candidates;
                 first = 0;
             }
             if (count == 0) return;
-            double ex = b.px + vx * remaining, ey = b.py + vy * remaining;
-            double x0 = (b.px < ex ? b.px : ex) - pad, x1 = (b.px < ex ? ex : b.px) + pad;
-            double y0 = (b.py < ey ? b.py : ey) - pad, y1 = (b.py < ey ? ey : b.py) + pad;
+            double ex = b.s.px + vx * remaining, ey = b.s.py + vy * remaining;
+            double x0 = (b.s.px < ex ? b.s.px : ex) - pad, x1 = (b.s.px < ex ? ex : b.s.px) + pad;
+            double y0 = (b.s.py < ey ? b.s.py : ey) - pad, y1 = (b.s.py < ey ? ey : b.s.py) + pad;
 
             int layer = circle.GameObject.Layer;
             bool ballIsTrigger = circle.IsTrigger;
@@ -655,16 +736,16 @@ public sealed class PhysicsWorld
                     if (trigger != null && triggerT == 0) continue;
                     if (pairIndex.ContainsKey(PairKey(circle, s.Collider))) continue;
                     double te;
-                    if (Geometry.CircleOverlaps(s, b.px, b.py, r)) te = 0;
+                    if (Geometry.CircleOverlaps(s, b.s.px, b.s.py, r)) te = 0;
                     else
                     {
                         te = Math.Min(remaining, triggerT);
                         double tnx = 0, tny = 0;
-                        if (!Geometry.Sweep(s, b.px, b.py, vx, vy, r, ref te, ref tnx, ref tny)) continue;
+                        if (!Geometry.Sweep(s, b.s.px, b.s.py, vx, vy, r, ref te, ref tnx, ref tny)) continue;
                     }
                     if (te < triggerT) { triggerT = te; trigger = s; }
                 }
-                else if (Geometry.Sweep(s, b.px, b.py, vx, vy, r, ref solidT, ref nx, ref ny))
+                else if (Geometry.Sweep(s, b.s.px, b.s.py, vx, vy, r, ref solidT, ref nx, ref ny))
                 {
                     solid = s;
                 }
@@ -681,7 +762,7 @@ public sealed class PhysicsWorld
                 var otherGo = trigger.Collider.GameObject;
                 if (b.listeners.Trigger(ballGo) || trigger.Listeners.Trigger(otherGo))
                 {
-                    WriteBack(b, circle, tr); // handlers see the ball where it met the trigger
+                    WriteBack(b, tr); // handlers see the ball where it met the trigger
                     bool ran = DeliverTrigger(ballGo, trigger.Collider);
                     ran |= DeliverTrigger(otherGo, circle);
                     if (ran && !AfterCallbacks(b, circle, tr)) { remaining = 0; return; }
@@ -696,7 +777,7 @@ public sealed class PhysicsWorld
                 var otherGo = solid!.Collider.GameObject;
                 if (b.listeners.Collision(ballGo) || solid.Listeners.Collision(otherGo))
                 {
-                    WriteBack(b, circle, tr); // handlers see the ball at the contact
+                    WriteBack(b, tr); // handlers see the ball at the contact
                     if (Report(b, circle, solid.Collider, nx, ny, r) && !AfterCallbacks(b, circle, tr)) { remaining = 0; return; }
                 }
                 if (bounces >= MaxBouncesPerStep) { remaining = 0; return; }
@@ -712,7 +793,7 @@ public sealed class PhysicsWorld
         {
             Collider = other, OtherCollider = circle, Rigidbody = b,
             Normal = new Vector2((float)nx, (float)ny),
-            Point = new Vector2((float)(b.px - nx * r), (float)(b.py - ny * r)),
+            Point = new Vector2((float)(b.s.px - nx * r), (float)(b.s.py - ny * r)),
         };
         bool ran = DeliverCollision(circle.GameObject, onBall);
         var onStatic = new Collision2D
@@ -726,8 +807,8 @@ public sealed class PhysicsWorld
 
     private void Advance(Rigidbody2D b, double t, ref double remaining)
     {
-        b.px += b.vx * unitsPerWorldUnit * t;
-        b.py += b.vy * unitsPerWorldUnit * t;
+        b.s.px += b.s.vx * unitsPerWorldUnit * t;
+        b.s.py += b.s.vy * unitsPerWorldUnit * t;
         remaining -= t;
         if (remaining < 0) remaining = 0;
     }
@@ -735,7 +816,7 @@ public sealed class PhysicsWorld
     /// <summary>v' = v - 2(v.n)n, scaled back to the speed it had so that rounding never wears it.</summary>
     private static void Reflect(Rigidbody2D b, double nx, double ny)
     {
-        double vx = b.vx, vy = b.vy;
+        double vx = b.s.vx, vy = b.s.vy;
         double speed = Math.Sqrt(vx * vx + vy * vy);
         double dot = vx * nx + vy * ny;
         if (dot >= 0) return;
@@ -751,8 +832,8 @@ public sealed class PhysicsWorld
     private bool AfterCallbacks(Rigidbody2D b, CircleCollider2D circle, Transform tr)
     {
         RefreshStatics();
-        if (b.bodyIndex < 0 || IsGone(b) || !ReferenceEquals(BallCircle(b), circle)) return false;
-        if (tr.WorldVersion != b.syncedVersion || circle.shapeVersion != b.syncedShapeVersion) b.synced = false;
+        if (b.s.bodyIndex < 0 || IsGone(b) || !ReferenceEquals(BallCircle(b), circle)) return false;
+        if (tr.WorldVersion != b.s.syncedVersion || circle.shapeVersion != b.s.syncedShapeVersion) b.s.synced = false;
         if (!Sync(b, circle, tr)) return false;
         CheckVelocity(b);
         PushOut(b, circle); // skipped unless the ball or the field changed
@@ -762,29 +843,29 @@ public sealed class PhysicsWorld
     /// <summary>A ball that starts inside something is moved out the shortest way before it sweeps.</summary>
     private void PushOut(Rigidbody2D b, CircleCollider2D circle)
     {
-        if (b.pushedFieldVersion == fieldVersion) return;
-        b.pushedFieldVersion = fieldVersion;
+        if (b.s.pushedFieldVersion == fieldVersion) return;
+        b.s.pushedFieldVersion = fieldVersion;
         if (circle.IsTrigger) return;
         int layer = circle.GameObject.Layer;
         for (int pass = 0; pass < PushOutPasses; pass++)
         {
-            double r = b.radius, pad = r + Geometry.Slop;
-            int count = grid.Query(b.px - pad, b.py - pad, b.px + pad, b.py + pad, NextStamp(), ref candidates, 0);
+            double r = b.s.radius, pad = r + Geometry.Slop;
+            int count = grid.Query(b.s.px - pad, b.s.py - pad, b.s.px + pad, b.s.py + pad, NextStamp(), ref candidates, 0);
             double bestDepth = 1e-9, bnx = 0, bny = 0;
-            double vx = b.vx, vy = b.vy;
+            double vx = b.s.vx, vy = b.s.vy;
             for (int i = 0; i < count; i++)
             {
                 var s = candidates[i];
                 candidates[i] = null!;
                 if (s.IsTrigger || !Takes(s, layer)) continue;
-                if (Geometry.Penetration(s, b.px, b.py, r, vx, vy, out double nx, out double ny, out double depth) && depth > bestDepth)
+                if (Geometry.Penetration(s, b.s.px, b.s.py, r, vx, vy, out double nx, out double ny, out double depth) && depth > bestDepth)
                 {
                     bestDepth = depth; bnx = nx; bny = ny;
                 }
             }
             if (bnx == 0 && bny == 0) return;
-            b.px += bnx * bestDepth;
-            b.py += bny * bestDepth;
+            b.s.px += bnx * bestDepth;
+            b.s.py += bny * bestDepth;
         }
     }
 
@@ -877,7 +958,7 @@ public sealed class PhysicsWorld
     {
         int n = staticTriggerCount;
         if (n == 0) return;
-        int layers = GameObject.LayerChanges;
+        int layers = layerChanges;
         if (!triggerSearchStale && triggerSearchField == fieldVersion && triggerSearchLayers == layers && triggerSearchMatrix == matrixVersion) return;
         triggerSearchStale = false;
         triggerSearchField = fieldVersion;
@@ -928,8 +1009,8 @@ public sealed class PhysicsWorld
         if (p.Body is not null)
         {
             var b = p.Body;
-            if (b.bodyIndex < 0 || !ReferenceEquals(BallCircle(b), p.A) || !b.synced) return false;
-            return Geometry.CircleOverlaps(sb, b.px, b.py, b.radius);
+            if (b.s.bodyIndex < 0 || !ReferenceEquals(BallCircle(b), p.A) || !b.s.synced) return false;
+            return Geometry.CircleOverlaps(sb, b.s.px, b.s.py, b.s.radius);
         }
         var sa = p.ShapeA;
         return sa is not null && !sa.OnBody && Geometry.Overlap(sa, sb);

@@ -35,9 +35,18 @@ internal sealed class StaticGrid
         public float Clear; // lower bound of the distance to the nearest shape
     }
     private StaticShape[] near = new StaticShape[64];
+    // The boxes of near[], side by side: a ball's neighbourhood is sifted by box before any shape is read.
+    private Box[] nearBoxes = new Box[64];
     private int nearCount;
     private int build;
     private int fillStamp;
+
+    /// <summary>A shape's box as the grid filed it.</summary>
+    internal struct Box
+    {
+        public double MinX, MinY, MaxX, MaxY;
+        public bool Chain; // a chain's box may hold much more than its lines
+    }
 
     /// <summary>Preferred cell edge in canvas units: one board cell.</summary>
     internal double BaseCellSize { get; set; } = PhysicsWorld.UnitsPerWorldUnit;
@@ -111,12 +120,19 @@ internal sealed class StaticGrid
             bound += cw * ch;
         }
         // Grown by doubling: the board changes every turn and an exact fit would be remade each time.
-        if (near.Length < bound) near = new StaticShape[(int)Math.Min(Math.Max(bound, (long)near.Length * 2), int.MaxValue / 2)];
+        if (near.Length < bound)
+        {
+            near = new StaticShape[(int)Math.Min(Math.Max(bound, (long)near.Length * 2), int.MaxValue / 2)];
+            nearBoxes = new Box[near.Length];
+        }
         if (fineCells.Length < fine) fineCells = new FineCell[Math.Max(fine, fineCells.Length * 2)];
     }
 
     /// <summary>The shapes any neighbourhood lists, from <see cref="Near"/>'s start, for its count.</summary>
     internal StaticShape[] NearItems => near;
+
+    /// <summary>The boxes of <see cref="NearItems"/>, at the same places.</summary>
+    internal Box[] NearBoxes => nearBoxes;
 
     /// <summary>
     /// A lower bound of the distance from (x, y) to the nearest static shape (whatever its layer or
@@ -169,7 +185,12 @@ internal sealed class StaticGrid
                     if (d2 > NearReach * NearReach) continue;
                     if (s.Kind == ShapeKind.Chain) d2 = ChainDistance2(s, x0, y0, x1, y1, d2);
                     if (d2 < best) best = d2;
-                    if (nearCount == near.Length) Array.Resize(ref near, near.Length * 2);
+                    if (nearCount == near.Length)
+                    {
+                        Array.Resize(ref near, near.Length * 2);
+                        Array.Resize(ref nearBoxes, near.Length);
+                    }
+                    nearBoxes[nearCount] = new Box { MinX = s.MinX, MinY = s.MinY, MaxX = s.MaxX, MaxY = s.MaxY, Chain = s.Kind == ShapeKind.Chain };
                     near[nearCount++] = s;
                 }
             }

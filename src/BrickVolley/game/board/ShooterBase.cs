@@ -67,7 +67,8 @@ public abstract class ShooterBase : Component
     private static readonly Color PreviewColor = new(1, 1, 1, 0.9f);
 
     private readonly Vector2[] linePoints = new Vector2[2];
-    private static readonly WaitForSeconds LaunchGap = new(0.1f);
+    private static readonly WaitForSeconds DefaultLaunchGap = new(0.1f);
+    private WaitForSeconds launchGap = DefaultLaunchGap;
     private float lastAngle = 90;
     private bool keyboardAiming;
     private Callback<NewBall>? goNextFloor;
@@ -357,6 +358,16 @@ public abstract class ShooterBase : Component
         speedUpRoutine = StartRoutine(CountDownTimeToShowSoeedUp(8));
     }
 
+    /// <summary>
+    /// Seconds between two balls of a volley leaving the launcher (a tenth). At 0 the whole volley
+    /// leaves at once: how a benchmark has every ball of a large volley in flight together.
+    /// </summary>
+    public float LaunchGap
+    {
+        get => launchGap.Seconds;
+        set => launchGap = value == DefaultLaunchGap.Seconds ? DefaultLaunchGap : new WaitForSeconds(value > 0 ? value : 0);
+    }
+
     public void ShootBalls()
     {
         shootRoutine?.Stop();
@@ -370,7 +381,7 @@ public abstract class ShooterBase : Component
         for (int i = 0; i < n; i++)
         {
             if (mPause) yield break;
-            yield return LaunchGap;
+            if (launchGap.Seconds > 0) yield return launchGap;
             if (mPause || mBalls.Count == 0) yield break;
             // Taken from the front without moving the rest: a volley may hold thousands.
             var ball = mBalls.RemoveFirst();

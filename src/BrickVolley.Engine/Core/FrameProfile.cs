@@ -1,0 +1,69 @@
+using System.Diagnostics;
+
+namespace BrickVolley.Engine;
+
+/// <summary>
+/// Where the frame loop's time goes, phase by phase. A benchmark hangs one on the engine
+/// (<see cref="EngineContext.Profile"/>) and reads it afterwards; without one the loop reads no
+/// clock. It only reads the clock: nothing the game sees depends on it.
+/// </summary>
+public sealed class FrameProfile
+{
+    public enum Phase
+    {
+        /// <summary>Posted actions, input, components' first frames and the user-interface events.</summary>
+        Input,
+        FixedUpdate,
+        Physics,
+        /// <summary>Routines waiting for a physics step.</summary>
+        StepRoutines,
+        Update,
+        /// <summary>Routines waiting for a frame, a time or a condition.</summary>
+        Routines,
+        LateUpdate,
+        Tweens,
+        Audio,
+        EndOfFrame,
+        /// <summary>End-of-frame destruction.</summary>
+        Destroy,
+    }
+
+    public const int PhaseCount = (int)Phase.Destroy + 1;
+
+    private readonly long[] ticks = new long[PhaseCount];
+
+    /// <summary>Frames and physics steps counted since the last <see cref="Reset"/>.</summary>
+    public long Frames { get; private set; }
+    public long Steps { get; private set; }
+
+    /// <summary>Seconds spent in a phase since the last <see cref="Reset"/>.</summary>
+    public double Seconds(Phase phase) => ticks[(int)phase] / (double)Stopwatch.Frequency;
+
+    /// <summary>Seconds spent in all phases.</summary>
+    public double TotalSeconds
+    {
+        get
+        {
+            long sum = 0;
+            for (int i = 0; i < ticks.Length; i++) sum += ticks[i];
+            return sum / (double)Stopwatch.Frequency;
+        }
+    }
+
+    public void Reset()
+    {
+        Array.Clear(ticks);
+        Frames = Steps = 0;
+    }
+
+    /// <summary>Adds the time since <paramref name="since"/> to the phase and returns the clock's reading now.</summary>
+    internal long Mark(Phase phase, long since)
+    {
+        long now = Stopwatch.GetTimestamp();
+        ticks[(int)phase] += now - since;
+        return now;
+    }
+
+    internal void CountFrame() => Frames++;
+    internal void CountStep() => Steps++;
+}
