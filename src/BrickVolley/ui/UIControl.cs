@@ -126,6 +126,9 @@ public class UIControl : Component
     /// <summary>Skips the start-up sequence's home step (a mode chosen on the command line opens instead).</summary>
     public Action? StartupOverride { get; set; }
 
+    /// <summary>The start-up turns every log level off instead of taking them from the SDK settings (a tool's headless games).</summary>
+    public bool QuietLog { get; set; }
+
     protected override void Awake()
     {
         GameAnalytics.Initialize();
@@ -145,6 +148,7 @@ public class UIControl : Component
         mBallSpeed = DEFAULT_BALL_SPEED;
         yield return null;
         // 1
+        if (QuietLog) AdLogicManager.Instance.settingsOverride ??= KivSdkSettings.Quiet();
         AdLogicManager.Instance.InitWithCmpCheck(adCanvas, null, false, true, true);
         MediationConsent.GrantAll();
         AdSdk.Instance.bannerStateCallback = OnBannerState;

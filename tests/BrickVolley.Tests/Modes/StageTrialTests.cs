@@ -36,6 +36,32 @@ public sealed class StageTrialTests
         Assert.True(lost.BricksLeft > 0);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ATrialWritesNoLogUnlessAsked(bool log)
+    {
+        var lines = new List<string>();
+        void Sink(BrickVolley.Engine.LogLevel level, string text) { lock (lines) lines.Add(text); }
+        bool enabled = BrickVolley.Engine.Log.Enabled;
+        int flag = Kiv.Common.KivLog.flag;
+        BrickVolley.Engine.Log.Enabled = true;
+        BrickVolley.Engine.Log.AddSink(Sink);
+        try
+        {
+            var r = StageTrial.Play(Easy, EasyValues, 3, seed: 1, log: log);
+            Assert.True(r.Won, r.ToString());
+        }
+        finally
+        {
+            BrickVolley.Engine.Log.RemoveSink(Sink);
+            BrickVolley.Engine.Log.Enabled = enabled;
+            Kiv.Common.KivLog.flag = flag;
+        }
+        if (log) Assert.Contains(lines, l => l.Contains("[Kiv.Integration]"));
+        else Assert.Empty(lines);
+    }
+
     [Fact]
     public void ABrokenStageIsRefusedWithItsReason()
     {

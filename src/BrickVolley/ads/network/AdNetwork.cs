@@ -250,7 +250,11 @@ public sealed class AdNetwork
         }
         if (dueBatch.Count > 0)
         {
-            thread.RunAndWait(dueBatch, 1000);
+            if (Settings.Inline)
+            {
+                foreach (var work in dueBatch) NetworkThread.RunOne(work);
+            }
+            else thread.RunAndWait(dueBatch, 1000);
             dueBatch.Clear();
         }
         while (mainQueue.TryDequeue(out var action)) Invoke(action);
@@ -352,6 +356,13 @@ internal sealed class NetworkThread
         }
     }
 
+    /// <summary>One piece of the network's work; a fault in it is logged and stops nothing else.</summary>
+    internal static void RunOne(Action work)
+    {
+        try { work(); }
+        catch (Exception e) { KivLog.Error(AdNetwork.TAG, "Network work failed: " + e); }
+    }
+
     private void Loop()
     {
         threadId = Environment.CurrentManagedThreadId;
@@ -369,8 +380,7 @@ internal sealed class NetworkThread
                 }
                 var a = work.Dequeue();
                 Monitor.Exit(gate);
-                try { a(); }
-                catch (Exception e) { KivLog.Error(AdNetwork.TAG, "Network work failed: " + e); }
+                try { RunOne(a); }
                 finally { Monitor.Enter(gate); }
                 finished++;
                 Monitor.PulseAll(gate);
