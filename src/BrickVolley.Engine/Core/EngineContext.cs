@@ -130,7 +130,7 @@ public sealed class EngineContext : IDisposable
         if (dt < 0) dt = 0;
         current = this;
         var profile = Profile;
-        long mark = profile != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
+        long mark = profile?.Begin() ?? 0;
         Time.FrameCount++;
         Time.DeltaTime = dt;
         Time.Time += dt;

@@ -31,6 +31,8 @@ public sealed class FrameProfile
     public const int PhaseCount = (int)Phase.Destroy + 1;
 
     private readonly long[] ticks = new long[PhaseCount];
+    private readonly long[] bytes = new long[PhaseCount];
+    private long allocatedMark;
 
     /// <summary>Frames and physics steps counted since the last <see cref="Reset"/>.</summary>
     public long Frames { get; private set; }
@@ -38,6 +40,9 @@ public sealed class FrameProfile
 
     /// <summary>Seconds spent in a phase since the last <see cref="Reset"/>.</summary>
     public double Seconds(Phase phase) => ticks[(int)phase] / (double)Stopwatch.Frequency;
+
+    /// <summary>Bytes the frame loop's thread allocated in a phase since the last <see cref="Reset"/>.</summary>
+    public long Bytes(Phase phase) => bytes[(int)phase];
 
     /// <summary>Seconds spent in all phases.</summary>
     public double TotalSeconds
@@ -53,6 +58,7 @@ public sealed class FrameProfile
     public void Reset()
     {
         Array.Clear(ticks);
+        Array.Clear(bytes);
         Frames = Steps = 0;
     }
 
@@ -61,7 +67,17 @@ public sealed class FrameProfile
     {
         long now = Stopwatch.GetTimestamp();
         ticks[(int)phase] += now - since;
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        bytes[(int)phase] += allocated - allocatedMark;
+        allocatedMark = allocated;
         return now;
+    }
+
+    /// <summary>A frame begins: the bytes counted from here.</summary>
+    internal long Begin()
+    {
+        allocatedMark = GC.GetAllocatedBytesForCurrentThread();
+        return Stopwatch.GetTimestamp();
     }
 
     internal void CountFrame() => Frames++;

@@ -62,6 +62,7 @@ public sealed class AdNetwork
     private readonly NetworkThread thread = new();
     private readonly object pendingGate = new();
     private readonly List<Job> pending = new();
+    private double nextDue = double.PositiveInfinity; // when the first pending job is due (read without the lock)
     private readonly List<Action> dueBatch = new();
     private readonly System.Collections.Concurrent.ConcurrentQueue<Action> mainQueue = new();
     private readonly object randomGate = new();
@@ -196,6 +197,7 @@ public sealed class AdNetwork
             int at = pending.Count;
             while (at > 0 && pending[at - 1].Due > job.Due) at--;
             pending.Insert(at, job);
+            Volatile.Write(ref nextDue, pending[0].Due);
         }
     }
 
@@ -242,11 +244,15 @@ public sealed class AdNetwork
     internal void Step()
     {
         double now = Now;
+        // The network keeps its own time: a frame in which nothing is due and nothing was handed
+        // over costs a look at two fields.
+        if (now < Volatile.Read(ref nextDue) && mainQueue.IsEmpty) return;
         lock (pendingGate)
         {
             int n = 0;
             while (n < pending.Count && pending[n].Due <= now) dueBatch.Add(pending[n++].Work);
             if (n > 0) pending.RemoveRange(0, n);
+            Volatile.Write(ref nextDue, pending.Count > 0 ? pending[0].Due : double.PositiveInfinity);
         }
         if (dueBatch.Count > 0)
         {
