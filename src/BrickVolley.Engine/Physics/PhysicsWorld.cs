@@ -529,9 +529,10 @@ public sealed class PhysicsWorld
         }
         CheckVelocity(b);
         double remaining = dtf;
-        if (circle != null && !StillFree(ref b.s, dtf) && !ClearThisStep(b, circle, dtf, out int nearFirst, out int nearCount))
+        if (circle != null && !StillFree(ref b.s, dtf) && !ClearThisStep(b, circle, dtf, out int nearFirst, out int nearCount, out var found))
         {
-            Sweep(b, circle, tr, ref remaining, nearFirst, nearCount);
+            // The check found the step's first event in the neighbourhood already, or had none to look in.
+            Sweep(b, circle, tr, ref remaining, nearFirst, nearCount, in found, found.Any);
             if (b.s.bodyIndex < 0 || IsGone(b)) return; // a callback took the ball away; it stays where it was left
         }
         if (remaining > 0)
@@ -579,10 +580,11 @@ public sealed class PhysicsWorld
     /// if it has a usable one (first is -1 if not). A ball that may be inside something (the field
     /// changed since it last swept) always goes to the sweep, which pushes it out first.
     /// </remarks>
-    private bool ClearThisStep(Rigidbody2D b, CircleCollider2D circle, double dt, out int first, out int count)
+    private bool ClearThisStep(Rigidbody2D b, CircleCollider2D circle, double dt, out int first, out int count, out StepEvent found)
     {
         first = -1;
         count = 0;
+        found = default;
         if (b.s.pushedFieldVersion != fieldVersion) return false;
         double travel = Speed(ref b.s) * (unitsPerWorldUnit * dt);
         double pad = b.s.radius + Geometry.Slop;
@@ -594,7 +596,9 @@ public sealed class PhysicsWorld
             PlanFree(b, travel > 0 ? (clearance - pad) / travel - 1 : MaxFreeSteps);
             return true;
         }
-        return first >= 0 && !MayMeet(b, circle, first, count, dt);
+        if (first < 0) return false;
+        FindEvent(b, circle, grid.NearItems, null, first, count, dt, out found);
+        return !found.Any;
     }
 
     /// <summary>The ball's speed in world units per second, worked out again only when its velocity changed.</summary>
@@ -626,37 +630,6 @@ public sealed class PhysicsWorld
         return true;
     }
 
-    /// <summary>
-    /// Whether the ball meets anything in its neighbourhood this step: the common "no" is answered
-    /// here, without the bookkeeping of a full sweep. Shapes are sifted by their boxes, side by
-    /// side in the neighbourhood, before any is read: only those the ball's line passes near are swept.
-    /// </summary>
-    private bool MayMeet(Rigidbody2D b, CircleCollider2D circle, int first, int count, double dt)
-    {
-        double px = b.s.px, py = b.s.py, r = b.s.radius;
-        double vx = b.s.vx * unitsPerWorldUnit, vy = b.s.vy * unitsPerWorldUnit;
-        double pad = r + Geometry.Slop;
-        double ex = px + vx * dt, ey = py + vy * dt;
-        double x0 = (px < ex ? px : ex) - pad, x1 = (px < ex ? ex : px) + pad;
-        double y0 = (py < ey ? py : ey) - pad, y1 = (py < ey ? ey : py) + pad;
-        int layer = BallLayer(b, circle);
-        bool ballIsTrigger = b.s.isTrigger;
-        var items = grid.NearItems;
-        var boxes = grid.NearBoxes;
-        for (int i = first, end = first + count; i < end; i++)
-        {
-            ref var box = ref boxes[i];
-            if (box.MaxX < x0 || box.MinX > x1 || box.MaxY < y0 || box.MinY > y1) continue;
-            var s = items[i];
-            if (!Takes(s, layer)) continue;
-            if ((s.IsTrigger || ballIsTrigger) && !pairIndex.ContainsKey(PairKey(circle, s.Collider))
-                && Geometry.CircleOverlaps(s, px, py, r)) return true;
-            double t = dt, nx = 0, ny = 0;
-            if (Geometry.Sweep(s, px, py, vx, vy, r, ref t, ref nx, ref ny)) return true;
-        }
-        return false;
-    }
-
     /// <summary>The ball's layer, read from its object again only after some object's layer changed.</summary>
     private int BallLayer(Rigidbody2D b, CircleCollider2D circle)
     {
@@ -679,84 +652,118 @@ public sealed class PhysicsWorld
         b.s.freeMatrix = matrixVersion;
     }
 
+    /// <summary>The first thing a ball meets in what is left of its step: the nearest solid and the nearest trigger.</summary>
+    private struct StepEvent
+    {
+        public double SolidT, Nx, Ny, TriggerT;
+        public StaticShape? Solid, Trigger;
+        public readonly bool Any => Solid != null || Trigger != null;
+    }
+
+    /// <summary>
+    /// Searches a neighbourhood (<paramref name="near"/>) or the grid's candidates
+    /// (<paramref name="shapes"/>), from <paramref name="first"/> for <paramref name="count"/>, for
+    /// what the ball meets first in <paramref name="remaining"/> seconds of flight. A
+    /// neighbourhood's boxes sit with its shapes: a shape is read only when its box is in reach.
+    /// </summary>
+    private void FindEvent(Rigidbody2D b, CircleCollider2D circle, StaticGrid.NearEntry[]? near, StaticShape[]? shapes, int first, int count,
+        double remaining, out StepEvent ev)
+    {
+        double px = b.s.px, py = b.s.py, r = b.s.radius;
+        double vx = b.s.vx * unitsPerWorldUnit, vy = b.s.vy * unitsPerWorldUnit;
+        double pad = r + Geometry.Slop;
+        double ex = px + vx * remaining, ey = py + vy * remaining;
+        double x0 = (px < ex ? px : ex) - pad, x1 = (px < ex ? ex : px) + pad;
+        double y0 = (py < ey ? py : ey) - pad, y1 = (py < ey ? ey : py) + pad;
+        int layer = circle.GameObject.Layer;
+        bool ballIsTrigger = circle.IsTrigger;
+        ev = new StepEvent { SolidT = remaining, TriggerT = double.PositiveInfinity };
+        for (int i = first, end = first + count; i < end; i++)
+        {
+            StaticShape s;
+            if (near != null)
+            {
+                ref var e = ref near[i];
+                if (e.MaxX < x0 || e.MinX > x1 || e.MaxY < y0 || e.MinY > y1) continue;
+                s = e.Shape;
+            }
+            else
+            {
+                s = shapes![i];
+                if (s.MaxX < x0 || s.MinX > x1 || s.MaxY < y0 || s.MinY > y1) continue;
+            }
+            if (!Takes(s, layer)) continue;
+            if (s.IsTrigger || ballIsTrigger)
+            {
+                if (ev.Trigger != null && ev.TriggerT == 0) continue;
+                if (pairIndex.ContainsKey(PairKey(circle, s.Collider))) continue;
+                double te;
+                if (Geometry.CircleOverlaps(s, px, py, r)) te = 0;
+                else
+                {
+                    te = Math.Min(remaining, ev.TriggerT);
+                    double tnx = 0, tny = 0;
+                    if (!Geometry.Sweep(s, px, py, vx, vy, r, ref te, ref tnx, ref tny)) continue;
+                }
+                if (te < ev.TriggerT) { ev.TriggerT = te; ev.Trigger = s; }
+            }
+            else if (Geometry.Sweep(s, px, py, vx, vy, r, ref ev.SolidT, ref ev.Nx, ref ev.Ny))
+            {
+                ev.Solid = s;
+            }
+        }
+    }
+
     /// <summary>
     /// Moves the ball from event to event (bounces and trigger entries) within the step. On return,
     /// <paramref name="remaining"/> is the free flight left (0 when the step ended at an event or
-    /// the bounce cap dropped the rest).
+    /// the bounce cap dropped the rest). <paramref name="found"/> is the first event when the
+    /// step's check has already searched the ball's neighbourhood for it.
     /// </summary>
-    private void Sweep(Rigidbody2D b, CircleCollider2D circle, Transform tr, ref double remaining, int nearFirst, int nearCount)
+    private void Sweep(Rigidbody2D b, CircleCollider2D circle, Transform tr, ref double remaining, int nearFirst, int nearCount, in StepEvent found, bool foundFirst)
     {
         int bounces = 0;
         if (b.s.pushedFieldVersion != fieldVersion) PushOut(b, circle);
         for (int events = 0; events < MaxEventsPerStep; events++)
         {
             double r = b.s.radius;
-            double vx = b.s.vx * unitsPerWorldUnit, vy = b.s.vy * unitsPerWorldUnit;
-            double pad = r + Geometry.Slop;
-            double reach = Math.Sqrt(vx * vx + vy * vy) * remaining + pad;
-            StaticShape[] source;
-            int first, count;
-            if (events == 0 && nearFirst >= 0)
-            {
-                source = grid.NearItems; // looked up already, for the whole step's reach
-                first = nearFirst;
-                count = nearCount;
-            }
-            else if (reach <= StaticGrid.NearReach && grid.Near(b.s.px, b.s.py, out first, out count, out double clearance))
-            {
-                // Open space: nothing static within the ball's reach this step, whatever its direction.
-                if (clearance > reach) return;
-                source = grid.NearItems;
-            }
+            StepEvent ev;
+            if (events == 0 && foundFirst) ev = found;
             else
             {
-                double qx0 = b.s.px - reach, qy0 = b.s.py - reach;
-                double qx1 = b.s.px + reach, qy1 = b.s.py + reach;
-                count = grid.Query(qx0, qy0, qx1, qy1, NextStamp(), ref candidates, 0);
-                source = candidates;
-                first = 0;
-            }
-            if (count == 0) return;
-            double ex = b.s.px + vx * remaining, ey = b.s.py + vy * remaining;
-            double x0 = (b.s.px < ex ? b.s.px : ex) - pad, x1 = (b.s.px < ex ? ex : b.s.px) + pad;
-            double y0 = (b.s.py < ey ? b.s.py : ey) - pad, y1 = (b.s.py < ey ? ey : b.s.py) + pad;
-
-            int layer = circle.GameObject.Layer;
-            bool ballIsTrigger = circle.IsTrigger;
-            double solidT = remaining, nx = 0, ny = 0;
-            StaticShape? solid = null;
-            double triggerT = double.PositiveInfinity;
-            StaticShape? trigger = null;
-            for (int i = first, end = first + count; i < end; i++)
-            {
-                var s = source[i];
-                if (s.MaxX < x0 || s.MinX > x1 || s.MaxY < y0 || s.MinY > y1 || !Takes(s, layer)) continue;
-                if (s.IsTrigger || ballIsTrigger)
+                double vx = b.s.vx * unitsPerWorldUnit, vy = b.s.vy * unitsPerWorldUnit;
+                double pad = r + Geometry.Slop;
+                // The reach only chooses where the candidates come from: the cached speed serves.
+                double reach = Speed(ref b.s) * unitsPerWorldUnit * remaining + pad;
+                if (events == 0 && nearFirst >= 0)
                 {
-                    if (trigger != null && triggerT == 0) continue;
-                    if (pairIndex.ContainsKey(PairKey(circle, s.Collider))) continue;
-                    double te;
-                    if (Geometry.CircleOverlaps(s, b.s.px, b.s.py, r)) te = 0;
-                    else
-                    {
-                        te = Math.Min(remaining, triggerT);
-                        double tnx = 0, tny = 0;
-                        if (!Geometry.Sweep(s, b.s.px, b.s.py, vx, vy, r, ref te, ref tnx, ref tny)) continue;
-                    }
-                    if (te < triggerT) { triggerT = te; trigger = s; }
+                    // Looked up already, for the whole step's reach.
+                    FindEvent(b, circle, grid.NearItems, null, nearFirst, nearCount, remaining, out ev);
                 }
-                else if (Geometry.Sweep(s, b.s.px, b.s.py, vx, vy, r, ref solidT, ref nx, ref ny))
+                else if (reach <= StaticGrid.NearReach && grid.Near(b.s.px, b.s.py, out int first, out int count, out double clearance))
                 {
-                    solid = s;
+                    // Open space: nothing static within the ball's reach this step, whatever its direction.
+                    if (clearance > reach || count == 0) return;
+                    FindEvent(b, circle, grid.NearItems, null, first, count, remaining, out ev);
+                }
+                else
+                {
+                    double qx0 = b.s.px - reach, qy0 = b.s.py - reach;
+                    double qx1 = b.s.px + reach, qy1 = b.s.py + reach;
+                    int n = grid.Query(qx0, qy0, qx1, qy1, NextStamp(), ref candidates, 0);
+                    if (n == 0) return;
+                    FindEvent(b, circle, null, candidates, 0, n, remaining, out ev);
+                    Array.Clear(candidates, 0, n);
                 }
             }
-            if (ReferenceEquals(source, candidates)) Array.Clear(candidates, 0, count);
-            if (trigger == null && solid == null) return;
+            if (!ev.Any) return;
+            var trigger = ev.Trigger;
+            var solid = ev.Solid;
 
             // A trigger crossed on the way to a wall is reported first.
-            if (trigger != null && (solid == null || triggerT <= solidT))
+            if (trigger != null && (solid == null || ev.TriggerT <= ev.SolidT))
             {
-                Advance(b, triggerT, ref remaining);
+                Advance(b, ev.TriggerT, ref remaining);
                 AddPair(circle, null, trigger, b);
                 var ballGo = circle.GameObject;
                 var otherGo = trigger.Collider.GameObject;
@@ -770,15 +777,15 @@ public sealed class PhysicsWorld
             }
             else
             {
-                Advance(b, solidT, ref remaining);
-                Reflect(b, nx, ny);
+                Advance(b, ev.SolidT, ref remaining);
+                Reflect(b, ev.Nx, ev.Ny);
                 bounces++;
                 var ballGo = circle.GameObject;
                 var otherGo = solid!.Collider.GameObject;
                 if (b.listeners.Collision(ballGo) || solid.Listeners.Collision(otherGo))
                 {
                     WriteBack(b, tr); // handlers see the ball at the contact
-                    if (Report(b, circle, solid.Collider, nx, ny, r) && !AfterCallbacks(b, circle, tr)) { remaining = 0; return; }
+                    if (Report(b, circle, solid.Collider, ev.Nx, ev.Ny, r) && !AfterCallbacks(b, circle, tr)) { remaining = 0; return; }
                 }
                 if (bounces >= MaxBouncesPerStep) { remaining = 0; return; }
             }
