@@ -64,7 +64,13 @@ public class Transform : Component
     {
         get
         {
-            var m = LocalToWorld;
+            if (!worldDirty) return new Vector2(localToWorld.M31, localToWorld.M32);
+            // The place of the origin: the bottom row of the world matrix, which the product takes
+            // from the local position and the parent alone, so the own turn and scale (sines and
+            // cosines for a spinning ball) need not be worked out to know it.
+            var p = ComputedLocalPosition();
+            if (parent == null) return p;
+            var m = Matrix3x2.CreateTranslation(p) * parent.LocalToWorld;
             return new Vector2(m.M31, m.M32);
         }
         set
