@@ -60,8 +60,9 @@ public sealed class PhysicsWorld
     private bool staticSetChanged = true;  // ... and the static field is not what it was
     private bool staticsMoved = true;      // a static collider's object moved or a collider changed shape
     private bool callbacksRan;
-    // Bumped whenever the static field changed (moved, added, removed, reshaped): a ball that has
-    // swept since the last bump cannot be overlapping anything, so it skips the push-out test.
+    // Bumped whenever a shape of the static field came, moved or changed shape (not when one only
+    // went): a ball that has swept since the last bump cannot be overlapping anything, so it
+    // skips the push-out test, and what it learnt of its way clear still holds.
     private int fieldVersion;
     private int epoch; // bumped whenever game code may have run (a step begins, a handler ran)
     private bool stepping;
@@ -337,18 +338,24 @@ public sealed class PhysicsWorld
         // Balls' circles are not walked here: a thousand of them would cost more than the field.
         // Nor is the field when nothing in it moved: each static's transform says when it does
         // (a transform read here is clean, so any later move of it or of a parent reaches it).
+        bool grew = false;
         if (look || rebuild)
         {
             staticsMoved = false;
             for (int i = 0; i < staticCount; i++)
-                rebuild |= statics[i].Refresh();
+                grew |= statics[i].Refresh();
         }
-        if (rebuild) RebuildGrid();
+        if (rebuild || grew) RebuildGrid(grew);
     }
 
-    private void RebuildGrid()
+    /// <param name="grew">
+    /// Whether a shape came, moved or changed. A field that only lost shapes (bricks breaking)
+    /// can have put no ball inside anything nor in the way of anything: the balls keep their
+    /// knowledge of it (they need no push-out, and stay clear as they were found clear).
+    /// </param>
+    private void RebuildGrid(bool grew)
     {
-        fieldVersion++;
+        if (grew) fieldVersion++;
         fieldCount = 0;
         staticTriggerCount = 0;
         for (int i = 0; i < staticCount; i++)
