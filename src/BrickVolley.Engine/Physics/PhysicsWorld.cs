@@ -604,7 +604,8 @@ public sealed class PhysicsWorld
             return true;
         }
         if (first < 0) return false;
-        FindEvent(b, circle, grid.NearItems, null, first, count, dt, out found);
+        // Right after the ball's check: its layer and trigger switch are as last read.
+        FindEvent(b, circle, BallLayer(b, circle), b.s.isTrigger, grid.NearItems, null, first, count, dt, out found);
         return !found.Any;
     }
 
@@ -673,8 +674,8 @@ public sealed class PhysicsWorld
     /// what the ball meets first in <paramref name="remaining"/> seconds of flight. A
     /// neighbourhood's boxes sit with its shapes: a shape is read only when its box is in reach.
     /// </summary>
-    private void FindEvent(Rigidbody2D b, CircleCollider2D circle, StaticGrid.NearEntry[]? near, StaticShape[]? shapes, int first, int count,
-        double remaining, out StepEvent ev)
+    private void FindEvent(Rigidbody2D b, CircleCollider2D circle, int layer, bool ballIsTrigger, StaticGrid.NearEntry[]? near, StaticShape[]? shapes,
+        int first, int count, double remaining, out StepEvent ev)
     {
         double px = b.s.px, py = b.s.py, r = b.s.radius;
         double vx = b.s.vx * unitsPerWorldUnit, vy = b.s.vy * unitsPerWorldUnit;
@@ -682,8 +683,6 @@ public sealed class PhysicsWorld
         double ex = px + vx * remaining, ey = py + vy * remaining;
         double x0 = (px < ex ? px : ex) - pad, x1 = (px < ex ? ex : px) + pad;
         double y0 = (py < ey ? py : ey) - pad, y1 = (py < ey ? ey : py) + pad;
-        int layer = circle.GameObject.Layer;
-        bool ballIsTrigger = circle.IsTrigger;
         ev = new StepEvent { SolidT = remaining, TriggerT = double.PositiveInfinity };
         for (int i = first, end = first + count; i < end; i++)
         {
@@ -738,6 +737,9 @@ public sealed class PhysicsWorld
             if (events == 0 && foundFirst) ev = found;
             else
             {
+                // Read again: a handler may have changed them.
+                int layer = circle.GameObject.Layer;
+                bool ballIsTrigger = circle.IsTrigger;
                 double vx = b.s.vx * unitsPerWorldUnit, vy = b.s.vy * unitsPerWorldUnit;
                 double pad = r + Geometry.Slop;
                 // The reach only chooses where the candidates come from: the cached speed serves.
@@ -745,13 +747,13 @@ public sealed class PhysicsWorld
                 if (events == 0 && nearFirst >= 0)
                 {
                     // Looked up already, for the whole step's reach.
-                    FindEvent(b, circle, grid.NearItems, null, nearFirst, nearCount, remaining, out ev);
+                    FindEvent(b, circle, layer, ballIsTrigger, grid.NearItems, null, nearFirst, nearCount, remaining, out ev);
                 }
                 else if (reach <= StaticGrid.NearReach && grid.Near(b.s.px, b.s.py, out int first, out int count, out double clearance))
                 {
                     // Open space: nothing static within the ball's reach this step, whatever its direction.
                     if (clearance > reach || count == 0) return;
-                    FindEvent(b, circle, grid.NearItems, null, first, count, remaining, out ev);
+                    FindEvent(b, circle, layer, ballIsTrigger, grid.NearItems, null, first, count, remaining, out ev);
                 }
                 else
                 {
@@ -759,7 +761,7 @@ public sealed class PhysicsWorld
                     double qx1 = b.s.px + reach, qy1 = b.s.py + reach;
                     int n = grid.Query(qx0, qy0, qx1, qy1, NextStamp(), ref candidates, 0);
                     if (n == 0) return;
-                    FindEvent(b, circle, null, candidates, 0, n, remaining, out ev);
+                    FindEvent(b, circle, layer, ballIsTrigger, null, candidates, 0, n, remaining, out ev);
                     Array.Clear(candidates, 0, n);
                 }
             }
@@ -772,10 +774,10 @@ public sealed class PhysicsWorld
             {
                 Advance(b, ev.TriggerT, ref remaining);
                 AddPair(circle, null, trigger, b);
-                var ballGo = circle.GameObject;
-                var otherGo = trigger.Collider.GameObject;
-                if (b.listeners.Trigger(ballGo) || trigger.Listeners.Trigger(otherGo))
+                if (b.listeners.Trigger(circle, structureVersion) || trigger.Listeners.Trigger(trigger.Collider, structureVersion))
                 {
+                    var ballGo = circle.GameObject;
+                    var otherGo = trigger.Collider.GameObject;
                     WriteBack(b, tr); // handlers see the ball where it met the trigger
                     bool ran = DeliverTrigger(ballGo, trigger.Collider);
                     ran |= DeliverTrigger(otherGo, circle);
@@ -784,15 +786,14 @@ public sealed class PhysicsWorld
             }
             else
             {
+                var wall = solid!; // no trigger first, so the event is a wall
                 Advance(b, ev.SolidT, ref remaining);
                 Reflect(b, ev.Nx, ev.Ny);
                 bounces++;
-                var ballGo = circle.GameObject;
-                var otherGo = solid!.Collider.GameObject;
-                if (b.listeners.Collision(ballGo) || solid.Listeners.Collision(otherGo))
+                if (b.listeners.Collision(circle, structureVersion) || wall.Listeners.Collision(wall.Collider, structureVersion))
                 {
                     WriteBack(b, tr); // handlers see the ball at the contact
-                    if (Report(b, circle, solid.Collider, ev.Nx, ev.Ny, r) && !AfterCallbacks(b, circle, tr)) { remaining = 0; return; }
+                    if (Report(b, circle, wall.Collider, ev.Nx, ev.Ny, r) && !AfterCallbacks(b, circle, tr)) { remaining = 0; return; }
                 }
                 if (bounces >= MaxBouncesPerStep) { remaining = 0; return; }
             }
