@@ -86,7 +86,9 @@ public class Transform : Component
     internal void SetPositionFast(Vector2 value)
     {
         if (!plain) { Position = value; return; }
-        var local = parent == null ? value : Vector2.Transform(value, parent.WorldToLocal);
+        var p = parent;
+        // A destroyed parent counts as none, as everywhere else.
+        var local = p is null || p.destroyed ? value : Vector2.Transform(value, p.WorldToLocal);
         if (localPosition != local) { localPosition = local; MarkWorldDirty(); }
     }
 
@@ -148,12 +150,7 @@ public class Transform : Component
     {
         get
         {
-            var m = LocalToWorld;
-            if (inverseDirty)
-            {
-                if (!Matrix3x2.Invert(m, out worldToLocal)) worldToLocal = Matrix3x2.Identity;
-                inverseDirty = false;
-            }
+            if (worldDirty || inverseDirty) RefreshInverse();
             return worldToLocal;
         }
     }
@@ -166,11 +163,27 @@ public class Transform : Component
     /// <summary>The position used for the local matrix; rectangles derive it from anchors.</summary>
     protected virtual Vector2 ComputedLocalPosition() => localPosition;
 
+    private void RefreshInverse()
+    {
+        var m = LocalToWorld;
+        if (inverseDirty)
+        {
+            if (!Matrix3x2.Invert(m, out worldToLocal)) worldToLocal = Matrix3x2.Identity;
+            inverseDirty = false;
+        }
+    }
+
+    // Inlined: a ball is marked every step, and is dirty already from the step before.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     protected void MarkWorldDirty()
     {
         WorldVersion++;
         staticWatch?.StaticMoved();
-        if (worldDirty) return;
+        if (!worldDirty) MarkDown();
+    }
+
+    private void MarkDown()
+    {
         worldDirty = true;
         for (int i = 0; i < children.Count; i++) children[i].MarkWorldDirty();
     }

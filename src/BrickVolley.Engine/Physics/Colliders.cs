@@ -119,6 +119,7 @@ internal struct BallState
     internal int bodyIndex;       // slot in the world's list of balls, -1 when not registered
     internal int velocityVersion; // bumped whenever the velocity is set
     internal int speedVersion;
+    internal int finiteVersion;   // the velocity version last found finite
     internal int syncedVersion;   // the transform version px/py/radius were read or written at
     internal int syncedShapeVersion;
     internal int pushedFieldVersion;
@@ -140,6 +141,7 @@ internal struct BallState
     {
         bodyIndex = -1,
         speedVersion = -1,
+        finiteVersion = -1,
         pushedFieldVersion = -1,
         checkedStructure = -1,
         layerKey = -1,

@@ -222,6 +222,7 @@ public sealed class PhysicsWorld
         if (!(dt > 0) || !float.IsFinite(dt)) return;
         stepping = true;
         currentDt = dt;
+        int snapshot = 0;
         epoch++;
         try
         {
@@ -230,10 +231,10 @@ public sealed class PhysicsWorld
             if (bodySnapshot.Length < n) bodySnapshot = new Rigidbody2D[Math.Max(n, bodySnapshot.Length * 2)];
             // Callbacks may add or remove bodies: walk a copy, and skip those that left meanwhile.
             bodies.CopyTo(bodySnapshot);
+            snapshot = n;
             for (int i = 0; i < n; i++)
             {
                 var b = bodySnapshot[i];
-                bodySnapshot[i] = null!; // cleared so the snapshot holds no ball past the step
                 if (b.s.bodyIndex >= 0) MoveBall(b, dt);
             }
             if (callbacksRan) RefreshStatics();
@@ -250,6 +251,7 @@ public sealed class PhysicsWorld
         }
         finally
         {
+            Array.Clear(bodySnapshot, 0, snapshot); // the snapshot holds no ball past the step
             stepping = false;
         }
     }
@@ -491,7 +493,8 @@ public sealed class PhysicsWorld
 
     private static void CheckVelocity(Rigidbody2D b)
     {
-        if (double.IsFinite(b.s.vx) && double.IsFinite(b.s.vy)) return;
+        if (b.s.finiteVersion == b.s.velocityVersion) return; // this velocity was looked at
+        if (double.IsFinite(b.s.vx) && double.IsFinite(b.s.vy)) { b.s.finiteVersion = b.s.velocityVersion; return; }
         Log.Warning($"Ball '{b.GameObject.Name}' was given a non-finite velocity; it is stopped.");
         b.SetVelocityExact(0, 0);
     }
@@ -536,7 +539,7 @@ public sealed class PhysicsWorld
         }
         CheckVelocity(b);
         double remaining = dtf;
-        if (circle != null && !StillFree(ref b.s, dtf) && !ClearThisStep(b, circle, dtf, out int nearFirst, out int nearCount, out var found))
+        if (circle is not null && !StillFree(ref b.s, dtf) && !ClearThisStep(b, circle, dtf, out int nearFirst, out int nearCount, out var found))
         {
             // The check found the step's first event in the neighbourhood already, or had none to look in.
             Sweep(b, circle, tr, ref remaining, nearFirst, nearCount, in found, found.Any);
