@@ -83,11 +83,15 @@ public static class EndlessBench
         double slowestAutoplay = double.PositiveInfinity;
         foreach (var (name, options, checkpoint) in autoplay)
         {
-            var a = MeasureAutoplay(options, checkpoint, AutoplayVolleys);
+            var a = MeasureAutoplay(options, checkpoint, AutoplayVolleys, profiled: false);
+            // The same game again with its phases timed (the same frames: the game is deterministic).
+            // Timing every phase of a frame this short costs a share of it, so the rates come from the
+            // plain run.
+            var shares = MeasureAutoplay(options, checkpoint, AutoplayVolleys, profiled: true);
             slowestAutoplay = Math.Min(slowestAutoplay, a.simPerWall);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{name,-22} {a.volleys,8} {a.frames,8} {a.simPerWall,9:F1} {a.simPerCpu,9:F1} {a.allocPerFrame,9:F1} {a.maxFlying,14}"));
-            Console.WriteLine("  " + Shares(a.profile));
+            Console.WriteLine("  " + Shares(shares.profile));
         }
         int key = results.ContainsKey(100) ? 100 : counts[0];
         // The thread's own processor time beside the wall: the machine may be busy with other work.
@@ -143,7 +147,7 @@ public static class EndlessBench
     /// endless one from the checkpoint at floor <paramref name="checkpoint"/> when it is above 0):
     /// the frames of <paramref name="volleys"/> volleys after the first.
     /// </summary>
-    private static (int volleys, int frames, double simPerWall, double simPerCpu, double allocPerFrame, int maxFlying, FrameProfile profile) MeasureAutoplay(GameOptions options, int checkpoint, int volleys)
+    private static (int volleys, int frames, double simPerWall, double simPerCpu, double allocPerFrame, int maxFlying, FrameProfile profile) MeasureAutoplay(GameOptions options, int checkpoint, int volleys, bool profiled)
     {
         string dir = Path.Combine(Path.GetTempPath(), "bv-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -173,26 +177,34 @@ public static class EndlessBench
             var wall = new Stopwatch();
             int frames = 0, maxFlying = 0;
             long bytes = 0;
-            double sim = 0, cpu = 0;
+            double sim = 0, cpu = 0, cpuStart = 0;
+            bool inSpan = false;
             var profile = new FrameProfile();
             while (!ctx.QuitRequested && ctx.Time.Time < 7200)
             {
                 var shooter = app.Control.GetCurrentGameScreen()?.ShooterOf;
                 bool flying = app.AutoPlayer.Volleys >= 1 && app.AutoPlayer.Volleys <= volleys && shooter != null
                     && (shooter.mShootedBalls.Count > 0 || shooter.mBalls.Count > 0);
+                // The clocks are read where a stretch of measured frames starts and ends, not around
+                // every frame: a frame here is a few microseconds, and a read of the processor clock
+                // is a call into the system.
+                if (flying != inSpan)
+                {
+                    if (flying) { cpuStart = ThreadClock.Seconds(); wall.Start(); }
+                    else { wall.Stop(); cpu += ThreadClock.Seconds() - cpuStart; }
+                    inSpan = flying;
+                }
                 long before = GC.GetAllocatedBytesForCurrentThread();
-                double cpuBefore = 0;
-                if (flying) { wall.Start(); cpuBefore = ThreadClock.Seconds(); ctx.Profile = profile; }
+                if (flying && profiled) ctx.Profile = profile;
                 ctx.Frame(host.FrameTime);
                 ctx.Profile = null;
                 if (!flying) continue;
-                wall.Stop();
-                cpu += ThreadClock.Seconds() - cpuBefore;
                 bytes += GC.GetAllocatedBytesForCurrentThread() - before;
                 frames++;
                 sim += host.FrameTime;
                 maxFlying = Math.Max(maxFlying, shooter!.mShootedBalls.Count);
             }
+            if (inSpan) { wall.Stop(); cpu += ThreadClock.Seconds() - cpuStart; }
             int done = Math.Min(volleys, app.AutoPlayer.Volleys - 1);
             ctx.Dispose();
             double w = wall.Elapsed.TotalSeconds;
