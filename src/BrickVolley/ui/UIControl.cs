@@ -129,6 +129,12 @@ public class UIControl : Component
     /// <summary>The start-up turns every log level off instead of taking them from the SDK settings (a tool's headless games).</summary>
     public bool QuietLog { get; set; }
 
+    /// <summary>
+    /// Whether the start-up fills the menus (home, skins, the stage list, the challenge calendar).
+    /// A tool's trial plays one game and never goes to a menu: filling them was a third of its cost.
+    /// </summary>
+    public bool BuildMenus { get; set; } = true;
+
     protected override void Awake()
     {
         GameAnalytics.Initialize();
@@ -180,16 +186,19 @@ public class UIControl : Component
         mLoadingProgress = 30;
         yield return null;
         // 5
-        uiHome?.InitWidgets();
-        uiSkin?.InitWidgets();
+        if (BuildMenus)
+        {
+            uiHome?.InitWidgets();
+            uiSkin?.InitWidgets();
+        }
         mLoadingProgress = 40;
         yield return null;
         // 6
-        uiStage?.InitWidgets();
+        if (BuildMenus) uiStage?.InitWidgets();
         mLoadingProgress = 50;
         yield return null;
         // 7
-        uiDailyChallenge?.InitWidgets();
+        if (BuildMenus) uiDailyChallenge?.InitWidgets();
         mLoadingProgress = 60;
         yield return null;
         // 8

@@ -62,6 +62,21 @@ public sealed class StageTrialTests
         else Assert.Empty(lines);
     }
 
+    /// <summary>A trial leaves the menus unfilled to save time: the game it plays must be the one the game plays.</summary>
+    [Theory]
+    [InlineData(120, 1)]
+    [InlineData(480, 2)]
+    public void ATrialPlaysTheSameGameWithoutItsMenus(int row, int seed)
+    {
+        var configs = File.ReadAllLines(Path.Combine(AppContext.BaseDirectory, "assets", "Level", "NewLevelConfig.txt"));
+        int balls = int.Parse(configs[row].Split(',')[1], System.Globalization.CultureInfo.InvariantCulture);
+        var withMenus = StageTrial.Play(Lines[row], Values[row], balls, seed, StageTrial.DefaultAimJitter, StageTrial.DefaultMaxVolleys, null, log: false, menus: true);
+        var without = StageTrial.Play(Lines[row], Values[row], balls, seed);
+        Assert.Null(without.Problem);
+        Assert.True(without.Volleys > 0, without.ToString());
+        Assert.Equal(withMenus, without);
+    }
+
     [Fact]
     public void ABrokenStageIsRefusedWithItsReason()
     {

@@ -41,6 +41,11 @@ public static class StageTrial
     /// <summary>Plays the stage given by its layout and value lines with <paramref name="balls"/> balls.</summary>
     public static TrialResult Play(string brickType, string brickValue, int balls, int seed,
         float aimJitter = DefaultAimJitter, int maxVolleys = DefaultMaxVolleys, string? assetsRoot = null, bool log = false)
+        => Play(brickType, brickValue, balls, seed, aimJitter, maxVolleys, assetsRoot, log, menus: false);
+
+    /// <param name="menus">Whether the game fills its menus at start-up, as the game does; a trial's never goes to one.</param>
+    internal static TrialResult Play(string brickType, string brickValue, int balls, int seed,
+        float aimJitter, int maxVolleys, string? assetsRoot, bool log, bool menus)
     {
         var level = new DataNewLevel(-1, brickType, brickValue, 0, balls);
         level.Problem = LevelLines.Check(brickType, brickValue, balls);
@@ -50,6 +55,7 @@ public static class StageTrial
         {
             var (app, host, player) = StartGame(ctx, seed, aimJitter, log);
             var ctl = app.Control;
+            ctl.BuildMenus = menus;
             ctl.StartupOverride = () =>
             {
                 ctl.mStageLevel = level;
@@ -97,6 +103,8 @@ public static class StageTrial
         }
         var app = new GameApp(ctx, new GameOptions { Headless = true, Autoplay = true });
         app.Control.QuietLog = !log;
+        // The game is played, and the trial ends with it: the menus are never seen.
+        app.Control.BuildMenus = false;
         var player = app.AutoPlayer!;
         player.StopAtStageEnd = true;
         player.AimJitter = aimJitter;
