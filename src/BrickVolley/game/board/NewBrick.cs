@@ -252,27 +252,27 @@ public class NewBrick : Component, ICollisionEnter2D
         var board = mBoard;
         if (board == null || ctl == null) return;
         var pos = Transform.Position;
-        List<NewBrick> victims;
+        var victims = board.RentVictimList();
         Speaker.Instance.PlayBomb();
         if (isBombBrick)
         {
             ctl.ShowBomb(pos);
-            victims = board.GetAroundBricks(mRow, mColumn);
+            board.GetAroundBricks(mRow, mColumn, victims);
         }
         else if (isRowLaserBrick)
         {
             ctl.ShowRowLaserEffect(pos);
-            victims = board.GetRowBricks(mRow);
+            board.GetRowBricks(mRow, victims);
         }
         else if (isColumnBrick)
         {
             ctl.ShowColumnEffect(pos);
-            victims = board.GetColumnBricks(mColumn);
+            board.GetColumnBricks(mColumn, victims);
         }
         else
         {
             ctl.ShowCrossLaserEffert(pos);
-            victims = board.GetCrossBricks(mRow, mColumn);
+            board.GetCrossBricks(mRow, mColumn, victims);
         }
         var check = board.GoalCheck;
         foreach (var b in victims)
@@ -280,6 +280,7 @@ public class NewBrick : Component, ICollisionEnter2D
             if (b == null || b.dead || b == this) continue;
             b.BrickDead(check, true);
         }
+        board.ReturnVictimList(victims);
     }
 
     public void CutValue()
