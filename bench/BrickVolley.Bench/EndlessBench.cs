@@ -168,6 +168,9 @@ public static class EndlessBench
                 ctx.Settings.SetString("DataUserSave", "{\"coins\":30,\"bestScore\":" + checkpoint + ",\"ballNum\":1,\"boardList\":[]}");
             }
             ctx.Settings.SetString("DataStatistics", "{\"isRated\":false,\"playtimes\":3,\"wintimes\":0,\"apptimes\":3}");
+            // The network's work in the frames and its fill from a fixed seed, as in the fingerprint
+            // bench: on its own thread a busy machine could change the game a row plays.
+            Kiv.Ads.Network.AdNetwork.Configure(ctx, new Kiv.Ads.Network.NetworkSettings { Inline = true, Seed = 11 });
             options.Autoplay = true;
             options.Headless = true;
             options.Volleys = volleys + 2;
