@@ -6,6 +6,7 @@ using BrickVolley.Engine.Services;
 using BrickVolley.Engine.Storage;
 using BrickVolley.Game.Autoplay;
 using BrickVolley.UI;
+using Kiv.Ads.Network;
 using Kiv.Common;
 
 namespace BrickVolley.Bench;
@@ -58,7 +59,11 @@ public static class FingerprintBench
         ctx.Settings.SetString("CheckPoint", balls.ToString(CultureInfo.InvariantCulture));
         ctx.Settings.SetString("DataUserSave", "{\"coins\":30,\"bestScore\":" + balls + ",\"ballNum\":1,\"boardList\":[]}");
         ctx.Settings.SetString("DataStatistics", "{\"isRated\":false,\"playtimes\":3,\"wintimes\":0,\"apptimes\":3}");
+        // The network's work in the frames, not on its thread: a busy machine cannot make a frame
+        // go on without the network's answers, which would change the game.
+        AdNetwork.Configure(ctx, new NetworkSettings { Inline = true });
         var app = new GameApp(ctx, new GameOptions { Mode = "endless", Autoplay = true, Headless = true, Volleys = volleys, Seed = seed });
+        app.Control.QuietLog = true;
         var host = new HeadlessHost(ctx);
         var bodies = new List<Rigidbody2D>();
         ulong hash = 14695981039346656037UL;

@@ -30,18 +30,26 @@ public static class PhysicsBench
         int[] counts = { 100, 500, 1000 };
         int runs = 3;
         double seconds = 60;
+        bool oursOnly = false;
+        int warmSteps = 0;
         for (int i = 0; i < args.Length; i++)
         {
             string? value = i + 1 < args.Length ? args[i + 1] : null;
             bool ok;
             switch (args[i])
             {
+                case "--ours-only":
+                    oursOnly = true;
+                    continue;
                 case "--balls":
                     var parts = value?.Split(',') ?? Array.Empty<string>();
                     counts = new int[parts.Length];
                     ok = parts.Length > 0;
                     for (int k = 0; k < parts.Length && ok; k++)
                         ok = int.TryParse(parts[k], NumberStyles.Integer, CultureInfo.InvariantCulture, out counts[k]) && counts[k] > 0;
+                    break;
+                case "--warm-steps":
+                    ok = int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out warmSteps) && warmSteps > 0;
                     break;
                 case "--runs":
                     ok = int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out runs) && runs > 0;
@@ -55,7 +63,7 @@ public static class PhysicsBench
             }
             if (!ok)
             {
-                Console.Error.WriteLine($"physics: {args[i]} needs {(args[i] == "--balls" ? "a list of positive counts (100,500)" : args[i] == "--runs" ? "a positive count" : "at least 1 (seconds)")}, not '{value}'");
+                Console.Error.WriteLine($"physics: {args[i]} needs {(args[i] == "--balls" ? "a list of positive counts (100,500)" : args[i] is "--runs" or "--warm-steps" ? "a positive count" : "at least 1 (seconds)")}, not '{value}'");
                 return 2;
             }
             i++;
@@ -66,6 +74,9 @@ public static class PhysicsBench
         Console.WriteLine($"physics: field {2 * PhysicsScene.HalfWidth} x {2 * PhysicsScene.HalfHeight} world units, " +
                           $"{scene0.Walls.Count} walls, {scene0.Boxes.Count} boxes, {scene0.Triangles.Count} triangles; " +
                           $"balls r {PhysicsScene.BallRadius} at speed {PhysicsScene.BallSpeed}; {steps} steps of {Dt} s; median of {runs} runs");
+
+        fixedWarmUp = warmSteps;
+        if (oursOnly) return OursOnly(counts, steps, runs);
 
         Result? ours500 = null, peer500 = null;
         foreach (int n in counts)
@@ -87,6 +98,26 @@ public static class PhysicsBench
         }
         Console.WriteLine($"ratio: {Ratio(peer500, ours500).ToString("0.0", CultureInfo.InvariantCulture)} " +
                           $"drift: {ours500.Drift.ToString("0.0E+00", CultureInfo.InvariantCulture)} escaped: {ours500.Escaped}");
+        return 0;
+    }
+
+    /// <summary>
+    /// Our engine alone, for comparing two builds of it: the median and the fastest run, since on
+    /// a busy machine the fastest is the one the others disturbed least.
+    /// </summary>
+    private static int OursOnly(int[] counts, int steps, int runs)
+    {
+        Func<IPhysicsRunner> ours = () => new OurPhysics();
+        foreach (int n in counts)
+        {
+            WarmUp(ours, n);
+            var all = new List<Result>();
+            for (int r = 0; r < runs; r++) all.Add(RunOnce(ours, n, steps));
+            double fastest = all.Min(x => x.MicrosPerStep);
+            var median = Median(all);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"ours {n} balls: median {median.MicrosPerStep:0.00} us, fastest {fastest:0.00} us per step, drift {median.Drift:0.0E+00}, escaped {median.Escaped}, bytes/step {median.BytesPerStep:0}"));
+        }
         return 0;
     }
 
@@ -118,6 +149,10 @@ public static class PhysicsBench
         return (Median(a), Median(b));
     }
 
+    // Steps of warm-up when given (--warm-steps): the same work on every run, as counting
+    // instructions under a simulator needs; otherwise the warm-up lasts a while of wall time.
+    private static int fixedWarmUp;
+
     // The tiered JIT only promotes hot code after a quiet spell, so a short warm-up would time
     // half-optimised code: each engine runs its own field for a while first.
     private static void WarmUp(Func<IPhysicsRunner> make, int balls)
@@ -125,7 +160,7 @@ public static class PhysicsBench
         using var warm = make();
         warm.Build(new PhysicsScene(balls, seed: 7));
         var clock = Stopwatch.StartNew();
-        for (int i = 0; i < 400 || clock.Elapsed.TotalSeconds < 1.5; i++) warm.Step(Dt);
+        for (int i = 0; fixedWarmUp > 0 ? i < fixedWarmUp : i < 400 || clock.Elapsed.TotalSeconds < 1.5; i++) warm.Step(Dt);
     }
 
     private static Result Median(List<Result> results)

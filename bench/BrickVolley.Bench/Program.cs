@@ -24,7 +24,7 @@ public static class Program
             default:
                 Console.Error.WriteLine("usage: BrickVolley.Bench <mode> [options]");
                 Console.Error.WriteLine("modes:");
-                Console.Error.WriteLine("  physics [--balls N,N,...] [--runs N] [--seconds S]   our physics beside Aether.Physics2D");
+                Console.Error.WriteLine("  physics [--balls N,N,...] [--runs N] [--seconds S] [--warm-steps N] [--ours-only]   our physics beside Aether.Physics2D");
                 Console.Error.WriteLine("  endless [--balls N,N,...] [--volleys N]                 the endless game played headless");
                 Console.Error.WriteLine("  volley [--balls N,N,...]                                one volley of N balls, wall time per ball");
                 Console.Error.WriteLine("  level [--stages N] [--seeds N] [--parallel-stages N] [--threads N]   shipped stages through the stage trial");

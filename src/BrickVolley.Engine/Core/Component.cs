@@ -20,6 +20,9 @@ public abstract class Component : EngineObject
     internal bool awoken;
     internal bool started;
     internal bool enabledInHierarchy; // OnEnable has been delivered and not yet matched by OnDisable
+    internal long callOrder;          // when the scene first saw it: the order of its per-frame calls
+    internal byte calls;              // which per-frame calls its type takes (update, late, fixed)
+    internal bool takesCalls;         // started, enabled in the hierarchy and not destroyed: in the scene's call lists
 
     public GameObject GameObject { get; internal set; } = null!;
     public Transform Transform => GameObject.Transform;

@@ -118,6 +118,9 @@ public sealed class EngineContext : IDisposable
         }
     }
 
+    /// <summary>Where the frame loop's time goes, when a benchmark asks (null: no clock is read).</summary>
+    public FrameProfile? Profile { get; set; }
+
     /// <summary>Largest number of physics steps one frame may run (a long stall does not spiral).</summary>
     public int MaxStepsPerFrame { get; set; } = 8;
 
@@ -182,6 +185,8 @@ public sealed class EngineContext : IDisposable
     {
         if (dt < 0) dt = 0;
         current = this;
+        var profile = Profile;
+        long mark = profile?.Begin() ?? 0;
         Time.FrameCount++;
         Time.DeltaTime = dt;
         Time.Time += dt;
@@ -200,6 +205,8 @@ public sealed class EngineContext : IDisposable
             catch (Exception e) { Log.Error($"Input processing failed: {e}"); exceptions.Add(e); }
         }
 
+        if (profile != null) mark = profile.Mark(FrameProfile.Phase.Input, mark);
+
         fixedAccumulator += dt;
         int steps = 0;
         while (fixedAccumulator >= GameTime.FixedStep - 1e-7)
@@ -209,10 +216,13 @@ public sealed class EngineContext : IDisposable
             Time.InFixedStep = true;
             Time.FixedTime += GameTime.FixedStep;
             Scene.RunFixedUpdate();
+            if (profile != null) mark = profile.Mark(FrameProfile.Phase.FixedUpdate, mark);
             Physics.Step(GameTime.FixedStep);
+            if (profile != null) { mark = profile.Mark(FrameProfile.Phase.Physics, mark); profile.CountStep(); }
             Time.StepCount++;
             Routines.ResumeFixed();
             Time.InFixedStep = false;
+            if (profile != null) mark = profile.Mark(FrameProfile.Phase.StepRoutines, mark);
         }
 
         Scene.RunStarts();
@@ -222,12 +232,19 @@ public sealed class EngineContext : IDisposable
             catch (Exception e) { Log.Error($"Update processing failed: {e}"); exceptions.Add(e); }
         }
         Scene.RunUpdate();
+        if (profile != null) mark = profile.Mark(FrameProfile.Phase.Update, mark);
         Routines.ResumeFrame();
+        if (profile != null) mark = profile.Mark(FrameProfile.Phase.Routines, mark);
         Scene.RunLateUpdate();
+        if (profile != null) mark = profile.Mark(FrameProfile.Phase.LateUpdate, mark);
         Tweens.Update(dt);
+        if (profile != null) mark = profile.Mark(FrameProfile.Phase.Tweens, mark);
         try { Audio?.Update(); } catch (Exception e) { Log.Warning($"Audio update failed: {e.Message}"); }
+        if (profile != null) mark = profile.Mark(FrameProfile.Phase.Audio, mark);
         Routines.ResumeEndOfFrame();
+        if (profile != null) mark = profile.Mark(FrameProfile.Phase.EndOfFrame, mark);
         Scene.FlushDestroyed();
+        if (profile != null) { profile.Mark(FrameProfile.Phase.Destroy, mark); profile.CountFrame(); }
     }
 
     /// <summary>Draws the scene tree depth-first; later siblings draw on top.</summary>

@@ -42,6 +42,8 @@ public abstract class EngineObject
     {
         if (o is null || o.destroyed || o.destroyPending) return;
         o.destroyPending = true;
+        // The physics looks at its balls' objects again (they may be going).
+        EngineContext.CurrentOrNull?.Physics.StructureChanged();
         switch (o)
         {
             case GameObject go:

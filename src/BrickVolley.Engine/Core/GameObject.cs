@@ -49,12 +49,10 @@ public sealed class GameObject : EngineObject
         {
             if (layer == value) return;
             layer = value;
-            if (EngineContext.CurrentOrNull is { } engine) engine.layerChanges++;
+            // The physics learns from it that which objects meet may have changed without anything moving.
+            EngineContext.CurrentOrNull?.Physics.LayerChanged();
         }
     }
-
-    /// <summary>Layer changes of the running engine's objects: the physics learns from it that which objects meet may have changed without anything moving.</summary>
-    internal static int LayerChanges => EngineContext.CurrentOrNull?.layerChanges ?? 0;
 
     /// <summary>Free-form tag for lookups.</summary>
     public string Tag { get; set; } = "";
@@ -108,13 +106,16 @@ public sealed class GameObject : EngineObject
         components.Add(c);
         ComponentVersion++;
         var ctx = EngineContext.Current;
+        ctx.Physics.StructureChanged();
         ctx?.Scene.OnComponentAdded(c);
         if (ActiveInHierarchy) ctx?.Scene.ActivateComponent(c);
     }
 
     internal void RemoveComponent(Component c)
     {
-        if (components.Remove(c)) ComponentVersion++;
+        if (!components.Remove(c)) return;
+        ComponentVersion++;
+        EngineContext.CurrentOrNull?.Physics.StructureChanged();
     }
 
     internal void RefreshEnabledState(Component c)

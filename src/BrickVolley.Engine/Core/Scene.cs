@@ -11,9 +11,12 @@ namespace BrickVolley.Engine;
 public sealed class Scene
 {
     internal readonly List<Transform> roots = new();
-    private readonly List<Component> updaters = new();
-    private readonly List<Component> lateUpdaters = new();
-    private readonly List<Component> fixedUpdaters = new();
+    // Only the components that take the call now, in the order they were added: a game holds far
+    // more switched off (pooled balls and effects, closed screens) than running.
+    private readonly CallList updaters = new();
+    private readonly CallList lateUpdaters = new();
+    private readonly CallList fixedUpdaters = new();
+    private long nextCallOrder;
     private readonly List<Component> pendingStart = new();
     private readonly List<Component> startBuffer = new();
     private readonly List<EngineObject> destroyQueue = new();
@@ -58,9 +61,21 @@ public sealed class Scene
             o = (Overrides(t, "Update"), Overrides(t, "LateUpdate"), Overrides(t, "FixedUpdate"));
             overrides.TryAdd(t, o);
         }
-        if (o.update) updaters.Add(c);
-        if (o.late) lateUpdaters.Add(c);
-        if (o.fixedUpd) fixedUpdaters.Add(c);
+        c.callOrder = ++nextCallOrder;
+        c.calls = (byte)((o.update ? CallUpdate : 0) | (o.late ? CallLate : 0) | (o.fixedUpd ? CallFixed : 0));
+    }
+
+    private const byte CallUpdate = 1, CallLate = 2, CallFixed = 4;
+
+    /// <summary>Puts a component into the call lists or takes it out, as it now takes its calls or not.</summary>
+    private void Reconsider(Component c)
+    {
+        bool live = c.started && c.enabledInHierarchy && !c.destroyed;
+        if (live == c.takesCalls || c.calls == 0) return;
+        c.takesCalls = live;
+        if ((c.calls & CallUpdate) != 0) updaters.Set(c, live);
+        if ((c.calls & CallLate) != 0) lateUpdaters.Set(c, live);
+        if ((c.calls & CallFixed) != 0) fixedUpdaters.Set(c, live);
     }
 
     private static bool Overrides([DynamicallyAccessedMembers(Component.LookedUpMethods)] Type t, string method)
@@ -82,6 +97,7 @@ public sealed class Scene
         if (c.Enabled && !c.enabledInHierarchy)
         {
             c.enabledInHierarchy = true;
+            Reconsider(c);
             c.OnEnable();
             if (!c.started) pendingStart.Add(c);
         }
@@ -92,6 +108,7 @@ public sealed class Scene
         if (c.enabledInHierarchy)
         {
             c.enabledInHierarchy = false;
+            Reconsider(c);
             c.OnDisable();
         }
         // Routines belong to an active object: deactivating it stops them, as a player of the
@@ -106,6 +123,7 @@ public sealed class Scene
         else if (c.enabledInHierarchy)
         {
             c.enabledInHierarchy = false;
+            Reconsider(c);
             c.OnDisable();
         }
     }
@@ -126,48 +144,89 @@ public sealed class Scene
             // parks thousands of balls switched off.
             if (c.started || c.destroyed || !c.enabledInHierarchy) continue;
             c.started = true;
+            Reconsider(c);
             try { c.Start(); }
             catch (Exception e) { EngineContext.Report(e, c); }
         }
         startBuffer.Clear();
     }
 
-    internal void RunFixedUpdate()
+    internal void RunFixedUpdate() => Run(fixedUpdaters, CallFixed);
+
+    internal void RunUpdate() => Run(updaters, CallUpdate);
+
+    internal void RunLateUpdate() => Run(lateUpdaters, CallLate);
+
+    /// <summary>
+    /// Calls every component of the list in the order they were added. A call may switch others
+    /// on or off: one switched on that comes later is called in this pass, one that comes earlier
+    /// waits for the next, one switched off before its turn is not called.
+    /// </summary>
+    private static void Run(CallList list, byte kind)
     {
-        for (int i = 0; i < fixedUpdaters.Count; i++)
+        int version = list.Version;
+        for (int i = 0; i < list.Count;)
         {
-            var c = fixedUpdaters[i];
-            if (c.enabledInHierarchy && c.started && !c.destroyed)
+            var c = list[i];
+            try
             {
-                try { c.FixedUpdate(); }
-                catch (Exception e) { EngineContext.Report(e, c); }
+                if (kind == CallUpdate) c.Update();
+                else if (kind == CallLate) c.LateUpdate();
+                else c.FixedUpdate();
+            }
+            catch (Exception e) { EngineContext.Report(e, c); }
+            if (list.Version == version) i++;
+            else
+            {
+                version = list.Version;
+                i = list.After(c.callOrder);
             }
         }
     }
 
-    internal void RunUpdate()
+    /// <summary>Components in the order they were added (by <see cref="Component.callOrder"/>).</summary>
+    private sealed class CallList
     {
-        for (int i = 0; i < updaters.Count; i++)
-        {
-            var c = updaters[i];
-            if (c.enabledInHierarchy && c.started && !c.destroyed)
-            {
-                try { c.Update(); }
-                catch (Exception e) { EngineContext.Report(e, c); }
-            }
-        }
-    }
+        private Component[] items = new Component[16];
 
-    internal void RunLateUpdate()
-    {
-        for (int i = 0; i < lateUpdaters.Count; i++)
+        public int Count { get; private set; }
+
+        /// <summary>Bumped by every change, so a pass in progress can find its place again.</summary>
+        public int Version { get; private set; }
+
+        public Component this[int i] => items[i];
+
+        public void Set(Component c, bool present)
         {
-            var c = lateUpdaters[i];
-            if (c.enabledInHierarchy && c.started && !c.destroyed)
+            int at = After(c.callOrder);
+            if (present)
             {
-                try { c.LateUpdate(); }
-                catch (Exception e) { EngineContext.Report(e, c); }
+                if (Count == items.Length) Array.Resize(ref items, items.Length * 2);
+                Array.Copy(items, at, items, at + 1, Count - at);
+                items[at] = c;
+                Count++;
             }
+            else
+            {
+                int i = at - 1;
+                if (i < 0 || !ReferenceEquals(items[i], c)) return;
+                Array.Copy(items, i + 1, items, i, Count - i - 1);
+                items[--Count] = null!;
+            }
+            Version++;
+        }
+
+        /// <summary>The index of the first component added after <paramref name="order"/>.</summary>
+        public int After(long order)
+        {
+            int lo = 0, hi = Count;
+            while (lo < hi)
+            {
+                int mid = (lo + hi) >>> 1;
+                if (items[mid].callOrder <= order) lo = mid + 1;
+                else hi = mid;
+            }
+            return lo;
         }
     }
 
@@ -212,20 +271,19 @@ public sealed class Scene
         if (c.enabledInHierarchy)
         {
             c.enabledInHierarchy = false;
+            Reconsider(c);
             c.OnDisable();
         }
         EngineContext.CurrentOrNull?.Routines.StopAll(c);
         c.OnDestroy();
         c.destroyed = true;
+        Reconsider(c);
         listsNeedCompaction = true;
     }
 
     private void Compact()
     {
         listsNeedCompaction = false;
-        updaters.RemoveAll(static c => c.destroyed);
-        lateUpdaters.RemoveAll(static c => c.destroyed);
-        fixedUpdaters.RemoveAll(static c => c.destroyed);
         pendingStart.RemoveAll(static c => c.destroyed);
     }
 

@@ -18,6 +18,9 @@ public class Transform : Component
     private Matrix3x2 worldToLocal = Matrix3x2.Identity;
     private bool worldDirty = true;
     private bool inverseDirty = true;
+    private readonly bool plain; // not a rectangle: the position is the stored local position
+
+    public Transform() => plain = GetType() == typeof(Transform);
 
     // The physics' note of whether this chain is being destroyed, and the epoch it holds for.
     internal int goneEpoch = int.MinValue;
@@ -61,13 +64,32 @@ public class Transform : Component
     {
         get
         {
-            var m = LocalToWorld;
+            if (!worldDirty) return new Vector2(localToWorld.M31, localToWorld.M32);
+            // The place of the origin: the bottom row of the world matrix, which the product takes
+            // from the local position and the parent alone, so the own turn and scale (sines and
+            // cosines for a spinning ball) need not be worked out to know it.
+            var p = ComputedLocalPosition();
+            if (parent == null) return p;
+            var m = Matrix3x2.CreateTranslation(p) * parent.LocalToWorld;
             return new Vector2(m.M31, m.M32);
         }
         set
         {
             LocalPosition = parent == null ? value : parent.InverseTransformPoint(value);
         }
+    }
+
+    /// <summary>
+    /// <see cref="Position"/>'s setter for the physics, which writes every ball's position every
+    /// step: the same sums, without the calls through the properties of a plain transform.
+    /// </summary>
+    internal void SetPositionFast(Vector2 value)
+    {
+        if (!plain) { Position = value; return; }
+        var p = parent;
+        // A destroyed parent counts as none, as everywhere else.
+        var local = p is null || p.destroyed ? value : Vector2.Transform(value, p.WorldToLocal);
+        if (localPosition != local) { localPosition = local; MarkWorldDirty(); }
     }
 
     /// <summary>World rotation in degrees (sum of the chain; scales are assumed not to skew).</summary>
@@ -128,12 +150,7 @@ public class Transform : Component
     {
         get
         {
-            var m = LocalToWorld;
-            if (inverseDirty)
-            {
-                if (!Matrix3x2.Invert(m, out worldToLocal)) worldToLocal = Matrix3x2.Identity;
-                inverseDirty = false;
-            }
+            if (worldDirty || inverseDirty) RefreshInverse();
             return worldToLocal;
         }
     }
@@ -146,11 +163,27 @@ public class Transform : Component
     /// <summary>The position used for the local matrix; rectangles derive it from anchors.</summary>
     protected virtual Vector2 ComputedLocalPosition() => localPosition;
 
+    private void RefreshInverse()
+    {
+        var m = LocalToWorld;
+        if (inverseDirty)
+        {
+            if (!Matrix3x2.Invert(m, out worldToLocal)) worldToLocal = Matrix3x2.Identity;
+            inverseDirty = false;
+        }
+    }
+
+    // Inlined: a ball is marked every step, and is dirty already from the step before.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     protected void MarkWorldDirty()
     {
         WorldVersion++;
         staticWatch?.StaticMoved();
-        if (worldDirty) return;
+        if (!worldDirty) MarkDown();
+    }
+
+    private void MarkDown()
+    {
         worldDirty = true;
         for (int i = 0; i < children.Count; i++) children[i].MarkWorldDirty();
     }
@@ -173,8 +206,10 @@ public class Transform : Component
         float worldRot = 0;
         if (worldPositionStays) { worldPos = Position; worldRot = Rotation; }
         bool wasActive = GameObject.ActiveInHierarchy;
-        parent?.children.Remove(this);
         var scene = EngineContext.CurrentOrNull?.Scene;
+        // A ball moved under another parent may have moved under one that is going.
+        EngineContext.CurrentOrNull?.Physics.StructureChanged();
+        parent?.children.Remove(this);
         if (parent == null) scene?.RemoveRoot(this);
         parent = newParent;
         if (parent != null) parent.children.Add(this);

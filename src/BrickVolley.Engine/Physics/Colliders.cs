@@ -29,6 +29,7 @@ public abstract class Collider2D : Component
     {
         shapeVersion++;
         world?.StaticMoved();
+        world?.StructureChanged();
     }
 
     protected internal override void OnEnable() => EngineContext.CurrentOrNull?.Physics.Add(this);
@@ -72,41 +73,77 @@ public sealed class Rigidbody2D : Component
     public Vector2 Velocity
     {
         get => velocity;
-        set { velocity = value; vx = value.X; vy = value.Y; }
+        set { velocity = value; s.vx = value.X; s.vy = value.Y; s.velocityVersion++; }
     }
 
     /// <summary>Spin in degrees per second; it turns the object's transform.</summary>
-    public float AngularVelocity { get; set; }
+    public float AngularVelocity { get => s.spin; set => s.spin = value; }
 
-    internal int bodyIndex = -1;
+    // What a step reads of a ball, side by side: a step of a ball in free flight touches little else.
+    internal BallState s = BallState.New();
 
-    // The world keeps the ball in double precision so that thousands of bounces do not wear the
-    // speed down; the float Velocity is only the face shown to game code.
-    internal double vx, vy;       // world units per second, like Velocity
-    internal double px, py;       // centre of the circle, canvas units
-    internal double radius;       // canvas units, scale applied
-    internal bool synced;         // px/py/radius are valid for the transform version below
-    internal int syncedVersion;
-    internal int syncedShapeVersion;
-    internal int pushedFieldVersion = -1;
-    // Found in open space for this many more steps, flying at freeVx/freeVy with steps of freeDt,
-    // while the field stays at freeField.
-    internal int freeSteps;
-    internal double freeVx, freeVy, freeDt;
-    internal int freeField;
     internal Listeners listeners;
-    internal CircleCollider2D? circle;
     internal int circleComponentVersion = -1;
     internal bool warnedShape;
 
+    /// <summary>Steps the ball is still known clear for (for tests).</summary>
+    internal int freeSteps => s.freeSteps;
+
     internal void SetVelocityExact(double x, double y)
     {
-        vx = x;
-        vy = y;
+        s.vx = x;
+        s.vy = y;
+        s.velocityVersion++;
         velocity = new Vector2((float)x, (float)y);
     }
 
     protected internal override void OnEnable() => EngineContext.CurrentOrNull?.Physics.AddBody(this);
     protected internal override void OnDisable() => EngineContext.CurrentOrNull?.Physics.RemoveBody(this);
     protected internal override void OnDestroy() => EngineContext.CurrentOrNull?.Physics.BodyDestroyed();
+}
+
+/// <summary>
+/// The world's view of one ball. The world keeps the ball in double precision so that thousands
+/// of bounces do not wear the speed down; the float velocity is only the face shown to game code.
+/// </summary>
+internal struct BallState
+{
+    internal double vx, vy;       // world units per second, like Velocity
+    internal double px, py;       // centre of the circle, canvas units
+    internal double radius;       // canvas units, scale applied
+    internal double speed;        // |v| for the velocity of speedVersion
+    internal Transform? tr;       // the ball's transform and circle, as last looked up
+    internal CircleCollider2D? circle;   // the object's circle (looked up when its components change)
+    internal CircleCollider2D? live;     // ... when it takes part
+    internal int bodyIndex;       // slot in the world's list of balls, -1 when not registered
+    internal int velocityVersion; // bumped whenever the velocity is set
+    internal int speedVersion;
+    internal int finiteVersion;   // the velocity version last found finite
+    internal int syncedVersion;   // the transform version px/py/radius were read or written at
+    internal int syncedShapeVersion;
+    internal int pushedFieldVersion;
+    internal int checkedStructure; // the world's structure version the ball's object and circle were checked at
+    internal int layer, layerKey; // the object's layer, as read at the world's count of layer changes layerKey
+    // Found clear for this many more steps, flying at the velocity of freeVelocityVersion with
+    // steps of freeDt, while the field, the layers and the layer matrix stay as they were.
+    internal int freeSteps;
+    internal int freeVelocityVersion;
+    internal int freeField, freeLayers, freeMatrix;
+    internal float freeDt;
+    internal float spin;          // degrees per second
+    internal float offsetX, offsetY; // the circle's offset as last read
+    internal bool synced;         // px/py/radius are valid for the transform version above
+    internal bool offsetZero;
+    internal bool isTrigger;      // the circle's, as read when the ball was last checked
+
+    internal static BallState New() => new()
+    {
+        bodyIndex = -1,
+        speedVersion = -1,
+        finiteVersion = -1,
+        pushedFieldVersion = -1,
+        checkedStructure = -1,
+        layerKey = -1,
+        offsetZero = true,
+    };
 }

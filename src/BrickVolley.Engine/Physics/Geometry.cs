@@ -33,6 +33,7 @@ internal static class Geometry
     private static bool SweepPolygon(StaticShape s, double px, double py, double vx, double vy, double r,
         ref double t, ref double nx, ref double ny)
     {
+        if (s.Count == 4) return SweepQuad(s, px, py, vx, vy, r, ref t, ref nx, ref ny);
         bool hit = false;
         int n = s.Count;
         var X = s.X; var Y = s.Y; var NX = s.NX; var NY = s.NY; var L = s.Len;
@@ -53,6 +54,31 @@ internal static class Geometry
             if (vx * NX[i] + vy * NY[i] >= 0 && vx * NX[prev] + vy * NY[prev] >= 0) continue;
             if (SweepDisc(X[i], Y[i], r, px, py, vx, vy, ref t, ref nx, ref ny)) hit = true;
         }
+        return hit;
+    }
+
+    /// <summary>
+    /// <see cref="SweepPolygon"/> for four corners (every box collider), step for step the same sums
+    /// in the same order, so the same contacts to the last bit, without the loops: each face's
+    /// approach speed is worked out once, for the face and for the two corners beside it.
+    /// </summary>
+    private static bool SweepQuad(StaticShape s, double px, double py, double vx, double vy, double r,
+        ref double t, ref double nx, ref double ny)
+    {
+        var X = s.X; var Y = s.Y; var NX = s.NX; var NY = s.NY; var L = s.Len;
+        if (X.Length < 4 || Y.Length < 4 || NX.Length < 4 || NY.Length < 4 || L.Length < 4) return false;
+        double vn0 = vx * NX[0] + vy * NY[0], vn1 = vx * NX[1] + vy * NY[1];
+        double vn2 = vx * NX[2] + vy * NY[2], vn3 = vx * NX[3] + vy * NY[3];
+        bool hit = false;
+        if (!(vn0 >= 0) && Face(X[0], Y[0], NX[0], NY[0], -NY[0], NX[0], L[0], vn0, px, py, vx, vy, r, ref t)) { nx = NX[0]; ny = NY[0]; hit = true; }
+        if (!(vn1 >= 0) && Face(X[1], Y[1], NX[1], NY[1], -NY[1], NX[1], L[1], vn1, px, py, vx, vy, r, ref t)) { nx = NX[1]; ny = NY[1]; hit = true; }
+        if (!(vn2 >= 0) && Face(X[2], Y[2], NX[2], NY[2], -NY[2], NX[2], L[2], vn2, px, py, vx, vy, r, ref t)) { nx = NX[2]; ny = NY[2]; hit = true; }
+        if (!(vn3 >= 0) && Face(X[3], Y[3], NX[3], NY[3], -NY[3], NX[3], L[3], vn3, px, py, vx, vy, r, ref t)) { nx = NX[3]; ny = NY[3]; hit = true; }
+        // A corner counts when the ball moves towards one of the two faces that meet there.
+        if ((!(vn0 >= 0) || !(vn3 >= 0)) && SweepDisc(X[0], Y[0], r, px, py, vx, vy, ref t, ref nx, ref ny)) hit = true;
+        if ((!(vn1 >= 0) || !(vn0 >= 0)) && SweepDisc(X[1], Y[1], r, px, py, vx, vy, ref t, ref nx, ref ny)) hit = true;
+        if ((!(vn2 >= 0) || !(vn1 >= 0)) && SweepDisc(X[2], Y[2], r, px, py, vx, vy, ref t, ref nx, ref ny)) hit = true;
+        if ((!(vn3 >= 0) || !(vn2 >= 0)) && SweepDisc(X[3], Y[3], r, px, py, vx, vy, ref t, ref nx, ref ny)) hit = true;
         return hit;
     }
 

@@ -60,8 +60,9 @@ public sealed class PhysicsWorld
     private bool staticSetChanged = true;  // ... and the static field is not what it was
     private bool staticsMoved = true;      // a static collider's object moved or a collider changed shape
     private bool callbacksRan;
-    // Bumped whenever the static field changed (moved, added, removed, reshaped): a ball that has
-    // swept since the last bump cannot be overlapping anything, so it skips the push-out test.
+    // Bumped whenever a shape of the static field came, moved or changed shape (not when one only
+    // went): a ball that has swept since the last bump cannot be overlapping anything, so it
+    // skips the push-out test, and what it learnt of its way clear still holds.
     private int fieldVersion;
     private int epoch; // bumped whenever game code may have run (a step begins, a handler ran)
     private bool stepping;
@@ -69,6 +70,11 @@ public sealed class PhysicsWorld
     // What the last search for static trigger entries saw: it finds nothing new until the field,
     // a layer or the layer matrix changes, an overlap it knew of ends, or a handler it called ran.
     private int matrixVersion;
+    private int layerChanges; // objects of this world that changed layer
+    // Bumped whenever something is destroyed, re-parented, added, removed, switched on or off, or a
+    // collider's shape changes: a ball looks at its object and circle again only after such a bump.
+    private int structureVersion;
+    private float currentDt; // the step being taken
     private int triggerSearchField = -1, triggerSearchLayers, triggerSearchMatrix;
     private bool triggerSearchStale = true;
 
@@ -110,6 +116,12 @@ public sealed class PhysicsWorld
         matrixVersion++;
     }
 
+    /// <summary>An object changed its layer: which objects meet may have changed without anything moving.</summary>
+    internal void LayerChanged() => layerChanges++;
+
+    /// <summary>Something was destroyed, re-parented, given or rid of a component, or a collider changed its shape.</summary>
+    internal void StructureChanged() => structureVersion++;
+
     public bool GetLayerCollision(int a, int b)
         => (uint)a < 32 && (uint)b < 32 && (matrix[a] & (1u << b)) != 0;
 
@@ -127,6 +139,7 @@ public sealed class PhysicsWorld
         c.shape.Classified = false;
         c.shape.Invalidate();
         membershipChanged = true;
+        structureVersion++;
     }
 
     internal void Remove(Collider2D c)
@@ -144,20 +157,22 @@ public sealed class PhysicsWorld
         c.worldIndex = -1;
         c.shape.Registered = false;
         membershipChanged = true;
+        structureVersion++;
         if (!c.shape.OnBody) staticSetChanged = true;
         DropPairs(c, null);
     }
 
     internal void AddBody(Rigidbody2D b)
     {
-        if (b.bodyIndex >= 0) return;
-        b.bodyIndex = bodies.Count;
+        if (b.s.bodyIndex >= 0) return;
+        b.s.bodyIndex = bodies.Count;
         bodies.Add(b);
         // A ball switched back on changes no collider into a ball's or back: only a body new to an
         // object with a static collider does, and then the colliders are sorted out again.
         if (HasStaticCollider(b.GameObject)) membershipChanged = true;
-        b.synced = false;
+        b.s.synced = false;
         b.circleComponentVersion = -1;
+        structureVersion++;
     }
 
     private static bool HasStaticCollider(GameObject go)
@@ -172,11 +187,15 @@ public sealed class PhysicsWorld
     internal void StaticMoved() => staticsMoved = true;
 
     /// <summary>A body can be destroyed while switched off; its circle may then become static.</summary>
-    internal void BodyDestroyed() => membershipChanged = true;
+    internal void BodyDestroyed()
+    {
+        membershipChanged = true;
+        structureVersion++;
+    }
 
     internal void RemoveBody(Rigidbody2D b)
     {
-        int i = b.bodyIndex;
+        int i = b.s.bodyIndex;
         if (i < 0) return;
         // Switched off, the body still makes its object's colliders a ball's; destroyed, it tells (BodyDestroyed).
         int last = bodies.Count - 1;
@@ -184,10 +203,11 @@ public sealed class PhysicsWorld
         {
             var moved = bodies[last];
             bodies[i] = moved;
-            moved.bodyIndex = i;
+            moved.s.bodyIndex = i;
         }
         bodies.RemoveAt(last);
-        b.bodyIndex = -1;
+        b.s.bodyIndex = -1;
+        structureVersion++;
         DropPairs(null, b);
     }
 
@@ -201,6 +221,8 @@ public sealed class PhysicsWorld
         }
         if (!(dt > 0) || !float.IsFinite(dt)) return;
         stepping = true;
+        currentDt = dt;
+        int snapshot = 0;
         epoch++;
         try
         {
@@ -209,11 +231,11 @@ public sealed class PhysicsWorld
             if (bodySnapshot.Length < n) bodySnapshot = new Rigidbody2D[Math.Max(n, bodySnapshot.Length * 2)];
             // Callbacks may add or remove bodies: walk a copy, and skip those that left meanwhile.
             bodies.CopyTo(bodySnapshot);
+            snapshot = n;
             for (int i = 0; i < n; i++)
             {
                 var b = bodySnapshot[i];
-                bodySnapshot[i] = null!; // cleared so the snapshot holds no ball past the step
-                if (b.bodyIndex >= 0) MoveBall(b, dt);
+                if (b.s.bodyIndex >= 0) MoveBall(b, dt);
             }
             if (callbacksRan) RefreshStatics();
             FindStaticTriggerEntries();
@@ -229,6 +251,7 @@ public sealed class PhysicsWorld
         }
         finally
         {
+            Array.Clear(bodySnapshot, 0, snapshot); // the snapshot holds no ball past the step
             stepping = false;
         }
     }
@@ -317,18 +340,24 @@ public sealed class PhysicsWorld
         // Balls' circles are not walked here: a thousand of them would cost more than the field.
         // Nor is the field when nothing in it moved: each static's transform says when it does
         // (a transform read here is clean, so any later move of it or of a parent reaches it).
+        bool grew = false;
         if (look || rebuild)
         {
             staticsMoved = false;
             for (int i = 0; i < staticCount; i++)
-                rebuild |= statics[i].Refresh();
+                grew |= statics[i].Refresh();
         }
-        if (rebuild) RebuildGrid();
+        if (rebuild || grew) RebuildGrid(grew);
     }
 
-    private void RebuildGrid()
+    /// <param name="grew">
+    /// Whether a shape came, moved or changed. A field that only lost shapes (bricks breaking)
+    /// can have put no ball inside anything nor in the way of anything: the balls keep their
+    /// knowledge of it (they need no push-out, and stay clear as they were found clear).
+    /// </param>
+    private void RebuildGrid(bool grew)
     {
-        fieldVersion++;
+        if (grew) fieldVersion++;
         fieldCount = 0;
         staticTriggerCount = 0;
         for (int i = 0; i < staticCount; i++)
@@ -413,14 +442,14 @@ public sealed class PhysicsWorld
         {
             b.circleComponentVersion = go.ComponentVersion;
             var circle = go.GetComponent<CircleCollider2D>();
-            if (!ReferenceEquals(circle, b.circle)) { b.circle = circle; b.synced = false; }
+            if (!ReferenceEquals(circle, b.s.circle)) { b.s.circle = circle; b.s.synced = false; }
             if (!b.warnedShape && circle == null && go.GetComponent<Collider2D>() != null)
             {
                 b.warnedShape = true;
                 Log.Warning($"Rigidbody2D on '{go.Name}' has no CircleCollider2D; only circles are moving bodies, its other colliders take no part.");
             }
         }
-        var c = b.circle;
+        var c = b.s.circle;
         // Callers have checked the object chain for the body, which is the circle's chain too.
         if (c is null || c.worldIndex < 0 || c.destroyPending || c.destroyed) return null;
         return c;
@@ -430,7 +459,7 @@ public sealed class PhysicsWorld
     private static bool Sync(Rigidbody2D b, CircleCollider2D? circle, Transform tr)
     {
         int shapeVersion = circle?.shapeVersion ?? -1;
-        if (b.synced && tr.WorldVersion == b.syncedVersion && shapeVersion == b.syncedShapeVersion) return true;
+        if (b.s.synced && tr.WorldVersion == b.s.syncedVersion && shapeVersion == b.s.syncedShapeVersion) return true;
         var m = tr.LocalToWorld;
         var off = circle?.Offset ?? Vector2.Zero;
         double x = m.M31 + off.X * (double)m.M11 + off.Y * (double)m.M21;
@@ -450,61 +479,83 @@ public sealed class PhysicsWorld
             }
             return false;
         }
-        b.px = x; b.py = y; b.radius = r;
-        b.pushedFieldVersion = -1; // placed by game code: it may be inside something
-        b.freeSteps = 0;
-        b.syncedVersion = tr.WorldVersion;
-        b.syncedShapeVersion = shapeVersion;
-        b.synced = true;
+        b.s.px = x; b.s.py = y; b.s.radius = r;
+        b.s.offsetX = off.X;
+        b.s.offsetY = off.Y;
+        b.s.offsetZero = off == Vector2.Zero;
+        b.s.pushedFieldVersion = -1; // placed by game code: it may be inside something
+        b.s.freeSteps = 0;
+        b.s.syncedVersion = tr.WorldVersion;
+        b.s.syncedShapeVersion = shapeVersion;
+        b.s.synced = true;
         return true;
     }
 
     private static void CheckVelocity(Rigidbody2D b)
     {
-        if (double.IsFinite(b.vx) && double.IsFinite(b.vy)) return;
+        if (b.s.finiteVersion == b.s.velocityVersion) return; // this velocity was looked at
+        if (double.IsFinite(b.s.vx) && double.IsFinite(b.s.vy)) { b.s.finiteVersion = b.s.velocityVersion; return; }
         Log.Warning($"Ball '{b.GameObject.Name}' was given a non-finite velocity; it is stopped.");
         b.SetVelocityExact(0, 0);
     }
 
-    private static void WriteBack(Rigidbody2D b, CircleCollider2D? circle, Transform tr)
+    private static void WriteBack(Rigidbody2D b, Transform tr)
     {
-        var off = circle?.Offset ?? Vector2.Zero;
-        if (off == Vector2.Zero) tr.Position = new Vector2((float)b.px, (float)b.py);
+        ref var s = ref b.s;
+        if (s.offsetZero) tr.SetPositionFast(new Vector2((float)s.px, (float)s.py));
         else
         {
             var m = tr.LocalToWorld;
-            tr.Position = new Vector2((float)(b.px - off.X * m.M11 - off.Y * m.M21), (float)(b.py - off.X * m.M12 - off.Y * m.M22));
+            float ox = s.offsetX, oy = s.offsetY;
+            tr.SetPositionFast(new Vector2((float)(s.px - ox * m.M11 - oy * m.M21), (float)(s.py - ox * m.M12 - oy * m.M22)));
         }
         // Setting the position went through the parent's inverse, which left the parent chain
         // clean: any later move of an ancestor reaches this transform and bumps its version.
-        b.syncedVersion = tr.WorldVersion;
+        b.s.syncedVersion = tr.WorldVersion;
     }
 
     private void MoveBall(Rigidbody2D b, float dtf)
     {
-        if (IsGone(b)) return;
-        var tr = b.GameObject.Transform;
-        var circle = BallCircle(b);
-        if (!Sync(b, circle, tr)) return;
+        Transform tr;
+        CircleCollider2D? circle;
+        if (b.s.checkedStructure == structureVersion)
+        {
+            // Nothing was destroyed, re-parented, added, removed or reshaped since the ball was
+            // last looked at: its object, its circle and the circle's shape are as they were.
+            tr = b.s.tr!;
+            circle = b.s.live;
+            if (!(b.s.synced && tr.WorldVersion == b.s.syncedVersion) && !Sync(b, circle, tr)) return;
+        }
+        else
+        {
+            if (IsGone(b)) return;
+            tr = b.GameObject.Transform;
+            circle = BallCircle(b);
+            if (!Sync(b, circle, tr)) return;
+            b.s.tr = tr;
+            b.s.live = circle;
+            b.s.isTrigger = circle != null && circle.IsTrigger;
+            b.s.checkedStructure = structureVersion;
+        }
         CheckVelocity(b);
         double remaining = dtf;
-        if (circle != null && !StillFree(b, dtf) && !InOpenSpace(b, dtf, out int nearFirst, out int nearCount)
-            && (nearFirst < 0 || MayMeet(b, circle, nearFirst, nearCount, dtf)))
+        if (circle is not null && !StillFree(ref b.s, dtf) && !ClearThisStep(b, circle, dtf, out int nearFirst, out int nearCount, out var found))
         {
-            Sweep(b, circle, tr, ref remaining, nearFirst, nearCount);
-            if (b.bodyIndex < 0 || IsGone(b)) return; // a callback took the ball away; it stays where it was left
+            // The check found the step's first event in the neighbourhood already, or had none to look in.
+            Sweep(b, circle, tr, ref remaining, nearFirst, nearCount, in found, found.Any);
+            if (b.s.bodyIndex < 0 || IsGone(b)) return; // a callback took the ball away; it stays where it was left
         }
         if (remaining > 0)
         {
-            b.px += b.vx * unitsPerWorldUnit * remaining;
-            b.py += b.vy * unitsPerWorldUnit * remaining;
+            b.s.px += b.s.vx * unitsPerWorldUnit * remaining;
+            b.s.py += b.s.vy * unitsPerWorldUnit * remaining;
         }
-        float spin = b.AngularVelocity;
+        float spin = b.s.spin;
         if (spin != 0 && float.IsFinite(spin)) tr.LocalRotation = Wrap360(tr.LocalRotation + spin * dtf);
-        WriteBack(b, circle, tr);
-        if (circle != null && circle.Offset != Vector2.Zero)
+        WriteBack(b, tr);
+        if (!b.s.offsetZero)
         {
-            b.synced = false; // the turn moved the centre: take it from the transform
+            b.s.synced = false; // the turn moved the centre: take it from the transform
             Sync(b, circle, tr);
         }
     }
@@ -531,157 +582,206 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>
-    /// True when nothing static is within the ball's reach this step, whatever its direction, and
-    /// it needs no push-out: then the whole step is free flight. Most balls, most steps.
+    /// True when the ball meets nothing this step, so that the step is free flight; it may also
+    /// learn for how many of the next steps it stays clear. Most balls, most steps.
     /// </summary>
-    /// <remarks>Otherwise <paramref name="first"/> and <paramref name="count"/> are the ball's neighbourhood, if it has one (first is -1 if not).</remarks>
-    private bool InOpenSpace(Rigidbody2D b, double dt, out int first, out int count)
+    /// <remarks>
+    /// Otherwise <paramref name="first"/> and <paramref name="count"/> are the ball's neighbourhood,
+    /// if it has a usable one (first is -1 if not). A ball that may be inside something (the field
+    /// changed since it last swept) always goes to the sweep, which pushes it out first.
+    /// </remarks>
+    private bool ClearThisStep(Rigidbody2D b, CircleCollider2D circle, double dt, out int first, out int count, out StepEvent found)
     {
         first = -1;
         count = 0;
-        if (b.pushedFieldVersion != fieldVersion) return false;
-        double travel = Math.Sqrt(b.vx * b.vx + b.vy * b.vy) * (unitsPerWorldUnit * dt);
-        double pad = b.radius + Geometry.Slop;
-        bool listed = grid.Near(b.px, b.py, out first, out count, out double clearance);
+        found = default;
+        if (b.s.pushedFieldVersion != fieldVersion) return false;
+        double travel = Speed(ref b.s) * (unitsPerWorldUnit * dt);
+        double pad = b.s.radius + Geometry.Slop;
+        bool listed = grid.Near(b.s.px, b.s.py, out first, out count, out double clearance);
         if (!listed || travel + pad > StaticGrid.NearReach) first = -1; // no usable list: the sweep queries the grid
-        if (clearance <= travel + pad) return false;
-        // The clearance may cover the next steps too, as long as nothing changes meanwhile.
-        double steps = travel > 0 ? (clearance - pad) / travel - 1 : MaxFreeSteps;
-        b.freeSteps = steps >= MaxFreeSteps ? MaxFreeSteps : (int)steps;
-        b.freeVx = b.vx;
-        b.freeVy = b.vy;
-        b.freeDt = dt;
-        b.freeField = fieldVersion;
-        return true;
+        if (clearance > travel + pad)
+        {
+            // Open space: nothing static within the ball's reach, whatever its direction.
+            PlanFree(b, travel > 0 ? (clearance - pad) / travel - 1 : MaxFreeSteps);
+            return true;
+        }
+        if (first < 0) return false;
+        // Right after the ball's check: its layer and trigger switch are as last read.
+        FindEvent(b, circle, BallLayer(b, circle), b.s.isTrigger, grid.NearItems, null, first, count, dt, out found);
+        return !found.Any;
+    }
+
+    /// <summary>The ball's speed in world units per second, worked out again only when its velocity changed.</summary>
+    private static double Speed(ref BallState s)
+    {
+        if (s.speedVersion != s.velocityVersion)
+        {
+            s.speed = Math.Sqrt(s.vx * s.vx + s.vy * s.vy);
+            s.speedVersion = s.velocityVersion;
+        }
+        return s.speed;
     }
 
     /// <summary>
-    /// A ball found in open space earlier, still flying as it was then (same velocity, same step,
-    /// not moved by game code, the field unchanged), is still in open space for the steps it was
-    /// found free for.
+    /// A ball found clear earlier, still flying as it was then (same velocity, same step, not moved
+    /// by game code, the field, the layers and the layer matrix unchanged), is still clear for the
+    /// steps it was found clear for.
     /// </summary>
-    private bool StillFree(Rigidbody2D b, double dt)
+    private bool StillFree(ref BallState s, float dt)
     {
-        if (b.freeSteps <= 0) return false;
-        if (b.freeField != fieldVersion || b.freeVx != b.vx || b.freeVy != b.vy || b.freeDt != dt || b.pushedFieldVersion != fieldVersion)
+        if (s.freeSteps <= 0) return false;
+        if (s.freeField != fieldVersion || s.freeVelocityVersion != s.velocityVersion || s.freeDt != dt || s.pushedFieldVersion != fieldVersion
+            || s.freeLayers != layerChanges || s.freeMatrix != matrixVersion)
         {
-            b.freeSteps = 0;
+            s.freeSteps = 0;
             return false;
         }
-        b.freeSteps--;
+        s.freeSteps--;
         return true;
     }
 
-    /// <summary>
-    /// Whether the ball meets anything in its neighbourhood this step: the common "no" is answered
-    /// here, without the bookkeeping of a full sweep.
-    /// </summary>
-    private bool MayMeet(Rigidbody2D b, CircleCollider2D circle, int first, int count, double dt)
+    /// <summary>The ball's layer, read from its object again only after some object's layer changed.</summary>
+    private int BallLayer(Rigidbody2D b, CircleCollider2D circle)
     {
-        double r = b.radius, pad = r + Geometry.Slop;
-        double vx = b.vx * unitsPerWorldUnit, vy = b.vy * unitsPerWorldUnit;
-        double ex = b.px + vx * dt, ey = b.py + vy * dt;
-        double x0 = (b.px < ex ? b.px : ex) - pad, x1 = (b.px < ex ? ex : b.px) + pad;
-        double y0 = (b.py < ey ? b.py : ey) - pad, y1 = (b.py < ey ? ey : b.py) + pad;
-        int layer = circle.GameObject.Layer;
-        bool ballIsTrigger = circle.IsTrigger;
-        var items = grid.NearItems;
+        if (b.s.layerKey != layerChanges || b.s.checkedStructure != structureVersion)
+        {
+            b.s.layer = circle.GameObject.Layer;
+            b.s.layerKey = layerChanges;
+        }
+        return b.s.layer;
+    }
+
+    /// <summary>The ball flies the next <paramref name="steps"/> steps (at most <see cref="MaxFreeSteps"/>) untested while nothing changes.</summary>
+    private void PlanFree(Rigidbody2D b, double steps)
+    {
+        b.s.freeSteps = steps >= MaxFreeSteps ? MaxFreeSteps : steps >= 1 ? (int)steps : 0;
+        b.s.freeVelocityVersion = b.s.velocityVersion;
+        b.s.freeDt = currentDt;
+        b.s.freeField = fieldVersion;
+        b.s.freeLayers = layerChanges;
+        b.s.freeMatrix = matrixVersion;
+    }
+
+    /// <summary>The first thing a ball meets in what is left of its step: the nearest solid and the nearest trigger.</summary>
+    private struct StepEvent
+    {
+        public double SolidT, Nx, Ny, TriggerT;
+        public StaticShape? Solid, Trigger;
+        public readonly bool Any => Solid != null || Trigger != null;
+    }
+
+    /// <summary>
+    /// Searches a neighbourhood (<paramref name="near"/>) or the grid's candidates
+    /// (<paramref name="shapes"/>), from <paramref name="first"/> for <paramref name="count"/>, for
+    /// what the ball meets first in <paramref name="remaining"/> seconds of flight. A
+    /// neighbourhood's boxes sit with its shapes: a shape is read only when its box is in reach.
+    /// </summary>
+    private void FindEvent(Rigidbody2D b, CircleCollider2D circle, int layer, bool ballIsTrigger, StaticGrid.NearEntry[]? near, StaticShape[]? shapes,
+        int first, int count, double remaining, out StepEvent ev)
+    {
+        double px = b.s.px, py = b.s.py, r = b.s.radius;
+        double vx = b.s.vx * unitsPerWorldUnit, vy = b.s.vy * unitsPerWorldUnit;
+        double pad = r + Geometry.Slop;
+        double ex = px + vx * remaining, ey = py + vy * remaining;
+        double x0 = (px < ex ? px : ex) - pad, x1 = (px < ex ? ex : px) + pad;
+        double y0 = (py < ey ? py : ey) - pad, y1 = (py < ey ? ey : py) + pad;
+        ev = new StepEvent { SolidT = remaining, TriggerT = double.PositiveInfinity };
         for (int i = first, end = first + count; i < end; i++)
         {
-            var s = items[i];
-            if (s.MaxX < x0 || s.MinX > x1 || s.MaxY < y0 || s.MinY > y1 || !Takes(s, layer)) continue;
-            if ((s.IsTrigger || ballIsTrigger) && (pairIndex.ContainsKey(PairKey(circle, s.Collider)) == false)
-                && Geometry.CircleOverlaps(s, b.px, b.py, r)) return true;
-            double t = dt, nx = 0, ny = 0;
-            if (Geometry.Sweep(s, b.px, b.py, vx, vy, r, ref t, ref nx, ref ny)) return true;
+            StaticShape s;
+            if (near != null)
+            {
+                ref var e = ref near[i];
+                if (e.MaxX < x0 || e.MinX > x1 || e.MaxY < y0 || e.MinY > y1) continue;
+                s = e.Shape;
+            }
+            else
+            {
+                s = shapes![i];
+                if (s.MaxX < x0 || s.MinX > x1 || s.MaxY < y0 || s.MinY > y1) continue;
+            }
+            if (!Takes(s, layer)) continue;
+            if (s.IsTrigger || ballIsTrigger)
+            {
+                if (ev.Trigger != null && ev.TriggerT == 0) continue;
+                if (pairIndex.ContainsKey(PairKey(circle, s.Collider))) continue;
+                double te;
+                if (Geometry.CircleOverlaps(s, px, py, r)) te = 0;
+                else
+                {
+                    te = Math.Min(remaining, ev.TriggerT);
+                    double tnx = 0, tny = 0;
+                    if (!Geometry.Sweep(s, px, py, vx, vy, r, ref te, ref tnx, ref tny)) continue;
+                }
+                if (te < ev.TriggerT) { ev.TriggerT = te; ev.Trigger = s; }
+            }
+            else if (Geometry.Sweep(s, px, py, vx, vy, r, ref ev.SolidT, ref ev.Nx, ref ev.Ny))
+            {
+                ev.Solid = s;
+            }
         }
-        return false;
     }
 
     /// <summary>
     /// Moves the ball from event to event (bounces and trigger entries) within the step. On return,
     /// <paramref name="remaining"/> is the free flight left (0 when the step ended at an event or
-    /// the bounce cap dropped the rest).
+    /// the bounce cap dropped the rest). <paramref name="found"/> is the first event when the
+    /// step's check has already searched the ball's neighbourhood for it.
     /// </summary>
-    private void Sweep(Rigidbody2D b, CircleCollider2D circle, Transform tr, ref double remaining, int nearFirst, int nearCount)
+    private void Sweep(Rigidbody2D b, CircleCollider2D circle, Transform tr, ref double remaining, int nearFirst, int nearCount, in StepEvent found, bool foundFirst)
     {
         int bounces = 0;
-        if (b.pushedFieldVersion != fieldVersion) PushOut(b, circle);
+        if (b.s.pushedFieldVersion != fieldVersion) PushOut(b, circle);
         for (int events = 0; events < MaxEventsPerStep; events++)
         {
-            double r = b.radius;
-            double vx = b.vx * unitsPerWorldUnit, vy = b.vy * unitsPerWorldUnit;
-            double pad = r + Geometry.Slop;
-            double reach = Math.Sqrt(vx * vx + vy * vy) * remaining + pad;
-            StaticShape[] source;
-            int first, count;
-            if (events == 0 && nearFirst >= 0)
-            {
-                source = grid.NearItems; // looked up already, for the whole step's reach
-                first = nearFirst;
-                count = nearCount;
-            }
-            else if (reach <= StaticGrid.NearReach && grid.Near(b.px, b.py, out first, out count, out double clearance))
-            {
-                // Open space: nothing static within the ball's reach this step, whatever its direction.
-                if (clearance > reach) return;
-                source = grid.NearItems;
-            }
+            double r = b.s.radius;
+            StepEvent ev;
+            if (events == 0 && foundFirst) ev = found;
             else
             {
-                double qx0 = b.px - reach, qy0 = b.py - reach;
-                double qx1 = b.px + reach, qy1 = b.py + reach;
-                count = grid.Query(qx0, qy0, qx1, qy1, NextStamp(), ref candidates, 0);
-                source = candidates;
-                first = 0;
-            }
-            if (count == 0) return;
-            double ex = b.px + vx * remaining, ey = b.py + vy * remaining;
-            double x0 = (b.px < ex ? b.px : ex) - pad, x1 = (b.px < ex ? ex : b.px) + pad;
-            double y0 = (b.py < ey ? b.py : ey) - pad, y1 = (b.py < ey ? ey : b.py) + pad;
-
-            int layer = circle.GameObject.Layer;
-            bool ballIsTrigger = circle.IsTrigger;
-            double solidT = remaining, nx = 0, ny = 0;
-            StaticShape? solid = null;
-            double triggerT = double.PositiveInfinity;
-            StaticShape? trigger = null;
-            for (int i = first, end = first + count; i < end; i++)
-            {
-                var s = source[i];
-                if (s.MaxX < x0 || s.MinX > x1 || s.MaxY < y0 || s.MinY > y1 || !Takes(s, layer)) continue;
-                if (s.IsTrigger || ballIsTrigger)
+                // Read again: a handler may have changed them.
+                int layer = circle.GameObject.Layer;
+                bool ballIsTrigger = circle.IsTrigger;
+                double vx = b.s.vx * unitsPerWorldUnit, vy = b.s.vy * unitsPerWorldUnit;
+                double pad = r + Geometry.Slop;
+                // The reach only chooses where the candidates come from: the cached speed serves.
+                double reach = Speed(ref b.s) * unitsPerWorldUnit * remaining + pad;
+                if (events == 0 && nearFirst >= 0)
                 {
-                    if (trigger != null && triggerT == 0) continue;
-                    if (pairIndex.ContainsKey(PairKey(circle, s.Collider))) continue;
-                    double te;
-                    if (Geometry.CircleOverlaps(s, b.px, b.py, r)) te = 0;
-                    else
-                    {
-                        te = Math.Min(remaining, triggerT);
-                        double tnx = 0, tny = 0;
-                        if (!Geometry.Sweep(s, b.px, b.py, vx, vy, r, ref te, ref tnx, ref tny)) continue;
-                    }
-                    if (te < triggerT) { triggerT = te; trigger = s; }
+                    // Looked up already, for the whole step's reach.
+                    FindEvent(b, circle, layer, ballIsTrigger, grid.NearItems, null, nearFirst, nearCount, remaining, out ev);
                 }
-                else if (Geometry.Sweep(s, b.px, b.py, vx, vy, r, ref solidT, ref nx, ref ny))
+                else if (reach <= StaticGrid.NearReach && grid.Near(b.s.px, b.s.py, out int first, out int count, out double clearance))
                 {
-                    solid = s;
+                    // Open space: nothing static within the ball's reach this step, whatever its direction.
+                    if (clearance > reach || count == 0) return;
+                    FindEvent(b, circle, layer, ballIsTrigger, grid.NearItems, null, first, count, remaining, out ev);
+                }
+                else
+                {
+                    double qx0 = b.s.px - reach, qy0 = b.s.py - reach;
+                    double qx1 = b.s.px + reach, qy1 = b.s.py + reach;
+                    int n = grid.Query(qx0, qy0, qx1, qy1, NextStamp(), ref candidates, 0);
+                    if (n == 0) return;
+                    FindEvent(b, circle, layer, ballIsTrigger, null, candidates, 0, n, remaining, out ev);
+                    Array.Clear(candidates, 0, n);
                 }
             }
-            if (ReferenceEquals(source, candidates)) Array.Clear(candidates, 0, count);
-            if (trigger == null && solid == null) return;
+            if (!ev.Any) return;
+            var trigger = ev.Trigger;
+            var solid = ev.Solid;
 
             // A trigger crossed on the way to a wall is reported first.
-            if (trigger != null && (solid == null || triggerT <= solidT))
+            if (trigger != null && (solid == null || ev.TriggerT <= ev.SolidT))
             {
-                Advance(b, triggerT, ref remaining);
+                Advance(b, ev.TriggerT, ref remaining);
                 AddPair(circle, null, trigger, b);
-                var ballGo = circle.GameObject;
-                var otherGo = trigger.Collider.GameObject;
-                if (b.listeners.Trigger(ballGo) || trigger.Listeners.Trigger(otherGo))
+                if (b.listeners.Trigger(circle, structureVersion) || trigger.Listeners.Trigger(trigger.Collider, structureVersion))
                 {
-                    WriteBack(b, circle, tr); // handlers see the ball where it met the trigger
+                    var ballGo = circle.GameObject;
+                    var otherGo = trigger.Collider.GameObject;
+                    WriteBack(b, tr); // handlers see the ball where it met the trigger
                     bool ran = DeliverTrigger(ballGo, trigger.Collider);
                     ran |= DeliverTrigger(otherGo, circle);
                     if (ran && !AfterCallbacks(b, circle, tr)) { remaining = 0; return; }
@@ -689,15 +789,14 @@ public sealed class PhysicsWorld
             }
             else
             {
-                Advance(b, solidT, ref remaining);
-                Reflect(b, nx, ny);
+                var wall = solid!; // no trigger first, so the event is a wall
+                Advance(b, ev.SolidT, ref remaining);
+                Reflect(b, ev.Nx, ev.Ny);
                 bounces++;
-                var ballGo = circle.GameObject;
-                var otherGo = solid!.Collider.GameObject;
-                if (b.listeners.Collision(ballGo) || solid.Listeners.Collision(otherGo))
+                if (b.listeners.Collision(circle, structureVersion) || wall.Listeners.Collision(wall.Collider, structureVersion))
                 {
-                    WriteBack(b, circle, tr); // handlers see the ball at the contact
-                    if (Report(b, circle, solid.Collider, nx, ny, r) && !AfterCallbacks(b, circle, tr)) { remaining = 0; return; }
+                    WriteBack(b, tr); // handlers see the ball at the contact
+                    if (Report(b, circle, wall.Collider, ev.Nx, ev.Ny, r) && !AfterCallbacks(b, circle, tr)) { remaining = 0; return; }
                 }
                 if (bounces >= MaxBouncesPerStep) { remaining = 0; return; }
             }
@@ -712,7 +811,7 @@ public sealed class PhysicsWorld
         {
             Collider = other, OtherCollider = circle, Rigidbody = b,
             Normal = new Vector2((float)nx, (float)ny),
-            Point = new Vector2((float)(b.px - nx * r), (float)(b.py - ny * r)),
+            Point = new Vector2((float)(b.s.px - nx * r), (float)(b.s.py - ny * r)),
         };
         bool ran = DeliverCollision(circle.GameObject, onBall);
         var onStatic = new Collision2D
@@ -726,8 +825,8 @@ public sealed class PhysicsWorld
 
     private void Advance(Rigidbody2D b, double t, ref double remaining)
     {
-        b.px += b.vx * unitsPerWorldUnit * t;
-        b.py += b.vy * unitsPerWorldUnit * t;
+        b.s.px += b.s.vx * unitsPerWorldUnit * t;
+        b.s.py += b.s.vy * unitsPerWorldUnit * t;
         remaining -= t;
         if (remaining < 0) remaining = 0;
     }
@@ -735,7 +834,7 @@ public sealed class PhysicsWorld
     /// <summary>v' = v - 2(v.n)n, scaled back to the speed it had so that rounding never wears it.</summary>
     private static void Reflect(Rigidbody2D b, double nx, double ny)
     {
-        double vx = b.vx, vy = b.vy;
+        double vx = b.s.vx, vy = b.s.vy;
         double speed = Math.Sqrt(vx * vx + vy * vy);
         double dot = vx * nx + vy * ny;
         if (dot >= 0) return;
@@ -751,8 +850,8 @@ public sealed class PhysicsWorld
     private bool AfterCallbacks(Rigidbody2D b, CircleCollider2D circle, Transform tr)
     {
         RefreshStatics();
-        if (b.bodyIndex < 0 || IsGone(b) || !ReferenceEquals(BallCircle(b), circle)) return false;
-        if (tr.WorldVersion != b.syncedVersion || circle.shapeVersion != b.syncedShapeVersion) b.synced = false;
+        if (b.s.bodyIndex < 0 || IsGone(b) || !ReferenceEquals(BallCircle(b), circle)) return false;
+        if (tr.WorldVersion != b.s.syncedVersion || circle.shapeVersion != b.s.syncedShapeVersion) b.s.synced = false;
         if (!Sync(b, circle, tr)) return false;
         CheckVelocity(b);
         PushOut(b, circle); // skipped unless the ball or the field changed
@@ -762,29 +861,29 @@ public sealed class PhysicsWorld
     /// <summary>A ball that starts inside something is moved out the shortest way before it sweeps.</summary>
     private void PushOut(Rigidbody2D b, CircleCollider2D circle)
     {
-        if (b.pushedFieldVersion == fieldVersion) return;
-        b.pushedFieldVersion = fieldVersion;
+        if (b.s.pushedFieldVersion == fieldVersion) return;
+        b.s.pushedFieldVersion = fieldVersion;
         if (circle.IsTrigger) return;
         int layer = circle.GameObject.Layer;
         for (int pass = 0; pass < PushOutPasses; pass++)
         {
-            double r = b.radius, pad = r + Geometry.Slop;
-            int count = grid.Query(b.px - pad, b.py - pad, b.px + pad, b.py + pad, NextStamp(), ref candidates, 0);
+            double r = b.s.radius, pad = r + Geometry.Slop;
+            int count = grid.Query(b.s.px - pad, b.s.py - pad, b.s.px + pad, b.s.py + pad, NextStamp(), ref candidates, 0);
             double bestDepth = 1e-9, bnx = 0, bny = 0;
-            double vx = b.vx, vy = b.vy;
+            double vx = b.s.vx, vy = b.s.vy;
             for (int i = 0; i < count; i++)
             {
                 var s = candidates[i];
                 candidates[i] = null!;
                 if (s.IsTrigger || !Takes(s, layer)) continue;
-                if (Geometry.Penetration(s, b.px, b.py, r, vx, vy, out double nx, out double ny, out double depth) && depth > bestDepth)
+                if (Geometry.Penetration(s, b.s.px, b.s.py, r, vx, vy, out double nx, out double ny, out double depth) && depth > bestDepth)
                 {
                     bestDepth = depth; bnx = nx; bny = ny;
                 }
             }
             if (bnx == 0 && bny == 0) return;
-            b.px += bnx * bestDepth;
-            b.py += bny * bestDepth;
+            b.s.px += bnx * bestDepth;
+            b.s.py += bny * bestDepth;
         }
     }
 
@@ -877,7 +976,7 @@ public sealed class PhysicsWorld
     {
         int n = staticTriggerCount;
         if (n == 0) return;
-        int layers = GameObject.LayerChanges;
+        int layers = layerChanges;
         if (!triggerSearchStale && triggerSearchField == fieldVersion && triggerSearchLayers == layers && triggerSearchMatrix == matrixVersion) return;
         triggerSearchStale = false;
         triggerSearchField = fieldVersion;
@@ -928,8 +1027,8 @@ public sealed class PhysicsWorld
         if (p.Body is not null)
         {
             var b = p.Body;
-            if (b.bodyIndex < 0 || !ReferenceEquals(BallCircle(b), p.A) || !b.synced) return false;
-            return Geometry.CircleOverlaps(sb, b.px, b.py, b.radius);
+            if (b.s.bodyIndex < 0 || !ReferenceEquals(BallCircle(b), p.A) || !b.s.synced) return false;
+            return Geometry.CircleOverlaps(sb, b.s.px, b.s.py, b.s.radius);
         }
         var sa = p.ShapeA;
         return sa is not null && !sa.OnBody && Geometry.Overlap(sa, sb);

@@ -34,10 +34,30 @@ internal sealed class StaticGrid
         public int Count;
         public float Clear; // lower bound of the distance to the nearest shape
     }
-    private StaticShape[] near = new StaticShape[64];
+    private NearEntry[] near = new NearEntry[64];
     private int nearCount;
     private int build;
     private int fillStamp;
+
+    /// <summary>
+    /// A shape of a neighbourhood with its box, rounded outwards to floats: a ball's neighbourhood
+    /// is sifted by box, a few entries to a cache line, before any shape is read.
+    /// </summary>
+    internal struct NearEntry
+    {
+        public float MinX, MinY, MaxX, MaxY;
+        public StaticShape Shape;
+
+        public NearEntry(StaticShape s)
+        {
+            Shape = s;
+            MinX = Down(s.MinX); MinY = Down(s.MinY);
+            MaxX = Up(s.MaxX); MaxY = Up(s.MaxY);
+        }
+
+        private static float Down(double v) { float f = (float)v; return f > v ? MathF.BitDecrement(f) : f; }
+        private static float Up(double v) { float f = (float)v; return f < v ? MathF.BitIncrement(f) : f; }
+    }
 
     /// <summary>Preferred cell edge in canvas units: one board cell.</summary>
     internal double BaseCellSize { get; set; } = PhysicsWorld.UnitsPerWorldUnit;
@@ -111,12 +131,12 @@ internal sealed class StaticGrid
             bound += cw * ch;
         }
         // Grown by doubling: the board changes every turn and an exact fit would be remade each time.
-        if (near.Length < bound) near = new StaticShape[(int)Math.Min(Math.Max(bound, (long)near.Length * 2), int.MaxValue / 2)];
+        if (near.Length < bound) near = new NearEntry[(int)Math.Min(Math.Max(bound, (long)near.Length * 2), int.MaxValue / 2)];
         if (fineCells.Length < fine) fineCells = new FineCell[Math.Max(fine, fineCells.Length * 2)];
     }
 
     /// <summary>The shapes any neighbourhood lists, from <see cref="Near"/>'s start, for its count.</summary>
-    internal StaticShape[] NearItems => near;
+    internal NearEntry[] NearItems => near;
 
     /// <summary>
     /// A lower bound of the distance from (x, y) to the nearest static shape (whatever its layer or
@@ -170,7 +190,7 @@ internal sealed class StaticGrid
                     if (s.Kind == ShapeKind.Chain) d2 = ChainDistance2(s, x0, y0, x1, y1, d2);
                     if (d2 < best) best = d2;
                     if (nearCount == near.Length) Array.Resize(ref near, near.Length * 2);
-                    near[nearCount++] = s;
+                    near[nearCount++] = new NearEntry(s);
                 }
             }
         }

@@ -5,24 +5,26 @@ namespace BrickVolley.Engine.Physics;
 internal enum ShapeKind : byte { None, Polygon, Chain, Circle }
 
 /// <summary>
-/// Whether an object has contact or trigger handlers at all, kept per component-list version: most
-/// walls and bricks of a benchmark field have none, and a bounce nobody hears costs less.
+/// Whether an object has contact or trigger handlers at all, kept while the world's structure
+/// stands (no component added or removed anywhere since): most walls and bricks of a benchmark
+/// field have none, and a bounce nobody hears costs less.
 /// </summary>
 internal struct Listeners
 {
     private int version;
     private bool known, collision, trigger;
 
-    internal bool Collision(GameObject go) { Check(go); return collision; }
-    internal bool Trigger(GameObject go) { Check(go); return trigger; }
+    /// <param name="collider">A collider of the object; it is looked at only when the structure changed.</param>
+    internal bool Collision(Collider2D collider, int structure) { Check(collider, structure); return collision; }
+    internal bool Trigger(Collider2D collider, int structure) { Check(collider, structure); return trigger; }
 
-    private void Check(GameObject go)
+    private void Check(Collider2D collider, int structure)
     {
-        if (known && version == go.ComponentVersion) return;
+        if (known && version == structure) return;
         known = true;
-        version = go.ComponentVersion;
+        version = structure;
         collision = trigger = false;
-        var comps = go.Components;
+        var comps = collider.GameObject.Components;
         for (int i = 0; i < comps.Count; i++)
         {
             collision |= comps[i] is ICollisionEnter2D;

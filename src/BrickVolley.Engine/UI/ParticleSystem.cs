@@ -22,6 +22,10 @@ public class ParticleSystem : Component, IDrawable
     private Color[] color = Array.Empty<Color>();
     private int count;
     private bool playPending;
+    // The particles are moved on when someone looks at them (the drawing, every frame in a
+    // window), not every frame: a headless game's effects emit (their draws from the engine's
+    // random source keep their order) and expire unseen.
+    private double simulatedTo = double.NaN; // the game time they are moved on to
 
     /// <summary>Colour of newly emitted particles.</summary>
     public Color StartColor { get; set; } = Color.White;
@@ -51,10 +55,10 @@ public class ParticleSystem : Component, IDrawable
     public float MaxSpin { get; set; } = 360f;
     public bool PlayOnEnable { get; set; } = true;
 
-    public virtual bool IsPlaying => count > 0;
+    public virtual bool IsPlaying { get { CatchUp(); return count > 0; } }
 
     /// <summary>Particles alive now.</summary>
-    public int ParticleCount => count;
+    public int ParticleCount { get { CatchUp(); return count; } }
 
     /// <summary>Emits a new burst (earlier particles keep flying).</summary>
     public virtual void Play()
@@ -62,6 +66,8 @@ public class ParticleSystem : Component, IDrawable
         playPending = false;
         int n = Math.Max(0, BurstCount);
         if (n == 0 || GameObject == null) return;
+        CatchUp();
+        if (count == 0) simulatedTo = EngineContext.CurrentOrNull?.Time.Time ?? 0;
         EnsureCapacity(count + n);
         var random = EngineContext.CurrentOrNull?.Random;
         var origin = Transform.Position;
@@ -86,7 +92,11 @@ public class ParticleSystem : Component, IDrawable
     private static float Next(Services.IRandomSource? random) => random?.Value() ?? 0.5f;
 
     /// <summary>Removes every particle at once.</summary>
-    public virtual void Stop() => count = 0;
+    public virtual void Stop()
+    {
+        count = 0;
+        simulatedTo = EngineContext.CurrentOrNull?.Time.Time ?? 0;
+    }
 
     // Room for one burst from the start: a pooled effect's first play in the middle of a game
     // then makes nothing.
@@ -101,8 +111,27 @@ public class ParticleSystem : Component, IDrawable
 
     protected internal override void Update()
     {
-        if (playPending) { Play(); return; }
-        Simulate(EngineContext.Current.Time.DeltaTime);
+        if (playPending) Play();
+    }
+
+    /// <summary>
+    /// Moves the particles on to the frame's time, a frame's step at a time (in a window, where
+    /// they are drawn every frame, one step); those whose life has run out are gone.
+    /// </summary>
+    private void CatchUp()
+    {
+        var ctx = EngineContext.CurrentOrNull;
+        if (ctx == null) return;
+        double now = ctx.Time.Time;
+        double due = now - simulatedTo;
+        if (!(due > 0)) return;
+        simulatedTo = now;
+        if (count == 0) return;
+        float dt = ctx.Time.DeltaTime;
+        float longest = 0;
+        for (int i = 0; i < count; i++) longest = MathF.Max(longest, life[i] - age[i]);
+        if (due >= longest || !(dt > 0)) { count = 0; return; }
+        for (int frames = Math.Max(1, (int)Math.Round(due / dt)); frames > 0; frames--) Simulate(dt);
     }
 
     /// <summary>Advances every particle by <paramref name="dt"/> seconds and drops the expired ones.</summary>
@@ -131,6 +160,7 @@ public class ParticleSystem : Component, IDrawable
 
     public virtual void Draw(IRenderer renderer)
     {
+        CatchUp();
         for (int i = 0; i < count; i++)
         {
             float t = age[i] / life[i];

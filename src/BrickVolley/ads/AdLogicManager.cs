@@ -51,6 +51,14 @@ public sealed class KivSdkSettings
         }
     }
 
+    /// <summary>The settings of the running app (the asset, or the defaults without it) with every log level off.</summary>
+    public static KivSdkSettings Quiet()
+    {
+        var s = Load() ?? new KivSdkSettings();
+        s.isInfoLogEnable = s.isDebugLogEnable = s.isWarringLogEnable = s.isExceptionLogEnable = false;
+        return s;
+    }
+
     public void LogInfo() => KivLog.IntegrationLog("Setting, isDebugLogEnable : " + isDebugLogEnable + " , isInfoLogEnable : " + isInfoLogEnable
         + " , isWarringLogEnable : " + isWarringLogEnable + " , isExceptionLogEnable : " + isExceptionLogEnable
         + " , remoteConfigMode : " + remoteConfigMode + " , isAdmobOpenbidding : " + isAdmobOpenbidding);

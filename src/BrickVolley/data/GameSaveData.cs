@@ -131,12 +131,16 @@ public sealed class GameSaveData : Singleton<GameSaveData>
     private static void FlushNow(ISettingsStore store)
     {
         store.Flush();
-        if (CollectAfterFlush && store is not MemorySettingsStore) GC.Collect(0, GCCollectionMode.Forced, blocking: true, compacting: false);
+        // Headless games (tools, benchmarks) run moves in fractions of a millisecond: there a
+        // collection per move would cost more than the move, and the run ends long before the
+        // leftovers matter.
+        if (CollectAfterFlush && store is not MemorySettingsStore && EngineContext.CurrentOrNull?.Headless != true)
+            GC.Collect(0, GCCollectionMode.Forced, blocking: true, compacting: false);
     }
 
     /// <summary>
-    /// Whether a flush collects the young generation (above). A tool that plays thousands of
-    /// short headless games side by side turns it off once: there every collection stops every
+    /// Whether a flush in the window collects the young generation (above). A tool that plays
+    /// thousands of games side by side turns it off once: there every collection stops every
     /// thread's game, and the games end long before their leftovers matter.
     /// </summary>
     public static bool CollectAfterFlush { get; set; } = true;

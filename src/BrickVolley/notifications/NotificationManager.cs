@@ -96,10 +96,20 @@ public class NotificationManager : Singleton<NotificationManager>
         }
     }
 
+    /// <summary>Seconds of play between two looks at the reminders: they are due at minutes, not frames.</summary>
+    public const float PollSeconds = 0.5f;
+
+    private double nextPoll;
+
     protected override void Update()
     {
         if (!ready || service is not DesktopNotificationService desktop) return;
-        desktop.Tick();
+        double now = EngineContext.Current.Time.Time;
+        if (now >= nextPoll)
+        {
+            nextPoll = now + PollSeconds;
+            desktop.Tick();
+        }
         // What waited for this start is shown once, as soon as someone can show it.
         if (!toastsTaken && toastCallback != null)
         {

@@ -148,6 +148,15 @@ public class UIControl : Component
     /// <summary>Skips the start-up sequence's home step (a mode chosen on the command line opens instead).</summary>
     public Action? StartupOverride { get; set; }
 
+    /// <summary>The start-up turns every log level off instead of taking them from the SDK settings (a tool's headless games).</summary>
+    public bool QuietLog { get; set; }
+
+    /// <summary>
+    /// Whether the start-up fills the menus (home, skins, the stage list, the challenge calendar).
+    /// A tool's trial plays one game and never goes to a menu: filling them was a third of its cost.
+    /// </summary>
+    public bool BuildMenus { get; set; } = true;
+
     protected override void Awake()
     {
         // What the rewarded videos pay reaches play through the player's boundary.
@@ -169,6 +178,7 @@ public class UIControl : Component
         mBallSpeed = DEFAULT_BALL_SPEED;
         yield return null;
         // 1
+        if (QuietLog) AdLogicManager.Instance.settingsOverride ??= KivSdkSettings.Quiet();
         AdLogicManager.Instance.InitWithCmpCheck(adCanvas, null, false, true, true);
         MediationConsent.GrantAll();
         AdSdk.Instance.bannerStateCallback = OnBannerState;
@@ -200,18 +210,24 @@ public class UIControl : Component
         mLoadingProgress = 30;
         yield return null;
         // 5
-        uiHome?.InitWidgets();
-        uiSkin?.InitWidgets();
+        if (BuildMenus)
+        {
+            uiHome?.InitWidgets();
+            uiSkin?.InitWidgets();
+        }
         mLoadingProgress = 40;
         yield return null;
         // 6
-        uiStage?.InitWidgets();
-        uiMyLevels?.InitWidgets();
-        uiLevelEditor?.InitWidgets();
+        if (BuildMenus)
+        {
+            uiStage?.InitWidgets();
+            uiMyLevels?.InitWidgets();
+            uiLevelEditor?.InitWidgets();
+        }
         mLoadingProgress = 50;
         yield return null;
         // 7
-        uiDailyChallenge?.InitWidgets();
+        if (BuildMenus) uiDailyChallenge?.InitWidgets();
         mLoadingProgress = 60;
         yield return null;
         // 8

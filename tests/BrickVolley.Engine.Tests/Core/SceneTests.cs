@@ -112,6 +112,84 @@ public class SceneTests : IDisposable
         Assert.Equal(new[] { "c", "b", "a" }, parent.Transform.Children.Select(t => t.GameObject.Name));
     }
 
+    // A spinning, scaled ball under a turned and scaled parent: its position is read without
+    // working out its own turn, and must still be the world matrix's origin to the last bit.
+    public static TheoryData<float, float, float, float, float> Chains => new()
+    {
+        { 0f, 1f, 0f, 1f, 0f },
+        { 37.5f, 0.7f, 12.25f, 1.3f, -90f },
+        { 359.9f, 1.5f, -170f, 0.01f, 45f },
+        { -12345.678f, 3f, 0.1f, 250f, 181f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Chains))]
+    public void APositionIsTheWorldMatrixOriginToTheLastBit(float spin, float scale, float parentTurn, float parentScale, float grandTurn)
+    {
+        var grand = new GameObject("g");
+        grand.Transform.LocalPosition = new Vector2(-311.7f, 912.25f);
+        grand.Transform.LocalRotation = grandTurn;
+        var parent = GameObject.Create("p", grand.Transform);
+        parent.Transform.LocalPosition = new Vector2(73.3f, -5.9f);
+        parent.Transform.LocalRotation = parentTurn;
+        parent.Transform.LocalScale = new Vector2(parentScale, parentScale * 0.75f);
+        var ball = GameObject.Create("b", parent.Transform);
+        ball.Transform.LocalScale = new Vector2(scale, scale);
+        var rng = new Random(5);
+        for (int i = 0; i < 200; i++)
+        {
+            ball.Transform.LocalPosition = new Vector2((float)(rng.NextDouble() * 2000 - 1000), (float)(rng.NextDouble() * 2000 - 1000));
+            ball.Transform.LocalRotation = spin + i * 6.1f;
+            var read = ball.Transform.Position; // the matrix is not worked out yet
+            var m = ball.Transform.LocalToWorld;
+            Assert.Equal(BitConverter.SingleToInt32Bits(m.M31), BitConverter.SingleToInt32Bits(read.X));
+            Assert.Equal(BitConverter.SingleToInt32Bits(m.M32), BitConverter.SingleToInt32Bits(read.Y));
+        }
+    }
+
+    private sealed class Switcher : Component
+    {
+        public List<string> Log = new();
+        public Action? OnUpdate;
+        protected internal override void Update()
+        {
+            Log.Add(Name);
+            OnUpdate?.Invoke();
+        }
+    }
+
+    [Fact]
+    public void UpdatesGoInTheOrderComponentsWereAdded_AndACallSwitchingOthersCountsFromItsPlace()
+    {
+        var log = new List<string>();
+        var all = new List<Switcher>();
+        Switcher Add(string name)
+        {
+            var c = new GameObject(name).AddComponent<Switcher>();
+            c.Log = log;
+            all.Add(c);
+            return c;
+        }
+        for (int i = 0; i < 6; i++) Add("c" + i);
+        string[] Frame() { log.Clear(); host.RunFrame(); return log.ToArray(); }
+        Assert.Equal(new[] { "c0", "c1", "c2", "c3", "c4", "c5" }, Frame());
+
+        // c4 is switched off; c2, when called, switches c4 back on (later: called in this pass),
+        // switches c0 off (earlier: it was called already) and c5 off (later: not called).
+        all[4].Enabled = false;
+        Assert.Equal(new[] { "c0", "c1", "c2", "c3", "c5" }, Frame());
+        all[2].OnUpdate = () => { all[4].Enabled = true; all[0].Enabled = false; all[5].Enabled = false; all[2].OnUpdate = null; };
+        Assert.Equal(new[] { "c0", "c1", "c2", "c3", "c4" }, Frame());
+        Assert.Equal(new[] { "c1", "c2", "c3", "c4" }, Frame());
+
+        // A component added by an update waits for its first frame; one that switches itself off
+        // in its update and on again is not called twice.
+        all[1].OnUpdate = () => { Add("c6"); all[1].OnUpdate = null; };
+        all[3].OnUpdate = () => { all[3].Enabled = false; all[3].Enabled = true; };
+        Assert.Equal(new[] { "c1", "c2", "c3", "c4" }, Frame());
+        Assert.Equal(new[] { "c1", "c2", "c3", "c4", "c6" }, Frame());
+    }
+
     [Fact]
     public void RectanglesStretchWithTheirParentAndPlaceThePivotFromTheAnchors()
     {

@@ -78,14 +78,17 @@ public class RewardTests : AdHarness
 
     [Theory]
     // The network reports as a phone does; or every event comes from its own thread; or the
-    // close comes before the reward (the two race); or both.
-    [InlineData(false, false)]
-    [InlineData(true, false)]
-    [InlineData(false, true)]
-    [InlineData(true, true)]
-    public void AWatchedVideoPaysOnce_OnTheMainThread_HoweverItsEventsArrive(bool onNetworkThread, bool rewardAfterClose)
+    // close comes before the reward (the two race); or both; or the network has no thread at all
+    // and does its work in the frames (a tool's headless games).
+    [InlineData(false, false, false)]
+    [InlineData(true, false, false)]
+    [InlineData(false, true, false)]
+    [InlineData(true, true, false)]
+    [InlineData(false, false, true)]
+    [InlineData(false, true, true)]
+    public void AWatchedVideoPaysOnce_OnTheMainThread_HoweverItsEventsArrive(bool onNetworkThread, bool rewardAfterClose, bool inline)
     {
-        StartWithAds(Instant(s => { s.EventsOnNetworkThread = onNetworkThread; s.RewardAfterClose = rewardAfterClose; }), OneVideoUnit());
+        StartWithAds(Instant(s => { s.EventsOnNetworkThread = onNetworkThread; s.RewardAfterClose = rewardAfterClose; s.Inline = inline; }), OneVideoUnit());
         WaitForVideo();
         var calls = new List<(bool result, int thread)>();
         int completes = 0;
@@ -98,9 +101,11 @@ public class RewardTests : AdHarness
         Assert.Equal(1, Count(AdEvent.rewardvideo_finished));
         Assert.Equal(1, Count(AdEvent.rewardvideo_closed));
         Assert.True(Events.IndexOf(Events.First(e => e.e == AdEvent.rewardvideo_finished)) < Events.IndexOf(Events.First(e => e.e == AdEvent.rewardvideo_closed)));
-        // No event reached the game off the main thread, and the network did its work on its own.
+        // No event reached the game off the main thread, and the network did its work on its own
+        // thread, or (inline) never started one.
         Assert.All(Events, e => Assert.Equal(MainThread, e.thread));
-        Assert.NotEqual(MainThread, Network.NetworkThreadId);
+        if (inline) Assert.Equal(-1, Network.NetworkThreadId);
+        else Assert.NotEqual(MainThread, Network.NetworkThreadId);
         // The unit loads its next video.
         WaitUntil(() => Sdk.IsVideoReady(), 3, "no next video");
     }

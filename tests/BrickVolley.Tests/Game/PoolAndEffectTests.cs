@@ -4,6 +4,7 @@ using System.Numerics;
 using BrickVolley.Data;
 using BrickVolley.Game.Board;
 using BrickVolley.Game.Modes.Endless;
+using BrickVolley.UI;
 
 namespace BrickVolley.Tests.Game;
 
@@ -125,7 +126,14 @@ public class PoolAndEffectTests : EndlessHarness
         Assert.Equal(2, DataUser.Instance.GetCheckPoint());
         Assert.Single(Logged(Engine.LogLevel.Info, "New CheckPoint = 2"));
         Host.RunSeconds(1);
-        Assert.Empty(Context.Scene.FindAll<UIEFRowLaser>());
+        var beams = Context.Scene.FindAll<UIEFRowLaser>();
+        Assert.Equal(2, beams.Count);
+        Assert.All(beams, b => Assert.False(b.GameObject.ActiveInHierarchy));
+        // Back in the pool: the next beams are the same two objects, shown again.
+        UIControl.gUIControl.ShowRowLaserEffect(places[0]);
+        UIControl.gUIControl.ShowRowLaserEffect(places[1]);
+        Assert.Equal(beams.ToHashSet(), Context.Scene.FindAll<UIEFRowLaser>().ToHashSet());
+        Assert.All(beams, b => Assert.True(b.GameObject.ActiveInHierarchy));
     }
 
     public static IEnumerable<object[]> SpecialKinds()

@@ -64,6 +64,40 @@ public sealed class LevelContentTests : GameTestBase
         Assert.Contains("cell 2", e.Message);
     }
 
+    // Plainly written rows take a shorter road through the check than the others: both must
+    // come to the same answer, whatever the spacing, signs, lengths and extra cells.
+    public static TheoryData<string, string, int, string?> Rows => new()
+    {
+        { "0;1;0;0;0;0;0,1;0;0;0;0;0;1", "0;5;0;0;0;0;0,2;0;0;0;0;0;2", 10, null },
+        { "0; 1;0;0;0;0;0", "0;5 ;0;0;0;0;0", 1, null },
+        { "0;+1;0;0;0;0;0", "0;+5;0;0;0;0;0", 1, null },
+        { "0;1;0;0;0;0;0", "0;1234567890;0;0;0;0;0", 1, null },
+        { "0;1;0;0;0;0;0", "0;5;0;0;0;0;0;9", 1, null },
+        { ",0;1;0;0;0;0;0,,", "0;5;0;0;0;0;0,,,0;0;0;0;0;0;0", 1, null },
+        { "0;1;0;0;0;0;0", "0;5;0;0;0;0;0;", 1, "empty cell" },
+        { "0;1;0;0;0;0;0", "0;5;0;0;0;0;0,0;x", 1, "\"x\" is not a whole number" },
+        { "0;1;0;0;0;0;0", "0;99999999999;0;0;0;0;0", 1, "is not a whole number" },
+        { "0;1;0;0;0;0;0;0", "0;5;0;0;0;0;0;0", 1, "8 cells, not 7" },
+        { "0;1;0;0;0;0", "0;5;0;0;0;0", 1, "6 cells, not 7" },
+        { "0;1;0;0;0;0;0", "0;5;0;0;0;0", 1, "floor 0 of the value line has 6 cells" },
+        { "0;1;0;0;0;0;0,0;1;0;0;0;0;0", "0;5;0;0;0;0;0", 1, "the value line has 1 floors for 2" },
+        { "0;1;0;0;0;0;0", "0;0;0;0;0;0;0", 1, "no brick to break" },
+        { "0;2;0;0;0;0;0", "0;5;0;0;0;0;0", 1, "no brick to break" },
+        { "0;-4;0;0;0;0;0", "0;5;0;0;0;0;0", 1, null },
+        { "0;1;0;0;0;0;0", "0;5;0;0;0;0;0", 0, "starts with 0 balls" },
+        { "", "", 1, "no floor" },
+        { ",,", "0;5;0;0;0;0;0", 1, "no floor" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Rows))]
+    public void TheLevelCheckAnswersAlikeHoweverTheRowIsWritten(string types, string values, int balls, string? problem)
+    {
+        var found = LevelLines.Check(types, values, balls);
+        if (problem == null) Assert.Null(found);
+        else Assert.Contains(problem, found);
+    }
+
     [Fact]
     public void FifteenHundredStageLinesGiveExactly1020Rows_WithTheConfigsBallsAndScore()
     {

@@ -36,6 +36,47 @@ public sealed class StageTrialTests
         Assert.True(lost.BricksLeft > 0);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ATrialWritesNoLogUnlessAsked(bool log)
+    {
+        var lines = new List<string>();
+        void Sink(BrickVolley.Engine.LogLevel level, string text) { lock (lines) lines.Add(text); }
+        bool enabled = BrickVolley.Engine.Log.Enabled;
+        int flag = Kiv.Common.KivLog.flag;
+        BrickVolley.Engine.Log.Enabled = true;
+        BrickVolley.Engine.Log.AddSink(Sink);
+        try
+        {
+            var r = StageTrial.Play(Easy, EasyValues, 3, seed: 1, log: log);
+            Assert.True(r.Won, r.ToString());
+        }
+        finally
+        {
+            BrickVolley.Engine.Log.RemoveSink(Sink);
+            BrickVolley.Engine.Log.Enabled = enabled;
+            Kiv.Common.KivLog.flag = flag;
+        }
+        if (log) Assert.Contains(lines, l => l.Contains("[Kiv.Integration]"));
+        else Assert.Empty(lines);
+    }
+
+    /// <summary>A trial leaves the menus unfilled to save time: the game it plays must be the one the game plays.</summary>
+    [Theory]
+    [InlineData(120, 1)]
+    [InlineData(480, 2)]
+    public void ATrialPlaysTheSameGameWithoutItsMenus(int row, int seed)
+    {
+        var configs = File.ReadAllLines(Path.Combine(AppContext.BaseDirectory, "assets", "Level", "NewLevelConfig.txt"));
+        int balls = int.Parse(configs[row].Split(',')[1], System.Globalization.CultureInfo.InvariantCulture);
+        var withMenus = StageTrial.Play(Lines[row], Values[row], balls, seed, StageTrial.DefaultAimJitter, StageTrial.DefaultMaxVolleys, null, log: false, menus: true);
+        var without = StageTrial.Play(Lines[row], Values[row], balls, seed);
+        Assert.Null(without.Problem);
+        Assert.True(without.Volleys > 0, without.ToString());
+        Assert.Equal(withMenus, without);
+    }
+
     [Fact]
     public void ABrokenStageIsRefusedWithItsReason()
     {

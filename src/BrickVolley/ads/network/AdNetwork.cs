@@ -62,6 +62,7 @@ public sealed class AdNetwork
     private readonly NetworkThread thread = new();
     private readonly object pendingGate = new();
     private readonly List<Job> pending = new();
+    private double nextDue = double.PositiveInfinity; // when the first pending job is due (read without the lock)
     private readonly List<Action> dueBatch = new();
     private readonly System.Collections.Concurrent.ConcurrentQueue<Action> mainQueue = new();
     private readonly object randomGate = new();
@@ -196,6 +197,7 @@ public sealed class AdNetwork
             int at = pending.Count;
             while (at > 0 && pending[at - 1].Due > job.Due) at--;
             pending.Insert(at, job);
+            Volatile.Write(ref nextDue, pending[0].Due);
         }
     }
 
@@ -251,15 +253,23 @@ public sealed class AdNetwork
             return;
         }
         double now = Now;
+        // The network keeps its own time: a frame in which nothing is due and nothing was handed
+        // over costs a look at two fields.
+        if (now < Volatile.Read(ref nextDue) && mainQueue.IsEmpty) return;
         lock (pendingGate)
         {
             int n = 0;
             while (n < pending.Count && pending[n].Due <= now) dueBatch.Add(pending[n++].Work);
             if (n > 0) pending.RemoveRange(0, n);
+            Volatile.Write(ref nextDue, pending.Count > 0 ? pending[0].Due : double.PositiveInfinity);
         }
         if (dueBatch.Count > 0)
         {
-            thread.RunAndWait(dueBatch, 1000);
+            if (Settings.Inline)
+            {
+                foreach (var work in dueBatch) NetworkThread.RunOne(work);
+            }
+            else thread.RunAndWait(dueBatch, 1000);
             dueBatch.Clear();
         }
         while (mainQueue.TryDequeue(out var action)) Invoke(action);
@@ -366,6 +376,13 @@ internal sealed class NetworkThread
                 Monitor.Wait(gate, (int)left);
             }
         }
+    }
+
+    /// <summary>One piece of the network's work; a fault in it is logged and stops nothing else.</summary>
+    internal static void RunOne(Action work)
+    {
+        try { work(); }
+        catch (Exception e) { KivLog.Error(AdNetwork.TAG, "Network work failed: " + e); }
     }
 
     private void Loop()

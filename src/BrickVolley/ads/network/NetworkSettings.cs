@@ -91,6 +91,12 @@ public sealed class NetworkSettings
     /// <summary>Ignore the main-thread switch: every event arrives on the network's own thread.</summary>
     public bool EventsOnNetworkThread;
 
+    /// <summary>
+    /// The network's work runs on the main thread, in the frame it is due in, in the same order:
+    /// no thread of its own (a tool's headless games, thousands of them side by side).
+    /// </summary>
+    public bool Inline;
+
     /// <summary>A rewarded show reports its close first and the reward right after (both from the network's thread).</summary>
     public bool RewardAfterClose;
 

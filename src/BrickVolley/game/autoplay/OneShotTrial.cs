@@ -19,10 +19,9 @@ public readonly record struct OneShotTrialResult(
 /// <summary>
 /// Plays one one-shot level headless with the built-in player: its one volley of 100 balls, no
 /// power-up, the aim's error drawn from a seed, as the level would be played from the one-shot
-/// lists. Every trial runs on a fresh engine of its own on the calling thread, so trials on
-/// different threads run side by side and the result depends only on the level, the target and
-/// the seed. The game logs as usual: a tool that runs many trials turns the log off once
-/// (<c>Log.Enabled</c>, <c>KivLog.flag</c>).
+/// lists. Every trial runs on a fresh engine of its own on the calling thread, like a stage trial
+/// (<see cref="StageTrial"/>): no thread of its own, no log unless asked, and a result that
+/// depends only on the level, the target and the seed.
 /// </summary>
 public static class OneShotTrial
 {
@@ -30,14 +29,14 @@ public static class OneShotTrial
     public const float MaxVolleySeconds = 600;
 
     public static OneShotTrialResult Play(string brickType, string brickValue, int target, int seed,
-        float aimJitter = StageTrial.DefaultAimJitter, string? assetsRoot = null)
+        float aimJitter = StageTrial.DefaultAimJitter, string? assetsRoot = null, bool log = false)
     {
         var config = "0," + OneShotLevels.Balls + ",0," + target;
         var level = OneShotLevels.Level(new[] { brickType }, new[] { brickValue }, new[] { config }, 0, out _);
         if (level.Problem != null) return new OneShotTrialResult(0, 0, 0, 0, 0, level.Problem);
 
         using var ctx = StageTrial.NewEngine(seed, assetsRoot);
-        var (app, host, player) = StageTrial.StartGame(ctx, seed, aimJitter);
+        var (app, host, player) = StageTrial.StartGame(ctx, seed, aimJitter, log);
         var ctl = app.Control;
         ctl.StartupOverride = () =>
         {

@@ -22,9 +22,10 @@ public readonly record struct TrialResult(
 /// <summary>
 /// Plays one designed stage headless with the built-in player: the stage's ball count, no second
 /// chance, no power-up, the aim's error drawn from a seed. Every trial runs on a fresh engine of
-/// its own, on the calling thread, so trials on different threads run side by side and a trial's
-/// result depends only on the stage, the balls and the seed. The game logs as usual: a tool that
-/// runs thousands of trials turns the log off once (<c>Log.Enabled</c>, <c>KivLog.flag</c>).
+/// its own, on the calling thread, and starts no thread of its own, so trials on different
+/// threads run side by side and a trial's result depends only on the stage, the balls and the
+/// seed. A trial writes no log unless asked (its log argument): its game's start-up turns the log
+/// levels off (for the whole process, which a tool playing thousands of trials wants).
 /// </summary>
 public static class StageTrial
 {
@@ -36,7 +37,12 @@ public static class StageTrial
 
     /// <summary>Plays the stage given by its layout and value lines with <paramref name="balls"/> balls.</summary>
     public static TrialResult Play(string brickType, string brickValue, int balls, int seed,
-        float aimJitter = DefaultAimJitter, int maxVolleys = DefaultMaxVolleys, string? assetsRoot = null)
+        float aimJitter = DefaultAimJitter, int maxVolleys = DefaultMaxVolleys, string? assetsRoot = null, bool log = false)
+        => Play(brickType, brickValue, balls, seed, aimJitter, maxVolleys, assetsRoot, log, menus: false);
+
+    /// <param name="menus">Whether the game fills its menus at start-up, as the game does; a trial's never goes to one.</param>
+    internal static TrialResult Play(string brickType, string brickValue, int balls, int seed,
+        float aimJitter, int maxVolleys, string? assetsRoot, bool log, bool menus)
     {
         var level = new DataNewLevel(-1, brickType, brickValue, 0, balls);
         level.Problem = LevelLines.Check(brickType, brickValue, balls);
@@ -44,8 +50,9 @@ public static class StageTrial
 
         using var ctx = NewEngine(seed, assetsRoot);
         {
-            var (app, host, player) = StartGame(ctx, seed, aimJitter);
+            var (app, host, player) = StartGame(ctx, seed, aimJitter, log);
             var ctl = app.Control;
+            ctl.BuildMenus = menus;
             ctl.StartupOverride = () =>
             {
                 ctl.mStageLevel = level;
@@ -73,15 +80,27 @@ public static class StageTrial
         ctx.Settings = new MemorySettingsStore();
         ctx.Random = new SystemRandom(seed);
         ctx.Audio = new BrickVolley.Engine.Audio.SilentAudio();
-        // A trial measures the level: no ad comes between the player and the board.
-        Kiv.Ads.Network.AdNetwork.Configure(ctx, Kiv.Ads.Network.NetworkSettings.NoFill());
+        // A trial measures the level: no ad comes between the player and the board, and the
+        // network does its work in the frames, without a thread of its own.
+        var network = Kiv.Ads.Network.NetworkSettings.NoFill();
+        network.Inline = true;
+        Kiv.Ads.Network.AdNetwork.Configure(ctx, network);
         return ctx;
     }
 
     /// <summary>The game on the trial's engine with its built-in player, which stops at the level's end and aims with the seed's error.</summary>
-    internal static (GameApp App, HeadlessHost Host, AutoPlayer Player) StartGame(EngineContext ctx, int seed, float aimJitter)
+    internal static (GameApp App, HeadlessHost Host, AutoPlayer Player) StartGame(EngineContext ctx, int seed, float aimJitter, bool log)
     {
+        if (!log)
+        {
+            // Off before the game is built (its first objects log), and its start-up keeps it off.
+            BrickVolley.Engine.Log.Enabled = false;
+            Kiv.Common.KivLog.flag = Kiv.Common.KivLog.Enable_None;
+        }
         var app = new GameApp(ctx, new GameOptions { Headless = true, Autoplay = true });
+        app.Control.QuietLog = !log;
+        // The game is played, and the trial ends with it: the menus are never seen.
+        app.Control.BuildMenus = false;
         var player = app.AutoPlayer!;
         player.StopAtStageEnd = true;
         player.AimJitter = aimJitter;

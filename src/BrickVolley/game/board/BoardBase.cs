@@ -344,10 +344,12 @@ public abstract class BoardBase : Component
         return into;
     }
 
-    public List<NewBrick> GetAroundBricks(int rowIndex, int columnIndex)
+    public List<NewBrick> GetAroundBricks(int rowIndex, int columnIndex) => GetAroundBricks(rowIndex, columnIndex, new List<NewBrick>());
+
+    public List<NewBrick> GetAroundBricks(int rowIndex, int columnIndex, List<NewBrick> into)
     {
-        var list = new List<NewBrick>();
-        void Add(int r, int c) { var b = BrickAt(r, c); if (b != null) list.Add(b); }
+        into.Clear();
+        void Add(int r, int c) { var b = BrickAt(r, c); if (b != null) into.Add(b); }
         Add(rowIndex + 1, columnIndex - 1);
         Add(rowIndex, columnIndex - 1);
         Add(rowIndex - 1, columnIndex - 1);
@@ -356,7 +358,20 @@ public abstract class BoardBase : Component
         Add(rowIndex + 1, columnIndex + 1);
         Add(rowIndex, columnIndex + 1);
         Add(rowIndex - 1, columnIndex + 1);
-        return list;
+        return into;
+    }
+
+    // A special brick's victims may include special bricks, whose own victims are listed while the
+    // first list is still being walked: one list per level of the chain, kept for the next volley.
+    private readonly Stack<List<NewBrick>> spareVictimLists = new();
+
+    /// <summary>An empty list for a special brick's victims; give it back with <see cref="ReturnVictimList"/>.</summary>
+    public List<NewBrick> RentVictimList() => spareVictimLists.Count > 0 ? spareVictimLists.Pop() : new List<NewBrick>();
+
+    public void ReturnVictimList(List<NewBrick> list)
+    {
+        list.Clear();
+        spareVictimLists.Push(list);
     }
 
     private static bool FirstTime(string key) => GameSaveData.Instance.CountUp(key) == 0;

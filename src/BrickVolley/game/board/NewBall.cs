@@ -42,6 +42,17 @@ public class NewBall : Component, ICollisionEnter2D
     private FloatTween TurnBack => turnBack ??= new FloatTween(r => Transform.LocalRotation = r);
     private FloatTween Slide => slide ??= new FloatTween(x => { var p = Transform.Position; p.X = x; Transform.Position = p; });
 
+    protected override void Awake()
+    {
+        base.Awake();
+        // Made with the ball, which the pool makes before play, rather than at its first return home.
+        _ = Fall;
+        _ = TurnBack;
+        _ = Slide;
+        onFallEnd = CheckDead;
+        onSlideEnd = () => slideDone?.Invoke(this);
+    }
+
     /// <summary>Stops the ball's own motions (falling, turning back, sliding to the launcher).</summary>
     public void StopMotion()
     {

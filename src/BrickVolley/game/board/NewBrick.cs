@@ -248,16 +248,18 @@ public class NewBrick : Component, ICollisionEnter2D
         var board = mBoard;
         if (board == null) return;
         board.OnSpecialBrick(this);
-        List<NewBrick> victims = isBombBrick ? board.GetAroundBricks(mRow, mColumn)
-            : isRowLaserBrick ? board.GetRowBricks(mRow)
-            : isColumnBrick ? board.GetColumnBricks(mColumn)
-            : board.GetCrossBricks(mRow, mColumn);
+        var victims = board.RentVictimList();
+        if (isBombBrick) board.GetAroundBricks(mRow, mColumn, victims);
+        else if (isRowLaserBrick) board.GetRowBricks(mRow, victims);
+        else if (isColumnBrick) board.GetColumnBricks(mColumn, victims);
+        else board.GetCrossBricks(mRow, mColumn, victims);
         var check = board.GoalCheck;
         foreach (var b in victims)
         {
             if (b == null || b.dead || b == this) continue;
             b.BrickDead(check, true);
         }
+        board.ReturnVictimList(victims);
     }
 
     public void CutValue()

@@ -65,7 +65,8 @@ public abstract class ShooterBase : Component
     private const int PreviewMaxBounces = 6;
 
     private readonly Vector2[] linePoints = new Vector2[2];
-    private static readonly WaitForSeconds LaunchGap = new(0.1f);
+    private static readonly WaitForSeconds DefaultLaunchGap = new(0.1f);
+    private WaitForSeconds launchGap = DefaultLaunchGap;
     private bool spedUpMark;
 
     /// <summary>True from a speed-up to the end of its volley (while its mark shows).</summary>
@@ -358,6 +359,16 @@ public abstract class ShooterBase : Component
         speedUpRoutine = StartRoutine(CountDownTimeToShowSoeedUp(8));
     }
 
+    /// <summary>
+    /// Seconds between two balls of a volley leaving the launcher (a tenth). At 0 the whole volley
+    /// leaves at once: how a benchmark has every ball of a large volley in flight together.
+    /// </summary>
+    public float LaunchGap
+    {
+        get => launchGap.Seconds;
+        set => launchGap = value == DefaultLaunchGap.Seconds ? DefaultLaunchGap : new WaitForSeconds(value > 0 ? value : 0);
+    }
+
     public void ShootBalls()
     {
         shootRoutine?.Stop();
@@ -371,7 +382,7 @@ public abstract class ShooterBase : Component
         for (int i = 0; i < n; i++)
         {
             if (mPause) yield break;
-            yield return LaunchGap;
+            if (launchGap.Seconds > 0) yield return launchGap;
             if (mPause || mBalls.Count == 0) yield break;
             // Taken from the front without moving the rest: a volley may hold thousands.
             var ball = mBalls.RemoveFirst();

@@ -5,15 +5,21 @@ using BrickVolley.Game.Modes.Endless;
 
 namespace BrickVolley.Game.Board;
 
-/// <summary>Shared life of the special-brick effects: made under the canvas, gone after 0.8 seconds.</summary>
+/// <summary>
+/// Shared life of the special-brick effects: taken from the pool under the effect layer, back in it
+/// after 0.8 seconds (a chain of bombs and lasers would otherwise build objects in mid-volley).
+/// </summary>
 public abstract class SpecialEffect : Component
 {
     public const float Life = 0.8f;
 
+    private TweenAnimation[]? anims;
+
     protected static T? Make<T>(string path, Transform parent, Vector2 scale) where T : SpecialEffect
     {
-        var go = EngineContext.Current.Resources.Instantiate(path, parent);
+        var go = WidgetPool.Instance.PopSpecialEffect(path, Life);
         if (go == null) return null;
+        go.Transform.SetParent(parent, false);
         go.Transform.LocalPosition = Vector2.Zero;
         go.Transform.LocalScale = scale;
         return go.GetComponent<T>();
@@ -21,8 +27,8 @@ public abstract class SpecialEffect : Component
 
     protected void PlayAndVanish()
     {
-        foreach (var anim in GameObject.GetComponentsInChildren<TweenAnimation>(true)) anim.Restart();
-        TweenExtensions.TweenValue(0, 1, Life, _ => { }, GameObject).OnComplete(() => Destroy(GameObject));
+        anims ??= GameObject.GetComponentsInChildren<TweenAnimation>(true);
+        foreach (var anim in anims) anim.Restart();
     }
 }
 

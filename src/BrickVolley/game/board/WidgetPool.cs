@@ -15,6 +15,8 @@ public class WidgetPool : Singleton<WidgetPool>
     public List<GameObject> brickBreakChallengeEffects = new();
     public List<GameObject> addBallBreakEffects = new();
     public List<GameObject> addCoinBreakEffects = new();
+    /// <summary>The special bricks' blasts and beams, by template; made the first time one is needed.</summary>
+    private readonly Dictionary<string, List<GameObject>> specialEffects = new();
 
     public const string BrickBreakPath = "Prefabs/ef_hit_blockbreak";
     public const string BrickBreakChallengePath = "Prefabs/ef_hit_blockbreak_Challenge";
@@ -64,6 +66,7 @@ public class WidgetPool : Singleton<WidgetPool>
         foreach (var e in brickBreakChallengeEffects) e.SetActive(false);
         foreach (var e in addBallBreakEffects) e.SetActive(false);
         foreach (var e in addCoinBreakEffects) e.SetActive(false);
+        foreach (var list in specialEffects.Values) foreach (var e in list) e.SetActive(false);
     }
 
     /// <summary>An idle ball (the last one put back: idle balls are all alike), or a new one.</summary>
@@ -103,21 +106,32 @@ public class WidgetPool : Singleton<WidgetPool>
     public GameObject? PopAddBallBreakEffect() => PopEffect(addBallBreakEffects, AddBallBreakPath);
     public GameObject? PopAddCoinBreakEffect() => PopEffect(addCoinBreakEffects, AddCoinBreakPath);
 
-    private GameObject? PopEffect(List<GameObject> list, string path)
+    /// <summary>
+    /// An idle special-brick effect made from <paramref name="path"/>, or a new one; it goes back
+    /// by itself after <paramref name="seconds"/>.
+    /// </summary>
+    public GameObject? PopSpecialEffect(string path, double seconds)
     {
-        GameObject? go;
-        if (list.Count > 0)
+        if (!specialEffects.TryGetValue(path, out var list)) specialEffects[path] = list = new List<GameObject>();
+        return PopEffect(list, path, seconds);
+    }
+
+    private GameObject? PopEffect(List<GameObject> list, string path, double seconds = EffectSeconds)
+    {
+        GameObject? go = null;
+        while (list.Count > 0 && go == null)
         {
+            // One left under a screen that was closed went with it.
             go = list[^1];
             list.RemoveAt(list.Count - 1);
         }
-        else
+        if (go == null)
         {
             go = Make(path);
             if (go == null) return null;
         }
         go.SetActive(true);
-        inUse.Add((go, list, EngineContext.Current.Time.Time + EffectSeconds));
+        inUse.Add((go, list, EngineContext.Current.Time.Time + seconds));
         return go;
     }
 

@@ -12,7 +12,15 @@ namespace BrickVolley.UI.Visuals;
 /// </remarks>
 public static class NumberText
 {
+    /// <summary>
+    /// Values below this are all made at a thread's first call. A brick shows every value from its
+    /// own down to one, and a long endless game goes through new ones every volley: made on first
+    /// sight, each would be an allocation in the middle of play.
+    /// </summary>
+    public const int Prepared = 10_000;
+
     public const int MaxKept = 8192;
+    [ThreadStatic] private static string[]? prepared;
     [ThreadStatic] private static Dictionary<int, string>? texts;
 
     /// <summary>Texts kept now (for tests).</summary>
@@ -20,11 +28,19 @@ public static class NumberText
 
     public static string Of(int value)
     {
+        if ((uint)value < Prepared) return (prepared ??= Prepare())[value];
         texts ??= new Dictionary<int, string>();
         if (texts.TryGetValue(value, out var text)) return text;
         text = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (texts.Count >= MaxKept) texts.Clear();
         texts[value] = text;
         return text;
+    }
+
+    private static string[] Prepare()
+    {
+        var all = new string[Prepared];
+        for (int i = 0; i < all.Length; i++) all[i] = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return all;
     }
 }

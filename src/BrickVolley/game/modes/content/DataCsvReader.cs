@@ -26,8 +26,12 @@ public sealed class DataCsvReader : Singleton<DataCsvReader>
             KivLog.Warning("Level resource \"Level/" + fileName + "\" is missing; it gives no levels");
             return new List<string>();
         }
-        return SplitLines(asset.Text);
+        // The engine shares a file's text between all engines of the process; its lines are
+        // shared with it (every stage trial reads the level tables).
+        return new List<string>(splitTexts.GetValue(asset.Text, static text => SplitLines(text).ToArray()));
     }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<string, string[]> splitTexts = new();
 
     /// <summary>The line structure of every level resource: Windows line ends count as one, empty lines are dropped.</summary>
     public static List<string> SplitLines(string text)

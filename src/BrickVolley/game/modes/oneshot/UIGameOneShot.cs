@@ -60,6 +60,9 @@ public class UIGameOneShot : DesignedScreen<BoardOneShot, PlayerOneShot>
         playing = ctl != null ? OneShotLevels.Level(ctl, index, out mTargetBrickNum) : null;
         if (mLevelText != null) mLevelText.Value = "Level  " + NumberText.Of(index + 1);
         bricksTexts.Clear();
+        // Made before the volley, which counts up through them a frame at a time; a volley that
+        // breaks more than twice the target (or than a board holds) makes the rest as it goes.
+        for (int n = 0, last = (int)Math.Min(2L * mTargetBrickNum, PreparedCounts); n <= last; n++) bricksTexts[n] = BricksText(n);
         bricksShown = -1;
         ShowBricks(0);
         mCheckpointAnim?.Rewind();
@@ -85,13 +88,13 @@ public class UIGameOneShot : DesignedScreen<BoardOneShot, PlayerOneShot>
     {
         if (bricks == bricksShown || mBricksText == null) return;
         bricksShown = bricks;
-        if (!bricksTexts.TryGetValue(bricks, out var text))
-        {
-            text = "Bricks\n<size=35>" + NumberText.Of(bricks) + " / " + NumberText.Of(mTargetBrickNum) + "</size>";
-            bricksTexts[bricks] = text;
-        }
+        if (!bricksTexts.TryGetValue(bricks, out var text)) bricksTexts[bricks] = text = BricksText(bricks);
         mBricksText.Value = text;
     }
+
+    private const int PreparedCounts = 400;
+
+    private string BricksText(int bricks) => "Bricks\n<size=35>" + NumberText.Of(bricks) + " / " + NumberText.Of(mTargetBrickNum) + "</size>";
 
     // ---- the level's goal ---------------------------------------------------------------------
 
