@@ -185,7 +185,7 @@ public static class EndlessBench
             var profile = new FrameProfile();
             while (!ctx.QuitRequested && ctx.Time.Time < 7200)
             {
-                var shooter = app.Control.GetCurrentGameScreen()?.ShooterOf;
+                var shooter = app.Control.GetCurrentGameScreen()?.mPlayer;
                 bool flying = app.AutoPlayer.Volleys >= 1 && app.AutoPlayer.Volleys <= volleys && shooter != null
                     && (shooter.mShootedBalls.Count > 0 || shooter.mBalls.Count > 0);
                 // The clocks are read where a stretch of measured frames starts and ends, not around

@@ -85,7 +85,7 @@ public static class VerifyBench
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             using var ctx = BrickVolley.Game.Autoplay.StageTrial.NewEngine(9, null);
             long a1 = GC.GetAllocatedBytesForCurrentThread();
-            var (app, host, player) = BrickVolley.Game.Autoplay.StageTrial.StartGame(ctx, 9, 1.5f);
+            var (app, host, player) = BrickVolley.Game.Autoplay.StageTrial.StartGame(ctx, 9, 1.5f, log: false);
             long a2 = GC.GetAllocatedBytesForCurrentThread();
             var ctl = app.Control;
             ctl.StartupOverride = () => { ctl.mStageLevel = new BrickVolley.Game.Modes.Content.DataNewLevel(-1, types[row], values[row], 0, balls); if (ctl.uiGameLevel is { } sc) ctl.EnterMode(sc, null); };

@@ -88,7 +88,7 @@ public class Transform : Component
         if (!plain) { Position = value; return; }
         var p = parent;
         // A destroyed parent counts as none, as everywhere else.
-        var local = p is null || p.destroyed ? value : Vector2.Transform(value, p.WorldToLocal);
+        var local = p is null || p.destroyed ? value : Affine.Point(value, p.WorldToLocal);
         if (localPosition != local) { localPosition = local; MarkWorldDirty(); }
     }
 

@@ -28,8 +28,8 @@ public class LevelVerificationTests : GameTestBase
         Assert.Equal((0, 0), (hopeless.Wins, hopeless.FewestBalls));
         // Hundreds of lines are written by a game's start-up; none of them came from the workers.
         Assert.Equal(lines, LogLines.Count);
-        StageTrial.Play("0;1;1;0;1;1;0", "1;1;1;0;1;1;0", 6, 1);
-        Assert.True(LogLines.Count > lines, "a game on the test's own thread writes to its log");
+        StageTrial.Play("0;1;1;0;1;1;0", "1;1;1;0;1;1;0", 6, 1, log: true);
+        Assert.True(LogLines.Count > lines, "a game on the test's own thread that asks for its log writes to it");
     }
 
     [Fact]

@@ -72,7 +72,7 @@ public sealed class SideBySideTests
     private static Played Play(int seed, Type[] probes, Barrier? together)
     {
         using var ctx = StageTrial.NewEngine(seed, null);
-        var (app, host, player) = StageTrial.StartGame(ctx, seed, StageTrial.DefaultAimJitter);
+        var (app, host, player) = StageTrial.StartGame(ctx, seed, StageTrial.DefaultAimJitter, log: false);
         var ctl = app.Control;
         var level = new DataNewLevel(-1, Layout, Values, 0, 30);
         ctl.StartupOverride = () =>
