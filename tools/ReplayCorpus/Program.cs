@@ -55,15 +55,18 @@ var cases = new List<Case>
     new("level-stage-150", "level", 12, 5, Stage: 150),
     new("level-stage-600", "level", 13, 5, Stage: 600),
     new("level-stage-990", "level", 14, 5, Stage: 990),
-    new("challenge-1", "challenge", 15, 4),
-    new("challenge-2", "challenge", 16, 6),
-    new("challenge-3", "challenge", 17, 8),
+    new("challenge-1", "challenge", 15, 4, Date: new MonthDay(2, 1)),
+    new("challenge-2", "challenge", 16, 6, Date: new MonthDay(6, 1)),
+    new("challenge-3", "challenge", 17, 8, Date: new MonthDay(11, 1)),
     new("oneshot-1", "oneshot", 18, 1),
     new("oneshot-2", "oneshot", 19, 1, s => s.SetString("OneShotname", "{\"mIndexlevel\":20,\"mProcess\":0,\"mGainScore\":0}")),
     new("oneshot-3", "oneshot", 20, 1, s => s.SetString("OneShotname", "{\"mIndexlevel\":55,\"mProcess\":0,\"mGainScore\":0}")),
     new("oneshot-4", "oneshot", 21, 1, s => s.SetString("OneShotname", "{\"mIndexlevel\":90,\"mProcess\":0,\"mGainScore\":0}")),
 };
 
+// Every case is recorded on the same day, whenever the corpus is made again: the daily levels
+// (and the files' start times) stay as they were.
+var recordedOn = new DateTime(2026, 12, 15, 12, 0, 0, DateTimeKind.Utc);
 var manifest = new StringBuilder();
 manifest.AppendLine("# name\thash\tscore\tvolleys\tseen (re-recorded by: dotnet run --project tools/ReplayCorpus -- tests/BrickVolley.Tests/Replays/Corpus)");
 var everything = new SortedSet<string>(StringComparer.Ordinal);
@@ -71,8 +74,8 @@ int failed = 0;
 foreach (var c in cases)
 {
     var seen = new SortedSet<string>(StringComparer.Ordinal);
-    var games = AutoplayRecording.Play(new GameOptions { Mode = c.Mode, Volleys = c.Volleys, Seed = c.Seed, Stage = c.Stage }, c.Prepare, c.Ads,
-        started: app =>
+    var games = AutoplayRecording.Play(new GameOptions { Mode = c.Mode, Volleys = c.Volleys, Seed = c.Seed, Stage = c.Stage, Date = c.Date }, c.Prepare, c.Ads,
+        maxFrames: 200_000, clockUtc: recordedOn, started: app =>
         {
             if (c.Pad != null) PlayInput.Instance.AddDevice(c.Pad());
             var ctx = EngineContext.Current;
@@ -118,7 +121,7 @@ static void Look(EngineContext ctx, SortedSet<string> seen)
 }
 
 internal sealed record Case(string Name, string Mode, int Seed, int Volleys, Action<ISettingsStore>? Prepare = null,
-    NetworkSettings? Ads = null, Func<IPlayDevice>? Pad = null, PlayActionKind[]? Wants = null, int? Stage = null);
+    NetworkSettings? Ads = null, Func<IPlayDevice>? Pad = null, PlayActionKind[]? Wants = null, int? Stage = null, MonthDay? Date = null);
 
 /// <summary>
 /// Buys a paid power-up once, between the second volley and the third: it asks for it while the

@@ -17,10 +17,12 @@ public static class AutoplayRecording
     /// <summary>
     /// Plays <paramref name="options"/> (a mode, volleys, a seed; the built-in player and no window
     /// are set here) after <paramref name="prepare"/> has filled the store, and returns every game
-    /// recorded, the one on screen at the end last.
+    /// recorded, the one on screen at the end last. With <paramref name="clockUtc"/> the clock
+    /// stands at that moment (the daily challenge's calendar and the files' start times with it),
+    /// so a recording made on another day is the same.
     /// </summary>
     public static List<Replay> Play(GameOptions options, Action<ISettingsStore>? prepare = null, NetworkSettings? ads = null,
-        int maxFrames = 2_000_000, Action<GameApp>? started = null)
+        int maxFrames = 2_000_000, Action<GameApp>? started = null, DateTime? clockUtc = null)
     {
         using var ctx = new EngineContext(GameApp.AssetsRoot)
         {
@@ -28,6 +30,7 @@ public static class AutoplayRecording
             Random = new SystemRandom(options.Seed ?? 0),
             Headless = true,
         };
+        if (clockUtc is { } utc) ctx.Clock = new ReplaySandbox.StoppedClock(utc);
         AdNetwork.Configure(ctx, ads ?? NetworkSettings.NoFill());
         prepare?.Invoke(ctx.Settings);
         options.Headless = true;

@@ -71,8 +71,8 @@ public static class ReplaySandbox
         return replay;
     }
 
-    /// <summary>A clock that shows one moment: the replayed game's start.</summary>
-    private sealed class StoppedClock(DateTime utc) : IClock
+    /// <summary>A clock that shows one moment: the replayed game's start (or a recording's pinned day).</summary>
+    internal sealed class StoppedClock(DateTime utc) : IClock
     {
         public DateTime Now => utc.ToLocalTime();
         public DateTime UtcNow => utc;
