@@ -175,9 +175,10 @@ public static class DialogPrefabs
         d.mContinueLook = look;
         d.mFreeCoinsButton = Button(p, "FreeCoinsButton", new Vector2(0, -95), new Vector2(600, 120), Theme.Accent, "Free coins", Art.IconVideo, 46, d.FreeVideo);
         d.mFreeCoinsPunch = d.mFreeCoinsButton.GameObject.AddComponent<Punch>();
-        Button(p, "RetryButton", new Vector2(-248, -260), new Vector2(232, 120), Theme.Secondary, "Retry", Art.IconRetry, 44, d.Retry);
-        Button(p, "HomeButton", new Vector2(0, -260), new Vector2(232, 120), Theme.Secondary, "Home", Art.IconHome, 44, d.BackHome);
-        ReplayButton(p, new Vector2(248, -260), new Vector2(232, 120), d.WatchReplay);
+        // Three ways on under the offers: icons, as on the results (three captions do not fit the row).
+        Button(p, "RetryButton", new Vector2(-205, -260), new Vector2(190, 120), Theme.Secondary, null, Art.IconRetry, 60, d.Retry);
+        Button(p, "HomeButton", new Vector2(0, -260), new Vector2(190, 120), Theme.Secondary, null, Art.IconHome, 60, d.BackHome);
+        ReplayButton(p, new Vector2(205, -260), new Vector2(190, 120), d.WatchReplay, iconOnly: true);
         return d.GameObject;
     }
 
