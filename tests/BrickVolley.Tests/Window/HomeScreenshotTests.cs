@@ -27,7 +27,9 @@ public class HomeScreenshotTests : GameTestBase
             Assert.NotNull(memory);
             Assert.True(memory.Pictures > 3 && memory.PicturesMb > 0, $"{memory.Pictures} pictures, {memory.PicturesMb} MB");
             Assert.True(memory.GlyphAtlases > 1 && memory.GlyphAtlasesMb > 0, $"{memory.GlyphAtlases} atlases, {memory.GlyphAtlasesMb} MB");
-            Assert.InRange(memory.ManagedHeapMb, 0.1, memory.ResidentMb);
+            // Both heap figures are of the last collection (the resident size is of now, and in a
+            // test process the last collection may have seen other tests' games).
+            Assert.InRange(memory.ManagedHeapMb, 0.1, memory.ManagedCommittedMb);
             Assert.True(memory.PeakResidentMb >= memory.ResidentMb);
 
             var image = Raylib.LoadImage(png);
