@@ -5,17 +5,22 @@ namespace LevelBuilder;
 
 internal static class Program
 {
-    private static int Main(string[] args)
+    private static int Main(string[] given)
     {
-        string command = args.Length > 0 && !args[0].StartsWith("--", StringComparison.Ordinal) ? args[0] : "build";
         string root = FindRoot();
         string assets = Path.Combine(root, "src", "BrickVolley", "assets", "Level");
         string docs = Path.Combine(root, "docs", "levels");
-        for (int i = 0; i < args.Length; i++)
+        // The options that take a value leave the rest of the line to the command.
+        var rest = new List<string>();
+        for (int i = 0; i < given.Length; i++)
         {
-            if (args[i] == "--assets" && i + 1 < args.Length) assets = args[++i];
-            else if (args[i] == "--docs" && i + 1 < args.Length) docs = args[++i];
+            if (given[i] == "--assets" && i + 1 < given.Length) assets = given[++i];
+            else if (given[i] == "--docs" && i + 1 < given.Length) docs = given[++i];
+            else if (given[i] == "--workers" && i + 1 < given.Length) Workers.Count = Math.Max(1, int.Parse(given[++i], CultureInfo.InvariantCulture));
+            else rest.Add(given[i]);
         }
+        var args = rest.ToArray();
+        string command = args.Length > 0 && !args[0].StartsWith("--", StringComparison.Ordinal) ? args[0] : "build";
 
         switch (command)
         {
@@ -158,7 +163,7 @@ internal static class Program
                 return 0;
             default:
                 Console.Error.WriteLine("usage: LevelBuilder [build [stages|daily|oneshot]... [--no-tune]|verify [stages|daily|oneshot]...|show STAGE...|probe STAGE...|"
-                    + "tune-sample daily|oneshot ROW...|shot-trial ROW DRAW SEED|startup-cost N|ideas] [--assets DIR] [--docs DIR]");
+                    + "tune-sample daily|oneshot ROW...|shot-trial ROW DRAW SEED|startup-cost N|ideas] [--assets DIR] [--docs DIR] [--workers N]");
                 return 2;
         }
     }

@@ -25,6 +25,8 @@ internal static class Trials
             if (!ready)
             {
                 BrickVolley.Engine.Log.Enabled = false;
+                // Each trial's start-up reads the SDK settings and switches the log on again: keep it off the terminal.
+                BrickVolley.Engine.Log.Console = false;
                 Kiv.Common.KivLog.flag = 0;
                 GameSaveData.CollectAfterFlush = false;
                 WarmUp();
