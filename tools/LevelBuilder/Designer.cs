@@ -68,6 +68,7 @@ internal static class Designer
             Theme = plan.Theme,
             Role = plan.Role,
             Parts = parts,
+            Segments = segments.Where(s => s.Idea.Length > 0).Select(s => s.Idea).ToList(),
             Set = set,
         };
         level.Balls = EstimateBalls(level);
