@@ -118,5 +118,6 @@ public class TuningTests
         Assert.Equal(Curve.ShareFirst, shares[0], 6);
         Assert.Equal(Curve.ShareLast, shares[^1], 6);
         Assert.All(shares.Zip(shares.Skip(1)), p => Assert.True(p.Second > p.First && p.Second - p.First < 0.01));
+        Assert.Equal(10, OneShot.TargetOf(0, 33));
     }
 }

@@ -313,7 +313,7 @@ internal sealed class Level
         _ => string.Create(CultureInfo.InvariantCulture, $"0,{Balls},{Par},0"),
     };
 
-    private static string Line(int[][] floors) =>
+    public static string Line(int[][] floors) =>
         string.Join(",", floors.Select(f => string.Join(";", f.Select(v => v.ToString(CultureInfo.InvariantCulture)))));
 
     /// <summary>The level as art, top floor first, each brick's value beside its row.</summary>
