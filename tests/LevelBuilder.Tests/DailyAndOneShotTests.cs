@@ -12,39 +12,34 @@ public class DailyAndOneShotTests
     private static readonly HashSet<int> OneShotCodes = new() { 0, 1, -1, -2, -3, -4, 3, 5, 6, 14, 8, 11, 9, 12, 10, 13, 15, 16, 17, 18, 19 };
 
     [Theory]
-    // row, month, day, weekend weight (Sat/Sun in 2026, in 2027)
-    [InlineData(0, 1, 1, 0)]     // Thu 2026, Fri 2027
-    [InlineData(1, 1, 2, 1)]     // Fri 2026, Sat 2027
-    [InlineData(2, 1, 3, 2)]     // Sat 2026, Sun 2027
-    [InlineData(3, 1, 4, 1)]     // Sun 2026, Mon 2027
-    [InlineData(30, 2, 1, 1)]    // 1 February (31 January plays it too): Sun 2026, Mon 2027
-    [InlineData(59, 2, 30, 0)]   // no such date: counted on from 1 February, 2 March (Mon 2026, Tue 2027)
-    [InlineData(64, 3, 5, 0)]    // 5 March plays id 65: Thu 2026, Fri 2027
-    [InlineData(360, 12, 31, 0)] // Thu 2026, Fri 2027
-    public void A_row_stands_for_its_date_and_its_weekend_counts_once_a_year(int row, int month, int day, int weight)
+    // row, month, day, a showpiece
+    [InlineData(0, 1, 1, false)]
+    [InlineData(9, 1, 10, true)]     // the 10th, 20th and 30th of every month
+    [InlineData(29, 1, 30, true)]
+    [InlineData(30, 2, 1, false)]    // 1 February (31 January plays it too)
+    [InlineData(59, 2, 30, true)]    // no such date: no day plays it, but the month keeps its rhythm
+    [InlineData(64, 3, 5, false)]    // 5 March plays id 65
+    [InlineData(349, 12, 20, true)]
+    [InlineData(360, 12, 31, false)]
+    public void A_row_stands_for_its_date_and_its_showpieces_fall_on_the_same_days_every_month(int row, int month, int day, bool showpiece)
     {
         Assert.Equal((month, day), Daily.DateOf(row));
         Assert.Equal(DailyLevels.IdOf(month, day), row + 1);
-        Assert.Equal(weight, Daily.WeekendWeight(row));
-    }
-
-    [Fact]
-    public void Weekend_rows_aim_higher_than_weekdays_and_every_aim_leaves_room_under_the_hundred_balls()
-    {
-        var byWeight = Enumerable.Range(0, Daily.Rows).GroupBy(Daily.WeekendWeight).ToDictionary(g => g.Key, g => g.Average(Daily.AimOf));
-        Assert.True(byWeight[0] < byWeight[1] && byWeight[1] < byWeight[2], string.Join(", ", byWeight.Select(kv => $"{kv.Key}: {kv.Value:0.0}")));
-        // The tuner looks for the fewest balls within a sixth of the aim: even the top of that band wins with balls to spare.
-        Assert.All(Enumerable.Range(0, Daily.Rows), r => Assert.InRange(Daily.AimOf(r) * 7 / 6.0, 20, 90));
+        Assert.Equal(showpiece, Daily.IsShowpiece(row));
+        Assert.Equal(showpiece ? Role.Showpiece : Role.Regular, Daily.Plans[row].Role);
     }
 
     [Theory]
+    // target, bricks broken on each seed, reached
     [InlineData(10, new[] { 10, 11, 13 }, true)]
-    [InlineData(10, new[] { 10, 10, 14 }, false)] // best seed past 130 %
-    [InlineData(10, new[] { 9, 12, 12 }, false)]  // one seed short of the target
-    [InlineData(10, new[] { 12, 12 }, false)]     // a seed not played
-    public void A_one_shot_target_is_reached_on_every_seed_and_is_no_formality(int target, int[] broken, bool verified)
+    [InlineData(10, new[] { 10, 10, 40 }, true)]  // far past it is still reached
+    [InlineData(10, new[] { 9, 12, 12 }, false)]  // one volley short of the target
+    [InlineData(10, new int[0], false)]           // nothing played
+    public void A_one_shot_target_is_reached_when_every_volley_breaks_it(int target, int[] broken, bool reached)
     {
-        Assert.Equal(verified, new ShotVerdict(0, target, broken, 40, 0).Verified);
+        Assert.Equal(reached, new HeldOutShot(0, target, 40, broken).Reached);
+        // The tuner asks the same of every tuning volley, with its margin on top.
+        Assert.Equal(reached, new ShotVerdict(0, target - 2, target, broken, 40, 0, 1).Reached);
     }
 
     [Fact]
@@ -82,8 +77,7 @@ public class DailyAndOneShotTests
         var configs = Shipped.Lines(configFile);
         // The trial depends only on level, balls and seed: tuning again from the design gives the same lines.
         var level = Daily.BuildRow(0);
-        var verdict = Workers.Run(new[] { 0 }, 1, Trials.Make, (_, trial) => Daily.Tune(level, trial))[0];
-        Assert.True(verdict.Verified, "daily row 0 is not won on every seed");
+        Workers.Run(new[] { 0 }, 1, Trials.Make, (_, trial) => Daily.Tune(level, trial));
         Assert.Equal(values[0], level.ValueLine());
         Assert.Equal(configs[0], level.ConfigLine());
 
@@ -149,6 +143,20 @@ public class DailyAndOneShotTests
     }
 
     [Fact]
+    public void Every_shipped_one_shot_layout_is_one_of_its_rows_draws_and_its_target_the_share_the_curve_gives()
+    {
+        var (levels, designs, _) = Docs.Committed(LevelSet.OneShot, Shipped.Folder);
+        Assert.Equal(OneShot.Rows, levels.Length);
+        for (int row = 0; row < levels.Length; row++)
+        {
+            Assert.Equal(designs[row].LayoutLine(), levels[row].LayoutLine());
+            Assert.Equal(OneShot.TargetOf(row, levels[row].Bricks), levels[row].Target);
+            // Values are only ever eased from the draw's design.
+            Assert.True(levels[row].HitPoints <= designs[row].HitPoints, $"one-shot level {row + 1} is stronger than its design");
+        }
+    }
+
+    [Fact]
     public void One_shot_levels_tuned_again_give_the_shipped_lines_and_grow_along_the_hundred()
     {
         var (layout, value, config) = Writer.Files(LevelSet.OneShot);
@@ -156,7 +164,7 @@ public class DailyAndOneShotTests
         var values = Shipped.Lines(value);
         var configs = Shipped.Lines(config);
         int[] rows = { 0, 37, 74, 99 };
-        var plans = OneShot.Plan();
+        var plans = OneShot.Plans;
         var shot = Trials.MakeShot();
         var made = Workers.Run(Enumerable.Range(0, rows.Length).ToList(), rows.Length, Trials.Make, (i, _) =>
         {
@@ -166,7 +174,7 @@ public class DailyAndOneShotTests
         for (int i = 0; i < rows.Length; i++)
         {
             var (v, level) = made[i];
-            Assert.True(v.Verified, $"one-shot level {rows[i]}: target {v.Target}, broken {string.Join("/", v.Broken)}");
+            Assert.True(v.Reached, $"one-shot level {rows[i]}: target {v.Target}, broken {string.Join("/", v.Broken)}");
             Assert.Equal(types[rows[i]], level.LayoutLine());
             Assert.Equal(values[rows[i]], level.ValueLine());
             Assert.Equal(configs[rows[i]], level.ConfigLine());

@@ -7,7 +7,8 @@ public class GenerationTests
     [Fact]
     public void Building_twice_gives_the_same_bytes_and_a_row_can_be_rebuilt_alone()
     {
-        var again = Writer.Texts(Builder.Build());
+        // Planned again from the start, the order of every row's drawings included.
+        var again = Writer.Texts(Builder.Build(Builder.Balance(Ramp.Plan(), p => Designer.Design(p))));
         Assert.Equal(Writer.Texts(Set), again);
         foreach (int row in new[] { 0, 9, 10, 19, 20, 517, 1009, 1019 })
         {

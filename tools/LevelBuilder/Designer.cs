@@ -68,6 +68,7 @@ internal static class Designer
             Theme = plan.Theme,
             Role = plan.Role,
             Parts = parts,
+            Segments = segments.Where(s => s.Idea.Length > 0).Select(s => s.Idea).ToList(),
             Set = set,
         };
         level.Balls = EstimateBalls(level);
@@ -86,150 +87,219 @@ internal static class Designer
 
     // ---------------------------------------------------------------- composition
 
+    /// <summary>
+    /// A level being stacked from the bottom up: the floors still free, and the drawings it may
+    /// add to its main idea in the order the set wants them used (the planner puts the ones the
+    /// rows before used least first), each at most once in the level unless nothing else fits.
+    /// Of the first few that fit, the one whose floors do not repeat the screenful below is taken,
+    /// in the variant (mirrored, moved a column) that repeats least: a tall stage is then many
+    /// drawings, not the same rows again.
+    /// </summary>
+    private sealed class Composition
+    {
+        /// <summary>How many drawings a slot weighs before it settles for the freshest of them.</summary>
+        private const int Tries = 16;
+
+        public readonly List<Segment> Segments = new();
+        public int Remaining;
+        private readonly StagePlan plan;
+        private readonly Rng rng;
+        private readonly List<Idea> order;
+        private readonly Dictionary<string, int> used = new(StringComparer.Ordinal);
+        /// <summary>Every floor stacked so far, bottom first, as <see cref="Key"/> gives it.</summary>
+        private readonly List<string?> floors = new();
+
+        public Composition(StagePlan plan, Rng rng, bool anyStage = false)
+        {
+            this.plan = plan;
+            this.rng = rng;
+            Remaining = plan.Floors;
+            int stage = plan.Stage + 1;
+            var names = plan.Companions.Count > 0 ? plan.Companions
+                : Shapes.Ideas.Select(i => (i.Name, key: rng.NextU64())).OrderBy(i => i.key).Select(i => i.Name).ToList();
+            order = names.Select(Shapes.Get)
+                .Where(i => i.Name != plan.Idea && (anyStage || i.FromStage <= stage) && (!i.BreatherOnly || plan.Role == Role.Breather))
+                .ToList();
+        }
+
+        public Pattern Make(Idea idea, int most) => Designer.Make(idea, Math.Min(most, Remaining), plan, rng);
+
+        public void Add(Pattern p, float weight, string idea)
+        {
+            if (p.Height > Remaining) p = p.Slice(0, Remaining);
+            Segments.Add(new Segment(p, weight, idea));
+            for (int y = 0; y < p.Height; y++) floors.Add(Key(p.Floor(y)));
+            Remaining -= Math.Max(1, p.Height);
+        }
+
+        /// <summary>An open floor, when at least <paramref name="least"/> floors are left.</summary>
+        public void Gap(int least = 4)
+        {
+            if (Remaining >= least) Add(Pattern.Empty(1), 1, "");
+        }
+
+        /// <summary>
+        /// Adds a drawing of the kind asked for (another kind when none fits), at most
+        /// <paramref name="most"/> floors of it; false when nothing fits the floors left.
+        /// </summary>
+        public bool Draw(Func<Idea, bool> kind, Func<Idea, int> most, Func<Idea, float> weight)
+        {
+            var chosen = Choose(kind, most) ?? Choose(_ => true, most);
+            if (chosen is not { } c) return false;
+            used[c.idea.Name] = used.GetValueOrDefault(c.idea.Name) + 1;
+            Add(c.pattern, weight(c.idea), c.idea.Name);
+            return true;
+        }
+
+        public bool Draw(Func<Idea, bool> kind, int most, float weight) => Draw(kind, _ => most, _ => weight);
+
+        private (Idea idea, Pattern pattern)? Choose(Func<Idea, bool> kind, Func<Idea, int> most)
+        {
+            (Idea, Pattern)? best = null;
+            int fewest = int.MaxValue, tried = 0;
+            // A drawing the level already has only when no other fits.
+            for (int times = 0; times < 2 && best == null; times++)
+                foreach (var idea in order)
+                {
+                    if (used.GetValueOrDefault(idea.Name) != times || !kind(idea)) continue;
+                    int room = Math.Min(most(idea), Remaining);
+                    if (idea.MinHeight > room && !(idea.Band && room >= 1)) continue;
+                    var (variant, repeats) = Freshest(Make(idea, room));
+                    if (repeats < fewest) { best = (idea, variant); fewest = repeats; }
+                    if (repeats == 0 || ++tried >= Tries) return best;
+                }
+            return best;
+        }
+
+        /// <summary>The drawing as it is, mirrored, or a column to either side where it leaves no brick behind: the one with the fewest floors already seen.</summary>
+        private (Pattern, int) Freshest(Pattern p)
+        {
+            var variants = new List<Pattern> { p, p.Mirrored() };
+            bool Clear(int column) => Enumerable.Range(0, p.Height).All(y => p[y, column].IsEmpty);
+            if (Clear(Codes.Columns - 1)) variants.Add(p.Shifted(1));
+            if (Clear(0)) variants.Add(p.Shifted(-1));
+            return variants.Select(v => (v, Repeats(v))).MinBy(v => v.Item2);
+        }
+
+        /// <summary>The floors of a drawing that would repeat one of the floors a screenful below them, stacked on the level.</summary>
+        private int Repeats(Pattern p)
+        {
+            var keys = floors.Concat(Enumerable.Range(0, p.Height).Select(y => Key(p.Floor(y)))).ToList();
+            int n = 0;
+            for (int y = floors.Count; y < keys.Count; y++)
+                if (keys[y] is { } key && keys.Skip(Math.Max(0, y - Variety.Window)).Take(y - Math.Max(0, y - Variety.Window)).Contains(key)) n++;
+            return n;
+        }
+
+        /// <summary>A floor's bricks as text, or null for a floor without one.</summary>
+        private static string? Key(Cell[] floor) =>
+            floor.Any(c => c.IsBrick) ? new string(floor.Select(c => c.IsBrick ? (char)('A' + c.Code + 4) : '.').ToArray()) : null;
+    }
+
+    private static bool IsBand(Idea i) => i.Band;
+
+    private static bool IsPicture(Idea i) => i.Theme == Theme.Pictures;
+
+    /// <summary>
+    /// An ordinary stage: its main drawing low down, then other drawings of the set stacked over it,
+    /// each a different one (bands of a few floors among them), with now and then an open floor
+    /// between. A pattern stage is sometimes patterns only, in changing kinds.
+    /// </summary>
     private static List<Segment> Ordinary(StagePlan plan, Idea main, Rng rng)
     {
-        int floors = plan.Floors;
-        var list = new List<Segment>();
-        var band = Companion(plan, main.Name, rng);
-        // Pattern ideas often make the whole stage on their own, in changing variants.
-        bool pure = main.Band && !main.Dense && rng.Chance(0.5);
-        var partner = main.Theme == Theme.Pictures ? Partner(plan, main.Name, rng) : null;
-        int remaining = floors;
-        bool mainTurn = true;
-        int mains = 0;
+        var stack = new Composition(plan, rng);
+        bool pure = main.Band && !main.Dense && plan.Floors <= 16 && rng.Chance(0.5);
+        Func<Idea, bool> kind = pure ? i => i.Band && !i.Dense : _ => true;
+        int BandHeight() => pure ? rng.Range(3, 5) : stack.Remaining <= 5 ? stack.Remaining : rng.Range(2, 4);
 
-        if (floors >= 12 && !pure && rng.Chance(0.4))
+        if (plan.Floors >= 12 && !pure && rng.Chance(0.4)) stack.Draw(IsBand, 2, 0.8f);
+        stack.Add(stack.Make(main, pure ? Math.Max(3, plan.Floors / 2) : 10), 1, main.Name);
+        while (stack.Remaining > 0)
         {
-            var lead = Make(band, Math.Min(2, remaining), plan, rng);
-            list.Add(new Segment(lead, 0.8f, band.Name));
-            remaining -= lead.Height;
+            // Room between drawings; a stage of patterns always gets it, so its kinds read apart.
+            if (stack.Remaining >= 3 && (pure || (stack.Remaining >= 5 && rng.Chance(plan.Role == Role.Breather ? 0.5 : 0.3))))
+                stack.Add(Pattern.Empty(1), 1, "");
+            // A last floor takes a line of a band.
+            bool placed = stack.Remaining == 1
+                ? stack.Draw(i => i.Band && kind(i), 1, 0.8f)
+                : stack.Draw(kind, i => i.Band ? BandHeight() : 8, i => i.Band && !pure ? 0.8f : 1);
+            if (!placed) break;
         }
-        while (remaining > 0)
-        {
-            // Room between drawings; a stage of one pattern always gets it, so its variants read apart.
-            if (list.Count > 0 && remaining >= 3 && (pure || (remaining >= 5 && rng.Chance(plan.Role == Role.Breather ? 0.5 : 0.3))))
-            {
-                list.Add(new Segment(Pattern.Empty(1), 1, ""));
-                remaining--;
-            }
-            var idea = mainTurn || pure ? main : band;
-            if (mainTurn && mains > 0 && partner != null && rng.Chance(0.5)) idea = partner;
-            if (idea.MinHeight > remaining) idea = band.MinHeight <= remaining ? band : Shapes.Get("stripes");
-            int limit = Math.Min(remaining, 10);
-            if (idea == band && !pure) limit = Math.Min(limit, remaining <= 5 ? remaining : rng.Range(2, 4));
-            var p = Make(idea, limit, plan, rng);
-            list.Add(new Segment(p, idea == band && !pure ? 0.8f : 1f, idea.Name));
-            remaining -= p.Height;
-            if (idea == main || idea == partner) mains++;
-            mainTurn = !mainTurn;
-        }
-        return list;
+        return stack.Segments;
     }
 
     private static List<Segment> Showpiece(StagePlan plan, Rng rng)
     {
-        int stage = plan.Stage + 1;
-        var list = new List<Segment>();
-        int remaining = plan.Floors;
-        var hard = Pattern.Empty(1).Map((y, c) => Cell.Brick(2));
-        var band = Companion(plan, "", rng);
-
-        void Add(Pattern p, float weight, string idea)
-        {
-            if (p.Height > remaining) p = p.Slice(0, remaining);
-            list.Add(new Segment(p, weight, idea));
-            remaining -= p.Height;
-        }
-        void Gap() { if (remaining >= 4) Add(Pattern.Empty(1), 1, ""); }
-
-        var shown = new List<string>();
-        Idea NextOf(Theme theme)
-        {
-            var pool = Shapes.Ideas.Where(i => i.Theme == theme && i.FromStage <= stage && !i.BreatherOnly && !shown.Contains(i.Name)).ToList();
-            var fit = pool.Where(i => i.MinHeight <= Math.Min(remaining, 10)).ToList();
-            var idea = fit.Count > 0 ? fit[rng.Next(fit.Count)] : band;
-            shown.Add(idea.Name);
-            return idea;
-        }
-
+        bool milestone = plan.Idea == "milestone";
+        var stack = new Composition(plan, rng, anyStage: milestone);
         switch (plan.Idea)
         {
             case "milestone":
-                {
-                    var number = Shapes.Number(stage);
-                    Add(number, 1, "digits");
-                    if (remaining >= 2) Add(hard, 1, "stripes");
-                    foreach (var name in new[] { "trophy", "crown", "star" })
-                    {
-                        Gap();
-                        var idea = Shapes.Get(name);
-                        if (idea.MinHeight > remaining) break;
-                        Add(Make(idea, Math.Min(remaining, 10), plan, rng), 1.1f, name);
-                    }
-                    break;
-                }
+                Milestone(plan.Stage + 1, stack);
+                break;
             case "fortress":
-                {
-                    string[] order = { "nested frames", "walls", "ring", "cage", "frame", "walls", "spiral", "ring" };
-                    int i = 0;
-                    while (remaining > 0 && i < 32)
-                    {
-                        var idea = Shapes.Get(order[i++ % order.Length]);
-                        if (idea.FromStage > stage || idea.MinHeight > remaining) idea = Shapes.Get(remaining >= 3 ? "frame" : "walls");
-                        Add(Make(idea, Math.Min(remaining, 10), plan, rng), 1.1f, idea.Name);
-                        Gap();
-                    }
-                    break;
-                }
+                while (stack.Draw(i => i.Theme == Theme.Structures, 10, 1.1f)) stack.Gap();
+                break;
             case "totem":
-                while (remaining > 0)
-                {
-                    var idea = NextOf(Theme.Geometry);
-                    Add(Make(idea, Math.Min(remaining, 8), plan, rng), 1.1f, idea.Name);
-                    Gap();
-                }
+                while (stack.Draw(i => i.Theme == Theme.Geometry, 8, 1.1f)) stack.Gap();
                 break;
             case "framed":
-                while (remaining > 0)
-                {
-                    Add(hard, 1, "stripes");
-                    if (remaining <= 0) break;
-                    var idea = NextOf(Theme.Pictures);
-                    Add(Make(idea, Math.Min(remaining, 8), plan, rng), 1.1f, idea.Name);
-                }
+                // Pictures between hard lines, each line a floor of another band.
+                while (stack.Draw(IsBand, 1, 2) && stack.Draw(IsPicture, 8, 1.1f)) { }
                 break;
             default: // gallery
-                while (remaining > 0)
+                while (stack.Draw(IsPicture, 9, 1.1f))
                 {
-                    var idea = NextOf(Theme.Pictures);
-                    Add(Make(idea, Math.Min(remaining, 9), plan, rng), 1.1f, idea.Name);
-                    Gap();
-                    if (remaining >= 6 && rng.Chance(0.4))
+                    stack.Gap();
+                    if (stack.Remaining >= 6 && rng.Chance(0.4))
                     {
-                        Add(Make(band, Math.Min(remaining, 2), plan, rng), 0.8f, band.Name);
-                        Gap();
+                        stack.Draw(IsBand, 2, 0.8f);
+                        stack.Gap();
                     }
                 }
                 break;
         }
-        return list;
+        return stack.Segments;
     }
 
-    /// <summary>The band that accompanies the main drawings of a stage: a pattern or a wall, never the main idea.</summary>
-    private static Idea Companion(StagePlan plan, string main, Rng rng)
+    /// <summary>
+    /// A milestone spells its stage number and sets it among drawings of its own, in one of four
+    /// arrangements that take turns from milestone to milestone: the number at the foot with
+    /// structures and then pictures over it; under a hard line with pictures over it; on a plinth;
+    /// or between hard lines with pictures framed by lines over it. The drawings come from the
+    /// set's pool like any other stage's, so no two milestones are one picture with other digits.
+    /// </summary>
+    private static void Milestone(int stage, Composition stack)
     {
-        int stage = plan.Stage + 1;
-        var pool = Shapes.Ideas.Where(i => i.Band && i.Name != main && i.FromStage <= stage).ToList();
-        return pool[rng.Next(pool.Count)];
-    }
-
-    /// <summary>A second picture for the longer picture stages.</summary>
-    private static Idea? Partner(StagePlan plan, string main, Rng rng)
-    {
-        if (plan.Floors < 14) return null;
-        int stage = plan.Stage + 1;
-        var pool = Shapes.Ideas.Where(i => i.Theme == Theme.Pictures && i.Name != main && i.FromStage <= stage).ToList();
-        return pool.Count == 0 ? null : pool[rng.Next(pool.Count)];
+        var number = Shapes.Number(stage);
+        static bool Plinth(Idea i) => i.Theme == Theme.Geometry && i.MinHeight <= 3;
+        switch (stage / 50 % 4)
+        {
+            case 1:
+                stack.Add(number, 1, "digits");
+                stack.Draw(IsBand, 1, 2);
+                while (stack.Draw(IsPicture, 8, 1.1f)) stack.Gap();
+                break;
+            case 2:
+                stack.Draw(Plinth, 3, 1.1f);
+                stack.Add(number, 1, "digits");
+                stack.Gap();
+                while (stack.Draw(IsPicture, 8, 1.1f)) stack.Gap();
+                break;
+            case 3:
+                stack.Draw(IsBand, 1, 2);
+                stack.Add(number, 1, "digits");
+                stack.Draw(IsBand, 1, 2);
+                stack.Gap();
+                while (stack.Draw(IsPicture, 7, 1.1f) && stack.Draw(IsBand, 1, 1.5f)) { }
+                break;
+            default:
+                stack.Add(number, 1, "digits");
+                stack.Gap();
+                for (int i = 0; i < 2 && stack.Draw(i => i.Theme == Theme.Structures, 7, 1.1f); i++) stack.Gap();
+                while (stack.Draw(IsPicture, 8, 1.1f)) stack.Gap();
+                break;
+        }
     }
 
     private static Pattern Make(Idea idea, int maxHeight, StagePlan plan, Rng rng)

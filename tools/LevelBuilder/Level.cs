@@ -252,6 +252,8 @@ internal sealed class Level
     public required Role Role { get; init; }
     /// <summary>Every idea that went into the level, the main one first.</summary>
     public required IReadOnlyList<string> Parts { get; init; }
+    /// <summary>The idea of every drawing stacked into the level, from the bottom up (a gap is none).</summary>
+    public IReadOnlyList<string> Segments { get; init; } = Array.Empty<string>();
     public int Balls { get; set; }
     public int Par { get; set; }
     public LevelSet Set { get; init; } = LevelSet.Stages;
@@ -311,7 +313,7 @@ internal sealed class Level
         _ => string.Create(CultureInfo.InvariantCulture, $"0,{Balls},{Par},0"),
     };
 
-    private static string Line(int[][] floors) =>
+    public static string Line(int[][] floors) =>
         string.Join(",", floors.Select(f => string.Join(";", f.Select(v => v.ToString(CultureInfo.InvariantCulture)))));
 
     /// <summary>The level as art, top floor first, each brick's value beside its row.</summary>

@@ -1,10 +1,14 @@
 namespace LevelBuilder;
 
-/// <summary>What the one-shot tuning found: the bricks broken on each seed and the target set from them.</summary>
-internal sealed record ShotVerdict(int Row, int Target, int[] Broken, int Bricks, int Attempt)
+/// <summary>
+/// What the one-shot tuning set: the target (a share of the board's bricks on a curve), the bricks
+/// every tuning seed had to break for it, what each broke, the draw kept and its hit points as a
+/// share of that draw's design.
+/// </summary>
+internal sealed record ShotVerdict(int Row, int Target, int Need, int[] Broken, int Bricks, int Attempt, double ValueScale)
 {
-    /// <summary>The target is reached on every seed and the best seed stays within 130 % of it.</summary>
-    public bool Verified => Broken.Length == Tuner.Seeds.Length && Broken.All(b => b >= Target) && Broken.Max() * 10 <= Target * 13;
+    /// <summary>Every tuning seed broke what the target needs with room to spare.</summary>
+    public bool Reached => Broken.Length > 0 && Broken.All(b => b >= Need);
 }
 
 /// <summary>
@@ -12,10 +16,12 @@ internal sealed record ShotVerdict(int Row, int Target, int[] Broken, int Bricks
 /// volley of 100 balls. They are drawn from the same library as the stages, then given the
 /// one-shot bricks: bombs where bricks crowd, laser bricks where a row or column is full of
 /// bricks, and iron (which never breaks and counts for nothing) where it shields or splits the
-/// drawing. The target is the number of bricks the built-in player breaks on its weakest seed,
-/// so every seed reaches it; a board whose best seed breaks more than 130 % of that is drawn
-/// again, so the target is a real aim. Along the 100 the boards grow taller and stronger and
-/// the special bricks arrive one kind at a time; the mode goes round from level 100 to level 1.
+/// drawing. The target is a share of the board's bricks that grows along the 100 (under a third
+/// at first, about two thirds at the end); the tuner eases a board's values only as far as every
+/// one of many tuning volleys breaks the target with a margin, so the weakest held-out volley
+/// reaches it too, and draws a board again when no values do. Along the 100 the boards grow
+/// taller and stronger and the special bricks arrive one kind at a time; the mode goes round
+/// from level 100 to level 1.
 /// </summary>
 internal static class OneShot
 {
@@ -25,7 +31,7 @@ internal static class OneShot
     public const ulong Seed = 0x6F6E_6573_686FUL;
 
     /// <summary>Fresh draws of a board whose seeds spread too far apart before its values are changed instead.</summary>
-    private const int Draws = 24;
+    public const int Draws = 24;
 
     /// <summary>Full drawings read best on a board seen whole: pictures and solid shapes come most often.</summary>
     private static readonly Theme[] Cycle =
@@ -98,7 +104,12 @@ internal static class OneShot
         return others.Count == 0 ? plan.Idea : others[(attempt - Draws / 2) % others.Count].Name;
     }
 
-    public static Level[] Build() => Plan().Select(p => Design(p)).ToArray();
+    private static readonly Lazy<StagePlan[]> plans = new(() => Builder.Balance(Plan(), p => Designer.Design(p, set: LevelSet.OneShot)));
+
+    /// <summary>Every one-shot row's plan, its drawings' order included.</summary>
+    public static StagePlan[] Plans => plans.Value;
+
+    public static Level[] Build() => Plans.Select(p => Design(p)).ToArray();
 
     /// <summary>
     /// How many special bricks of each kind the row gets: bombs from the first level, row-laser
@@ -206,46 +217,47 @@ internal static class OneShot
         }
     }
 
-    /// <summary>The volley's bricks broken on every seed of a board.</summary>
-    public static int[] Play(Level level, ShotTrial trial) =>
-        Tuner.Seeds.Select(seed => trial(level.LayoutLine(), level.ValueLine(), 1, seed).BricksBroken).ToArray();
+    /// <summary>The target of a board of <paramref name="bricks"/> bricks at row <paramref name="row"/>: its share on the curve.</summary>
+    public static int TargetOf(int row, int bricks) => Math.Max(1, (int)Math.Round(Curve.OneShotShare(row) * bricks, MidpointRounding.AwayFromZero));
 
     /// <summary>
-    /// Sets the row's target from its weakest seed; redraws the board while the best seed breaks
-    /// more than 130 % of it, and past the redraws eases or strengthens the values of the last
-    /// draw (a board broken whole on every seed is also a real aim: all of it).
+    /// What every tuning seed must break for a target: the target and a twentieth of the board more
+    /// (at least two bricks), since the held-out seeds are other volleys and may break a little less.
+    /// </summary>
+    public static int NeedOf(int target, int bricks) => Math.Min(bricks, target + Math.Max(2, (int)Math.Ceiling(bricks / 20.0)));
+
+    /// <summary>
+    /// Sets the row's target from the share curve and eases its values from the design only as far
+    /// as every one-shot tuning seed needs to break what the target needs; a board no values make
+    /// reachable (some volleys cannot get at enough of it) is drawn again, up to 24 draws, the
+    /// second half with the other ideas of its theme. Past every draw the last is kept at its
+    /// easiest, and verify reports it.
     /// </summary>
     public static ShotVerdict Tune(StagePlan plan, ShotTrial trial, out Level level)
     {
-        ShotVerdict? best = null;
-        Level? bestLevel = null;
-        for (int attempt = 0; attempt < Draws; attempt++)
+        trial = AimSeeds.TuningOnly(trial);
+        ShotVerdict? verdict = null;
+        level = null!;
+        for (int attempt = 0; attempt < Draws && verdict?.Reached != true; attempt++)
         {
-            var l = Design(plan, attempt);
-            var broken = Play(l, trial);
-            var v = new ShotVerdict(plan.Row, Math.Max(1, broken.Min()), broken, l.Bricks, attempt);
-            if (v.Verified) { level = l; return Finish(l, v); }
-            if (best == null || Spread(v) < Spread(best)) { best = v; bestLevel = l; }
+            level = Design(plan, attempt);
+            int target = TargetOf(plan.Row, level.Bricks), need = NeedOf(target, level.Bricks);
+            string layout = level.LayoutLine();
+            double designed = level.HitPoints;
+            // Eased only: the boards' strength grows along the 100 by design.
+            var found = Tuner.SearchValues(level, AimSeeds.ShotTuning, AimSeeds.ShotTuning.Count, 0, 0,
+                (values, seed) => trial(layout, values, target, seed), o => o.BricksBroken >= need);
+            var broken = found?.Runs.Select(r => r.BricksBroken).ToArray() ?? Play(level, trial);
+            verdict = new ShotVerdict(plan.Row, target, need, broken, level.Bricks, attempt, level.HitPoints / designed);
+            level.Target = target;
         }
-        // The closest draw, its values moved until the seeds agree: stronger bricks when the
-        // seeds break most of the board, weaker when they break little of it.
-        level = bestLevel!;
-        var verdict = best!;
-        for (int step = 0; step < 8 && !verdict.Verified; step++)
-        {
-            Tuner.Ease(level, verdict.Broken.Min() > level.Bricks / 2 ? 1.3 : 0.75);
-            var broken = Play(level, trial);
-            verdict = new ShotVerdict(plan.Row, Math.Max(1, broken.Min()), broken, level.Bricks, verdict.Attempt);
-        }
-        return Finish(level, verdict);
+        return verdict!;
     }
 
-    /// <summary>How far the seeds lie apart; a seed that breaks nothing (its volley slid off iron) is as far as it gets.</summary>
-    private static double Spread(ShotVerdict v) => v.Broken.Min() == 0 ? double.MaxValue : v.Broken.Max() / (double)v.Broken.Min();
-
-    private static ShotVerdict Finish(Level level, ShotVerdict v)
+    /// <summary>The volley's bricks broken on every one-shot tuning seed of a board.</summary>
+    public static int[] Play(Level level, ShotTrial trial)
     {
-        level.Target = v.Target;
-        return v;
+        trial = AimSeeds.TuningOnly(trial);
+        return AimSeeds.ShotTuning.Select(seed => trial(level.LayoutLine(), level.ValueLine(), 1, seed).BricksBroken).ToArray();
     }
 }

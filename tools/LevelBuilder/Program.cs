@@ -19,17 +19,22 @@ internal static class Program
         return grid == null ? null : BrickVolley.Game.Editor.ShareCode.Encode(grid);
     }
 
-    private static int Main(string[] args)
+    private static int Main(string[] given)
     {
-        string command = args.Length > 0 && !args[0].StartsWith("--", StringComparison.Ordinal) ? args[0] : "build";
         string root = FindRoot();
         string assets = Path.Combine(root, "src", "BrickVolley", "assets", "Level");
         string docs = Path.Combine(root, "docs", "levels");
-        for (int i = 0; i < args.Length; i++)
+        // The options that take a value leave the rest of the line to the command.
+        var rest = new List<string>();
+        for (int i = 0; i < given.Length; i++)
         {
-            if (args[i] == "--assets" && i + 1 < args.Length) assets = args[++i];
-            else if (args[i] == "--docs" && i + 1 < args.Length) docs = args[++i];
+            if (given[i] == "--assets" && i + 1 < given.Length) assets = given[++i];
+            else if (given[i] == "--docs" && i + 1 < given.Length) docs = given[++i];
+            else if (given[i] == "--workers" && i + 1 < given.Length) Workers.Count = Math.Max(1, int.Parse(given[++i], CultureInfo.InvariantCulture));
+            else rest.Add(given[i]);
         }
+        var args = rest.ToArray();
+        string command = args.Length > 0 && !args[0].StartsWith("--", StringComparison.Ordinal) ? args[0] : "build";
 
         switch (command)
         {
@@ -46,21 +51,22 @@ internal static class Program
                 {
                     var sw = Stopwatch.StartNew();
                     var results = Verification.VerifyAll(assets, Sets(args.Skip(1)).OrderBy(s => s).ToList());
-                    foreach (var r in results)
+                    foreach (var line in VerifyLines(results, sw.Elapsed.TotalSeconds)) Console.WriteLine(line);
+                    return Passed(results) ? 0 : 1;
+                }
+            case "report":
+                {
+                    // The reports and charts again from the committed files: their tuning games played again, the held-out ones measured; nothing tuned.
+                    foreach (var set in Sets(args.Skip(1)).OrderBy(s => s))
                     {
-                        foreach (var f in r.Failures) Console.WriteLine(f);
-                        string what = r.Set switch
-                        {
-                            LevelSet.Daily => "daily levels won with 100 balls on all three seeds",
-                            LevelSet.OneShot => "one-shot levels at or above their target on all three seeds, the best within 130 %",
-                            _ => "stage rows won with their balls on all three seeds",
-                        };
-                        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{r.Set.ToString().ToLowerInvariant()}: {r.Verified} of {r.Total} {what}"));
+                        var sw = Stopwatch.StartNew();
+                        var (levels, designs, draws) = Docs.Committed(set, assets);
+                        var verdicts = set == LevelSet.OneShot ? null : Docs.Replay(set, levels, designs);
+                        var shots = set == LevelSet.OneShot ? Docs.ReplayShots(levels, designs, draws) : null;
+                        Docs.Write(set, levels, verdicts, shots, Measure(assets, set), docs);
+                        Console.WriteLine($"wrote the {set.ToString().ToLowerInvariant()} report and chart to {docs} in {sw.Elapsed.TotalSeconds:0.0} s");
                     }
-                    int total = results.Sum(r => r.Total), failed = results.Sum(r => r.Failures.Count);
-                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                        $"verified: {total - failed} of {total} in {sw.Elapsed.TotalSeconds:0.0} s"));
-                    return failed == 0 ? 0 : 1;
+                    return 0;
                 }
             case "show":
                 {
@@ -86,7 +92,7 @@ internal static class Program
                         foreach (int balls in new[] { l.Balls / 2, l.Balls, l.Balls * 2 })
                         {
                             var sw = System.Diagnostics.Stopwatch.StartNew();
-                            var o = trial(l.LayoutLine(), l.ValueLine(), Math.Max(1, balls), Tuner.Seeds[0]);
+                            var o = trial(l.LayoutLine(), l.ValueLine(), Math.Max(1, balls), AimSeeds.Tuning[0]);
                             Console.WriteLine($"stage {stage} floors {l.Floors} hp {l.HitPoints} balls {balls}: {o} in {sw.Elapsed.TotalSeconds:0.00} s");
                         }
                     }
@@ -120,23 +126,28 @@ internal static class Program
                 }
             case "tune-sample":
                 {
-                    // tune-sample daily|oneshot ROW...: tunes a few rows alone and prints what came out.
+                    // tune-sample stages|daily|oneshot ROW...: tunes a few rows alone, then plays them on the held-out seeds, and prints both.
                     var set = Sets(args.Skip(1).Take(1)).Single();
                     var rows = args.Skip(2).Where(a => !a.StartsWith("--", StringComparison.Ordinal)).Select(a => int.Parse(a, CultureInfo.InvariantCulture)).ToList();
+                    bool art = args.Contains("--art");
                     var shot = Trials.MakeShot();
                     var sw = Stopwatch.StartNew();
-                    var lines = Workers.Run(Enumerable.Range(0, rows.Count).ToList(), rows.Count, Trials.Make, (i, trial) =>
+                    var order = Enumerable.Range(0, rows.Count).OrderByDescending(i => rows[i]).ToList();
+                    var lines = Workers.Run(order, rows.Count, Trials.Make, (i, trial) =>
                     {
                         var t = Stopwatch.StartNew();
-                        if (set == LevelSet.Daily)
+                        if (set == LevelSet.OneShot)
                         {
-                            var l = Daily.BuildRow(rows[i]);
-                            var v = Daily.Tune(l, trial);
-                            return string.Join("\n", l.Picture()) + "\n" + $"daily {rows[i]} ({string.Join(" + ", l.Parts)}) aim {Daily.AimOf(rows[i])} floors {l.Floors} hp {l.HitPoints}: fewest {v.FewestBalls} scale {v.ValueScale:0.00} volleys {string.Join("/", v.Runs.Select(r => r.Won ? r.Volleys : -1))} in {t.Elapsed.TotalSeconds:0.0} s";
+                            var sv = OneShot.Tune(OneShot.Plans[rows[i]], shot, out var made);
+                            var held = AimSeeds.HeldOut.Select(seed => shot(made.LayoutLine(), made.ValueLine(), made.Target, seed).BricksBroken).ToArray();
+                            return string.Create(CultureInfo.InvariantCulture, $"oneshot {rows[i]} ({string.Join(" + ", made.Parts)}) floors {made.Floors} bricks {made.Bricks}: target {sv.Target} need {sv.Need}, tuning min {sv.Broken.Min()} max {sv.Broken.Max()}, held-out min {held.Min()} max {held.Max()} {(held.Min() >= sv.Target ? "reached" : "SHORT")}, draw {sv.Attempt} scale {sv.ValueScale:0.00} in {t.Elapsed.TotalSeconds:0.0} s")
+                                + (art ? "\n" + string.Join("\n", made.Picture()) : "");
                         }
-                        var sv = OneShot.Tune(OneShot.Plan()[rows[i]], shot, out var level);
-                        return $"oneshot {rows[i]} ({string.Join(" + ", level.Parts)}) floors {level.Floors} bricks {level.Bricks}: target {sv.Target} broken {string.Join("/", sv.Broken)} draw {sv.Attempt} ok {sv.Verified} in {t.Elapsed.TotalSeconds:0.0} s\n"
-                            + string.Join("\n", level.Picture());
+                        var l = set == LevelSet.Daily ? Daily.BuildRow(rows[i]) : Builder.BuildRow(rows[i]);
+                        var v = set == LevelSet.Daily ? Daily.Tune(l, trial) : Tuner.Tune(l, trial);
+                        var run = new HeldOutRun(set, rows[i], v.Target, l.Balls, AimSeeds.HeldOut.Select(seed => trial(l.LayoutLine(), l.ValueLine(), l.Balls, seed)).ToArray());
+                        return string.Create(CultureInfo.InvariantCulture, $"{set.ToString().ToLowerInvariant()} {rows[i]} {l.Role.ToString().ToLowerInvariant()} ({string.Join(" + ", l.Parts)}) floors {l.Floors} hp {l.HitPoints}: target {v.Target:0.000} balls {l.Balls} scale {v.ValueScale:0.00} tuning {v.Rate:0.000} held-out {run.Rate:0.00} {(run.OnCurve ? "on" : "OFF")} in {t.Elapsed.TotalSeconds:0.0} s")
+                            + (art ? "\n" + string.Join("\n", l.Picture()) : "");
                     });
                     foreach (var l in lines) Console.WriteLine(l);
                     Console.WriteLine($"{sw.Elapsed.TotalSeconds:0.0} s");
@@ -145,7 +156,7 @@ internal static class Program
             case "shot-trial":
                 {
                     // shot-trial ROW DRAW SEED: one volley of a one-shot draw as designed, for looking into one level.
-                    var l = OneShot.Design(OneShot.Plan()[int.Parse(args[1], CultureInfo.InvariantCulture)], int.Parse(args[2], CultureInfo.InvariantCulture));
+                    var l = OneShot.Design(OneShot.Plans[int.Parse(args[1], CultureInfo.InvariantCulture)], int.Parse(args[2], CultureInfo.InvariantCulture));
                     Trials.Make();
                     var o = BrickVolley.Game.Autoplay.OneShotTrial.Play(l.LayoutLine(), l.ValueLine(), 1, int.Parse(args[3], CultureInfo.InvariantCulture));
                     Console.WriteLine($"{l.LayoutLine()}\n{l.ValueLine()}\n{o}");
@@ -158,7 +169,7 @@ internal static class Program
                     int n = int.Parse(args[1], CultureInfo.InvariantCulture);
                     var sw = Stopwatch.StartNew();
                     var cpu = Process.GetCurrentProcess().TotalProcessorTime;
-                    for (int i = 0; i < n; i++) trial("0;0;0;1;0;0;0", "0;0;0;1;0;0;0", 1, Tuner.Seeds[0]);
+                    for (int i = 0; i < n; i++) trial("0;0;0;1;0;0;0", "0;0;0;1;0;0;0", 1, AimSeeds.Tuning[0]);
                     Console.WriteLine($"{n} trials: {sw.Elapsed.TotalMilliseconds / n:0} ms wall, {(Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / n:0} ms processor each, {GC.CollectionCount(0)} collections");
                     return 0;
                 }
@@ -187,11 +198,44 @@ internal static class Program
                 }
                 return 0;
             default:
-                Console.Error.WriteLine("usage: LevelBuilder [build [stages|daily|oneshot]... [--no-tune]|verify [stages|daily|oneshot]...|show STAGE...|code STAGE...|probe STAGE...|"
-                    + "tune-sample daily|oneshot ROW...|shot-trial ROW DRAW SEED|startup-cost N|ideas] [--assets DIR] [--docs DIR]");
+                Console.Error.WriteLine("usage: LevelBuilder [build [stages|daily|oneshot]... [--no-tune]|verify [stages|daily|oneshot]...|report [stages|daily|oneshot]...|show STAGE...|code STAGE...|probe STAGE...|"
+                    + "tune-sample stages|daily|oneshot ROW... [--art]|shot-trial ROW DRAW SEED|startup-cost N|ideas] [--assets DIR] [--docs DIR] [--workers N]");
                 return 2;
         }
     }
+
+    /// <summary>
+    /// What verify prints: every failure, a line per set, the held-out win rates of the stage and
+    /// daily levels against their curve, and the count of levels verified.
+    /// </summary>
+    internal static List<string> VerifyLines(List<Verification.SetResult> results, double seconds)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        int seeds = AimSeeds.HeldOut.Count;
+        var lines = new List<string>();
+        foreach (var r in results)
+        {
+            lines.AddRange(r.Failures);
+            lines.Add(r.Set == LevelSet.OneShot
+                ? string.Create(inv, $"oneshot: {r.Verified} of {r.Total} one-shot levels at or above their target on all {seeds} held-out seeds")
+                : string.Create(inv, $"{r.Set.ToString().ToLowerInvariant()}: {r.Verified} of {r.Total} {(r.Set == LevelSet.Daily ? "daily levels" : "stage rows")} won on at least {Curve.Floor:0%} of the {seeds} held-out seeds, {r.Runs.Count(x => x.OnCurve)} within {Curve.Tolerance * 100:0} points of their curve"));
+        }
+        var runs = results.SelectMany(r => r.Runs).ToList();
+        if (runs.Count > 0)
+        {
+            lines.Add(string.Create(inv, $"held-out win rate: min {runs.Min(x => x.Rate) * 100:0} %, median {Writer.Median(runs.Select(x => x.Rate)) * 100:0.#} %, within curve {WithinShare(runs) * 100:0.0} %"));
+        }
+        int total = results.Sum(r => r.Total), failed = results.Sum(r => r.Failures.Count);
+        lines.Add(string.Create(inv, $"verified: {total - failed} of {total} in {seconds:0.0} s"));
+        return lines;
+    }
+
+    /// <summary>The share of the levels whose held-out win rate lies within the tolerance of their curve.</summary>
+    internal static double WithinShare(IReadOnlyCollection<HeldOutRun> runs) => runs.Count == 0 ? 1 : runs.Count(r => r.OnCurve) / (double)runs.Count;
+
+    /// <summary>Every level verified, and nine in ten of the stage and daily levels on their curve.</summary>
+    internal static bool Passed(List<Verification.SetResult> results) =>
+        results.All(r => r.Failures.Count == 0) && WithinShare(results.SelectMany(r => r.Runs).ToList()) >= 0.9;
 
     /// <summary>The sets named on the command line ("stages", "daily", "oneshot"); all three when none is.</summary>
     private static HashSet<LevelSet> Sets(IEnumerable<string> args)
@@ -223,8 +267,7 @@ internal static class Program
             Console.WriteLine($"tuned {levels.Length} rows in {sw.Elapsed.TotalSeconds:0.0} s");
         }
         Writer.WriteResources(levels, assets);
-        Writer.WriteReport(levels, verdicts, Path.Combine(docs, "report.md"));
-        Writer.WriteChart(levels, verdicts, Path.Combine(docs, "difficulty.png"));
+        Docs.Write(LevelSet.Stages, levels, verdicts, null, tune ? Measure(assets, LevelSet.Stages) : null, docs);
         Console.WriteLine($"wrote {levels.Length} stage rows to {assets}");
     }
 
@@ -245,15 +288,14 @@ internal static class Program
         }
         else foreach (var l in levels) l.Balls = Daily.Balls;
         Writer.WriteResources(levels, assets, LevelSet.Daily);
-        Writer.WriteDailyReport(levels, verdicts, Path.Combine(docs, "daily.md"));
-        Writer.WriteDailyChart(levels, verdicts, Path.Combine(docs, "daily.png"));
+        Docs.Write(LevelSet.Daily, levels, verdicts, null, tune ? Measure(assets, LevelSet.Daily) : null, docs);
         Console.WriteLine($"wrote {levels.Length} daily levels to {assets}");
     }
 
     private static void BuildOneShot(bool tune, string assets, string docs)
     {
         var sw = Stopwatch.StartNew();
-        var plans = OneShot.Plan();
+        var plans = OneShot.Plans;
         Level[] levels;
         ShotVerdict[]? verdicts = null;
         if (tune)
@@ -269,17 +311,28 @@ internal static class Program
                 return v;
             });
             levels = made;
-            Console.WriteLine($"tuned {levels.Length} one-shot levels in {sw.Elapsed.TotalSeconds:0.0} s, {verdicts.Count(v => v.Verified)} verified");
+            Console.WriteLine($"tuned {levels.Length} one-shot levels in {sw.Elapsed.TotalSeconds:0.0} s, {verdicts.Count(v => v.Reached)} reached on every tuning seed");
         }
         else
         {
             levels = plans.Select(p => OneShot.Design(p)).ToArray();
-            foreach (var l in levels) l.Target = Math.Max(1, l.Bricks / 2);
+            foreach (var l in levels) l.Target = OneShot.TargetOf(l.Row, l.Bricks);
         }
         Writer.WriteResources(levels, assets, LevelSet.OneShot);
-        Writer.WriteOneShotReport(levels, verdicts, Path.Combine(docs, "oneshot.md"));
-        Writer.WriteOneShotChart(levels, verdicts, Path.Combine(docs, "oneshot.png"));
+        Docs.Write(LevelSet.OneShot, levels, null, verdicts, tune ? Measure(assets, LevelSet.OneShot) : null, docs);
         Console.WriteLine($"wrote {levels.Length} one-shot levels to {assets}");
+    }
+
+    /// <summary>
+    /// The set just written, played on the held-out seeds for its report: only after every row is
+    /// tuned and written, so nothing the tuning did could see these games.
+    /// </summary>
+    private static Verification.SetResult Measure(string assets, LevelSet set)
+    {
+        var sw = Stopwatch.StartNew();
+        var result = Verification.VerifyAll(assets, new[] { set }).Single();
+        foreach (var line in VerifyLines(new List<Verification.SetResult> { result }, sw.Elapsed.TotalSeconds)) Console.WriteLine(line);
+        return result;
     }
 
     /// <summary>Reports every half minute the trials that have run for more than a minute.</summary>

@@ -18,7 +18,14 @@ internal sealed record StagePlan(
     int CrossLasers,
     Theme Theme,
     string Idea,
-    ulong Seed);
+    ulong Seed)
+{
+    /// <summary>
+    /// The other drawings the level may take, in the order it should try them: the planner puts
+    /// first the ones the rows before it used least (see <see cref="Builder.Balance"/>).
+    /// </summary>
+    public IReadOnlyList<string> Companions { get; init; } = Array.Empty<string>();
+}
 
 /// <summary>
 /// The difficulty ramp over the 1020 rows of the stage files (10 warm-up rows, then stages 1 to
@@ -98,9 +105,9 @@ internal static class Ramp
             // One floor fewer than the stage will have: the designer opens every stage with an empty floor.
             floors = Math.Clamp(floors + (role == Role.Regular ? rng.Range(-1, 1) : 0), 4, 39);
             if (role == Role.Showpiece) floors = Math.Max(floors, 6);
-            // A milestone spells its number with room for a stripe under and over it.
+            // A milestone spells its number with room for what it stands on or between (a plinth, two lines).
             if (role == Role.Showpiece && IsMilestone(s + 1))
-                floors = Math.Max(floors, Shapes.TextHeight((s + 1).ToString(System.Globalization.CultureInfo.InvariantCulture).Length) + 2);
+                floors = Math.Max(floors, Shapes.TextHeight((s + 1).ToString(System.Globalization.CultureInfo.InvariantCulture).Length) + 5);
 
             // Values: 1 at the start, about 50 at the bottom of stage 1000, stronger further up.
             double baseValue = (1 + 49 * Math.Pow(t, 0.85)) * block;

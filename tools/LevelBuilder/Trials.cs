@@ -25,6 +25,8 @@ internal static class Trials
             if (!ready)
             {
                 BrickVolley.Engine.Log.Enabled = false;
+                // Each trial's start-up reads the SDK settings and switches the log on again: keep it off the terminal.
+                BrickVolley.Engine.Log.Console = false;
                 Kiv.Common.KivLog.flag = 0;
                 GameSaveData.CollectAfterFlush = false;
                 WarmUp();
@@ -48,12 +50,12 @@ internal static class Trials
     /// </summary>
     private static void WarmUp()
     {
-        var shot = OneShotTrial.Play("15;1;16;19;17;1;18,1;-1;-2;2;-3;-4;1,0;5;6;3;8;9;10", "3;1;3;0;3;1;3,1;1;1;0;1;1;1,0;0;0;0;0;0;0", 1, Tuner.Seeds[0]);
+        var shot = OneShotTrial.Play("15;1;16;19;17;1;18,1;-1;-2;2;-3;-4;1,0;5;6;3;8;9;10", "3;1;3;0;3;1;3,1;1;1;0;1;1;1,0;0;0;0;0;0;0", 1, AimSeeds.Tuning[0]);
         if (shot.Problem != null || shot.BricksBroken == 0) throw new InvalidOperationException($"the one-shot warm-up went wrong: {shot}");
         const string layout = "1;-1;-2;2;-3;-4;1,0;5;0;3;0;6;0,8;1;9;1;10;1;0,1;11;1;12;1;13;14,1;1;0;2;0;1;1";
         const string values = "1;1;1;0;1;1;1,0;0;0;0;0;0;0,0;2;0;2;0;2;0,2;0;2;0;2;0;0,3;3;0;0;0;3;3";
-        var won = StageTrial.Play(layout, values, 30, Tuner.Seeds[0]);
-        var lost = StageTrial.Play("1;1;1;1;1;1;1,1;1;1;1;1;1;1", "99;99;99;99;99;99;99,99;99;99;99;99;99;99", 1, Tuner.Seeds[0]);
+        var won = StageTrial.Play(layout, values, 30, AimSeeds.Tuning[0]);
+        var lost = StageTrial.Play("1;1;1;1;1;1;1,1;1;1;1;1;1;1", "99;99;99;99;99;99;99,99;99;99;99;99;99;99", 1, AimSeeds.Tuning[0]);
         if (!won.Won || lost.Won) throw new InvalidOperationException($"the warm-up went wrong: {won}; {lost}");
     }
 

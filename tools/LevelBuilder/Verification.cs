@@ -1,10 +1,23 @@
-
 using BrickVolley.Game.Modes.Content;
 using BrickVolley.Game.Modes.OneShot;
 
 namespace LevelBuilder;
 
-/// <summary>Tuning the whole set and verifying the committed files, on every core.</summary>
+/// <summary>A stage or daily level played on the held-out seeds with its own balls.</summary>
+internal sealed record HeldOutRun(LevelSet Set, int Row, double Target, int Balls, Outcome[] Runs)
+{
+    public int Wins => Runs.Count(r => r.Won);
+    public double Rate => Runs.Length == 0 ? 0 : Wins / (double)Runs.Length;
+    public bool OnCurve => Curve.Within(Wins, Runs.Length, Target);
+}
+
+/// <summary>A one-shot level's volley on the held-out seeds: the bricks each broke against the target.</summary>
+internal sealed record HeldOutShot(int Row, int Target, int Bricks, int[] Broken)
+{
+    public bool Reached => Broken.Length > 0 && Broken.All(b => b >= Target);
+}
+
+/// <summary>Tuning the whole set, and measuring the committed files on the held-out seeds, on every core.</summary>
 internal static class Verification
 {
     public static Verdict[] TuneAll(Level[] levels, Action<int>? progress = null)
@@ -14,24 +27,21 @@ internal static class Verification
         return Workers.Run(order, levels.Length, Trials.Make, (i, trial) => Tuner.Tune(levels[i], trial), progress);
     }
 
-    /// <summary>What replaying one set found: its rows, and a line for every row that failed.</summary>
-    public sealed record SetResult(LevelSet Set, int Total, List<string> Failures)
+    /// <summary>What measuring one set found: its rows, a line for every row that failed, and every row's games.</summary>
+    public sealed record SetResult(LevelSet Set, int Total, List<string> Failures, List<HeldOutRun> Runs, List<HeldOutShot> Shots)
     {
         public int Verified => Total - Failures.Count;
     }
 
-    /// <summary>The stage rows of the committed files, replayed (the stages alone).</summary>
-    public static (List<string> failures, int total) VerifyFiles(string folder)
-    {
-        var r = VerifyAll(folder, new[] { LevelSet.Stages }).Single();
-        return (r.Failures, r.Total);
-    }
+    /// <summary>The win rate a row of a set is tuned to.</summary>
+    public static double TargetOf(LevelSet set, int row) => set == LevelSet.Daily ? Curve.DailyRate(row) : Curve.StageRate(row);
 
     /// <summary>
-    /// Replays every row of the committed files of the sets asked for, all in one queue so that
-    /// every core stays busy to the end: the longest jobs first, whatever their set. A stage or
-    /// daily row is verified when all three seeds win with its balls (100 for a daily level); a
-    /// one-shot level when all three seeds reach its target and the best breaks at most 130 % of it.
+    /// Plays every row of the committed files of the sets asked for on the held-out seeds, all in
+    /// one queue so that every core stays busy to the end: the longest jobs first, whatever their
+    /// set. A stage or daily row passes when the game plays it and it is won on at least a quarter
+    /// of the seeds with its balls (100 for a daily level); a one-shot level when every seed's
+    /// volley breaks its target.
     /// </summary>
     public static List<SetResult> VerifyAll(string folder, IReadOnlyCollection<LevelSet> sets)
     {
@@ -56,27 +66,37 @@ internal static class Verification
             var (set, i, _) = jobs[j];
             var (types, values, configs) = lines[set];
             string name = set == LevelSet.OneShot ? $"one-shot level {i + 1}" : set == LevelSet.Daily ? $"daily level {i + 1}" : $"row {i}";
-            if (i >= values.Count || i >= configs.Count) return $"{name}: no value or config line";
+            if (i >= values.Count || i >= configs.Count) return (name + ": no value or config line", (object?)null);
             if (set == LevelSet.OneShot)
             {
                 int target = OneShotLevels.TargetOf(configs[i], out var problem);
-                if (problem != null) return $"{name}: {problem}";
-                var broken = Tuner.Seeds.Select(seed => shot!(types[i], values[i], target, seed).BricksBroken).ToArray();
-                var v = new ShotVerdict(i, target, broken, 0, 0);
-                return v.Verified ? null : $"{name}: target {target}, broken {string.Join(" / ", broken)} on seeds {string.Join(", ", Tuner.Seeds)}";
+                if (problem != null) return ($"{name}: {problem}", null);
+                var broken = AimSeeds.HeldOut.Select(seed => shot!(types[i], values[i], target, seed).BricksBroken).ToArray();
+                var measured = new HeldOutShot(i, target, BricksOf(types[i], values[i]), broken);
+                return (measured.Reached ? null : $"{name}: target {target}, broken {string.Join(" / ", broken)} on the held-out seeds", measured);
             }
             int balls = Balls(configs, i);
-            var runs = Tuner.Seeds.Select(seed => (seed, run: trial(types[i], values[i], balls, seed))).ToList();
-            var lost = runs.Where(r => !r.run.Won).ToList();
-            return lost.Count == 0 ? null
-                : $"{name}: lost with {balls} balls on seed {string.Join(", ", lost.Select(r => $"{r.seed} after {r.run.Volleys} volleys"))}";
+            var run = new HeldOutRun(set, i, TargetOf(set, i), balls, AimSeeds.HeldOut.Select(seed => trial(types[i], values[i], balls, seed)).ToArray());
+            return (run.Rate >= Curve.Floor ? null : $"{name}: won {run.Wins} of {run.Runs.Length} held-out games with {balls} balls", (object?)run);
         });
-        return sets.Select(set => new SetResult(set, lines[set].types.Count,
-            Enumerable.Range(0, jobs.Count).Where(j => jobs[j].set == set && results[j] != null).Select(j => results[j]!).ToList())).ToList();
+        return sets.Select(set =>
+        {
+            var mine = Enumerable.Range(0, jobs.Count).Where(j => jobs[j].set == set).Select(j => results[j]).ToList();
+            return new SetResult(set, lines[set].types.Count, mine.Where(r => r.Item1 != null).Select(r => r.Item1!).ToList(),
+                mine.Select(r => r.Item2).OfType<HeldOutRun>().ToList(), mine.Select(r => r.Item2).OfType<HeldOutShot>().ToList());
+        }).ToList();
     }
 
-    private static List<string> Read(string folder, string file) => DataCsvReader.SplitLines(File.ReadAllText(Path.Combine(folder, file)));
+    internal static List<string> Read(string folder, string file) => DataCsvReader.SplitLines(File.ReadAllText(Path.Combine(folder, file)));
 
     private static int Balls(List<string> configs, int row) =>
         row < configs.Count ? DataCsvReader.ListStrChangeToInt(configs[row].Split(',').ToList())[1] : 0;
+
+    /// <summary>The bricks a one-shot board's lines hold (iron and bricks of no value are none).</summary>
+    private static int BricksOf(string types, string values)
+    {
+        var codes = DataCsvReader.SplitStrAndChangeToListInt(types);
+        var strength = DataCsvReader.SplitStrAndChangeToListInt(values);
+        return codes.Select((f, y) => f.Where((c, x) => Codes.Breaks(c) && strength[y][x] >= 1).Count()).Sum();
+    }
 }

@@ -7,6 +7,9 @@ namespace LevelBuilder;
 /// </summary>
 internal static class Workers
 {
+    /// <summary>Worker threads: one per core unless the command line asks for fewer (<c>--workers N</c>).</summary>
+    public static int Count { get; set; } = Math.Max(1, Environment.ProcessorCount);
+
     public static TResult[] Run<TResult>(IReadOnlyList<int> order, int count, Func<Trial> makeTrial, Func<int, Trial, TResult> job,
         Action<int>? done = null)
     {
@@ -14,7 +17,7 @@ internal static class Workers
         int next = -1, finished = 0;
         Exception? failure = null;
         var threads = new List<Thread>();
-        for (int w = 0; w < Math.Max(1, Environment.ProcessorCount); w++)
+        for (int w = 0; w < Count; w++)
         {
             var thread = new Thread(() =>
             {

@@ -45,15 +45,14 @@ internal static partial class Writer
         File.WriteAllText(Path.Combine(folder, files.config), config, Utf8);
     }
 
-    public static void WriteReport(IReadOnlyList<Level> levels, IReadOnlyList<Verdict>? verdicts, string path)
-    {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (dir != null) Directory.CreateDirectory(dir);
-        File.WriteAllText(path, Report(levels, verdicts), Utf8);
-    }
+    public static void WriteReport(IReadOnlyList<Level> levels, IReadOnlyList<Verdict>? verdicts, IReadOnlyList<HeldOutRun>? heldOut, string path) =>
+        WriteText(path, Report(levels, verdicts, heldOut));
 
-    /// <summary>The report of the set; with the tuning's verdicts, the measured figures of every stage.</summary>
-    public static string Report(IReadOnlyList<Level> levels, IReadOnlyList<Verdict>? verdicts)
+    /// <summary>
+    /// The report of the set; with the tuning's verdicts the tuning seeds' figures of every stage,
+    /// with the held-out games what the stages are measured at.
+    /// </summary>
+    public static string Report(IReadOnlyList<Level> levels, IReadOnlyList<Verdict>? verdicts, IReadOnlyList<HeldOutRun>? heldOut)
     {
         var inv = CultureInfo.InvariantCulture;
         var sb = new StringBuilder();
@@ -63,22 +62,37 @@ internal static partial class Writer
           .Append("(charts `daily.png`, `oneshot.png`).\n\n");
         sb.Append(inv, $"Made by `tools/LevelBuilder`: {levels.Count} rows in `src/BrickVolley/assets/Level/`, ")
           .Append(inv, $"{levels.Count(l => l.Role == Role.WarmUp)} warm-up rows before stage 1, stages 1 to {Ramp.Stages} ")
-          .Append(inv, $"and {stages.Count - Ramp.Stages} rows beyond them, which the game also reads.\n");
-        if (verdicts == null)
-            sb.Append("Ball counts are the builder's estimate from hit points and length; no stage has been played.\n\n");
+          .Append(inv, $"and {stages.Count - Ramp.Stages} rows beyond them, which the game also reads.\n\n");
+        if (verdicts == null) sb.Append("Ball counts are the builder's estimate from hit points and length; no stage has been played.\n\n");
         else
         {
-            sb.Append(inv, $"Every row was played headless by the game's built-in player on seeds {string.Join(", ", Tuner.Seeds)} of its aim jitter, ")
-              .Append("with the row's own ball count, no second chance and no power-up. The tool searched the fewest balls that win on all ")
-              .Append("three seeds, added a margin that shrinks along the ramp (half again at stage 1, a tenth at stage 1000) and kept the ")
-              .Append("row only when all three seeds win at the count written. A row that needed more balls than its place on the ramp ")
-              .Append("allows had its values eased (the value scale) and was tuned again. The par score is the middle score of the three wins.\n\n");
-            sb.Append(inv, $"Verified: {verdicts.Count(v => v.Verified)} of {verdicts.Count} rows; values eased on {verdicts.Count(v => v.ValueScale < 1)}.\n\n");
+            sb.Append(inv, $"Difficulty is a win rate. Each row's ball count is the fewest with which the game's built-in player, headless, ")
+              .Append(inv, $"with no second chance and no power-up, wins the share of {AimSeeds.Tuning.Count} tuning seeds of its aim error that ")
+              .Append("the row's place on the curve asks for; a row that needed more balls than its place on the ramp allows had its values ")
+              .Append("eased (the value scale) and was tuned again. The par score is the middle score of the tuning games won.\n\n");
+            sb.Append(inv, $"The curve: {Curve.StageStart:0%} at stage 1, descending slowly at first and faster later to {Curve.StageEnd:0%} at stage {Ramp.Stages} ")
+              .Append(inv, $"(the regular stages); a showpiece {Curve.ShowpieceDip * 100:0} points under it, the breather after it {Curve.BreatherLift * 100:0} points over it ")
+              .Append(inv, $"(at most {Curve.StageStart:0%}). ")
+              .Append("How low a curve can go is bounded by what the held-out games can tell apart: a level won 70 % of the time shows ")
+              .Append("between 60 % and 80 % on 20 games only about four times in five.\n\n");
+        }
+        if (heldOut != null)
+        {
+            var runs = heldOut.Where(r => r.Set == LevelSet.Stages).ToList();
+            var byRow = runs.ToDictionary(r => r.Row);
+            sb.Append(inv, $"Measured: every row played on {AimSeeds.HeldOut.Count} held-out seeds that no tuning step plays ({string.Join(", ", AimSeeds.HeldOut)}), ")
+              .Append(inv, $"with its own balls. {runs.Count(r => r.OnCurve)} of {runs.Count} rows within {Curve.Tolerance * 100:0} points of their curve; ")
+              .Append(inv, $"the lowest held-out win rate {runs.Min(r => r.Rate):0%}, the median {Median(runs.Select(r => r.Rate)):0.#%}.\n\n");
+            var pairs = stages.Where(l => l.Role == Role.Breather && byRow.ContainsKey(l.Row) && byRow.ContainsKey(l.Row - 1)).Select(l => (lead: byRow[l.Row - 1], breather: byRow[l.Row])).ToList();
+            sb.Append(inv, $"Breathers: {pairs.Count(p => p.breather.Rate > p.lead.Rate)} of {pairs.Count} won more often on the held-out seeds than the showpiece before them, ")
+              .Append(inv, $"{pairs.Count(p => p.breather.Rate == p.lead.Rate)} as often, {pairs.Count(p => p.breather.Rate < p.lead.Rate)} less often; ")
+              .Append(inv, $"by {Median(pairs.Select(p => p.breather.Rate - p.lead.Rate)) * 100:0.#} points in the middle.\n\n");
         }
 
         sb.Append("## Along the ramp\n\n");
-        sb.Append("| stages | floors (mean, max) | bricks (mean) | value (mean bottom, max) | hit points (mean) | add-balls (mean) | balls (mean) | volleys to win (mean) |\n");
-        sb.Append("|---|---|---|---|---|---|---|---|\n");
+        sb.Append("| stages | floors (mean, max) | bricks (mean) | value (mean bottom, max) | hit points (mean) | add-balls (mean) | balls (mean) | target (mean) | tuning win rate (mean) | held-out win rate (mean, min) | on the curve |\n");
+        sb.Append("|---|---|---|---|---|---|---|---|---|---|---|\n");
+        var measured = heldOut?.Where(r => r.Set == LevelSet.Stages).ToDictionary(r => r.Row);
         for (int from = 0; from < stages.Count; from += 100)
         {
             var band = stages.Skip(from).Take(100).ToList();
@@ -89,8 +103,28 @@ internal static partial class Writer
               .Append(inv, $"| {band.Average(l => l.HitPoints):0} ")
               .Append(inv, $"| {band.Average(l => l.Count(c => c == Codes.AddBall)):0.0} ")
               .Append(inv, $"| {band.Average(l => l.Balls):0.0} ")
-              .Append(verdicts == null ? "| – |\n" : string.Create(inv, $"| {band.Average(l => verdicts[l.Row].Runs.Average(r => r.Volleys)):0.0} |\n"));
+              .Append(inv, $"| {band.Average(l => Curve.StageRate(l.Row)):0.0%} ")
+              .Append(verdicts == null ? "| – " : string.Create(inv, $"| {band.Average(l => verdicts[l.Row].Rate):0.0%} "))
+              .Append(measured == null ? "| – | – |\n"
+                  : string.Create(inv, $"| {band.Average(l => measured[l.Row].Rate):0.0%}, {band.Min(l => measured[l.Row].Rate):0%} | {band.Count(l => measured[l.Row].OnCurve)} of {band.Count} |\n"));
         }
+
+        sb.Append("\n## Variety\n\n");
+        sb.Append("Per hundred stages: how many different mixes of drawings they use (the same drawings in another order are the same mix), ")
+          .Append(inv, $"the share of their floors with bricks that repeat, brick for brick, one of the {Variety.Window} floors below them (a screenful), ")
+          .Append("and the most times one drawing is stacked into one stage.\n\n");
+        sb.Append("| stages | distinct mixes | repeated floors | one drawing at most |\n|---|---|---|---|\n");
+        foreach (var v in Variety.PerHundred(levels))
+            sb.Append(inv, $"| {v.From}–{v.To} | {v.Mixes} | {v.RepeatedShare:0.0%} | {(v.MostRepeated == 1 ? "once" : v.MostRepeated == 2 ? "twice" : $"{v.MostRepeated} times")} |\n");
+        var secondary = Variety.SecondaryUse(levels);
+        sb.Append(inv, $"\nDrawings that accompany a stage's main idea, in how many of the {Ramp.Stages} stages (the most used first):\n\n")
+          .Append("| drawing | stages | share |\n|---|---|---|\n");
+        foreach (var (idea, n) in secondary.OrderByDescending(kv => kv.Value).ThenBy(kv => kv.Key, StringComparer.Ordinal).Take(15))
+            sb.Append(inv, $"| {idea} | {n} | {n / (double)Ramp.Stages:0.0%} |\n");
+
+        sb.Append("\n## Milestones\n\nEvery 50th stage spells its number; each is its own composition, bottom drawing first.\n\n| stage | drawings |\n|---|---|\n");
+        foreach (var l in stages.Where(l => l.Role == Role.Showpiece && Ramp.IsMilestone(l.StageNumber) && l.StageNumber <= Ramp.Stages))
+            sb.Append(inv, $"| {l.StageNumber} | {string.Join(", ", l.Segments)} |\n");
 
         sb.Append("\n## Ideas\n\n| idea | theme | stages (as the main idea) | also used in |\n|---|---|---|---|\n");
         var ideas = levels.SelectMany(l => l.Parts).Distinct().OrderBy(n => n, StringComparer.Ordinal).ToList();
@@ -115,78 +149,76 @@ internal static partial class Writer
 
         sb.Append("\n## A few stages\n\nTop floor first; the number after a floor is its strongest brick. ")
           .Append("`#` brick, `◣◢◤◥` triangle bricks, `+` add-ball, `$` coin, `H` double life, `F` faker, `=` `|` `X` lasers.\n");
-        foreach (var l in levels.Where(l => l.StageNumber is 1 or 2 or 3 or 10 or 11 or 100 or 250 or 500 or 777 or 1000))
+        foreach (var l in levels.Where(l => l.StageNumber is 1 or 2 or 3 or 10 or 11 or 100 or 250 or 500 or 777 or 950 or 999 or 1000))
         {
             AppendPicture(sb, string.Create(inv, $"Stage {l.StageNumber}: {string.Join(" + ", l.Parts)} ({l.Role.ToString().ToLowerInvariant()})"), l);
         }
 
         sb.Append("\n## Every row\n\n")
-          .Append("| row | stage | role | idea | parts | floors | bricks | hit points | max value | add-balls | fewest balls | balls | margin | volleys to win (3 seeds) | par | value scale |\n")
-          .Append("|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|\n");
+          .Append("| row | stage | role | idea | parts | floors | bricks | hit points | max value | add-balls | balls | value scale | target | tuning win rate | held-out wins | on the curve | par |\n")
+          .Append("|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|\n");
         foreach (var l in levels)
         {
             sb.Append(inv, $"| {l.Row} | {(l.StageNumber == 0 ? "–" : l.StageNumber.ToString(inv))} | {l.Role.ToString().ToLowerInvariant()} ")
               .Append(inv, $"| {l.Idea} | {string.Join(", ", l.Parts)} | {l.Floors} | {l.Bricks} | {l.HitPoints} | {l.MaxValue} ")
-              .Append(inv, $"| {l.Count(c => c == Codes.AddBall)} ");
-            if (verdicts == null) sb.Append(inv, $"| – | {l.Balls} | – | – | – | – |\n");
-            else
-            {
-                var v = verdicts[l.Row];
-                sb.Append(inv, $"| {v.FewestBalls} | {v.Balls} | {(v.Balls - v.FewestBalls) / (double)v.FewestBalls:0%} ")
-                  .Append(inv, $"| {string.Join(" / ", v.Runs.Select(r => r.Won ? r.Volleys.ToString(inv) : "lost"))} | {l.Par} | {v.ValueScale:0.###} |\n");
-            }
+              .Append(inv, $"| {l.Count(c => c == Codes.AddBall)} | {l.Balls} ");
+            AppendRates(sb, verdicts?[l.Row], measured?.GetValueOrDefault(l.Row), Curve.StageRate(l.Row));
+            sb.Append(inv, $" | {(verdicts == null ? "–" : l.Par.ToString(inv))} |\n");
         }
         return sb.ToString();
     }
 
+    /// <summary>The value scale, target, tuning rate, held-out wins and curve columns of a row.</summary>
+    private static void AppendRates(StringBuilder sb, Verdict? verdict, HeldOutRun? run, double target)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        sb.Append(inv, $"| {(verdict == null ? "–" : verdict.ValueScale.ToString("0.###", inv))} | {target:0.0%} ")
+          .Append(inv, $"| {(verdict == null ? "–" : verdict.Rate.ToString("0.0%", inv))} ")
+          .Append(inv, $"| {(run == null ? "–" : $"{run.Wins} of {run.Runs.Length}")} | {(run == null ? "–" : run.OnCurve ? "yes" : "no")}");
+    }
+
+    internal static double Median(IEnumerable<double> values)
+    {
+        var v = values.OrderBy(x => x).ToList();
+        return v.Count == 0 ? 0 : v.Count % 2 == 1 ? v[v.Count / 2] : (v[v.Count / 2 - 1] + v[v.Count / 2]) / 2;
+    }
+
     /// <summary>
-    /// The difficulty curve: per stage, the hits each starting ball must deliver (hit points over
-    /// balls), with a running mean over ten stages; on the right axis the stage's floors and, once
-    /// measured, the volleys the player needed to win (mean of the three seeds).
+    /// The stage curve: every stage's held-out win rate (regular stages, showpieces and breathers
+    /// apart) against its target, with the band the tolerance allows around the regular curve, a
+    /// running mean over ten stages and the floor no stage may fall under.
     /// </summary>
-    public static void WriteChart(IReadOnlyList<Level> levels, IReadOnlyList<Verdict>? verdicts, string path)
+    public static void WriteChart(IReadOnlyList<Level> levels, IReadOnlyList<HeldOutRun>? heldOut, string path)
     {
         var stages = levels.Where(l => l.StageNumber is >= 1 and <= Ramp.Stages).ToList();
-        double[] x = stages.Select(l => (double)l.StageNumber).ToArray();
-        double[] load = stages.Select(l => l.HitPoints / (double)Math.Max(1, l.Balls)).ToArray();
-        double[] mean = RunningMean(load, 10);
-        double[] floors = stages.Select(l => (double)l.Floors).ToArray();
-
         var plot = new ScottPlot.Plot();
-        var each = plot.Add.Scatter(x, load);
-        each.LegendText = "hits per starting ball";
-        each.LineWidth = 1;
-        each.MarkerSize = 0;
-        each.Color = ScottPlot.Color.FromHex("#9BB7E0");
-        var run = plot.Add.Scatter(x, mean);
-        run.LegendText = "mean of ten stages";
-        run.LineWidth = 2.5f;
-        run.MarkerSize = 0;
-        run.Color = ScottPlot.Color.FromHex("#1F4E9C");
-        var rows = plot.Add.Scatter(x, floors);
-        rows.LegendText = "floors (right)";
-        rows.LineWidth = 1.5f;
-        rows.MarkerSize = 0;
-        rows.Color = ScottPlot.Color.FromHex("#E07A2E");
-        rows.Axes.YAxis = plot.Axes.Right;
-        if (verdicts != null)
+        var regular = stages.Where(l => l.Role == Role.Regular).ToList();
+        AddTarget(plot, regular.Select(l => (double)l.StageNumber).ToArray(), regular.Select(l => Curve.StageRate(l.Row) * 100).ToArray(),
+            "regular curve", "target: regular stages", 2);
+        foreach (var (role, name, color) in new[] { (Role.Showpiece, "showpieces", "#C0392B"), (Role.Breather, "breathers", "#2E9E57") })
         {
-            double[] volleys = stages.Select(l => verdicts[l.Row].Runs.Average(r => r.Volleys)).ToArray();
-            var played = plot.Add.Scatter(x, volleys);
-            played.LegendText = "volleys to win (right)";
-            played.LineWidth = 0;
-            played.MarkerSize = 3;
-            played.Color = ScottPlot.Color.FromHex("#2E9E57");
-            played.Axes.YAxis = plot.Axes.Right;
+            var these = stages.Where(l => l.Role == role).ToList();
+            AddLine(plot, these.Select(l => (double)l.StageNumber).ToArray(), these.Select(l => Curve.StageRate(l.Row) * 100).ToArray(), "target: " + name, color, 1.5f)
+                .LinePattern = ScottPlot.LinePattern.Dashed;
         }
-        plot.Title("Brick Volley stages: difficulty along the ramp");
+        if (heldOut != null)
+        {
+            var byRow = heldOut.Where(r => r.Set == LevelSet.Stages).ToDictionary(r => r.Row);
+            foreach (var (role, name, color) in new[] { (Role.Regular, "regular", "#7F9FCF"), (Role.Showpiece, "showpiece", "#C0392B"), (Role.Breather, "breather", "#2E9E57") })
+            {
+                var these = stages.Where(l => l.Role == role).ToList();
+                AddDots(plot, these.Select(l => (double)l.StageNumber).ToArray(), these.Select(l => byRow[l.Row].Rate * 100).ToArray(),
+                    $"held-out win rate, {name}", color, role == Role.Regular ? 3 : 5);
+            }
+            AddLine(plot, stages.Select(l => (double)l.StageNumber).ToArray(), RunningMean(stages.Select(l => byRow[l.Row].Rate * 100).ToArray(), 10),
+                "held-out win rate, mean of ten stages", "#E07A2E", 2.5f);
+        }
+        AddFloor(plot);
+        plot.Title($"Brick Volley stages: win rate of the built-in player on {AimSeeds.HeldOut.Count} held-out aim seeds");
         plot.XLabel("stage");
-        plot.YLabel("hits per starting ball");
-        plot.Axes.Right.Label.Text = verdicts == null ? "floors" : "floors, volleys";
-        plot.ShowLegend(ScottPlot.Alignment.UpperLeft);
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (dir != null) Directory.CreateDirectory(dir);
-        plot.SavePng(path, 1400, 700);
+        plot.YLabel("games won (%)");
+        plot.ShowLegend(ScottPlot.Alignment.LowerLeft);
+        SavePlot(plot, path);
     }
 
     /// <summary>Each point's mean with the points before it, <paramref name="window"/> in all (fewer at the start).</summary>

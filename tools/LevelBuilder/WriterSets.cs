@@ -15,16 +15,10 @@ internal static partial class Writer
         return Daily.HasDate(row) ? string.Create(CultureInfo.InvariantCulture, $"{d} {MonthNames[m - 1]}") : "– (no date)";
     }
 
-    private static string WeekdayText(int row)
-    {
-        string Of(int year) => Daily.DayIn(row, year).DayOfWeek.ToString()[..3];
-        return Of(2026) + " / " + Of(2027);
-    }
+    public static void WriteDailyReport(IReadOnlyList<Level> levels, IReadOnlyList<Verdict>? verdicts, IReadOnlyList<HeldOutRun>? heldOut, string path) =>
+        WriteText(path, DailyReport(levels, verdicts, heldOut));
 
-    public static void WriteDailyReport(IReadOnlyList<Level> levels, IReadOnlyList<Verdict>? verdicts, string path) =>
-        WriteText(path, DailyReport(levels, verdicts));
-
-    public static string DailyReport(IReadOnlyList<Level> levels, IReadOnlyList<Verdict>? verdicts)
+    public static string DailyReport(IReadOnlyList<Level> levels, IReadOnlyList<Verdict>? verdicts, IReadOnlyList<HeldOutRun>? heldOut)
     {
         var inv = CultureInfo.InvariantCulture;
         var sb = new StringBuilder();
@@ -33,91 +27,74 @@ internal static partial class Writer
           .Append("`src/BrickVolley/assets/Level/`, imported into table `DataLevel` of `levels.db` by `tools/LevelDatabase`. ")
           .Append("A date of month m and day d plays id (m − 1) × 30 + d, so 31 January and 1 February share a level and ids 362 to 366 ")
           .Append("are spares no date reaches. Every level is played with 100 balls.\n\n");
-        sb.Append("Each level is drawn from the shape library (its own seed, not the stages'), then its values are scaled until the ")
-          .Append("fewest balls with which the built-in player wins on seeds ")
-          .Append(string.Join(", ", Tuner.Seeds))
-          .Append(" come within a sixth of the row's aim: about 40 of the 100 on a weekday, 54 on a day that is a weekend day in one of ")
-          .Append("2026 and 2027 (a Friday or a Sunday of 2026), 68 on one that is a weekend day in both (a Saturday of 2026, a Sunday of 2027), ")
-          .Append("with a slow swell over the seasons. Those Saturday levels are showpieces: several drawings on one board. ")
-          .Append("A level is kept only when the 100 balls win on all three seeds.\n\n");
+        sb.Append("The rhythm follows the day of the month, which a date keeps every year (its weekday moves on by one or two): ")
+          .Append(inv, $"every month climbs from the 1st, tuned to be won {Curve.DailyFirst:0%} of the time, to the 30th at {Curve.DailyLast:0%}; ")
+          .Append("the 10th, 20th and 30th are showpieces, several drawings on one board, and the levels grow a little longer and ")
+          .Append("stronger towards the month's end. A 31st plays the next month's 1st, the easiest, as a breather after the hardest.\n\n");
         if (verdicts == null) sb.Append("Not played: values are the design's own.\n\n");
-        else sb.Append(inv, $"Verified: {verdicts.Count(v => v.Verified)} of {verdicts.Count} won with 100 balls on all three seeds.\n\n");
+        else
+            sb.Append(inv, $"Each level is drawn from the shape library (its own seed, not the stages'), then its values are eased or strengthened ")
+              .Append(inv, $"from the design until the built-in player wins the day's share of {AimSeeds.Tuning.Count} tuning seeds of its aim error.\n\n");
+        var measured = heldOut?.Where(r => r.Set == LevelSet.Daily).ToDictionary(r => r.Row);
+        if (measured != null)
+            sb.Append(inv, $"Measured on {AimSeeds.HeldOut.Count} held-out seeds no tuning step plays: {measured.Values.Count(r => r.OnCurve)} of {measured.Count} levels ")
+              .Append(inv, $"within {Curve.Tolerance * 100:0} points of their day's target; the lowest win rate {measured.Values.Min(r => r.Rate):0%}, ")
+              .Append(inv, $"the median {Median(measured.Values.Select(r => r.Rate)):0.#%}.\n\n");
 
-        sb.Append("## By day of the week (2026)\n\n| day | levels | floors (mean) | bricks (mean) | hit points (mean) | aim (mean) | fewest balls (mean) | volleys with 100 (mean) |\n|---|---|---|---|---|---|---|---|\n");
-        foreach (var day in new[] { DayOfWeek.Monday, DayOfWeek.Tuesday, DayOfWeek.Wednesday, DayOfWeek.Thursday, DayOfWeek.Friday, DayOfWeek.Saturday, DayOfWeek.Sunday })
+        sb.Append("## Through the month\n\n| days | levels | floors (mean) | bricks (mean) | hit points (mean) | target (mean) | tuning win rate (mean) | held-out win rate (mean) | on the curve |\n|---|---|---|---|---|---|---|---|---|\n");
+        foreach (var (from, to) in new[] { (1, 5), (6, 10), (11, 15), (16, 20), (21, 25), (26, 30), (31, 36) })
         {
-            var rows = levels.Where(l => Daily.DayIn(l.Row, 2026).DayOfWeek == day).ToList();
-            sb.Append(inv, $"| {day} | {rows.Count} | {rows.Average(l => l.Floors):0.0} | {rows.Average(l => l.Bricks):0.0} | {rows.Average(l => l.HitPoints):0} ")
-              .Append(inv, $"| {rows.Average(l => Daily.AimOf(l.Row)):0.0} ");
-            if (verdicts == null) sb.Append("| – | – |\n");
-            else sb.Append(inv, $"| {rows.Average(l => verdicts[l.Row].FewestBalls):0.0} | {rows.Average(l => verdicts[l.Row].Runs.Average(r => r.Volleys)):0.0} |\n");
+            var rows = levels.Where(l => Daily.DateOf(l.Row).day >= from && Daily.DateOf(l.Row).day <= to).ToList();
+            sb.Append(inv, $"| {from}–{to} | {rows.Count} | {rows.Average(l => l.Floors):0.0} | {rows.Average(l => l.Bricks):0.0} | {rows.Average(l => l.HitPoints):0} ")
+              .Append(inv, $"| {rows.Average(l => Curve.DailyRate(l.Row)):0.0%} ")
+              .Append(verdicts == null ? "| – " : string.Create(inv, $"| {rows.Average(l => verdicts[l.Row].Rate):0.0%} "))
+              .Append(measured == null ? "| – | – |\n" : string.Create(inv, $"| {rows.Average(l => measured[l.Row].Rate):0.0%} | {rows.Count(l => measured[l.Row].OnCurve)} of {rows.Count} |\n"));
         }
+        sb.Append("\n(Days 31 to 36: the 31st of December and the spare rows after it.)\n");
 
         sb.Append("\n## A few days\n\nTop floor first; the number after a floor is its strongest brick.\n");
-        foreach (var l in levels.Where(l => l.Row is 0 or 2 or 64 or 155 or 360))
-        {
-            AppendPicture(sb, string.Create(inv, $"{DateText(l.Row)} (id {l.Row + 1}, {WeekdayText(l.Row)}): {string.Join(" + ", l.Parts)}"), l);
-        }
+        foreach (var l in levels.Where(l => l.Row is 0 or 9 or 64 or 155 or 359))
+            AppendPicture(sb, string.Create(inv, $"{DateText(l.Row)} (id {l.Row + 1}): {string.Join(" + ", l.Parts)}"), l);
 
-        sb.Append("\n## Every level\n\n| id | date | weekday 2026 / 2027 | role | idea | parts | floors | bricks | hit points | max value | aim | fewest balls | volleys with 100 (3 seeds) | par | value scale |\n")
+        sb.Append("\n## Every level\n\n| id | date | role | idea | parts | floors | bricks | hit points | max value | value scale | target | tuning win rate | held-out wins | on the curve | par |\n")
           .Append("|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|\n");
         foreach (var l in levels)
         {
-            sb.Append(inv, $"| {l.Row + 1} | {DateText(l.Row)} | {WeekdayText(l.Row)} | {l.Role.ToString().ToLowerInvariant()} | {l.Idea} | {string.Join(", ", l.Parts)} ")
-              .Append(inv, $"| {l.Floors} | {l.Bricks} | {l.HitPoints} | {l.MaxValue} | {Daily.AimOf(l.Row)} ");
-            if (verdicts == null) sb.Append("| – | – | – | – |\n");
-            else
-            {
-                var v = verdicts[l.Row];
-                sb.Append(inv, $"| {v.FewestBalls} | {string.Join(" / ", v.Runs.Select(r => r.Won ? r.Volleys.ToString(inv) : "lost"))} | {l.Par} | {v.ValueScale:0.###} |\n");
-            }
+            sb.Append(inv, $"| {l.Row + 1} | {DateText(l.Row)} | {l.Role.ToString().ToLowerInvariant()} | {l.Idea} | {string.Join(", ", l.Parts)} ")
+              .Append(inv, $"| {l.Floors} | {l.Bricks} | {l.HitPoints} | {l.MaxValue} ");
+            AppendRates(sb, verdicts?[l.Row], measured?.GetValueOrDefault(l.Row), Curve.DailyRate(l.Row));
+            sb.Append(inv, $" | {(verdicts == null ? "–" : l.Par.ToString(inv))} |\n");
         }
         return sb.ToString();
     }
 
-    /// <summary>
-    /// The daily curve: per id, the fewest of the 100 balls that win, weekend days marked, with the
-    /// aim and a running mean over seven ids. (The floors are in the report's table: on the chart
-    /// their line jumped between 8 and 14 from one id to the next and hid the balls.)
-    /// </summary>
-    public static void WriteDailyChart(IReadOnlyList<Level> levels, IReadOnlyList<Verdict>? verdicts, string path)
+    /// <summary>The daily curve: per id, the held-out win rate against the day's target, showpiece days marked.</summary>
+    public static void WriteDailyChart(IReadOnlyList<Level> levels, IReadOnlyList<HeldOutRun>? heldOut, string path)
     {
         var plot = new ScottPlot.Plot();
-        double[] x = levels.Select(l => (double)(l.Row + 1)).ToArray();
-        var aim = plot.Add.Scatter(x, levels.Select(l => (double)Daily.AimOf(l.Row)).ToArray());
-        aim.LegendText = "aim: fewest balls of the 100";
-        aim.LineWidth = 1;
-        aim.MarkerSize = 0;
-        aim.Color = ScottPlot.Color.FromHex("#9BB7E0");
-        if (verdicts != null)
+        AddTarget(plot, levels.Select(l => (double)(l.Row + 1)).ToArray(), levels.Select(l => Curve.DailyRate(l.Row) * 100).ToArray(),
+            "target", "target: the day of the month", 1.5f);
+        if (heldOut != null)
         {
-            foreach (var (weight, name, color) in new[] { (0, "weekday", "#1F4E9C"), (1, "weekend in one year", "#E07A2E"), (2, "weekend in both", "#C0392B") })
+            var byRow = heldOut.Where(r => r.Set == LevelSet.Daily).ToDictionary(r => r.Row);
+            foreach (var (role, name, color) in new[] { (Role.Regular, "a regular day", "#7F9FCF"), (Role.Showpiece, "a showpiece (10th, 20th, 30th)", "#C0392B") })
             {
-                var rows = levels.Where(l => Daily.WeekendWeight(l.Row) == weight).ToList();
-                var dots = plot.Add.Scatter(rows.Select(l => (double)(l.Row + 1)).ToArray(), rows.Select(l => (double)verdicts[l.Row].FewestBalls).ToArray());
-                dots.LegendText = "fewest balls that win, " + name;
-                dots.LineWidth = 0;
-                dots.MarkerSize = 4;
-                dots.Color = ScottPlot.Color.FromHex(color);
+                var rows = levels.Where(l => l.Role == role).ToList();
+                AddDots(plot, rows.Select(l => (double)(l.Row + 1)).ToArray(), rows.Select(l => byRow[l.Row].Rate * 100).ToArray(), "held-out win rate, " + name, color, 4);
             }
-            var week = plot.Add.Scatter(x, RunningMean(levels.Select(l => (double)verdicts[l.Row].FewestBalls).ToArray(), 7));
-            week.LegendText = "fewest balls that win, mean of seven ids";
-            week.LineWidth = 2.5f;
-            week.MarkerSize = 0;
-            week.Color = ScottPlot.Color.FromHex("#2E9E57");
         }
-        plot.Title("Brick Volley daily levels: how many of the 100 balls a day takes");
+        AddFloor(plot);
+        plot.Title($"Brick Volley daily levels: win rate with 100 balls on {AimSeeds.HeldOut.Count} held-out aim seeds");
         plot.XLabel("daily level id ((month − 1) × 30 + day)");
-        plot.YLabel("balls");
-        plot.Axes.SetLimitsY(0, 100);
-        plot.ShowLegend(ScottPlot.Alignment.LowerRight);
+        plot.YLabel("games won (%)");
+        plot.ShowLegend(ScottPlot.Alignment.LowerLeft);
         SavePlot(plot, path);
     }
 
-    public static void WriteOneShotReport(IReadOnlyList<Level> levels, IReadOnlyList<ShotVerdict>? verdicts, string path) =>
-        WriteText(path, OneShotReport(levels, verdicts));
+    public static void WriteOneShotReport(IReadOnlyList<Level> levels, IReadOnlyList<ShotVerdict>? verdicts, IReadOnlyList<HeldOutShot>? heldOut, string path) =>
+        WriteText(path, OneShotReport(levels, verdicts, heldOut));
 
-    public static string OneShotReport(IReadOnlyList<Level> levels, IReadOnlyList<ShotVerdict>? verdicts)
+    public static string OneShotReport(IReadOnlyList<Level> levels, IReadOnlyList<ShotVerdict>? verdicts, IReadOnlyList<HeldOutShot>? heldOut)
     {
         var inv = CultureInfo.InvariantCulture;
         var sb = new StringBuilder();
@@ -127,81 +104,64 @@ internal static partial class Writer
           .Append("The boards are drawn from the shape library and given the one-shot bricks: bombs (`@`) where bricks crowd, row-, column- and ")
           .Append("cross-laser bricks (`≡` `‖` `✚`) where a row or a column is full, and iron (`▓`, never breaks, counts for nothing) in mirrored ")
           .Append("pairs where the drawing is thin; add-balls, which pay off only in a later volley, are left out.\n\n");
-        sb.Append("The target (the config line's fourth field) is the bricks the built-in player breaks with the one volley on its weakest ")
-          .Append("of seeds ").Append(string.Join(", ", Tuner.Seeds))
-          .Append(", so every seed reaches it; a board on whose best seed the player breaks more than 130 % of that was drawn again ")
-          .Append("(the draw column), so the target is a real aim. Along the 100 the boards grow taller and their bricks stronger, ")
-          .Append("and the special bricks arrive one kind at a time.\n\n");
-        if (verdicts == null) sb.Append("Not played: targets are half the bricks, a placeholder.\n\n");
-        else
-            sb.Append(inv, $"Verified: {verdicts.Count(v => v.Verified)} of {verdicts.Count}; best seed at most ")
-              .Append(inv, $"{verdicts.Max(v => v.Broken.Max() / (double)v.Target):0%} of the target, at least {verdicts.Min(v => v.Broken.Max() / (double)v.Target):0%}.\n\n");
+        sb.Append(inv, $"The target (the config line's fourth field) is a share of the board's bricks on a smooth curve: {Curve.ShareFirst:0%} at level 1, ")
+          .Append(inv, $"growing faster towards the end to {Curve.ShareLast:0%} at level {levels.Count}. Each board's values are then made as strong ")
+          .Append(inv, $"as they can be while the built-in player's volley breaks the target and a twentieth of the board more (two bricks at least) ")
+          .Append(inv, $"on every one of {AimSeeds.Tuning.Count} tuning seeds; a board no values make reachable is drawn again (the draw column).\n\n");
+        if (verdicts == null) sb.Append("Not played: the targets are the curve's, the values the design's.\n\n");
+        if (heldOut != null)
+            sb.Append(inv, $"Measured on {AimSeeds.HeldOut.Count} held-out seeds no tuning step plays: {heldOut.Count(h => h.Reached)} of {heldOut.Count} targets ")
+              .Append(inv, $"reached by the weakest held-out volley; the best volley breaks {heldOut.Min(h => h.Broken.Max() / (double)h.Target):0%} to ")
+              .Append(inv, $"{heldOut.Max(h => h.Broken.Max() / (double)h.Target):0%} of the target.\n\n");
 
-        sb.Append("## Along the 100\n\n| levels | floors (mean) | bricks (mean) | hit points (mean) | special bricks (mean) | iron (mean) | target (mean) | target share of bricks (mean) |\n|---|---|---|---|---|---|---|---|\n");
+        sb.Append("## Along the 100\n\n| levels | floors (mean) | bricks (mean) | hit points (mean) | special bricks (mean) | iron (mean) | target (mean) | target share of bricks (mean) | weakest held-out share (mean) |\n|---|---|---|---|---|---|---|---|---|\n");
+        var shots = heldOut?.ToDictionary(h => h.Row);
         for (int from = 0; from < levels.Count; from += 20)
         {
             var band = levels.Skip(from).Take(20).ToList();
             sb.Append(inv, $"| {from + 1}–{from + band.Count} | {band.Average(l => l.Floors):0.0} | {band.Average(l => l.Bricks):0.0} | {band.Average(l => l.HitPoints):0} ")
               .Append(inv, $"| {band.Average(l => l.Count(Codes.IsSpecialBrick)):0.0} | {band.Average(l => l.Count(c => c == Codes.Iron)):0.0} ")
-              .Append(inv, $"| {band.Average(l => l.Target):0.0} | {band.Average(l => l.Target / (double)l.Bricks):0%} |\n");
+              .Append(inv, $"| {band.Average(l => l.Target):0.0} | {band.Average(l => l.Target / (double)l.Bricks):0%} ")
+              .Append(shots == null ? "| – |\n" : string.Create(inv, $"| {band.Average(l => shots[l.Row].Broken.Min() / (double)l.Bricks):0%} |\n"));
         }
 
         sb.Append("\n## A few boards\n\nTop floor first; the number after a floor is its strongest brick.\n");
         foreach (var l in levels.Where(l => l.Row is 0 or 9 or 49 or 99))
-        {
             AppendPicture(sb, string.Create(inv, $"Level {l.Row + 1}: {string.Join(" + ", l.Parts)}, target {l.Target}"), l);
-        }
 
-        sb.Append("\n## Every level\n\n| level | idea | parts | floors | bricks | special | iron | hit points | max value | target | broken (3 seeds) | best / target | draw |\n")
-          .Append("|---|---|---|---|---|---|---|---|---|---|---|---|---|\n");
+        sb.Append("\n## Every level\n\n| level | idea | parts | floors | bricks | special | iron | hit points | max value | target | share | value scale | tuning weakest | held-out weakest / best | reached | draw |\n")
+          .Append("|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|\n");
         foreach (var l in levels)
         {
             sb.Append(inv, $"| {l.Row + 1} | {l.Idea} | {string.Join(", ", l.Parts)} | {l.Floors} | {l.Bricks} | {l.Count(Codes.IsSpecialBrick)} | {l.Count(c => c == Codes.Iron)} ")
-              .Append(inv, $"| {l.HitPoints} | {l.MaxValue} | {l.Target} ");
-            if (verdicts == null) sb.Append("| – | – | – |\n");
-            else
-            {
-                var v = verdicts[l.Row];
-                sb.Append(inv, $"| {string.Join(" / ", v.Broken)} | {v.Broken.Max() / (double)v.Target:0%} | {v.Attempt} |\n");
-            }
+              .Append(inv, $"| {l.HitPoints} | {l.MaxValue} | {l.Target} | {l.Target / (double)l.Bricks:0%} ");
+            var v = verdicts?[l.Row];
+            sb.Append(v == null ? "| – | – " : string.Create(inv, $"| {v.ValueScale:0.###} | {v.Broken.Min()} "));
+            var h = shots?[l.Row];
+            sb.Append(h == null ? "| – | – " : string.Create(inv, $"| {h.Broken.Min()} / {h.Broken.Max()} | {(h.Reached ? "yes" : "no")} "));
+            sb.Append(v == null ? "| – |\n" : string.Create(inv, $"| {v.Attempt} |\n"));
         }
         return sb.ToString();
     }
 
-    /// <summary>The one-shot ramp: per level its bricks, its target and what the best seed broke.</summary>
-    public static void WriteOneShotChart(IReadOnlyList<Level> levels, IReadOnlyList<ShotVerdict>? verdicts, string path)
+    /// <summary>The one-shot ramp: per level the target's share of the board against what the weakest and best held-out volleys broke.</summary>
+    public static void WriteOneShotChart(IReadOnlyList<Level> levels, IReadOnlyList<HeldOutShot>? heldOut, string path)
     {
         var plot = new ScottPlot.Plot();
         double[] x = levels.Select(l => (double)(l.Row + 1)).ToArray();
-        var bricks = plot.Add.Scatter(x, levels.Select(l => (double)l.Bricks).ToArray());
-        bricks.LegendText = "bricks on the board";
-        bricks.LineWidth = 1.5f;
-        bricks.MarkerSize = 0;
-        bricks.Color = ScottPlot.Color.FromHex("#9BB7E0");
-        var target = plot.Add.Scatter(x, levels.Select(l => (double)l.Target).ToArray());
-        target.LegendText = "target";
-        target.LineWidth = 2.5f;
-        target.MarkerSize = 0;
-        target.Color = ScottPlot.Color.FromHex("#1F4E9C");
-        if (verdicts != null)
+        AddLine(plot, x, levels.Select(l => Curve.OneShotShare(l.Row) * 100).ToArray(), "target curve: share of the board", "#1F4E9C", 2.5f);
+        if (heldOut != null)
         {
-            var best = plot.Add.Scatter(x, verdicts.Select(v => (double)v.Broken.Max()).ToArray());
-            best.LegendText = "broken on the best seed";
-            best.LineWidth = 0;
-            best.MarkerSize = 4;
-            best.Color = ScottPlot.Color.FromHex("#2E9E57");
+            var shots = heldOut.ToDictionary(h => h.Row);
+            foreach (var (name, pick, color) in new (string, Func<int[], int>, string)[]
+                { ("weakest held-out volley", b => b.Min(), "#C0392B"), ("best held-out volley", b => b.Max(), "#2E9E57") })
+                AddDots(plot, x, levels.Select(l => pick(shots[l.Row].Broken) * 100.0 / Math.Max(1, shots[l.Row].Bricks)).ToArray(), "broken by the " + name, color, 5);
         }
-        var hp = plot.Add.Scatter(x, levels.Select(l => (double)l.HitPoints).ToArray());
-        hp.LegendText = "hit points (right)";
-        hp.LineWidth = 1;
-        hp.MarkerSize = 0;
-        hp.Color = ScottPlot.Color.FromHex("#E07A2E");
-        hp.Axes.YAxis = plot.Axes.Right;
-        plot.Title("Brick Volley one-shot levels: bricks, target and the best volley");
+        plot.Title($"Brick Volley one-shot levels: target and the volleys of {AimSeeds.HeldOut.Count} held-out aim seeds");
         plot.XLabel("level");
-        plot.YLabel("bricks");
-        plot.Axes.Right.Label.Text = "hit points";
-        plot.ShowLegend(ScottPlot.Alignment.UpperLeft);
+        plot.YLabel("share of the board's bricks (%)");
+        plot.Axes.SetLimitsY(0, 104);
+        plot.ShowLegend(ScottPlot.Alignment.LowerRight);
         SavePlot(plot, path);
     }
 
@@ -210,6 +170,46 @@ internal static partial class Writer
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (dir != null) Directory.CreateDirectory(dir);
         File.WriteAllText(path, text, Utf8);
+    }
+
+    /// <summary>The floor no level may fall under, with the win-rate axis from just under it to just over 100 %.</summary>
+    private static void AddFloor(ScottPlot.Plot plot)
+    {
+        var floor = plot.Add.HorizontalLine(Curve.Floor * 100);
+        floor.LegendText = $"floor: {Curve.Floor:0%}";
+        floor.LineWidth = 1.5f;
+        floor.Color = ScottPlot.Color.FromHex("#555555");
+        floor.LinePattern = ScottPlot.LinePattern.Dotted;
+        plot.Axes.SetLimitsY(Curve.Floor * 100 - 5, 102);
+    }
+
+    /// <summary>A target curve with the band the tolerance allows around it (no higher than 100 %).</summary>
+    private static void AddTarget(ScottPlot.Plot plot, double[] x, double[] curve, string band, string line, float width)
+    {
+        var fill = plot.Add.FillY(x, curve.Select(c => Math.Min(100, c + Curve.Tolerance * 100)).ToArray(), curve.Select(c => c - Curve.Tolerance * 100).ToArray());
+        fill.FillColor = ScottPlot.Color.FromHex("#1F4E9C").WithAlpha(0.12);
+        fill.LineWidth = 0;
+        fill.LegendText = $"within {Curve.Tolerance * 100:0} points of the {band}";
+        AddLine(plot, x, curve, line, "#1F4E9C", width);
+    }
+
+    private static ScottPlot.Plottables.Scatter AddLine(ScottPlot.Plot plot, double[] x, double[] y, string legend, string color, float width)
+    {
+        var line = plot.Add.Scatter(x, y);
+        line.LegendText = legend;
+        line.LineWidth = width;
+        line.MarkerSize = 0;
+        line.Color = ScottPlot.Color.FromHex(color);
+        return line;
+    }
+
+    private static void AddDots(ScottPlot.Plot plot, double[] x, double[] y, string legend, string color, float size)
+    {
+        var dots = plot.Add.Scatter(x, y);
+        dots.LegendText = legend;
+        dots.LineWidth = 0;
+        dots.MarkerSize = size;
+        dots.Color = ScottPlot.Color.FromHex(color);
     }
 
     private static void SavePlot(ScottPlot.Plot plot, string path)
