@@ -47,10 +47,14 @@ public static class BrickPalette
         return (Families[best].safe, Families[best].pattern);
     }
 
-    /// <summary>How a pattern is drawn on a face: in the ink that reads there, faint.</summary>
+    /// <summary>
+    /// How a pattern is drawn on a face: faint, and away from the number's ink (darker under a
+    /// white number, lighter under a dark one), since a pattern lit toward the ink takes the
+    /// number's contrast where they cross (white on the purple's stripes was 2.8:1).
+    /// </summary>
     public static Color PatternTint(Color face)
     {
-        var ink = Theme.InkOn(face);
-        return ink.WithAlpha(Theme.Luminance(ink) > 0.5f ? 0.3f : 0.24f);
+        bool lightInk = Theme.Luminance(Theme.InkOn(face)) > 0.5f;
+        return lightInk ? Color.FromRgb(0, 0, 0).WithAlpha(0.22f) : Color.FromRgb(255, 255, 255).WithAlpha(0.3f);
     }
 }
