@@ -84,6 +84,9 @@ public static class RestCollect
             BrickVolley.Engine.Hosting.NativeHeap.Trim();
             Interlocked.Increment(ref count);
             countHere++;
+            // The spacing counts from the end of a collection: one that took longer than the
+            // spacing itself (a large heap, a busy machine) does not let the next follow at once.
+            if (ctx.Headless) lastHeadless = System.Diagnostics.Stopwatch.GetTimestamp();
             var after = GC.GetGCMemoryInfo();
             Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
                 $"Rest collection in {System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds:0.0} ms: managed heap {after.HeapSizeBytes / 1048576.0:0.0} MB, committed {committed / 1048576.0:0.0} -> {after.TotalCommittedBytes / 1048576.0:0.0} MB"));
