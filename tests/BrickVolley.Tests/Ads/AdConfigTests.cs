@@ -155,10 +155,11 @@ public class AdConfigTests : AdHarness
         try
         {
             File.WriteAllText(Path.Combine(dir, NetworkSettings.FileName),
-                "{ \"seed\": 4, \"rewarded_seconds\": 6, \"formats\": { \"rewarded\": { \"fill\": 1, \"delay\": [0.5, 0.5], \"paid_micros\": 12000 } }," +
+                "{ \"seed\": 4, \"inline\": true, \"rewarded_seconds\": 6, \"formats\": { \"rewarded\": { \"fill\": 1, \"delay\": [0.5, 0.5], \"paid_micros\": 12000 } }," +
                 "  \"units\": { \"hn-admob-rewarded\": { \"fill\": 0, \"failures\": [\"Out of stock.\"] } } }");
             var s = NetworkSettings.Read(new LocalFileStore(dir));
             Assert.Equal(6, s.RewardedSeconds);
+            Assert.True(s.Inline);
             Assert.Equal(12000, s.FillFor(AdFormat.Rewarded, "hn-admob2-rewarded").PaidMicros);
             Assert.Equal(0, s.FillFor(AdFormat.Rewarded, "hn-admob-rewarded").FillRate);
             Assert.DoesNotContain(LogLines, l => l.level != LogLevel.Info);

@@ -233,6 +233,10 @@ public class CommandLineTests : IDisposable
         string Play(string name, params (string, string)[] environment)
         {
             string data = Path.Combine(folder, name), report = Path.Combine(folder, name + ".json");
+            // The ad network's answers are the world outside: seeded, and in the frames rather than
+            // on its thread, so that a busy machine cannot make a video ready at another moment.
+            Directory.CreateDirectory(data);
+            File.WriteAllText(Path.Combine(data, "ad-network.json"), "{\"inline\": true, \"seed\": 3}");
             var run = Run(["--headless", "--mode", mode, "--autoplay", "--seed", "11", "--frames", "12000", "--data-dir", data, "--report", report], environment);
             Assert.True(run.Code == 0, run.Err);
             using var figures = JsonDocument.Parse(File.ReadAllText(report));

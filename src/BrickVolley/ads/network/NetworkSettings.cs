@@ -205,6 +205,7 @@ public sealed class NetworkSettings
                     case "show_fail_rate": s.ShowFailRate = ReadDouble(p, 0, 1) ?? s.ShowFailRate; break;
                     case "events_on_network_thread": s.EventsOnNetworkThread = ReadBool(p) ?? s.EventsOnNetworkThread; break;
                     case "reward_after_close": s.RewardAfterClose = ReadBool(p) ?? s.RewardAfterClose; break;
+                    case "inline": s.Inline = ReadBool(p) ?? s.Inline; break;
                     case "formats":
                         foreach (var f in Members(p))
                         {
