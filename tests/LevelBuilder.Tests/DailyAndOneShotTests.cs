@@ -143,14 +143,23 @@ public class DailyAndOneShotTests
     }
 
     [Fact]
-    public void Every_shipped_one_shot_layout_is_one_of_its_rows_draws_and_its_target_the_share_the_curve_gives()
+    public void Every_shipped_one_shot_layout_is_one_of_its_rows_draws_and_its_target_the_curve_s_share_unless_no_draw_is_safe_at_it()
     {
         var (levels, designs, _) = Docs.Committed(LevelSet.OneShot, Shipped.Folder);
         Assert.Equal(OneShot.Rows, levels.Length);
+        var shot = Trials.MakeShot();
         for (int row = 0; row < levels.Length; row++)
         {
             Assert.Equal(designs[row].LayoutLine(), levels[row].LayoutLine());
-            Assert.Equal(OneShot.TargetOf(row, levels[row].Bricks), levels[row].Target);
+            int curve = OneShot.TargetOf(row, levels[row].Bricks);
+            Assert.InRange(levels[row].Target, 1, curve);
+            if (levels[row].Target < curve)
+            {
+                // Lowered only as far as the kept board's tuning volleys safely give, and only when they could not give the curve's.
+                int safe = OneShot.SafeFloor(OneShot.Play(levels[row], shot), levels[row].Bricks);
+                Assert.True(safe < curve && (safe >= levels[row].Target || levels[row].Target == 1),
+                    $"one-shot level {row + 1}: target {levels[row].Target}, the curve's {curve}, its tuning volleys safely give {safe}");
+            }
             // Values are only ever eased from the draw's design.
             Assert.True(levels[row].HitPoints <= designs[row].HitPoints, $"one-shot level {row + 1} is stronger than its design");
         }
@@ -163,7 +172,8 @@ public class DailyAndOneShotTests
         var types = Shipped.Lines(layout);
         var values = Shipped.Lines(value);
         var configs = Shipped.Lines(config);
-        int[] rows = { 0, 37, 74, 99 };
+        // Row 97 kept no draw safe at the curve's target: its lowered one must come out again too.
+        int[] rows = { 0, 37, 74, 97, 99 };
         var plans = OneShot.Plans;
         var shot = Trials.MakeShot();
         var made = Workers.Run(Enumerable.Range(0, rows.Length).ToList(), rows.Length, Trials.Make, (i, _) =>

@@ -7,8 +7,8 @@ namespace LevelBuilder;
 /// </summary>
 internal sealed record ShotVerdict(int Row, int Target, int Need, int[] Broken, int Bricks, int Attempt, double ValueScale)
 {
-    /// <summary>Every tuning seed broke what the target needs with room to spare.</summary>
-    public bool Reached => Broken.Length > 0 && Broken.All(b => b >= Need);
+    /// <summary>The weakest tuning volley broke the target with room to spare, more room the wider the weakest volleys spread.</summary>
+    public bool Reached => Broken.Length > 0 && OneShot.SafeFloor(Broken, Bricks) >= Target;
 }
 
 /// <summary>
@@ -177,20 +177,25 @@ internal static class OneShot
         // Iron in mirrored pairs, where the drawing is thin (its edges and tips): it shapes the
         // angles without walling bricks off, and leaves the drawing readable. Never more than a
         // sixth of the board, and never on the top floor: a board should end in bricks, not in metal.
+        // Nor on the first floor the volley meets, nor two pairs on one floor: a comb of iron there
+        // sends a volley aimed between its teeth straight home, whatever the values (boards that
+        // had one reached their target on none of their draws).
         iron = Math.Min(iron, level.Bricks / 6);
+        var ironFloors = new HashSet<int>();
         for (int i = 0; i < iron / 2; i++)
         {
             (int y, int c)? best = null;
             double bestScore = double.MinValue;
-            for (int y = 1; y < floors - 1; y++)
+            for (int y = 2; y < floors - 1; y++)
                 for (int c = 0; c < 3; c++)
                 {
                     int m = Codes.Columns - 1 - c;
-                    if (!Square(y, c) || !Square(y, m)) continue;
+                    if (ironFloors.Contains(y) || !Square(y, c) || !Square(y, m)) continue;
                     double s = -Around(y, c) - Around(y, m) + y * 0.2 + rng.NextDouble();
                     if (s > bestScore) { bestScore = s; best = (y, c); }
                 }
             if (best is not { } b) break;
+            ironFloors.Add(b.y);
             codes[b.y][b.c] = Codes.Iron;
             codes[b.y][Codes.Columns - 1 - b.c] = Codes.Iron;
             level.Values[b.y][b.c] = level.Values[b.y][Codes.Columns - 1 - b.c] = 0;
@@ -220,38 +225,71 @@ internal static class OneShot
     /// <summary>The target of a board of <paramref name="bricks"/> bricks at row <paramref name="row"/>: its share on the curve.</summary>
     public static int TargetOf(int row, int bricks) => Math.Max(1, (int)Math.Round(Curve.OneShotShare(row) * bricks, MidpointRounding.AwayFromZero));
 
+    /// <summary>The room a volley needs over the target: a twentieth of the board, two bricks at least.</summary>
+    public static int Margin(int bricks) => Math.Max(2, (int)Math.Ceiling(bricks / 20.0));
+
     /// <summary>
-    /// What every tuning seed must break for a target: the target and a twentieth of the board more
-    /// (at least two bricks), since the held-out seeds are other volleys and may break a little less.
+    /// What every tuning seed must break for a target: the target and the margin more, since the
+    /// held-out seeds are other volleys and may break a little less.
     /// </summary>
-    public static int NeedOf(int target, int bricks) => Math.Min(bricks, target + Math.Max(2, (int)Math.Ceiling(bricks / 20.0)));
+    public static int NeedOf(int target, int bricks) => Math.Min(bricks, target + Margin(bricks));
+
+    /// <summary>
+    /// The most a target may ask of a board from its tuning volleys alone: the weakest volley's
+    /// bricks less the margin, or less how far the weakest tenth of the volleys spreads above the
+    /// weakest when that is more. A board whose weakest volleys spread widely has a tail the tuning
+    /// seeds only begin to show (one whose weakest broke the target and two more gave a held-out
+    /// volley three under that weakest), so the tail is taken to reach as far again below it.
+    /// </summary>
+    public static int SafeFloor(IReadOnlyList<int> broken, int bricks)
+    {
+        var sorted = broken.OrderBy(b => b).ToArray();
+        int weakest = sorted[0], tenth = sorted[sorted.Length / 10];
+        return weakest - Math.Max(Margin(bricks), tenth - weakest);
+    }
 
     /// <summary>
     /// Sets the row's target from the share curve and eases its values from the design only as far
-    /// as every one-shot tuning seed needs to break what the target needs; a board no values make
-    /// reachable (some volleys cannot get at enough of it) is drawn again, up to 24 draws, the
-    /// second half with the other ideas of its theme. Past every draw the last is kept at its
-    /// easiest, and verify reports it.
+    /// as every one-shot tuning seed breaks what the target needs, then further, a step at a time,
+    /// while the weakest tuning volleys spread too widely for the target (<see cref="SafeFloor"/>);
+    /// a board no values make safe (some volleys cannot get at enough of it) is drawn again, up to
+    /// 24 draws, the second half with the other ideas of its theme. Past every draw the draw whose
+    /// easiest values came nearest is kept, its target lowered to what its tuning volleys can
+    /// safely give: off the curve, but reached.
     /// </summary>
     public static ShotVerdict Tune(StagePlan plan, ShotTrial trial, out Level level)
     {
         trial = AimSeeds.TuningOnly(trial);
-        ShotVerdict? verdict = null;
-        level = null!;
-        for (int attempt = 0; attempt < Draws && verdict?.Reached != true; attempt++)
+        ShotVerdict? nearest = null;
+        Level? nearestLevel = null;
+        for (int attempt = 0; attempt < Draws; attempt++)
         {
             level = Design(plan, attempt);
             int target = TargetOf(plan.Row, level.Bricks), need = NeedOf(target, level.Bricks);
             string layout = level.LayoutLine();
             double designed = level.HitPoints;
+            var design = level.Values.Select(f => (int[])f.Clone()).ToArray();
+            int[] PlayAt(string values) => AimSeeds.ShotTuning.Select(seed => trial(layout, values, target, seed).BricksBroken).ToArray();
             // Eased only: the boards' strength grows along the 100 by design.
             var found = Tuner.SearchValues(level, AimSeeds.ShotTuning, AimSeeds.ShotTuning.Count, 0, 0,
                 (values, seed) => trial(layout, values, target, seed), o => o.BricksBroken >= need);
-            var broken = found?.Runs.Select(r => r.BricksBroken).ToArray() ?? Play(level, trial);
-            verdict = new ShotVerdict(plan.Row, target, need, broken, level.Bricks, attempt, level.HitPoints / designed);
+            int step = found?.Setting ?? Tuner.EaseSteps;
+            var broken = found?.Runs.Select(r => r.BricksBroken).ToArray() ?? PlayAt(level.ValueLine());
+            while (SafeFloor(broken, level.Bricks) < target && step < Tuner.EaseSteps)
+            {
+                var eased = Tuner.Scaled(level, design, Tuner.EaseOf(++step));
+                for (int y = 0; y < level.Floors; y++) level.Values[y] = eased[y];
+                broken = PlayAt(level.ValueLine());
+            }
             level.Target = target;
+            var verdict = new ShotVerdict(plan.Row, target, need, broken, level.Bricks, attempt, level.HitPoints / designed);
+            if (verdict.Reached) return verdict;
+            if (nearest == null || SafeFloor(broken, level.Bricks) - target > SafeFloor(nearest.Broken, nearest.Bricks) - nearest.Target)
+                (nearest, nearestLevel) = (verdict, level);
         }
-        return verdict!;
+        level = nearestLevel!;
+        level.Target = Math.Clamp(SafeFloor(nearest!.Broken, level.Bricks), 1, nearest.Target);
+        return nearest with { Target = level.Target, Need = NeedOf(level.Target, level.Bricks) };
     }
 
     /// <summary>The volley's bricks broken on every one-shot tuning seed of a board.</summary>

@@ -311,7 +311,7 @@ internal static class Program
                 return v;
             });
             levels = made;
-            Console.WriteLine($"tuned {levels.Length} one-shot levels in {sw.Elapsed.TotalSeconds:0.0} s, {verdicts.Count(v => v.Reached)} reached on every tuning seed");
+            Console.WriteLine($"tuned {levels.Length} one-shot levels in {sw.Elapsed.TotalSeconds:0.0} s, {verdicts.Count(v => v.Reached)} safe on the tuning seeds");
         }
         else
         {

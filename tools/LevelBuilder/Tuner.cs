@@ -119,5 +119,5 @@ internal static class Tuner
     internal const int EaseSteps = 40;
 
     /// <summary>The factor on the designed values at a step of the value search (above 0 eases, below 0 strengthens).</summary>
-    private static double EaseOf(int step) => Math.Pow(1.06, -step);
+    internal static double EaseOf(int step) => Math.Pow(1.06, -step);
 }

@@ -106,8 +106,15 @@ internal static partial class Writer
           .Append("pairs where the drawing is thin; add-balls, which pay off only in a later volley, are left out.\n\n");
         sb.Append(inv, $"The target (the config line's fourth field) is a share of the board's bricks on a smooth curve: {Curve.ShareFirst:0%} at level 1, ")
           .Append(inv, $"growing faster towards the end to {Curve.ShareLast:0%} at level {levels.Count}. Each board's values are then made as strong ")
-          .Append(inv, $"as they can be while the built-in player's volley breaks the target and a twentieth of the board more (two bricks at least) ")
-          .Append(inv, $"on every one of {AimSeeds.Tuning.Count} tuning seeds; a board no values make reachable is drawn again (the draw column).\n\n");
+          .Append(inv, $"as they can be while the built-in player's weakest volley of {AimSeeds.ShotTuning.Count} tuning seeds breaks the target and a ")
+          .Append("twentieth of the board more (two bricks at least), or more than that by as far as the weakest tenth of the volleys spreads above ")
+          .Append("the weakest; a board no values make safe so is drawn again (the draw column), and where no draw is, the nearest keeps a target ")
+          .Append("lowered to what its tuning volleys safely give.\n\n");
+        var lowered = levels.Where(l => l.Target < OneShot.TargetOf(l.Row, l.Bricks)).ToList();
+        if (verdicts != null)
+            sb.Append(inv, $"{levels.Count - lowered.Count} of {levels.Count} targets on the curve")
+              .Append(lowered.Count == 0 ? ".\n\n" : "; under it: " + string.Join(", ", lowered.Select(l =>
+                  string.Create(inv, $"level {l.Row + 1} ({l.Target} of {l.Bricks} bricks, the curve's {OneShot.TargetOf(l.Row, l.Bricks)})"))) + ".\n\n");
         if (verdicts == null) sb.Append("Not played: the targets are the curve's, the values the design's.\n\n");
         if (heldOut != null)
             sb.Append(inv, $"Measured on {AimSeeds.HeldOut.Count} held-out seeds no tuning step plays: {heldOut.Count(h => h.Reached)} of {heldOut.Count} targets ")
@@ -144,12 +151,14 @@ internal static partial class Writer
         return sb.ToString();
     }
 
-    /// <summary>The one-shot ramp: per level the target's share of the board against what the weakest and best held-out volleys broke.</summary>
+    /// <summary>The one-shot ramp: per level the target's share of the board, and the curve's, against what the weakest and best held-out volleys broke.</summary>
     public static void WriteOneShotChart(IReadOnlyList<Level> levels, IReadOnlyList<HeldOutShot>? heldOut, string path)
     {
         var plot = new ScottPlot.Plot();
         double[] x = levels.Select(l => (double)(l.Row + 1)).ToArray();
         AddLine(plot, x, levels.Select(l => Curve.OneShotShare(l.Row) * 100).ToArray(), "target curve: share of the board", "#1F4E9C", 2.5f);
+        // A target lowered under the curve shows where the line alone would hide it.
+        AddDots(plot, x, levels.Select(l => l.Target * 100.0 / Math.Max(1, l.Bricks)).ToArray(), "each level's target", "#1F4E9C", 4);
         if (heldOut != null)
         {
             var shots = heldOut.ToDictionary(h => h.Row);
