@@ -33,10 +33,8 @@ public sealed class EngineContext : IDisposable
     public static EngineContext? CurrentOrNull => current;
 
     // Counters of this engine's own objects, so that no other engine's objects move them: collider
-    // ids (never reused, so trigger pairs can be keyed by them) and layer changes (the physics learns
-    // from them that who meets whom may have changed without anything moving).
+    // ids (never reused, so trigger pairs can be keyed by them).
     internal int colliderIds;
-    internal int layerChanges;
     private static int idsOutsideAnEngine;
 
     /// <summary>A new collider's id: counted by the running engine; a collider made outside any engine gets one below zero.</summary>
